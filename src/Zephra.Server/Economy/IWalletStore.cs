@@ -1,0 +1,39 @@
+namespace Zephra.Server.Economy;
+
+/// <summary>A player's wallet as the store holds it.</summary>
+public sealed record PlayerWallet(string UserName, long Chips, int Gold, int Hammers);
+
+/// <summary>Outcome of taking a stake from a wallet into a game's pot.</summary>
+public sealed record StakeResult(bool Accepted, long BalanceAfter);
+
+/// <summary>One winner's share of a game's pot.</summary>
+public sealed record Payout(string UserName, long Chips);
+
+/// <summary>
+/// Every movement of chips, gold and hammers. Each call is one durable transaction with
+/// double-entry ledger rows that sum to zero; a call repeated with the same idempotency key
+/// changes nothing and returns the first outcome. Thread-safe.
+/// </summary>
+public interface IWalletStore
+{
+    /// <summary>The wallet of <paramref name="userName"/>, created with the starting grant on first use.</summary>
+    PlayerWallet EnsureAccount(string userName);
+
+    /// <summary>The wallet, or null when the user has never played.</summary>
+    PlayerWallet? FindWallet(string userName);
+
+    /// <summary>Moves <paramref name="amount"/> chips from the player into the pot of game <paramref name="gameId"/>; refused when the balance is short.</summary>
+    StakeResult Stake(string gameId, string userName, long amount, string idempotencyKey);
+
+    /// <summary>Pays the pot of <paramref name="gameId"/> out to the winners and closes the game; what is left over goes to the house.</summary>
+    void SettleGame(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey);
+
+    /// <summary>
+    /// A movement between the house and a player (bonus, gift, hammer, video reward...). Negative
+    /// deltas charge the player and are refused (null) when the wallet cannot cover them.
+    /// </summary>
+    PlayerWallet? Transfer(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey);
+
+    /// <summary>Returns every stake of a game that was never settled to its payer; run once at start-up. Returns how many games were refunded.</summary>
+    int RefundUnfinishedGames();
+}
