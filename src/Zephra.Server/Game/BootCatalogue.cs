@@ -1,0 +1,53 @@
+namespace Zephra.Server.Game;
+
+/// <summary>One boot a table type offers: the boot's name as it travels, its amount in chips, and
+/// the digit of the lobby's lock code that locks it (null where the boot is never locked).</summary>
+public sealed record BootOption(string TableType, string BootType, long Amount, int? LockDigit);
+
+/// <summary>
+/// The boots of every table type. Shared by the dealer (boot amounts) and the economy (lock codes),
+/// so the two can never disagree. Names are the exact texts of the "TableType" and
+/// "TableBootAmount" room properties.
+/// </summary>
+public static class BootCatalogue
+{
+    public static readonly IReadOnlyList<BootOption> All =
+    [
+        new("LimitGame", "Boot_500_fixed", 500, 0),
+        new("LimitGame", "Boot_5000", 5_000, 1),
+        new("LimitGame", "Boot_50000", 50_000, 2),
+        new("LimitGame", "Boot_5Lacks", 500_000, 3),
+        new("LimitGame", "Boot_25Lacks", 2_500_000, 4),
+        new("LimitGame", "Boot_1Cr", 10_000_000, 5),
+        new("NoLimitGame", "Boot_5000", 5_000, 6),
+        new("NoLimitGame", "Boot_50000", 50_000, 7),
+        new("NoLimitGame", "Boot_5Lacks", 500_000, 8),
+        new("NoLimitGame", "Boot_25Lacks", 2_500_000, 9),
+        new("NoLimitGame", "Boot_1Cr", 10_000_000, 10),
+        new("Muflis", "Boot_500_fixed", 500, 11),
+        new("Muflis", "Boot_5000", 5_000, 12),
+        new("Muflis", "Boot_50000", 50_000, 13),
+        new("Muflis", "Boot_5Lacks", 500_000, 14),
+        new("Muflis", "Boot_25Lacks", 2_500_000, 15),
+        new("Muflis", "Boot_1Cr", 10_000_000, 16),
+        new("PureLuck", "Boot_5Cr", 50_000_000, null),
+        new("PureLuck", "Boot_10Cr", 100_000_000, null),
+        new("PureLuck", "Boot_20Cr", 200_000_000, null),
+        new("PureLuck", "Boot_25Cr", 250_000_000, null),
+        // Private tables are always created with the 500 fixed boot.
+        new("Private", "Boot_500_fixed", 500, null),
+    ];
+
+    /// <summary>The boot of <paramref name="tableType"/> named <paramref name="bootType"/>, or null when that table type does not offer it.</summary>
+    public static BootOption? Find(string tableType, string bootType)
+    {
+        foreach (var option in All)
+        {
+            if (option.TableType == tableType && option.BootType == bootType)
+            {
+                return option;
+            }
+        }
+        return null;
+    }
+}
