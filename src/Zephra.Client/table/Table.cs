@@ -18,7 +18,7 @@ public static class Table
     public static string CURRENT_BOOT_SELECTED = "";
 
     /// <summary>Room properties keyed by room property name; replaced as a whole at each table choice.</summary>
-    public static Dictionary<string, object> dict = new();
+    public static Dictionary<string, string> dict = new();
 
     /// <summary>
     /// Local seat position of a player: the table turned so that the local user sits at 0.
