@@ -66,6 +66,7 @@ public static class GameServerHost
         var app = builder.Build();
         MultiplayerEndpoint.Map(app);
         WebApiEndpoints.Map(app);
+        Social.SocialEndpoints.MapSocialSignIn(app, Social.SocialAccountStore.BesideDatabase(settings.DatabasePath));
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);

@@ -34,6 +34,20 @@ public sealed class SocialAccountStore
         }
     }
 
+    /// <summary>
+    /// A store kept in "social-accounts.json" beside the server's database file, or in memory when
+    /// the database itself is in memory (":memory:" or empty).
+    /// </summary>
+    public static SocialAccountStore BesideDatabase(string? databasePath)
+    {
+        if (string.IsNullOrWhiteSpace(databasePath) || databasePath.Contains(":memory:", StringComparison.Ordinal))
+        {
+            return new SocialAccountStore();
+        }
+        string dir = Path.GetDirectoryName(Path.GetFullPath(databasePath)) ?? ".";
+        return new SocialAccountStore(Path.Combine(dir, "social-accounts.json"));
+    }
+
     /// <summary>Number of accounts known.</summary>
     public int Count
     {
