@@ -29,6 +29,11 @@ public static class ArtCatalogue
             }
         }
         list.Add(new ArtSpec(ArtNames.CardBack, CardArt.Width, CardArt.Height, CardArt.Back));
+        for (int i = 0; i < ArtNames.Avatars.Count; i++)
+        {
+            var look = AvatarArt.Looks[i % AvatarArt.Looks.Count];
+            list.Add(new ArtSpec(ArtNames.Avatars[i], AvatarArt.Size, AvatarArt.Size, c => AvatarArt.Paint(c, look)));
+        }
         return list;
     }
 
