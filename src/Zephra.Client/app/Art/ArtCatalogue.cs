@@ -34,6 +34,36 @@ public static class ArtCatalogue
             var look = AvatarArt.Looks[i % AvatarArt.Looks.Count];
             list.Add(new ArtSpec(ArtNames.Avatars[i], AvatarArt.Size, AvatarArt.Size, c => AvatarArt.Paint(c, look)));
         }
+        foreach (var (name, (face, inlay)) in TokenArt.ChipColours)
+            list.Add(new ArtSpec(name, TokenArt.ChipSize, TokenArt.ChipSize, c => TokenArt.Chip(c, ColorF.Hex(face), ColorF.Hex(inlay))));
+        list.Add(new ArtSpec(ArtNames.ChipStack, 164, 180, TokenArt.ChipStack));
+        list.Add(new ArtSpec(ArtNames.Coin, 96, 96, c => TokenArt.Coin(c, 48, 46, 42)));
+        list.Add(new ArtSpec(ArtNames.CoinPile, 128, 128, TokenArt.CoinPile));
+        list.Add(new ArtSpec(ArtNames.Gold, 128, 128, TokenArt.GoldBars));
+        list.Add(new ArtSpec(ArtNames.Hammer, 128, 128, TokenArt.Hammer));
+
+        list.Add(new ArtSpec(ArtNames.DealerBadge, 64, 64, BadgeArt.Dealer));
+        list.Add(new ArtSpec(ArtNames.SeenBadge, 132, 52, BadgeArt.Seen));
+        list.Add(new ArtSpec(ArtNames.PackedBadge, 150, 52, BadgeArt.Packed));
+        list.Add(new ArtSpec(ArtNames.SideShowAccept, 72, 72, BadgeArt.Accept));
+        list.Add(new ArtSpec(ArtNames.SideShowReject, 72, 72, BadgeArt.Reject));
+        list.Add(new ArtSpec(ArtNames.WinnerStar, 128, 128, BadgeArt.Star));
+        list.Add(new ArtSpec(ArtNames.WinnerCrown, 128, 112, BadgeArt.Crown));
+        list.Add(new ArtSpec(ArtNames.WinnerBanner, 300, 96, BadgeArt.Banner));
+        list.Add(new ArtSpec(ArtNames.VipBadge, 110, 52, BadgeArt.Vip));
+        list.Add(new ArtSpec(ArtNames.TimerRing, 160, 160, BadgeArt.TimerRing));
+        list.Add(new ArtSpec(ArtNames.TurnGlow, 220, 220, BadgeArt.TurnGlow));
+        list.Add(new ArtSpec(ArtNames.AvatarFrame, 160, 160, BadgeArt.AvatarFrame));
+        list.Add(new ArtSpec(ArtNames.SeatPlate, 180, 64, BadgeArt.SeatPlate, new NineSlice(22, 22, 22, 26)));
+        list.Add(new ArtSpec(ArtNames.BetBox, 120, 44, BadgeArt.BetBox, new NineSlice(20, 18, 20, 22)));
+        list.Add(new ArtSpec(ArtNames.PotBox, 220, 60, BadgeArt.PotBox, new NineSlice(28, 24, 28, 28)));
+        list.Add(new ArtSpec(ArtNames.ChatBubble, 200, 84, BadgeArt.ChatBubble, new NineSlice(50, 20, 24, 30)));
+        list.Add(new ArtSpec(ArtNames.SideShowDot, 32, 32, BadgeArt.Dot));
+        list.Add(new ArtSpec(ArtNames.ShowMarker, 96, 96, BadgeArt.ShowMarker));
+        list.Add(new ArtSpec(ArtNames.HammerBlast, 192, 192, BadgeArt.Blast));
+        list.Add(new ArtSpec(ArtNames.Sparkle, 48, 48, BadgeArt.Sparkle));
+        list.Add(new ArtSpec(ArtNames.Confetti, 16, 16, BadgeArt.Confetti));
+        list.Add(new ArtSpec(ArtNames.EmptySeat, 140, 140, BadgeArt.EmptySeat));
         return list;
     }
 
