@@ -64,6 +64,28 @@ public static class ArtCatalogue
         list.Add(new ArtSpec(ArtNames.Sparkle, 48, 48, BadgeArt.Sparkle));
         list.Add(new ArtSpec(ArtNames.Confetti, 16, 16, BadgeArt.Confetti));
         list.Add(new ArtSpec(ArtNames.EmptySeat, 140, 140, BadgeArt.EmptySeat));
+
+        list.Add(new ArtSpec(ArtNames.TableBackground, SceneArt.ScreenWidth, SceneArt.ScreenHeight, SceneArt.TableBackground));
+        list.Add(new ArtSpec(ArtNames.LobbyBackground, SceneArt.ScreenWidth, SceneArt.ScreenHeight, SceneArt.LobbyBackground));
+        list.Add(new ArtSpec(ArtNames.LoadingBackground, SceneArt.ScreenWidth, SceneArt.ScreenHeight, SceneArt.LoadingBackground));
+        list.Add(new ArtSpec(ArtNames.TableFelt, 1120, 580, SceneArt.GreenTable));
+        list.Add(new ArtSpec(ArtNames.TableFeltRed, 1120, 580, SceneArt.RedTable));
+        list.Add(new ArtSpec(ArtNames.Logo, 640, 300, SceneArt.Logo));
+
+        foreach (var (name, colour) in UiArt.ButtonColours)
+            list.Add(new ArtSpec(name, 240, 88, c => UiArt.Button(c, ColorF.Hex(colour)), new NineSlice(32, 30, 32, 34)));
+        list.Add(new ArtSpec(ArtNames.PanelDark, 240, 240, UiArt.PanelDark, new NineSlice(48, 48, 48, 48)));
+        list.Add(new ArtSpec(ArtNames.PanelHeader, 320, 72, UiArt.PanelHeader, new NineSlice(30, 26, 30, 30)));
+        list.Add(new ArtSpec(ArtNames.PanelGlass, 120, 120, UiArt.PanelGlass, new NineSlice(24, 24, 24, 24)));
+        list.Add(new ArtSpec(ArtNames.ToastBg, 200, 64, UiArt.Toast, new NineSlice(30, 26, 30, 30)));
+        list.Add(new ArtSpec(ArtNames.InputBg, 200, 60, UiArt.Input, new NineSlice(20, 20, 20, 20)));
+        list.Add(new ArtSpec(ArtNames.BarTrack, 200, 36, UiArt.BarTrack, new NineSlice(18, 16, 18, 16)));
+        list.Add(new ArtSpec(ArtNames.BarFill, 200, 28, UiArt.BarFill, new NineSlice(14, 12, 14, 12)));
+        list.Add(new ArtSpec(ArtNames.ToggleOn, 120, 60, c => UiArt.Toggle(c, true)));
+        list.Add(new ArtSpec(ArtNames.ToggleOff, 120, 60, c => UiArt.Toggle(c, false)));
+        list.Add(new ArtSpec(ArtNames.SliderKnob, 48, 48, UiArt.SliderKnob));
+        list.Add(new ArtSpec(ArtNames.White, 8, 8, UiArt.White, new NineSlice(2, 2, 2, 2)));
+        list.Add(new ArtSpec(ArtNames.Disc, 64, 64, UiArt.Disc));
         return list;
     }
 

@@ -95,7 +95,6 @@ public static class ArtNames
     public const string BarFill = "bar_fill";
     public const string White = "white";
     public const string Disc = "disc";
-    public const string Shade = "shade";
     public const string ToggleOn = "toggle_on";
     public const string ToggleOff = "toggle_off";
     public const string SliderKnob = "slider_knob";

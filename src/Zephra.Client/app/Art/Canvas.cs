@@ -135,21 +135,29 @@ public sealed class Canvas
     }
 
     /// <summary>Draws another canvas onto this one at (x, y), optionally scaled (bilinear).</summary>
-    public void Draw(Canvas src, float x, float y, float scale = 1f, float opacity = 1f)
+    public void Draw(Canvas src, float x, float y, float scale = 1f, float opacity = 1f) =>
+        DrawTransformed(src, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(x, y), opacity);
+
+    /// <summary>Draws another canvas through an affine transform from its pixels to this canvas (bilinear).</summary>
+    public void DrawTransformed(Canvas src, Matrix3x2 transform, float opacity = 1f)
     {
-        int dw = (int)MathF.Ceiling(src.Width * scale), dh = (int)MathF.Ceiling(src.Height * scale);
-        int ox = (int)MathF.Floor(x), oy = (int)MathF.Floor(y);
-        for (int dy = 0; dy < dh; dy++)
+        if (!Matrix3x2.Invert(transform, out var inverse))
+            return;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var corner in new[] { Vector2.Zero, new Vector2(src.Width, 0), new Vector2(0, src.Height), new Vector2(src.Width, src.Height) })
         {
-            int ty = oy + dy;
-            if ((uint)ty >= (uint)Height)
-                continue;
-            for (int dx = 0; dx < dw; dx++)
+            var p = Vector2.Transform(corner, transform);
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), y0 = Math.Max(0, (int)MathF.Floor(minY));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(maxX) + 1), y1 = Math.Min(Height, (int)MathF.Ceiling(maxY) + 1);
+        for (int ty = y0; ty < y1; ty++)
+        {
+            for (int tx = x0; tx < x1; tx++)
             {
-                int tx = ox + dx;
-                if ((uint)tx >= (uint)Width)
-                    continue;
-                var (r, g, b, a) = src.SampleBilinear((dx + 0.5f) / scale - 0.5f, (dy + 0.5f) / scale - 0.5f);
+                var sp = Vector2.Transform(new Vector2(tx + 0.5f, ty + 0.5f), inverse);
+                var (r, g, b, a) = src.SampleBilinear(sp.X - 0.5f, sp.Y - 0.5f);
                 a *= opacity;
                 if (a <= 0.0005f)
                     continue;
