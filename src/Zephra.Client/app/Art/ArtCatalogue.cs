@@ -86,6 +86,29 @@ public static class ArtCatalogue
         list.Add(new ArtSpec(ArtNames.SliderKnob, 48, 48, UiArt.SliderKnob));
         list.Add(new ArtSpec(ArtNames.White, 8, 8, UiArt.White, new NineSlice(2, 2, 2, 2)));
         list.Add(new ArtSpec(ArtNames.Disc, 64, 64, UiArt.Disc));
+
+        (string Name, Action<Canvas> Paint)[] gifts =
+        [
+            (ArtNames.GiftRose, GiftArt.Rose), (ArtNames.GiftCake, GiftArt.Cake), (ArtNames.GiftDrink, GiftArt.Drink),
+            (ArtNames.GiftDiamond, GiftArt.Diamond), (ArtNames.GiftKiss, GiftArt.Kiss), (ArtNames.GiftBear, GiftArt.Bear),
+            (ArtNames.GiftTomato, GiftArt.Tomato), (ArtNames.GiftEgg, GiftArt.Egg),
+        ];
+        foreach (var (name, paint) in gifts)
+            list.Add(new ArtSpec(name, GiftArt.Size, GiftArt.Size, paint));
+
+        (string Name, Func<VectorPath> Shape)[] icons =
+        [
+            (ArtNames.IconSoundOn, IconArt.SoundOn), (ArtNames.IconSoundOff, IconArt.SoundOff),
+            (ArtNames.IconVibrationOn, IconArt.VibrationOn), (ArtNames.IconVibrationOff, IconArt.VibrationOff),
+            (ArtNames.IconSettings, IconArt.Gear), (ArtNames.IconBack, IconArt.Back), (ArtNames.IconClose, IconArt.Close),
+            (ArtNames.IconChat, IconArt.Chat), (ArtNames.IconGift, IconArt.Gift), (ArtNames.IconInfo, IconArt.Info),
+            (ArtNames.IconPlus, IconArt.Plus), (ArtNames.IconMinus, IconArt.Minus), (ArtNames.IconMail, IconArt.Mail),
+            (ArtNames.IconShare, IconArt.Share), (ArtNames.IconLock, IconArt.Lock), (ArtNames.IconUser, IconArt.User),
+            (ArtNames.IconVideo, IconArt.Video), (ArtNames.IconSignal, IconArt.Signal), (ArtNames.IconClock, IconArt.Clock),
+            (ArtNames.IconCheck, IconArt.CheckMark), (ArtNames.IconStar, IconArt.StarShape), (ArtNames.IconMenu, IconArt.Menu),
+        ];
+        foreach (var (name, shape) in icons)
+            list.Add(new ArtSpec(name, IconArt.Size, IconArt.Size, c => IconArt.Icon(c, shape)));
         return list;
     }
 
