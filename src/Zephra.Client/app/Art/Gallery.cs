@@ -32,6 +32,16 @@ public static class Gallery
             }
         }
         log.WriteLine($"gallery: wrote {specs.Count - failed} pictures to {dir}");
+
+        // The synthesised sounds go beside the pictures, so they can be heard outside the game.
+        string soundDir = Path.Combine(dir, "sounds");
+        Directory.CreateDirectory(soundDir);
+        foreach (var clip in Audio.SoundBank.RenderAll())
+        {
+            using var file = File.Create(Path.Combine(soundDir, clip.Name + ".wav"));
+            Audio.WavFile.Write(file, clip);
+        }
+        log.WriteLine($"gallery: wrote {Audio.SoundNames.All.Count} sounds to {soundDir}");
         return failed == 0 ? 0 : 1;
     }
 }

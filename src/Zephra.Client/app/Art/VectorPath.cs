@@ -63,7 +63,7 @@ public sealed class VectorPath
     /// <summary>Adds an ellipse arc contour piece from angle a0 to a1 (radians, clockwise on screen for a1 > a0).</summary>
     public VectorPath ArcTo(float cx, float cy, float rx, float ry, float a0, float a1)
     {
-        int n = Math.Max(2, Steps(Math.Abs(a1 - a0) * Math.Max(rx, ry)));
+        int n = ArcSteps(Math.Abs(a1 - a0), Math.Max(rx, ry));
         for (int i = 0; i <= n; i++)
         {
             float a = a0 + (a1 - a0) * i / n;
@@ -236,5 +236,14 @@ public sealed class VectorPath
 
     private Vector2 Last => Current[^1];
 
-    private static int Steps(float length) => Math.Clamp((int)(length / 3f) + 2, 3, 256);
+    private static int Steps(float length) => Math.Clamp((int)(length / 1.5f) + 2, 3, 512);
+
+    /// <summary>Segments for an arc so that the chords stray at most 0.02 pixels from the curve.</summary>
+    private static int ArcSteps(float angle, float radius)
+    {
+        if (radius < 0.5f)
+            return 4;
+        float perSegment = 2 * MathF.Acos(1 - Math.Min(1f, 0.02f / radius));
+        return Math.Clamp((int)MathF.Ceiling(angle / perSegment), 2, 1024);
+    }
 }
