@@ -24,7 +24,11 @@ public static class Program
         if (options.GalleryDir is { } gallery)
             return Gallery.Write(gallery, new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), Console.Out);
 
-        Console.WriteLine("Zephra Teen Patti");
-        return 0;
+        var folders = ProfileFolders.For(options.ProfileName);
+        using var log = new Host.ClientLog(folders.DataDir);
+        log.Write($"Zephra Teen Patti starting: server {options.Server}, profile '{options.ProfileName}'");
+        using var host = new Host.DesktopHost(options, log);
+        host.Open();
+        return host.Run(new Host.LoadingScreenView(host));
     }
 }

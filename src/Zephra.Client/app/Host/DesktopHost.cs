@@ -31,12 +31,9 @@ public sealed class DesktopHost : IDisposable
         _guard = new FrameGuard(log.Write);
     }
 
-    /// <summary>Pictures the first screen shows; they are made before the first frame, the rest while it runs.</summary>
-    public static readonly IReadOnlyCollection<string> FirstPictures = new HashSet<string>(StringComparer.Ordinal)
-    {
-        ArtNames.LoadingBackground, ArtNames.Logo, ArtNames.BarTrack, ArtNames.BarFill, ArtNames.Sparkle, ArtNames.White,
-        ArtNames.PanelDark, ArtNames.CardBack, "ace_spade", "king_heart", "queen_diamond", ArtNames.ChipRed, ArtNames.ChipGold, ArtNames.Coin,
-    };
+    /// <summary>Pictures the loading screen shows; they are made before the first frame, the rest while it runs.</summary>
+    public static readonly IReadOnlyCollection<string> FirstPictures = new HashSet<string>(
+        Frontend.LoadingScreenLayout.Pictures.Select(p => p.Picture).Append(ArtNames.Sparkle), StringComparer.Ordinal);
 
     public TextureCatalogue Textures { get; } = new();
     public FontSet Fonts { get; } = new();
