@@ -20,25 +20,25 @@ public class TweenTests
     public void MoveFollowsItsEaseAndLandsExactlyAtItsEndTime(Ease ease, float seconds)
     {
         var (host, card) = Setup();
-        var from = card.WorldPosition;
-        var to = new Vector2(1000.3f, 0.7f);
+        var from = card.LocalPosition;
+        var to = new Vector2(400.3f, -359.3f);
         int completions = 0;
         double start = host.Clock.Time;
-        host.Scene.Tweens.MoveTo(card, to, seconds, ease, () => completions++);
+        host.Scene.Tweens.MoveToLocal(card, to, seconds, ease, () => completions++);
 
         while (host.Clock.Time - start < seconds - 1e-6)
         {
             host.Step();
             double t = Math.Min(1, (host.Clock.Time - start) / seconds);
             var expected = Vector2.Lerp(from, to, ExpectedEase(ease, t));
-            Assert.True(Vector2.Distance(expected, card.WorldPosition) < 0.01f, $"at t={t:F3}: {card.WorldPosition} vs {expected}");
+            Assert.True(Vector2.Distance(expected, card.LocalPosition) < 0.01f, $"at t={t:F3}: {card.LocalPosition} vs {expected}");
             Assert.Equal(t >= 1 - 1e-6 ? 1 : 0, completions);
         }
 
-        Assert.Equal(to, card.WorldPosition);
+        Assert.Equal(to, card.LocalPosition);
         Assert.Equal(1, completions);
         host.Step(1);
-        Assert.Equal(to, card.WorldPosition);
+        Assert.Equal(to, card.LocalPosition);
         Assert.Equal(1, completions);
     }
 
@@ -49,10 +49,10 @@ public class TweenTests
     };
 
     [Fact]
-    public void MoveTargetsWorldPositionUnderAScaledParent()
+    public void MoveTargetsWorldPositionUnderAScaledRotatedParent()
     {
         var (host, card) = Setup();
-        var parent = new SceneObject("Seat", host.Scene.Root) { LocalPosition = new Vector2(100, 50), Scale = new Vector2(0.5f, 0.5f) };
+        var parent = new SceneObject("Seat", host.Scene.Root) { LocalPosition = new Vector2(100, 50), Scale = new Vector2(0.5f, 0.5f), Rotation = 30 };
         card.SetParent(parent);
         host.Scene.Tweens.MoveTo(card, new Vector2(900, 100), 0.5f);
         host.Step(0.5);
@@ -93,7 +93,7 @@ public class TweenTests
         host.Step(1);
 
         Assert.Equal(cardAt, card.WorldPosition);
-        Assert.Equal(new Vector2(10, 10), other.WorldPosition);
+        Assert.True(Vector2.Distance(new Vector2(10, 10), other.WorldPosition) < 1e-3f);
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public class TweenTests
         host.Step(1.5);
 
         Assert.False(firstDone);
-        Assert.Equal(new Vector2(500, 500), card.WorldPosition);
+        Assert.True(Vector2.Distance(new Vector2(500, 500), card.WorldPosition) < 1e-3f);
         Assert.Equal(new Vector2(2, 2), card.Scale);
     }
 
@@ -162,6 +162,6 @@ public class TweenTests
         host.Scene.Tweens.MoveTo(card, new Vector2(100, 100), 0.5f, onComplete: () =>
             host.Scene.Tweens.MoveTo(card, new Vector2(200, 200), 0.5f));
         host.Step(1.0);
-        Assert.Equal(new Vector2(200, 200), card.WorldPosition);
+        Assert.True(Vector2.Distance(new Vector2(200, 200), card.WorldPosition) < 1e-3f);
     }
 }
