@@ -29,6 +29,21 @@ public static class Program
         log.Write($"Zephra Teen Patti starting: server {options.Server}, profile '{options.ProfileName}'");
         using var host = new Host.DesktopHost(options, log);
         host.Open();
-        return host.Run(new Host.LoadingScreenView(host));
+
+        var clock = new Platform.SystemClock();
+        var vibration = new Host.DesktopVibration(clock);
+        var services = new Platform.Services
+        {
+            Log = new Host.ClientLogAdapter(log),
+            Audio = new Host.DesktopAudio(host.Sound),
+            Vibration = vibration,
+            Clipboard = new Host.DesktopClipboard(),
+        };
+        services.Set(options);
+        var scene = new Platform.Scene(clock, services, services.Log) { Builder = ClientSceneBuilder.Build };
+        ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
+        scene.LoadScene();
+        var renderer = new Host.SceneRenderer { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
+        return host.Run(new Host.ToolkitScene(scene, renderer));
     }
 }

@@ -1,5 +1,6 @@
 using Zephra.Client.App.Art;
 using Zephra.Client.Frontend;
+using Zephra.Client.Platform;
 
 namespace Zephra.Client.Tests.App;
 
@@ -53,5 +54,31 @@ public class LoadingScreenTests
     public void EveryLoadingScreenPicture_IsGenerated()
     {
         Assert.All(LoadingScreenLayout.Pictures, p => Assert.NotNull(ArtCatalogue.Find(p.Picture)));
+    }
+
+    [Fact]
+    public void TheBuiltScreen_FillsItsBarAndTextsInTheHeadlessHost()
+    {
+        int completions = 0;
+        var host = new HeadlessHost(scene =>
+        {
+            var screen = LoadingScreenBuilder.Build(scene.Root);
+            screen.GetComponent<LoadingBarBehaviour>()!.Completed += () => completions++;
+        });
+        var fill = host.Scene.Find("LoadingScreen/Bar/Fill")!.GetComponent<Image>()!;
+        var percent = host.Scene.Find("LoadingScreen/Bar/Percent")!.GetComponent<Text>()!;
+        Assert.Equal(FillMode.Horizontal, fill.FillMode);
+
+        host.Step(LoadingScreenLayout.LoadingTime / 2);
+        Assert.InRange(fill.FillAmount, 0.45f, 0.55f);
+        Assert.Equal(LoadingScreenLayout.PercentFor(fill.FillAmount), percent.Value);
+        Assert.Equal(0, completions);
+
+        host.Step(LoadingScreenLayout.LoadingTime);
+        Assert.Equal(1f, fill.FillAmount);
+        Assert.Equal("100%", percent.Value);
+        Assert.Equal("Ready!", host.Scene.Find("LoadingScreen/Bar/Status")!.GetComponent<Text>()!.Value);
+        Assert.Equal(1, completions);
+        Assert.NotNull(host.Scene.Find("LoadingScreen/Logo")!.GetComponent<Image>());
     }
 }

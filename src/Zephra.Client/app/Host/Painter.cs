@@ -27,6 +27,9 @@ public enum FillKind
     /// <summary>The left part, growing to the right.</summary>
     Horizontal,
 
+    /// <summary>The bottom part, growing upwards.</summary>
+    Vertical,
+
     /// <summary>A clockwise sector starting at the top.</summary>
     Radial,
 }
@@ -52,6 +55,9 @@ public sealed class Painter
     }
 
     public Letterbox Box => _box;
+
+    /// <summary>True when a picture of that name has been made (and uploaded).</summary>
+    public bool HasPicture(string name) => _textures.TryGet(name, out _);
 
     /// <summary>Starts a frame: clears the window to black (the bars) and remembers the fit.</summary>
     public void BeginFrame(Letterbox box)
@@ -121,6 +127,14 @@ public sealed class Painter
             return;
         }
 
+        if (fill == FillKind.Vertical)
+        {
+            // Bottom part only: the source and the box keep their bottom edge.
+            var vsrc = new Rectangle(0, tex.Height * (1 - amount), tex.Width, tex.Height * amount);
+            var vdst = new Rectangle(centre.X, centre.Y, sw, sh * amount);
+            Raylib.DrawTexturePro(tex, vsrc, vdst, new Vector2(sw / 2, sh / 2 - sh * (1 - amount)), rotation, tint);
+            return;
+        }
         var src = new Rectangle(0, 0, tex.Width * visible, tex.Height);
         var dst = new Rectangle(centre.X, centre.Y, sw * visible, sh);
         Raylib.DrawTexturePro(tex, src, dst, new Vector2(sw / 2, sh / 2), rotation, tint);
