@@ -64,6 +64,9 @@ public static class GameServerHost
         services.AddSingleton<MaintenanceState>();
 
         var app = builder.Build();
+
+        // The maintenance countdown runs from start-up, not from the first request.
+        app.Services.GetRequiredService<MaintenanceState>();
         MultiplayerEndpoint.Map(app);
         WebApiEndpoints.Map(app);
         Social.SocialEndpoints.MapSocialSignIn(app, Social.SocialAccountStore.BesideDatabase(settings.DatabasePath));

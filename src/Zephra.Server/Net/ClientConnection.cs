@@ -100,8 +100,38 @@ internal sealed class ClientConnection : IFrameSink
 
             _stop.CancelAfter(CloseGrace);
             await sending.ConfigureAwait(false);
+            await DrainUntilClosedAsync().ConfigureAwait(false);
             _socket.Abort();
             _socket.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// After our close frame, reads (and ignores) what the client still sends until its close
+    /// arrives, so that the socket is not reset while the client is still reading our last frames.
+    /// </summary>
+    private async Task DrainUntilClosedAsync()
+    {
+        if (_socket.State != WebSocketState.CloseSent)
+        {
+            return;
+        }
+
+        var scratch = ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            while (_socket.State == WebSocketState.CloseSent)
+            {
+                await _socket.ReceiveAsync(scratch.AsMemory(), _stop.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The grace period ended or the client went away.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
