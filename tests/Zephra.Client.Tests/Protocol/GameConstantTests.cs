@@ -104,6 +104,24 @@ public class GameConstantTests
         Assert.Throws<NotSupportedException>(() => ((IList<int>)indSizes2)[0] = 9);
     }
 
+    // The client's names for the library's numbers must keep meaning what the connection handlers test.
+    [Theory]
+    [InlineData("RESULT_SUCCESS", RESULT_SUCCESS, 0)]
+    [InlineData("RESULT_AUTH_ERROR", RESULT_AUTH_ERROR, 1)]
+    [InlineData("RESULT_RESOURCE_NOT_FOUND", RESULT_RESOURCE_NOT_FOUND, 2)]
+    [InlineData("RESULT_CONNECTION_ERROR", RESULT_CONNECTION_ERROR, 5)]
+    [InlineData("RESULT_UNKNOWN_ERROR", RESULT_UNKNOWN_ERROR, 6)]
+    [InlineData("RESULT_SIZE_ERROR", RESULT_SIZE_ERROR, 7)]
+    [InlineData("RESULT_SUCCESS_RECOVERED", RESULT_SUCCESS_RECOVERED, 8)]
+    [InlineData("RESULT_CONNECTION_ERROR_RECOVERABLE", RESULT_CONNECTION_ERROR_RECOVERABLE, 9)]
+    [InlineData("UPDATE_APP_NOTIFICATION", UPDATE_APP_NOTIFICATION, 11)]
+    [InlineData("DUPLICATE_FB_ERROR", DUPLICATE_FB_ERROR, 15)]
+    [InlineData("CONNECTION_STATE_CONNECTED", CONNECTION_STATE_CONNECTED, 0)]
+    [InlineData("CONNECTION_STATE_DISCONNECTED", CONNECTION_STATE_DISCONNECTED, 2)]
+    [InlineData("CONNECTION_STATE_DISCONNECTING", CONNECTION_STATE_DISCONNECTING, 3)]
+    [InlineData("CONNECTION_STATE_RECOVERING", CONNECTION_STATE_RECOVERING, 4)]
+    public void LibraryNumbersAreTheOnesTheClientTests(string name, byte value, int expected) => Assert.True(expected == value, $"{name} is {value}");
+
     private static Dictionary<string, string> CodeFields() =>
         typeof(GameConstant)
             .GetFields(BindingFlags.Public | BindingFlags.Static)
