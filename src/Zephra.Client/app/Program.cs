@@ -24,7 +24,26 @@ public static class Program
         if (options.GalleryDir is { } gallery)
             return Gallery.Write(gallery, new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), Console.Out);
 
-        Console.WriteLine("Zephra Teen Patti");
-        return 0;
+        var folders = ProfileFolders.For(options.ProfileName);
+        using var log = new Host.ClientLog(folders.DataDir);
+        log.Write($"Zephra Teen Patti starting: server {options.Server}, profile '{options.ProfileName}'");
+        using var host = new Host.DesktopHost(options, log);
+        host.Open();
+
+        var clock = new Platform.SystemClock();
+        var vibration = new Host.DesktopVibration(clock);
+        var services = new Platform.Services
+        {
+            Log = new Host.ClientLogAdapter(log),
+            Audio = new Host.DesktopAudio(host.Sound),
+            Vibration = vibration,
+            Clipboard = new Host.DesktopClipboard(),
+        };
+        services.Set(options);
+        var scene = new Platform.Scene(clock, services, services.Log) { Builder = ClientSceneBuilder.Build };
+        ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
+        scene.LoadScene();
+        var renderer = new Host.SceneRenderer { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
+        return host.Run(new Host.ToolkitScene(scene, renderer));
     }
 }

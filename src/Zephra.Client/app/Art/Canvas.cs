@@ -42,13 +42,15 @@ public sealed class Canvas
         return m;
     }
 
-    /// <summary>Paints <paramref name="paint"/> through a coverage mask.</summary>
+    /// <summary>Paints <paramref name="paint"/> through a coverage mask. Large areas are painted on several threads.</summary>
     public void FillMask(Mask mask, Paint paint, Mask? clip = null, float opacity = 1f)
     {
         int x0 = Math.Max(0, mask.X), y0 = Math.Max(0, mask.Y);
         int x1 = Math.Min(Width, mask.X + mask.Width), y1 = Math.Min(Height, mask.Y + mask.Height);
+        if (x1 <= x0 || y1 <= y0)
+            return;
         ColorF? solid = paint is SolidPaint sp ? sp.Color : null;
-        for (int y = y0; y < y1; y++)
+        void Row(int y)
         {
             for (int x = x0; x < x1; x++)
             {
@@ -60,6 +62,13 @@ public sealed class Canvas
                 Blend(x, y, solid ?? paint.At(x + 0.5f, y + 0.5f), cov);
             }
         }
+        // Rows touch disjoint pixels, so they can be painted in parallel; paints are pure functions.
+        long area = (long)(x1 - x0) * (y1 - y0);
+        if (area > 60_000 && (solid is null || area > 400_000))
+            Parallel.For(y0, y1, Row);
+        else
+            for (int y = y0; y < y1; y++)
+                Row(y);
     }
 
     /// <summary>A soft shadow of a mask, moved by (dx, dy) and blurred by <paramref name="blur"/> pixels.</summary>
