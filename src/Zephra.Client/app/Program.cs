@@ -6,6 +6,9 @@ namespace Zephra.Client.App;
 
 public static class Program
 {
+    /// <summary>The client's version code, sent to the server with every connection.</summary>
+    public const int VersionCode = 73;
+
     public static int Main(string[] args)
     {
         var outcome = ClientOptionsParser.Parse(args);
@@ -24,23 +27,30 @@ public static class Program
         if (options.GalleryDir is { } gallery)
             return Gallery.Write(gallery, new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), Console.Out);
 
-        var folders = ProfileFolders.For(options.ProfileName);
-        using var log = new Host.ClientLog(folders.DataDir);
+        var paths = new Platform.ProfilePaths(options.ProfileName);
+        using var log = new Host.ClientLog(paths.DataDirectory);
         log.Write($"Zephra Teen Patti starting: server {options.Server}, profile '{options.ProfileName}'");
         using var host = new Host.DesktopHost(options, log);
         host.Open();
 
         var clock = new Platform.SystemClock();
         var vibration = new Host.DesktopVibration(clock);
+        var toolkitLog = new Host.ClientLogAdapter(log);
+        var clipboard = new Host.DesktopClipboard();
         var services = new Platform.Services
         {
-            Log = new Host.ClientLogAdapter(log),
+            Log = toolkitLog,
+            Preferences = new Platform.JsonFilePreferences(paths.PreferencesFile, toolkitLog),
             Audio = new Host.DesktopAudio(host.Sound),
             Vibration = vibration,
-            Clipboard = new Host.DesktopClipboard(),
+            Clipboard = clipboard,
         };
         services.Set(options);
+        services.Set(paths);
         var scene = new Platform.Scene(clock, services, services.Log) { Builder = ClientSceneBuilder.Build };
+        using var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog);
+        services.Http = http;
+        services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);
         ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
         var renderer = new Host.SceneRenderer { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };

@@ -21,14 +21,12 @@ public static class ClientOptionsParser
         Usage: Zephra.Client [options]
 
           --server embedded|HOST:PORT  game server to play on (default: embedded, started in-process)
-          --profile NAME               profile of preferences and device id (letters, digits, '-', '_')
+          --profile NAME               profile of preferences and device id (letters, digits, '-', '_', '.')
           --screenshot-dir DIR         write PNG screenshots at named moments and on F12
           --exit-after SECONDS         quit cleanly after this many seconds
           --gallery DIR                write every generated picture to DIR/<name>.png, then exit
           -h, --help                   show this help
         """;
-
-    private const int MaxProfileLength = 64;
 
     public static ParseOutcome Parse(IReadOnlyList<string> args)
     {
@@ -82,7 +80,7 @@ public static class ClientOptionsParser
             case "--profile":
                 return IsValidProfile(value)
                     ? (options with { ProfileName = value }, null)
-                    : (options, $"profile name '{value}' must be 1 to {MaxProfileLength} letters, digits, '-' or '_'");
+                    : (options, $"profile name '{value}' must be 1 to 64 letters, digits, '-', '_' or '.', not starting with '.'");
             case "--screenshot-dir":
                 return string.IsNullOrWhiteSpace(value) ? (options, "--screenshot-dir needs a folder") : (options with { ScreenshotDir = value }, null);
             case "--gallery":
@@ -142,10 +140,8 @@ public static class ClientOptionsParser
         return new ServerEndpoint(false, host, port);
     }
 
-    /// <summary>A profile names a folder, so only a short plain name is accepted (no separators, no "..").</summary>
-    public static bool IsValidProfile(string name) =>
-        name.Length is > 0 and <= MaxProfileLength
-        && name.All(c => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_');
+    /// <summary>A profile names a folder, so only a short plain name is accepted (the profile paths' own rule).</summary>
+    public static bool IsValidProfile(string name) => Platform.ProfilePaths.IsValidProfileName(name);
 
     private static ParseOutcome Fail(string message)
     {

@@ -70,6 +70,12 @@ public sealed class SceneRenderer
     private static void DrawImage(PImage image, Painter painter, Vector2 pos, Vector2 size, float rotation, float alpha)
     {
         var c = image.Color;
+        // A widget's hover, pressed and disabled states tint its own picture.
+        if (image.Owner.GetComponent<Selectable>() is { } selectable)
+        {
+            var t = selectable.CurrentTint;
+            c = new Rgba((byte)(c.R * t.R / 255), (byte)(c.G * t.G / 255), (byte)(c.B * t.B / 255), (byte)(c.A * t.A / 255));
+        }
         var tint = new Color(c.R, c.G, c.B, (byte)(c.A * alpha));
         var fill = image.FillMode switch
         {
@@ -78,12 +84,34 @@ public sealed class SceneRenderer
             FillMode.Vertical => FillKind.Vertical,
             _ => FillKind.Whole,
         };
+        if (string.IsNullOrEmpty(image.Picture) && OverlaySkin(image) is { } skin)
+        {
+            // Toasts and dialogs of the toolkit come without pictures; give them the game's look.
+            var st = image.Owner.GetComponent<Selectable>()?.CurrentTint ?? Rgba.White;
+            painter.Picture(skin, pos.X, pos.Y, size.X, size.Y, rotation, new Color(st.R, st.G, st.B, (byte)(st.A * alpha)));
+            return;
+        }
         if (string.IsNullOrEmpty(image.Picture) || !painter.HasPicture(image.Picture))
         {
             painter.Picture(Art.ArtNames.White, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
             return;
         }
         painter.Picture(image.Picture, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
+    }
+
+    /// <summary>The picture for a plain image of the overlay's toast or dialog, by its place; null elsewhere.</summary>
+    private static string? OverlaySkin(PImage image)
+    {
+        var obj = image.Owner;
+        if (obj.Parent is not { } parent)
+            return null;
+        if (obj.Name == "Toast" && parent.IsSceneRoot)
+            return Art.ArtNames.ToastBg;
+        if (obj.Name == "Panel" && parent.Name == "Dialog" && parent.Parent is { IsSceneRoot: true })
+            return Art.ArtNames.PanelDark;
+        if (parent.Name == "Panel" && parent.Parent?.Name == "Dialog" && obj.GetComponent<Button>() is not null)
+            return image.Color.G > image.Color.R ? Art.ArtNames.ButtonGreen : Art.ArtNames.ButtonRed;
+        return null;
     }
 
     private static void DrawText(PText text, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha)
