@@ -35,10 +35,6 @@ public sealed partial class LoginScript : Behaviour
     /// <summary>Toast of a sign-in button pressed without a network.</summary>
     public const string NO_INTERNET_TEXT = "Internet is not avialable";
 
-    public const string UPDATE_DIALOG_TITLE = "Zephra Teen Patti";
-
-    public const string UPDATE_DIALOG_MESSAGE = "New version obtain please update";
-
     /// <summary>Marker sent as "ImeiId" in the authentication data.</summary>
     public const string IMEI_MARKER = "Android";
 
@@ -178,6 +174,27 @@ public sealed partial class LoginScript : Behaviour
         ProtocolLog.Line($"ConnectToGameServer port: {port} user: {userName}");
         if (string.IsNullOrEmpty(userName))
             return;
+        var client = ServerSession.Client;
+        if (client?.GetConnectionState() == CONNECTION_STATE_DISCONNECTING)
+        {
+            // A sign-in right after a sign-out: the library takes a moment to close the old connection.
+            StartCoroutine(ConnectWhenClosed(userName, auth));
+            return;
+        }
+        client?.Connect(userName, auth);
+    }
+
+    /// <summary>Longest wait for the previous connection to close before connecting anyway.</summary>
+    public const float CLOSE_WAIT_SECONDS = 5f;
+
+    private IEnumerator ConnectWhenClosed(string userName, string auth)
+    {
+        float waited = 0;
+        while (ServerSession.Client?.GetConnectionState() == CONNECTION_STATE_DISCONNECTING && waited < CLOSE_WAIT_SECONDS)
+        {
+            yield return null;
+            waited += Scene?.Clock.DeltaTime ?? 0;
+        }
         ServerSession.Client?.Connect(userName, auth);
     }
 
@@ -251,14 +268,11 @@ public sealed partial class LoginScript : Behaviour
     /// <summary>The server refused this client version: the update dialog, whose buttons both quit.</summary>
     public void OnUpdateApkCall()
     {
-        var native = Native;
-        if (native is null)
-        {
-            ProtocolLog.Line("Update required, but there is no dialog service to say so");
-            return;
-        }
         LoadAlertScript.Instant?.hideLoading();
-        native.ShowDialog(UPDATE_DIALOG_TITLE, UPDATE_DIALOG_MESSAGE, "Update", "Cancel", _ => native.Quit());
+        if (PopupView.instance is { } popups)
+            popups.OnUpdateDialogPopUp();
+        else
+            ProtocolLog.Line("Update required, but there is no dialog view to say so");
     }
 
     /// <summary>Shows the panel telling that this account is already signed in on another device.</summary>

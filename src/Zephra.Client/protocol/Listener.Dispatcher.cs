@@ -436,7 +436,7 @@ public sealed partial class Listener
         }
         else
         {
-            lobby.ShowNotEnoughChipsPanel();
+            lobby.ShowNotEnoughChipsPopup();
         }
     }
 

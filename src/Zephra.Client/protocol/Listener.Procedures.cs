@@ -1,3 +1,4 @@
+using Zephra.Client.Frontend;
 using Zephra.Multiplayer;
 
 namespace Zephra.Client.Protocol;
@@ -7,7 +8,16 @@ public sealed partial class Listener
 {
     public void onInvokeZoneRPCDone(RPCEvent e)
     {
-        // The lobby's procedure answers come here, matched by procedure name.
+        // Matched by procedure name; the library's result code is not read (a failed call has an empty answer).
+        switch (e.Name)
+        {
+            case "sendPlayerDetailsToUserRpc":
+                LobbyScript.instance?.OnPlayerDetails(e.ReturnValue);
+                break;
+            case "getBonusToUserRpc":
+                LobbyScript.instance?.OnBonusCollected(e.ReturnValue);
+                break;
+        }
     }
 
     public void onInvokeRoomRPCDone(RPCEvent e)

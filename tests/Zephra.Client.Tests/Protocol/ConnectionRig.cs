@@ -120,7 +120,7 @@ internal sealed class ConnectionRig : IDisposable
         var loginScript = login.AddComponent<LoginScript>();
         loginScript.goLogin = loginPanel;
         loginScript.lobbyPanel = lobby;
-        loginScript.serverErrorPanel = serverError;
+        loginScript.ServerMaintanancePanel = serverError;
         loginScript.txtError = errorText;
 
         var table = new SceneObject("Table", scene.Root);

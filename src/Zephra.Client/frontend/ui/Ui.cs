@@ -83,20 +83,24 @@ public static class UiKit
 
     /// <summary>
     /// A modal panel: a full-screen shade that swallows presses, a framed dark panel named "Bg" of
-    /// the given size with a gold heading, and a close button at its top right when
-    /// <paramref name="onClose"/> is given. Returns the panel's root object (hidden).
+    /// the given size with a gold heading ("Header/HeadingText", none when null), and a close button
+    /// ("CloseButton") at its top right when <paramref name="onClose"/> is given. Returns the
+    /// panel's root object (hidden).
     /// </summary>
-    public static SceneObject ModalPanel(SceneObject parent, string name, string heading, float w, float h, Action? onClose, out SceneObject bg)
+    public static SceneObject ModalPanel(SceneObject parent, string name, string? heading, float w, float h, Action? onClose, out SceneObject bg, string frameName = "Bg")
     {
         var root = Node(parent, name, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         var shade = root.AddComponent<Image>();
         shade.Color = Shade;
-        bg = Node(root, "Bg", 0, 0, w, h);
+        bg = Node(root, frameName, 0, 0, w, h);
         var frame = bg.AddComponent<Image>();
         frame.Picture = ArtNames.PanelDark;
         frame.Sliced = true;
-        var header = Picture(bg, "Header", ArtNames.PanelHeader, 0, -h / 2 + 34, w - 60, 62, sliced: true);
-        Label(header.Owner, "HeadingText", heading, 0, -2, w - 180, 50, 30, PaleGold, bold: true).Outline = true;
+        if (heading is not null)
+        {
+            var header = Picture(bg, "Header", ArtNames.PanelHeader, 0, -h / 2 + 34, w - 60, 62, sliced: true);
+            Label(header.Owner, "HeadingText", heading, 0, -2, w - 180, 50, 30, PaleGold, bold: true).Outline = true;
+        }
         if (onClose is not null)
         {
             IconButton(bg, "CloseButton", ArtNames.IconClose, w / 2 - 34, -h / 2 + 34, 46, 46, onClose);
