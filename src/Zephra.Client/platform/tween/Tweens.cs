@@ -65,9 +65,17 @@ public sealed class Tweens
 
     public int RunningCount => _running.Count;
 
-    /// <summary>Moves <paramref name="obj"/>'s centre to a design-screen point in <paramref name="seconds"/>.</summary>
+    /// <summary>
+    /// Moves <paramref name="obj"/>'s centre to a design-screen point in <paramref name="seconds"/>.
+    /// The point is turned into the parent's units when the tween starts, and the object's
+    /// <see cref="SceneObject.LocalPosition"/> ends exactly on that local target.
+    /// </summary>
     public Tween MoveTo(SceneObject obj, Vector2 worldTarget, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new Tween(obj, TweenKind.Move, Now, seconds, ease) { From = obj.WorldPosition, To = worldTarget, OnComplete = onComplete });
+        MoveToLocal(obj, obj.Parent is { } parent ? parent.WorldToLocal(worldTarget) : worldTarget, seconds, ease, onComplete);
+
+    /// <summary>Moves <paramref name="obj"/> to a local position (relative to its parent's centre); it ends exactly there.</summary>
+    public Tween MoveToLocal(SceneObject obj, Vector2 localTarget, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
+        Add(new Tween(obj, TweenKind.Move, Now, seconds, ease) { From = obj.LocalPosition, To = localTarget, OnComplete = onComplete });
 
     /// <summary>Moves <paramref name="obj"/> to <paramref name="target"/>'s current centre.</summary>
     public Tween MoveTo(SceneObject obj, SceneObject target, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
@@ -245,7 +253,7 @@ public sealed class Tweens
         switch (tween.Kind)
         {
             case TweenKind.Move:
-                tween.Target.WorldPosition = value;
+                tween.Target.LocalPosition = value;
                 break;
             case TweenKind.Scale:
                 tween.Target.Scale = value;
