@@ -1,5 +1,6 @@
 using Zephra.Client.Frontend;
 using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
 using Zephra.Multiplayer;
 
 namespace Zephra.Client.Tests.Protocol;
@@ -34,6 +35,28 @@ public class ConnectionResultTests
         var connect = Assert.Single(rig.Net.CallsTo("Connect"));
         Assert.Equal(["0123456789abcdef", "{\"PlayerName\":\"0123456789abcdef\"}"], connect.Args);
         Assert.Equal(1, rig.Loads);
+    }
+
+    [Fact]
+    public void ARefusedRetryIsReportedInsteadOfRetriedForever()
+    {
+        using var rig = new ConnectionRig();
+        ServerSession.username = "0123456789abcdef";
+        UserDetails.userAuthData = "{}";
+        rig.Login.serverHitFromLogin = true;
+        LoadAlertScript.Instant!.showLoading("loading..");
+
+        rig.Connect(ResultCode.AuthError, ConnectionState.Disconnected);
+        rig.Connect(ResultCode.AuthError, ConnectionState.Disconnected);
+        rig.Host.Step(1);
+
+        Assert.Single(rig.Net.CallsTo("Connect"));
+        Assert.False(rig.LoadingShown);
+        Assert.True(rig.ServerErrorShown);
+
+        // A new attempt from the sign-in screen gets its own retry.
+        rig.Connect(ResultCode.AuthError, ConnectionState.Disconnected);
+        Assert.Equal(2, rig.Net.CallsTo("Connect").Count);
     }
 
     [Fact]
