@@ -369,4 +369,23 @@ public class WidgetTests
         host.Step(1);
         Assert.Equal(0, emitter.LiveCount);
     }
+
+    [Fact]
+    public void DrawListFollowsTreeOrderSkipsHiddenAndCarriesScrollClips()
+    {
+        var host = new HeadlessHost();
+        var a = new SceneObject("A", host.Scene.Root);
+        new SceneObject("Hidden", a).SetActive(false);
+        var view = new SceneObject("View", host.Scene.Root) { Size = new Vector2(100, 100) };
+        view.AddComponent<ScrollView>().Content = new SceneObject("Content", view) { Size = new Vector2(100, 500) };
+        new SceneObject("Row", view.Find("Content")!);
+        host.Scene.Overlays.ShowToast("hi");
+
+        var items = new List<DrawItem>();
+        host.Scene.CollectDrawList(items);
+
+        Assert.Equal(["Root", "A", "View", "Content", "Row", "Overlay", "Toast", "Label"], items.Select(i => i.Object.Name));
+        var viewport = new DesignRect(590, 310, 100, 100);
+        Assert.Equal([null, null, null, viewport, viewport, null, null, null], items.Select(i => i.Clip));
+    }
 }
