@@ -12,6 +12,9 @@ public sealed partial class Listener
     /// <summary>A recovery of a dropped connection is under way.</summary>
     public bool recoverFlag;
 
+    // An authentication refusal has been answered with one retry with the stored identity.
+    private bool retriedAfterRefusal;
+
     public void onConnectDone(ConnectEvent e)
     {
         byte result = e.Result;
@@ -47,7 +50,20 @@ public sealed partial class Listener
     {
         if (!recoverFlag)
         {
-            LoginScript.instance?.loginWithSession();
+            if (!retriedAfterRefusal)
+            {
+                retriedAfterRefusal = true;
+                LoginScript.instance?.loginWithSession();
+                return;
+            }
+            // The retry with the stored identity was refused too: retrying again would only repeat
+            // the refusal, so the sign-in screen reports it and the next attempt gets its own retry.
+            retriedAfterRefusal = false;
+            ProtocolLog.Line("onConnectDone >> authentication refused again");
+            HideLoading();
+            var login = LoginScript.instance;
+            if (login is not null && LobbyScript.instance is null)
+                login.ShowServerError();
             return;
         }
         // The server no longer knows the session that was being recovered.
@@ -72,6 +88,7 @@ public sealed partial class Listener
     {
         switchTableCounter = -1;
         recoveringCount = 0;
+        retriedAfterRefusal = false;
         LoginScript.instance?.onConnectedSuccessfully();
     }
 
