@@ -1,81 +1,109 @@
+using Zephra.Multiplayer.Wire;
+
 namespace Zephra.Multiplayer;
 
-// Requests. The network side follows; until it is wired every request answers "connection error".
+// Requests: each becomes one frame on the outgoing queue, or a local "connection error" answer.
 public sealed partial class MultiplayerClient
 {
-    private string _appKey = "";
-    private string _host = "127.0.0.1";
-    private int _port = 8000;
-    private int _recoverySeconds;
-
-    public void Initialize(string appKey, string host, int port)
-    {
-        _appKey = appKey;
-        _host = host;
-        _port = port;
-    }
-
-    public void SetRecoveryAllowance(int seconds) => _recoverySeconds = Math.Max(0, seconds);
-
-    public void Connect(string userName, string authData) => Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(ResultCode.ConnectionError))));
-
-    public void Disconnect() => Post(l => l.Connection.ForEach(x => x.onDisconnectDone(new ConnectEvent(ResultCode.Success))));
-
-    public void RecoverConnection() => Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(ResultCode.ConnectionError))));
-
-    public int GetSessionId() => 0;
-
     public void InitUDP() => Post(l => l.Connection.ForEach(x => x.onInitUDPDone(ResultCode.ConnectionError)));
 
-    public void GetRoomsWithProperties(IDictionary<string, string> properties) => Post(l => l.Zone.ForEach(x => x.onGetMatchedRoomsDone(new MatchedRoomsEvent(ResultCode.ConnectionError, []))));
+    public void GetRoomsWithProperties(IDictionary<string, string> properties) =>
+        Send(new Frame { Op = WireOps.MatchRooms, Properties = new Dictionary<string, string>(properties) });
 
-    public void GetLiveRoomInfo(string roomId) => Post(l => l.Room.ForEach(x => x.onGetLiveRoomInfoDone(new LiveRoomInfoEvent(ResultCode.ConnectionError, null, new Dictionary<string, string>(), null))));
+    public void GetLiveRoomInfo(string roomId) => Send(new Frame { Op = WireOps.RoomInfo, RoomId = roomId });
 
-    public void CreateTurnRoom(string name, string owner, int maxUsers, IDictionary<string, string> properties, int turnTimeSeconds) => Post(l => l.Zone.ForEach(x => x.onCreateRoomDone(new RoomEvent(ResultCode.ConnectionError, null))));
+    public void CreateTurnRoom(string name, string owner, int maxUsers, IDictionary<string, string> properties, int turnTimeSeconds) =>
+        Send(new Frame
+        {
+            Op = WireOps.CreateRoom,
+            Name = name,
+            Owner = owner,
+            MaxUsers = maxUsers,
+            TurnTime = turnTimeSeconds,
+            Properties = new Dictionary<string, string>(properties),
+        });
 
-    public void DeleteRoom(string roomId) => Post(l => l.Zone.ForEach(x => x.onDeleteRoomDone(new RoomEvent(ResultCode.ConnectionError, null))));
+    public void DeleteRoom(string roomId) => Send(new Frame { Op = WireOps.DeleteRoom, RoomId = roomId });
 
-    public void SubscribeRoom(string roomId) => Post(l => l.Room.ForEach(x => x.onSubscribeRoomDone(new RoomEvent(ResultCode.ConnectionError, null))));
+    public void SubscribeRoom(string roomId) => Send(new Frame { Op = WireOps.SubscribeRoom, RoomId = roomId });
 
-    public void UnsubscribeRoom(string roomId) => Post(l => l.Room.ForEach(x => x.onUnSubscribeRoomDone(new RoomEvent(ResultCode.ConnectionError, null))));
+    public void UnsubscribeRoom(string roomId) => Send(new Frame { Op = WireOps.UnsubscribeRoom, RoomId = roomId });
 
-    public void JoinRoom(string roomId) => Post(l => l.Room.ForEach(x => x.onJoinRoomDone(new RoomEvent(ResultCode.ConnectionError, null))));
+    public void JoinRoom(string roomId) => Send(new Frame { Op = WireOps.JoinRoom, RoomId = roomId });
 
-    public void LeaveRoom(string roomId) => Post(l => l.Room.ForEach(x => x.onLeaveRoomDone(new RoomEvent(ResultCode.ConnectionError, null))));
+    public void LeaveRoom(string roomId) => Send(new Frame { Op = WireOps.LeaveRoom, RoomId = roomId });
 
-    public void UpdateRoomProperties(string roomId, IDictionary<string, string> properties, IList<string>? removeKeys) => Post(l => l.Room.ForEach(x => x.onUpdatePropertyDone(new LiveRoomInfoEvent(ResultCode.ConnectionError, null, new Dictionary<string, string>(), null))));
+    public void UpdateRoomProperties(string roomId, IDictionary<string, string> properties, IList<string>? removeKeys) =>
+        Send(new Frame
+        {
+            Op = WireOps.SetProperties,
+            RoomId = roomId,
+            Properties = new Dictionary<string, string>(properties),
+            Keys = removeKeys is null ? null : [.. removeKeys],
+        });
 
-    public void JoinLobby() => Post(l => l.Lobby.ForEach(x => x.onJoinLobbyDone(new LobbyEvent(ResultCode.ConnectionError, null))));
+    public void JoinLobby() => Send(new Frame { Op = WireOps.JoinLobby });
 
-    public void LeaveLobby() => Post(l => l.Lobby.ForEach(x => x.onLeaveLobbyDone(new LobbyEvent(ResultCode.ConnectionError, null))));
+    public void LeaveLobby() => Send(new Frame { Op = WireOps.LeaveLobby });
 
-    public void SubscribeLobby() => Post(l => l.Lobby.ForEach(x => x.onSubscribeLobbyDone(new LobbyEvent(ResultCode.ConnectionError, null))));
+    public void SubscribeLobby() => Send(new Frame { Op = WireOps.SubscribeLobby });
 
-    public void UnsubscribeLobby() => Post(l => l.Lobby.ForEach(x => x.onUnSubscribeLobbyDone(new LobbyEvent(ResultCode.ConnectionError, null))));
+    public void UnsubscribeLobby() => Send(new Frame { Op = WireOps.UnsubscribeLobby });
 
-    public void GetLiveLobbyInfo() => Post(l => l.Lobby.ForEach(x => x.onGetLiveLobbyInfoDone(new LiveLobbyInfoEvent(ResultCode.ConnectionError, null, null))));
+    public void GetLiveLobbyInfo() => Send(new Frame { Op = WireOps.LobbyInfo });
 
-    public void GetAllRooms() => Post(l => l.Zone.ForEach(x => x.onGetAllRoomsDone(new AllRoomsEvent(ResultCode.ConnectionError, []))));
+    public void GetAllRooms() => Send(new Frame { Op = WireOps.AllRooms });
 
-    public void GetOnlineUsers() => Post(l => l.Zone.ForEach(x => x.onGetOnlineUsersDone(new AllUsersEvent(ResultCode.ConnectionError, []))));
+    public void GetOnlineUsers() => Send(new Frame { Op = WireOps.OnlineUsers });
 
-    public void GetLiveUserInfo(string userName) => Post(l => l.Zone.ForEach(x => x.onGetLiveUserInfoDone(new LiveUserInfoEvent(ResultCode.ConnectionError, userName, "", false))));
+    public void GetLiveUserInfo(string userName) => Send(new Frame { Op = WireOps.UserInfo, Name = userName });
 
-    public void SendChat(string message) => Post(l => l.Chat.ForEach(x => x.onSendChatDone(ResultCode.ConnectionError)));
+    public void SendChat(string message) => Send(new Frame { Op = WireOps.Chat, Text = message });
 
-    public void SendPrivateChat(string userName, string message) => Post(l => l.Chat.ForEach(x => x.onSendPrivateChatDone(ResultCode.ConnectionError)));
+    public void SendPrivateChat(string userName, string message) => Send(new Frame { Op = WireOps.PrivateChat, Name = userName, Text = message });
 
-    public void SendUpdatePeers(byte[] update) => Post(l => l.Update.ForEach(x => x.onSendUpdateDone(ResultCode.ConnectionError)));
+    public void SendUpdatePeers(byte[] update) => Send(new Frame { Op = WireOps.UpdatePeers, Data = update });
 
-    public void SendMove(string moveData) => Post(l => l.TurnBased.ForEach(x => x.onSendMoveDone(ResultCode.ConnectionError)));
+    public void SendMove(string moveData) => Send(new Frame { Op = WireOps.Move, Text = moveData });
 
-    public void GetMoveHistory() => Post(l => l.TurnBased.ForEach(x => x.onGetMoveHistoryDone(ResultCode.ConnectionError, [])));
+    public void GetMoveHistory() => Send(new Frame { Op = WireOps.MoveHistory });
 
-    public void InvokeZoneRPC(string name, params object[] args) => Post(l => l.Zone.ForEach(x => x.onInvokeZoneRPCDone(new RPCEvent(ResultCode.ConnectionError, name, "", ""))));
+    public void InvokeZoneRPC(string name, params object[] args) => SendProcedure(new Frame { Op = WireOps.ZoneRpc, Name = name }, args);
 
-    public void InvokeRoomRPC(string roomId, string name, params object[] args) => Post(l => l.Zone.ForEach(x => x.onInvokeRoomRPCDone(new RPCEvent(ResultCode.ConnectionError, name, roomId, ""))));
+    public void InvokeRoomRPC(string roomId, string name, params object[] args) => SendProcedure(new Frame { Op = WireOps.RoomRpc, RoomId = roomId, Name = name }, args);
 
-    public int GetMeasuredRoundTripMillis() => -1;
+    private void SendProcedure(Frame call, object[] args)
+    {
+        var encoded = WireArguments.TryEncode(args);
+        if (encoded is null)
+        {
+            Log($"{call.Name}: arguments must be string, int or long");
+            Answer(call, ResultCode.BadRequest);
+            return;
+        }
 
-    public void Dispose() => _state = ConnectionState.Disconnected;
+        Send(call with { Args = encoded });
+    }
+
+    /// <summary>Queues a request, or answers it locally when it cannot leave this side.</summary>
+    private void Send(Frame request)
+    {
+        var problem = FrameValidator.CheckRequest(request);
+        if (problem is not null)
+        {
+            Log($"{request.Op}: not sent, {problem}");
+            Answer(request, ResultCode.BadRequest);
+            return;
+        }
+
+        var link = CurrentLink(requireConnected: true);
+        if (link is null || !link.TrySend(FrameCodec.Encode(request)))
+        {
+            Answer(request, ResultCode.ConnectionError);
+        }
+    }
+
+    /// <summary>Delivers a locally made answer to a request through the same path as the server's answers.</summary>
+    private void Answer(Frame request, byte result) =>
+        Dispatch(new Frame { Op = request.Op, Result = result, RoomId = request.RoomId, Name = request.Name, Text = "" });
 }

@@ -4,13 +4,16 @@ namespace Zephra.Multiplayer;
 
 /// <summary>
 /// The WebSocket implementation of <see cref="IMultiplayerClient"/>. Network work runs on the
-/// library's own background task; events wait in a queue until <see cref="Update"/>.
+/// library's own background tasks; results and notices wait in a queue until <see cref="Update"/>.
 /// </summary>
+/// <remarks>
+/// Register listeners on the thread that calls <see cref="Update"/>, before connecting. Requests
+/// are thread-safe and cost one frame encoding on the calling thread.
+/// </remarks>
 public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
 {
     private readonly ConcurrentQueue<Action<ListenerSet>> _events = new();
     private readonly ListenerSet _listeners = new();
-    private volatile byte _state = ConnectionState.Disconnected;
 
     public void AddConnectionRequestListener(IConnectionRequestListener listener) => _listeners.Connection.Add(listener);
 
@@ -28,8 +31,6 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
 
     public void AddTurnBasedRoomListener(ITurnBasedRoomListener listener) => _listeners.TurnBased.Add(listener);
 
-    public byte GetConnectionState() => _state;
-
     public void Update()
     {
         while (_events.TryDequeue(out var deliver))
@@ -42,13 +43,15 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
             {
                 foreach (var l in _listeners.Connection)
                 {
-                    l.onLog("listener failed: " + ex.Message);
+                    l.onLog("listener failed: " + ex.GetType().Name + ": " + ex.Message);
                 }
             }
         }
     }
 
     private void Post(Action<ListenerSet> deliver) => _events.Enqueue(deliver);
+
+    private void Log(string message) => Post(l => l.Connection.ForEach(x => x.onLog(message)));
 
     /// <summary>Listeners by kind; touched only on the thread that registers and pumps.</summary>
     private sealed class ListenerSet
