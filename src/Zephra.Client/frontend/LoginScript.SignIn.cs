@@ -109,7 +109,7 @@ public sealed partial class LoginScript
             LoadAlertScript.Instant?.hideLoading();
             return;
         }
-        Log("social sign-in granted: " + string.Join(", ", READ_PERMISSIONS));
+        Log("social sign-in granted: " + string.Join(", ", result.GrantedPermissions));
         GetPlayerInfo();
     }
 

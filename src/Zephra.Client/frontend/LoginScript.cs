@@ -35,6 +35,9 @@ public sealed partial class LoginScript : Behaviour
     /// <summary>Toast of a sign-in button pressed without a network.</summary>
     public const string NO_INTERNET_TEXT = "Internet is not avialable";
 
+    /// <summary>The update dialog's message.</summary>
+    public const string UPDATE_DIALOG_MESSAGE = PopupView.UPDATE_MESSAGE;
+
     /// <summary>Marker sent as "ImeiId" in the authentication data.</summary>
     public const string IMEI_MARKER = "Android";
 
@@ -138,9 +141,9 @@ public sealed partial class LoginScript : Behaviour
             social.ActivateApp();
             return;
         }
-        social.Init(() =>
+        social.Init(ok =>
         {
-            if (social.IsInitialized)
+            if (ok)
                 social.ActivateApp();
             else
                 log("Failed to Initialize the Facebook SDK");
@@ -269,10 +272,10 @@ public sealed partial class LoginScript : Behaviour
     public void OnUpdateApkCall()
     {
         LoadAlertScript.Instant?.hideLoading();
-        if (PopupView.instance is { } popups)
-            popups.OnUpdateDialogPopUp();
+        if (Native is { } native)
+            PopupView.ShowUpdateDialog(native);
         else
-            ProtocolLog.Line("Update required, but there is no dialog view to say so");
+            ProtocolLog.Line("Update required, but there is no dialog service to say so");
     }
 
     /// <summary>Shows the panel telling that this account is already signed in on another device.</summary>

@@ -71,9 +71,15 @@ public sealed class PopupView : Behaviour
     /// <summary>The update dialog: either of its buttons quits, so the player can install the new version.</summary>
     public void OnUpdateDialogPopUp()
     {
-        if (Native is not { } native)
-            return;
-        dialogueType = 1;
+        if (Native is { } native)
+            ShowUpdateDialog(native);
+    }
+
+    /// <summary>Opens the update dialog through <paramref name="native"/> (also when no dialog view exists yet).</summary>
+    public static void ShowUpdateDialog(INativeServices native)
+    {
+        if (instance is not null)
+            instance.dialogueType = 1;
         native.ShowDialog(TITLE, UPDATE_MESSAGE, "Update", "Cancel", _ => native.Quit());
     }
 }

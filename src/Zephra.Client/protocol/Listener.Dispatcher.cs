@@ -21,7 +21,7 @@ public sealed partial class Listener
     [
         (GameConstant.BROADCAST_PURCHASE_BALANCE, (l, t, p) => l.OnPurchaseBalance(t, Object(p))),
         (GameConstant.RESPONSE_FOR_JOIN_ROOM, (l, t, p) => l.OnJoinSnapshot(t, Array(p))),
-        (GameConstant.RESPONSE_FOR_JOIN_NEW_PLAYER, (l, t, p) => l.OnNewPlayer(p)),
+        (GameConstant.RESPONSE_FOR_JOIN_NEW_PLAYER, (l, t, p) => l.OnNewPlayer(GameConstant.RESPONSE_FOR_JOIN_NEW_PLAYER + p, p)),
         (GameConstant.BROADCAST_PLAYER_CARDS, (l, t, p) => l.OnSetPlayersCards(Array(p))),
         (GameConstant.BROADCAST_TO_PASS_GIFT, (l, t, p) => OnGiftPassed(t, Object(p))),
         (GameConstant.BROADCAST_GAME_PLAYERS_INFO, (l, t, p) => l.OnUpdatePlayersInfo(Array(p))),
@@ -130,10 +130,10 @@ public sealed partial class Listener
         table.isSuccessfullyJoined = true;
     }
 
-    private void OnNewPlayer(string payload)
+    private void OnNewPlayer(string message, string payload)
     {
         // The whole text is tested, so a display name that mentions the local user is dropped too.
-        if (payload.Contains(Me, StringComparison.Ordinal))
+        if (message.Contains(Me, StringComparison.Ordinal))
         {
             return;
         }

@@ -37,6 +37,7 @@ public static class SeatViewBuilder
         var ring = Picture(info, "TurnImg", ArtNames.TimerRing, 0, 0, AvatarSize + 16, AvatarSize + 16);
         ring.FillMode = FillMode.Radial360;
         ring.FillAmount = 0f;
+        ring.Color = Player.TurnRingColour;
         ring.RaycastTarget = false;
         var idle = Picture(info, "IdealImage", ArtNames.Disc, 0, 0, AvatarSize - 4, AvatarSize - 4);
         idle.Color = new Rgba(12, 8, 20, 150);

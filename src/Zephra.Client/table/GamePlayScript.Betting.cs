@@ -27,6 +27,48 @@ public sealed partial class GamePlayScript
 
     public void SetChaalBtn() => SetChildText(BlindBtn, 1, ChaalCaption);
 
+    /// <summary>
+    /// The controls at the start of a turn: <paramref name="b"/> true for the local user's own turn
+    /// (stake can be raised, no advance choices), false for another player's (advance choices shown).
+    /// </summary>
+    public void SetDefaultButtons(bool b)
+    {
+        ShowActionButton(PackedBtn, b);
+        ShowActionButton(BlindBtn, b);
+        RaiseSetbar?.SetActive(true);
+        PlusBtn?.SetActive(true);
+        MinusBtn?.SetActive(true);
+        SetInteractable(PlusBtn, b);
+        SetInteractable(MinusBtn, b);
+        if (isShow)
+        {
+            ShowActionButton(ShowBtn, b);
+        }
+
+        if (isSideShow)
+        {
+            ShowActionButton(SideShowBtn, b);
+            if (Frontend.UserDetails.userHammer > 0)
+            {
+                HammerSideShowBtn?.SetActive(true);
+                SetInteractable(HammerSideShowBtn, true);
+            }
+        }
+
+        if (b)
+        {
+            SetInteractable(MinusBtn, false);
+            SetInteractable(PlusBtn, !isChaalLimitExeed && !IsTable(TableStatus.PureLuck));
+        }
+    }
+
+    private static void ShowActionButton(SceneObject? button, bool myTurn)
+    {
+        button?.SetActive(true);
+        SetInteractable(button, true);
+        ToggleObject(button)?.SetActive(!myTurn);
+    }
+
     /// <summary>All action buttons pressable (and their toggles shown) exactly when <paramref name="b"/>; the stake display shows.</summary>
     public void SetButtonsIntractive(bool b)
     {

@@ -84,7 +84,7 @@ public sealed partial class GamePlayScript
             Owner.GetChild(0).SetActive(false);
         }
 
-        LobbyScreen?.SetActive(true);
+        (LobbyScreen ?? LobbyScript.instance?.Owner)?.SetActive(true);
         BlindCount = 0;
         AllSeen = false;
         LobbyScript.instance?.EnterToLobby();

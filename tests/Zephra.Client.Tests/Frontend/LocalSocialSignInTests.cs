@@ -60,7 +60,8 @@ public class LocalSocialSignInTests
         Assert.True(host.Type("SocialSignIn/Bg/NewName", "Asha Rao"));
         Assert.True(host.Click("SocialSignIn/Bg/CreateButton"));
         host.Step();
-        Assert.Equal(new SocialLoginResult(true, false, null), result);
+        Assert.True(result!.Success);
+        Assert.Equal(Permissions, result.GrantedPermissions);
         Assert.False(social.IsPanelOpen);
         Assert.True(social.IsLoggedIn);
 
@@ -102,7 +103,8 @@ public class LocalSocialSignInTests
         SocialLoginResult? result = null;
         social.LogInWithReadPermissions(Permissions, r => result = r);
         host.Click(button);
-        Assert.Equal(new SocialLoginResult(false, true, null), result);
+        Assert.True(result!.Cancelled);
+        Assert.False(result.Success);
         Assert.False(social.IsLoggedIn);
         host.Step();
         Assert.False(host.IsVisible("SocialSignIn"));

@@ -33,6 +33,10 @@ internal sealed class ConnectionRig : IDisposable
         Http = new ScriptedHttp(Host.Scene);
         services.Http = Http;
         Host.Step();
+        // The sign-in screen's address lookup at start: answered (unreachable) and forgotten.
+        Http.AnswerAll(false);
+        Http.Requests.Clear();
+        Host.Step();
     }
 
     public HeadlessHost Host { get; }

@@ -243,3 +243,32 @@ public class TableResetTests
         Assert.Equal(TableFixture.Room, t.Table.currentGameRoomId);
     }
 }
+
+public class DemoTableTests
+{
+    [Fact]
+    public void The_demo_table_plays_its_script_through_the_real_receiver()
+    {
+        Support.ClientStatics.Reset();
+        bool ready = false;
+        void OnReady() => ready = true;
+        DemoTable.Ready += OnReady;
+        try
+        {
+            var host = new HeadlessHost(DemoTable.Build);
+            Assert.True(host.StepUntil(() => ready, maxSeconds: 5));
+            var table = GamePlayScript.instance!;
+            Assert.Equal(5, table.getPlayerManager().getTotalRoomPlayers().Count);
+            Assert.Equal(["demo-you", "arjun", "kabir"], table.getPlayerManager().getTotalActiveRoomPlayers().Select(s => s.GetComponent<Player>()!.GetPlayerName()).Take(3));
+            Assert.Equal("4,500", table.TotalTableChips!.Value);
+            Assert.Equal("2,48,000", table.MySeat!.playersBalance!.Value);
+            Assert.True(table.BlindBtn!.ActiveSelf && table.SideShowBtn!.ActiveSelf);
+            SceneObject.Destroy(table.Owner);
+        }
+        finally
+        {
+            DemoTable.Ready -= OnReady;
+            Support.ClientStatics.Reset();
+        }
+    }
+}

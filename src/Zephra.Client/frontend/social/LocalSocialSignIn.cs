@@ -24,7 +24,10 @@ public sealed class LocalSocialSignIn : ISocialSignIn
     /// <summary>Error code of an access token the server does not know.</summary>
     private const int InvalidTokenCode = 190;
 
+    private static readonly SocialLoginResult Cancelled = new(false, true, null, []);
+
     private readonly Scene _scene;
+    private IReadOnlyList<string> _asked = [];
     private readonly LocalSocialAccountBook _book;
     private readonly ISocialAccountsApi _api;
     private SceneObject? _panel;
@@ -48,10 +51,14 @@ public sealed class LocalSocialSignIn : ISocialSignIn
     /// <summary>Whether the sign-in panel is open.</summary>
     public bool IsPanelOpen => _panel is { IsDestroyed: false };
 
-    public void Init(Action onInitialized)
+    /// <summary>
+    /// Ready at once. The sign-in panel is drawn inside the game's own window and the game keeps
+    /// running beneath it, so <paramref name="onGameShown"/> is never called.
+    /// </summary>
+    public void Init(Action<bool> onInitialized, Action<bool>? onGameShown = null)
     {
         IsInitialized = true;
-        onInitialized();
+        onInitialized(true);
     }
 
     public void ActivateApp() => _scene.Log.Info("social sign-in: app activated");
@@ -66,10 +73,11 @@ public sealed class LocalSocialSignIn : ISocialSignIn
         ArgumentNullException.ThrowIfNull(onResult);
         if (IsPanelOpen)
         {
-            Finish(new SocialLoginResult(false, true, null));
+            Finish(Cancelled);
         }
         _scene.Log.Info("social sign-in: asked for " + string.Join(", ", permissions));
         _pending = onResult;
+        _asked = permissions;
         _panel = BuildPanel();
     }
 
@@ -110,6 +118,8 @@ public sealed class LocalSocialSignIn : ISocialSignIn
         }
     }
 
+    private SocialLoginResult Granted() => new(true, false, null, _asked);
+
     private void Finish(SocialLoginResult result)
     {
         if (_panel is { IsDestroyed: false } panel)
@@ -125,7 +135,7 @@ public sealed class LocalSocialSignIn : ISocialSignIn
     private SceneObject BuildPanel()
     {
         var root = UiKit.ModalPanel(_scene.Overlay, PanelName, "Zephra Social sign-in", 700, 560,
-            () => Finish(new SocialLoginResult(false, true, null)), out var bg);
+            () => Finish(Cancelled), out var bg);
         UiKit.Label(bg, "Notice", "Local accounts of this game server: no social network is contacted. The game sees your account's id, name and picture.",
             0, -190, 600, 56, 19, UiKit.Muted).Wrap = true;
 
@@ -148,7 +158,7 @@ public sealed class LocalSocialSignIn : ISocialSignIn
         UiKit.Button(bg, "CreateButton", "Create", 210, 86, 170, 62, ArtNames.ButtonGreen, () => Create(field.Value.Trim()));
         var error = UiKit.Label(bg, "Error", "", 0, 140, 600, 32, 20, UiKit.ErrorRed);
         error.Owner.SetActive(false);
-        UiKit.Button(bg, "CancelButton", "Cancel", 0, 215, 200, 62, ArtNames.ButtonRed, () => Finish(new SocialLoginResult(false, true, null)));
+        UiKit.Button(bg, "CancelButton", "Cancel", 0, 215, 200, 62, ArtNames.ButtonRed, () => Finish(Cancelled));
         root.SetActive(true);
         return root;
     }
@@ -160,7 +170,7 @@ public sealed class LocalSocialSignIn : ISocialSignIn
             ShowError("That account is no longer on this computer.");
             return;
         }
-        Finish(new SocialLoginResult(true, false, null));
+        Finish(Granted());
     }
 
     private void Create(string name)
@@ -190,7 +200,7 @@ public sealed class LocalSocialSignIn : ISocialSignIn
                 return;
             }
             _book.AddAndSignIn(account);
-            Finish(new SocialLoginResult(true, false, null));
+            Finish(Granted());
         });
     }
 
