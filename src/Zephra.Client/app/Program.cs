@@ -53,6 +53,7 @@ public static class Program
         using var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog);
         services.Http = http;
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);
+        using var frontend = Frontend.FrontendStartup.Configure(scene, options.Server.Host, options.Server.Port, paths.ConfigDirectory);
         ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
         var renderer = new Host.SceneRenderer { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };

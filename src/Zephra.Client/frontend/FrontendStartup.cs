@@ -1,0 +1,27 @@
+using Zephra.Client.Frontend.Social;
+using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
+
+namespace Zephra.Client.Frontend;
+
+/// <summary>The front end's part of the app's start-up wiring. Main thread, once, before the first scene load.</summary>
+public static class FrontendStartup
+{
+    /// <summary>Name of the profile's file of local social accounts.</summary>
+    public const string SocialAccountsFile = "social-accounts.json";
+
+    /// <summary>
+    /// Points the client at the game server on <paramref name="host"/>:<paramref name="port"/> (which
+    /// also serves the web API, the address lookup and the social accounts) and gives the scene its
+    /// social sign-in service, keeping the profile's accounts in <paramref name="profileConfigDirectory"/>.
+    /// The returned object closes the service's HTTP client when disposed.
+    /// </summary>
+    public static IDisposable Configure(Scene scene, string host, int port, string profileConfigDirectory)
+    {
+        ConnectionSettings.Current = ConnectionSettings.ForServer(host, port);
+        var api = new HttpSocialAccountsApi(ConnectionSettings.Current.WebApiBaseUrl, scene.Dispatcher);
+        var book = new LocalSocialAccountBook(Path.Combine(profileConfigDirectory, SocialAccountsFile), line => scene.Log.Warn(line));
+        scene.Services.SocialSignIn = new LocalSocialSignIn(scene, book, api);
+        return api;
+    }
+}
