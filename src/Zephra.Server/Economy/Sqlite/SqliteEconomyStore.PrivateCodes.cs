@@ -18,8 +18,8 @@ public sealed partial class SqliteEconomyStore
             // draining the shared pool of six-digit codes.
             session.Execute(
                 """
-                DELETE FROM private_codes WHERE code IN (
-                    SELECT code FROM private_codes WHERE owner = @owner ORDER BY issued_at DESC, code LIMIT -1 OFFSET @keep)
+                DELETE FROM private_codes WHERE id IN (
+                    SELECT id FROM private_codes WHERE owner = @owner ORDER BY id DESC LIMIT -1 OFFSET @keep)
                 """,
                 ("@owner", owner), ("@keep", Math.Max(0, _rules.PrivateCodesPerOwner - 1)));
             for (var attempt = 0; attempt < 64; attempt++)

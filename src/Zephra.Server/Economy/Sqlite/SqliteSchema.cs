@@ -81,11 +81,13 @@ internal static class SqliteSchema
         );
         CREATE INDEX mails_waiting ON mails (user_name, id) WHERE claimed_at IS NULL;
         CREATE TABLE private_codes (
-            code INTEGER PRIMARY KEY CHECK (code BETWEEN 100000 AND 999999),
+            id INTEGER PRIMARY KEY,
+            code INTEGER NOT NULL UNIQUE CHECK (code BETWEEN 100000 AND 999999),
             owner TEXT NOT NULL,
             issued_at INTEGER NOT NULL
         );
-        CREATE INDEX private_codes_owner ON private_codes (owner, issued_at);
+        CREATE INDEX private_codes_owner ON private_codes (owner, id);
+        CREATE INDEX private_codes_issued ON private_codes (issued_at);
         """,
     ];
 
