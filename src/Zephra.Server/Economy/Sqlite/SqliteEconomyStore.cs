@@ -20,6 +20,7 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
     private readonly EconomyRules _rules;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
+    private volatile bool _disposed;
 
     /// <summary>Opens (creating when missing) and migrates the database at <paramref name="databasePath"/>.</summary>
     public SqliteEconomyStore(string databasePath, EconomyRules rules, TimeProvider time, ILogger<SqliteEconomyStore>? logger = null)
@@ -64,6 +65,7 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
 
     public void Dispose()
     {
+        _disposed = true;
         _writer.Dispose();
         // Pooled read connections keep the file open; drop them so it can be moved or deleted.
         using var probe = new SqliteConnection(_connectionString);
@@ -77,6 +79,7 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
 
     private T Read<T>(Func<SqliteSession, T> work)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var session = new SqliteSession(connection);

@@ -16,6 +16,7 @@ internal sealed class SqliteWriteQueue : IDisposable
     private readonly SqliteSession _session;
     private readonly Thread _thread;
     private readonly int _maxBatch;
+    private int _disposed;
 
     /// <param name="connection">An open connection; the queue owns it from now on.</param>
     /// <param name="maxBatch">Most units one transaction carries.</param>
@@ -55,6 +56,10 @@ internal sealed class SqliteWriteQueue : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
         _queue.CompleteAdding();
         _thread.Join();
         _session.Dispose();
