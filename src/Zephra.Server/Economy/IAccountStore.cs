@@ -88,8 +88,8 @@ public interface IAccountDirectory
     /// Records a successful sign-in. The first sign-in of a user name creates the account and its
     /// wallet with the starting grant; later ones refresh the sign-in kind, the social id and the
     /// last-seen time. The display name and picture are taken only for a new account and when the
-    /// sign-in kind changes (a guest signing in with Facebook); otherwise the stored profile wins,
-    /// because it is changed through the profile editor. For a guest, <paramref name="userToken"/>
+    /// identity changes (a guest signing in with Facebook, another social id on the device);
+    /// otherwise the stored profile wins, because it is changed through the profile editor. For a guest, <paramref name="userToken"/>
     /// must equal <paramref name="userName"/>; otherwise it is the social id and must not be empty.
     /// Returns null (and logs why) when the user name or token is not acceptable.
     /// </summary>

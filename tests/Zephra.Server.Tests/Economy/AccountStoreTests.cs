@@ -64,6 +64,11 @@ public sealed class AccountStoreTests : IDisposable
         Assert.Equal("https://graph.example/10203040/picture?type=large", facebook.PictureRef);
         Assert.Equal(105_000, _economy.Store.FindWallet("dev1")!.Chips);
         Assert.Equal(["dev1"], _economy.Store.FindUserNamesBySocialId("10203040"));
+
+        var sameUserAgain = _economy.Store.OnSignedIn("dev1", AccountKind.Facebook, "10203040", "Renamed On Facebook", "pic2")!;
+        var otherUser = _economy.Store.OnSignedIn("dev1", AccountKind.Facebook, "99887766", "Ravi", "pic5")!;
+        Assert.Equal("Asha Rao", sameUserAgain.DisplayName);
+        Assert.Equal(("Ravi", "pic5"), (otherUser.DisplayName, otherUser.PictureRef));
     }
 
     [Fact]

@@ -342,6 +342,36 @@ public sealed class WalletStoreTests : IDisposable
         _economy.AssertBooksBalance();
     }
 
+    [Fact]
+    public void ARequestThatFailsHalfwayLeavesNoTraceAndSparesTheRequestsCommittedWithIt()
+    {
+        var store = _economy.Store;
+        store.EnsureAccount("rich");
+        store.Transfer("rich", long.MaxValue - 100_000, 0, 0, "to the brim", "brim");
+        store.EnsureAccount("p");
+        Parallel.For(0, 16, i => store.Stake($"g{i}", "p", 100, $"stake{i}"));
+
+        // Paying the full wallet overflows only after the settlement has written its first rows.
+        var outcomes = new bool[32];
+        Parallel.For(0, outcomes.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        {
+            if (i % 2 == 0)
+            {
+                outcomes[i] = store.Transfer("p", 1, 0, 0, "small", $"small{i}") is not null;
+                return;
+            }
+            var error = Record.Exception(() => store.SettleGame($"g{i / 2}", [new Payout("rich", 100)], $"overflow{i}"));
+            outcomes[i] = error is OverflowException;
+        });
+
+        Assert.All(outcomes, Assert.True);
+        Assert.Equal(100_000 - 1_600 + 16, store.FindWallet("p")!.Chips);
+        Assert.Equal(long.MaxValue, store.FindWallet("rich")!.Chips);
+        Assert.Equal(0, _economy.SqlInt64("SELECT COUNT(*) FROM ledger_txns WHERE idem_key LIKE 'overflow%'"));
+        Assert.Equal(1_600, _economy.SqlInt64("SELECT SUM(pot) FROM games WHERE state = 0"));
+        _economy.AssertBooksBalance();
+    }
+
     private Dictionary<string, PlayerWallet?> Snapshot() =>
         new[] { "p", "q", "bot1" }.ToDictionary(p => p, p => _economy.Store.FindWallet(p));
 }

@@ -32,7 +32,9 @@ public sealed partial class SqliteEconomyStore
                 }
                 return (CreateAccount(ledger, userName, kind, socialId, displayName, pictureRef), true);
             }
-            var kindChanged = existing.Kind != kind;
+            // A new way of signing in (a guest turning Facebook user, another Facebook user on
+            // this device) brings its own name and picture.
+            var identityChanged = existing.Kind != kind || existing.SocialId != socialId;
             ledger.Session.Execute(
                 """
                 UPDATE accounts SET kind = @kind, social_id = @social, last_seen_at = @now,
@@ -40,7 +42,7 @@ public sealed partial class SqliteEconomyStore
                     picture_ref = CASE WHEN @changed THEN @picture ELSE picture_ref END
                 WHERE user_name = @user
                 """,
-                ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs), ("@changed", kindChanged ? 1 : 0),
+                ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs), ("@changed", identityChanged ? 1 : 0),
                 ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
                 ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName));
             return (LoadAccount(ledger.Session, userName), false);
