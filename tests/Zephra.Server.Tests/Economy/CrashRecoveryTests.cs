@@ -81,9 +81,9 @@ public sealed class CrashRecoveryTests : IDisposable
             var assembly = Path.Combine(project, "bin", configuration, framework, "Zephra.Bench.dll");
             lock (BuildLock)
             {
-                if (!File.Exists(assembly))
+                if (IsStale(project, assembly))
                 {
-                    // Only when the test project was built on its own; a solution build has built the bench already.
+                    // The test project does not reference the bench, so a test run alone can find it missing or out of date.
                     using var build = Process.Start(new ProcessStartInfo(DotnetHost(), ["build", project, "-c", configuration, "-nologo", "-v", "q"])
                     {
                         RedirectStandardOutput = true,
@@ -103,6 +103,16 @@ public sealed class CrashRecoveryTests : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             })!);
+
+        private static bool IsStale(string project, string assembly)
+        {
+            if (!File.Exists(assembly))
+            {
+                return true;
+            }
+            var built = File.GetLastWriteTimeUtc(assembly);
+            return Directory.EnumerateFiles(project, "*.cs", SearchOption.TopDirectoryOnly).Any(source => File.GetLastWriteTimeUtc(source) > built);
+        }
 
         private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
