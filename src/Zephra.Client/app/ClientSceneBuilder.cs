@@ -10,7 +10,11 @@ namespace Zephra.Client.App;
 public static class ClientSceneBuilder
 {
     /// <summary>Screen builders run on every scene load, in order. The loading screen comes first.</summary>
-    public static List<Action<Scene>> Screens { get; } = [scene => LoadingScreenBuilder.Build(scene.Root)];
+    public static List<Action<Scene>> Screens { get; } =
+    [
+        scene => LoadingScreenBuilder.Build(scene.Root),
+        scene => Table.TableScreenBuilder.Build(scene.Root),
+    ];
 
     /// <summary>Called whenever the loading screen's bar is full (the host takes its screenshot then).</summary>
     public static event Action? LoadingComplete;

@@ -47,7 +47,9 @@ public static class Program
         };
         services.Set(options);
         services.Set(paths);
-        var scene = new Platform.Scene(clock, services, services.Log) { Builder = ClientSceneBuilder.Build };
+        Action<Platform.Scene> builder = options.Demo == "table" ? Table.DemoTable.Build : ClientSceneBuilder.Build;
+        var scene = new Platform.Scene(clock, services, services.Log) { Builder = builder };
+        Table.DemoTable.Ready += () => host.Screenshot("table");
         using var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog);
         services.Http = http;
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);

@@ -38,4 +38,7 @@ public sealed record ClientOptions
 
     /// <summary>When set, write every generated picture to this folder as PNG and exit instead of playing.</summary>
     public string? GalleryDir { get; init; }
+
+    /// <summary>When "table", show a scripted five-player table instead of the game (no server is used).</summary>
+    public string? Demo { get; init; }
 }

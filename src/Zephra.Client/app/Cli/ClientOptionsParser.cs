@@ -25,6 +25,7 @@ public static class ClientOptionsParser
           --screenshot-dir DIR         write PNG screenshots at named moments and on F12
           --exit-after SECONDS         quit cleanly after this many seconds
           --gallery DIR                write every generated picture to DIR/<name>.png, then exit
+          --demo table                 show a scripted five-player table (screenshot moment "table")
           -h, --help                   show this help
         """;
 
@@ -68,7 +69,7 @@ public static class ClientOptionsParser
     }
 
     private static bool IsKnown(string name) =>
-        name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery";
+        name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo";
 
     private static (ClientOptions, string?) Apply(ClientOptions options, string name, string value)
     {
@@ -90,6 +91,8 @@ public static class ClientOptionsParser
                     || !double.IsFinite(seconds) || seconds <= 0)
                     return (options, $"--exit-after needs a positive number of seconds, not '{value}'");
                 return (options with { ExitAfterSeconds = seconds }, null);
+            case "--demo":
+                return value == "table" ? (options with { Demo = value }, null) : (options, $"--demo knows only 'table', not '{value}'");
             default:
                 return (options, $"unknown option '{name}'");
         }
