@@ -164,4 +164,38 @@ public class TweenTests
         host.Step(1.0);
         Assert.True(Vector2.Distance(new Vector2(200, 200), card.WorldPosition) < 1e-3f);
     }
+
+    [Fact]
+    public void DelayedRestartingSlideWaitsThenRunsFromItsFirstPositionEachTime()
+    {
+        var (host, deco) = Setup();
+        var home = deco.LocalPosition;
+        int arrivals = 0;
+        host.Scene.Tweens.MoveBy(deco, new Vector2(-20, 0), 3f, onComplete: () => arrivals++).WithDelay(2f).Looping(TweenLoop.Restart);
+
+        host.Step(1.9);
+        Assert.Equal(home, deco.LocalPosition);
+        host.Step(1.6); // 1.5 s into the first slide
+        Assert.Equal(home.X - 10, deco.LocalPosition.X, 2);
+        host.Step(1.6); // arrived at 5 s, back home, waiting again
+        Assert.Equal(1, arrivals);
+        Assert.Equal(home, deco.LocalPosition);
+        host.Step(3.4); // 1.5 s into the second slide (it starts at 7 s)
+        Assert.Equal(home.X - 10, deco.LocalPosition.X, 2);
+        Assert.True(host.Scene.Tweens.IsTweening(deco));
+    }
+
+    [Fact]
+    public void PingPongGoesBackAndForth()
+    {
+        var (host, obj) = Setup();
+        obj.Scale = Vector2.One;
+        host.Scene.Tweens.ScaleTo(obj, new Vector2(2, 2), 1f).Looping(TweenLoop.PingPong);
+        host.Step(1);
+        Assert.Equal(new Vector2(2, 2), obj.Scale);
+        host.Step(1);
+        Assert.Equal(Vector2.One, obj.Scale);
+        host.Step(0.5);
+        Assert.Equal(1.5f, obj.Scale.X, 3);
+    }
 }

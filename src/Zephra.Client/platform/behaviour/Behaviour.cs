@@ -75,7 +75,10 @@ public abstract class Behaviour : Component
         return StartNamed(routine, IteratorName(routine.GetType()));
     }
 
-    /// <summary>Starts the iterator method <paramref name="methodName"/> of this behaviour (public or not, no parameters).</summary>
+    /// <summary>
+    /// Starts the iterator method <paramref name="methodName"/> of this behaviour (public or not,
+    /// no parameters). Throws <see cref="MissingMethodException"/> when there is no such method.
+    /// </summary>
     public Routine StartCoroutine(string methodName) => StartCoroutine(methodName, null, false);
 
     /// <summary>Starts the iterator method <paramref name="methodName"/> taking one argument.</summary>
@@ -104,7 +107,7 @@ public abstract class Behaviour : Component
     /// <summary>Runs <paramref name="action"/> once, <paramref name="delaySeconds"/> from now (never in the current frame).</summary>
     public TimedCall Invoke(Action action, float delaySeconds) => Schedule(action, delaySeconds, 0, action.Method.Name);
 
-    /// <summary>Runs the parameterless method <paramref name="methodName"/> once after a delay.</summary>
+    /// <summary>Runs the parameterless method <paramref name="methodName"/> once after a delay; throws <see cref="MissingMethodException"/> when there is none.</summary>
     public TimedCall Invoke(string methodName, float delaySeconds) => Schedule(MethodAction(methodName), delaySeconds, 0, methodName);
 
     /// <summary>
@@ -272,9 +275,9 @@ public abstract class Behaviour : Component
 
     TimedCall Schedule(Action action, float delay, float period, string name)
     {
+        // Outside a scene there is no main loop to run it on.
         if (Scene is not { } scene || IsDestroyed)
         {
-            NullLog.Instance.Warn($"timed call {name} not scheduled: behaviour is not in a scene");
             return new TimedCall(action, 0, 0) { Owner = this, Name = name, Finished = true };
         }
 

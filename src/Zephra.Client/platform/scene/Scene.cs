@@ -117,7 +117,22 @@ public sealed partial class Scene
     /// Finds an object by a path from the top objects ("LobbyScreen/Bg/FreeChipsText"), looking
     /// under <see cref="Root"/> first, then <see cref="Overlay"/>. Inactive objects are found too.
     /// </summary>
-    public SceneObject? Find(string path) => Root.Find(path) is { } found && found != Root ? found : Overlay.Find(path) is { } o && o != Overlay ? o : null;
+    public SceneObject? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        var found = Root.Find(path);
+        if (found is not null && found != Root)
+        {
+            return found;
+        }
+
+        found = Overlay.Find(path);
+        return found == Overlay ? null : found;
+    }
 
     /// <summary>The first object with this name anywhere in the scene (tree order), or null.</summary>
     public SceneObject? FindByName(string name) => Root.FindDescendant(name) ?? Overlay.FindDescendant(name);

@@ -43,6 +43,9 @@ public sealed partial class SceneObject
     /// <summary>True once destroyed; a destroyed object is detached and inert.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Destroy was requested inside a frame or input event and waits for its end.</summary>
+    internal bool IsPendingDestroy { get; set; }
+
     public int ChildCount => _children.Count;
 
     /// <summary>The children in draw order. The list is live; copy it before changing the hierarchy while iterating.</summary>
@@ -109,6 +112,16 @@ public sealed partial class SceneObject
         if (IsDestroyed)
         {
             return;
+        }
+
+        if (IsSceneRoot)
+        {
+            throw new InvalidOperationException("the scene's top objects cannot be moved");
+        }
+
+        if (parent is { IsDestroyed: true })
+        {
+            throw new InvalidOperationException($"cannot move '{Name}' under destroyed object '{parent.Name}'");
         }
 
         for (var p = parent; p is not null; p = p.Parent)
@@ -246,8 +259,6 @@ public sealed partial class SceneObject
             obj.DestroyNow();
         }
     }
-
-    internal bool IsPendingDestroy { get; set; }
 
     internal void RefreshSubtree()
     {

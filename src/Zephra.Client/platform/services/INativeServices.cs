@@ -58,7 +58,12 @@ public interface ISocialSignIn
     /// <summary>The signed-in session's access token, or empty.</summary>
     string AccessToken { get; }
 
-    void Init(Action onInitialized);
+    /// <summary>
+    /// Starts the service. <paramref name="onInitialized"/> gets whether it succeeded;
+    /// <paramref name="onGameShown"/> gets false while the service's own interface covers the game
+    /// and true when the game is shown again.
+    /// </summary>
+    void Init(Action<bool> onInitialized, Action<bool>? onGameShown = null);
 
     /// <summary>Reports an app start to the service.</summary>
     void ActivateApp();
@@ -75,7 +80,8 @@ public interface ISocialSignIn
     string PictureUrl(string userId);
 }
 
-public sealed record SocialLoginResult(bool Success, bool Cancelled, string? Error);
+/// <summary>The end of a sign-in: success with the granted permissions, a cancellation, or an error.</summary>
+public sealed record SocialLoginResult(bool Success, bool Cancelled, string? Error, IReadOnlyList<string> GrantedPermissions);
 
 public sealed record SocialGraphResult(string? Json, string? Error);
 

@@ -7,6 +7,8 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class Services
 {
+    readonly Dictionary<Type, object> _extra = [];
+
     public ILog Log { get; set; } = new MemoryLog();
 
     public IPreferences Preferences { get; set; } = new MemoryPreferences();
@@ -30,6 +32,4 @@ public sealed class Services
     public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var value) ? (T)value : null;
 
     public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
-
-    readonly Dictionary<Type, object> _extra = [];
 }

@@ -11,6 +11,19 @@ public enum TweenKind
     Value,
 }
 
+/// <summary>What a tween does when it arrives.</summary>
+public enum TweenLoop
+{
+    /// <summary>Ends (default).</summary>
+    None,
+
+    /// <summary>Jumps back to its first value and runs again (after its delay), forever.</summary>
+    Restart,
+
+    /// <summary>Runs back and forth (each way after its delay), forever.</summary>
+    PingPong,
+}
+
 /// <summary>A running animation; <see cref="Stop"/> leaves the object where it is and skips the completion.</summary>
 public sealed class Tween
 {
@@ -33,17 +46,37 @@ public sealed class Tween
 
     public bool IsRunning { get; internal set; } = true;
 
-    internal double StartTime { get; }
+    /// <summary>Seconds the tween waits before each run. Default 0.</summary>
+    public float Delay { get; private set; }
 
-    internal Vector2 From { get; init; }
+    public TweenLoop Loop { get; private set; }
 
-    internal Vector2 To { get; init; }
+    /// <summary>Frame time at which the current run (including its delay) began.</summary>
+    internal double StartTime { get; set; }
+
+    internal Vector2 From { get; set; }
+
+    internal Vector2 To { get; set; }
 
     internal Action<float>? OnValue { get; init; }
 
     internal Action? OnComplete { get; init; }
 
     public void Stop() => IsRunning = false;
+
+    /// <summary>Holds the tween still for <paramref name="seconds"/> before it runs (and before each loop). Returns this tween.</summary>
+    public Tween WithDelay(float seconds)
+    {
+        Delay = Math.Max(0, seconds);
+        return this;
+    }
+
+    /// <summary>Makes the tween loop; its completion runs at the end of every run. Returns this tween.</summary>
+    public Tween Looping(TweenLoop loop)
+    {
+        Loop = loop;
+        return this;
+    }
 }
 
 /// <summary>
@@ -80,6 +113,10 @@ public sealed class Tweens
     /// <summary>Moves <paramref name="obj"/> to <paramref name="target"/>'s current centre.</summary>
     public Tween MoveTo(SceneObject obj, SceneObject target, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
         MoveTo(obj, target.WorldPosition, seconds, ease, onComplete);
+
+    /// <summary>Moves by <paramref name="localDelta"/> (in the parent's units) from where the object is now.</summary>
+    public Tween MoveBy(SceneObject obj, Vector2 localDelta, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
+        MoveToLocal(obj, obj.LocalPosition + localDelta, seconds, ease, onComplete);
 
     /// <summary>Scales to <paramref name="target"/> in <paramref name="seconds"/>.</summary>
     public Tween ScaleTo(SceneObject obj, Vector2 target, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
@@ -197,24 +234,18 @@ public sealed class Tweens
                 continue;
             }
 
-            double elapsed = now - tween.StartTime;
+            double elapsed = now - tween.StartTime - tween.Delay;
+            if (elapsed < -Tolerance)
+            {
+                continue;
+            }
+
             bool done = elapsed + Tolerance >= tween.Duration;
             float t = done ? 1f : (float)(elapsed / tween.Duration);
             Apply(tween, Easing.Apply(tween.Ease, t));
             if (done && tween.IsRunning)
             {
-                tween.IsRunning = false;
-                if (tween.OnComplete is { } complete)
-                {
-                    try
-                    {
-                        complete();
-                    }
-                    catch (Exception ex)
-                    {
-                        _scene.Log.Error($"tween completion on '{tween.Target.Path}'", ex);
-                    }
-                }
+                EndRun(tween);
             }
         }
 
@@ -231,6 +262,36 @@ public sealed class Tweens
     }
 
     double Now => _scene.Clock.Time;
+
+    void EndRun(Tween tween)
+    {
+        switch (tween.Loop)
+        {
+            case TweenLoop.Restart:
+                Apply(tween, 0f);
+                tween.StartTime += tween.Delay + tween.Duration;
+                break;
+            case TweenLoop.PingPong:
+                (tween.From, tween.To) = (tween.To, tween.From);
+                tween.StartTime += tween.Delay + tween.Duration;
+                break;
+            default:
+                tween.IsRunning = false;
+                break;
+        }
+
+        if (tween.OnComplete is { } complete)
+        {
+            try
+            {
+                complete();
+            }
+            catch (Exception ex)
+            {
+                _scene.Log.Error($"tween completion on '{tween.Target.Path}'", ex);
+            }
+        }
+    }
 
     Tween Add(Tween tween)
     {
