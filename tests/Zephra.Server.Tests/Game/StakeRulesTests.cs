@@ -221,6 +221,6 @@ public class StakeRulesTests
         var pack = h.All("alice", "115#").Single();
         Assert.Equal(("bob", "packed"), ((string)pack["PlayerName"]!, (string)pack["Action"]!));
         Assert.Equal("carol", h.Table.TurnUser);
-        Assert.Equal("carol", h.Room.InboxOf("alice").Last(d => d.Kind == Bots.RoomDeliveryKind.GameStarted).NextTurn);
+        Assert.Equal("carol", h.Room.InboxOf("alice").Last(d => d.Kind == Zephra.Server.Bots.RoomDeliveryKind.GameStarted).NextTurn);
     }
 }
