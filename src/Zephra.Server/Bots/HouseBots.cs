@@ -14,8 +14,8 @@ public interface IBotHost
     /// <summary>Runs <paramref name="action"/> on the room's loop after <paramref name="delay"/>.</summary>
     void Schedule(TimeSpan delay, Action action);
 
-    /// <summary>The bot's wallet, created if new and topped up from the house to at least <paramref name="minimumChips"/>.</summary>
-    PlayerWallet PrepareWallet(string botUser, long minimumChips);
+    /// <summary>The bot's wallet, created if new and topped up from the house to at least <paramref name="minimumChips"/>; null when the store refuses.</summary>
+    PlayerWallet? PrepareWallet(string botUser, long minimumChips);
 }
 
 /// <summary>
@@ -138,9 +138,13 @@ public sealed class HouseBots
     {
         var names = Table.SeatedPlayers.Select(s => s.Profile.DisplayName).ToList();
         var identity = _roster.Lease(names);
-        var wallet = _host.PrepareWallet(identity.UserName, MinimumWallet);
+        if (_host.PrepareWallet(identity.UserName, MinimumWallet) is not { } wallet)
+        {
+            _roster.Release(identity.UserName);
+            return false;
+        }
         _bots[identity.UserName] = identity;
-        _host.Submit(new PlayerJoined(identity.UserName, new PlayerProfile(identity.DisplayName, identity.PictureRef, 2), wallet, HouseRules.TableBonusGames));
+        _host.Submit(new PlayerJoined(identity.UserName, new PlayerProfile(identity.DisplayName, identity.PictureRef, 2), wallet, 0));
         if (Table.SeatOf(identity.UserName) is null)
         {
             // The table would not seat it (full, or the bot could not be funded).
@@ -169,7 +173,10 @@ public sealed class HouseBots
         _toppedUpAfterGame = Table.GamesStarted;
         foreach (var seat in Table.SeatedPlayers.Where(s => IsBot(s.User) && s.Balance < MinimumWallet).ToList())
         {
-            _host.Submit(new WalletRefreshed(seat.User, _host.PrepareWallet(seat.User, MinimumWallet)));
+            if (_host.PrepareWallet(seat.User, MinimumWallet) is { } wallet)
+            {
+                _host.Submit(new WalletRefreshed(seat.User, wallet));
+            }
         }
         return false;
     }

@@ -14,6 +14,8 @@ public sealed class InMemoryWalletStore : IWalletStore
     private readonly Dictionary<string, PlayerWallet> _wallets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, long>> _openPots = new(StringComparer.Ordinal);
     private readonly HashSet<string> _closedGames = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _settledGames = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _botWallets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _outcomes = new(StringComparer.Ordinal);
 
     public InMemoryWalletStore(long startingChips = 100_000, int startingGold = 0, int startingHammers = 0)
@@ -130,6 +132,52 @@ public sealed class InMemoryWalletStore : IWalletStore
             HouseChips += total - paid;
             _openPots.Remove(gameId);
             _closedGames.Add(gameId);
+            _settledGames.Add(gameId);
+        }
+    }
+
+    public long CancelGame(string gameId, string idempotencyKey)
+    {
+        lock (_gate)
+        {
+            if (_outcomes.TryGetValue(idempotencyKey, out var first))
+            {
+                return (long)first!;
+            }
+            if (_settledGames.Contains(gameId))
+            {
+                throw new InvalidOperationException($"Game {gameId} was settled; it cannot be called off.");
+            }
+            var returned = ReturnStakes(gameId);
+            _closedGames.Add(gameId);
+            _outcomes[idempotencyKey] = returned;
+            return returned;
+        }
+    }
+
+    public PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(minimum);
+        lock (_gate)
+        {
+            if (_outcomes.TryGetValue(idempotencyKey, out var first))
+            {
+                return (PlayerWallet)first!;
+            }
+            if (_wallets.ContainsKey(userName) && !_botWallets.Contains(userName))
+            {
+                throw new InvalidOperationException($"'{userName}' is a player's wallet, not a house bot's.");
+            }
+            _botWallets.Add(userName);
+            var wallet = _wallets.GetValueOrDefault(userName) ?? new PlayerWallet(userName, 0, 0, 0);
+            if (wallet.Chips < minimum)
+            {
+                HouseChips -= minimum - wallet.Chips;
+                wallet = wallet with { Chips = minimum };
+            }
+            _wallets[userName] = wallet;
+            _outcomes[idempotencyKey] = wallet;
+            return wallet;
         }
     }
 
@@ -158,19 +206,28 @@ public sealed class InMemoryWalletStore : IWalletStore
     {
         lock (_gate)
         {
-            var refunded = _openPots.Count;
-            foreach (var (gameId, pot) in _openPots)
+            var open = _openPots.Keys.ToList();
+            foreach (var gameId in open)
             {
-                foreach (var (user, amount) in pot)
-                {
-                    var wallet = EnsureLocked(user);
-                    _wallets[user] = wallet with { Chips = wallet.Chips + amount };
-                }
+                ReturnStakes(gameId);
                 _closedGames.Add(gameId);
             }
-            _openPots.Clear();
-            return refunded;
+            return open.Count;
         }
+    }
+
+    private long ReturnStakes(string gameId)
+    {
+        if (!_openPots.Remove(gameId, out var pot))
+        {
+            return 0;
+        }
+        foreach (var (user, amount) in pot)
+        {
+            var wallet = EnsureLocked(user);
+            _wallets[user] = wallet with { Chips = wallet.Chips + amount };
+        }
+        return pot.Values.Sum();
     }
 
     private PlayerWallet EnsureLocked(string userName)

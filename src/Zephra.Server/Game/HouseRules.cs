@@ -71,16 +71,6 @@ public static class HouseRules
     /// <summary>Pure Luck: the pot limit, in boots.</summary>
     public const long PureLuckPotLimitInBoots = 128;
 
-    /// <summary>Games to play between two table bonuses.</summary>
-    public const int TableBonusGames = 10;
-
-    /// <summary>Table bonus: chips in boots (at least <see cref="TableBonusMinimumChips"/>), plus gold.</summary>
-    public const long TableBonusInBoots = 2;
-
-    public const long TableBonusMinimumChips = 1_000;
-
-    public const int TableBonusGold = 1;
-
     /// <summary>Longest chat line passed on, in characters after trimming.</summary>
     public const int ChatMaxLength = 120;
 
@@ -112,9 +102,6 @@ public static class HouseRules
                 RepeatedRaise: false, SeeingAllowed: true, RaisingAllowed: true),
         };
     }
-
-    /// <summary>Chips of one table bonus at a table with boot <paramref name="boot"/>.</summary>
-    public static long TableBonusChips(long boot) => Math.Max(TableBonusMinimumChips, boot * TableBonusInBoots);
 
     /// <summary>
     /// The Pure Luck blinds a player may choose: from the boot up to the largest boot times a power

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Zephra.Server.Economy;
 
 namespace Zephra.Server.Game;
 
@@ -15,21 +15,19 @@ public sealed class AnonymousPlayerProfiles : IPlayerProfiles
     public PlayerProfile Find(string userName) => PlayerProfile.Anonymous(userName);
 }
 
-/// <summary>Each player's games left before the next table bonus, kept across tables. Thread-safe.</summary>
-public interface ITableBonusCounts
+/// <summary>Profiles as the accounts hold them (display name, picture, sign-in kind).</summary>
+public sealed class AccountProfiles : IPlayerProfiles
 {
-    /// <summary>The count of <paramref name="userName"/>; a player never seen starts at <see cref="HouseRules.TableBonusGames"/>.</summary>
-    int Get(string userName);
+    private readonly IAccountDirectory _accounts;
 
-    void Set(string userName, int gameCount);
-}
+    public AccountProfiles(IAccountDirectory accounts)
+    {
+        _accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
+    }
 
-/// <summary>Counts kept in memory for the life of the server process.</summary>
-public sealed class InMemoryTableBonusCounts : ITableBonusCounts
-{
-    private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
-
-    public int Get(string userName) => _counts.TryGetValue(userName, out var count) ? count : HouseRules.TableBonusGames;
-
-    public void Set(string userName, int gameCount) => _counts[userName] = gameCount;
+    public PlayerProfile Find(string userName) =>
+        _accounts.FindAccount(userName) is { } account
+            ? new PlayerProfile(string.IsNullOrEmpty(account.DisplayName) ? userName : account.DisplayName,
+                string.IsNullOrEmpty(account.PictureRef) ? "pic0" : account.PictureRef, (int)account.Kind)
+            : PlayerProfile.Anonymous(userName);
 }

@@ -35,6 +35,9 @@ public sealed record StakeAnswered(long Ticket, bool Accepted, long BalanceAfter
 /// <summary>The store's answer to a <see cref="TransferRequest"/>: the wallet after it, or null when refused.</summary>
 public sealed record TransferAnswered(long Ticket, PlayerWallet? Wallet) : TableCommand;
 
+/// <summary>The answer to a <see cref="TableBonusRequest"/>; null when the claim failed.</summary>
+public sealed record TableBonusAnswered(long Ticket, TableBonusResult? Result) : TableCommand;
+
 /// <summary>The wallet changed outside the table (a house top-up of a bot between games).</summary>
 public sealed record WalletRefreshed(string User, PlayerWallet Wallet) : TableCommand;
 

@@ -13,6 +13,9 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
 
     public bool Private => Boot.TableType == "Private";
 
+    /// <summary>A boot is locked for a joiner whose balance is below this many boots.</summary>
+    public long LockBalanceMultiple { get; init; } = LockRules.DefaultBalanceMultiple;
+
     /// <summary>
     /// The table a room's properties ask for ("TableType", "TableBootAmount"), or null when the
     /// catalogue offers no such boot. A turn time outside 5..120 seconds falls back to 20.

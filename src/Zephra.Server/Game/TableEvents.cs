@@ -26,11 +26,17 @@ public sealed record TransferRequest(long Ticket, string User, long Chips, int G
 /// <summary>Pay the pot out and close the game; fire and forget, applied before the winner is announced.</summary>
 public sealed record SettleRequest(string GameId, IReadOnlyList<Payout> Payouts, string IdempotencyKey) : TableEvent;
 
+/// <summary>Call the game off: every stake goes back to its payer (the game could not be played).</summary>
+public sealed record CancelRequest(string GameId, string IdempotencyKey) : TableEvent;
+
 /// <summary>Call back with <see cref="TimerFired"/> after <paramref name="Delay"/>.</summary>
 public sealed record TimerRequest(TableTimer Timer, TimeSpan Delay, long Token) : TableEvent;
 
-/// <summary>A player's games-until-bonus count changed and should be kept.</summary>
-public sealed record GameCountChanged(string User, int GameCount) : TableEvent;
+/// <summary>A game was played to its end by <paramref name="Users"/>: it counts towards their table bonus.</summary>
+public sealed record TableGameCounted(string GameId, IReadOnlyList<string> Users) : TableEvent;
+
+/// <summary>Claim the table bonus for <paramref name="User"/>; answered by <see cref="TableBonusAnswered"/>.</summary>
+public sealed record TableBonusRequest(long Ticket, string User, string IdempotencyKey) : TableEvent;
 
 /// <summary>A request was dropped; the adapter logs it.</summary>
 public sealed record RequestRefused(string User, string Reason) : TableEvent;

@@ -57,7 +57,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
             _log.LogError(e, "Room {Room}: no wallet for {User}; not seated", _room.RoomId, userName);
             return;
         }
-        Submit(new PlayerJoined(userName, _services.Profiles.Find(userName), wallet, _services.BonusCounts.Get(userName)));
+        Submit(new PlayerJoined(userName, _services.Profiles.Find(userName), wallet, GamesLeft(userName)));
     }
 
     public void OnUserLeft(string userName) => Submit(new PlayerLeft(userName));
@@ -75,14 +75,38 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         return answer;
     }
 
+    /// <summary>
+    /// The room is closing: a game still running is called off (its stakes go back at once rather
+    /// than at the next start), the bots' names are freed, and a private table's code is released.
+    /// </summary>
     public ValueTask DisposeAsync()
     {
+        if (_disposed)
+        {
+            return ValueTask.CompletedTask;
+        }
         _disposed = true;
         foreach (var timer in _timers)
         {
             timer?.Dispose();
         }
+        if (Table.OpenGameId is { } gameId)
+        {
+            CallOff(gameId, $"{gameId}:cancel");
+        }
         _bots.ReleaseAll();
+        if (Table.Config.Private && _room.Properties.TryGetValue("TableCode", out var code)
+            && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
+        {
+            try
+            {
+                _services.PrivateTableClosed?.Invoke(number);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogError(e, "Room {Room}: releasing private code {Code} failed", _room.RoomId, number);
+            }
+        }
         return ValueTask.CompletedTask;
     }
 
@@ -117,17 +141,17 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
     });
 
     /// <summary>House movement: a bot short of chips is topped up from the house to the minimum.</summary>
-    PlayerWallet IBotHost.PrepareWallet(string botUser, long minimumChips)
+    PlayerWallet? IBotHost.PrepareWallet(string botUser, long minimumChips)
     {
-        var wallet = _services.Wallets.EnsureAccount(botUser);
-        if (wallet.Chips >= minimumChips)
+        try
         {
-            return wallet;
+            return _services.Wallets.TopUpBot(botUser, minimumChips, $"{botUser}:top-up:{Guid.NewGuid():N}");
         }
-        var topUp = minimumChips - wallet.Chips;
-        var after = _services.Wallets.Transfer(botUser, topUp, 0, 0, "house bot top-up", $"{botUser}:top-up:{Guid.NewGuid():N}");
-        _log.LogDebug("Room {Room}: house top-up of {Chips} for {Bot}", _room.RoomId, topUp, botUser);
-        return after ?? wallet;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room {Room}: no house top-up for {Bot}", _room.RoomId, botUser);
+            return null;
+        }
     }
 
     private long Now => _room.Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -171,16 +195,19 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
                 case SettleRequest settle:
                     Settle(settle);
                     break;
+                case CancelRequest cancel:
+                    CallOff(cancel.GameId, cancel.IdempotencyKey);
+                    break;
                 case TimerRequest timer:
                     // A table keeps one live timer per kind: the new one supersedes the old.
                     _timers[(int)timer.Timer]?.Dispose();
                     _timers[(int)timer.Timer] = _room.Schedule(timer.Delay, () => Submit(new TimerFired(timer.Timer, timer.Token)));
                     break;
-                case GameCountChanged count:
-                    if (!_bots.IsBot(count.User))
-                    {
-                        _services.BonusCounts.Set(count.User, count.GameCount);
-                    }
+                case TableGameCounted counted:
+                    CountGame(counted);
+                    break;
+                case TableBonusRequest bonus:
+                    Apply(Table.Handle(new TableBonusAnswered(bonus.Ticket, ClaimBonus(bonus)), Now));
                     break;
                 case RequestRefused refused:
                     _log.LogInformation("Room {Room}: dropped a request of {User}: {Reason}", _room.RoomId, refused.User, refused.Reason);
@@ -216,6 +243,61 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         {
             _log.LogError(e, "Room {Room}: {Reason} for {User} failed", _room.RoomId, transfer.Reason, transfer.User);
             return null;
+        }
+    }
+
+    private int GamesLeft(string userName)
+    {
+        try
+        {
+            return _services.TableBonus.GamesLeft(userName);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room {Room}: no table bonus count for {User}", _room.RoomId, userName);
+            return int.MaxValue;
+        }
+    }
+
+    private void CountGame(TableGameCounted counted)
+    {
+        var people = counted.Users.Where(u => !_bots.IsBot(u)).ToList();
+        if (people.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            _services.TableBonus.CountGame(counted.GameId, people);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room {Room}: counting game {Game} for the table bonus failed", _room.RoomId, counted.GameId);
+        }
+    }
+
+    private TableBonusResult? ClaimBonus(TableBonusRequest request)
+    {
+        try
+        {
+            return _services.TableBonus.Claim(request.User, request.IdempotencyKey);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room {Room}: table bonus for {User} failed", _room.RoomId, request.User);
+            return null;
+        }
+    }
+
+    private void CallOff(string gameId, string idempotencyKey)
+    {
+        try
+        {
+            _services.Wallets.CancelGame(gameId, idempotencyKey);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room {Room}: calling off game {Game} failed", _room.RoomId, gameId);
         }
     }
 

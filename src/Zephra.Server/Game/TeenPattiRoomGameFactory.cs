@@ -26,7 +26,7 @@ public sealed class TeenPattiRoomGameFactory : IRoomGameFactory
         {
             return new UnplayableRoomGame(context, _services.LoggerFactory.CreateLogger<UnplayableRoomGame>());
         }
-        return new TeenPattiRoomGame(context, config, _services);
+        return new TeenPattiRoomGame(context, config with { LockBalanceMultiple = _services.LockBalanceMultiple }, _services);
     }
 }
 

@@ -10,7 +10,11 @@ public sealed record TeenPattiServices(IWalletStore Wallets)
 {
     public IPlayerProfiles Profiles { get; init; } = new AnonymousPlayerProfiles();
 
-    public ITableBonusCounts BonusCounts { get; init; } = new InMemoryTableBonusCounts();
+    /// <summary>The table bonus; by default kept in memory and paid through <see cref="Wallets"/>.</summary>
+    public ITableBonusLedger TableBonus { get; init; } = new InMemoryTableBonusLedger(Wallets);
+
+    /// <summary>A boot is locked while the balance is below this many boots (the economy's setting).</summary>
+    public long LockBalanceMultiple { get; init; } = LockRules.DefaultBalanceMultiple;
 
     public BotSettings Bots { get; init; } = new();
 
@@ -22,4 +26,7 @@ public sealed record TeenPattiServices(IWalletStore Wallets)
     public TableTimings Timings { get; init; } = TableTimings.Default;
 
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+
+    /// <summary>Called with a private table's code when its room closes, so the code can be issued again.</summary>
+    public Action<long>? PrivateTableClosed { get; init; }
 }

@@ -87,20 +87,14 @@ public sealed partial class TeenPattiTable
             Refuse(user, $"table bonus not due: {seat.GameCount} games to go");
             return;
         }
-        var chips = HouseRules.TableBonusChips(Config.BootAmount);
-        var gold = HouseRules.TableBonusGold;
-        // Reset first so that a second request cannot be granted while the first is in flight.
-        seat.GameCount = HouseRules.TableBonusGames;
-        RequestTransfer(user, chips, gold, 0, "table bonus", wallet =>
+        RequestTableBonus(seat, result =>
         {
-            if (wallet is null)
+            if (result is not { Granted: true })
             {
-                seat.GameCount = 0;
-                Refuse(user, "table bonus refused by the wallet");
+                Refuse(user, result is null ? "table bonus failed" : $"table bonus not due: {result.GamesLeft} games to go");
                 return;
             }
-            _out.Add(new GameCountChanged(user, seat.GameCount));
-            Send(user, TableMessages.TableBonus(user, wallet.Chips, seat.GameCount, chips, gold, wallet.Gold));
+            Send(user, TableMessages.TableBonus(user, result.Wallet.Chips, result.GamesLeft, result.Chips, result.Gold, result.Wallet.Gold));
         });
     }
 

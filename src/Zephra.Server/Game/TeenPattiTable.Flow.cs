@@ -99,13 +99,12 @@ public sealed partial class TeenPattiTable
         var active = ActiveSeatsInTurnOrder();
         if (active.Count < 2)
         {
-            // Not enough players paid: every boot goes back to its payer.
-            var refunds = active.Select(s => new Payout(s.User, Config.BootAmount)).ToList();
+            // Not enough players paid: the game is called off and every boot goes back.
             foreach (var seat in active)
             {
                 seat.Balance += Config.BootAmount;
             }
-            _out.Add(new SettleRequest(game.Id, refunds, $"{game.Id}:settle"));
+            _out.Add(new CancelRequest(game.Id, $"{game.Id}:cancel"));
             game.Settled = true;
             FinishGame(countGame: false);
             return;
@@ -327,13 +326,17 @@ public sealed partial class TeenPattiTable
     private void FinishGame(bool countGame)
     {
         Broadcast(TableMessages.GameFinished);
+        var played = SeatedPlayers.Where(s => s.DealtIn).ToList();
+        if (countGame && played.Count > 0)
+        {
+            _out.Add(new TableGameCounted(_game!.Id, played.Select(s => s.User).ToList()));
+            foreach (var seat in played)
+            {
+                seat.GameCount = Math.Max(0, seat.GameCount - 1);
+            }
+        }
         foreach (var seat in SeatedPlayers)
         {
-            if (countGame && seat.DealtIn && seat.GameCount > 0)
-            {
-                seat.GameCount--;
-                _out.Add(new GameCountChanged(seat.User, seat.GameCount));
-            }
             seat.Status = SeatStatus.waitingForGame;
             seat.Hand = null;
             seat.DealtIn = false;

@@ -29,7 +29,7 @@ public sealed partial class TeenPattiTable
     private void TrySeat(PlayerJoined joined, int index)
     {
         var balance = joined.Wallet.Chips;
-        if (LockRules.IsLocked(balance, Config.Boot))
+        if (LockRules.IsLocked(balance, Config.Boot, Config.LockBalanceMultiple))
         {
             Send(joined.User, TableMessages.ForcedLeave(LockedWord));
             return;

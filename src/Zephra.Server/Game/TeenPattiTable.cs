@@ -19,6 +19,7 @@ public sealed partial class TeenPattiTable
     private readonly List<PlayerJoined> _waitingForSeat = [];
     private readonly Dictionary<long, Action<StakeAnswered>> _stakeWaits = [];
     private readonly Dictionary<long, Action<PlayerWallet?>> _transferWaits = [];
+    private readonly Dictionary<long, Action<TableBonusResult?>> _bonusWaits = [];
     private readonly long[] _timerTokens = new long[3];
     private readonly string _tableId;
 
@@ -57,6 +58,9 @@ public sealed partial class TeenPattiTable
     public TableConfig Config { get; }
 
     public TablePhase Phase => _phase;
+
+    /// <summary>The game whose pot is still open in the store (stakes taken, not yet paid out), or null.</summary>
+    public string? OpenGameId => _game is { Settled: false, StakeSequence: > 0 } game ? game.Id : null;
 
     /// <summary>Games started at this table so far.</summary>
     public int GamesStarted => _gameNumber;
@@ -128,6 +132,12 @@ public sealed partial class TeenPattiTable
                 if (_transferWaits.Remove(transfer.Ticket, out var transferThen))
                 {
                     transferThen(transfer.Wallet);
+                }
+                break;
+            case TableBonusAnswered bonus:
+                if (_bonusWaits.Remove(bonus.Ticket, out var bonusThen))
+                {
+                    bonusThen(bonus.Result);
                 }
                 break;
             case WalletRefreshed refreshed:
@@ -239,6 +249,23 @@ public sealed partial class TeenPattiTable
             then(wallet);
         };
         _out.Add(new TransferRequest(ticket, user, chips, gold, hammers, reason, $"{_tableId}:{reason}:{++_transferSequence}"));
+    }
+
+    private void RequestTableBonus(Seat seat, Action<TableBonusResult?> then)
+    {
+        var ticket = ++_nextTicket;
+        _bonusWaits[ticket] = result =>
+        {
+            if (result is not null)
+            {
+                seat.Balance = result.Wallet.Chips;
+                seat.Gold = result.Wallet.Gold;
+                seat.Hammers = result.Wallet.Hammers;
+                seat.GameCount = result.GamesLeft;
+            }
+            then(result);
+        };
+        _out.Add(new TableBonusRequest(ticket, seat.User, $"{_tableId}:table bonus:{++_transferSequence}"));
     }
 
     private void OnWalletRefreshed(WalletRefreshed refreshed)

@@ -6,12 +6,14 @@ namespace Zephra.Server.Tests.Game;
 public class SeatingTests
 {
     [Theory]
-    [InlineData("LimitGame", "Boot_500_fixed", 4_999, "25#Limit")]
-    [InlineData("LimitGame", "Boot_5000", 49_999, "25#Limit")]
-    [InlineData("Muflis", "Boot_500_fixed", 4_999, "25#Limit")]
+    [InlineData("LimitGame", "Boot_5000", 19_999, "25#Limit")]
+    [InlineData("NoLimitGame", "Boot_50000", 199_999, "25#Limit")]
+    [InlineData("Muflis", "Boot_5000", 19_999, "25#Limit")]
+    [InlineData("LimitGame", "Boot_500_fixed", 500, "25#NotEnoughChips")]
     [InlineData("Private", "Boot_500_fixed", 500, "25#NotEnoughChips")]
     [InlineData("PureLuck", "Boot_5Cr", 50_000_000, "25#NotEnoughChips")]
-    [InlineData("LimitGame", "Boot_500_fixed", 5_000, null)]
+    [InlineData("LimitGame", "Boot_5000", 20_000, null)]
+    [InlineData("LimitGame", "Boot_500_fixed", 501, null)]
     [InlineData("Private", "Boot_500_fixed", 501, null)]
     public void JoinerWhoseBalanceDoesNotFitIsSentBack(string tableType, string boot, long chips, string? sentBack)
     {

@@ -9,16 +9,16 @@ public class TableExtrasTests
     public void TableBonusIsGrantedAtZeroToTheAskerAlone()
     {
         var h = new TableHarness();
-        h.Counts.Set("alice", 0);
+        h.Bonus.SetGamesLeft("alice", 0);
         h.Join("alice", "bob");
         h.Chat("alice", "30#");
         var bonus = Assert.Single(h.All("alice", "31#"));
-        Assert.Equal(("alice", 101_000L, 10, 1_000L, 1, 1),
+        Assert.Equal(("alice", 110_000L, 10, 10_000L, 1, 1),
             ((string)bonus["PlayerName"]!, (long)bonus["BalanceChips"]!, (int)bonus["Player_Game_Count"]!, (long)bonus["FREE_CHIPS"]!, (int)bonus["FREE_GOLD"]!, (int)bonus["Player_Gold"]!));
         Assert.Empty(h.All("bob", "31#"));
-        Assert.Equal(101_000, h.Balance("alice"));
+        Assert.Equal(110_000, h.Balance("alice"));
         Assert.Equal(1, h.Wallets.FindWallet("alice")!.Gold);
-        Assert.Equal(10, h.Counts.Get("alice"));
+        Assert.Equal(10, h.Bonus.GamesLeft("alice"));
         h.Chat("alice", "30#");
         h.Chat("bob", "30#");
         Assert.Single(h.All("alice", "31#"));
@@ -33,7 +33,7 @@ public class TableExtrasTests
     public void OnlyTheBareBonusRequestCounts(string text)
     {
         var h = new TableHarness();
-        h.Counts.Set("alice", 0);
+        h.Bonus.SetGamesLeft("alice", 0);
         h.Join("alice", "bob");
         h.Chat("alice", text);
         Assert.Empty(h.All("alice", "31#"));
@@ -50,8 +50,8 @@ public class TableExtrasTests
         h.Advance(5);
         var counts = h.Last("carol", "114#").AsArray().ToDictionary(p => (string)p!["PlayerName"]!, p => (int)p!["Player_Game_Count"]!);
         Assert.Equal(new Dictionary<string, int> { ["alice"] = 9, ["bob"] = 9, ["carol"] = 10 }, counts);
-        Assert.Equal(9, h.Counts.Get("alice"));
-        Assert.Equal(10, h.Counts.Get("carol"));
+        Assert.Equal(9, h.Bonus.GamesLeft("alice"));
+        Assert.Equal(10, h.Bonus.GamesLeft("carol"));
     }
 
     private static string Gift(long price, string receiver, string name) =>

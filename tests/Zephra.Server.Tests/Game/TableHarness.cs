@@ -39,12 +39,12 @@ internal sealed class TableHarness
     public TableHarness(string tableType = "LimitGame", string bootType = "Boot_500_fixed", BotSettings? bots = null, long startingChips = 100_000, int turnSeconds = 20)
     {
         Wallets = new InMemoryWalletStore(startingChips);
-        Counts = new InMemoryTableBonusCounts();
+        Bonus = new InMemoryTableBonusLedger(Wallets);
         Room = new SimulatedRoomContext("room-1", new Dictionary<string, string> { ["TableType"] = tableType, ["TableBootAmount"] = bootType }, turnSeconds, record: true);
         Services = new TeenPattiServices(Wallets)
         {
             Randomness = Deals,
-            BonusCounts = Counts,
+            TableBonus = Bonus,
             Bots = bots ?? new BotSettings { Enabled = false },
         };
         var config = TableConfig.FromRoomProperties(Room.Properties, turnSeconds, TableTimings.Default)!;
@@ -53,7 +53,7 @@ internal sealed class TableHarness
 
     public InMemoryWalletStore Wallets { get; }
 
-    public InMemoryTableBonusCounts Counts { get; }
+    public InMemoryTableBonusLedger Bonus { get; }
 
     public ScriptedRandomness Deals { get; } = new();
 
