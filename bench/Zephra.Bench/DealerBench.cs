@@ -19,8 +19,8 @@ public static class DealerBench
         BotOnlySimulation.Run(tables: Math.Min(tables, 50), gamesPerTable: 5, workers: workers);
         var report = BotOnlySimulation.Run(tables, games, workers);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"dealer: {report.Tables} tables x {games} games on {workers} workers: {report.GamesFinished} games in {report.Elapsed.TotalSeconds:F2} s = {report.GamesPerSecond:F0} games/s ({report.MessagesSent / Math.Max(1, report.GamesFinished)} messages a game; stuck tables {report.StuckTables}; chips conserved: {report.ChipsInExistence == 0})"));
-        return report.StuckTables == 0 && report.ChipsInExistence == 0 ? 0 : 1;
+            $"dealer: {report.Tables} tables x {games} games on {workers} workers: {report.GamesFinished} games in {report.Elapsed.TotalSeconds:F2} s = {report.GamesPerSecond:F0} games/s ({report.MessagesSent / Math.Max(1, report.GamesFinished)} messages a game; stuck tables {report.StuckTables}; errors {report.ErrorsLogged}; chips conserved: {report.ChipsInExistence == 0})"));
+        return report.StuckTables == 0 && report.ErrorsLogged == 0 && report.ChipsInExistence == 0 ? 0 : 1;
     }
 
     private static int Option(string[] args, string name, int fallback)

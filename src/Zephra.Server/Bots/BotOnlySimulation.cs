@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Bots;
 
 /// <summary>What a run of the bot-only simulation did.</summary>
-public sealed record SimulationReport(int Tables, long GamesFinished, long MessagesSent, TimeSpan Elapsed, int StuckTables, long ChipsInExistence)
+public sealed record SimulationReport(int Tables, long GamesFinished, long MessagesSent, TimeSpan Elapsed, int StuckTables, long ChipsInExistence, long ErrorsLogged)
 {
     public double GamesPerSecond => Elapsed.TotalSeconds > 0 ? GamesFinished / Elapsed.TotalSeconds : 0;
 }
@@ -28,11 +29,13 @@ public static class BotOnlySimulation
         ArgumentOutOfRangeException.ThrowIfLessThan(tables, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
         var roster = new BotRoster();
+        using var errors = new ErrorCounter();
+        using var loggers = LoggerFactory.Create(b => b.AddProvider(errors));
         var settings = BotSettings.Simulation(botsPerTable);
         var perWorker = Enumerable.Range(0, workers).Select(w => Enumerable.Range(0, tables).Where(t => t % workers == w).ToList()).ToList();
         var stores = perWorker.Select(_ => new InMemoryWalletStore(startingChips: 0)).ToList();
         // Tables are built (and their bots seated) before the clock starts.
-        var built = perWorker.Select((ids, w) => ids.Select(id => Build(id, stores[w], roster, settings)).ToList()).ToList();
+        var built = perWorker.Select((ids, w) => ids.Select(id => Build(id, stores[w], roster, settings, loggers)).ToList()).ToList();
         long games = 0, messages = 0;
         var stuck = 0;
         var clock = Stopwatch.StartNew();
@@ -59,15 +62,41 @@ public static class BotOnlySimulation
             Interlocked.Add(ref stuck, localStuck);
         });
         clock.Stop();
-        return new SimulationReport(tables, games, messages, clock.Elapsed, stuck, stores.Sum(s => s.ChipsInExistence()));
+        return new SimulationReport(tables, games, messages, clock.Elapsed, stuck, stores.Sum(s => s.ChipsInExistence()), errors.Count);
     }
 
-    private static (SimulatedRoomContext Room, TeenPattiRoomGame Game) Build(int id, InMemoryWalletStore store, BotRoster roster, BotSettings settings)
+    private static (SimulatedRoomContext Room, TeenPattiRoomGame Game) Build(int id, InMemoryWalletStore store, BotRoster roster, BotSettings settings, ILoggerFactory loggers)
     {
         var (type, boot) = Kinds[id % Kinds.Length];
         var room = new SimulatedRoomContext($"sim-{id}", new Dictionary<string, string> { ["TableType"] = type, ["TableBootAmount"] = boot });
-        var services = new TeenPattiServices(store) { Bots = settings, Roster = roster, Timings = TableTimings.Instant };
+        var services = new TeenPattiServices(store) { Bots = settings, Roster = roster, Timings = TableTimings.Instant, LoggerFactory = loggers };
         var config = TableConfig.FromRoomProperties(room.Properties, room.TurnTimeSeconds, TableTimings.Instant)!;
         return (room, new TeenPattiRoomGame(room, config, services));
+    }
+}
+
+/// <summary>Counts the error lines of a run (the tables survive faults; the report must show them).</summary>
+internal sealed class ErrorCounter : ILoggerProvider, ILogger
+{
+    private long _count;
+
+    public long Count => Interlocked.Read(ref _count);
+
+    public ILogger CreateLogger(string categoryName) => this;
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        if (logLevel >= LogLevel.Error)
+        {
+            Interlocked.Increment(ref _count);
+        }
+    }
+
+    public void Dispose()
+    {
     }
 }

@@ -122,6 +122,11 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         {
             Apply(Table.Handle(command, Now));
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault in the rules must not take the room (and everybody's connection to it) down.
+            _log.LogError(e, "Room {Room}: {Command} failed", _room.RoomId, command.GetType().Name);
+        }
         finally
         {
             _depth--;

@@ -151,5 +151,6 @@ public class HouseBotsTests
         Assert.Equal(0, report.StuckTables);
         Assert.Equal(14 * 30, report.GamesFinished);
         Assert.Equal(0, report.ChipsInExistence);
+        Assert.Equal(0, report.ErrorsLogged);
     }
 }

@@ -21,6 +21,7 @@ public sealed class DurableStoreTests : IDisposable
             TableBonus = new AccountTableBonusLedger(store, _economy.Rules),
             LockBalanceMultiple = _economy.Rules.LockBalanceMultiple,
             Roster = new BotRoster(),
+            LoggerFactory = FailOnErrorLogger.Factory,
         };
         var room = new SimulatedRoomContext("durable", new Dictionary<string, string> { ["TableType"] = tableType, ["TableBootAmount"] = boot }, record: true);
         return (room, (TeenPattiRoomGame)new TeenPattiRoomGameFactory(services).Create(room));

@@ -56,6 +56,7 @@ public class SecrecyTests
         {
             Bots = new BotSettings { FillDelay = TimeSpan.FromSeconds(1) },
             Roster = new BotRoster(),
+            LoggerFactory = FailOnErrorLogger.Factory,
         };
         var config = TableConfig.FromRoomProperties(room.Properties, 20, TableTimings.Default)!;
         var game = new TeenPattiRoomGame(room, config, services);

@@ -46,6 +46,7 @@ internal sealed class TableHarness
             Randomness = Deals,
             TableBonus = Bonus,
             Bots = bots ?? new BotSettings { Enabled = false },
+            LoggerFactory = FailOnErrorLogger.Factory,
         };
         var config = TableConfig.FromRoomProperties(Room.Properties, turnSeconds, TableTimings.Default)!;
         Game = new TeenPattiRoomGame(Room, config, Services);
