@@ -31,6 +31,7 @@ public enum RoomDeliveryKind
     Text,
     Move,
     GameStarted,
+    GameStopped,
 }
 
 /// <summary>
@@ -64,6 +65,8 @@ public sealed class SimulatedRoomContext : IRoomContext
     public int TurnTimeSeconds { get; }
 
     public TimeProvider Time => Clock;
+
+    public string ServerName => "ZephraDealer";
 
     public ManualClock Clock { get; }
 
@@ -101,6 +104,19 @@ public sealed class SimulatedRoomContext : IRoomContext
         {
             Deliver(userName, new RoomDelivery(RoomDeliveryKind.Text, text));
         }
+    }
+
+    /// <summary>A member's own chat passed on under the member's name (recorded with that sender).</summary>
+    public void Relay(string sender, string text)
+    {
+        Sent++;
+        DeliverToAll(new RoomDelivery(RoomDeliveryKind.Text, text, sender));
+    }
+
+    public void NotifyGameStopped(string sender)
+    {
+        Sent++;
+        DeliverToAll(new RoomDelivery(RoomDeliveryKind.GameStopped, string.Empty, sender));
     }
 
     public void NotifyMove(string sender, string moveData, string nextTurn)

@@ -20,17 +20,26 @@ public interface IRoomContext
     /// <summary>The server's clock; tests pass a fake one.</summary>
     TimeProvider Time { get; }
 
+    /// <summary>The sender name under which <see cref="Broadcast"/> and <see cref="SendTo"/> post.</summary>
+    string ServerName { get; }
+
     /// <summary>Room chat under the server's sender name to every subscribed member.</summary>
     void Broadcast(string text);
 
     /// <summary>Room chat under the server's sender name to one member only (private delivery).</summary>
     void SendTo(string userName, string text);
 
+    /// <summary>Room chat under <paramref name="sender"/>'s own name to every subscribed member (relaying a member's chat).</summary>
+    void Relay(string sender, string text);
+
     /// <summary>The library's move notice to every member: who moved, the move text, whose turn is next.</summary>
     void NotifyMove(string sender, string moveData, string nextTurn);
 
     /// <summary>The library's game-started notice to every member.</summary>
     void NotifyGameStarted(string sender, string nextTurn);
+
+    /// <summary>The library's game-stopped notice to every member.</summary>
+    void NotifyGameStopped(string sender);
 
     /// <summary>Runs <paramref name="callback"/> on the room's loop after <paramref name="delay"/>; dispose to cancel. Timers end with the room.</summary>
     IDisposable Schedule(TimeSpan delay, Action callback);

@@ -1,0 +1,234 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Zephra.Multiplayer.Wire;
+
+namespace Zephra.Multiplayer;
+
+public sealed partial class MultiplayerClient
+{
+    /// <summary>Largest frame accepted from the server (room lists can be long).</summary>
+    private const int MaxServerFrameBytes = 1024 * 1024;
+
+    /// <summary>Frames waiting to be written; a request beyond this answers "connection error".</summary>
+    private const int OutboxCapacity = 8192;
+
+    /// <summary>One WebSocket and its send, receive and ping loops.</summary>
+    private sealed class Link(MultiplayerClient owner)
+    {
+        private readonly ClientWebSocket _socket = new();
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
+            new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        private readonly TaskCompletionSource _disconnectAnswered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool TrySend(byte[] frame) => _outbox.Writer.TryWrite(frame);
+
+        public async Task RunAsync(Frame hello, bool recovery)
+        {
+            try
+            {
+                _socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(5);
+                _socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(10);
+                using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+                {
+                    timeout.CancelAfter(HandshakeTimeout);
+                    await _socket.ConnectAsync(owner.ServerUri(), timeout.Token).ConfigureAwait(false);
+                    await _socket.SendAsync(FrameCodec.Encode(hello), WebSocketMessageType.Text, true, timeout.Token).ConfigureAwait(false);
+                    var (answer, problem) = await ReceiveFrameAsync(timeout.Token).ConfigureAwait(false);
+                    problem = answer is null ? problem ?? "closed during handshake"
+                        : answer.Op != hello.Op ? $"unexpected '{answer.Op}' during handshake"
+                        : FrameValidator.CheckFromServer(answer);
+                    if (answer is null || problem is not null)
+                    {
+                        owner.OnHandshakeFailed(this, recovery, problem ?? "");
+                        Abort();
+                        return;
+                    }
+
+                    if (!owner.OnHandshakeAnswer(this, answer, recovery))
+                    {
+                        await CloseAsync().ConfigureAwait(false);
+                        return;
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or InvalidOperationException)
+            {
+                owner.OnHandshakeFailed(this, recovery, ex.Message);
+                Abort();
+                return;
+            }
+
+            _ = SendLoopAsync();
+            _ = PingLoopAsync();
+            await ReceiveLoopAsync().ConfigureAwait(false);
+        }
+
+        public async Task WaitForDisconnectAnswerAsync(TimeSpan timeout)
+        {
+            try
+            {
+                await _disconnectAnswered.Task.WaitAsync(timeout).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                // The server did not answer in time; the socket is closed anyway.
+            }
+        }
+
+        public async Task CloseAsync()
+        {
+            _outbox.Writer.TryComplete();
+            try
+            {
+                if (_socket.State == WebSocketState.Open)
+                {
+                    using var timeout = new CancellationTokenSource(DisconnectTimeout);
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token).ConfigureAwait(false);
+                }
+            }
+            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or InvalidOperationException)
+            {
+                // Already gone: nothing left to close politely.
+            }
+
+            Abort();
+        }
+
+        public void Abort()
+        {
+            _outbox.Writer.TryComplete();
+            _disconnectAnswered.TrySetResult();
+            _stop.Cancel();
+            _socket.Abort();
+            _socket.Dispose();
+        }
+
+        private async Task ReceiveLoopAsync()
+        {
+            string reason = "closed by server";
+            try
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    var (frame, problem) = await ReceiveFrameAsync(_stop.Token).ConfigureAwait(false);
+                    if (frame is null)
+                    {
+                        if (problem is null)
+                        {
+                            break;
+                        }
+
+                        owner.Log("dropped frame from server: " + problem);
+                        continue;
+                    }
+
+                    if (frame.Op == WireOps.Disconnect)
+                    {
+                        _disconnectAnswered.TrySetResult();
+                        continue;
+                    }
+
+                    owner.OnFrame(frame);
+                }
+            }
+            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+                reason = ex.Message;
+            }
+
+            _disconnectAnswered.TrySetResult();
+            var status = _socket.CloseStatus;
+            owner.OnLinkLost(this, status, status is null ? reason : $"{reason} ({(int)status} {_socket.CloseStatusDescription})");
+            Abort();
+        }
+
+        /// <summary>Reads one message: (frame, null), or (null, reason) for a bad one, or (null, null) when the socket closed.</summary>
+        private async Task<(Frame? Frame, string? Problem)> ReceiveFrameAsync(CancellationToken ct)
+        {
+            var buffer = ArrayPool<byte>.Shared.Rent(4096);
+            try
+            {
+                var length = 0;
+                var oversized = false;
+                while (true)
+                {
+                    if (length == buffer.Length)
+                    {
+                        if (buffer.Length >= MaxServerFrameBytes)
+                        {
+                            oversized = true;
+                            length = 0;
+                        }
+                        else
+                        {
+                            var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                            buffer.AsSpan(0, length).CopyTo(bigger);
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = bigger;
+                        }
+                    }
+
+                    var result = await _socket.ReceiveAsync(buffer.AsMemory(length), ct).ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        return (null, null);
+                    }
+
+                    length += result.Count;
+                    if (result.EndOfMessage)
+                    {
+                        break;
+                    }
+                }
+
+                if (oversized)
+                {
+                    return (null, "frame too large");
+                }
+
+                return FrameCodec.TryDecode(buffer.AsSpan(0, length), out var frame, out var error) ? (frame, null) : (null, error);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        private async Task SendLoopAsync()
+        {
+            try
+            {
+                await foreach (var frame in _outbox.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
+                {
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                }
+            }
+            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+                // The receive loop notices the broken socket and reports it.
+            }
+        }
+
+        private async Task PingLoopAsync()
+        {
+            using var timer = new PeriodicTimer(PingInterval);
+            try
+            {
+                do
+                {
+                    if (!TrySend(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = System.Diagnostics.Stopwatch.GetTimestamp() })))
+                    {
+                        return;
+                    }
+                }
+                while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false));
+            }
+            catch (OperationCanceledException)
+            {
+                // Link closed.
+            }
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using Microsoft.Extensions.Logging;
+using Zephra.Multiplayer;
+using Zephra.Multiplayer.Wire;
+using Zephra.Server.Rooms;
+
+namespace Zephra.Server.Net;
+
+/// <summary>
+/// Carries out the validated requests of an open session. The acting user is always the
+/// session's user. Room work is handed to the room's loop; requests that need the user to be in a
+/// room they are not in are dropped and logged.
+/// </summary>
+internal sealed partial class RequestRouter(
+    SessionRegistry sessions,
+    RoomRegistry rooms,
+    MultiplayerLobby lobby,
+    IZoneProcedures zoneProcedures,
+    ILoggerFactory loggers)
+{
+    private readonly ILogger _log = loggers.CreateLogger("Zephra.Requests");
+
+    public async ValueTask HandleAsync(Session s, IFrameSink connection, Frame f, CancellationToken ct)
+    {
+        switch (f.Op)
+        {
+            case WireOps.Ping:
+                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = f.Timestamp }));
+                break;
+            case WireOps.Disconnect:
+                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.Disconnect, Result = ResultCode.Success }));
+                connection.Close(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "disconnected");
+                await sessions.EndAsync(s, "disconnected by the user").ConfigureAwait(false);
+                break;
+            case WireOps.ZoneRpc:
+                await InvokeZoneProcedureAsync(s, f, ct).ConfigureAwait(false);
+                break;
+            case WireOps.Connect or WireOps.Recover:
+                _log.LogWarning("{User}: dropped {Op} on an open session", s.UserName, f.Op);
+                break;
+            default:
+                if (!HandleLobbyOrZone(s, f))
+                {
+                    await HandleRoomAsync(s, f).ConfigureAwait(false);
+                }
+
+                break;
+        }
+    }
+
+    private bool HandleLobbyOrZone(Session s, Frame f)
+    {
+        switch (f.Op)
+        {
+            case WireOps.JoinLobby: lobby.Join(s); return true;
+            case WireOps.LeaveLobby: lobby.Leave(s, answer: true); return true;
+            case WireOps.SubscribeLobby: lobby.Subscribe(s); return true;
+            case WireOps.UnsubscribeLobby: lobby.Unsubscribe(s, answer: true); return true;
+            case WireOps.LobbyInfo: lobby.SendInfo(s); return true;
+            case WireOps.MatchRooms:
+                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.MatchRooms, Result = ResultCode.Success, Rooms = rooms.Match(f.Properties!) }));
+                return true;
+            case WireOps.AllRooms:
+                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.AllRooms, Result = ResultCode.Success, RoomIds = rooms.AllIds() }));
+                return true;
+            case WireOps.OnlineUsers:
+                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.OnlineUsers, Result = ResultCode.Success, Users = sessions.UserNames() }));
+                return true;
+            case WireOps.UserInfo:
+                var other = sessions.Find(f.Name!);
+                s.Send(FrameCodec.Encode(new Frame
+                {
+                    Op = WireOps.UserInfo,
+                    Result = other is null ? ResultCode.ResourceNotFound : ResultCode.Success,
+                    Name = f.Name,
+                    RoomId = other?.JoinedRoom ?? "",
+                    IsLobby = other?.InLobby ?? false,
+                }));
+                return true;
+            case WireOps.PrivateChat:
+                var target = sessions.Find(f.Name!);
+                target?.Send(FrameCodec.Encode(new Frame { Op = WireOps.NoticePrivateChat, Sender = s.UserName, Text = f.Text }));
+                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.PrivateChat, Result = target is null ? ResultCode.ResourceNotFound : ResultCode.Success }));
+                return true;
+            case WireOps.CreateRoom:
+                CreateRoom(s, f);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void CreateRoom(Session s, Frame f)
+    {
+        if (f.Owner is { Length: > 0 } owner && owner != s.UserName)
+        {
+            _log.LogInformation("{User} created a room naming {Owner} as owner; the creator owns it", s.UserName, owner);
+        }
+
+        var room = rooms.Create(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []);
+        s.Send(FrameCodec.Encode(new Frame
+        {
+            Op = WireOps.CreateRoom,
+            Result = room is null ? ResultCode.UnknownError : ResultCode.Success,
+            RoomId = room?.RoomId,
+            Room = room?.Description,
+        }));
+    }
+
+    private async ValueTask InvokeZoneProcedureAsync(Session s, Frame f, CancellationToken ct)
+    {
+        string? answer;
+        try
+        {
+            answer = await zoneProcedures.InvokeAsync(s.UserName, f.Name!, WireArguments.Decode(f.Args), ct).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Zone procedure {Name} of {User} failed", f.Name, s.UserName);
+            s.Send(FrameCodec.Encode(new Frame { Op = WireOps.ZoneRpc, Result = ResultCode.UnknownError, Name = f.Name, Text = "" }));
+            return;
+        }
+
+        if (answer is not null)
+        {
+            s.Send(FrameCodec.Encode(new Frame { Op = WireOps.ZoneRpc, Result = ResultCode.Success, Name = f.Name, Text = answer }));
+        }
+    }
+}

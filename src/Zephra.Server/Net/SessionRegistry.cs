@@ -1,0 +1,233 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Zephra.Multiplayer;
+using Zephra.Server.Rooms;
+
+namespace Zephra.Server.Net;
+
+/// <summary>
+/// The sessions of the zone, by id and by user name. A second connect of a user name replaces
+/// the first session (its socket is closed, its rooms are left); a dropped socket keeps its session
+/// for the granted allowance and a recovery with the session's id and token restores it; after the
+/// allowance the session ends as if the user had disconnected. Thread-safe.
+/// </summary>
+internal sealed class SessionRegistry : IDisposable
+{
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, Session> _byUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Session> _byId = [];
+    private readonly ServerSettings _settings;
+    private readonly RoomRegistry _rooms;
+    private readonly MultiplayerLobby _lobby;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly ITimer _sweep;
+    private int _lastId;
+
+    public SessionRegistry(ServerSettings settings, RoomRegistry rooms, MultiplayerLobby lobby, TimeProvider time, ILoggerFactory loggers)
+    {
+        _settings = settings;
+        _rooms = rooms;
+        _lobby = lobby;
+        _time = time;
+        _log = loggers.CreateLogger("Zephra.Sessions");
+        _lastId = RandomNumberGenerator.GetInt32(1, 1 << 20);
+        _sweep = time.CreateTimer(_ => _ = ExpireDroppedAsync(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _byUser.Count;
+            }
+        }
+    }
+
+    public Session? Find(string userName)
+    {
+        lock (_lock)
+        {
+            return _byUser.GetValueOrDefault(userName);
+        }
+    }
+
+    public List<string> UserNames()
+    {
+        lock (_lock)
+        {
+            return [.. _byUser.Keys];
+        }
+    }
+
+    /// <summary>
+    /// Opens a session for an authenticated connect: result 15 when the social account is held by
+    /// another user's session, otherwise 0 with the new session. A previous session of the same user
+    /// is ended (and its rooms left) before this returns.
+    /// </summary>
+    public async Task<(byte Result, Session? Session)> OpenAsync(string userName, string? socialId, int askedAllowance, IFrameSink connection)
+    {
+        Session? replaced;
+        Session session;
+        lock (_lock)
+        {
+            if (socialId is not null && _byUser.Values.Any(s => s.SocialId == socialId && s.UserName != userName))
+            {
+                return (ResultCode.DuplicateSocialLogin, null);
+            }
+
+            _byUser.Remove(userName, out replaced);
+            if (replaced is not null)
+            {
+                _byId.Remove(replaced.Id);
+            }
+
+            var allowance = TimeSpan.FromSeconds(Math.Clamp(askedAllowance, 0, Math.Max(0, _settings.MaxRecoverySeconds)));
+            session = new Session(NextId(), userName, RandomNumberGenerator.GetHexString(32, lowercase: true), socialId, allowance);
+            session.TryAttach(connection, out _);
+            _byUser[userName] = session;
+            _byId[session.Id] = session;
+        }
+
+        if (replaced is not null)
+        {
+            _log.LogInformation("Session {Old} of {User} replaced by {New}", replaced.Id, userName, session.Id);
+            await EndAsync(replaced, "replaced by a newer connection").ConfigureAwait(false);
+        }
+
+        return (ResultCode.Success, session);
+    }
+
+    /// <summary>Reattaches a dropped (or still attached) session; null when unknown, expired or the token is wrong.</summary>
+    public async Task<Session?> RecoverAsync(int sessionId, string token, IFrameSink connection)
+    {
+        Session? session;
+        lock (_lock)
+        {
+            session = _byId.GetValueOrDefault(sessionId);
+        }
+
+        if (session is null
+            || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(token), Encoding.ASCII.GetBytes(session.Token))
+            || session.Allowance <= TimeSpan.Zero)
+        {
+            return null;
+        }
+
+        if (session.DroppedAt is { } droppedAt && _time.GetUtcNow() - droppedAt > session.Allowance)
+        {
+            await EndAsync(session, "recovery allowance passed").ConfigureAwait(false);
+            return null;
+        }
+
+        if (!session.TryAttach(connection, out var previous))
+        {
+            return null;
+        }
+
+        previous?.Close(ClientConnection.SessionEndedStatus, "recovered on another socket");
+        await ForJoinedRoomAsync(session, (room, s) => room.NotifyPresence(s, paused: false)).ConfigureAwait(false);
+        return session;
+    }
+
+    /// <summary>
+    /// The socket of <paramref name="session"/> ended. A deliberate end (disconnect, flood, refusal)
+    /// or a session without allowance ends the session; a plain drop keeps it for recovery.
+    /// </summary>
+    public async Task ConnectionEndedAsync(Session session, IFrameSink connection, bool deliberate)
+    {
+        if (!deliberate && session.Allowance > TimeSpan.Zero)
+        {
+            if (session.TryDrop(connection, _time.GetUtcNow()))
+            {
+                _log.LogInformation("Session {Id} of {User} dropped; kept for {Seconds} s", session.Id, session.UserName, session.Allowance.TotalSeconds);
+                await ForJoinedRoomAsync(session, (room, s) => room.NotifyPresence(s, paused: true)).ConfigureAwait(false);
+            }
+
+            return;
+        }
+
+        if (session.Connection == connection || deliberate)
+        {
+            await EndAsync(session, deliberate ? "closed" : "dropped without recovery allowance").ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Ends a session: it leaves its rooms and the lobby and its socket is closed. Idempotent.</summary>
+    public async Task EndAsync(Session session, string reason)
+    {
+        lock (_lock)
+        {
+            if (_byId.TryGetValue(session.Id, out var current) && current == session)
+            {
+                _byId.Remove(session.Id);
+                _byUser.Remove(session.UserName);
+            }
+        }
+
+        var where = session.End();
+        if (where is null)
+        {
+            return;
+        }
+
+        _log.LogInformation("Session {Id} of {User} ended: {Reason}", session.Id, session.UserName, reason);
+        session.Connection?.Close(ClientConnection.SessionEndedStatus, reason);
+        foreach (var roomId in where.SubscribedRooms.Append(where.JoinedRoom).OfType<string>().Distinct(StringComparer.Ordinal))
+        {
+            if (_rooms.Find(roomId) is { } room)
+            {
+                await room.PostSystemAsync(() => room.RemoveSession(session)).ConfigureAwait(false);
+            }
+        }
+
+        _lobby.RemoveSession(session);
+    }
+
+    public void Dispose() => _sweep.Dispose();
+
+    private async Task ExpireDroppedAsync()
+    {
+        List<Session> expired;
+        var now = _time.GetUtcNow();
+        lock (_lock)
+        {
+            expired = [.. _byId.Values.Where(s => s.DroppedAt is { } at && now - at > s.Allowance)];
+        }
+
+        foreach (var session in expired)
+        {
+            try
+            {
+                await EndAsync(session, "recovery allowance passed").ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Ending session {Id} failed", session.Id);
+            }
+        }
+    }
+
+    private async Task ForJoinedRoomAsync(Session session, Action<Room, Session> work)
+    {
+        if (session.JoinedRoom is { } roomId && _rooms.Find(roomId) is { } room)
+        {
+            await room.PostSystemAsync(() => work(room, session)).ConfigureAwait(false);
+        }
+    }
+
+    private int NextId()
+    {
+        // Ids stay positive and unique among live sessions even after wrapping.
+        do
+        {
+            _lastId = _lastId == int.MaxValue ? 1 : _lastId + 1;
+        }
+        while (_byId.ContainsKey(_lastId));
+
+        return _lastId;
+    }
+}

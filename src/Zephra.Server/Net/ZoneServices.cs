@@ -1,0 +1,32 @@
+using Microsoft.Extensions.Logging;
+using Zephra.Server.Rooms;
+
+namespace Zephra.Server.Net;
+
+/// <summary>The parts of the multiplayer zone that every connection uses. One per server.</summary>
+internal sealed class ZoneServices(
+    ServerSettings settings,
+    SessionRegistry sessions,
+    RoomRegistry rooms,
+    MultiplayerLobby lobby,
+    RequestRouter router,
+    ConnectAuthenticator authenticator,
+    TimeProvider time,
+    ILoggerFactory loggers)
+{
+    public ServerSettings Settings { get; } = settings;
+
+    public SessionRegistry Sessions { get; } = sessions;
+
+    public RoomRegistry Rooms { get; } = rooms;
+
+    public MultiplayerLobby Lobby { get; } = lobby;
+
+    public RequestRouter Router { get; } = router;
+
+    public ConnectAuthenticator Authenticator { get; } = authenticator;
+
+    public TimeProvider Time { get; } = time;
+
+    public ILoggerFactory Loggers { get; } = loggers;
+}

@@ -1,0 +1,225 @@
+using Microsoft.Extensions.Logging;
+using Zephra.Multiplayer;
+using Zephra.Multiplayer.Wire;
+using Zephra.Server.Net;
+
+namespace Zephra.Server.Rooms;
+
+// Membership: joins, leaves, subscriptions, live information and properties. Loop only.
+internal sealed partial class Room
+{
+    private readonly List<Member> _joined = [];
+    private readonly List<string> _joinedNames = [];
+    private readonly Dictionary<string, Session> _subscribers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _properties;
+    private volatile IReadOnlyDictionary<string, string> _propertySnapshot;
+    private int _joinedCount;
+    private RoomTimer? _idleClose;
+
+    /// <summary>Joined users, readable from any thread (for searches; may lag the loop by an item).</summary>
+    public int JoinedCount => Volatile.Read(ref _joinedCount);
+
+    /// <summary>The properties as of the last change, readable from any thread.</summary>
+    public IReadOnlyDictionary<string, string> PropertySnapshot => _propertySnapshot;
+
+    public void Join(Session s)
+    {
+        if (_state != RoomLifecycle.Running)
+        {
+            s.Send(RoomAnswer(WireOps.JoinRoom, ResultCode.ResourceNotFound));
+            return;
+        }
+
+        var index = _joined.FindIndex(m => m.UserName == s.UserName);
+        if (index >= 0)
+        {
+            // The same user again, possibly from a newer session of theirs: keep the seat.
+            if (s.TrySetJoined(RoomId))
+            {
+                _joined[index] = new Member(s.UserName, s);
+                s.Send(RoomAnswer(WireOps.JoinRoom, ResultCode.Success));
+            }
+
+            return;
+        }
+
+        if (_joined.Count >= MaxUsers)
+        {
+            s.Send(RoomAnswer(WireOps.JoinRoom, ResultCode.ResourceNotFound));
+            return;
+        }
+
+        if (!s.TrySetJoined(RoomId))
+        {
+            return;
+        }
+
+        _joined.Add(new Member(s.UserName, s));
+        _joinedNames.Add(s.UserName);
+        Volatile.Write(ref _joinedCount, _joined.Count);
+        _idleClose?.Cancel();
+        _idleClose = null;
+
+        // The answer goes first so that the joiner's table exists before the game talks to it.
+        s.Send(RoomAnswer(WireOps.JoinRoom, ResultCode.Success));
+        Notify(Encode(new Frame { Op = WireOps.NoticeUserJoinedRoom, Room = Description, User = s.UserName }));
+        _game?.OnUserJoined(s.UserName);
+    }
+
+    /// <summary>Removes the session's user; answers only when the user asked.</summary>
+    public void Leave(Session s, bool answer)
+    {
+        var index = _joined.FindIndex(m => m.Session == s);
+        if (index < 0)
+        {
+            if (answer)
+            {
+                s.Send(RoomAnswer(WireOps.LeaveRoom, ResultCode.ResourceNotFound));
+            }
+
+            return;
+        }
+
+        _joined.RemoveAt(index);
+        _joinedNames.RemoveAt(index);
+        Volatile.Write(ref _joinedCount, _joined.Count);
+        s.ClearJoined(RoomId);
+        if (answer)
+        {
+            s.Send(RoomAnswer(WireOps.LeaveRoom, ResultCode.Success));
+        }
+
+        Notify(Encode(new Frame { Op = WireOps.NoticeUserLeftRoom, Room = Description, User = s.UserName }));
+        _game?.OnUserLeft(s.UserName);
+        if (_joined.Count == 0)
+        {
+            ArmIdleClose();
+        }
+    }
+
+    public void Subscribe(Session s)
+    {
+        if (_state != RoomLifecycle.Running || !s.TryAddSubscription(RoomId))
+        {
+            s.Send(RoomAnswer(WireOps.SubscribeRoom, ResultCode.ResourceNotFound));
+            return;
+        }
+
+        _subscribers[s.UserName] = s;
+        s.Send(RoomAnswer(WireOps.SubscribeRoom, ResultCode.Success));
+    }
+
+    public void Unsubscribe(Session s, bool answer)
+    {
+        var subscribed = _subscribers.TryGetValue(s.UserName, out var current) && current == s;
+        if (subscribed)
+        {
+            _subscribers.Remove(s.UserName);
+            s.RemoveSubscription(RoomId);
+        }
+
+        if (answer)
+        {
+            s.Send(RoomAnswer(WireOps.UnsubscribeRoom, subscribed ? ResultCode.Success : ResultCode.ResourceNotFound));
+        }
+    }
+
+    /// <summary>Clean-up of an ended session: it leaves and stops listening.</summary>
+    public void RemoveSession(Session s)
+    {
+        Leave(s, answer: false);
+        Unsubscribe(s, answer: false);
+    }
+
+    public void SendLiveInfo(Session s) => s.Send(LiveInfo(WireOps.RoomInfo, _state == RoomLifecycle.Running ? ResultCode.Success : ResultCode.ResourceNotFound));
+
+    public void SetProperties(Session s, Dictionary<string, string> changes, List<string>? removeKeys)
+    {
+        if (!IsMember(s, WireOps.SetProperties))
+        {
+            return;
+        }
+
+        if (_properties.Count + changes.Count > WireLimits.MaxProperties)
+        {
+            s.Send(LiveInfo(WireOps.SetProperties, ResultCode.BadRequest));
+            return;
+        }
+
+        foreach (var key in removeKeys ?? [])
+        {
+            _properties.Remove(key);
+        }
+
+        foreach (var (key, value) in changes)
+        {
+            _properties[key] = value;
+        }
+
+        _propertySnapshot = new Dictionary<string, string>(_properties, StringComparer.Ordinal);
+        s.Send(LiveInfo(WireOps.SetProperties, ResultCode.Success));
+        Notify(Encode(new Frame { Op = WireOps.NoticeProperties, Room = Description, Sender = s.UserName, Properties = changes }));
+    }
+
+    /// <summary>Only the owner may delete, and only an empty room.</summary>
+    public void Delete(Session s)
+    {
+        if (s.UserName != Owner || _joined.Count > 0)
+        {
+            s.Send(RoomAnswer(WireOps.DeleteRoom, ResultCode.BadRequest));
+            return;
+        }
+
+        s.Send(RoomAnswer(WireOps.DeleteRoom, ResultCode.Success));
+        RequestClose("deleted by its owner");
+    }
+
+    /// <summary>Tells the members that a user's socket dropped or came back.</summary>
+    public void NotifyPresence(Session s, bool paused)
+    {
+        if (_joined.Exists(m => m.Session == s))
+        {
+            Notify(Encode(new Frame { Op = paused ? WireOps.NoticeUserPaused : WireOps.NoticeUserResumed, RoomId = RoomId, User = s.UserName, IsLobby = false }));
+        }
+    }
+
+    /// <summary>True when the session's user joined this room; otherwise the request is dropped and logged.</summary>
+    private bool IsMember(Session s, string op)
+    {
+        if (_joined.Exists(m => m.Session == s))
+        {
+            return true;
+        }
+
+        _log.LogWarning("Room {RoomId}: dropped {Op} from {User}, who has not joined", RoomId, op, s.UserName);
+        return false;
+    }
+
+    private Member? FindMember(string userName) => _joined.Find(m => m.UserName == userName);
+
+    private void ArmIdleClose()
+    {
+        _idleClose?.Cancel();
+        _idleClose = ScheduleInternal(TimeSpan.FromSeconds(Math.Max(1, _settings.RoomIdleSeconds)), () =>
+        {
+            if (_joined.Count == 0)
+            {
+                RequestClose("no members");
+            }
+        });
+    }
+
+    private byte[] RoomAnswer(string op, byte result) => Encode(new Frame { Op = op, Result = result, RoomId = RoomId, Room = Description });
+
+    private byte[] LiveInfo(string op, byte result) => Encode(new Frame
+    {
+        Op = op,
+        Result = result,
+        RoomId = RoomId,
+        Room = Description,
+        Properties = new Dictionary<string, string>(_properties, StringComparer.Ordinal),
+        Users = _joinedNames.Count == 0 ? null : [.. _joinedNames],
+    });
+
+    private sealed record Member(string UserName, Session Session);
+}

@@ -1,0 +1,73 @@
+namespace Zephra.Server;
+
+/// <summary>
+/// Everything an operator can set. Bound from the "Server" section of appsettings.json, from
+/// environment variables (ZEPHRA_Server__Port=8000) and from command-line flags (--port 8000).
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>Address to listen on; 127.0.0.1 by default. "0.0.0.0" or <see cref="AllInterfaces"/> listens everywhere.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Listen on every interface (IPv4 and IPv6) instead of <see cref="BindAddress"/>.</summary>
+    public bool AllInterfaces { get; set; }
+
+    /// <summary>Port of the multiplayer endpoint and the web API; 0 picks a free port.</summary>
+    public int Port { get; set; } = 8000;
+
+    /// <summary>App key the clients must send; empty accepts any key.</summary>
+    public string AppKey { get; set; } = "";
+
+    /// <summary>Sender name under which the server posts room chat (the game's dealer messages).</summary>
+    public string ServerName { get; set; } = "ZephraDealer";
+
+    /// <summary>The "Valid" marker the client puts into its authentication data.</summary>
+    public string ClientMarker { get; set; } = "Zephra7";
+
+    /// <summary>Lowest accepted "VersionCode"; older clients are told to update (result 11).</summary>
+    public int MinimumVersionCode { get; set; } = 73;
+
+    /// <summary>"status" of the maintenance answer: 1 open, 0 under maintenance (with a countdown), anything else closed.</summary>
+    public int MaintenanceStatus { get; set; } = 1;
+
+    public string MaintenanceMessage { get; set; } = "";
+
+    /// <summary>Seconds from start-up until the maintenance ends; the answer counts down from it.</summary>
+    public int MaintenanceSeconds { get; set; }
+
+    /// <summary>House bots fill tables.</summary>
+    public bool BotsEnabled { get; set; } = true;
+
+    /// <summary>SQLite file of accounts and wallets.</summary>
+    public string DatabasePath { get; set; } = "zephra.db";
+
+    /// <summary>Frames a connection may send per second; a connection sending more is closed.</summary>
+    public int FloodLimitPerSecond { get; set; } = 50;
+
+    /// <summary>Largest accepted frame in bytes; larger frames are dropped and logged.</summary>
+    public int MaxFrameBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Longest recovery allowance granted, whatever a client asks for.</summary>
+    public int MaxRecoverySeconds { get; set; } = 60;
+
+    /// <summary>A room with no joined user for this long closes.</summary>
+    public int RoomIdleSeconds { get; set; } = 60;
+
+    /// <summary>Requests waiting in one room's queue; a request beyond it is refused with result 6.</summary>
+    public int RoomQueueCapacity { get; set; } = 1024;
+
+    /// <summary>Frames waiting to be written to one connection; a client that falls this far behind is disconnected.</summary>
+    public int ConnectionQueueCapacity { get; set; } = 4096;
+
+    /// <summary>Seconds a new socket may take to send its connect frame.</summary>
+    public int ConnectTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Rooms the server holds at most; creating more is refused with result 6.</summary>
+    public int MaxRooms { get; set; } = 20000;
+
+    /// <summary>Write log lines to the console.</summary>
+    public bool ConsoleLogging { get; set; }
+
+    /// <summary>A copy for another instance (the embedded server's port fallback).</summary>
+    public ServerSettings Clone() => (ServerSettings)MemberwiseClone();
+}

@@ -1,0 +1,206 @@
+using Microsoft.Extensions.DependencyInjection;
+using Zephra.EndToEnd.Tests.Support;
+using Zephra.Multiplayer;
+using Zephra.Server.Tests.Net;
+
+namespace Zephra.EndToEnd.Tests;
+
+public sealed class ConnectionTests
+{
+    public static TheoryData<string, string, byte> ConnectCases() => new()
+    {
+        { "accepted", TestClient.AuthData("dev1"), ResultCode.Success },
+        { "wrong client marker", TestClient.AuthData("dev1", valid: "Zephra8"), ResultCode.AuthError },
+        { "marker of another length", TestClient.AuthData("dev1", valid: "Zephra"), ResultCode.AuthError },
+        { "PlayerName differs", TestClient.AuthData("dev1", playerName: "dev2"), ResultCode.AuthError },
+        { "DeviceId differs", TestClient.AuthData("dev1", deviceId: "dev2"), ResultCode.AuthError },
+        { "not JSON", "dev1", ResultCode.AuthError },
+        { "JSON array", "[1,2]", ResultCode.AuthError },
+        { "VersionCode missing", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7"}""", ResultCode.AuthError },
+        { "VersionCode as text", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":"80"}""", ResultCode.AuthError },
+        { "VersionCode below minimum", TestClient.AuthData("dev1", versionCode: 72), ResultCode.UpdateRequired },
+        { "VersionCode at minimum", TestClient.AuthData("dev1", versionCode: 73), ResultCode.Success },
+        { "old version with a wrong marker asks for the update", TestClient.AuthData("dev1", versionCode: 10, valid: "x"), ResultCode.UpdateRequired },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConnectCases))]
+    public async Task Connect_answers_with_the_result_of_the_authentication_check(string why, string authData, byte expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new TestClient("dev1", server.Port);
+
+        var result = await client.ConnectAsync(authData);
+
+        Assert.True(expected == result, $"{why}: expected {expected}, got {result}");
+        var state = expected == ResultCode.Success ? ConnectionState.Connected : ConnectionState.Disconnected;
+        await Eventually(() => client.Client.GetConnectionState() == state);
+        Assert.Equal(expected == ResultCode.Success, client.Client.GetSessionId() != 0);
+    }
+
+    [Fact]
+    public async Task A_social_account_connected_from_another_device_is_refused_with_15()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var first = new TestClient("deviceA", server.Port);
+        using var second = new TestClient("deviceB", server.Port);
+        using var otherAccount = new TestClient("deviceC", server.Port);
+
+        Assert.Equal(ResultCode.Success, await first.ConnectAsync(TestClient.AuthData("deviceA", userType: "fb", userToken: "fb-100")));
+        Assert.Equal(ResultCode.DuplicateSocialLogin, await second.ConnectAsync(TestClient.AuthData("deviceB", userType: "fb", userToken: "fb-100")));
+        Assert.Equal(ResultCode.Success, await otherAccount.ConnectAsync(TestClient.AuthData("deviceC", userType: "fb", userToken: "fb-200")));
+
+        // The device that holds the account may connect again: that replaces its own session.
+        using var again = new TestClient("deviceA", server.Port);
+        Assert.Equal(ResultCode.Success, await again.ConnectAsync(TestClient.AuthData("deviceA", userType: "fb", userToken: "fb-100")));
+    }
+
+    [Fact]
+    public async Task A_second_connect_of_the_same_user_replaces_the_first_session()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var owner = new TestClient("host", server.Port);
+        using var first = new TestClient("dev1", server.Port);
+        using var second = new TestClient("dev1", server.Port);
+        Assert.Equal(ResultCode.Success, await owner.ConnectAsync());
+        var room = await owner.CreateRoomAsync("LimitGame1");
+        Assert.Equal(ResultCode.Success, await owner.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await first.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await first.EnterRoomAsync(room));
+
+        Assert.Equal(ResultCode.Success, await second.ConnectAsync());
+
+        // The old socket is closed as ended by the server: no recovery is offered.
+        var ended = await first.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone));
+        Assert.Equal(ResultCode.ConnectionError, ended.Result);
+        Assert.Equal(ConnectionState.Disconnected, first.Client.GetConnectionState());
+        Assert.NotEqual(first.Client.GetSessionId(), second.Client.GetSessionId());
+
+        // The old session left its room.
+        var left = await owner.WaitFor<(RoomData Room, string User)>(nameof(RecordingListener.onUserLeftRoom));
+        Assert.Equal("dev1", left.User);
+        owner.Client.GetLiveRoomInfo(room);
+        var info = await owner.WaitFor<LiveRoomInfoEvent>(nameof(RecordingListener.onGetLiveRoomInfoDone));
+        Assert.Equal(["host"], info.JoinedUsers!);
+    }
+
+    [Fact]
+    public async Task A_killed_socket_is_reported_as_9_and_recovered_as_8_with_the_room_kept()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var relay = new TcpRelay(server.Port);
+        using var dropper = new TestClient("dropper", relay.Port);
+        using var watcher = new TestClient("watcher", server.Port);
+        Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await watcher.ConnectAsync());
+        var room = await watcher.CreateRoomAsync("LimitGame2");
+        Assert.Equal(ResultCode.Success, await watcher.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await dropper.EnterRoomAsync(room));
+        var session = dropper.Client.GetSessionId();
+
+        relay.KillAll();
+
+        var dropped = await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone));
+        Assert.Equal(ResultCode.ConnectionErrorRecoverable, dropped.Result);
+        Assert.Equal(ConnectionState.Disconnected, dropper.Client.GetConnectionState());
+        await watcher.WaitFor<(string Room, string User)>(nameof(RecordingListener.onUserPaused), p => p.User == "dropper");
+
+        dropper.Client.RecoverConnection();
+        Assert.Equal(ConnectionState.Recovering, dropper.Client.GetConnectionState());
+        var recovered = await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone));
+
+        Assert.Equal(ResultCode.SuccessRecovered, recovered.Result);
+        Assert.Equal(ConnectionState.Connected, dropper.Client.GetConnectionState());
+        Assert.Equal(session, dropper.Client.GetSessionId());
+        await watcher.WaitFor<(string Room, string User)>(nameof(RecordingListener.onUserResumed), p => p.User == "dropper");
+
+        // Still a member: its chat reaches the room, and the room still lists it.
+        dropper.Client.SendChat("back again");
+        var chat = await watcher.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), c => c.Message == "back again");
+        Assert.Equal("dropper", chat.Sender);
+        watcher.Client.GetLiveRoomInfo(room);
+        var info = await watcher.WaitFor<LiveRoomInfoEvent>(nameof(RecordingListener.onGetLiveRoomInfoDone));
+        Assert.Equal(["watcher", "dropper"], info.JoinedUsers!);
+    }
+
+    [Fact]
+    public async Task Recovery_after_the_allowance_is_refused_and_the_session_is_forgotten()
+    {
+        var clock = new ManualTimeProvider();
+        await using var server = await TestServer.StartAsync(
+            s => s.FloodLimitPerSecond = 0,
+            services => services.AddSingleton<TimeProvider>(clock));
+        await using var relay = new TcpRelay(server.Port);
+        using var dropper = new TestClient("dropper", relay.Port, recoverySeconds: 15);
+        using var watcher = new TestClient("watcher", server.Port);
+        Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await watcher.ConnectAsync());
+        var room = await watcher.CreateRoomAsync("LimitGame3");
+        Assert.Equal(ResultCode.Success, await watcher.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await dropper.EnterRoomAsync(room));
+
+        relay.KillAll();
+        Assert.Equal(ResultCode.ConnectionErrorRecoverable, (await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        await watcher.WaitFor<(string Room, string User)>(nameof(RecordingListener.onUserPaused), p => p.User == "dropper");
+
+        clock.Advance(TimeSpan.FromSeconds(16));
+
+        // The server ends the session: the user leaves the room.
+        var left = await watcher.WaitFor<(RoomData Room, string User)>(nameof(RecordingListener.onUserLeftRoom));
+        Assert.Equal("dropper", left.User);
+        dropper.Client.RecoverConnection();
+        var refused = await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone));
+        Assert.Equal(ResultCode.AuthError, refused.Result);
+        Assert.Equal(ConnectionState.Disconnected, dropper.Client.GetConnectionState());
+    }
+
+    [Fact]
+    public async Task Disconnect_ends_the_session_and_a_later_recovery_has_nothing_to_restore()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new TestClient("dev1", server.Port);
+        Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+
+        client.Client.Disconnect();
+        Assert.Equal(ResultCode.Success, (await client.WaitFor<ConnectEvent>(nameof(RecordingListener.onDisconnectDone))).Result);
+        Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
+        client.Client.Disconnect();
+        client.Client.RecoverConnection();
+
+        Assert.Equal(ResultCode.AuthError, (await client.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        Assert.Single(client.Heard.All, h => h.Name == nameof(RecordingListener.onDisconnectDone));
+        await Eventually(() => client.Client.GetConnectionState() == ConnectionState.Disconnected);
+    }
+
+    [Fact]
+    public async Task An_unreachable_server_answers_5_and_requests_while_disconnected_answer_5_on_the_next_update()
+    {
+        int port;
+        await using (var server = await TestServer.StartAsync())
+        {
+            port = server.Port;
+        }
+
+        using var client = new TestClient("dev1", port);
+        Assert.Equal(ResultCode.ConnectionError, await client.ConnectAsync());
+
+        client.Client.SendChat("hello");
+        client.Client.InvokeZoneRPC("sendPlayerDetailsToUserRpc", "dev1", 2, "dev1", "dev1");
+        Assert.DoesNotContain(client.Heard.All, h => h.Name == nameof(RecordingListener.onSendChatDone));
+        client.Client.Update();
+
+        Assert.Contains(client.Heard.All, h => h.Name == nameof(RecordingListener.onSendChatDone) && (byte)h.Payload == ResultCode.ConnectionError);
+        var rpc = (RPCEvent)client.Heard.All.Single(h => h.Name == nameof(RecordingListener.onInvokeZoneRPCDone)).Payload;
+        Assert.Equal(new RPCEvent(ResultCode.ConnectionError, "sendPlayerDetailsToUserRpc", "", ""), rpc);
+    }
+
+    internal static async Task Eventually(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TestClient.Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition not met in time");
+            await Task.Delay(5);
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using Zephra.Multiplayer;
+using Zephra.Server.Net;
+
+namespace Zephra.Server.Tests.Net;
+
+public sealed class ConnectAuthenticatorTests
+{
+    private const string Guest = """{"DisplayName":"Guest","PlayerName":"dev1","UserToken":"dev1","UserType":"guest","DeviceId":"dev1","ImeiId":"Android","VersionCode":80,"IpAddress":"","Valid":"Zephra7","ProfilePicURL":"pic0"}""";
+
+    [Theory]
+    [InlineData("dev1", Guest, "", ResultCode.Success, null)]
+    [InlineData("dev1", Guest, "wrong", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"UserType":"fb","UserToken":"10157"}""", "k-1", ResultCode.Success, "10157")]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"UserType":"fb","UserToken":""}""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"UserType":"google","UserToken":"g"}""", "k-1", ResultCode.Success, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":2147483648}""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":null,"VersionCode":80}""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"zephra7","VersionCode":80}""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("Dev1", Guest, "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", "", "k-1", ResultCode.AuthError, null)]
+    public void Connect_checks_app_key_marker_names_and_version(string user, string auth, string appKey, byte expected, string? socialId)
+    {
+        var check = new ConnectAuthenticator(new ServerSettings { AppKey = appKey == "" ? "" : "k-1" });
+
+        var outcome = check.Check(user, auth, appKey == "" ? null : appKey);
+
+        Assert.Equal(expected, outcome.Result);
+        Assert.Equal(socialId, outcome.SocialId);
+    }
+
+    [Theory]
+    [InlineData(73, 72, ResultCode.UpdateRequired)]
+    [InlineData(73, 73, ResultCode.Success)]
+    [InlineData(100, 80, ResultCode.UpdateRequired)]
+    public void The_minimum_version_is_a_setting(int minimum, int version, byte expected)
+    {
+        var check = new ConnectAuthenticator(new ServerSettings { MinimumVersionCode = minimum });
+
+        Assert.Equal(expected, check.Check("dev1", Guest.Replace("80", version.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), null).Result);
+    }
+
+    [Fact]
+    public void The_client_marker_is_a_setting()
+    {
+        var check = new ConnectAuthenticator(new ServerSettings { ClientMarker = "Other77" });
+
+        Assert.Equal(ResultCode.AuthError, check.Check("dev1", Guest, null).Result);
+        Assert.Equal(ResultCode.Success, check.Check("dev1", Guest.Replace("Zephra7", "Other77", StringComparison.Ordinal), null).Result);
+    }
+}

@@ -1,0 +1,27 @@
+using Zephra.Server.Net;
+
+namespace Zephra.Server.Tests.Net;
+
+public sealed class FloodGateTests
+{
+    [Fact]
+    public void More_frames_than_the_limit_within_a_second_are_refused_and_the_next_second_starts_afresh()
+    {
+        var clock = new ManualTimeProvider();
+        var gate = new FloodGate(3, clock);
+
+        Assert.Equal([true, true, true, false], Enumerable.Range(0, 4).Select(_ => gate.Admit()));
+        clock.Advance(TimeSpan.FromMilliseconds(999));
+        Assert.False(gate.Admit());
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(gate.Admit());
+    }
+
+    [Fact]
+    public void A_limit_of_zero_admits_everything()
+    {
+        var gate = new FloodGate(0, new ManualTimeProvider());
+
+        Assert.All(Enumerable.Range(0, 1000), _ => Assert.True(gate.Admit()));
+    }
+}
