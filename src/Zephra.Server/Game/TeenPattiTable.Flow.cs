@@ -164,6 +164,10 @@ public sealed partial class TeenPattiTable
         if (!Config.Limits.SeeingAllowed && seat.BlindTurns >= Config.Limits.MaxBlindTurns)
         {
             // Nobody can see here: after the last blind round everybody left shows.
+            if (!notice.GameStart)
+            {
+                _out.Add(new MoveNotice(notice.Sender, notice.MoveData, string.Empty));
+            }
             Showdown(null);
             return;
         }
