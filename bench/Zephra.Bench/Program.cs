@@ -4,5 +4,18 @@ namespace Zephra.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Bench commands of their own come first; everything else goes to BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == EconomyCrashWorker.Flag)
+        {
+            return EconomyCrashWorker.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "dealer")
+        {
+            return DealerBench.Run(args[1..]);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
