@@ -50,6 +50,11 @@ public static class Program
         Action<Platform.Scene> builder = options.Demo == "table" ? Table.DemoTable.Build : ClientSceneBuilder.Build;
         var scene = new Platform.Scene(clock, services, services.Log) { Builder = builder };
         Table.DemoTable.Ready += () => host.Screenshot("table");
+        if (options.Demo == "tour")
+        {
+            ClientSceneBuilder.Screens.Add(Frontend.Screens.FrontendTour.Attach);
+            Frontend.Screens.FrontendTour.Moment += moment => host.Screenshot(moment);
+        }
         using var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog);
         services.Http = http;
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);

@@ -1,0 +1,71 @@
+using System.Collections;
+using Zephra.Client.Platform;
+
+namespace Zephra.Client.Frontend.Screens;
+
+/// <summary>
+/// A guided walk through the front end against a real server, for screenshots: the sign-in screen,
+/// a guest sign-in, the lobby once the wallet has arrived, then each boot panel in turn. Each
+/// moment is announced through <see cref="Moment"/> ("signin", "lobby", "boot-limit",
+/// "boot-nolimit", "boot-muflis", "boot-pureluck"); the walk ends with "done". Main loop only.
+/// </summary>
+public sealed class FrontendTour : Behaviour
+{
+    /// <summary>Seconds given to each step before it counts as stuck.</summary>
+    public const float StepTimeout = 20f;
+
+    /// <summary>Raised at each moment worth a picture.</summary>
+    public static event Action<string>? Moment;
+
+    /// <summary>Adds the tour to a scene that the front end has built.</summary>
+    public static void Attach(Scene scene) => scene.Root.AddChild("FrontendTour").AddComponent<FrontendTour>();
+
+    protected override void Start() => StartCoroutine(Walk());
+
+    private IEnumerator Walk()
+    {
+        var scene = Scene!;
+        yield return Until(() => scene.Find(SignInScreenBuilder.ScreenName + "/" + SignInScreenBuilder.PanelName) is { ActiveInHierarchy: true }
+            && LoadingScript.instance is not { Owner.ActiveInHierarchy: true });
+        yield return new WaitForSeconds(0.6f);
+        Moment?.Invoke("signin");
+
+        scene.Input.Click(scene.Find(SignInScreenBuilder.GuestButtonPath)!);
+        yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true } lobby && lobby.profileUserBallance?.Value is { Length: > 0 } text && text != "0");
+        yield return new WaitForSeconds(1.2f);
+        Moment?.Invoke("lobby");
+
+        var lobbyScript = LobbyScript.instance!;
+        (string Name, string Tile)[] panels =
+        [
+            ("boot-limit", "LimitTile"), ("boot-nolimit", "NoLimitTile"), ("boot-muflis", "MuflisTile"), ("boot-pureluck", "PureLuckTile"),
+        ];
+        foreach (var (name, tile) in panels)
+        {
+            scene.Input.Click(scene.Find("Lobby/GameTypes/" + tile)!);
+            yield return new WaitForSeconds(0.4f);
+            Moment?.Invoke(name);
+            yield return new WaitForSeconds(0.2f);
+            foreach (var type in new[] { Protocol.GameConstant.GAME_TYPE.LimitGame, Protocol.GameConstant.GAME_TYPE.NoLimitGame, Protocol.GameConstant.GAME_TYPE.Muflis, Protocol.GameConstant.GAME_TYPE.PureLuck })
+                lobbyScript.PanelOf(type)?.SetActive(false);
+            lobbyScript.NotEnoughChipsPanel?.SetActive(false);
+        }
+        Moment?.Invoke("done");
+    }
+
+    private IEnumerator Until(Func<bool> condition)
+    {
+        float waited = 0;
+        while (!condition())
+        {
+            if (waited > StepTimeout)
+            {
+                Scene!.Log.Warn("tour: a step did not finish in time");
+                Moment?.Invoke("stuck");
+                yield break;
+            }
+            waited += Scene!.Clock.DeltaTime;
+            yield return null;
+        }
+    }
+}
