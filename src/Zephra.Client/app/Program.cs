@@ -34,7 +34,7 @@ public static class Program
         host.Open();
 
         // The server must be listening before the first screen can sign in; the demo table needs none.
-        var launcher = options.Demo is null ? Server.GameServerLaunchers.For(options.Server, paths.DataDirectory, log.Write) : null;
+        var launcher = options.Demo != "table" ? Server.GameServerLaunchers.For(options.Server, paths.DataDirectory, log.Write) : null;
         if (launcher is not null && !StartServer(launcher, log))
         {
             return 1;
@@ -65,7 +65,7 @@ public static class Program
         using var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog);
         services.Http = http;
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);
-        using var frontend = Frontend.FrontendStartup.Configure(scene, options.Server.Host, options.Server.Port, paths.ConfigDirectory);
+        using var frontend = Frontend.FrontendStartup.Configure(scene, paths.ConfigDirectory);
         ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
         var renderer = new Host.SceneRenderer { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };

@@ -11,14 +11,13 @@ public static class FrontendStartup
     public const string SocialAccountsFile = "social-accounts.json";
 
     /// <summary>
-    /// Points the client at the game server on <paramref name="host"/>:<paramref name="port"/> (which
-    /// also serves the web API, the address lookup and the social accounts) and gives the scene its
-    /// social sign-in service, keeping the profile's accounts in <paramref name="profileConfigDirectory"/>.
-    /// The returned object closes the service's HTTP client when disposed.
+    /// Gives the scene its social sign-in service, served by the game server of
+    /// <see cref="ConnectionSettings.Current"/> (set it first), keeping the profile's accounts in
+    /// <paramref name="profileConfigDirectory"/>. The returned object closes the service's HTTP
+    /// client when disposed.
     /// </summary>
-    public static IDisposable Configure(Scene scene, string host, int port, string profileConfigDirectory)
+    public static IDisposable Configure(Scene scene, string profileConfigDirectory)
     {
-        ConnectionSettings.Current = ConnectionSettings.ForServer(host, port);
         var api = new HttpSocialAccountsApi(ConnectionSettings.Current.WebApiBaseUrl, scene.Dispatcher);
         var book = new LocalSocialAccountBook(Path.Combine(profileConfigDirectory, SocialAccountsFile), line => scene.Log.Warn(line));
         scene.Services.SocialSignIn = new LocalSocialSignIn(scene, book, api);

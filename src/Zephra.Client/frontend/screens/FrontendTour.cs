@@ -6,8 +6,9 @@ namespace Zephra.Client.Frontend.Screens;
 /// <summary>
 /// A guided walk through the front end against a real server, for screenshots: the sign-in screen,
 /// a guest sign-in, the lobby once the wallet has arrived, then each boot panel in turn. Each
-/// moment is announced through <see cref="Moment"/> ("signin", "lobby", "boot-limit",
-/// "boot-nolimit", "boot-muflis", "boot-pureluck"); the walk ends with "done". Main loop only.
+/// moment is announced through <see cref="Moment"/> ("signin", "lobby-welcome" when the server
+/// greets a new player, "lobby", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck"); the
+/// walk ends with "done". Main loop only.
 /// </summary>
 public sealed class FrontendTour : Behaviour
 {
@@ -27,15 +28,18 @@ public sealed class FrontendTour : Behaviour
         var scene = Scene!;
         yield return Until(() => scene.Find(SignInScreenBuilder.ScreenName + "/" + SignInScreenBuilder.PanelName) is { ActiveInHierarchy: true }
             && LoadingScript.instance is not { Owner.ActiveInHierarchy: true });
-        yield return new WaitForSeconds(0.6f);
-        Moment?.Invoke("signin");
+        yield return Shot("signin");
 
         scene.Input.Click(scene.Find(SignInScreenBuilder.GuestButtonPath)!);
         yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true } lobby && lobby.profileUserBallance?.Value is { Length: > 0 } text && text != "0");
-        yield return new WaitForSeconds(1.2f);
-        Moment?.Invoke("lobby");
-
         var lobbyScript = LobbyScript.instance!;
+        if (lobbyScript.celebratePopUp is { ActiveSelf: true } welcome)
+        {
+            yield return Shot("lobby-welcome");
+            welcome.SetActive(false);
+        }
+        yield return Shot("lobby");
+
         (string Name, string Tile)[] panels =
         [
             ("boot-limit", "LimitTile"), ("boot-nolimit", "NoLimitTile"), ("boot-muflis", "MuflisTile"), ("boot-pureluck", "PureLuckTile"),
@@ -43,14 +47,28 @@ public sealed class FrontendTour : Behaviour
         foreach (var (name, tile) in panels)
         {
             scene.Input.Click(scene.Find("Lobby/GameTypes/" + tile)!);
-            yield return new WaitForSeconds(0.4f);
-            Moment?.Invoke(name);
-            yield return new WaitForSeconds(0.2f);
-            foreach (var type in new[] { Protocol.GameConstant.GAME_TYPE.LimitGame, Protocol.GameConstant.GAME_TYPE.NoLimitGame, Protocol.GameConstant.GAME_TYPE.Muflis, Protocol.GameConstant.GAME_TYPE.PureLuck })
+            yield return Shot(name);
+            foreach (var type in Enum.GetValues<Protocol.GameConstant.GAME_TYPE>())
                 lobbyScript.PanelOf(type)?.SetActive(false);
             lobbyScript.NotEnoughChipsPanel?.SetActive(false);
         }
         Moment?.Invoke("done");
+    }
+
+    /// <summary>Lets the screen settle (slow frames while pictures are still being made), asks for the picture, and settles again.</summary>
+    private IEnumerator Shot(string moment)
+    {
+        yield return Settle();
+        Moment?.Invoke(moment);
+        yield return Settle();
+    }
+
+    private IEnumerator Settle()
+    {
+        long frame = Scene!.Clock.FrameCount;
+        yield return new WaitForSeconds(0.8f);
+        while (Scene!.Clock.FrameCount < frame + 12)
+            yield return null;
     }
 
     private IEnumerator Until(Func<bool> condition)

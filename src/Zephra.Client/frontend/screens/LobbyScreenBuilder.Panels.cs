@@ -56,7 +56,7 @@ public static partial class LobbyScreenBuilder
         Label(tile, "MinBalance", "Balance above " + LobbyScript.getCurrencyWithDenotaions(boot.Boot), 0, 54, 196, 24, 15, Muted);
 
         // Shown while the lock code locks this boot.
-        var lockMark = Picture(tile, "Lock", null, 0, 0, 212, 150, new Rgba(10, 5, 18, 200)).Owner;
+        var lockMark = Picture(tile, "Lock", null, 0, 0, 212, 150, new Rgba(14, 8, 24, 232)).Owner;
         lockMark.GetComponent<Image>()!.CornerRadius = 16;
         Picture(lockMark, "Icon", ArtNames.IconLock, 0, -14, 56, 56, Gold);
         Label(lockMark, "Text", "LOCKED", 0, 38, 160, 26, 20, Gold, bold: true);

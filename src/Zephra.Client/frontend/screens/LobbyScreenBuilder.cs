@@ -65,7 +65,7 @@ public static partial class LobbyScreenBuilder
         lobby.vipTag = vip;
 
         lobby.profileName = Label(bar, "ProfileName", "", -418, -16, 210, 30, 24, Cream, TextAlign.Left, bold: true);
-        var edit = Button(bar, "EditProfileButton", "Edit profile", -454, 20, 138, 30, ArtNames.ButtonGrey, lobby.OnClickProfileIcon, 16);
+        var edit = Button(bar, "EditProfileButton", "Edit profile", -454, 20, 138, 30, ArtNames.ButtonPurple, lobby.OnClickProfileIcon, 16);
         edit.Owner.Find("Text")!.GetComponent<Text>()!.Bold = false;
 
         lobby.profileUserBallance = WalletPill(bar, "Chips", ArtNames.Coin, -150, new Rgba(255, 226, 120));
@@ -75,7 +75,8 @@ public static partial class LobbyScreenBuilder
         var bonus = Button(bar, "BonusButton", "00:00:00", 452, 0, 190, 64, ArtNames.ButtonGold, null, 24);
         // The countdown is the button's first child, its caption.
         var bonusText = bonus.Owner.Find("Text")!;
-        bonusText.LocalPosition = new Vector2(20, 8);
+        bonusText.LocalPosition = new Vector2(24, 8);
+        bonusText.Size = new Vector2(128, 30);
         Label(bonus.Owner, "Caption", "NEXT BONUS", 20, -18, 140, 20, 14, new Rgba(90, 40, 0));
         Picture(bonus.Owner, "Icon", ArtNames.IconClock, -68, -2, 40, 40, new Rgba(90, 40, 0));
         lobby.bounsBtn = bonus;
