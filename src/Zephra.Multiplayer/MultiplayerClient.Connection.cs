@@ -83,7 +83,7 @@ public sealed partial class MultiplayerClient
                 Log(_token is null ? "RecoverConnection: no session to recover" : $"RecoverConnection ignored: connection state is {_state}");
                 if (_state == ConnectionState.Disconnected)
                 {
-                    Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(ResultCode.AuthError))));
+                    PostConnectResult(ResultCode.AuthError);
                 }
 
                 return;
@@ -149,7 +149,7 @@ public sealed partial class MultiplayerClient
             _state = ConnectionState.Disconnected;
         }
 
-        Post(l => l.Connection.ForEach(x => x.onDisconnectDone(new ConnectEvent(ResultCode.Success))));
+        Enqueue(new Frame { Op = LocalOps.DisconnectDone, Result = ResultCode.Success });
     }
 
     private Link? CurrentLink(bool requireConnected)
@@ -198,7 +198,7 @@ public sealed partial class MultiplayerClient
             }
         }
 
-        Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(result))));
+        PostConnectResult(result);
         return accepted;
     }
 
@@ -227,7 +227,7 @@ public sealed partial class MultiplayerClient
         }
 
         Log((recovery ? "recovery failed: " : "connect failed: ") + reason);
-        Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(result))));
+        PostConnectResult(result);
     }
 
     /// <summary>An established socket ended without Disconnect.</summary>
@@ -257,7 +257,7 @@ public sealed partial class MultiplayerClient
         }
 
         Log("connection lost: " + reason);
-        Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(result))));
+        PostConnectResult(result);
     }
 
     private bool WithinAllowance() => Stopwatch.GetElapsedTime(_droppedAt).TotalSeconds < _grantedAllowance;
@@ -284,6 +284,6 @@ public sealed partial class MultiplayerClient
             return;
         }
 
-        Dispatch(f);
+        Enqueue(f);
     }
 }
