@@ -55,6 +55,7 @@ public sealed partial class MultiplayerClient
     public void Connect(string userName, string authData)
     {
         Link link;
+        Frame hello;
         lock (_gate)
         {
             if (_state != ConnectionState.Disconnected)
@@ -63,12 +64,20 @@ public sealed partial class MultiplayerClient
                 return;
             }
 
+            hello = new Frame { Op = WireOps.Connect, User = userName, Auth = authData, AppKey = _appKey, Allowance = _askedAllowance };
+            if (FrameValidator.CheckRequest(hello) is { } problem)
+            {
+                // The server would drop this frame unanswered; refuse it here at once.
+                Log("Connect refused: " + problem);
+                PostConnectResult(ResultCode.AuthError);
+                return;
+            }
+
             _token = null;
             _state = ConnectionState.Connecting;
             link = _link = new Link(this);
         }
 
-        var hello = new Frame { Op = WireOps.Connect, User = userName, Auth = authData, AppKey = _appKey, Allowance = _askedAllowance };
         _ = link.RunAsync(hello, recovery: false);
     }
 

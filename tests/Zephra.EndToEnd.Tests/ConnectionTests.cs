@@ -221,6 +221,32 @@ public sealed class ConnectionTests
         Assert.Equal(new RPCEvent(ResultCode.ConnectionError, "sendPlayerDetailsToUserRpc", "", ""), rpc);
     }
 
+    [Fact]
+    public async Task A_user_name_the_server_cannot_accept_is_refused_at_once_and_a_failing_listener_does_not_stop_delivery()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new TestClient(new string('u', 200), server.Port);
+        client.Client.AddChatRequestListener(new ThrowingChatListener());
+
+        Assert.Equal(ResultCode.AuthError, await client.ConnectAsync());
+        Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
+
+        client.Client.SendChat("one");
+        client.Client.SendChat("two");
+        client.Client.Update();
+        Assert.Equal(2, client.Heard.All.Count(h => h.Name == nameof(RecordingListener.onSendChatDone)));
+        Assert.Equal(2, client.Heard.Logs.Count(l => l.StartsWith("listener failed", StringComparison.Ordinal)));
+    }
+
+    private sealed class ThrowingChatListener : IChatRequestListener
+    {
+        public void onSendChatDone(byte result) => throw new InvalidOperationException("listener bug");
+
+        public void onSendPrivateChatDone(byte result)
+        {
+        }
+    }
+
     internal static async Task Eventually(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + TestClient.Patience;
