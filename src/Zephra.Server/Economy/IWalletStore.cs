@@ -36,4 +36,20 @@ public interface IWalletStore
 
     /// <summary>Returns every stake of a game that was never settled to its payer; run once at start-up. Returns how many games were refunded.</summary>
     int RefundUnfinishedGames();
+
+    /// <summary>
+    /// Calls off game <paramref name="gameId"/>: every stake goes back to its payer and the game is
+    /// closed. For a game that has to end without a result (the table broke up, the room failed).
+    /// Returns the chips returned; a game that never took a stake is closed with nothing returned.
+    /// Throws <see cref="InvalidOperationException"/> when the game was already settled.
+    /// </summary>
+    long CancelGame(string gameId, string idempotencyKey);
+
+    /// <summary>
+    /// Brings a house bot's chips up to <paramref name="minimum"/> from the house when it holds less
+    /// (the bot's wallet is created empty on first use); a bot that already holds enough is left
+    /// as it is. Refuses (throws <see cref="InvalidOperationException"/>) for a signed-in player's
+    /// account, so a person can never be topped up by mistake.
+    /// </summary>
+    PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey);
 }

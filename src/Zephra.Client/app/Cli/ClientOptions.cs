@@ -1,0 +1,44 @@
+namespace Zephra.Client.App.Cli;
+
+/// <summary>Where the client finds its game server.</summary>
+/// <param name="Embedded">True when the client hosts the server in its own process.</param>
+/// <param name="Host">Host name or address to connect to (127.0.0.1 for the embedded server).</param>
+/// <param name="Port">TCP port, 1 to 65535.</param>
+public sealed record ServerEndpoint(bool Embedded, string Host, int Port)
+{
+    /// <summary>The port the game server listens on unless told otherwise.</summary>
+    public const int DefaultPort = 8000;
+
+    /// <summary>The embedded server on the loopback address and the default port.</summary>
+    public static ServerEndpoint EmbeddedDefault { get; } = new(true, "127.0.0.1", DefaultPort);
+
+    public override string ToString() => Embedded ? $"embedded ({Host}:{Port})" : $"{Host}:{Port}";
+}
+
+/// <summary>
+/// The client's parsed command line. Immutable; read by start-up wiring and by any screen that
+/// needs the server endpoint or the profile.
+/// </summary>
+public sealed record ClientOptions
+{
+    /// <summary>Profile used when none is given; it selects the default config and data folders.</summary>
+    public const string DefaultProfile = "default";
+
+    /// <summary>Game server to use; the embedded server by default.</summary>
+    public ServerEndpoint Server { get; init; } = ServerEndpoint.EmbeddedDefault;
+
+    /// <summary>Profile name (letters, digits, '-' and '_'); selects the folders of preferences, device id and logs.</summary>
+    public string ProfileName { get; init; } = DefaultProfile;
+
+    /// <summary>Folder for PNG screenshots taken at named moments and on F12; null takes none.</summary>
+    public string? ScreenshotDir { get; init; }
+
+    /// <summary>Quit cleanly (exit code 0) after this many seconds of running; null runs until closed.</summary>
+    public double? ExitAfterSeconds { get; init; }
+
+    /// <summary>When set, write every generated picture to this folder as PNG and exit instead of playing.</summary>
+    public string? GalleryDir { get; init; }
+
+    /// <summary>When "table", show a scripted five-player table instead of the game (no server is used).</summary>
+    public string? Demo { get; init; }
+}

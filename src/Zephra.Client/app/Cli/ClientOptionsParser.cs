@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Text;
+
+namespace Zephra.Client.App.Cli;
+
+/// <summary>Outcome of parsing the command line: options to run with, a help request, or an error.</summary>
+public sealed record ParseOutcome(ClientOptions? Options, bool HelpRequested, string? Error)
+{
+    /// <summary>Process exit code for a command line that cannot be used.</summary>
+    public const int UsageErrorExitCode = 2;
+}
+
+/// <summary>
+/// Hand-written parser of the client's flags. Accepts "--flag value" and "--flag=value"; every
+/// flag may appear once. Pure and thread-safe.
+/// </summary>
+public static class ClientOptionsParser
+{
+    public const string Usage =
+        """
+        Usage: Zephra.Client [options]
+
+          --server embedded|HOST:PORT  game server to play on (default: embedded, started in-process)
+          --profile NAME               profile of preferences and device id (letters, digits, '-', '_', '.')
+          --screenshot-dir DIR         write PNG screenshots at named moments and on F12
+          --exit-after SECONDS         quit cleanly after this many seconds
+          --gallery DIR                write every generated picture to DIR/<name>.png, then exit
+          --demo table                 show a scripted five-player table (screenshot moment "table")
+          -h, --help                   show this help
+        """;
+
+    public static ParseOutcome Parse(IReadOnlyList<string> args)
+    {
+        var options = new ClientOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "-h" or "--help")
+                return new ParseOutcome(null, true, null);
+
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+
+            if (!IsKnown(name))
+                return Fail($"unknown option '{arg}'");
+            if (!seen.Add(name))
+                return Fail($"option '{name}' given more than once");
+
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return Fail($"option '{name}' needs a value");
+                value = args[++i];
+            }
+
+            string? error;
+            (options, error) = Apply(options, name, value);
+            if (error is not null)
+                return Fail(error);
+        }
+        return new ParseOutcome(options, false, null);
+    }
+
+    private static bool IsKnown(string name) =>
+        name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo";
+
+    private static (ClientOptions, string?) Apply(ClientOptions options, string name, string value)
+    {
+        switch (name)
+        {
+            case "--server":
+                var endpoint = ParseServer(value, out string? serverError);
+                return endpoint is null ? (options, serverError) : (options with { Server = endpoint }, null);
+            case "--profile":
+                return IsValidProfile(value)
+                    ? (options with { ProfileName = value }, null)
+                    : (options, $"profile name '{value}' must be 1 to 64 letters, digits, '-', '_' or '.', not starting with '.'");
+            case "--screenshot-dir":
+                return string.IsNullOrWhiteSpace(value) ? (options, "--screenshot-dir needs a folder") : (options with { ScreenshotDir = value }, null);
+            case "--gallery":
+                return string.IsNullOrWhiteSpace(value) ? (options, "--gallery needs a folder") : (options with { GalleryDir = value }, null);
+            case "--exit-after":
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
+                    || !double.IsFinite(seconds) || seconds <= 0)
+                    return (options, $"--exit-after needs a positive number of seconds, not '{value}'");
+                return (options with { ExitAfterSeconds = seconds }, null);
+            case "--demo":
+                return value == "table" ? (options with { Demo = value }, null) : (options, $"--demo knows only 'table', not '{value}'");
+            default:
+                return (options, $"unknown option '{name}'");
+        }
+    }
+
+    /// <summary>Parses "embedded", "HOST:PORT" or "[IPv6]:PORT"; null with an error text otherwise.</summary>
+    public static ServerEndpoint? ParseServer(string value, out string? error)
+    {
+        error = null;
+        if (value == "embedded")
+            return ServerEndpoint.EmbeddedDefault;
+
+        string host;
+        string portText;
+        if (value.StartsWith('['))
+        {
+            int close = value.IndexOf(']', StringComparison.Ordinal);
+            if (close < 2 || close + 1 >= value.Length || value[close + 1] != ':')
+            {
+                error = $"server '{value}' is not embedded, HOST:PORT or [ADDRESS]:PORT";
+                return null;
+            }
+            host = value[1..close];
+            portText = value[(close + 2)..];
+        }
+        else
+        {
+            int colon = value.LastIndexOf(':');
+            if (colon <= 0 || value.IndexOf(':', StringComparison.Ordinal) != colon)
+            {
+                error = $"server '{value}' is not embedded, HOST:PORT or [ADDRESS]:PORT";
+                return null;
+            }
+            host = value[..colon];
+            portText = value[(colon + 1)..];
+        }
+
+        if (host.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c is '/' or '@' or '?' or '#'))
+        {
+            error = $"server host '{host}' is not a host name or address";
+            return null;
+        }
+        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+        {
+            error = $"server port '{portText}' must be a number from 1 to 65535";
+            return null;
+        }
+        return new ServerEndpoint(false, host, port);
+    }
+
+    /// <summary>A profile names a folder, so only a short plain name is accepted (the profile paths' own rule).</summary>
+    public static bool IsValidProfile(string name) => Platform.ProfilePaths.IsValidProfileName(name);
+
+    private static ParseOutcome Fail(string message)
+    {
+        var text = new StringBuilder("zephra: ").Append(message).Append(". Try --help.");
+        return new ParseOutcome(null, false, text.ToString());
+    }
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zephra.Client.App.Art;
+using Zephra.Client.App.Audio;
+using Zephra.Client.App.Cli;
+
+namespace Zephra.Client.App.Host;
+
+/// <summary>
+/// The desktop window: opens it, makes the pictures, fonts and sounds, then runs the frame loop
+/// that feeds input to the scene and draws it letter-boxed. Main thread only.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WindowTitle = "Zephra Teen Patti";
+    private const double MaxFrameSeconds = 0.25;
+
+    private readonly ClientOptions _options;
+    private readonly ClientLog _log;
+    private readonly FrameInput _input = new();
+    private readonly Screenshots _screenshots;
+    private readonly FrameGuard _guard;
+    private bool _focused = true;
+    private bool _windowOpen;
+
+    public DesktopHost(ClientOptions options, ClientLog log)
+    {
+        _options = options;
+        _log = log;
+        _screenshots = new Screenshots(options.ScreenshotDir, log.Write);
+        _guard = new FrameGuard(log.Write);
+    }
+
+    /// <summary>Pictures the loading screen shows; they are made before the first frame, the rest while it runs.</summary>
+    public static readonly IReadOnlyCollection<string> FirstPictures = new HashSet<string>(
+        Frontend.LoadingScreenLayout.Pictures.Select(p => p.Picture).Append(ArtNames.Sparkle), StringComparer.Ordinal);
+
+    public TextureCatalogue Textures { get; } = new();
+    public FontSet Fonts { get; } = new();
+    public RaylibSoundPlayer Sound { get; private set; } = null!;
+    public Painter Painter { get; private set; } = null!;
+
+    /// <summary>Saves a screenshot named after a moment of the game ("loading", ...) at the end of this frame.</summary>
+    public void Screenshot(string moment) => _screenshots.Request(moment);
+
+    /// <summary>Opens the window and loads every generated asset.</summary>
+    public void Open()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow((int)Letterbox.DefaultDesignWidth, (int)Letterbox.DefaultDesignHeight, WindowTitle);
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(60);
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        Fonts.Load(FontFiles.Regular, FontFiles.Bold);
+        if (Fonts.UsesFallback)
+            _log.Write("font: DejaVu Sans not found; using the built-in font");
+        Textures.Start(new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), FirstPictures);
+        Sound = new RaylibSoundPlayer(_log.Write);
+        Sound.Open(SoundBank.RenderAll());
+        Painter = new Painter(Textures, Fonts);
+    }
+
+    /// <summary>Runs frames until the window is closed, the scene quits or --exit-after runs out. Returns the exit code.</summary>
+    public int Run(IDesktopScene scene)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || scene.QuitRequested)
+                break;
+            if (_options.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
+            {
+                _log.Write($"exit: --exit-after {limit} s reached");
+                break;
+            }
+
+            bool focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                scene.FocusChanged(focused);
+            }
+
+            double dt = Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReadInput(box);
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                _screenshots.RequestManual();
+
+            _guard.BeginFrame();
+            if (!Textures.IsComplete)
+            {
+                Textures.Pump(TimeSpan.FromMilliseconds(6));
+                if (Textures.IsComplete)
+                    _log.Write($"art: made {Textures.Count} pictures in {Textures.Elapsed.TotalMilliseconds:F0} ms");
+            }
+            scene.Frame(dt, _input);
+            Raylib.BeginDrawing();
+            Painter.BeginFrame(box);
+            scene.Draw(Painter);
+            Painter.EndFrame();
+            Raylib.EndDrawing();
+            _screenshots.TakePending();
+            _guard.EndFrame();
+        }
+        scene.Quit();
+        _screenshots.TakePending();
+        return 0;
+    }
+
+    private void ReadInput(Letterbox box)
+    {
+        _input.Clear();
+        var mouse = Raylib.GetMousePosition();
+        _input.Pointer = box.ToDesign(mouse);
+        _input.PointerInside = box.Contains(mouse);
+        _input.PrimaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _input.PrimaryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _input.PrimaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        _input.Wheel = Raylib.GetMouseWheelMove();
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            _input.Typed.Add(ch);
+        _input.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        _input.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        _input.BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape);
+        _input.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _input.Paste = ctrl && Raylib.IsKeyPressed(KeyboardKey.V);
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen)
+            return;
+        Sound?.Dispose();
+        Textures.Dispose();
+        Fonts.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Zephra.Client.App.Host;
+
+/// <summary>
+/// What the player did during one frame, in design units. One instance is reused every frame
+/// (its lists are cleared, not reallocated). Main thread only.
+/// </summary>
+public sealed class FrameInput
+{
+    /// <summary>Pointer position in design units (may lie outside 0..1280 x 0..720 over a bar).</summary>
+    public Vector2 Pointer { get; set; }
+
+    /// <summary>True when the pointer is over the design area rather than a black bar.</summary>
+    public bool PointerInside { get; set; }
+
+    public bool PrimaryPressed { get; set; }
+    public bool PrimaryDown { get; set; }
+    public bool PrimaryReleased { get; set; }
+
+    /// <summary>Wheel movement this frame, positive away from the player (scroll up).</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public List<int> Typed { get; } = [];
+
+    public bool Backspace { get; set; }
+    public bool Enter { get; set; }
+
+    /// <summary>The back key (Escape) was released this frame.</summary>
+    public bool BackReleased { get; set; }
+
+    /// <summary>The back key is held down.</summary>
+    public bool BackHeld { get; set; }
+
+    /// <summary>Ctrl+V was pressed.</summary>
+    public bool Paste { get; set; }
+
+    public void Clear()
+    {
+        PrimaryPressed = PrimaryReleased = false;
+        Wheel = 0;
+        Typed.Clear();
+        Backspace = Enter = BackReleased = Paste = false;
+    }
+}
+
+/// <summary>
+/// The game as the desktop window sees it: advanced once per frame, then drawn. Implemented by
+/// the adapter that drives the widget toolkit's scene. All calls come from the main thread.
+/// </summary>
+public interface IDesktopScene
+{
+    /// <summary>Advances the game by one frame of <paramref name="deltaSeconds"/> with this frame's input.</summary>
+    void Frame(double deltaSeconds, FrameInput input);
+
+    /// <summary>Draws the current state.</summary>
+    void Draw(Painter painter);
+
+    /// <summary>The window gained (true) or lost (false) the keyboard focus.</summary>
+    void FocusChanged(bool focused);
+
+    /// <summary>The game asked to quit (for example from an exit dialog).</summary>
+    bool QuitRequested { get; }
+
+    /// <summary>The window is closing: last chance to save and disconnect.</summary>
+    void Quit();
+}

@@ -1,0 +1,79 @@
+using Raylib_cs;
+using Zephra.Client.App.Audio;
+
+namespace Zephra.Client.App.Host;
+
+/// <summary>
+/// Plays the synthesised cues through raylib. Without a sound device the player stays silent
+/// (and says so once in the log). Each cue has a few voices so that a cue repeated quickly
+/// (cards dealt 0.1 s apart) overlaps instead of cutting itself off. Main thread only.
+/// </summary>
+public sealed unsafe class RaylibSoundPlayer : IDisposable
+{
+    private const int VoicesPerCue = 4;
+    private readonly Dictionary<string, (Sound[] Voices, int Next)> _cues = new(StringComparer.Ordinal);
+    private readonly Action<string> _log;
+    private bool _deviceOpen;
+    private bool _unknownLogged;
+
+    public RaylibSoundPlayer(Action<string> log) => _log = log;
+
+    /// <summary>True when a sound device is open and the cues are loaded.</summary>
+    public bool IsAvailable => _deviceOpen;
+
+    /// <summary>Opens the sound device and loads every cue; on failure logs once and stays silent.</summary>
+    public void Open(IReadOnlyList<SoundClip> clips)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            _log("audio: no sound device; the game runs silently");
+            return;
+        }
+        _deviceOpen = true;
+        foreach (var clip in clips)
+        {
+            fixed (short* p = clip.Samples)
+            {
+                var wave = new Raylib_cs.Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+                var first = Raylib.LoadSoundFromWave(wave);
+                var voices = new Sound[VoicesPerCue];
+                voices[0] = first;
+                for (int i = 1; i < VoicesPerCue; i++)
+                    voices[i] = Raylib.LoadSoundAlias(first);
+                _cues[clip.Name] = (voices, 0);
+            }
+        }
+    }
+
+    /// <summary>Plays a cue once; unknown names and a missing device do nothing.</summary>
+    public void Play(string name)
+    {
+        if (!_deviceOpen)
+            return;
+        if (!_cues.TryGetValue(name, out var cue))
+        {
+            if (!_unknownLogged)
+                _log($"audio: no sound named '{name}'");
+            _unknownLogged = true;
+            return;
+        }
+        Raylib.PlaySound(cue.Voices[cue.Next]);
+        _cues[name] = (cue.Voices, (cue.Next + 1) % cue.Voices.Length);
+    }
+
+    public void Dispose()
+    {
+        if (!_deviceOpen)
+            return;
+        foreach (var (voices, _) in _cues.Values)
+        {
+            for (int i = 1; i < voices.Length; i++)
+                Raylib.UnloadSoundAlias(voices[i]);
+            Raylib.UnloadSound(voices[0]);
+        }
+        _cues.Clear();
+        Raylib.CloseAudioDevice();
+        _deviceOpen = false;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+using Zephra.Client.Platform;
+using PImage = Zephra.Client.Platform.Image;
+using PText = Zephra.Client.Platform.Text;
+
+namespace Zephra.Client.App.Host;
+
+/// <summary>
+/// Turns the toolkit's scene into pixels each frame: every active object in child order, its
+/// image (picture, tint, fills), text and particles at its world position, size, scale and
+/// rotation; scroll views clip their content. Main thread only; allocates nothing per frame.
+/// </summary>
+public sealed class SceneRenderer
+{
+    /// <summary>Objects drawn displaced (the desktop's vibration shakes the table this way).</summary>
+    public Func<SceneObject, Vector2>? Displacement { get; set; }
+
+    public void Draw(Scene scene, Painter painter)
+    {
+        foreach (var root in scene.DrawRoots)
+            if (root is not null)
+                DrawObject(root, painter, Vector2.Zero, 1f);
+    }
+
+    private void DrawObject(SceneObject obj, Painter painter, Vector2 offset, float alpha)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        if (Displacement?.Invoke(obj) is { } d)
+            offset += d;
+
+        var pos = obj.WorldPosition + offset;
+        var scale = obj.WorldScale;
+        var size = obj.Size * Vector2.Abs(scale);
+        float rotation = obj.WorldRotation;
+        var components = obj.Components;
+        ScrollView? clip = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case PImage { Enabled: true } image:
+                    DrawImage(image, painter, pos, size, rotation, alpha);
+                    break;
+                case PText { Enabled: true } text:
+                    DrawText(text, painter, pos, size, scale, alpha);
+                    break;
+                case Particles { Enabled: true } particles:
+                    DrawParticles(particles, painter, obj, offset, alpha);
+                    break;
+                case ScrollView { Enabled: true, Clip: true } scroll:
+                    clip = scroll;
+                    break;
+            }
+        }
+
+        if (clip is not null)
+        {
+            var r = clip.Viewport;
+            painter.PushClip(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            DrawObject(children[i], painter, offset, alpha);
+        if (clip is not null)
+            painter.PopClip();
+    }
+
+    private static void DrawImage(PImage image, Painter painter, Vector2 pos, Vector2 size, float rotation, float alpha)
+    {
+        var c = image.Color;
+        // A widget's hover, pressed and disabled states tint its own picture.
+        if (image.Owner.GetComponent<Selectable>() is { } selectable)
+        {
+            var t = selectable.CurrentTint;
+            c = new Rgba((byte)(c.R * t.R / 255), (byte)(c.G * t.G / 255), (byte)(c.B * t.B / 255), (byte)(c.A * t.A / 255));
+        }
+        var tint = new Color(c.R, c.G, c.B, (byte)(c.A * alpha));
+        var fill = image.FillMode switch
+        {
+            FillMode.Horizontal => FillKind.Horizontal,
+            FillMode.Radial360 => FillKind.Radial,
+            FillMode.Vertical => FillKind.Vertical,
+            _ => FillKind.Whole,
+        };
+        if (string.IsNullOrEmpty(image.Picture) && OverlaySkin(image) is { } skin)
+        {
+            // Toasts and dialogs of the toolkit come without pictures; give them the game's look.
+            var st = image.Owner.GetComponent<Selectable>()?.CurrentTint ?? Rgba.White;
+            painter.Picture(skin, pos.X, pos.Y, size.X, size.Y, rotation, new Color(st.R, st.G, st.B, (byte)(st.A * alpha)));
+            return;
+        }
+        if (string.IsNullOrEmpty(image.Picture) || !painter.HasPicture(image.Picture))
+        {
+            painter.Picture(Art.ArtNames.White, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
+            return;
+        }
+        painter.Picture(image.Picture, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
+    }
+
+    /// <summary>The picture for a plain image of the overlay's toast or dialog, by its place; null elsewhere.</summary>
+    private static string? OverlaySkin(PImage image)
+    {
+        var obj = image.Owner;
+        if (obj.Parent is not { } parent)
+            return null;
+        if (obj.Name == "Toast" && parent.IsSceneRoot)
+            return Art.ArtNames.ToastBg;
+        if (obj.Name == "Panel" && parent.Name == "Dialog" && parent.Parent is { IsSceneRoot: true })
+            return Art.ArtNames.PanelDark;
+        if (parent.Name == "Panel" && parent.Parent?.Name == "Dialog" && obj.GetComponent<Button>() is not null)
+            return image.Color.G > image.Color.R ? Art.ArtNames.ButtonGreen : Art.ArtNames.ButtonRed;
+        return null;
+    }
+
+    private static void DrawText(PText text, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha)
+    {
+        if (text.Value.Length == 0)
+            return;
+        var c = text.Color;
+        var (h, v) = text.Alignment switch
+        {
+            TextAlign.TopLeft => (HAlign.Left, VAlign.Top),
+            TextAlign.Top => (HAlign.Center, VAlign.Top),
+            TextAlign.TopRight => (HAlign.Right, VAlign.Top),
+            TextAlign.Left => (HAlign.Left, VAlign.Middle),
+            TextAlign.Right => (HAlign.Right, VAlign.Middle),
+            TextAlign.BottomLeft => (HAlign.Left, VAlign.Bottom),
+            TextAlign.Bottom => (HAlign.Center, VAlign.Bottom),
+            TextAlign.BottomRight => (HAlign.Right, VAlign.Bottom),
+            _ => (HAlign.Center, VAlign.Middle),
+        };
+        float fontSize = text.FontSize * Math.Abs(scale.Y);
+        if (text.ShrinkToFit && !text.Wrap && size.X > 0)
+        {
+            float w = painter.MeasureText(text.Value, fontSize, text.Bold);
+            if (w > size.X)
+                fontSize *= size.X / w;
+        }
+        var o = text.OutlineColor;
+        painter.Text(text.Value, pos.X - size.X / 2, pos.Y - size.Y / 2, size.X, size.Y, fontSize,
+            new Color(c.R, c.G, c.B, (byte)(c.A * alpha)), text.Bold, h, v, text.Wrap,
+            outline: text.Outline ? new Color(o.R, o.G, o.B, (byte)(o.A * alpha)) : default);
+    }
+
+    private static void DrawParticles(Particles particles, Painter painter, SceneObject obj, Vector2 offset, float alpha)
+    {
+        string picture = particles.Picture ?? Art.ArtNames.Sparkle;
+        foreach (ref readonly var p in particles.Live)
+        {
+            var c = p.Color;
+            var world = obj.WorldPosition + p.Position + offset;
+            painter.Picture(picture, world.X, world.Y, p.Size, p.Size, p.Rotation, new Color(c.R, c.G, c.B, (byte)(c.A * alpha)));
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Raylib_cs;
+using Zephra.Client.App.Art;
+
+namespace Zephra.Client.App.Host;
+
+/// <summary>A generated picture uploaded to the GPU, with its stretch borders.</summary>
+public readonly record struct Picture(Texture2D Texture, NineSlice? Slice);
+
+/// <summary>
+/// Name to texture for every generated picture. Pictures are painted on worker threads and
+/// uploaded on the main thread (which owns the GL context): the ones the first screen needs at
+/// once, the rest a few per frame while that screen runs. Lookups are main-thread only; a picture
+/// not made yet is simply not found for a frame or two.
+/// </summary>
+public sealed unsafe class TextureCatalogue : IDisposable
+{
+    private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(ArtSpec Spec, byte[] Pixels)> _painted = new();
+    private readonly Stopwatch _watch = new();
+    private int _expected;
+    private Task? _background;
+
+    public int Count => _pictures.Count;
+
+    /// <summary>True once every picture is uploaded.</summary>
+    public bool IsComplete => _expected > 0 && _pictures.Count >= _expected;
+
+    /// <summary>Time from <see cref="Start"/> to the last upload (or until now while loading).</summary>
+    public TimeSpan Elapsed => _watch.Elapsed;
+
+    /// <summary>
+    /// Paints and uploads the <paramref name="first"/> pictures now (needs an open window), and
+    /// starts painting all others in the background. Call <see cref="Pump"/> every frame.
+    /// </summary>
+    public void Start(IGlyphSource glyphs, IReadOnlyCollection<string> first)
+    {
+        _watch.Restart();
+        var specs = ArtCatalogue.All;
+        _expected = specs.Count;
+        var now = specs.Where(s => first.Contains(s.Name)).ToArray();
+        var later = specs.Where(s => !first.Contains(s.Name)).ToArray();
+        var pixels = new byte[now.Length][];
+        Parallel.For(0, now.Length, i => pixels[i] = now[i].Render(glyphs).ToRgba8());
+        for (int i = 0; i < now.Length; i++)
+            Add(now[i], pixels[i]);
+        _background = Task.Run(() => Parallel.ForEach(later, spec => _painted.Enqueue((spec, spec.Render(glyphs).ToRgba8()))));
+    }
+
+    /// <summary>Uploads painted pictures for up to <paramref name="budget"/> of this frame.</summary>
+    public void Pump(TimeSpan budget)
+    {
+        if (_painted.IsEmpty)
+        {
+            if (_background is { IsFaulted: true } failed)
+            {
+                _background = null;
+                throw new InvalidOperationException("painting the pictures failed", failed.Exception);
+            }
+            return;
+        }
+        long until = Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency);
+        while (_painted.TryDequeue(out var item))
+        {
+            Add(item.Spec, item.Pixels);
+            if (Stopwatch.GetTimestamp() > until)
+                break;
+        }
+        if (IsComplete)
+            _watch.Stop();
+    }
+
+    /// <summary>Blocks until every picture is uploaded (for tools that need them all).</summary>
+    public void Finish()
+    {
+        _background?.Wait();
+        Pump(TimeSpan.MaxValue);
+    }
+
+    /// <summary>The picture of a name; false for unknown names or pictures not made yet.</summary>
+    public bool TryGet(string name, out Picture picture) => _pictures.TryGetValue(name, out picture);
+
+    private void Add(ArtSpec spec, byte[] rgba)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = spec.Width, Height = spec.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            _pictures[spec.Name] = new Picture(tex, spec.Slice);
+        }
+    }
+
+    public void Dispose()
+    {
+        _background?.Wait();
+        foreach (var p in _pictures.Values)
+            Raylib.UnloadTexture(p.Texture);
+        _pictures.Clear();
+    }
+}

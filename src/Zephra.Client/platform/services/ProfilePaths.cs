@@ -1,0 +1,51 @@
+namespace Zephra.Client.Platform;
+
+/// <summary>
+/// Where one profile keeps its files: settings under <c>$XDG_CONFIG_HOME</c> (or <c>~/.config</c>)
+/// and data under <c>$XDG_DATA_HOME</c> (or <c>~/.local/share</c>), each in
+/// <c>zephra-teenpatti/&lt;profile&gt;/</c>. Relative XDG values are ignored, as the XDG rules say.
+/// Directories are created on first use, not here.
+/// </summary>
+public sealed class ProfilePaths
+{
+    public const string AppFolder = "zephra-teenpatti";
+    public const string DefaultProfile = "default";
+
+    /// <param name="profile">A plain folder name: letters, digits, '-', '_' and '.', not starting with '.', at most 64 characters.</param>
+    /// <param name="environment">Reads an environment variable (default: the process environment).</param>
+    /// <exception cref="ArgumentException">The profile name is not a plain folder name.</exception>
+    public ProfilePaths(string profile = DefaultProfile, Func<string, string?>? environment = null)
+    {
+        if (!IsValidProfileName(profile))
+        {
+            throw new ArgumentException($"profile name '{profile}' must be 1-64 letters, digits, '-', '_' or '.', not starting with '.'", nameof(profile));
+        }
+
+        environment ??= Environment.GetEnvironmentVariable;
+        Profile = profile;
+        string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        ConfigDirectory = System.IO.Path.Combine(Base(environment("XDG_CONFIG_HOME"), home, ".config"), AppFolder, profile);
+        DataDirectory = System.IO.Path.Combine(Base(environment("XDG_DATA_HOME"), home, ".local", "share"), AppFolder, profile);
+    }
+
+    public string Profile { get; }
+
+    public string ConfigDirectory { get; }
+
+    public string DataDirectory { get; }
+
+    public string PreferencesFile => System.IO.Path.Combine(ConfigDirectory, "prefs.json");
+
+    public string DeviceIdFile => System.IO.Path.Combine(ConfigDirectory, "device-id");
+
+    public string LogFile => System.IO.Path.Combine(DataDirectory, "client.log");
+
+    /// <summary>True for names that stay one folder below the app folder.</summary>
+    public static bool IsValidProfileName(string? name) =>
+        name is { Length: > 0 and <= 64 }
+        && name[0] != '.'
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    static string Base(string? xdg, string home, params string[] fallback) =>
+        xdg is { Length: > 0 } && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine([home, .. fallback]);
+}

@@ -1,0 +1,35 @@
+namespace Zephra.Client.Platform;
+
+/// <summary>
+/// The platform services a scene's controllers reach through <see cref="Scene.Services"/>. Every
+/// slot starts with an in-memory or silent stand-in, so tests replace only what they look at. The
+/// desktop host fills the real implementations before the first load. Set on the main thread.
+/// </summary>
+public sealed class Services
+{
+    readonly Dictionary<Type, object> _extra = [];
+
+    public ILog Log { get; set; } = new MemoryLog();
+
+    public IPreferences Preferences { get; set; } = new MemoryPreferences();
+
+    public IHttp Http { get; set; } = new OfflineHttp();
+
+    public IAudio Audio { get; set; } = new SilentAudio();
+
+    public IVibration Vibration { get; set; } = new SilentVibration();
+
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Device id, toasts, dialogs, share... Null until the host sets one (see <see cref="NativeServices"/>).</summary>
+    public INativeServices? Native { get; set; }
+
+    public ISocialSignIn? SocialSignIn { get; set; }
+
+    public IRewardedVideo? RewardedVideo { get; set; }
+
+    /// <summary>Other services by type (the multiplayer client and the like).</summary>
+    public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
+}

@@ -1,0 +1,494 @@
+using System.Text.Json.Nodes;
+using Zephra.Multiplayer;
+
+namespace Zephra.Client.Protocol;
+
+using Zephra.Client.Frontend;
+using Zephra.Client.Seat;
+using Zephra.Client.Table;
+
+// The single entry point of the server's table messages: sender check, the live-status notice,
+// then the codes in their fixed order of testing.
+public sealed partial class Listener
+{
+    private delegate void TableMessageHandler(Listener listener, GamePlayScript table, string payload);
+
+    /// <summary>
+    /// The codes in the order they are tested. Every code ends in "#" and no code is the prefix of
+    /// another, so the order only matters for speed and for readers who compare it with the protocol.
+    /// </summary>
+    private static readonly (string Code, TableMessageHandler Handle)[] TableMessages =
+    [
+        (GameConstant.BROADCAST_PURCHASE_BALANCE, (l, t, p) => l.OnPurchaseBalance(t, Object(p))),
+        (GameConstant.RESPONSE_FOR_JOIN_ROOM, (l, t, p) => l.OnJoinSnapshot(t, Array(p))),
+        (GameConstant.RESPONSE_FOR_JOIN_NEW_PLAYER, (l, t, p) => l.OnNewPlayer(GameConstant.RESPONSE_FOR_JOIN_NEW_PLAYER + p, p)),
+        (GameConstant.BROADCAST_PLAYER_CARDS, (l, t, p) => l.OnSetPlayersCards(Array(p))),
+        (GameConstant.BROADCAST_TO_PASS_GIFT, (l, t, p) => OnGiftPassed(t, Object(p))),
+        (GameConstant.BROADCAST_GAME_PLAYERS_INFO, (l, t, p) => l.OnUpdatePlayersInfo(Array(p))),
+        (GameConstant.RESPONSE_FOR_GAME_STATUS, (l, t, p) => { l.updateGameStatus(Object(p)); l.ExecuteCurrentRound(); }),
+        (GameConstant.RESPONSE_TABLE_INFO, (l, t, p) => l.setTableInformation(Object(p))),
+        (GameConstant.BROADCAST_TURN_DATA, (l, t, p) => l.handleUserTurn(Object(p))),
+        (GameConstant.BROADCAST_SHOW_DATA, (l, t, p) => OnSeenBroadcast(t, Object(p))),
+        (GameConstant.BROADCAST_SIDESHOW_ALLOW_STATUS, (l, t, p) => OnSideShowAllowed(t, Array(p))),
+        (GameConstant.BROADCAST_SHOW_BUTTON_ACTIVE, (l, t, p) => OnShowAllowed(t)),
+        (GameConstant.RESPONSE_FOR_SEEN_CARDS, (l, t, p) => t.setPlayerCards(Object(p))),
+        (GameConstant.BROADCAST_SHOW_RESPONSE, (l, t, p) => OnShowCalled(t, Object(p))),
+        (GameConstant.BROADCAST_SIDE_SHOW_REQUEST, (l, t, p) => OnSideShowRequested(t, Object(p))),
+        (GameConstant.BROADCAST_FORCE_SIDE_SHOW_REQUEST, (l, t, p) => OnForceSideShowRequested(t, Object(p))),
+        (GameConstant.BROADCAST_SIDE_SHOW_RESPONSE, (l, t, p) => OnSideShowAnswered(t, Object(p))),
+        (GameConstant.BROADCAST_SIDE_SHOW_RESULT, (l, t, p) => l.OnSideShowResult(t, Object(p))),
+        (GameConstant.BROADCAST_WINNER, (l, t, p) => OnWinner(t, p)),
+        (GameConstant.BROADCAST_PASS_WINNER_POT, (l, t, p) => OnPassWinnerPot(t, Object(p))),
+        (GameConstant.RESULT_USER_LEFT_ROOM, (l, t, p) => OnUserLeft(t, p)),
+        (GameConstant.BROADCAST_SIDE_SHOW_CANCEL, (l, t, p) => OnSideShowCancelled(t)),
+        (GameConstant.BROADCAST_SHOW_ALL, (l, t, p) => { }),
+        (GameConstant.BROADCAST_GAME_FINISHED, (l, t, p) => { t.ResetPlayersForNewGame(); t.SetWaitingState(true); }),
+        (GameConstant.BROADCAST_TURN_SUBMITED, (l, t, p) => t.ResetAllPlayerTimer()),
+        (GameConstant.RESPONSE_FOR_FORCED_LEAVE, (l, t, p) => OnForcedLeave(t, p)),
+        (GameConstant.RESPONSE_FOR_PURE_LUCK, (l, t, p) => OnPureLuckBlinds(t, Object(p))),
+        (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadLong("Stack"))),
+        (GameConstant.RESPONSE_FOR_BOOTED_OUT, (l, t, p) => OnBootedOut(t)),
+        (GameConstant.RESPONCE_FOR_ACTION, (l, t, p) => t.SetHammerCount(Object(p).ReadInt(GameConstant.TAG_PLAYER_HAMMER))),
+        (GameConstant.BROADCAST_CHAAL_LIMIT_REACHED, (l, t, p) => t.disablePlusButtonToBlockChaalAmount()),
+        (GameConstant.RESPONSE_FOR_SYNCHRONIZE_DETAILS, (l, t, p) => OnSynchronizeDetails(t, Object(p))),
+        (GameConstant.BROADCAST_CHAT_MSG, (l, t, p) => OnChatLine(t, Object(p))),
+        (GameConstant.RESPONSE_FOR_TABLE_BONUS, (l, t, p) => OnTableBonus(t, Object(p))),
+    ];
+
+    /// <summary>
+    /// Room chat: only the server's own messages are acted on. Main loop, from the library's pump.
+    /// </summary>
+    public void onChatReceived(ChatEvent e)
+    {
+        if (!string.Equals(e.Sender, ServerSession.SERVER_NAME, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var table = GamePlayScript.instance;
+        if (table is null)
+        {
+            Log("onChatReceived : no table screen for " + Describe(e.Message));
+            return;
+        }
+
+        string message = e.Message;
+        if (message.StartsWith(GameConstant.LIVE_STATUS_PREFIX, StringComparison.Ordinal))
+        {
+            OnLiveStatus(table);
+            return;
+        }
+
+        foreach (var (code, handle) in TableMessages)
+        {
+            if (ProtocolFrame.Matches(message, code))
+            {
+                handle(this, table, message[code.Length..]);
+                return;
+            }
+        }
+    }
+
+    private static string Me => ServerSession.username;
+
+    private static bool IsMe(string name) => string.Equals(name, ServerSession.username, StringComparison.Ordinal);
+
+    private static JsonObject Object(string payload) => ProtocolFrame.ParseObject(payload);
+
+    private static JsonArray Array(string payload) => ProtocolFrame.ParseArray(payload);
+
+    private static string Describe(string message) => message.Length <= 16 ? message : message[..16] + "...";
+
+    private static Player? SeatOf(GamePlayScript table, string name) => table.getPlayerManager().getPlayerByName(name);
+
+    private void OnLiveStatus(GamePlayScript table)
+    {
+        GamePlayScript.LIVE_STATUS = GamePlayScript.LIVE_STATUS_NONE;
+        table.ClearAnim();
+        AskForTurnState();
+    }
+
+    /// <summary>Asks the server whose turn it is and how long it has left, on the current room.</summary>
+    internal void AskForTurnState() =>
+        ServerSession.Client?.InvokeRoomRPC(ServerSession.currentRoomId, "onUserTurnRemainingTimeRequest", ServerSession.username);
+
+    private void OnPurchaseBalance(GamePlayScript table, JsonObject obj)
+    {
+        string name = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
+        if (IsMe(name))
+        {
+            return;
+        }
+
+        SeatOf(table, name)?.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+    }
+
+    private void OnJoinSnapshot(GamePlayScript table, JsonArray players)
+    {
+        table.SetWaitingState(true);
+        addMySelfAndAllPlayerToGame(players);
+        table.isSuccessfullyJoined = true;
+    }
+
+    private void OnNewPlayer(string message, string payload)
+    {
+        // The whole text is tested, so a display name that mentions the local user is dropped too.
+        if (message.Contains(Me, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        addNewPlayerToGame(Object(payload));
+    }
+
+    private static void OnGiftPassed(GamePlayScript table, JsonObject obj)
+    {
+        var sender = SeatOf(table, obj.ReadText(GameConstant.TAG_PLAYER_NAME));
+        if (sender is null)
+        {
+            return;
+        }
+
+        string receiverName = obj.ReadText(GameConstant.TAG_RECIEVER_NAME);
+        string giftName = obj.ReadText(GameConstant.TAG_GIFT_NAME);
+        sender.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        var gifts = GiftAnimManager.instance;
+        if (string.Equals(receiverName, "All", StringComparison.Ordinal))
+        {
+            var shown = table.getPlayerManager().getTotalRoomPlayers().Select(s => s.GetComponent<Player>()!).ToList();
+            gifts?.ShowGiftPassAnim(giftName, sender, shown);
+            return;
+        }
+
+        var receiver = SeatOf(table, receiverName);
+        if (receiver is not null)
+        {
+            gifts?.ShowGiftPassAnim(giftName, sender, receiver);
+        }
+    }
+
+    private static void OnSeenBroadcast(GamePlayScript table, JsonObject obj)
+    {
+        string name = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
+        var seat = SeatOf(table, name);
+        if (seat is null)
+        {
+            return;
+        }
+
+        seat.setStatus(TableStatus.Seen);
+        seat.setSeenPlayer(true);
+        if (IsMe(name))
+        {
+            table.showPlayerCards(obj);
+            return;
+        }
+
+        seat.SetSeenBtn(true);
+        table.PlayClip(table.clip_otherseen);
+    }
+
+    /// <summary>My seat, when it exists and takes part in the current game.</summary>
+    private static Player? MyPlayingSeat(GamePlayScript table)
+    {
+        var mine = SeatOf(table, Me);
+        if (mine is null)
+        {
+            return null;
+        }
+
+        string status = mine.getStatus();
+        return status is TableStatus.Packed or TableStatus.WaitingForGame ? null : mine;
+    }
+
+    private static void OnSideShowAllowed(GamePlayScript table, JsonArray allowed)
+    {
+        if (MyPlayingSeat(table) is null)
+        {
+            return;
+        }
+
+        foreach (var element in ProtocolFrame.ObjectsOf(allowed))
+        {
+            if (IsMe(element.ReadText(GameConstant.TAG_PLAYER_NAME)))
+            {
+                table.ActiveSideShowButton();
+                return;
+            }
+        }
+
+        table.DeActiveSideShowButton();
+    }
+
+    private static void OnShowAllowed(GamePlayScript table)
+    {
+        var mine = MyPlayingSeat(table);
+        if (mine is null || mine.getPlayerAllIn())
+        {
+            return;
+        }
+
+        table.ActiveShowButton();
+        if (table.isSideShowToggleActive())
+        {
+            // An advance choice of side show becomes an advance choice of show.
+            table.SetShowToggle(true);
+        }
+
+        table.DeActiveSideShowButton();
+    }
+
+    private static void OnShowCalled(GamePlayScript table, JsonObject obj) =>
+        table.PlayShowAnimation(obj.ReadText(GameConstant.TAG_SHOW_REQUESTER), obj.ReadText(GameConstant.TAG_SHOW_RECIEVER));
+
+    private static (string Requester, string Receiver) SideShowPair(JsonObject obj) =>
+        (obj.ReadText(GameConstant.TAG_SIDE_SHOW_REQUESTOR_PLAYER), obj.ReadText(GameConstant.TAG_SIDE_SHOW_RECIEVER_PLAYER));
+
+    private static void OnSideShowRequested(GamePlayScript table, JsonObject obj)
+    {
+        var (requester, receiver) = SideShowPair(obj);
+        if (IsMe(receiver))
+        {
+            table.ActvateSideShowSetup(requester);
+        }
+
+        table.playSideShowAnimation(requester, receiver);
+    }
+
+    private static void OnForceSideShowRequested(GamePlayScript table, JsonObject obj)
+    {
+        var (requester, receiver) = SideShowPair(obj);
+        table.playForceSideShowAnimation(requester, receiver);
+    }
+
+    private static void StopSideShowHighlights(GamePlayScript table)
+    {
+        foreach (var seat in table.getPlayerManager().getTotalRoomPlayers())
+        {
+            seat.GetComponent<Player>()?.StopSideShowPlayerAnim();
+        }
+    }
+
+    private static void OnSideShowAnswered(GamePlayScript table, JsonObject obj)
+    {
+        StopSideShowHighlights(table);
+        var (requesterName, receiverName) = SideShowPair(obj);
+        var requester = SeatOf(table, requesterName);
+        var receiver = SeatOf(table, receiverName);
+        if (obj.Has(GameConstant.TAG_IS_HAMMER_SHOW))
+        {
+            receiver?.ShowHammerIcon();
+            requester?.HideHammerIcon();
+        }
+
+        if (obj.ReadBool("RequestResponse"))
+        {
+            table.PlayClip(table.clip_sideshow_accept);
+            table.ShowSideShowDecision(receiver, GameConstant.ACTION_SIDE_SHOW_ACCEPTED, requester);
+            table.HideSideShowRequestedTimer();
+            if (IsMe(requesterName) || IsMe(receiverName))
+            {
+                table.ShowCardOfPlayer(requester, false);
+                table.ShowCardOfPlayer(receiver, false);
+            }
+
+            return;
+        }
+
+        table.PlayClip(table.clip_sideshow_reject);
+        table.ShowSideShowDecision(receiver, GameConstant.ACTION_SIDE_SHOW_REJECTED, requester);
+        table.HideSideShowRequestedTimer();
+    }
+
+    private void OnSideShowResult(GamePlayScript table, JsonObject obj)
+    {
+        var (requesterName, receiverName) = SideShowPair(obj);
+        var requester = SeatOf(table, requesterName);
+        var receiver = SeatOf(table, receiverName);
+        table.PlayClip(table.clip_sideshow_won);
+        if (!IsMe(requesterName) && !IsMe(receiverName))
+        {
+            return;
+        }
+
+        string winnerName = obj.ReadText("WinnerPlayer");
+        table.ShowCardOfPlayer(SeatOf(table, winnerName), true);
+        table.SetSideShowWinnerPlayerResult(winnerName, obj.ReadText("WinnerPlayerHand"), true);
+        StartCoroutine(CloseSideShowCards(table, requester, receiver, requesterName, receiverName));
+    }
+
+    /// <summary>Two seconds after a side-show result, the other player's cards go face down again.</summary>
+    private static System.Collections.IEnumerator CloseSideShowCards(
+        GamePlayScript table, Player? requester, Player? receiver, string requesterName, string receiverName)
+    {
+        yield return new Zephra.Client.Platform.WaitForSeconds(2f);
+        if (IsMe(receiverName))
+        {
+            CloseOpponentCards(table, requester, requesterName);
+        }
+        else if (IsMe(requesterName))
+        {
+            CloseOpponentCards(table, receiver, receiverName);
+        }
+    }
+
+    private static void CloseOpponentCards(GamePlayScript table, Player? other, string otherName)
+    {
+        if (other is null)
+        {
+            return;
+        }
+
+        other.SetBackCard(true);
+        if (other.getStatus() == TableStatus.Seen)
+        {
+            other.SetSeenBtn(true);
+        }
+
+        table.SetSideShowWinnerPlayerResult(otherName, string.Empty, false);
+    }
+
+    private static void OnWinner(GamePlayScript table, string payload)
+    {
+        // A winner that arrives while the app is in the background is dropped for good; the
+        // resynchronisation after the resume shows the table as it now stands.
+        if (GamePlayScript.LIVE_STATUS != GamePlayScript.LIVE_STATUS_NONE)
+        {
+            return;
+        }
+
+        var obj = Object(payload);
+        long winnings = obj.ReadLong("WinningChips");
+        bool direct = obj.ReadBool(GameConstant.TAG_IS_DIRECT_WINNER);
+        string winnerName = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
+        var winner = SeatOf(table, winnerName);
+        long shownBalance = winnings + obj.ReadLong("PlayerChips");
+        if (direct && winner is not null)
+        {
+            winner.SetSeenBtn(false);
+            table.SetPlayerResult(winnerName, shownBalance, string.Empty);
+        }
+        else
+        {
+            foreach (var seatObject in table.getPlayerManager().getTotalActiveRoomPlayers())
+            {
+                var seat = seatObject.GetComponent<Player>()!;
+                table.ShowCardOfPlayer(seat, ReferenceEquals(seat, winner));
+            }
+
+            if (winner is not null)
+            {
+                table.SetPlayerResult(winnerName, shownBalance, obj.ReadText(GameConstant.TAG_HAND_RANK));
+            }
+        }
+
+        table.SetButtonsIntractive(false);
+    }
+
+    private static void OnPassWinnerPot(GamePlayScript table, JsonObject obj)
+    {
+        string winnerName = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
+        var winner = SeatOf(table, winnerName);
+        if (winner is null)
+        {
+            return;
+        }
+
+        if (obj.ReadBool(GameConstant.TAG_IS_DIRECT_WINNER))
+        {
+            winner.SetSeenBtn(false);
+        }
+
+        table.MoveWinnerPot(winnerName, obj.ReadLong("PlayerChips"), obj.ReadLong("WinningChips"));
+    }
+
+    private static void OnUserLeft(GamePlayScript table, string userName)
+    {
+        if (IsMe(userName))
+        {
+            return;
+        }
+
+        table.RemovePlayerFromGame(userName);
+    }
+
+    private static void OnSideShowCancelled(GamePlayScript table)
+    {
+        SideShowAnimationScript.instance?.StopAllCoroutines();
+        HammerShowAnimationScript.instance?.StopAllCoroutines();
+        table.HideSideShowRequestedTimer();
+        table.HideSideShowProposal();
+        StopSideShowHighlights(table);
+    }
+
+    private static void OnForcedLeave(GamePlayScript table, string word)
+    {
+        table.SwitchToLobbyScreen();
+        var lobby = LobbyScript.instance;
+        if (lobby is null)
+        {
+            return;
+        }
+
+        if (string.Equals(word, "Limit", StringComparison.Ordinal))
+        {
+            lobby.LockedPanel?.SetActive(true);
+        }
+        else
+        {
+            lobby.ShowNotEnoughChipsPanel();
+        }
+    }
+
+    private static void OnPureLuckBlinds(GamePlayScript table, JsonObject obj)
+    {
+        PureLuckPopupScript.MIN_BLIND = obj.ReadLong("Min_Blind");
+        PureLuckPopupScript.MAX_BLIND = obj.ReadLong("Max_Blind");
+        table.PureLuckTablePopUp?.SetActive(true);
+    }
+
+    private static void OnBootedOut(GamePlayScript table)
+    {
+        table.SwitchToLobbyScreen();
+        LobbyScript.instance?.ShowBootedOutPanel();
+    }
+
+    private static void OnSynchronizeDetails(GamePlayScript table, JsonObject obj)
+    {
+        table.SetCurrentCallAmount(obj.ReadLong(GameConstant.TAG_STACK_AMOUNT));
+        if (SeatOf(table, Me)?.getStatus() == TableStatus.Packed)
+        {
+            table.SetWaitingState(true);
+        }
+    }
+
+    private static void OnChatLine(GamePlayScript table, JsonObject obj)
+    {
+        string name = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
+        var seat = SeatOf(table, name);
+        if (seat is null)
+        {
+            return;
+        }
+
+        bool muted = Chattting.instance?.getIsMute() ?? false;
+        if (IsMe(name) || !muted)
+        {
+            seat.setChatMessage(obj.ReadText(GameConstant.TAG_PUBLIC_CHAT_MSG));
+        }
+    }
+
+    private static void OnTableBonus(GamePlayScript table, JsonObject obj)
+    {
+        var seat = SeatOf(table, obj.ReadText(GameConstant.TAG_PLAYER_NAME));
+        if (seat is null)
+        {
+            return;
+        }
+
+        seat.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        seat.setPlayerGameCount(obj.ReadInt(GameConstant.TAG_PLAYER_GAME_COUNT));
+        table.SetBonusGameCount();
+        table.ShowTableBonusPopUp(obj.ReadLong(GameConstant.TAG_FREE_CHIPS), obj.ReadInt(GameConstant.TAG_FREE_GOLD));
+    }
+}

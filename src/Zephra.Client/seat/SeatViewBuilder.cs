@@ -1,0 +1,168 @@
+using System.Numerics;
+using Zephra.Client.App.Art;
+using Zephra.Client.Platform;
+using Zephra.Client.Table;
+using static Zephra.Client.Table.TableWidgets;
+
+namespace Zephra.Client.Seat;
+
+/// <summary>Where a seat's parts sit around its avatar, so that each seat faces the table's centre.</summary>
+public sealed record SeatLayout(
+    Vector2 Cards,
+    Vector2 CardSize,
+    float CardSpacing,
+    Vector2 Bet,
+    Vector2 Message,
+    Vector2 Result,
+    Vector2 Seen);
+
+/// <summary>Builds one seat's scene objects and wires them into its <see cref="Player"/> view.</summary>
+public static class SeatViewBuilder
+{
+    /// <summary>Diameter of a seat's avatar in design units.</summary>
+    public const float AvatarSize = 100f;
+
+    /// <summary>
+    /// Builds the seat under <paramref name="parent"/>, hidden, with its avatar centred on
+    /// <paramref name="at"/>. The local seat's seen marker is a button that runs <paramref name="onSeen"/>.
+    /// </summary>
+    public static Player Build(SceneObject parent, string name, Vector2 at, SeatLayout layout, bool local, Action onSeen)
+    {
+        var seat = Node(parent, name, at.X, at.Y, AvatarSize + 60, AvatarSize + 60);
+        var glow = Picture(seat, "TurnAnim", ArtNames.TurnGlow, 0, 0, 170, 170);
+
+        var info = Node(seat, "UserInfo", 0, 0, AvatarSize, AvatarSize);
+        var picture = Picture(info, "ProfilePic", ArtNames.DefaultAvatar, 0, 0, AvatarSize, AvatarSize);
+        Picture(info, "Frame", ArtNames.AvatarFrame, 0, 0, AvatarSize + 12, AvatarSize + 12);
+        var ring = Picture(info, "TurnImg", ArtNames.TimerRing, 0, 0, AvatarSize + 16, AvatarSize + 16);
+        ring.FillMode = FillMode.Radial360;
+        ring.FillAmount = 0f;
+        ring.Color = Player.TurnRingColour;
+        ring.RaycastTarget = false;
+        var idle = Picture(info, "IdealImage", ArtNames.Disc, 0, 0, AvatarSize - 4, AvatarSize - 4);
+        idle.Color = new Rgba(12, 8, 20, 150);
+        Label(idle.Owner, "WaitingText", "Waiting", 0, 0, AvatarSize - 16, 24, 17, Muted, bold: true);
+        var plate = Picture(info, "NamePlate", ArtNames.SeatPlate, 0, 72, 156, local ? 52 : 44);
+        plate.Sliced = true;
+        var nameText = Label(info, "UserNameText", "", 0, local ? 62 : 66, 140, 22, 18, Cream, bold: true);
+        var balance = Label(info, "BalanceText", "", 0, 83, 140, 20, 17, Gold, bold: true);
+
+        var dealer = Picture(seat, "DealerIcon", ArtNames.DealerBadge, 42, -42, 34, 34);
+
+        var cardsInfo = Node(seat, "UserCardsInfo", layout.Cards.X + layout.CardSpacing, layout.Cards.Y, layout.CardSize.X * 2, layout.CardSize.Y);
+        var cards = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var card = Picture(cardsInfo, "Card" + (i + 1), ArtNames.CardBack, (i - 1) * layout.CardSpacing, Math.Abs(i - 1) * 3, layout.CardSize.X, layout.CardSize.Y);
+            card.Owner.Rotation = (i - 1) * 8f;
+            card.Owner.AddComponent<SpriteAnimation>();
+            cards[i] = card;
+        }
+
+        var packed = Picture(cardsInfo, "PackedImage", ArtNames.PackedBadge, 0, 0, 110, 38);
+        SceneObject seen;
+        if (local)
+        {
+            var seeButton = Press(seat, "SeenBtn", ArtNames.ButtonBlue, layout.Seen.X, layout.Seen.Y, 120, 42, onSeen);
+            Label(seeButton.Owner, "Caption", "SEE CARDS", 0, 0, 104, 26, 18, Rgba.White, bold: true);
+            seen = seeButton.Owner;
+        }
+        else
+        {
+            seen = Picture(seat, "SeenBtn", ArtNames.SeenBadge, layout.Seen.X, layout.Seen.Y, 92, 36).Owner;
+        }
+
+        var bet = BetBox(seat, "BetTextSet", layout.Bet, withLabel: true);
+        var movingBet = BetBox(seat, "MovingBetTextSet", layout.Bet, withLabel: false);
+
+        var resultBox = Picture(seat, "ResultBox", ArtNames.WinnerBanner, layout.Result.X, layout.Result.Y, 200, 58);
+        var result = Label(resultBox.Owner, "ResultText", "", 0, -2, 160, 26, 19, Rgba.White, bold: true);
+        var crown = Picture(seat, "WinnerText", ArtNames.WinnerCrown, 0, -64, 64, 56);
+        var winParticles = Sparkles(seat, "WinParticles", ArtNames.Confetti, 40);
+        var starParticles = Sparkles(seat, "WinStarParticles", ArtNames.Sparkle, 16);
+
+        var bubble = Picture(seat, "MessageBox", ArtNames.ChatBubble, layout.Message.X, layout.Message.Y, 190, 76);
+        var bubbleText = Label(bubble.Owner, "MessageText", "", 0, -6, 166, 44, 18, new Rgba(40, 24, 50));
+        bubbleText.Wrap = true;
+
+        var accepted = Picture(seat, "SideShowAccepted", ArtNames.SideShowAccept, -50, -40, 46, 46);
+        var rejected = Picture(seat, "SideShowRejected", ArtNames.SideShowReject, -50, -40, 46, 46);
+        var hammer = Picture(seat, "HammerIcon", ArtNames.Hammer, 50, 34, 40, 40);
+        var show = Picture(seat, "ShowAnim", ArtNames.ShowMarker, 0, 0, 48, 48);
+        var sideShow = Node(seat, "SideShowAnim", 0, 0, 10, 10);
+        Picture(sideShow, "Dot", ArtNames.SideShowDot, 0, 0, 22, 22);
+        Picture(seat, "GiftIcon", ArtNames.IconGift, -46, 40, 28, 28).Owner.SetActive(!local);
+
+        var player = seat.AddComponent<Player>();
+        player.playerDisplayName = nameText;
+        player.profilePicture = picture;
+        player.playersBalance = balance;
+        player.BetTextSet = bet;
+        player.MovingBetTextSet = movingBet;
+        player.card_one = cards[0];
+        player.card_two = cards[1];
+        player.card_three = cards[2];
+        player.backCard = ArtNames.CardBack;
+        player.idealImage = idle.Owner;
+        player.PackedImage = packed.Owner;
+        player.SeenBtn = seen;
+        player.dealerIcon = dealer.Owner;
+        player.resultInfoText = result;
+        player.winnerTextObject = crown.Owner;
+        player.winPartiles = winParticles;
+        player.winStarPartiles = starParticles;
+        player.turnAnimation = glow.Owner;
+        player.TurnImg = ring;
+        player.messageBox = bubble.Owner;
+        player.sideShowAcceptedIcon = accepted.Owner;
+        player.sideShowRejectedIcon = rejected.Owner;
+        player.hammerIcon = hammer.Owner;
+        player.showAnimation = show.Owner;
+        player.sideShowAnimation = sideShow;
+        player.initPos = movingBet.LocalPosition;
+
+        foreach (var hidden in new[]
+        {
+            glow.Owner, ring.Owner, dealer.Owner, cards[0].Owner, cards[1].Owner, cards[2].Owner, packed.Owner, seen, bet,
+            movingBet, resultBox.Owner, crown.Owner, winParticles, starParticles, bubble.Owner, accepted.Owner,
+            rejected.Owner, hammer.Owner, show.Owner, sideShow,
+        })
+        {
+            hidden.SetActive(false);
+        }
+
+        seat.SetActive(false);
+        return player;
+    }
+
+    private static SceneObject BetBox(SceneObject seat, string name, Vector2 at, bool withLabel)
+    {
+        var box = Picture(seat, name, ArtNames.BetBox, at.X, at.Y, 112, 38);
+        box.Sliced = true;
+        Picture(box.Owner, "Chip", ArtNames.ChipRed, -42, 0, 30, 30);
+        Label(box.Owner, "Amount", "", 10, 0, 76, 26, 20, Gold, bold: true);
+        if (withLabel)
+        {
+            Label(box.Owner, "Action", Player.BlindLabel, 0, -30, 100, 20, 16, Cream, bold: true);
+        }
+
+        return box.Owner;
+    }
+
+    private static SceneObject Sparkles(SceneObject seat, string name, string picture, int burst)
+    {
+        var node = Node(seat, name, 0, -10, 10, 10);
+        var particles = node.AddComponent<Particles>();
+        particles.Picture = picture;
+        particles.BurstCount = burst;
+        particles.Rate = burst / 2f;
+        particles.Lifetime = 1.2f;
+        particles.MinSpeed = 60;
+        particles.MaxSpeed = 180;
+        particles.Gravity = new Vector2(0, 120);
+        particles.EmitRadius = 40;
+        particles.StartSize = 18;
+        particles.EndSize = 6;
+        return node;
+    }
+}

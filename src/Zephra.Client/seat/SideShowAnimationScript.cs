@@ -1,0 +1,20 @@
+using Zephra.Client.Platform;
+
+namespace Zephra.Client.Seat;
+
+/// <summary>The side-show stream between two seats; its effect is added by the side-show animation work.</summary>
+public sealed class SideShowAnimationScript : Behaviour
+{
+    /// <summary>The one stream; the first one created wins.</summary>
+    public static SideShowAnimationScript? instance;
+
+    protected override void Awake() => instance ??= this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}

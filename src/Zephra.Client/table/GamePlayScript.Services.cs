@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Text.Json;
+using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
+
+namespace Zephra.Client.Table;
+
+// The controller's use of the platform's services: sounds, preferences, the screen lock, the
+// back key, network quality, the maker's clock and picture downloads.
+public sealed partial class GamePlayScript
+{
+    /// <summary>Path of the maker's clock on its web host.</summary>
+    public const string CurrentTimePath = "/zrk/api/getCurrentTime";
+
+    /// <summary>Plays one of the table's cues once, only while the sound preference is exactly "true".</summary>
+    public void PlayClip(string clip)
+    {
+        if (GetPreference("IsSoundOn") == "true")
+        {
+            Scene?.Services.Audio.PlayOneShot(clip);
+        }
+    }
+
+    internal string GetPreference(string key) =>
+        Scene?.Services.Preferences is { } prefs && prefs.HasKey(key) ? prefs.GetString(key, string.Empty) : string.Empty;
+
+    internal void SetPreference(string key, string value) => Scene?.Services.Preferences.SetString(key, value);
+
+    private void KeepScreenAwake() => Scene?.Services.Native?.KeepAwake(true);
+
+    private bool IsBackKeyHeld() => Scene is { } scene && (scene.Input.GetKey(InputKey.Back) || scene.Input.GetKeyDown(InputKey.Back));
+
+    private int NetworkQuality() => Scene?.Services.Native?.NetworkQuality ?? -1;
+
+    private void Log(string message) => Scene?.Log.Info(message);
+
+    /// <summary>Asks the maker's clock for the date and time and shows them; a failed request changes nothing.</summary>
+    public void ShowTimeAndDate()
+    {
+        var http = Scene?.Services.Http;
+        if (http is null)
+        {
+            return;
+        }
+
+        http.GetText(ConnectionSettings.Current.WebApiBaseUrl.TrimEnd('/') + CurrentTimePath, OnTimeAndDate);
+    }
+
+    private void OnTimeAndDate(HttpResult<string> result)
+    {
+        if (!result.IsSuccess || result.Body is null)
+        {
+            Log("ShowTimeAndDate : " + result.Error);
+            return;
+        }
+
+        Log("Success Result");
+        string time;
+        try
+        {
+            using var answer = JsonDocument.Parse(result.Body);
+            time = answer.RootElement.TryGetProperty("time", out var value) && value.ValueKind == JsonValueKind.String
+                ? value.GetString()!
+                : string.Empty;
+        }
+        catch (JsonException e)
+        {
+            Log("ShowTimeAndDate : the answer is not JSON (" + e.Message + ")");
+            return;
+        }
+
+        string[] pieces = time.Split(' ');
+        if (DateAndTime is null || DateAndTime.ChildCount < 2 || pieces.Length < 2)
+        {
+            return;
+        }
+
+        SetChildText(DateAndTime, 0, pieces[0]);
+        SetChildText(DateAndTime, 1, pieces[1]);
+        Log("Success Result" + pieces[1]);
+    }
+
+    private IEnumerator DownloadPicture(Player player)
+    {
+        var http = Scene?.Services.Http;
+        string address = player.getProfilePictureUrl();
+        if (http is null || address.Length == 0)
+        {
+            yield break;
+        }
+
+        var download = http.GetBytes(address);
+        yield return new WaitUntil(() => download.IsDone);
+        if (download.Result?.Body is { Length: > 0 } bytes)
+        {
+            DownloadedPictures.Store(address, bytes);
+            player.setProfilePicture(address);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Zephra.Client.App.Art;
+using Zephra.Client.Platform;
+using Zephra.Client.Seat;
+using static Zephra.Client.Table.TableWidgets;
+
+namespace Zephra.Client.Table;
+
+/// <summary>
+/// Builds the table screen: felt, five seats around it with the local player at the bottom
+/// centre, the pot, the action bar, the top bar and the table's panels, all wired into one
+/// <see cref="GamePlayScript"/>. The screen object's first child holds everything drawn at the table.
+/// </summary>
+public static partial class TableScreenBuilder
+{
+    /// <summary>Name of the table screen's object.</summary>
+    public const string ScreenName = "GamePlay";
+
+    /// <summary>Avatar centres of the five seats in local seat order, as design-screen points.</summary>
+    public static readonly IReadOnlyList<Vector2> SeatCentres =
+    [
+        new(640, 548),
+        new(150, 410),
+        new(300, 150),
+        new(980, 150),
+        new(1130, 410),
+    ];
+
+    /// <summary>How each seat's parts face the table's centre, in local seat order.</summary>
+    public static readonly IReadOnlyList<SeatLayout> SeatLayouts =
+    [
+        new(Cards: new(112, -6), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), Result: new(0, -96), Seen: new(152, -84)),
+        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -66), Message: new(40, -100), Result: new(0, -88), Seen: new(110, 40)),
+        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(120, 92), Message: new(150, -40), Result: new(0, 104), Seen: new(110, 52)),
+        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-120, 92), Message: new(-150, -40), Result: new(0, 104), Seen: new(-110, 52)),
+        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -66), Message: new(-40, -100), Result: new(0, -88), Seen: new(-110, 40)),
+    ];
+
+    /// <summary>
+    /// Builds the screen under <paramref name="parent"/> (normally the scene's root), hidden until
+    /// a room is joined. <paramref name="lobbyScreen"/> is the lobby's screen object, shown when the
+    /// table goes back to the lobby.
+    /// </summary>
+    public static GamePlayScript Build(SceneObject parent, SceneObject? lobbyScreen = null)
+    {
+        var screen = Node(parent, ScreenName, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
+        var content = Node(screen, "TableContent", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
+        var players = screen.AddComponent<PlayerManager>();
+        screen.AddComponent<RoundManager>();
+        var table = screen.AddComponent<GamePlayScript>();
+        table.LobbyScreen = lobbyScreen;
+        table.cardArray = [.. ArtNames.CardFaces];
+
+        BuildFelt(content, table);
+        var seats = BuildSeats(content, table);
+        players.allPlayerList = seats;
+        table.listUserObject = seats;
+        table.plrManager = players;
+        table.roundManager = screen.GetComponent<RoundManager>();
+        BuildActionBar(content, table);
+        BuildTopBar(content, table);
+        BuildPanels(content, table);
+        content.SetActive(false);
+        return table;
+    }
+
+    /// <summary>A design-screen point as a position inside the full-screen content object.</summary>
+    internal static Vector2 Local(Vector2 screenPoint) => screenPoint - (Scene.DesignSize / 2);
+
+    private static void BuildFelt(SceneObject content, GamePlayScript table)
+    {
+        Picture(content, "Background", ArtNames.TableBackground, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
+        Picture(content, "Felt", ArtNames.TableFelt, 0, -38, 1060, 550);
+
+        var deck = Node(content, "Deck", 0, -178, 60, 80);
+        for (int i = 0; i < 3; i++)
+        {
+            Picture(deck, "Card" + i, ArtNames.CardBack, i * 2, -i * 2, 44, 62);
+        }
+
+        deck.AddComponent<CardDistributeAnim>();
+
+        var waitStart = Plate(content, "WaitTillGameStart", new Rgba(20, 10, 30, 190), 0, -118, 420, 40, 20);
+        Label(waitStart.Owner, "Text", "Next game is about to start...", 0, 0, 400, 30, 21, Cream, bold: true);
+        table.waitTillGameStart = waitStart.Owner;
+        var waitEnd = Plate(content, "WaitTillGameCompelete", new Rgba(20, 10, 30, 190), 0, -118, 460, 40, 20);
+        Label(waitEnd.Owner, "Text", "Please wait till the current game ends", 0, 0, 440, 30, 21, Cream, bold: true);
+        table.waitTillGameCompelete = waitEnd.Owner;
+        waitStart.Owner.SetActive(false);
+        waitEnd.Owner.SetActive(false);
+
+        var pot = Picture(content, "ToatalChipsSet", ArtNames.PotBox, 0, -58, 230, 56);
+        pot.Sliced = true;
+        Picture(pot.Owner, "Chips", ArtNames.ChipStack, -86, -4, 50, 54);
+        table.TotalTableChips = Label(pot.Owner, "TotalTableChips", "", 18, 0, 150, 34, 28, Gold, bold: true);
+        table.ToatalChipsSet = pot.Owner;
+        pot.Owner.SetActive(false);
+
+        var movingPot = Node(content, "MovingToatalChipsSet", 0, -58, 120, 50);
+        Picture(movingPot, "Chips", ArtNames.ChipStack, 0, 0, 46, 50);
+        var movingAmount = Picture(movingPot, "AmountBox", ArtNames.BetBox, 0, 34, 110, 34);
+        movingAmount.Sliced = true;
+        Label(movingAmount.Owner, "Amount", "", 0, 0, 96, 26, 20, Gold, bold: true);
+        table.MovingToatalChipsSet = movingPot;
+        movingPot.SetActive(false);
+
+        // Children 5 to 8 are the limit values: max blinds, chaal limit, boot, pot limit.
+        var limits = Plate(content, "PotDetailsPanel", new Rgba(14, 8, 24, 200), 0, 50, 480, 118, 18);
+        var limitsPanel = limits.Owner;
+        Label(limitsPanel, "Title", "TABLE LIMITS", 0, -38, 300, 24, 18, Gold, bold: true);
+        Label(limitsPanel, "BlindLabel", "Max Blinds", -165, -4, 130, 24, 17, Muted);
+        Label(limitsPanel, "ChaalLabel", "Chaal Limit", -165, 32, 130, 24, 17, Muted);
+        Label(limitsPanel, "BootLabel", "Boot Value", 60, -4, 130, 24, 17, Muted);
+        Label(limitsPanel, "PotLabel", "Pot Limit", 60, 32, 130, 24, 17, Muted);
+        Label(limitsPanel, "MaxBlindText", "", -60, -4, 90, 24, 19, Cream, bold: true);
+        Label(limitsPanel, "MaxChaalText", "", -60, 32, 90, 24, 19, Cream, bold: true);
+        Label(limitsPanel, "BootText", "", 170, -4, 110, 24, 19, Cream, bold: true);
+        Label(limitsPanel, "MaxPotText", "", 170, 32, 110, 24, 19, Cream, bold: true);
+        table.PotDetailsPanel = limitsPanel;
+        limitsPanel.SetActive(false);
+    }
+
+    private static List<SceneObject> BuildSeats(SceneObject content, GamePlayScript table)
+    {
+        var seats = new List<SceneObject>();
+        for (int i = 0; i < SeatCentres.Count; i++)
+        {
+            var player = SeatViewBuilder.Build(content, "Seat" + i, Local(SeatCentres[i]), SeatLayouts[i], local: i == 0, table.OnSeenButtonPressed);
+            seats.Add(player.gameObject);
+        }
+
+        return seats;
+    }
+}

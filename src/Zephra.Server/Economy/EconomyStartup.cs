@@ -1,0 +1,84 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zephra.Server.Economy.Sqlite;
+using Zephra.Server.Lobby;
+using Zephra.Server.Rooms;
+
+namespace Zephra.Server.Economy;
+
+/// <summary>Opening the economy when the server starts, and its registration with the host.</summary>
+public static partial class EconomyStartup
+{
+    /// <summary>
+    /// Opens the store at <paramref name="databasePath"/> (creating its folder and file when
+    /// missing, migrating the schema), returns the stakes of every game the last run left
+    /// unfinished and frees the private table codes of tables that no longer exist. Call once,
+    /// before any room opens.
+    /// </summary>
+    public static SqliteEconomyStore Open(string databasePath, EconomyRules rules, TimeProvider time, ILoggerFactory? loggers = null)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var store = new SqliteEconomyStore(databasePath, rules, time, loggers?.CreateLogger<SqliteEconomyStore>());
+        try
+        {
+            var refunded = store.RefundUnfinishedGames();
+            var codes = store.ReleaseAllPrivateTableCodes();
+            if (loggers is not null)
+            {
+                LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), databasePath, refunded, codes);
+            }
+            return store;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Registers the SQLite economy as <see cref="IWalletStore"/>, <see cref="IAccountStore"/> and
+    /// <see cref="IAccountDirectory"/>, and <see cref="LobbyProcedures"/> as itself and as
+    /// <see cref="IZoneProcedures"/>. The store opens (with its start-up refund) when the host
+    /// starts, before the first connection is accepted. Uses the container's <see cref="TimeProvider"/> and
+    /// <see cref="ISessionPresence"/> when registered.
+    /// </summary>
+    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
+    {
+        var effective = rules ?? new EconomyRules();
+        services.AddSingleton(effective);
+        services.AddSingleton(provider => Open(
+            databasePath, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System, provider.GetService<ILoggerFactory>()));
+        services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
+        services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
+        services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<SqliteEconomyStore>());
+        services.AddSingleton(provider => new LobbyProcedures(
+            provider.GetRequiredService<IAccountStore>(),
+            effective,
+            provider.GetService<TimeProvider>() ?? TimeProvider.System,
+            provider.GetService<ISessionPresence>(),
+            provider.GetService<ILogger<LobbyProcedures>>()));
+        services.AddSingleton<IZoneProcedures>(provider => provider.GetRequiredService<LobbyProcedures>());
+        services.AddHostedService<EconomyOpener>();
+        return services;
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Economy database {Path} open: {Refunded} unfinished games refunded, {Codes} private table codes freed")]
+    private static partial void LogOpened(ILogger logger, string path, int refunded, int codes);
+}
+
+/// <summary>Opens the store as the host starts, so last run's unfinished stakes go back before anybody plays.</summary>
+internal sealed class EconomyOpener(IServiceProvider services) : Microsoft.Extensions.Hosting.IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        services.GetRequiredService<SqliteEconomyStore>();
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

@@ -1,0 +1,170 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zephra.Server.Economy.Sqlite;
+
+/// <summary>The assets a wallet holds; their names are what the ledger stores.</summary>
+internal enum Asset
+{
+    Chips,
+    Gold,
+    Hammers,
+}
+
+/// <summary>A ledger transaction found by its idempotency key: what it was asked and how it ended.</summary>
+internal sealed record StoredTxn(long Id, string Kind, string Request, bool Accepted, string? UserName, long? ChipsAfter, long? GoldAfter, long? HammersAfter)
+{
+    public PlayerWallet? WalletAfter =>
+        UserName is not null && ChipsAfter is long chips && GoldAfter is long gold && HammersAfter is long hammers
+            ? new PlayerWallet(UserName, chips, (int)gold, (int)hammers)
+            : null;
+}
+
+/// <summary>
+/// Double-entry bookkeeping inside one write unit. Every movement is posted twice, once on each
+/// side, so each transaction's postings sum to zero per asset. Ledger accounts are "house" (the
+/// bank that mints grants and takes what a pot leaves over; its balance is the negative of all
+/// chips in play), "player:NAME" (mirrored in the wallets table) and "pot:GAME" (mirrored in the
+/// games table). Balances are computed in C# with overflow checks and written back as values,
+/// because SQLite's own integer arithmetic turns an overflow into a floating-point number.
+/// </summary>
+internal sealed class Ledger(SqliteSession session, long nowMs)
+{
+    public const string House = "house";
+
+    public SqliteSession Session => session;
+
+    public long NowMs => nowMs;
+
+    public static string PlayerAccount(string userName) => "player:" + userName;
+
+    public static string PotAccount(string gameId) => "pot:" + gameId;
+
+    public static string AssetName(Asset asset) => asset switch
+    {
+        Asset.Chips => "chips",
+        Asset.Gold => "gold",
+        _ => "hammers",
+    };
+
+    /// <summary>The transaction recorded under <paramref name="key"/>, checked to be the same request; null when the key is new.</summary>
+    public StoredTxn? Find(string key, string kind, string request)
+    {
+        var stored = session.QuerySingle(
+            "SELECT id, kind, request, accepted, user_name, chips_after, gold_after, hammers_after FROM ledger_txns WHERE idem_key = @key",
+            static r => new StoredTxn(
+                r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3) != 0,
+                r.IsDBNull(4) ? null : r.GetString(4),
+                r.IsDBNull(5) ? null : r.GetInt64(5),
+                r.IsDBNull(6) ? null : r.GetInt64(6),
+                r.IsDBNull(7) ? null : r.GetInt64(7)),
+            ("@key", key));
+        if (stored is not null && (stored.Kind != kind || stored.Request != request))
+        {
+            throw new IdempotencyConflictException(key, stored.Kind);
+        }
+        return stored;
+    }
+
+    /// <summary>Records a transaction and its outcome; returns its id for the postings.</summary>
+    public long Record(string key, string kind, string request, string reason, string? gameId, string? userName, bool accepted, PlayerWallet? after)
+    {
+        try
+        {
+            return session.ScalarInt64(
+                """
+                INSERT INTO ledger_txns (idem_key, kind, request, reason, game_id, user_name, accepted, chips_after, gold_after, hammers_after, created_at)
+                VALUES (@key, @kind, @request, @reason, @game, @user, @accepted, @chips, @gold, @hammers, @now)
+                RETURNING id
+                """,
+                ("@key", key), ("@kind", kind), ("@request", request), ("@reason", reason), ("@game", gameId),
+                ("@user", userName ?? after?.UserName), ("@accepted", accepted ? 1 : 0),
+                ("@chips", after?.Chips), ("@gold", after?.Gold), ("@hammers", after?.Hammers), ("@now", nowMs))!.Value;
+        }
+        catch (SqliteException ex) when (ex.SqliteExtendedErrorCode == 2067)
+        {
+            // The key check ran first in this same transaction, so this is a key that is new and yet
+            // collides: only possible when two writers share the file, which this store does not allow.
+            throw new IdempotencyConflictException(key, kind);
+        }
+    }
+
+    /// <summary>Posts <paramref name="amount"/> of <paramref name="asset"/> from <paramref name="from"/> to <paramref name="to"/>; nothing for 0.</summary>
+    public void Move(long txnId, string from, string to, Asset asset, long amount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        if (amount == 0)
+        {
+            return;
+        }
+        var name = AssetName(asset);
+        const string sql = "INSERT INTO ledger_postings (txn_id, account, asset, amount) VALUES (@txn, @account, @asset, @amount)";
+        session.Execute(sql, ("@txn", txnId), ("@account", from), ("@asset", name), ("@amount", -amount));
+        session.Execute(sql, ("@txn", txnId), ("@account", to), ("@asset", name), ("@amount", amount));
+    }
+
+    /// <summary>Posts a signed movement between the house and a player: positive pays the player, negative charges them.</summary>
+    public void HouseToPlayer(long txnId, string userName, Asset asset, long delta)
+    {
+        if (delta >= 0)
+        {
+            Move(txnId, House, PlayerAccount(userName), asset, delta);
+        }
+        else
+        {
+            Move(txnId, PlayerAccount(userName), House, asset, -delta);
+        }
+    }
+
+    /// <summary>Whether <paramref name="userName"/>'s wallet belongs to a house bot.</summary>
+    public bool IsBotWallet(string userName) =>
+        session.ScalarInt64("SELECT is_bot FROM wallets WHERE user_name = @user", ("@user", userName)) == 1;
+
+    public PlayerWallet? Wallet(string userName) => session.QuerySingle(
+        "SELECT chips, gold, hammers FROM wallets WHERE user_name = @user",
+        r => new PlayerWallet(userName, r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)),
+        ("@user", userName));
+
+    /// <summary>Creates an empty wallet; the caller makes sure it does not exist yet.</summary>
+    public PlayerWallet CreateEmptyWallet(string userName, bool isBot)
+    {
+        session.Execute(
+            "INSERT INTO wallets (user_name, chips, gold, hammers, is_bot, created_at) VALUES (@user, 0, 0, 0, @bot, @now)",
+            ("@user", userName), ("@bot", isBot ? 1 : 0), ("@now", nowMs));
+        return new PlayerWallet(userName, 0, 0, 0);
+    }
+
+    public void SaveWallet(PlayerWallet wallet)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(wallet.Chips);
+        ArgumentOutOfRangeException.ThrowIfNegative(wallet.Gold);
+        ArgumentOutOfRangeException.ThrowIfNegative(wallet.Hammers);
+        session.Execute(
+            "UPDATE wallets SET chips = @chips, gold = @gold, hammers = @hammers WHERE user_name = @user",
+            ("@chips", wallet.Chips), ("@gold", wallet.Gold), ("@hammers", wallet.Hammers), ("@user", wallet.UserName));
+    }
+
+    /// <summary>
+    /// <paramref name="wallet"/> changed by the deltas, or null when an asset would go below zero.
+    /// Throws <see cref="OverflowException"/> when an asset would pass its range.
+    /// </summary>
+    public static PlayerWallet? Apply(PlayerWallet wallet, long chips, long gold, long hammers)
+    {
+        var newChips = checked(wallet.Chips + chips);
+        var newGold = checked(wallet.Gold + gold);
+        var newHammers = checked(wallet.Hammers + hammers);
+        if (newChips < 0 || newGold < 0 || newHammers < 0)
+        {
+            return null;
+        }
+        return wallet with { Chips = newChips, Gold = checked((int)newGold), Hammers = checked((int)newHammers) };
+    }
+
+    /// <summary>Posts the difference between <paramref name="before"/> and <paramref name="after"/> as a movement with the house, and saves <paramref name="after"/>.</summary>
+    public void PostWalletChange(long txnId, PlayerWallet before, PlayerWallet after)
+    {
+        HouseToPlayer(txnId, before.UserName, Asset.Chips, after.Chips - before.Chips);
+        HouseToPlayer(txnId, before.UserName, Asset.Gold, (long)after.Gold - before.Gold);
+        HouseToPlayer(txnId, before.UserName, Asset.Hammers, (long)after.Hammers - before.Hammers);
+        SaveWallet(after);
+    }
+}

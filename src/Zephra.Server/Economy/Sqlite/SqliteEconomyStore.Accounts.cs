@@ -1,0 +1,196 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Zephra.Server.Economy.Sqlite;
+
+public sealed partial class SqliteEconomyStore
+{
+    private const string AccountColumns =
+        "user_name, kind, social_id, display_name, picture_ref, referral_code, referral_claimed_at, vip, next_bonus_at, table_games_left, created_at, last_seen_at";
+
+    // Referral codes travel as 32-bit integers; eight digits keep them short to type and far from int.MaxValue.
+    private const int FirstReferralCode = 10_000_000;
+    private const int EndReferralCode = 100_000_000;
+
+    public Account? OnSignedIn(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef)
+    {
+        var refusal = SignInRefusal(userName, kind, userToken);
+        if (refusal is not null)
+        {
+            LogSignInRefused(userName ?? string.Empty, refusal);
+            return null;
+        }
+        var socialId = kind == AccountKind.Guest ? null : userToken;
+        var (account, created) = Write(ledger =>
+        {
+            var existing = LoadAccount(ledger.Session, userName);
+            if (existing is null)
+            {
+                if (ledger.IsBotWallet(userName))
+                {
+                    return ((Account?)null, false);
+                }
+                return (CreateAccount(ledger, userName, kind, socialId, displayName, pictureRef), true);
+            }
+            // A new way of signing in (a guest turning Facebook user, another Facebook user on
+            // this device) brings its own name and picture.
+            var identityChanged = existing.Kind != kind || existing.SocialId != socialId;
+            ledger.Session.Execute(
+                """
+                UPDATE accounts SET kind = @kind, social_id = @social, last_seen_at = @now,
+                    display_name = CASE WHEN @changed THEN @name ELSE display_name END,
+                    picture_ref = CASE WHEN @changed THEN @picture ELSE picture_ref END
+                WHERE user_name = @user
+                """,
+                ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs), ("@changed", identityChanged ? 1 : 0),
+                ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
+                ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName));
+            return (LoadAccount(ledger.Session, userName), false);
+        });
+        if (account is null)
+        {
+            LogSignInRefused(userName, "the name belongs to a house bot");
+        }
+        else if (created)
+        {
+            LogAccountCreated(userName, kind);
+        }
+        return account;
+    }
+
+    public Account? FindAccount(string userName) => Read(session => LoadAccount(session, userName));
+
+    public IReadOnlyList<string> FindUserNamesBySocialId(string socialId) => Read(session => session.Query(
+        "SELECT user_name FROM accounts WHERE social_id = @social ORDER BY created_at, user_name",
+        static r => r.GetString(0),
+        ("@social", socialId)));
+
+    public Account UpdateProfile(string userName, string displayName, string pictureRef)
+    {
+        if (!ProfileRules.IsValidDisplayName(displayName))
+        {
+            throw new ArgumentException("Not a valid display name.", nameof(displayName));
+        }
+        if (!ProfileRules.IsValidPictureRef(pictureRef))
+        {
+            throw new ArgumentException("Not a valid picture reference.", nameof(pictureRef));
+        }
+        return Write(ledger =>
+        {
+            var changed = ledger.Session.Execute(
+                "UPDATE accounts SET display_name = @name, picture_ref = @picture WHERE user_name = @user",
+                ("@name", displayName), ("@picture", pictureRef), ("@user", userName));
+            return changed == 1 ? LoadAccount(ledger.Session, userName)! : throw UnknownUser(userName);
+        });
+    }
+
+    public LobbyVisit VisitLobby(string userName, long vipBalance, long dailyBonusChips)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(dailyBonusChips);
+        return Write(ledger =>
+        {
+            var session = ledger.Session;
+            var state = session.QuerySingle<(bool Welcome, long DailyDay, bool Vip)?>(
+                "SELECT welcome_pending, daily_bonus_day, vip FROM accounts WHERE user_name = @user",
+                static r => (r.GetInt64(0) != 0, r.GetInt64(1), r.GetInt64(2) != 0),
+                ("@user", userName)) ?? throw UnknownUser(userName);
+            var wallet = ledger.Wallet(userName)!;
+            var today = UtcDay(ledger.NowMs);
+            long daily = 0;
+            if (state.Welcome)
+            {
+                // The first visit shows the welcome; the daily bonus starts on the next day.
+            }
+            else if (state.DailyDay < today && dailyBonusChips > 0)
+            {
+                var after = Ledger.Apply(wallet, dailyBonusChips, 0, 0)!;
+                var key = $"daily:{userName}:{today}";
+                var txn = ledger.Record(key, "daily", key, "daily bonus", null, userName, true, after);
+                ledger.PostWalletChange(txn, wallet, after);
+                wallet = after;
+                daily = dailyBonusChips;
+            }
+            var vip = state.Vip || wallet.Chips >= vipBalance;
+            session.Execute(
+                """
+                UPDATE accounts SET welcome_pending = 0, daily_bonus_day = MAX(daily_bonus_day, @today), vip = @vip, last_seen_at = @now
+                WHERE user_name = @user
+                """,
+                ("@today", today), ("@vip", vip ? 1 : 0), ("@now", ledger.NowMs), ("@user", userName));
+            return new LobbyVisit(LoadAccount(session, userName)!, wallet, state.Welcome, daily);
+        });
+    }
+
+    private static string? SignInRefusal(string userName, AccountKind kind, string userToken)
+    {
+        if (!ProfileRules.IsValidUserName(userName))
+        {
+            return "not a valid user name";
+        }
+        if (!Enum.IsDefined(kind))
+        {
+            return "unknown sign-in kind";
+        }
+        if (kind == AccountKind.Guest)
+        {
+            return userToken == userName ? null : "a guest's token must be its device id";
+        }
+        return ProfileRules.IsValidToken(userToken) ? null : "not a valid social id";
+    }
+
+    private Account CreateAccount(Ledger ledger, string userName, AccountKind kind, string? socialId, string? displayName, string? pictureRef)
+    {
+        if (ledger.Wallet(userName) is null)
+        {
+            OpenWallet(ledger, userName);
+        }
+        ledger.Session.Execute(
+            """
+            INSERT INTO accounts (user_name, kind, social_id, display_name, picture_ref, referral_code, next_bonus_at,
+                table_games_left, daily_bonus_day, welcome_pending, created_at, last_seen_at)
+            VALUES (@user, @kind, @social, @name, @picture, @code, @bonus, @games, @today, 1, @now, @now)
+            """,
+            ("@user", userName), ("@kind", (int)kind), ("@social", socialId),
+            ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
+            ("@picture", ProfileRules.SignInPicture(pictureRef)),
+            ("@code", NewReferralCode(ledger.Session)),
+            ("@bonus", ledger.NowMs + (long)_rules.TimedBonusPeriod.TotalMilliseconds),
+            ("@games", _rules.TableBonusGames), ("@today", UtcDay(ledger.NowMs)), ("@now", ledger.NowMs));
+        return LoadAccount(ledger.Session, userName)!;
+    }
+
+    private static int NewReferralCode(SqliteSession session)
+    {
+        for (var attempt = 0; attempt < 64; attempt++)
+        {
+            var code = RandomNumberGenerator.GetInt32(FirstReferralCode, EndReferralCode);
+            if (session.Scalar("SELECT 1 FROM accounts WHERE referral_code = @code", ("@code", code)) is null)
+            {
+                return code;
+            }
+        }
+        throw new InvalidOperationException("No free referral code could be found.");
+    }
+
+    private static Account? LoadAccount(SqliteSession session, string userName) => session.QuerySingle(
+        $"SELECT {AccountColumns} FROM accounts WHERE user_name = @user", MapAccount, ("@user", userName));
+
+    private static Account MapAccount(SqliteDataReader r) => new(
+        UserName: r.GetString(0),
+        Kind: (AccountKind)r.GetInt32(1),
+        SocialId: r.IsDBNull(2) ? null : r.GetString(2),
+        DisplayName: r.GetString(3),
+        PictureRef: r.GetString(4),
+        ReferralCode: r.GetInt32(5),
+        ReferralClaimed: !r.IsDBNull(6),
+        Vip: r.GetInt64(7) != 0,
+        NextBonusAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
+        TableGamesLeft: r.GetInt32(9),
+        CreatedAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(10)),
+        LastSeenAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(11)));
+
+    /// <summary>Days since 1970-01-01 in UTC: the calendar day daily limits count in.</summary>
+    private static long UtcDay(long unixMs) => (long)Math.Floor(unixMs / 86_400_000d);
+
+    private static KeyNotFoundException UnknownUser(string userName) => new($"No account for user name '{userName}'.");
+}

@@ -1,0 +1,45 @@
+namespace Zephra.Server.Economy.Sqlite;
+
+public sealed partial class SqliteEconomyStore
+{
+    /// <summary>
+    /// Checks the books: every transaction's postings sum to zero per asset, every wallet and pot
+    /// equals the sum of its postings, and only open games hold chips. Returns one line per fault
+    /// (empty when the books are sound). Reads the whole ledger: an operator's and a test's tool,
+    /// not something to run per request.
+    /// </summary>
+    public IReadOnlyList<string> AuditLedger() => Read(session =>
+    {
+        var faults = new List<string>();
+        faults.AddRange(session.Query(
+            "SELECT txn_id, asset, SUM(amount) FROM ledger_postings GROUP BY txn_id, asset HAVING SUM(amount) <> 0",
+            static r => $"transaction {r.GetInt64(0)} leaves {r.GetInt64(2)} {r.GetString(1)} unbalanced"));
+        faults.AddRange(session.Query(
+            """
+            WITH sums AS (
+                SELECT substr(account, 8) AS user_name,
+                       SUM(CASE asset WHEN 'chips' THEN amount ELSE 0 END) AS chips,
+                       SUM(CASE asset WHEN 'gold' THEN amount ELSE 0 END) AS gold,
+                       SUM(CASE asset WHEN 'hammers' THEN amount ELSE 0 END) AS hammers
+                FROM ledger_postings WHERE account LIKE 'player:%' GROUP BY account)
+            SELECT w.user_name, w.chips, w.gold, w.hammers, COALESCE(s.chips, 0), COALESCE(s.gold, 0), COALESCE(s.hammers, 0)
+            FROM wallets w LEFT JOIN sums s ON s.user_name = w.user_name
+            WHERE w.chips <> COALESCE(s.chips, 0) OR w.gold <> COALESCE(s.gold, 0) OR w.hammers <> COALESCE(s.hammers, 0)
+            UNION ALL
+            SELECT s.user_name, NULL, NULL, NULL, s.chips, s.gold, s.hammers
+            FROM sums s WHERE NOT EXISTS (SELECT 1 FROM wallets w WHERE w.user_name = s.user_name)
+            """,
+            static r => r.IsDBNull(1)
+                ? $"ledger account of '{r.GetString(0)}' has no wallet"
+                : $"wallet of '{r.GetString(0)}' holds {r.GetInt64(1)}/{r.GetInt64(2)}/{r.GetInt64(3)} but its postings say {r.GetInt64(4)}/{r.GetInt64(5)}/{r.GetInt64(6)}"));
+        faults.AddRange(session.Query(
+            """
+            SELECT g.game_id, g.state, g.pot, COALESCE(SUM(p.amount), 0)
+            FROM games g LEFT JOIN ledger_postings p ON p.account = 'pot:' || g.game_id AND p.asset = 'chips'
+            GROUP BY g.game_id, g.state, g.pot
+            HAVING g.pot <> COALESCE(SUM(p.amount), 0) OR (g.state <> 0 AND g.pot <> 0)
+            """,
+            static r => $"game '{r.GetString(0)}' (state {r.GetInt32(1)}) holds {r.GetInt64(2)} but its postings say {r.GetInt64(3)}"));
+        return faults;
+    });
+}

@@ -1,0 +1,50 @@
+using System.Security.Cryptography;
+
+namespace Zephra.Server.Economy.Sqlite;
+
+public sealed partial class SqliteEconomyStore
+{
+    private const int FirstPrivateCode = 100_000;
+    private const int EndPrivateCode = 1_000_000;
+
+    public int? IssuePrivateTableCode(string owner)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(owner);
+        return Write<int?>(ledger =>
+        {
+            var session = ledger.Session;
+            session.Execute("DELETE FROM private_codes WHERE issued_at < @cutoff", ("@cutoff", PrivateCodeCutoff(ledger.NowMs)));
+            // A player who keeps asking for codes recycles their own oldest ones instead of
+            // draining the shared pool of six-digit codes.
+            session.Execute(
+                """
+                DELETE FROM private_codes WHERE id IN (
+                    SELECT id FROM private_codes WHERE owner = @owner ORDER BY id DESC LIMIT -1 OFFSET @keep)
+                """,
+                ("@owner", owner), ("@keep", Math.Max(0, _rules.PrivateCodesPerOwner - 1)));
+            for (var attempt = 0; attempt < 64; attempt++)
+            {
+                var code = RandomNumberGenerator.GetInt32(FirstPrivateCode, EndPrivateCode);
+                if (session.Scalar("SELECT 1 FROM private_codes WHERE code = @code", ("@code", code)) is null)
+                {
+                    session.Execute(
+                        "INSERT INTO private_codes (code, owner, issued_at) VALUES (@code, @owner, @now)",
+                        ("@code", code), ("@owner", owner), ("@now", ledger.NowMs));
+                    return code;
+                }
+            }
+            return null;
+        });
+    }
+
+    public bool IsPrivateTableCodeOpen(long code) => Read(session => session.Scalar(
+        "SELECT 1 FROM private_codes WHERE code = @code AND issued_at >= @cutoff",
+        ("@code", code), ("@cutoff", PrivateCodeCutoff(NowMs()))) is not null);
+
+    public void ReleasePrivateTableCode(long code) =>
+        Write(ledger => ledger.Session.Execute("DELETE FROM private_codes WHERE code = @code", ("@code", code)));
+
+    public int ReleaseAllPrivateTableCodes() => Write(ledger => ledger.Session.Execute("DELETE FROM private_codes"));
+
+    private long PrivateCodeCutoff(long nowMs) => nowMs - (long)_rules.PrivateCodeLifetime.TotalMilliseconds;
+}

@@ -1,0 +1,291 @@
+using System.Globalization;
+using System.Text;
+
+namespace Zephra.Server.Economy.Sqlite;
+
+public sealed partial class SqliteEconomyStore
+{
+    private const int GameOpen = 0;
+    private const int GameSettled = 1;
+    private const int GameCancelled = 2;
+
+    public PlayerWallet EnsureAccount(string userName)
+    {
+        RequireUserName(userName);
+        return Write(ledger => ledger.Wallet(userName) ?? OpenWallet(ledger, userName));
+    }
+
+    public PlayerWallet? FindWallet(string userName) =>
+        Read(session => new Ledger(session, 0).Wallet(userName));
+
+    public StakeResult Stake(string gameId, string userName, long amount, string idempotencyKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(gameId);
+        ArgumentException.ThrowIfNullOrEmpty(userName);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        RequireKey(idempotencyKey);
+        var request = Fields(gameId, userName, amount);
+        var result = Write(ledger =>
+        {
+            if (ledger.Find(idempotencyKey, "stake", request) is { } stored)
+            {
+                return new StakeResult(stored.Accepted, stored.ChipsAfter ?? 0);
+            }
+            var wallet = ledger.Wallet(userName);
+            var game = FindGame(ledger, gameId);
+            var accepted = wallet is not null && wallet.Chips >= amount && (game is null || game.Value.State == GameOpen);
+            var after = accepted ? wallet! with { Chips = wallet!.Chips - amount } : wallet;
+            var txn = ledger.Record(idempotencyKey, "stake", request, "stake", gameId, userName, accepted, after);
+            if (accepted)
+            {
+                SavePot(ledger, gameId, game, checked((game?.Pot ?? 0) + amount));
+                ledger.Move(txn, Ledger.PlayerAccount(userName), Ledger.PotAccount(gameId), Asset.Chips, amount);
+                ledger.SaveWallet(after!);
+            }
+            return new StakeResult(accepted, after?.Chips ?? 0);
+        });
+        if (!result.Accepted)
+        {
+            LogStakeRefused(userName, amount, gameId);
+        }
+        return result;
+    }
+
+    public void SettleGame(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(gameId);
+        ArgumentNullException.ThrowIfNull(payouts);
+        RequireKey(idempotencyKey);
+        long total = 0;
+        foreach (var payout in payouts)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(payout.Chips, nameof(payouts));
+            total = checked(total + payout.Chips);
+        }
+        var request = Fields([gameId, .. payouts.Select(p => (object)$"{p.UserName}={p.Chips}")]);
+        Write(ledger =>
+        {
+            if (ledger.Find(idempotencyKey, "settle", request) is not null)
+            {
+                return 0;
+            }
+            var game = FindGame(ledger, gameId);
+            if (game is { State: not GameOpen })
+            {
+                throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+            }
+            var pot = game?.Pot ?? 0;
+            if (total > pot)
+            {
+                throw new ArgumentException($"Payouts of {total} exceed the pot of {pot} in game '{gameId}'.", nameof(payouts));
+            }
+
+            var wallets = new Dictionary<string, PlayerWallet>(StringComparer.Ordinal);
+            foreach (var payout in payouts)
+            {
+                if (!wallets.ContainsKey(payout.UserName))
+                {
+                    wallets[payout.UserName] = ledger.Wallet(payout.UserName)
+                        ?? throw new KeyNotFoundException($"Winner '{payout.UserName}' of game '{gameId}' has no wallet.");
+                }
+            }
+
+            var txn = ledger.Record(idempotencyKey, "settle", request, "settle", gameId, null, true, null);
+            foreach (var payout in payouts)
+            {
+                ledger.Move(txn, Ledger.PotAccount(gameId), Ledger.PlayerAccount(payout.UserName), Asset.Chips, payout.Chips);
+                var wallet = wallets[payout.UserName];
+                wallets[payout.UserName] = wallet with { Chips = checked(wallet.Chips + payout.Chips) };
+            }
+            ledger.Move(txn, Ledger.PotAccount(gameId), Ledger.House, Asset.Chips, pot - total);
+            foreach (var wallet in wallets.Values)
+            {
+                ledger.SaveWallet(wallet);
+            }
+            CloseGame(ledger, gameId, game, GameSettled);
+            return 0;
+        });
+    }
+
+    public long CancelGame(string gameId, string idempotencyKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(gameId);
+        RequireKey(idempotencyKey);
+        return Write(ledger => CancelGame(ledger, gameId, idempotencyKey));
+    }
+
+    public int RefundUnfinishedGames()
+    {
+        var open = Read(session => session.Query("SELECT game_id FROM games WHERE state = 0", static r => r.GetString(0)));
+        var refunded = 0;
+        foreach (var gameId in open)
+        {
+            try
+            {
+                var chips = Write(ledger => CancelGame(ledger, gameId, "refund:" + gameId));
+                LogRefunded(gameId, chips);
+                refunded++;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                // One damaged game must not keep the others' stakes from going home.
+                LogRefundFailed(ex, gameId);
+            }
+        }
+        return refunded;
+    }
+
+    public PlayerWallet? Transfer(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userName);
+        ArgumentException.ThrowIfNullOrWhiteSpace(reason);
+        RequireKey(idempotencyKey);
+        var request = Fields(userName, chips, gold, hammers, reason);
+        return Write(ledger =>
+        {
+            if (ledger.Find(idempotencyKey, "transfer", request) is { } stored)
+            {
+                return stored.Accepted ? stored.WalletAfter : null;
+            }
+            var wallet = ledger.Wallet(userName);
+            var after = wallet is null ? null : Ledger.Apply(wallet, chips, gold, hammers);
+            var txn = ledger.Record(idempotencyKey, "transfer", request, reason, null, userName, after is not null, after ?? wallet);
+            if (after is not null)
+            {
+                ledger.PostWalletChange(txn, wallet!, after);
+            }
+            return after;
+        });
+    }
+
+    public PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey)
+    {
+        RequireUserName(userName);
+        ArgumentOutOfRangeException.ThrowIfNegative(minimum);
+        RequireKey(idempotencyKey);
+        var request = Fields(userName, minimum);
+        return Write(ledger =>
+        {
+            if (ledger.Find(idempotencyKey, "top-up", request) is { } stored)
+            {
+                return stored.WalletAfter!;
+            }
+            var wallet = ledger.Wallet(userName);
+            if (wallet is not null && !ledger.IsBotWallet(userName))
+            {
+                throw new InvalidOperationException($"'{userName}' is a player's wallet, not a house bot's.");
+            }
+            wallet ??= ledger.CreateEmptyWallet(userName, isBot: true);
+            var after = wallet.Chips < minimum ? wallet with { Chips = minimum } : wallet;
+            var txn = ledger.Record(idempotencyKey, "top-up", request, "bot top-up", null, userName, true, after);
+            ledger.PostWalletChange(txn, wallet, after);
+            return after;
+        });
+    }
+
+    /// <summary>Creates a player's wallet with the starting grant.</summary>
+    private PlayerWallet OpenWallet(Ledger ledger, string userName)
+    {
+        var empty = ledger.CreateEmptyWallet(userName, isBot: false);
+        var after = Ledger.Apply(empty, _rules.StartingChips, _rules.StartingGold, _rules.StartingHammers)!;
+        var txn = ledger.Record("open:" + userName, "open", userName, "starting grant", null, userName, true, after);
+        ledger.PostWalletChange(txn, empty, after);
+        return after;
+    }
+
+    private static long CancelGame(Ledger ledger, string gameId, string idempotencyKey)
+    {
+        var session = ledger.Session;
+        if (ledger.Find(idempotencyKey, "cancel", gameId) is { } stored)
+        {
+            return session.ScalarInt64(
+                "SELECT COALESCE(SUM(amount), 0) FROM ledger_postings WHERE txn_id = @txn AND account <> @pot",
+                ("@txn", stored.Id), ("@pot", Ledger.PotAccount(gameId))) ?? 0;
+        }
+        var game = FindGame(ledger, gameId);
+        if (game is { State: not GameOpen })
+        {
+            throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+        }
+
+        // While a game is open the only movements tagged with it are stakes, so each payer's net
+        // posting is minus what they put in.
+        var pot = Ledger.PotAccount(gameId);
+        var stakes = session.Query(
+            """
+            SELECT p.account, -SUM(p.amount) FROM ledger_postings p JOIN ledger_txns t ON t.id = p.txn_id
+            WHERE t.game_id = @game AND p.asset = 'chips' AND p.account <> @pot
+            GROUP BY p.account HAVING SUM(p.amount) <> 0 ORDER BY p.account
+            """,
+            static r => (Account: r.GetString(0), Chips: r.GetInt64(1)),
+            ("@game", gameId), ("@pot", pot));
+        var total = stakes.Sum(s => s.Chips);
+        if (total != (game?.Pot ?? 0))
+        {
+            throw new InvalidOperationException($"Game '{gameId}' holds {game?.Pot ?? 0} chips but its stakes add up to {total}.");
+        }
+
+        var txn = ledger.Record(idempotencyKey, "cancel", gameId, "game cancelled", gameId, null, true, null);
+        foreach (var (account, chips) in stakes)
+        {
+            var userName = account["player:".Length..];
+            var wallet = ledger.Wallet(userName)
+                ?? throw new InvalidOperationException($"Payer '{userName}' of game '{gameId}' has no wallet.");
+            ledger.Move(txn, pot, account, Asset.Chips, chips);
+            ledger.SaveWallet(wallet with { Chips = checked(wallet.Chips + chips) });
+        }
+        CloseGame(ledger, gameId, game, GameCancelled);
+        return total;
+    }
+
+    private static (int State, long Pot)? FindGame(Ledger ledger, string gameId) =>
+        ledger.Session.QuerySingle<(int, long)?>(
+            "SELECT state, pot FROM games WHERE game_id = @game",
+            static r => (r.GetInt32(0), r.GetInt64(1)),
+            ("@game", gameId));
+
+    private static void SavePot(Ledger ledger, string gameId, (int State, long Pot)? game, long pot)
+    {
+        if (game is null)
+        {
+            ledger.Session.Execute(
+                "INSERT INTO games (game_id, state, pot, opened_at) VALUES (@game, 0, @pot, @now)",
+                ("@game", gameId), ("@pot", pot), ("@now", ledger.NowMs));
+        }
+        else
+        {
+            ledger.Session.Execute("UPDATE games SET pot = @pot WHERE game_id = @game", ("@pot", pot), ("@game", gameId));
+        }
+    }
+
+    private static void CloseGame(Ledger ledger, string gameId, (int State, long Pot)? game, int state)
+    {
+        if (game is null)
+        {
+            ledger.Session.Execute(
+                "INSERT INTO games (game_id, state, pot, opened_at, closed_at) VALUES (@game, @state, 0, @now, @now)",
+                ("@game", gameId), ("@state", state), ("@now", ledger.NowMs));
+        }
+        else
+        {
+            ledger.Session.Execute(
+                "UPDATE games SET state = @state, pot = 0, closed_at = @now WHERE game_id = @game",
+                ("@state", state), ("@now", ledger.NowMs), ("@game", gameId));
+        }
+    }
+
+    /// <summary>The request's fields as one text, kept with its idempotency key to tell a true retry from a reused key.</summary>
+    private static string Fields(params ReadOnlySpan<object> fields)
+    {
+        var text = new StringBuilder();
+        foreach (var field in fields)
+        {
+            if (text.Length > 0)
+            {
+                text.Append('|');
+            }
+            text.Append(Convert.ToString(field, CultureInfo.InvariantCulture)?.Replace("|", "||", StringComparison.Ordinal));
+        }
+        return text.ToString();
+    }
+}

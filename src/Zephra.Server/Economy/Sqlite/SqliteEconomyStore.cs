@@ -1,0 +1,120 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Zephra.Server.Economy.Sqlite;
+
+/// <summary>
+/// The economy on one SQLite file: wallets, the ledger, accounts, mails and private table codes.
+/// The file runs in WAL mode with synchronous FULL, so a commit is on disk before its call returns.
+/// All writes go through one writer thread that groups concurrent calls into shared commits (see
+/// <see cref="SqliteWriteQueue"/>); reads use pooled connections of their own and run in parallel.
+/// Every public member is thread-safe. A write call blocks its thread until its commit is durable
+/// (one disk flush, shared with whatever else was queued); do not call it while holding a lock
+/// that a writer-thread callback would need (there are no such callbacks).
+/// </summary>
+public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, IDisposable
+{
+    private readonly string _connectionString;
+    private readonly SqliteWriteQueue _writer;
+    private readonly EconomyRules _rules;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private volatile bool _disposed;
+
+    /// <summary>Opens (creating when missing) and migrates the database at <paramref name="databasePath"/>.</summary>
+    public SqliteEconomyStore(string databasePath, EconomyRules rules, TimeProvider time, ILogger<SqliteEconomyStore>? logger = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(databasePath);
+        _rules = rules;
+        _time = time;
+        _logger = logger ?? (ILogger)NullLogger.Instance;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        var session = new SqliteSession(connection);
+        try
+        {
+            var mode = session.Scalar("PRAGMA journal_mode = WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"The economy database could not switch to WAL mode (it reports '{mode}').");
+            }
+            session.Execute("PRAGMA synchronous = FULL");
+            session.Execute("PRAGMA foreign_keys = ON");
+            session.Execute("PRAGMA busy_timeout = 30000");
+            SqliteSchema.Migrate(session);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        _writer = new SqliteWriteQueue(connection);
+    }
+
+    /// <summary>The rules this store grants with.</summary>
+    public EconomyRules Rules => _rules;
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _writer.Dispose();
+        // Pooled read connections keep the file open; drop them so it can be moved or deleted.
+        using var probe = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(probe);
+    }
+
+    private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Runs <paramref name="work"/> as one durable write unit.</summary>
+    private T Write<T>(Func<Ledger, T> work) => _writer.Run(session => work(new Ledger(session, NowMs())));
+
+    private T Read<T>(Func<SqliteSession, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var session = new SqliteSession(connection);
+        return work(session);
+    }
+
+    private static void RequireUserName(string userName)
+    {
+        if (!ProfileRules.IsValidUserName(userName))
+        {
+            throw new ArgumentException($"'{userName}' is not a valid user name.", nameof(userName));
+        }
+    }
+
+    private static void RequireKey(string idempotencyKey)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(idempotencyKey);
+        if (idempotencyKey.Length > 200)
+        {
+            throw new ArgumentException("Idempotency keys are at most 200 characters.", nameof(idempotencyKey));
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Returned {Chips} chips staked in unfinished game {GameId}")]
+    private partial void LogRefunded(string gameId, long chips);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Could not refund unfinished game {GameId}")]
+    private partial void LogRefundFailed(Exception exception, string gameId);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Sign-in refused for user name '{UserName}': {Reason}")]
+    private partial void LogSignInRefused(string userName, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "New account {UserName} ({Kind})")]
+    private partial void LogAccountCreated(string userName, AccountKind kind);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Stake of {Amount} by {UserName} in game {GameId} refused")]
+    private partial void LogStakeRefused(string userName, long amount, string gameId);
+}

@@ -1,0 +1,102 @@
+using System.Text.Json.Nodes;
+using Zephra.Server.Economy;
+
+namespace Zephra.Server.Lobby;
+
+public sealed partial class LobbyProcedures
+{
+    // Arguments: user name, token.
+    private string? GetRefMailCount(string sessionUser, ProcedureArguments arguments)
+    {
+        if (Authenticate("getRefMailCountRpc", sessionUser, arguments, tokenIndex: 1) is null)
+        {
+            return LobbyWords.NotValidUser;
+        }
+        return Decimal(_accounts.CountUnclaimedMails(sessionUser));
+    }
+
+    // Arguments: user name, own referral code, device id, user type, token, amount. The amount is
+    // the client's idea of a mail's worth; the server pays what the mail itself holds.
+    private string? GetFreeChipsMailBonus(string sessionUser, ProcedureArguments arguments)
+    {
+        if (Authenticate("getFreeChipsMailBonusToUserRpc", sessionUser, arguments, tokenIndex: 4) is null)
+        {
+            return LobbyWords.NotValidUser;
+        }
+        var claim = _accounts.ClaimOldestMail(sessionUser);
+        return Json(new JsonObject
+        {
+            [LobbyKeys.BalanceChips] = claim.Wallet.Chips,
+            [LobbyKeys.FreeChips] = claim.Chips,
+        });
+    }
+
+    // Arguments: user name, referral code typed, device id, user type, token.
+    private string? GetFreeChips(string sessionUser, ProcedureArguments arguments)
+    {
+        if (Authenticate("getFreeChipsToUserRpc", sessionUser, arguments, tokenIndex: 4) is null)
+        {
+            return LobbyWords.NotValidUser;
+        }
+        var code = arguments.Int32(1);
+        var claim = _accounts.ClaimReferral(sessionUser, code, _rules.ReferralChips, _rules.ReferralGold, _rules.ReferralMailChips);
+        switch (claim.Outcome)
+        {
+            case ReferralOutcome.CodeNotFound or ReferralOutcome.OwnCode:
+                return LobbyWords.CodeNotExist;
+            case ReferralOutcome.AlreadyClaimed or ReferralOutcome.NotEligible:
+                LogRefused("getFreeChipsToUserRpc", sessionUser, claim.Outcome.ToString());
+                return LobbyWords.TryAgain;
+        }
+        return Json(new JsonObject
+        {
+            [LobbyKeys.ReferralStatus] = 0,
+            [LobbyKeys.BalanceChips] = claim.Wallet.Chips,
+            [LobbyKeys.FreeChips] = claim.Chips,
+            [LobbyKeys.Gold] = claim.Wallet.Gold,
+            [LobbyKeys.FreeGold] = claim.Gold,
+        });
+    }
+
+    // Arguments: user name, device id, token.
+    private string? GetRewardChipsForVideoAd(string sessionUser, ProcedureArguments arguments)
+    {
+        if (Authenticate("getRewardChipsForVedioAd", sessionUser, arguments, tokenIndex: 2) is null)
+        {
+            return LobbyWords.NotValidUser;
+        }
+        var claim = _accounts.ClaimVideoReward(sessionUser, _rules.VideoDailyLimit, _rules.VideoChips);
+        return Json(new JsonObject
+        {
+            [LobbyKeys.BalanceChips] = claim.Wallet.Chips,
+            [LobbyKeys.FreeChips] = claim.Chips,
+            [LobbyKeys.Status] = (int)claim.Outcome,
+        });
+    }
+
+    // Arguments: user name, token.
+    private string? HandleRedeemGoldToHammer(string sessionUser, ProcedureArguments arguments)
+    {
+        if (Authenticate("handleRedeemGoldToHammer", sessionUser, arguments, tokenIndex: 1) is null)
+        {
+            return LobbyWords.NotValidUser;
+        }
+        var wallet = _accounts.ConvertGoldToHammers(sessionUser, _rules.GoldPerHammer);
+        return Json(new JsonObject
+        {
+            [LobbyKeys.Gold] = wallet.Gold,
+            [LobbyKeys.Hammers] = wallet.Hammers,
+            [LobbyKeys.BalanceChips] = wallet.Chips,
+        });
+    }
+
+    // Arguments: user name, then the user name again for a guest or the Facebook id.
+    private string? GetPrivateTableCode(string sessionUser, ProcedureArguments arguments)
+    {
+        if (Authenticate("getPrivateTableCode", sessionUser, arguments, tokenIndex: 1) is null)
+        {
+            return LobbyWords.NotValidUser;
+        }
+        return _accounts.IssuePrivateTableCode(sessionUser) is int code ? Decimal(code) : LobbyWords.TryAgain;
+    }
+}

@@ -1,0 +1,96 @@
+using Zephra.Client.App.Cli;
+
+namespace Zephra.Client.Tests.App;
+
+public class ClientOptionsParserTests
+{
+    [Fact]
+    public void NoArguments_PlaysOnTheEmbeddedServerWithTheDefaultProfile()
+    {
+        var outcome = ClientOptionsParser.Parse([]);
+        var options = Assert.IsType<ClientOptions>(outcome.Options);
+        Assert.True(options.Server.Embedded);
+        Assert.Equal(("127.0.0.1", 8000), (options.Server.Host, options.Server.Port));
+        Assert.Equal("default", options.ProfileName);
+        Assert.Null(options.ScreenshotDir);
+        Assert.Null(options.ExitAfterSeconds);
+        Assert.Null(options.GalleryDir);
+    }
+
+    [Fact]
+    public void EveryFlag_IsReadInBothSpellings()
+    {
+        var spaced = ClientOptionsParser.Parse(["--server", "games.example:9000", "--profile", "alice_2", "--screenshot-dir", "/tmp/s", "--exit-after", "2.5", "--gallery", "out"]).Options!;
+        var joined = ClientOptionsParser.Parse(["--server=games.example:9000", "--profile=alice_2", "--screenshot-dir=/tmp/s", "--exit-after=2.5", "--gallery=out"]).Options!;
+        Assert.Equal(spaced, joined);
+        Assert.Equal(new ServerEndpoint(false, "games.example", 9000), spaced.Server);
+        Assert.Equal("alice_2", spaced.ProfileName);
+        Assert.Equal("/tmp/s", spaced.ScreenshotDir);
+        Assert.Equal(2.5, spaced.ExitAfterSeconds);
+        Assert.Equal("out", spaced.GalleryDir);
+    }
+
+    [Theory]
+    [InlineData("embedded", true, "127.0.0.1", 8000)]
+    [InlineData("127.0.0.1:8001", false, "127.0.0.1", 8001)]
+    [InlineData("localhost:65535", false, "localhost", 65535)]
+    [InlineData("[::1]:8000", false, "::1", 8000)]
+    public void ServerValues_NameTheEndpoint(string value, bool embedded, string host, int port)
+    {
+        var endpoint = ClientOptionsParser.ParseServer(value, out string? error);
+        Assert.Null(error);
+        Assert.Equal(new ServerEndpoint(embedded, host, port), endpoint);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("-x")]
+    [InlineData("stray")]
+    [InlineData("--server", "host")]
+    [InlineData("--server", "host:0")]
+    [InlineData("--server", "host:70000")]
+    [InlineData("--server", "host:80a")]
+    [InlineData("--server", ":8000")]
+    [InlineData("--server", "a b:8000")]
+    [InlineData("--server", "::1:8000")]
+    [InlineData("--profile", "../evil")]
+    [InlineData("--profile", "a/b")]
+    [InlineData("--profile", "")]
+    [InlineData("--exit-after", "0")]
+    [InlineData("--exit-after", "-3")]
+    [InlineData("--exit-after", "soon")]
+    [InlineData("--exit-after", "NaN")]
+    [InlineData("--gallery")]
+    [InlineData("--profile", "a", "--profile", "b")]
+    public void UnusableCommandLines_AreRefusedWithAMessage(params string[] args)
+    {
+        var outcome = ClientOptionsParser.Parse(args);
+        Assert.Null(outcome.Options);
+        Assert.False(outcome.HelpRequested);
+        Assert.False(string.IsNullOrWhiteSpace(outcome.Error));
+    }
+
+    [Theory]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "--exit-after", "never")]
+    [InlineData(0, "--help")]
+    public void TheProgram_ExitsWithTheUsageCode(int expected, params string[] args) =>
+        Assert.Equal(expected, Zephra.Client.App.Program.Main(args));
+
+    [Fact]
+    public void AFlagInPlaceOfAValue_IsReportedAsAMissingValue()
+    {
+        var outcome = ClientOptionsParser.Parse(["--gallery", "--exit-after", "3"]);
+        Assert.Contains("needs a value", outcome.Error);
+    }
+
+    [Theory]
+    [InlineData("-h")]
+    [InlineData("--help")]
+    public void Help_IsAskedFor(string flag)
+    {
+        var outcome = ClientOptionsParser.Parse(["--profile", "x", flag]);
+        Assert.True(outcome.HelpRequested);
+        Assert.Null(outcome.Error);
+    }
+}

@@ -1,0 +1,84 @@
+using Zephra.Client.App.Art;
+using Zephra.Client.Frontend;
+using Zephra.Client.Platform;
+
+namespace Zephra.Client.Tests.App;
+
+public class LoadingScreenTests
+{
+    [Fact]
+    public void TheBar_FillsOverTheLoadingTime_AndCompletesOnce()
+    {
+        var bar = new LoadingBarFiller(2.5f);
+        int completions = 0, frames = 0;
+        while (frames < 1000 && !bar.IsComplete)
+        {
+            if (bar.Step(1 / 60.0))
+                completions++;
+            frames++;
+        }
+        Assert.InRange(frames, 149, 151);
+        Assert.Equal(1f, bar.Fill);
+        for (int i = 0; i < 10; i++)
+            Assert.False(bar.Step(1 / 60.0));
+        Assert.Equal(1, completions);
+    }
+
+    [Theory]
+    [InlineData(0.0, 0f)]
+    [InlineData(1.0, 0.4f)]
+    [InlineData(-1.0, 0f)]
+    [InlineData(99.0, 1f)]
+    public void OneStep_AddsItsShareAndStaysInRange(double seconds, float expected)
+    {
+        var bar = new LoadingBarFiller(2.5f);
+        bar.Step(seconds);
+        Assert.Equal(expected, bar.Fill, 4);
+    }
+
+    [Fact]
+    public void AZeroLoadingTime_FillsAtOnce() => Assert.True(new LoadingBarFiller(0).Step(0));
+
+    [Theory]
+    [InlineData(0f, "0%", "Loading...")]
+    [InlineData(0.5f, "50%", "Shuffling the deck...")]
+    [InlineData(0.999f, "99%", "Setting up the tables...")]
+    [InlineData(1f, "100%", "Ready!")]
+    public void TheBarTexts_FollowTheFill(float fill, string percent, string status)
+    {
+        Assert.Equal(percent, LoadingScreenLayout.PercentFor(fill));
+        Assert.Equal(status, LoadingScreenLayout.StatusFor(fill));
+    }
+
+    [Fact]
+    public void EveryLoadingScreenPicture_IsGenerated()
+    {
+        Assert.All(LoadingScreenLayout.Pictures, p => Assert.NotNull(ArtCatalogue.Find(p.Picture)));
+    }
+
+    [Fact]
+    public void TheBuiltScreen_FillsItsBarAndTextsInTheHeadlessHost()
+    {
+        int completions = 0;
+        var host = new HeadlessHost(scene =>
+        {
+            var screen = LoadingScreenBuilder.Build(scene.Root);
+            screen.GetComponent<LoadingBarBehaviour>()!.Completed += () => completions++;
+        });
+        var fill = host.Scene.Find("LoadingScreen/Bar/Fill")!.GetComponent<Image>()!;
+        var percent = host.Scene.Find("LoadingScreen/Bar/Percent")!.GetComponent<Text>()!;
+        Assert.Equal(FillMode.Horizontal, fill.FillMode);
+
+        host.Step(LoadingScreenLayout.LoadingTime / 2);
+        Assert.InRange(fill.FillAmount, 0.45f, 0.55f);
+        Assert.Equal(LoadingScreenLayout.PercentFor(fill.FillAmount), percent.Value);
+        Assert.Equal(0, completions);
+
+        host.Step(LoadingScreenLayout.LoadingTime);
+        Assert.Equal(1f, fill.FillAmount);
+        Assert.Equal("100%", percent.Value);
+        Assert.Equal("Ready!", host.Scene.Find("LoadingScreen/Bar/Status")!.GetComponent<Text>()!.Value);
+        Assert.Equal(1, completions);
+        Assert.NotNull(host.Scene.Find("LoadingScreen/Logo")!.GetComponent<Image>());
+    }
+}

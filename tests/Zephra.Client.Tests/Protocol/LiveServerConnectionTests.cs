@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Zephra.Client.Frontend;
+using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
+using Zephra.Client.Table;
+using Zephra.Client.Tests.Support;
+using Zephra.Server;
+using static Zephra.Client.Protocol.GameConstant;
+
+namespace Zephra.Client.Tests.Protocol;
+
+/// <summary>The session, receiver and sign-in screen against the real game server and library on a free loopback port.</summary>
+public sealed class LiveServerConnectionTests : IAsyncLifetime
+{
+    private GameServerHandle _server = null!;
+    private ConnectionSettings _previousSettings = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await GameServerHost.StartAsync(new ServerSettings { Port = 0, BindAddress = "127.0.0.1", BotsEnabled = false, DatabasePath = "" });
+        _previousSettings = ConnectionSettings.Current;
+        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", _server.Port);
+    }
+
+    public async Task DisposeAsync()
+    {
+        ConnectionSettings.Current = _previousSettings;
+        ClientStatics.Reset();
+        await _server.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData(73, true)]
+    [InlineData(72, false)]
+    public void AGuestSignInOpensTheLobbyOrAsksForTheUpdate(int versionCode, bool accepted)
+    {
+        ClientStatics.Reset();
+        var native = new RecordingNativeServices { DeviceId = "a1b2c3d4e5f60718" };
+        var host = new HeadlessHost(Build, new Services { Native = native });
+        host.Step();
+        UserDetails.VersionCode = versionCode;
+        UserDetails.displayName = "Guest5f60718";
+        ServerSession.username = UserDetails.AndroidId;
+        string auth = LoginScript.getAuthData(USER_TYPE.guest, UserDetails.AndroidId, UserDetails.AndroidId);
+
+        LoginScript.instance!.ConnectToGameServer(ServerSession.username, auth);
+
+        if (accepted)
+        {
+            Assert.True(StepUntil(host, () => host.IsVisible("Lobby")), "the lobby did not open");
+            Assert.NotEqual("0", host.Services.Preferences.GetString(LoginScript.SESSION_ID_KEY, "0"));
+            Assert.False(host.IsVisible("Login/LoginPanel"));
+        }
+        else
+        {
+            Assert.True(StepUntil(host, () => native.Dialogs.Count > 0), "no update dialog");
+            Assert.Equal(LoginScript.UPDATE_DIALOG_MESSAGE, native.Dialogs[0].Message);
+            Assert.False(host.IsVisible("Lobby"));
+        }
+
+        host.Quit();
+        Assert.True(StepUntil(host, () => ServerSession.Client!.GetConnectionState() == CONNECTION_STATE_DISCONNECTED));
+    }
+
+    // Frames run on the manual clock while the library's network work happens in real time.
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.Step();
+            if (condition())
+                return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    private static void Build(Scene scene)
+    {
+        var camera = new SceneObject("Main Camera", scene.Root);
+        camera.AddComponent<ServerSession>();
+        camera.AddComponent<Listener>();
+        var lobby = new SceneObject("Lobby", scene.Root);
+        lobby.SetActive(false);
+        lobby.AddComponent<LobbyScript>();
+        var login = new SceneObject("Login", scene.Root);
+        var panel = new SceneObject("LoginPanel", login);
+        var script = login.AddComponent<LoginScript>();
+        script.goLogin = panel;
+        script.lobbyPanel = lobby;
+        new SceneObject("Table", scene.Root).AddComponent<GamePlayScript>().LobbyScreen = lobby;
+        var alert = new SceneObject("LoadAlert", scene.Root);
+        alert.AddComponent<LoadAlertScript>();
+    }
+}
