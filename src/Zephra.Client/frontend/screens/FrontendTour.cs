@@ -6,7 +6,7 @@ namespace Zephra.Client.Frontend.Screens;
 /// <summary>
 /// A guided walk through the front end against a real server, for screenshots: the sign-in screen,
 /// a guest sign-in, the lobby once the wallet has arrived, then each boot panel in turn. Each
-/// moment is announced through <see cref="Moment"/> ("signin", "social-signin", "lobby-welcome" when the server
+/// moment is announced through <see cref="Moment"/> ("loading-screen" while the bar fills, "signin", "social-signin", "lobby-welcome" when the server
 /// greets a new player, "lobby", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck"); the
 /// walk then sits down at a Limit table ("finding-table", "table") and ends with "done". Main loop only.
 /// </summary>
@@ -26,12 +26,17 @@ public sealed class FrontendTour : Behaviour
     private IEnumerator Walk()
     {
         var scene = Scene!;
+        yield return Until(() => scene.Find(LoadingScreenBuilder.ScreenName)?.GetComponent<LoadingBarBehaviour>() is { Fill: >= 0.6f });
+        Moment?.Invoke("loading-screen");
         yield return Until(() => scene.Find(SignInScreenBuilder.ScreenName + "/" + SignInScreenBuilder.PanelName) is { ActiveInHierarchy: true }
             && LoadingScript.instance is not { Owner.ActiveInHierarchy: true });
         yield return Shot("signin");
 
         scene.Input.Click(scene.Find(SignInScreenBuilder.SocialButtonPath)!);
         yield return Until(() => scene.Find(Social.LocalSocialSignIn.PanelName) is { ActiveInHierarchy: true });
+        if (scene.Find(Social.LocalSocialSignIn.PanelName + "/Bg/NewName") is { } field && scene.Input.Click(field))
+            foreach (char c in "Asha Rao")
+                scene.Input.TypeChar(c);
         yield return Shot("social-signin");
         if (scene.Find(Social.LocalSocialSignIn.PanelName + "/Bg/CancelButton") is { } cancel)
             scene.Input.Click(cancel);
