@@ -292,16 +292,22 @@ internal sealed class ClientConnection : IFrameSink
         {
             case WireOps.Connect:
                 var outcome = _zone.Authenticator.Check(frame.User!, frame.Auth!, frame.AppKey);
-                var result = outcome.Result;
+                var (result, reason) = (outcome.Result, outcome.Reason);
                 Session? session = null;
                 if (result == ResultCode.Success)
                 {
+                    (result, reason) = SignIn(frame.User!, outcome);
+                }
+
+                if (result == ResultCode.Success)
+                {
                     (result, session) = await _zone.Sessions.OpenAsync(frame.User!, outcome.SocialId, frame.Allowance ?? 0, this).ConfigureAwait(false);
+                    reason = result == ResultCode.DuplicateSocialLogin ? DuplicateReason : reason;
                 }
 
                 if (session is null)
                 {
-                    _log.LogInformation("Connect of {User} from {Remote} refused with {Result}: {Reason}", frame.User, _remote, result, result == ResultCode.DuplicateSocialLogin ? "social account connected elsewhere" : outcome.Reason);
+                    _log.LogInformation("Connect of {User} from {Remote} refused with {Result}: {Reason}", frame.User, _remote, result, reason);
                     Send(FrameCodec.Encode(new Frame { Op = WireOps.Connect, Result = result }));
                     Close(SessionEndedStatus, "connect refused");
                     return;
@@ -330,6 +336,44 @@ internal sealed class ClientConnection : IFrameSink
             default:
                 _log.LogWarning("Connection {Remote}: dropped {Op} before connect", _remote, frame.Op);
                 return;
+        }
+    }
+
+    private const string DuplicateReason = "social account connected elsewhere";
+
+    /// <summary>
+    /// Creates or refreshes the account of an accepted connect. The duplicate social sign-in is
+    /// looked at first so that a refused connect changes no account; the session registry checks it
+    /// again, atomically, when it opens the session.
+    /// </summary>
+    private (byte Result, string Reason) SignIn(string userName, AuthOutcome outcome)
+    {
+        if (outcome.SocialId is { } socialId && _zone.Sessions.IsSocialIdHeldByOther(socialId, userName))
+        {
+            return (ResultCode.DuplicateSocialLogin, DuplicateReason);
+        }
+
+        if (_zone.Accounts is not { } accounts)
+        {
+            return (ResultCode.Success, outcome.Reason);
+        }
+
+        // An account under a house bot's name would take that bot's wallet.
+        if (Bots.BotRoster.IsBotAccount(userName))
+        {
+            return (ResultCode.AuthError, "the name is reserved for house bots");
+        }
+
+        try
+        {
+            return accounts.OnSignedIn(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef) is null
+                ? (ResultCode.AuthError, "the account refused the sign-in")
+                : (ResultCode.Success, outcome.Reason);
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Recording the sign-in of {User} failed", userName);
+            return (ResultCode.UnknownError, "the account could not be recorded");
         }
     }
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Zephra.Server.Economy;
 using Zephra.Server.Rooms;
 
 namespace Zephra.Server.Net;
@@ -12,7 +13,8 @@ internal sealed class ZoneServices(
     RequestRouter router,
     ConnectAuthenticator authenticator,
     TimeProvider time,
-    ILoggerFactory loggers)
+    ILoggerFactory loggers,
+    IAccountDirectory? accounts = null)
 {
     public ServerSettings Settings { get; } = settings;
 
@@ -29,4 +31,7 @@ internal sealed class ZoneServices(
     public TimeProvider Time { get; } = time;
 
     public ILoggerFactory Loggers { get; } = loggers;
+
+    /// <summary>Where sign-ins are recorded; null when the server runs without accounts.</summary>
+    public IAccountDirectory? Accounts { get; } = accounts;
 }
