@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
-using Zephra.Server;
-using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
 
@@ -24,29 +22,11 @@ public sealed class DealerEndToEndTests : IAsyncLifetime
         BetweenGames = TimeSpan.FromSeconds(30),
     };
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-dealer-e2e-").FullName;
-    private GameServerHandle _server = null!;
+    private DealerServer _server = null!;
 
-    public async Task InitializeAsync()
-    {
-        var database = Path.Combine(_folder, "economy.db");
-        _server = await TestServer.StartAsync(
-            s => s.ServerName = "TestDealer",
-            services => services.AddZephraEconomy(database).AddZephraDealer(new BotSettings { Enabled = false }, Quick));
-    }
+    public async Task InitializeAsync() => _server = await DealerServer.StartAsync("zephra-dealer-e2e-", Quick);
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp clean-up.
-        }
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private static Task<ChatEvent> FromDealer(TestClient client, string code, string? mentioning = null) =>
         client.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), e => e.Sender == "TestDealer" && e.Message.StartsWith(code, StringComparison.Ordinal)

@@ -6,6 +6,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
+using Zephra.EndToEnd.Tests.Support;
 using Zephra.Server;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
@@ -62,14 +63,7 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
         _social?.Dispose();
         _http?.Dispose();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp clean-up.
-        }
+        TempFolder.Delete(_folder);
     }
 
     private long ServerBalance() => _server.Services.GetRequiredService<IWalletStore>().FindWallet(DeviceId)!.Chips;

@@ -27,14 +27,7 @@ public sealed partial class ServerCrashTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp clean-up.
-        }
+        TempFolder.Delete(_folder);
     }
 
     [Fact]

@@ -2,10 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
-using Zephra.Server;
-using Zephra.Server.Bots;
 using Zephra.Server.Economy;
-using Zephra.Server.Game;
 using Zephra.Server.Lobby;
 
 namespace Zephra.EndToEnd.Tests;
@@ -15,31 +12,13 @@ public sealed class SignInTests : IAsyncLifetime
 {
     private static readonly Dictionary<string, string> Limit500 = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" };
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-signin-e2e-").FullName;
-    private GameServerHandle _server = null!;
+    private DealerServer _server = null!;
 
     private IAccountDirectory Accounts => _server.Services.GetRequiredService<IAccountDirectory>();
 
-    public async Task InitializeAsync()
-    {
-        var database = Path.Combine(_folder, "economy.db");
-        _server = await TestServer.StartAsync(
-            s => s.ServerName = "TestDealer",
-            services => services.AddZephraEconomy(database).AddZephraDealer(new BotSettings { Enabled = false }));
-    }
+    public async Task InitializeAsync() => _server = await DealerServer.StartAsync("zephra-signin-e2e-");
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp clean-up.
-        }
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
     public async Task The_table_shows_the_name_and_picture_given_at_sign_in()

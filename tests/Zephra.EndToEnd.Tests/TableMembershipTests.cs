@@ -1,39 +1,17 @@
 using System.Text.Json.Nodes;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
-using Zephra.Server;
-using Zephra.Server.Bots;
-using Zephra.Server.Economy;
-using Zephra.Server.Game;
 
 namespace Zephra.EndToEnd.Tests;
 
 /// <summary>Joining a table again gets the table again; a player the dealer sends away leaves the room.</summary>
 public sealed class TableMembershipTests : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-membership-e2e-").FullName;
-    private GameServerHandle _server = null!;
+    private DealerServer _server = null!;
 
-    public async Task InitializeAsync()
-    {
-        var database = Path.Combine(_folder, "economy.db");
-        _server = await TestServer.StartAsync(
-            s => s.ServerName = "TestDealer",
-            services => services.AddZephraEconomy(database).AddZephraDealer(new BotSettings { Enabled = false }));
-    }
+    public async Task InitializeAsync() => _server = await DealerServer.StartAsync("zephra-membership-e2e-");
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp clean-up.
-        }
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Theory]
     [InlineData(false)]
