@@ -103,7 +103,7 @@ public sealed partial class LobbyProcedures : IZoneProcedures
             LogRefused(procedure, sessionUser, "no account");
             return null;
         }
-        if (!string.Equals(account.Token, token, StringComparison.Ordinal))
+        if (!Net.SecretText.Same(token, account.Token))
         {
             LogRefused(procedure, sessionUser, "the token does not match the account");
             return null;

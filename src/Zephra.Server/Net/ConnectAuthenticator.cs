@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Zephra.Server.Economy;
 
@@ -32,7 +30,7 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
 
     public AuthOutcome Check(string userName, string authData, string? appKey)
     {
-        if (settings.AppKey.Length > 0 && !SameSecret(appKey ?? "", settings.AppKey))
+        if (settings.AppKey.Length > 0 && !SecretText.Same(appKey ?? "", settings.AppKey))
         {
             return Refused("wrong app key");
         }
@@ -66,7 +64,7 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
                 return new AuthOutcome(Multiplayer.ResultCode.UpdateRequired, null, $"version {versionCode} is below {settings.MinimumVersionCode}");
             }
 
-            if (!SameSecret(marker, settings.ClientMarker))
+            if (!SecretText.Same(marker, settings.ClientMarker))
             {
                 return Refused("wrong client marker");
             }
@@ -113,7 +111,4 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
         value = "";
         return false;
     }
-
-    private static bool SameSecret(string given, string expected) =>
-        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
 }

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Server.Lobby;
@@ -124,7 +123,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
         }
 
         if (session is null
-            || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(token), Encoding.ASCII.GetBytes(session.Token))
+            || !SecretText.Same(token, session.Token)
             || session.Allowance <= TimeSpan.Zero)
         {
             return null;
