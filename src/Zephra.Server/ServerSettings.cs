@@ -61,7 +61,7 @@ public sealed class ServerSettings
     public int FloodLimitPerSecond { get; set; } = 50;
 
     /// <summary>Largest accepted frame in bytes; larger frames are dropped and logged.</summary>
-    public int MaxFrameBytes { get; set; } = 16 * 1024;
+    public int MaxFrameBytes { get; set; } = Multiplayer.Wire.WireLimits.DefaultMaxFrameBytes;
 
     /// <summary>Longest recovery allowance granted, whatever a client asks for.</summary>
     public int MaxRecoverySeconds { get; set; } = 60;

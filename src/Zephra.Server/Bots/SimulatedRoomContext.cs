@@ -77,8 +77,6 @@ public sealed class SimulatedRoomContext : IRoomContext
     /// <summary>Called for every delivery to a member as it happens (when recording).</summary>
     public Action<string, RoomDelivery>? Delivered { get; set; }
 
-    public int PendingTimers => _queue.Count;
-
     public void AddMember(string user)
     {
         if (!_members.Contains(user))

@@ -60,9 +60,6 @@ public readonly record struct Card(CardRank Rank, CardSuit Suit)
         return false;
     }
 
-    /// <summary>Every card code of the deck, in index order.</summary>
-    public static IReadOnlyList<string> AllCodes => Codes;
-
     public override string ToString() => Code;
 
     private static string[] BuildCodes()

@@ -67,17 +67,6 @@ internal sealed class Session(int id, string userName, string token, string? soc
         }
     }
 
-    public bool IsEnded
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _ended;
-            }
-        }
-    }
-
     /// <summary>When the socket dropped, while the session waits for recovery; otherwise null.</summary>
     public DateTimeOffset? DroppedAt
     {

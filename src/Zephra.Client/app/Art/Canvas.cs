@@ -236,25 +236,6 @@ public sealed class Canvas
         return c;
     }
 
-    /// <summary>A half-size copy (2x2 box filter), for pictures painted at double resolution.</summary>
-    public Canvas Downsampled()
-    {
-        var c = new Canvas(Math.Max(1, Width / 2), Math.Max(1, Height / 2), Glyphs);
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-                for (int ch = 0; ch < 4; ch++)
-                {
-                    float s = 0;
-                    for (int k = 0; k < 4; k++)
-                    {
-                        int sx = Math.Min(Width - 1, x * 2 + (k & 1)), sy = Math.Min(Height - 1, y * 2 + (k >> 1));
-                        s += _px[(sy * Width + sx) * 4 + ch];
-                    }
-                    c._px[(y * c.Width + x) * 4 + ch] = s / 4;
-                }
-        return c;
-    }
-
     private (float R, float G, float B, float A) SampleBilinear(float fx, float fy)
     {
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);

@@ -91,16 +91,6 @@ public sealed class Mask
         return m;
     }
 
-    /// <summary>Coverage of this and not other.</summary>
-    public Mask Subtract(Mask other)
-    {
-        var m = new Mask(X, Y, Width, Height);
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-                m.Values[y * Width + x] = Values[y * Width + x] * (1 - other.At(x + X, y + Y));
-        return m;
-    }
-
     /// <summary>Union of several masks (maximum coverage), on the rectangle that holds them all.</summary>
     public static Mask Union(IReadOnlyList<Mask> masks)
     {

@@ -20,9 +20,6 @@ public sealed unsafe class RaylibGlyphSource : IGlyphSource
         _bold = boldPath is null ? _regular : File.ReadAllBytes(boldPath);
     }
 
-    /// <summary>True when at least one font file was found.</summary>
-    public bool HasFont => _regular is not null || _bold is not null;
-
     public GlyphBitmap? Glyph(int codepoint, int pixelSize, FontWeight weight) =>
         _cache.GetOrAdd((codepoint, pixelSize, weight), key => Load(key.Item1, key.Item2, key.Item3));
 
