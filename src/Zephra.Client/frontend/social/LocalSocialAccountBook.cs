@@ -110,18 +110,7 @@ public sealed class LocalSocialAccountBook
         }
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(_path));
-            if (dir is not null)
-            {
-                Directory.CreateDirectory(dir);
-            }
-            string temp = _path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, _book, BookJsonContext.Default.BookFile);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            Platform.AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(_book, BookJsonContext.Default.BookFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
