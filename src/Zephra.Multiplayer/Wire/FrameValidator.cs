@@ -79,13 +79,13 @@ public static class FrameValidator
 
         return f.Op switch
         {
-            WireOps.NoticeRoomCreated or WireOps.NoticeRoomDestroyed => Room(f.Room) ?? (f.Room is null ? "missing rm" : null),
-            WireOps.NoticeUserJoinedRoom or WireOps.NoticeUserLeftRoom => Room(f.Room) ?? (f.Room is null ? "missing rm" : null) ?? Name(f.User, "user"),
+            WireOps.NoticeRoomCreated or WireOps.NoticeRoomDestroyed => RequiredRoom(f.Room),
+            WireOps.NoticeUserJoinedRoom or WireOps.NoticeUserLeftRoom => RequiredRoom(f.Room) ?? Name(f.User, "user"),
             WireOps.NoticeUserJoinedLobby or WireOps.NoticeUserLeftLobby => Name(f.User, "user"),
             WireOps.NoticeChat => Name(f.Sender, "sender") ?? Text(f.Text, "text") ?? Name(f.RoomId, "room"),
             WireOps.NoticePrivateChat => Name(f.Sender, "sender") ?? Text(f.Text, "text"),
             WireOps.NoticeUpdatePeers => f.Data is null ? "missing data" : null,
-            WireOps.NoticeProperties => Room(f.Room) ?? (f.Room is null ? "missing rm" : null) ?? Name(f.Sender, "sender") ?? Properties(f.Properties, required: false),
+            WireOps.NoticeProperties => RequiredRoom(f.Room) ?? Name(f.Sender, "sender") ?? Properties(f.Properties, required: false),
             WireOps.NoticeMove => Name(f.Sender, "sender") ?? Text(f.Text, "text") ?? Text(f.NextTurn, "next") ?? Name(f.RoomId, "room"),
             WireOps.NoticeGameStarted => Text(f.Sender, "sender") ?? Text(f.NextTurn, "next") ?? Name(f.RoomId, "room"),
             WireOps.NoticeGameStopped => Text(f.Sender, "sender") ?? Name(f.RoomId, "room"),
@@ -119,6 +119,8 @@ public static class FrameValidator
         room is null ? null
         : room.Id is null || room.Name is null || room.Owner is null ? "incomplete rm"
         : null;
+
+    private static string? RequiredRoom(WireRoom? room) => room is null ? "missing rm" : Room(room);
 
     private static string? Properties(Dictionary<string, string>? props, bool required)
     {
