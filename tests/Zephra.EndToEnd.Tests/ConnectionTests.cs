@@ -103,11 +103,7 @@ public sealed class ConnectionTests
         await using var relay = new TcpRelay(server.Port);
         using var dropper = new TestClient("dropper", relay.Port);
         using var watcher = new TestClient("watcher", server.Port);
-        Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());
-        Assert.Equal(ResultCode.Success, await watcher.ConnectAsync());
-        var room = await watcher.CreateRoomAsync("LimitGame2");
-        Assert.Equal(ResultCode.Success, await watcher.EnterRoomAsync(room));
-        Assert.Equal(ResultCode.Success, await dropper.EnterRoomAsync(room));
+        var room = await BothInNewRoomAsync(dropper, watcher, "LimitGame2");
         var session = dropper.Client.GetSessionId();
 
         relay.KillAll();
@@ -142,11 +138,7 @@ public sealed class ConnectionTests
         await using var relay = new TcpRelay(server.Port);
         using var dropper = new TestClient("dropper", relay.Port);
         using var watcher = new TestClient("watcher", server.Port);
-        Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());
-        Assert.Equal(ResultCode.Success, await watcher.ConnectAsync());
-        var room = await watcher.CreateRoomAsync("LimitGame4");
-        Assert.Equal(ResultCode.Success, await watcher.EnterRoomAsync(room));
-        Assert.Equal(ResultCode.Success, await dropper.EnterRoomAsync(room));
+        var room = await BothInNewRoomAsync(dropper, watcher, "LimitGame4");
 
         var oldSocketClosed = relay.KillClientSide();
         Assert.Equal(ResultCode.ConnectionErrorRecoverable, (await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
@@ -172,11 +164,7 @@ public sealed class ConnectionTests
         await using var relay = new TcpRelay(server.Port);
         using var dropper = new TestClient("dropper", relay.Port, recoverySeconds: 15);
         using var watcher = new TestClient("watcher", server.Port);
-        Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());
-        Assert.Equal(ResultCode.Success, await watcher.ConnectAsync());
-        var room = await watcher.CreateRoomAsync("LimitGame3");
-        Assert.Equal(ResultCode.Success, await watcher.EnterRoomAsync(room));
-        Assert.Equal(ResultCode.Success, await dropper.EnterRoomAsync(room));
+        var room = await BothInNewRoomAsync(dropper, watcher, "LimitGame3");
 
         relay.KillAll();
         Assert.Equal(ResultCode.ConnectionErrorRecoverable, (await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
@@ -267,5 +255,16 @@ public sealed class ConnectionTests
             Assert.True(DateTime.UtcNow < deadline, "condition not met in time");
             await Task.Delay(5);
         }
+    }
+
+    /// <summary>Connects both clients and seats them in a new room that <paramref name="watcher"/> creates.</summary>
+    private static async Task<string> BothInNewRoomAsync(TestClient dropper, TestClient watcher, string roomName)
+    {
+        Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await watcher.ConnectAsync());
+        var room = await watcher.CreateRoomAsync(roomName);
+        Assert.Equal(ResultCode.Success, await watcher.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await dropper.EnterRoomAsync(room));
+        return room;
     }
 }
