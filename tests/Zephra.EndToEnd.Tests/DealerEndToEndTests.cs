@@ -3,14 +3,13 @@ using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
+using static Zephra.EndToEnd.Tests.Support.DealerServer;
 
 namespace Zephra.EndToEnd.Tests;
 
 /// <summary>Library clients play Teen Patti against the real server with the dealer and the SQLite economy.</summary>
 public sealed class DealerEndToEndTests : IAsyncLifetime
 {
-    private static readonly Dictionary<string, string> Limit500 = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" };
-
     // Short pauses between the steps of a game so the test does not wait on the table's animations.
     private static readonly TableTimings Quick = TableTimings.Default with
     {
@@ -27,13 +26,6 @@ public sealed class DealerEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await DealerServer.StartAsync("zephra-dealer-e2e-", Quick);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    private static Task<ChatEvent> FromDealer(TestClient client, string code, string? mentioning = null) =>
-        client.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), e => e.Sender == "TestDealer" && e.Message.StartsWith(code, StringComparison.Ordinal)
-            && (mentioning is null || e.Message.Contains(mentioning, StringComparison.Ordinal)));
-
-    private static JsonNode Payload(ChatEvent e, string code) => JsonNode.Parse(e.Message[code.Length..])!;
-
     [Fact]
     public async Task TwoPlayersPlayAGameToTheEnd()
     {

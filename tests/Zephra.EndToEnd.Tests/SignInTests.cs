@@ -4,14 +4,13 @@ using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 using Zephra.Server.Economy;
 using Zephra.Server.Lobby;
+using static Zephra.EndToEnd.Tests.Support.DealerServer;
 
 namespace Zephra.EndToEnd.Tests;
 
 /// <summary>A connect creates or refreshes the account, and the tables show what the account holds.</summary>
 public sealed class SignInTests : IAsyncLifetime
 {
-    private static readonly Dictionary<string, string> Limit500 = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" };
-
     private DealerServer _server = null!;
 
     private IAccountDirectory Accounts => _server.Services.GetRequiredService<IAccountDirectory>();
@@ -109,10 +108,4 @@ public sealed class SignInTests : IAsyncLifetime
 
     private static (string, string, int) Profile(JsonNode player) =>
         ((string)player["DisplayName"]!, (string)player["ProfilePicURL"]!, (int)player["UserType"]!);
-
-    private static Task<ChatEvent> FromDealer(TestClient client, string code, string? mentioning = null) =>
-        client.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), e => e.Sender == "TestDealer" && e.Message.StartsWith(code, StringComparison.Ordinal)
-            && (mentioning is null || e.Message.Contains(mentioning, StringComparison.Ordinal)));
-
-    private static JsonNode Payload(ChatEvent e, string code) => JsonNode.Parse(e.Message[code.Length..])!;
 }

@@ -1,6 +1,6 @@
-using System.Text.Json.Nodes;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
+using static Zephra.EndToEnd.Tests.Support.DealerServer;
 
 namespace Zephra.EndToEnd.Tests;
 
@@ -66,9 +66,4 @@ public sealed class TableMembershipTests : IAsyncLifetime
     }
 
     private static Dictionary<string, string> Table(string type, string boot) => new() { ["TableType"] = type, ["TableBootAmount"] = boot };
-
-    private static Task<ChatEvent> FromDealer(TestClient client, string code) =>
-        client.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), e => e.Sender == "TestDealer" && e.Message.StartsWith(code, StringComparison.Ordinal));
-
-    private static JsonNode Payload(ChatEvent e, string code) => JsonNode.Parse(e.Message[code.Length..])!;
 }

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Zephra.Multiplayer;
 using Zephra.Server;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
@@ -7,10 +9,17 @@ namespace Zephra.EndToEnd.Tests.Support;
 
 /// <summary>
 /// The real server with the dealer (named "TestDealer", house bots off) and the SQLite economy in a
-/// fresh temporary folder that is deleted when the server is disposed.
+/// fresh temporary folder that is deleted when the server is disposed; and what its tests share to
+/// read the dealer's table messages.
 /// </summary>
 public sealed class DealerServer : IAsyncDisposable
 {
+    /// <summary>The dealer's name: the sender of its table messages.</summary>
+    public const string DealerName = "TestDealer";
+
+    /// <summary>Room properties of a Limit table with a 500 boot.</summary>
+    public static readonly Dictionary<string, string> Limit500 = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" };
+
     private readonly string _folder;
 
     private DealerServer(string folder, GameServerHandle handle)
@@ -32,10 +41,18 @@ public sealed class DealerServer : IAsyncDisposable
         var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         var database = Path.Combine(folder, "economy.db");
         var handle = await TestServer.StartAsync(
-            s => s.ServerName = "TestDealer",
+            s => s.ServerName = DealerName,
             services => services.AddZephraEconomy(database).AddZephraDealer(new BotSettings { Enabled = false }, timings));
         return new DealerServer(folder, handle);
     }
+
+    /// <summary>The next dealer message to <paramref name="client"/> that starts with <paramref name="code"/> (and mentions <paramref name="mentioning"/>, when given).</summary>
+    public static Task<ChatEvent> FromDealer(TestClient client, string code, string? mentioning = null) =>
+        client.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), e => e.Sender == DealerName && e.Message.StartsWith(code, StringComparison.Ordinal)
+            && (mentioning is null || e.Message.Contains(mentioning, StringComparison.Ordinal)));
+
+    /// <summary>The JSON after the message's code.</summary>
+    public static JsonNode Payload(ChatEvent e, string code) => JsonNode.Parse(e.Message[code.Length..])!;
 
     public async ValueTask DisposeAsync()
     {
