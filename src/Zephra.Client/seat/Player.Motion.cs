@@ -2,7 +2,7 @@ using Zephra.Client.Platform;
 
 namespace Zephra.Client.Seat;
 
-// Turn ring, card flips and chip movements of the seat. These are the least the table needs to
+// Turn ring and chip movements of the seat. These are the least the table needs to
 // stay consistent: the marks appear and disappear at the right moments; the timed ring, the chip
 // flights and the count-ups are added by the turn-timer and animation work.
 public sealed partial class Player
@@ -68,11 +68,4 @@ public sealed partial class Player
         TurnImg.Color = TurnRingColour;
         TurnImg.Owner.SetActive(false);
     }
-
-    private static void PlayFlip(Image card) => card.GetComponent<SpriteAnimation>()?.Play(FlipState);
-
-    private static void StopFlip(Image card) => card.GetComponent<SpriteAnimation>()?.Stop();
-
-    /// <summary>Name of a card's flip animation state.</summary>
-    public const string FlipState = "flip";
 }
