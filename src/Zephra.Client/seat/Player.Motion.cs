@@ -1,4 +1,5 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Table;
 
 namespace Zephra.Client.Seat;
 
@@ -7,10 +8,15 @@ namespace Zephra.Client.Seat;
 // flights and the count-ups are added by the turn-timer and animation work.
 public sealed partial class Player
 {
-    /// <summary>Shows the turn highlight and the ring, empty, for this seat's turn.</summary>
+    /// <summary>Shows the turn highlight and the ring, empty, for this seat's turn; the new turn is open for an action.</summary>
     public void SetTurnImage(bool flag)
     {
         _ = flag;
+        if (GamePlayScript.instance is { } table)
+        {
+            table.isTurnSubmit = false;
+        }
+
         turnAnimation?.SetActive(true);
         if (TurnImg is not null)
         {

@@ -51,6 +51,7 @@ public static partial class TableScreenBuilder
         var players = screen.AddComponent<PlayerManager>();
         screen.AddComponent<RoundManager>();
         var table = screen.AddComponent<GamePlayScript>();
+        screen.AddComponent<SoundManager>();
         table.LobbyScreen = lobbyScreen;
         table.cardArray = [.. ArtNames.CardFaces];
 
