@@ -4,12 +4,24 @@ namespace Zephra.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
+        // Bench commands of their own come first; everything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == EconomyCrashWorker.Flag)
         {
             return EconomyCrashWorker.Run(args[1..]);
         }
+
+        if (args.Length > 0 && args[0] == "dealer")
+        {
+            return DealerBench.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "net")
+        {
+            return await NetChatBench.RunAsync(args[1..]);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -55,6 +55,7 @@ public sealed partial class MultiplayerClient
     public void Connect(string userName, string authData)
     {
         Link link;
+        Frame hello;
         lock (_gate)
         {
             if (_state != ConnectionState.Disconnected)
@@ -63,12 +64,20 @@ public sealed partial class MultiplayerClient
                 return;
             }
 
+            hello = new Frame { Op = WireOps.Connect, User = userName, Auth = authData, AppKey = _appKey, Allowance = _askedAllowance };
+            if (FrameValidator.CheckRequest(hello) is { } problem)
+            {
+                // The server would drop this frame unanswered; refuse it here at once.
+                Log("Connect refused: " + problem);
+                PostConnectResult(ResultCode.AuthError);
+                return;
+            }
+
             _token = null;
             _state = ConnectionState.Connecting;
             link = _link = new Link(this);
         }
 
-        var hello = new Frame { Op = WireOps.Connect, User = userName, Auth = authData, AppKey = _appKey, Allowance = _askedAllowance };
         _ = link.RunAsync(hello, recovery: false);
     }
 
@@ -83,7 +92,7 @@ public sealed partial class MultiplayerClient
                 Log(_token is null ? "RecoverConnection: no session to recover" : $"RecoverConnection ignored: connection state is {_state}");
                 if (_state == ConnectionState.Disconnected)
                 {
-                    Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(ResultCode.AuthError))));
+                    PostConnectResult(ResultCode.AuthError);
                 }
 
                 return;
@@ -149,7 +158,7 @@ public sealed partial class MultiplayerClient
             _state = ConnectionState.Disconnected;
         }
 
-        Post(l => l.Connection.ForEach(x => x.onDisconnectDone(new ConnectEvent(ResultCode.Success))));
+        Enqueue(new Frame { Op = LocalOps.DisconnectDone, Result = ResultCode.Success });
     }
 
     private Link? CurrentLink(bool requireConnected)
@@ -198,7 +207,7 @@ public sealed partial class MultiplayerClient
             }
         }
 
-        Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(result))));
+        PostConnectResult(result);
         return accepted;
     }
 
@@ -227,7 +236,7 @@ public sealed partial class MultiplayerClient
         }
 
         Log((recovery ? "recovery failed: " : "connect failed: ") + reason);
-        Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(result))));
+        PostConnectResult(result);
     }
 
     /// <summary>An established socket ended without Disconnect.</summary>
@@ -257,7 +266,7 @@ public sealed partial class MultiplayerClient
         }
 
         Log("connection lost: " + reason);
-        Post(l => l.Connection.ForEach(x => x.onConnectDone(new ConnectEvent(result))));
+        PostConnectResult(result);
     }
 
     private bool WithinAllowance() => Stopwatch.GetElapsedTime(_droppedAt).TotalSeconds < _grantedAllowance;
@@ -284,6 +293,6 @@ public sealed partial class MultiplayerClient
             return;
         }
 
-        Dispatch(f);
+        Enqueue(f);
     }
 }

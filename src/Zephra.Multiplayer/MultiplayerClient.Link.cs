@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Zephra.Multiplayer.Wire;
 
@@ -20,6 +21,7 @@ public sealed partial class MultiplayerClient
         private readonly CancellationTokenSource _stop = new();
         private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
             new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        private readonly byte[] _receiveBuffer = new byte[1024];
         private readonly TaskCompletionSource _disconnectAnswered = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public bool TrySend(byte[] frame) => _outbox.Writer.TryWrite(frame);
@@ -145,13 +147,15 @@ public sealed partial class MultiplayerClient
         }
 
         /// <summary>Reads one message: (frame, null), or (null, reason) for a bad one, or (null, null) when the socket closed.</summary>
-        private async Task<(Frame? Frame, string? Problem)> ReceiveFrameAsync(CancellationToken ct)
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        private async ValueTask<(Frame? Frame, string? Problem)> ReceiveFrameAsync(CancellationToken ct)
         {
-            var buffer = ArrayPool<byte>.Shared.Rent(4096);
+            // Most frames fit the link's own buffer; a longer one borrows a bigger buffer for a moment.
+            var buffer = _receiveBuffer;
+            var length = 0;
+            var oversized = false;
             try
             {
-                var length = 0;
-                var oversized = false;
                 while (true)
                 {
                     if (length == buffer.Length)
@@ -165,7 +169,11 @@ public sealed partial class MultiplayerClient
                         {
                             var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
                             buffer.AsSpan(0, length).CopyTo(bigger);
-                            ArrayPool<byte>.Shared.Return(buffer);
+                            if (buffer != _receiveBuffer)
+                            {
+                                ArrayPool<byte>.Shared.Return(buffer);
+                            }
+
                             buffer = bigger;
                         }
                     }
@@ -192,7 +200,10 @@ public sealed partial class MultiplayerClient
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                if (buffer != _receiveBuffer)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
             }
         }
 

@@ -5,7 +5,7 @@ namespace Zephra.Multiplayer;
 // Requests: each becomes one frame on the outgoing queue, or a local "connection error" answer.
 public sealed partial class MultiplayerClient
 {
-    public void InitUDP() => Post(l => l.Connection.ForEach(x => x.onInitUDPDone(ResultCode.ConnectionError)));
+    public void InitUDP() => Enqueue(new Frame { Op = LocalOps.InitUdpDone, Result = ResultCode.ConnectionError });
 
     public void GetRoomsWithProperties(IDictionary<string, string> properties) =>
         Send(new Frame { Op = WireOps.MatchRooms, Properties = new Dictionary<string, string>(properties) });
@@ -105,5 +105,5 @@ public sealed partial class MultiplayerClient
 
     /// <summary>Delivers a locally made answer to a request through the same path as the server's answers.</summary>
     private void Answer(Frame request, byte result) =>
-        Dispatch(new Frame { Op = request.Op, Result = result, RoomId = request.RoomId, Name = request.Name, Text = "" });
+        Enqueue(new Frame { Op = request.Op, Result = result, RoomId = request.RoomId, Name = request.Name, Text = "" });
 }

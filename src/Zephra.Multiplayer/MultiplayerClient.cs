@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zephra.Multiplayer.Wire;
 
 namespace Zephra.Multiplayer;
 
@@ -12,7 +13,9 @@ namespace Zephra.Multiplayer;
 /// </remarks>
 public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
 {
-    private readonly ConcurrentQueue<Action<ListenerSet>> _events = new();
+    // Answers and notices wait as frames and become listener calls only inside Update, so the
+    // network side allocates nothing per event beyond the frame itself.
+    private readonly ConcurrentQueue<Frame> _events = new();
     private readonly ListenerSet _listeners = new();
 
     public void AddConnectionRequestListener(IConnectionRequestListener listener) => _listeners.Connection.Add(listener);
@@ -33,11 +36,11 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
 
     public void Update()
     {
-        while (_events.TryDequeue(out var deliver))
+        while (_events.TryDequeue(out var frame))
         {
             try
             {
-                deliver(_listeners);
+                Dispatch(frame);
             }
             catch (Exception ex)
             {
@@ -49,9 +52,20 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
         }
     }
 
-    private void Post(Action<ListenerSet> deliver) => _events.Enqueue(deliver);
+    private void Enqueue(Frame frame) => _events.Enqueue(frame);
 
-    private void Log(string message) => Post(l => l.Connection.ForEach(x => x.onLog(message)));
+    private void Log(string message) => Enqueue(new Frame { Op = LocalOps.Log, Text = message });
+
+    private void PostConnectResult(byte result) => Enqueue(new Frame { Op = LocalOps.ConnectDone, Result = result });
+
+    /// <summary>Events made on this side; never on the wire (the names cannot pass the frame check).</summary>
+    private static class LocalOps
+    {
+        public const string ConnectDone = "~connect";
+        public const string DisconnectDone = "~disconnect";
+        public const string InitUdpDone = "~udp";
+        public const string Log = "~log";
+    }
 
     /// <summary>Listeners by kind; touched only on the thread that registers and pumps.</summary>
     private sealed class ListenerSet

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
+using Zephra.Server.Game;
 
 namespace Zephra.Server;
 
@@ -56,7 +57,7 @@ public static class Program
 
         try
         {
-            await using var server = await GameServerHost.StartAsync(settings).ConfigureAwait(false);
+            await using var server = await GameServerHost.StartAsync(settings, services => services.AddZephraTables(settings)).ConfigureAwait(false);
             Console.WriteLine($"Zephra game server on {server.BaseUrl} (multiplayer socket {server.WebSocketUrl})");
             var stop = new TaskCompletionSource();
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });

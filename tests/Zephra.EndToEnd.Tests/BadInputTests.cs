@@ -94,6 +94,7 @@ public sealed class BadInputTests
         // A chat outside any room is answered with 2, which shows whether the frame was read at all.
         await raw.SendAsync(ChatFrame((16 * 1024) + 1), fragments: 5);
         await raw.SendAsync(ChatFrame(16 * 1024), fragments: 3);
+        await raw.SendAsync(ChatFrame(16 * 1024), fragments: 2, emptyFinalFragment: true);
         await raw.SendAsync(Encoding.UTF8.GetBytes("""{"v":1,"op":"ping","ts":77}"""));
 
         var answers = new List<string>();
@@ -102,7 +103,7 @@ public sealed class BadInputTests
             answers.Add(message);
         }
 
-        Assert.Single(answers, a => a.Contains("\"op\":\"chat\"", StringComparison.Ordinal));
+        Assert.Equal(2, answers.Count(a => a.Contains("\"op\":\"chat\"", StringComparison.Ordinal)));
         Assert.Equal(WebSocketState.Open, raw.State);
     }
 

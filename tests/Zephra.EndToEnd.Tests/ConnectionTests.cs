@@ -124,6 +124,33 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public async Task Recovery_before_the_server_noticed_the_drop_keeps_the_session_when_the_old_socket_closes()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var relay = new TcpRelay(server.Port);
+        using var dropper = new TestClient("dropper", relay.Port);
+        using var watcher = new TestClient("watcher", server.Port);
+        Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await watcher.ConnectAsync());
+        var room = await watcher.CreateRoomAsync("LimitGame4");
+        Assert.Equal(ResultCode.Success, await watcher.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await dropper.EnterRoomAsync(room));
+
+        var oldSocketClosed = relay.KillClientSide();
+        Assert.Equal(ResultCode.ConnectionErrorRecoverable, (await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        dropper.Client.RecoverConnection();
+        Assert.Equal(ResultCode.SuccessRecovered, (await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        await oldSocketClosed.WaitAsync(TestClient.Patience);
+
+        dropper.Client.SendChat("still seated");
+        Assert.Equal("dropper", (await watcher.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), c => c.Message == "still seated")).Sender);
+        watcher.Client.GetLiveRoomInfo(room);
+        Assert.Equal(["watcher", "dropper"], (await watcher.WaitFor<LiveRoomInfoEvent>(nameof(RecordingListener.onGetLiveRoomInfoDone))).JoinedUsers!);
+        Assert.Equal(ConnectionState.Connected, dropper.Client.GetConnectionState());
+        Assert.DoesNotContain(watcher.Heard.All, h => h.Name == nameof(RecordingListener.onUserLeftRoom));
+    }
+
+    [Fact]
     public async Task Recovery_after_the_allowance_is_refused_and_the_session_is_forgotten()
     {
         var clock = new ManualTimeProvider();
@@ -192,6 +219,32 @@ public sealed class ConnectionTests
         Assert.Contains(client.Heard.All, h => h.Name == nameof(RecordingListener.onSendChatDone) && (byte)h.Payload == ResultCode.ConnectionError);
         var rpc = (RPCEvent)client.Heard.All.Single(h => h.Name == nameof(RecordingListener.onInvokeZoneRPCDone)).Payload;
         Assert.Equal(new RPCEvent(ResultCode.ConnectionError, "sendPlayerDetailsToUserRpc", "", ""), rpc);
+    }
+
+    [Fact]
+    public async Task A_user_name_the_server_cannot_accept_is_refused_at_once_and_a_failing_listener_does_not_stop_delivery()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new TestClient(new string('u', 200), server.Port);
+        client.Client.AddChatRequestListener(new ThrowingChatListener());
+
+        Assert.Equal(ResultCode.AuthError, await client.ConnectAsync());
+        Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
+
+        client.Client.SendChat("one");
+        client.Client.SendChat("two");
+        client.Client.Update();
+        Assert.Equal(2, client.Heard.All.Count(h => h.Name == nameof(RecordingListener.onSendChatDone)));
+        Assert.Equal(2, client.Heard.Logs.Count(l => l.StartsWith("listener failed", StringComparison.Ordinal)));
+    }
+
+    private sealed class ThrowingChatListener : IChatRequestListener
+    {
+        public void onSendChatDone(byte result) => throw new InvalidOperationException("listener bug");
+
+        public void onSendPrivateChatDone(byte result)
+        {
+        }
     }
 
     internal static async Task Eventually(Func<bool> condition)

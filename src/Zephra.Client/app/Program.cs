@@ -33,6 +33,13 @@ public static class Program
         using var host = new Host.DesktopHost(options, log);
         host.Open();
 
+        // The server must be listening before the first screen can sign in; the demo table needs none.
+        var launcher = options.Demo is null ? Server.GameServerLaunchers.For(options.Server, paths.DataDirectory, log.Write) : null;
+        if (launcher is not null && !StartServer(launcher, log))
+        {
+            return 1;
+        }
+
         var clock = new Platform.SystemClock();
         var vibration = new Host.DesktopVibration(clock);
         var toolkitLog = new Host.ClientLogAdapter(log);
@@ -56,6 +63,29 @@ public static class Program
         ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
         var renderer = new Host.SceneRenderer { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
-        return host.Run(new Host.ToolkitScene(scene, renderer));
+        try
+        {
+            return host.Run(new Host.ToolkitScene(scene, renderer));
+        }
+        finally
+        {
+            launcher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static bool StartServer(Server.IGameServerLauncher launcher, Host.ClientLog log)
+    {
+        try
+        {
+            var endpoint = launcher.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
+            Protocol.ConnectionSettings.Current = Protocol.ConnectionSettings.ForServer(endpoint.Host, endpoint.Port);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            log.Write($"embedded server: could not start ({ex.Message})");
+            Console.Error.WriteLine($"The game server could not start: {ex.Message}");
+            return false;
+        }
     }
 }

@@ -43,8 +43,8 @@ public static partial class EconomyStartup
     /// <summary>
     /// Registers the SQLite economy as <see cref="IWalletStore"/>, <see cref="IAccountStore"/> and
     /// <see cref="IAccountDirectory"/>, and <see cref="LobbyProcedures"/> as itself and as
-    /// <see cref="IZoneProcedures"/>. The store opens (with its start-up refund) when first resolved;
-    /// resolve it before the rooms start. Uses the container's <see cref="TimeProvider"/> and
+    /// <see cref="IZoneProcedures"/>. The store opens (with its start-up refund) when the host
+    /// starts, before the first connection is accepted. Uses the container's <see cref="TimeProvider"/> and
     /// <see cref="ISessionPresence"/> when registered.
     /// </summary>
     public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
@@ -63,9 +63,22 @@ public static partial class EconomyStartup
             provider.GetService<ISessionPresence>(),
             provider.GetService<ILogger<LobbyProcedures>>()));
         services.AddSingleton<IZoneProcedures>(provider => provider.GetRequiredService<LobbyProcedures>());
+        services.AddHostedService<EconomyOpener>();
         return services;
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Economy database {Path} open: {Refunded} unfinished games refunded, {Codes} private table codes freed")]
     private static partial void LogOpened(ILogger logger, string path, int refunded, int codes);
+}
+
+/// <summary>Opens the store as the host starts, so last run's unfinished stakes go back before anybody plays.</summary>
+internal sealed class EconomyOpener(IServiceProvider services) : Microsoft.Extensions.Hosting.IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        services.GetRequiredService<SqliteEconomyStore>();
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
@@ -146,7 +147,10 @@ internal sealed class ClientConnection : IFrameSink
     private async Task ReceiveLoopAsync()
     {
         var maxBytes = Math.Max(256, _zone.Settings.MaxFrameBytes);
-        var buffer = ArrayPool<byte>.Shared.Rent(maxBytes);
+
+        // An idle connection holds only a small buffer; a long frame borrows one of the full size.
+        var small = new byte[Math.Min(1024, maxBytes)];
+        byte[]? borrowed = null;
         try
         {
             using var handshakeTimeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
@@ -154,7 +158,14 @@ internal sealed class ClientConnection : IFrameSink
             while (!_stop.IsCancellationRequested)
             {
                 var token = _session is null ? handshakeTimeout.Token : _stop.Token;
-                var (length, oversized, closed) = await ReceiveMessageAsync(buffer, maxBytes, token).ConfigureAwait(false);
+                if (borrowed is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(borrowed);
+                    borrowed = null;
+                }
+
+                var (buffer, length, oversized, closed) = await ReceiveMessageAsync(small, maxBytes, token).ConfigureAwait(false);
+                borrowed = buffer == small ? null : buffer;
                 if (closed)
                 {
                     return;
@@ -202,39 +213,75 @@ internal sealed class ClientConnection : IFrameSink
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (borrowed is not null)
+            {
+                ArrayPool<byte>.Shared.Return(borrowed);
+            }
         }
     }
 
-    /// <summary>Reads one whole message into <paramref name="buffer"/>, discarding any part beyond <paramref name="maxBytes"/>.</summary>
-    private async Task<(int Length, bool Oversized, bool Closed)> ReceiveMessageAsync(byte[] buffer, int maxBytes, CancellationToken ct)
+    /// <summary>
+    /// Reads one whole message into <paramref name="small"/>, or into a pooled buffer of
+    /// <paramref name="maxBytes"/> when it does not fit (the caller returns that one); any part beyond
+    /// <paramref name="maxBytes"/> is read and discarded.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(byte[] Buffer, int Length, bool Oversized, bool Closed)> ReceiveMessageAsync(byte[] small, int maxBytes, CancellationToken ct)
     {
+        var buffer = small;
         var length = 0;
         var oversized = false;
-        while (true)
+        byte[]? discard = null;
+        try
         {
-            var window = oversized ? buffer.AsMemory(0, maxBytes) : buffer.AsMemory(length, maxBytes - length);
-            if (window.Length == 0)
+            while (true)
             {
-                oversized = true;
-                length = 0;
-                continue;
-            }
+                // Once the limit is reached, further bytes go to a scratch buffer: an empty final
+                // fragment still means the frame fits, anything more means it is too large.
+                Memory<byte> target;
+                if (oversized || length == maxBytes)
+                {
+                    discard ??= ArrayPool<byte>.Shared.Rent(4096);
+                    target = discard;
+                }
+                else
+                {
+                    if (length == buffer.Length)
+                    {
+                        var big = ArrayPool<byte>.Shared.Rent(maxBytes);
+                        buffer.AsSpan(0, length).CopyTo(big);
+                        buffer = big;
+                    }
 
-            var result = await _socket.ReceiveAsync(window, ct).ConfigureAwait(false);
-            if (result.MessageType == WebSocketMessageType.Close)
-            {
-                return (0, false, true);
-            }
+                    target = buffer.AsMemory(length, Math.Min(buffer.Length, maxBytes) - length);
+                }
 
-            if (!oversized)
-            {
-                length += result.Count;
-            }
+                var result = await _socket.ReceiveAsync(target, ct).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return (buffer, 0, false, true);
+                }
 
-            if (result.EndOfMessage)
+                if (oversized || length == maxBytes)
+                {
+                    oversized |= result.Count > 0;
+                }
+                else
+                {
+                    length += result.Count;
+                }
+
+                if (result.EndOfMessage)
+                {
+                    return (buffer, oversized ? 0 : length, oversized, false);
+                }
+            }
+        }
+        finally
+        {
+            if (discard is not null)
             {
-                return (length, oversized, false);
+                ArrayPool<byte>.Shared.Return(discard);
             }
         }
     }

@@ -139,6 +139,12 @@ internal sealed class SessionRegistry : IDisposable
     /// </summary>
     public async Task ConnectionEndedAsync(Session session, IFrameSink connection, bool deliberate)
     {
+        if (session.Connection != connection)
+        {
+            // A newer socket serves the session (a recovery), or it has already ended.
+            return;
+        }
+
         if (!deliberate && session.Allowance > TimeSpan.Zero)
         {
             if (session.TryDrop(connection, _time.GetUtcNow()))
@@ -150,10 +156,7 @@ internal sealed class SessionRegistry : IDisposable
             return;
         }
 
-        if (session.Connection == connection || deliberate)
-        {
-            await EndAsync(session, deliberate ? "closed" : "dropped without recovery allowance").ConfigureAwait(false);
-        }
+        await EndAsync(session, deliberate ? "closed" : "dropped without recovery allowance").ConfigureAwait(false);
     }
 
     /// <summary>Ends a session: it leaves its rooms and the lobby and its socket is closed. Idempotent.</summary>

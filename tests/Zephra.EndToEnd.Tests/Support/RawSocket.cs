@@ -24,7 +24,7 @@ public sealed class RawSocket : IDisposable
         $$"""{"v":1,"op":"connect","user":"{{user}}","auth":{{System.Text.Json.JsonSerializer.Serialize(TestClient.AuthData(user))}},"allow":15}""";
 
     /// <summary>Sends bytes as one message, or as several fragments; false when the socket is no longer open.</summary>
-    public async Task<bool> SendAsync(byte[] payload, WebSocketMessageType type = WebSocketMessageType.Text, int fragments = 1)
+    public async Task<bool> SendAsync(byte[] payload, WebSocketMessageType type = WebSocketMessageType.Text, int fragments = 1, bool emptyFinalFragment = false)
     {
         if (_socket.State != WebSocketState.Open)
         {
@@ -39,9 +39,14 @@ public sealed class RawSocket : IDisposable
             {
                 var count = Math.Min(size, payload.Length - offset);
                 var last = offset + count >= payload.Length;
-                await _socket.SendAsync(payload.AsMemory(offset, count), type, last, timeout.Token);
+                await _socket.SendAsync(payload.AsMemory(offset, count), type, last && !emptyFinalFragment, timeout.Token);
                 if (last)
                 {
+                    if (emptyFinalFragment)
+                    {
+                        await _socket.SendAsync(ReadOnlyMemory<byte>.Empty, type, true, timeout.Token);
+                    }
+
                     break;
                 }
             }

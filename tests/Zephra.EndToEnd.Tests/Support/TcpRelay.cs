@@ -10,7 +10,8 @@ public sealed class TcpRelay : IAsyncDisposable
     private readonly int _targetPort;
     private readonly CancellationTokenSource _stop = new();
     private readonly Lock _lock = new();
-    private readonly List<Socket> _sockets = [];
+    private readonly List<(Socket Client, Socket Server, Task ServerToClient)> _pairs = [];
+    private readonly HashSet<Socket> _keepOpen = [];
     private readonly Task _accepting;
 
     public TcpRelay(int targetPort)
@@ -22,19 +23,52 @@ public sealed class TcpRelay : IAsyncDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    /// <summary>Resets every relayed connection; new connections are still relayed.</summary>
-    public void KillAll()
+    /// <summary>Resets every relayed connection on both sides; new connections are still relayed.</summary>
+    public void KillAll() => Kill(serverSideToo: true);
+
+    /// <summary>
+    /// Resets only the client's side, the way a phone losing its network does: the server keeps a
+    /// socket that looks alive until it tries to use it. Returns a task that completes once the
+    /// server has closed those sockets.
+    /// </summary>
+    public Task KillClientSide() => Kill(serverSideToo: false);
+
+    private Task Kill(bool serverSideToo)
     {
         lock (_lock)
         {
-            foreach (var socket in _sockets)
+            foreach (var (client, server, _) in _pairs)
             {
-                socket.LingerState = new LingerOption(true, 0);
-                socket.Close();
+                if (serverSideToo)
+                {
+                    Reset(server);
+                }
+                else
+                {
+                    _keepOpen.Add(server);
+                }
+
+                Reset(client);
             }
 
-            _sockets.Clear();
+            var closed = Task.WhenAll(_pairs.Select(p => p.ServerToClient));
+            _pairs.Clear();
+            return closed;
         }
+    }
+
+    private static void Reset(Socket socket)
+    {
+        try
+        {
+            socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Already closed.
+        }
+
+        socket.Close();
     }
 
     public async ValueTask DisposeAsync()
@@ -59,18 +93,16 @@ public sealed class TcpRelay : IAsyncDisposable
             var inbound = await _listener.AcceptSocketAsync(_stop.Token);
             var outbound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             await outbound.ConnectAsync(IPAddress.Loopback, _targetPort, _stop.Token);
+            _ = PumpAsync(inbound, outbound, towardsServer: true);
+            var serverToClient = PumpAsync(outbound, inbound, towardsServer: false);
             lock (_lock)
             {
-                _sockets.Add(inbound);
-                _sockets.Add(outbound);
+                _pairs.Add((inbound, outbound, serverToClient));
             }
-
-            _ = PumpAsync(inbound, outbound);
-            _ = PumpAsync(outbound, inbound);
         }
     }
 
-    private static async Task PumpAsync(Socket from, Socket to)
+    private async Task PumpAsync(Socket from, Socket to, bool towardsServer)
     {
         var buffer = new byte[16 * 1024];
         try
@@ -91,13 +123,27 @@ public sealed class TcpRelay : IAsyncDisposable
             // Killed or closed.
         }
 
-        try
+        bool keepServerOpen;
+        lock (_lock)
         {
-            to.Shutdown(SocketShutdown.Both);
+            keepServerOpen = towardsServer && _keepOpen.Contains(to);
         }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+
+        if (!keepServerOpen)
         {
-            // Already gone.
+            try
+            {
+                to.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                // Already gone.
+            }
+        }
+
+        if (!towardsServer)
+        {
+            from.Close();
         }
     }
 }

@@ -21,19 +21,12 @@ public sealed class RemoteServerLauncher(ServerEndpoint endpoint) : IGameServerL
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
-/// <summary>
-/// Chooses the launcher for the parsed options. The embedded server's hosting registers its
-/// factory in <see cref="EmbeddedFactory"/> during start-up wiring; until then embedded mode has
-/// no launcher and the client runs without a server.
-/// </summary>
+/// <summary>Chooses the launcher for the parsed options.</summary>
 public static class GameServerLaunchers
 {
-    /// <summary>Factory of the in-process server; null while no hosting is wired in. Main thread only.</summary>
-    public static Func<ServerEndpoint, IGameServerLauncher>? EmbeddedFactory { get; set; }
-
-    /// <summary>The launcher for <paramref name="endpoint"/>, or null when embedded hosting is not available.</summary>
-    public static IGameServerLauncher? For(ServerEndpoint endpoint) =>
+    /// <summary>The embedded server (data in <paramref name="dataDirectory"/>) or the named remote one.</summary>
+    public static IGameServerLauncher For(ServerEndpoint endpoint, string dataDirectory, Action<string> log) =>
         endpoint.Embedded
-            ? EmbeddedFactory?.Invoke(endpoint)
+            ? new EmbeddedServerLauncher(endpoint, dataDirectory, log)
             : new RemoteServerLauncher(endpoint);
 }

@@ -1,0 +1,46 @@
+using Zephra.Client.App.Cli;
+using Zephra.Server;
+using Zephra.Server.Game;
+
+namespace Zephra.Client.App.Server;
+
+/// <summary>
+/// Hosts the game server (tables, wallets, house bots) inside the client on the loopback address,
+/// with its database in the profile's data folder. Asks for the endpoint's port and takes a free
+/// one when that port is taken, so a second client on the same machine still starts.
+/// </summary>
+public sealed class EmbeddedServerLauncher(ServerEndpoint endpoint, string dataDirectory, Action<string> log) : IGameServerLauncher
+{
+    private GameServerHandle? _server;
+
+    /// <summary>File name of the embedded server's database inside the data folder.</summary>
+    public const string DatabaseFileName = "server.db";
+
+    public async Task<ServerEndpoint> StartAsync(CancellationToken cancellationToken)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        var settings = new ServerSettings
+        {
+            BindAddress = endpoint.Host,
+            Port = endpoint.Port,
+            DatabasePath = Path.Combine(dataDirectory, DatabaseFileName),
+        };
+        _server = await EmbeddedServer.StartAsync(settings, services => services.AddZephraTables(settings), ct: cancellationToken).ConfigureAwait(false);
+        if (_server.Port != endpoint.Port)
+        {
+            log($"embedded server: port {endpoint.Port} is taken, using {_server.Port}");
+        }
+        log($"embedded server: listening on {_server.Host}:{_server.Port}, database {settings.DatabasePath}");
+        return endpoint with { Port = _server.Port };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is { } server)
+        {
+            _server = null;
+            await server.DisposeAsync().ConfigureAwait(false);
+            log("embedded server: stopped");
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Zephra.Server.Game;
+
+namespace Zephra.Server.Bots;
+
+/// <summary>What a run of the bot-only simulation did.</summary>
+public sealed record SimulationReport(int Tables, long GamesFinished, long MessagesSent, TimeSpan Elapsed, int StuckTables, long ChipsInExistence, long ErrorsLogged)
+{
+    public double GamesPerSecond => Elapsed.TotalSeconds > 0 ? GamesFinished / Elapsed.TotalSeconds : 0;
+}
+
+/// <summary>
+/// Tables of house bots alone, at full speed: every table runs in its own simulated room on
+/// virtual time with the real dealer and bots, and no pause or think time. Tables are spread over
+/// worker threads; each worker has its own in-memory wallet store.
+/// </summary>
+public static class BotOnlySimulation
+{
+    private static readonly (string Type, string Boot)[] Kinds =
+    [
+        ("LimitGame", "Boot_500_fixed"), ("LimitGame", "Boot_5000"), ("NoLimitGame", "Boot_5000"),
+        ("Muflis", "Boot_500_fixed"), ("Muflis", "Boot_50000"), ("PureLuck", "Boot_5Cr"), ("Private", "Boot_500_fixed"),
+    ];
+
+    /// <summary>Plays <paramref name="gamesPerTable"/> games at each of <paramref name="tables"/> tables on <paramref name="workers"/> threads.</summary>
+    public static SimulationReport Run(int tables, int gamesPerTable, int workers, int botsPerTable = 5)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(tables, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
+        var roster = new BotRoster();
+        using var errors = new ErrorCounter();
+        using var loggers = LoggerFactory.Create(b => b.AddProvider(errors));
+        var settings = BotSettings.Simulation(botsPerTable);
+        var perWorker = Enumerable.Range(0, workers).Select(w => Enumerable.Range(0, tables).Where(t => t % workers == w).ToList()).ToList();
+        var stores = perWorker.Select(_ => new InMemoryWalletStore(startingChips: 0)).ToList();
+        // Tables are built (and their bots seated) before the clock starts.
+        var built = perWorker.Select((ids, w) => ids.Select(id => Build(id, stores[w], roster, settings, loggers)).ToList()).ToList();
+        long games = 0, messages = 0;
+        var stuck = 0;
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        {
+            long localGames = 0, localMessages = 0;
+            var localStuck = 0;
+            foreach (var (room, game) in built[w])
+            {
+                // One extra start: the last game counted is the one that finished before it.
+                while (game.Table.GamesStarted <= gamesPerTable && room.RunNext())
+                {
+                }
+                var finished = Math.Min(gamesPerTable, game.Table.GamesStarted - 1);
+                if (finished < gamesPerTable)
+                {
+                    localStuck++;
+                }
+                localGames += Math.Max(0, finished);
+                localMessages += room.Sent;
+            }
+            Interlocked.Add(ref games, localGames);
+            Interlocked.Add(ref messages, localMessages);
+            Interlocked.Add(ref stuck, localStuck);
+        });
+        clock.Stop();
+        return new SimulationReport(tables, games, messages, clock.Elapsed, stuck, stores.Sum(s => s.ChipsInExistence()), errors.Count);
+    }
+
+    private static (SimulatedRoomContext Room, TeenPattiRoomGame Game) Build(int id, InMemoryWalletStore store, BotRoster roster, BotSettings settings, ILoggerFactory loggers)
+    {
+        var (type, boot) = Kinds[id % Kinds.Length];
+        var room = new SimulatedRoomContext($"sim-{id}", new Dictionary<string, string> { ["TableType"] = type, ["TableBootAmount"] = boot });
+        var services = new TeenPattiServices(store) { Bots = settings, Roster = roster, Timings = TableTimings.Instant, LoggerFactory = loggers };
+        var config = TableConfig.FromRoomProperties(room.Properties, room.TurnTimeSeconds, TableTimings.Instant)!;
+        return (room, new TeenPattiRoomGame(room, config, services));
+    }
+}
+
+/// <summary>Counts the error lines of a run (the tables survive faults; the report must show them).</summary>
+internal sealed class ErrorCounter : ILoggerProvider, ILogger
+{
+    private long _count;
+
+    public long Count => Interlocked.Read(ref _count);
+
+    public ILogger CreateLogger(string categoryName) => this;
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        if (logLevel >= LogLevel.Error)
+        {
+            Interlocked.Increment(ref _count);
+        }
+    }
+
+    public void Dispose()
+    {
+    }
+}

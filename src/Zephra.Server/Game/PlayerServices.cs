@@ -1,0 +1,33 @@
+using Zephra.Server.Economy;
+
+namespace Zephra.Server.Game;
+
+/// <summary>Display names and pictures of players, for the seat snapshots. Thread-safe.</summary>
+public interface IPlayerProfiles
+{
+    /// <summary>The profile of <paramref name="userName"/>; never null (unknown users get <see cref="PlayerProfile.Anonymous"/>).</summary>
+    PlayerProfile Find(string userName);
+}
+
+/// <summary>Knows nobody: every player shows under the user name with the default avatar.</summary>
+public sealed class AnonymousPlayerProfiles : IPlayerProfiles
+{
+    public PlayerProfile Find(string userName) => PlayerProfile.Anonymous(userName);
+}
+
+/// <summary>Profiles as the accounts hold them (display name, picture, sign-in kind).</summary>
+public sealed class AccountProfiles : IPlayerProfiles
+{
+    private readonly IAccountDirectory _accounts;
+
+    public AccountProfiles(IAccountDirectory accounts)
+    {
+        _accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
+    }
+
+    public PlayerProfile Find(string userName) =>
+        _accounts.FindAccount(userName) is { } account
+            ? new PlayerProfile(string.IsNullOrEmpty(account.DisplayName) ? userName : account.DisplayName,
+                string.IsNullOrEmpty(account.PictureRef) ? "pic0" : account.PictureRef, (int)account.Kind)
+            : PlayerProfile.Anonymous(userName);
+}

@@ -1,0 +1,38 @@
+namespace Zephra.Server.Game;
+
+/// <summary>What a table is: its boot (and so its type), limits, step timings and turn time.</summary>
+public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimings Timings, int TurnSeconds)
+{
+    public string TableType => Boot.TableType;
+
+    public long BootAmount => Boot.Amount;
+
+    public bool Muflis => Boot.TableType == "Muflis";
+
+    public bool PureLuck => Boot.TableType == "PureLuck";
+
+    public bool Private => Boot.TableType == "Private";
+
+    /// <summary>A boot is locked for a joiner whose balance is below this many boots.</summary>
+    public long LockBalanceMultiple { get; init; } = LockRules.DefaultBalanceMultiple;
+
+    /// <summary>
+    /// The table a room's properties ask for ("TableType", "TableBootAmount"), or null when the
+    /// catalogue offers no such boot. A turn time outside 5..120 seconds falls back to 20.
+    /// </summary>
+    public static TableConfig? FromRoomProperties(IReadOnlyDictionary<string, string> properties, int turnSeconds, TableTimings timings)
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        if (!properties.TryGetValue("TableType", out var tableType) || !properties.TryGetValue("TableBootAmount", out var bootType))
+        {
+            return null;
+        }
+        var boot = BootCatalogue.Find(tableType, bootType);
+        if (boot is null)
+        {
+            return null;
+        }
+        var turn = turnSeconds is >= 5 and <= 120 ? turnSeconds : HouseRules.DefaultTurnSeconds;
+        return new TableConfig(boot, HouseRules.LimitsFor(boot), timings, turn);
+    }
+}

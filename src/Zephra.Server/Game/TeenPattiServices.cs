@@ -1,0 +1,32 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
+
+namespace Zephra.Server.Game;
+
+/// <summary>What every Teen Patti table of the server shares. All members are thread-safe.</summary>
+public sealed record TeenPattiServices(IWalletStore Wallets)
+{
+    public IPlayerProfiles Profiles { get; init; } = new AnonymousPlayerProfiles();
+
+    /// <summary>The table bonus; by default kept in memory and paid through <see cref="Wallets"/>.</summary>
+    public ITableBonusLedger TableBonus { get; init; } = new InMemoryTableBonusLedger(Wallets);
+
+    /// <summary>A boot is locked while the balance is below this many boots (the economy's setting).</summary>
+    public long LockBalanceMultiple { get; init; } = LockRules.DefaultBalanceMultiple;
+
+    public BotSettings Bots { get; init; } = new();
+
+    public BotRoster Roster { get; init; } = new();
+
+    public ITableRandomness Randomness { get; init; } = CryptoTableRandomness.Instance;
+
+    /// <summary>Step timings of normal tables; the bot-only simulation always uses <see cref="TableTimings.Instant"/>.</summary>
+    public TableTimings Timings { get; init; } = TableTimings.Default;
+
+    public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+
+    /// <summary>Called with a private table's code when its room closes, so the code can be issued again.</summary>
+    public Action<long>? PrivateTableClosed { get; init; }
+}

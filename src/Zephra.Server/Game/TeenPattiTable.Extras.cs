@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Zephra.Server.Game;
+
+// Room chat requests besides actions (chat lines, gifts, the table bonus, "I AM ALIVE") and the
+// room procedures.
+public sealed partial class TeenPattiTable
+{
+    public const string AliveRequest = "I AM ALIVE";
+
+    private void OnChat(string user, string text)
+    {
+        if (text.Trim() == AliveRequest)
+        {
+            Send(user, TableMessages.LiveStatus);
+        }
+        else if (text.StartsWith("29#", StringComparison.Ordinal))
+        {
+            ChatLine(user, text[3..]);
+        }
+        else if (text.StartsWith("30#", StringComparison.Ordinal) && string.IsNullOrWhiteSpace(text[3..]))
+        {
+            ClaimTableBonus(user);
+        }
+        else if (text.StartsWith("36#", StringComparison.Ordinal))
+        {
+            PassGift(user, text[3..]);
+        }
+        else if (text.StartsWith("3#", StringComparison.Ordinal))
+        {
+            OnAction(user, text);
+        }
+        else
+        {
+            Refuse(user, "unknown chat request");
+        }
+    }
+
+    private void ChatLine(string user, string raw)
+    {
+        if (SeatOf(user) is null)
+        {
+            Refuse(user, "chat from a player who is not seated");
+            return;
+        }
+        var message = CleanChat(raw);
+        if (message.Length == 0)
+        {
+            Refuse(user, "empty chat line");
+            return;
+        }
+        Broadcast(TableMessages.Chat(user, message));
+    }
+
+    /// <summary>Drops control characters, trims, and caps the length without splitting a surrogate pair.</summary>
+    internal static string CleanChat(string raw)
+    {
+        var builder = new StringBuilder(Math.Min(raw.Length, HouseRules.ChatMaxLength));
+        foreach (var ch in raw)
+        {
+            builder.Append(char.IsControl(ch) ? ' ' : ch);
+        }
+        var text = builder.ToString().Trim();
+        if (text.Length > HouseRules.ChatMaxLength)
+        {
+            var cut = HouseRules.ChatMaxLength;
+            if (char.IsHighSurrogate(text[cut - 1]))
+            {
+                cut--;
+            }
+            text = text[..cut].TrimEnd();
+        }
+        return text;
+    }
+
+    private void ClaimTableBonus(string user)
+    {
+        if (SeatOf(user) is not { } seat)
+        {
+            Refuse(user, "table bonus for a player who is not seated");
+            return;
+        }
+        if (seat.GameCount > 0)
+        {
+            Refuse(user, $"table bonus not due: {seat.GameCount} games to go");
+            return;
+        }
+        RequestTableBonus(seat, result =>
+        {
+            if (result is not { Granted: true })
+            {
+                Refuse(user, result is null ? "table bonus failed" : $"table bonus not due: {result.GamesLeft} games to go");
+                return;
+            }
+            Send(user, TableMessages.TableBonus(user, result.Wallet.Chips, result.GamesLeft, result.Chips, result.Gold, result.Wallet.Gold));
+        });
+    }
+
+    private void PassGift(string user, string payload)
+    {
+        if (SeatOf(user) is null)
+        {
+            Refuse(user, "gift from a player who is not seated");
+            return;
+        }
+        if (!TryReadGift(payload, out var price, out var receiver, out var giftName))
+        {
+            Refuse(user, "malformed gift");
+            return;
+        }
+        if (receiver != "All" && SeatOf(receiver) is null)
+        {
+            Refuse(user, "gift to a player who is not seated");
+            return;
+        }
+        RequestTransfer(user, -price, 0, 0, "gift", wallet =>
+        {
+            if (wallet is null)
+            {
+                Refuse(user, "gift refused by the wallet");
+                return;
+            }
+            Broadcast(TableMessages.Gift(user, receiver, giftName, wallet.Chips));
+        });
+    }
+
+    internal static bool TryReadGift(string payload, out long price, out string receiver, out string giftName)
+    {
+        price = 0;
+        receiver = string.Empty;
+        giftName = string.Empty;
+        try
+        {
+            using var document = JsonDocument.Parse(payload, new JsonDocumentOptions { MaxDepth = 4 });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("PurchasedChips", out var priceElement) || !priceElement.TryGetInt64(out price)
+                || !root.TryGetProperty("RecieverName", out var receiverElement) || receiverElement.ValueKind != JsonValueKind.String
+                || !root.TryGetProperty("GiftName", out var giftElement) || giftElement.ValueKind != JsonValueKind.String)
+            {
+                return false;
+            }
+            receiver = receiverElement.GetString() ?? string.Empty;
+            giftName = giftElement.GetString() ?? string.Empty;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return false;
+        }
+        return price is > 0 and <= HouseRules.GiftMaxPrice
+            && receiver.Length is > 0 and <= 64
+            && giftName.Length is > 0 and <= 40
+            && giftName.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or ' ');
+    }
+
+    private void OnProcedure(ProcedureCalled call)
+    {
+        if (call.Arguments.Count == 0 || call.Arguments[0] is not string named || named != call.User)
+        {
+            Refuse(call.User, $"{call.Procedure} naming another user");
+            return;
+        }
+        switch (call.Procedure)
+        {
+            case "onUserTurnRemainingTimeRequest":
+                _out.Add(new ProcedureAnswer(TurnTimeAnswer()));
+                break;
+            case "handleSynchronizeRoom":
+                Synchronize(call.User);
+                break;
+            case "submitBlindToPureLuckTable":
+                SubmitPureLuckBlind(call);
+                break;
+            default:
+                Refuse(call.User, $"unknown procedure '{call.Procedure}'");
+                break;
+        }
+    }
+
+    private string TurnTimeAnswer()
+    {
+        var turnUser = TurnUser ?? string.Empty;
+        long remain = 0;
+        if (turnUser.Length > 0)
+        {
+            var elapsed = (_now - _turnStartedMs) / 1000;
+            remain = Math.Max(0, Config.TurnSeconds - elapsed);
+        }
+        var dealerIndex = _game?.DealerSeat ?? _lastDealer;
+        var dealer = dealerIndex >= 0 ? _seats[dealerIndex] : null;
+        return TableMessages.TurnTime(turnUser, remain, dealer?.Index ?? -1, dealer?.User ?? "None", _game?.Pot ?? 0);
+    }
+
+    /// <summary>After a restored connection: the table again ("1#" with the player's own seen cards, limits, status) and the call ("28#").</summary>
+    private void Synchronize(string user)
+    {
+        if (SeatOf(user) is not null)
+        {
+            SendTableTo(user);
+            Send(user, TableMessages.Synchronize(_game?.Call ?? 0));
+        }
+        _out.Add(new ProcedureAnswer(TableMessages.Acknowledge(user, "Call_Amount", _game?.Call ?? 0)));
+    }
+
+    private void SubmitPureLuckBlind(ProcedureCalled call)
+    {
+        var user = call.User;
+        if (!Config.PureLuck || _phase != TablePhase.Dealing)
+        {
+            Refuse(user, "no Pure Luck blind asked for now");
+            return;
+        }
+        if (SeatOf(user) is not { IsActive: true } seat)
+        {
+            Refuse(user, "Pure Luck blind from a player not in the game");
+            return;
+        }
+        if (call.Arguments.Count < 2 || !TryReadLong(call.Arguments[1], out var amount))
+        {
+            Refuse(user, "Pure Luck blind without an amount");
+            return;
+        }
+        var (min, max) = HouseRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
+        if (amount < min || amount > max)
+        {
+            Refuse(user, $"Pure Luck blind {amount} outside {min}..{max}");
+            return;
+        }
+        seat.ChosenBlind = amount;
+        _out.Add(new ProcedureAnswer(TableMessages.Acknowledge(user, "Blind", amount)));
+    }
+
+    private static bool TryReadLong(object argument, out long value)
+    {
+        switch (argument)
+        {
+            case long l:
+                value = l;
+                return true;
+            case int i:
+                value = i;
+                return true;
+            case string s:
+                return long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+            default:
+                value = 0;
+                return false;
+        }
+    }
+}

@@ -1,0 +1,439 @@
+using Zephra.Server.Economy;
+
+namespace Zephra.Server.Game;
+
+// A game from the start to the payout: dealer, boots, deal, turns, time-outs, showdown, pot.
+public sealed partial class TeenPattiTable
+{
+    /// <summary>How the next turn is announced: the game-started notice for the first turn, else the move notice.</summary>
+    private readonly record struct TurnNotice(bool GameStart, string Sender, string MoveData);
+
+    private void MaybeScheduleStart(TimeSpan delay)
+    {
+        if (_phase != TablePhase.Idle || _timerTokens[(int)TableTimer.Phase] != 0)
+        {
+            return;
+        }
+        if (SeatedPlayers.Count(s => s.Balance > Config.BootAmount) >= 2)
+        {
+            SchedulePhase(PhaseStep.StartGame, delay);
+        }
+    }
+
+    private void StartGame()
+    {
+        if (_phase != TablePhase.Idle)
+        {
+            return;
+        }
+        foreach (var seat in SeatedPlayers.ToList())
+        {
+            if (seat.Balance <= Config.BootAmount)
+            {
+                Send(seat.User, TableMessages.ForcedLeave(NotEnoughChips));
+                LeaveGame(seat, string.Empty);
+            }
+        }
+        SeatWaitingPlayers();
+        var players = SeatedPlayers.ToList();
+        if (players.Count < 2)
+        {
+            return;
+        }
+        var dealer = NextSeated(_lastDealer);
+        _lastDealer = dealer;
+        _game = new GameRound(_randomness.NewGameId(), ++_gameNumber, dealer);
+        foreach (var seat in players)
+        {
+            seat.Hand = null;
+            seat.CurBet = 0;
+            seat.CurAction = "none";
+            seat.BlindTurns = 0;
+            seat.ChosenBlind = 0;
+            seat.DealtIn = true;
+            seat.Status = SeatStatus.blind;
+        }
+        _phase = TablePhase.Starting;
+        Broadcast(TableMessages.Status("startGame", Millis(Config.Timings.StartToBoot), _seats[dealer], Config.BootAmount));
+        Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
+        SchedulePhase(PhaseStep.TakeBoots, Config.Timings.StartToBoot);
+    }
+
+    private void TakeBoots() => TakeBootFrom(ActiveSeatsInTurnOrder(), 0);
+
+    private void TakeBootFrom(List<Seat> payers, int index)
+    {
+        if (index == payers.Count)
+        {
+            BootsTaken();
+            return;
+        }
+        var seat = payers[index];
+        if (SeatOf(seat.User) != seat || !seat.IsActive)
+        {
+            TakeBootFrom(payers, index + 1);
+            return;
+        }
+        TakeStake(seat, Config.BootAmount, accepted =>
+        {
+            if (accepted)
+            {
+                _game!.Pot += Config.BootAmount;
+                seat.CurBet = Config.BootAmount;
+                seat.CurAction = "boot";
+            }
+            else
+            {
+                seat.Status = SeatStatus.waitingForGame;
+                seat.DealtIn = false;
+                Send(seat.User, TableMessages.ForcedLeave(NotEnoughChips));
+                LeaveGame(seat, string.Empty);
+            }
+            TakeBootFrom(payers, index + 1);
+        });
+    }
+
+    private void BootsTaken()
+    {
+        var game = _game!;
+        var active = ActiveSeatsInTurnOrder();
+        if (active.Count < 2)
+        {
+            // Not enough players paid: the game is called off and every boot goes back.
+            foreach (var seat in active)
+            {
+                seat.Balance += Config.BootAmount;
+            }
+            _out.Add(new CancelRequest(game.Id, $"{game.Id}:cancel"));
+            game.Settled = true;
+            FinishGame(countGame: false);
+            return;
+        }
+        game.Call = Config.BootAmount;
+        _phase = TablePhase.Boot;
+        Broadcast(TableMessages.Status("bootRound", Millis(Config.Timings.BootToDeal), null, Config.BootAmount));
+        Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
+        SchedulePhase(PhaseStep.Deal, Config.Timings.BootToDeal);
+    }
+
+    private void Deal()
+    {
+        var deck = Deck.NewOrdered();
+        _randomness.Shuffle(deck);
+        var players = ActiveSeatsInTurnOrder();
+        for (var i = 0; i < players.Count; i++)
+        {
+            var hand = new[] { deck[3 * i], deck[(3 * i) + 1], deck[(3 * i) + 2] };
+            players[i].Hand = hand;
+            players[i].Value = HandEvaluator.Evaluate(hand[0], hand[1], hand[2], Config.Muflis);
+        }
+        _phase = TablePhase.Dealing;
+        var dealing = Config.PureLuck ? Config.Timings.PureLuckDealing : Config.Timings.Dealing;
+        Broadcast(TableMessages.Status("cardDistribution", Millis(dealing), null, Config.BootAmount));
+        if (Config.PureLuck)
+        {
+            foreach (var seat in players)
+            {
+                var (min, max) = HouseRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
+                Send(seat.User, TableMessages.PureLuckBlinds(seat.User, min, max));
+            }
+        }
+        SchedulePhase(PhaseStep.StartBetting, dealing);
+    }
+
+    private void StartBetting()
+    {
+        var game = _game!;
+        if (Config.PureLuck)
+        {
+            var chosen = ActiveSeatsInTurnOrder().Select(s => s.ChosenBlind).DefaultIfEmpty(0).Max();
+            if (chosen > game.Call)
+            {
+                game.Call = chosen;
+                Broadcast(TableMessages.Stack(chosen));
+            }
+        }
+        _phase = TablePhase.Betting;
+        Broadcast(TableMessages.Status("bettingRound", 0, null, Config.BootAmount));
+        BeginTurn(NextActive(game.DealerSeat), new TurnNotice(true, string.Empty, string.Empty));
+    }
+
+    private void BeginTurn(int index, TurnNotice notice)
+    {
+        var seat = _seats[index]!;
+        if (!Config.Limits.SeeingAllowed && seat.BlindTurns >= Config.Limits.MaxBlindTurns)
+        {
+            // Nobody can see here: after the last blind round everybody left shows.
+            if (!notice.GameStart)
+            {
+                _out.Add(new MoveNotice(notice.Sender, notice.MoveData, string.Empty));
+            }
+            Showdown(null);
+            return;
+        }
+        if (seat.Balance < MinimumStake(seat))
+        {
+            // Packing is all this player could do; do it rather than wait out the clock.
+            PackSeat(seat);
+            AnnouncePack(seat);
+            var next = notice.GameStart ? notice : new TurnNotice(false, seat.User, TableMessages.ActionRequest(seat.User, "packed"));
+            AfterAction(index, next);
+            return;
+        }
+        _turnSeat = index;
+        _turnSerial++;
+        _turnStartedMs = _now;
+        Schedule(TableTimer.Turn, TimeSpan.FromSeconds(Config.TurnSeconds));
+        SendPermissions(seat);
+        if (notice.GameStart)
+        {
+            _out.Add(new GameStartedNotice("StartGame", seat.User));
+        }
+        else
+        {
+            _out.Add(new MoveNotice(notice.Sender, notice.MoveData, seat.User));
+        }
+    }
+
+    /// <summary>"123#" while two players are left; "124#" naming the player to act when a side show is open to them.</summary>
+    private void SendPermissions(Seat toAct)
+    {
+        if (ActiveCount() == 2)
+        {
+            Broadcast(TableMessages.ShowActive);
+        }
+        Broadcast(TableMessages.SideShowAllowed(CanAskSideShow(toAct) ? [toAct.User] : []));
+    }
+
+    private bool CanAskSideShow(Seat seat)
+    {
+        if (!Config.Limits.SeeingAllowed || seat.Status != SeatStatus.seen || ActiveCount() <= 2)
+        {
+            return false;
+        }
+        return _seats[PreviousActive(seat.Index)]?.Status == SeatStatus.seen;
+    }
+
+    private long MinimumStake(Seat seat) => seat.Status == SeatStatus.seen ? 2 * _game!.Call : _game!.Call;
+
+    /// <summary>After a turn ended: the pot goes to the last player left, to a showdown at the pot limit, or the turn moves on.</summary>
+    private void AfterAction(int fromSeat, TurnNotice notice)
+    {
+        _turnSeat = -1;
+        Cancel(TableTimer.Turn);
+        var active = ActiveSeatsInTurnOrder();
+        var potLimit = Config.Limits.MaxPot > 0 && _game!.Pot >= Config.Limits.MaxPot;
+        if (active.Count <= 1 || potLimit)
+        {
+            if (!notice.GameStart)
+            {
+                _out.Add(new MoveNotice(notice.Sender, notice.MoveData, string.Empty));
+            }
+            if (active.Count == 1)
+            {
+                DirectWin(active[0]);
+            }
+            else if (active.Count == 0)
+            {
+                PayOut([], direct: true);
+            }
+            else
+            {
+                Showdown(null);
+            }
+            return;
+        }
+        BeginTurn(NextActive(fromSeat), notice);
+    }
+
+    private void OnTurnTimedOut()
+    {
+        if (_phase != TablePhase.Betting || _turnSeat < 0 || _seats[_turnSeat] is not { } seat)
+        {
+            return;
+        }
+        seat.TimeOutsInRow++;
+        PackSeat(seat);
+        AnnouncePack(seat);
+        Broadcast(TableMessages.TurnSubmitted);
+        var notice = new TurnNotice(false, seat.User, TableMessages.ActionRequest(seat.User, "packed"));
+        if (seat.TimeOutsInRow >= HouseRules.TimeOutsBeforeRemoval)
+        {
+            Send(seat.User, TableMessages.BootedOut);
+            _seats[seat.Index] = null;
+            Broadcast(TableMessages.UserLeft(seat.User));
+            SeatWaitingPlayers();
+        }
+        AfterAction(seat.Index, notice);
+    }
+
+    /// <summary>Everybody still in shows; <paramref name="requester"/> is the player who asked (they lose an exact tie), null at the pot limit.</summary>
+    private void Showdown(Seat? requester)
+    {
+        _turnSeat = -1;
+        Cancel(TableTimer.Turn);
+        Cancel(TableTimer.SideShow);
+        var players = ActiveSeatsInTurnOrder();
+        _phase = TablePhase.Winner;
+        Broadcast(TableMessages.Status("winnerDeclaration", Millis(Config.Timings.Showdown), null, Config.BootAmount));
+        List<Seat> winners;
+        if (requester is not null)
+        {
+            var other = players.First(p => p != requester);
+            Broadcast(TableMessages.ShowCalled(requester.User, other.User));
+            winners = [requester.Value > other.Value ? requester : other];
+        }
+        else
+        {
+            var best = players.Max(p => p.Value);
+            winners = players.Where(p => p.Value == best).ToList();
+        }
+        Broadcast(TableMessages.PlayerCards(players));
+        PayOut(winners, direct: false);
+    }
+
+    private void DirectWin(Seat winner)
+    {
+        _phase = TablePhase.Winner;
+        Broadcast(TableMessages.Status("winnerDeclaration", Millis(Config.Timings.Showdown), null, Config.BootAmount));
+        PayOut([winner], direct: true);
+    }
+
+    /// <summary>Settles the pot in the store first, then announces each winner's share (an odd chip goes to the first winner in turn order).</summary>
+    private void PayOut(List<Seat> winners, bool direct)
+    {
+        var game = _game!;
+        var payouts = new List<Payout>(winners.Count);
+        if (winners.Count > 0)
+        {
+            var share = game.Pot / winners.Count;
+            var odd = game.Pot - (share * winners.Count);
+            for (var i = 0; i < winners.Count; i++)
+            {
+                payouts.Add(new Payout(winners[i].User, share + (i == 0 ? odd : 0)));
+            }
+        }
+        _out.Add(new SettleRequest(game.Id, payouts, $"{game.Id}:settle"));
+        game.Settled = true;
+        for (var i = 0; i < winners.Count; i++)
+        {
+            var winner = winners[i];
+            var before = winner.Balance;
+            var amount = payouts[i].Chips;
+            winner.Balance += amount;
+            Broadcast(TableMessages.Winner(winner.User, amount, before, direct, direct ? string.Empty : winner.Value.HandRank));
+            Broadcast(TableMessages.PassPot(winner.User, before, amount, direct));
+        }
+        SchedulePhase(PhaseStep.FinishGame, Config.Timings.Showdown);
+    }
+
+    private void FinishGame(bool countGame)
+    {
+        Broadcast(TableMessages.GameFinished);
+        var played = SeatedPlayers.Where(s => s.DealtIn).ToList();
+        if (countGame && played.Count > 0)
+        {
+            _out.Add(new TableGameCounted(_game!.Id, played.Select(s => s.User).ToList()));
+            foreach (var seat in played)
+            {
+                seat.GameCount = Math.Max(0, seat.GameCount - 1);
+            }
+        }
+        foreach (var seat in SeatedPlayers)
+        {
+            seat.Status = SeatStatus.waitingForGame;
+            seat.Hand = null;
+            seat.DealtIn = false;
+            seat.CurBet = 0;
+            seat.CurAction = "none";
+            seat.BlindTurns = 0;
+            seat.ChosenBlind = 0;
+        }
+        _game = null;
+        _turnSeat = -1;
+        Cancel(TableTimer.Turn);
+        Cancel(TableTimer.SideShow);
+        Cancel(TableTimer.Phase);
+        _phase = TablePhase.Idle;
+        Broadcast(TableMessages.Status("stopGame", Millis(Config.Timings.BetweenGames), null, Config.BootAmount));
+        SeatWaitingPlayers();
+        Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
+        MaybeScheduleStart(Config.Timings.BetweenGames);
+    }
+
+    private static void PackSeat(Seat seat)
+    {
+        seat.Status = SeatStatus.packed;
+        seat.CurAction = "packed";
+    }
+
+    private void AnnouncePack(Seat seat) =>
+        Broadcast(TableMessages.Turn(seat.User, "packed", 0, _game?.Call ?? 0, seat.Balance, _game?.Pot ?? 0));
+
+    private int ActiveCount()
+    {
+        var count = 0;
+        foreach (var seat in _seats)
+        {
+            if (seat is { IsActive: true })
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Active players starting from the seat after the dealer.</summary>
+    private List<Seat> ActiveSeatsInTurnOrder()
+    {
+        var start = _game?.DealerSeat ?? -1;
+        var list = new List<Seat>(HouseRules.Seats);
+        for (var i = 1; i <= HouseRules.Seats; i++)
+        {
+            if (_seats[(start + i + HouseRules.Seats) % HouseRules.Seats] is { IsActive: true } seat)
+            {
+                list.Add(seat);
+            }
+        }
+        return list;
+    }
+
+    private int NextActive(int from)
+    {
+        for (var i = 1; i <= HouseRules.Seats; i++)
+        {
+            var index = (from + i) % HouseRules.Seats;
+            if (_seats[index] is { IsActive: true })
+            {
+                return index;
+            }
+        }
+        return -1;
+    }
+
+    private int PreviousActive(int from)
+    {
+        for (var i = 1; i < HouseRules.Seats; i++)
+        {
+            var index = (from - i + HouseRules.Seats) % HouseRules.Seats;
+            if (_seats[index] is { IsActive: true })
+            {
+                return index;
+            }
+        }
+        return from;
+    }
+
+    private int NextSeated(int from)
+    {
+        for (var i = 1; i <= HouseRules.Seats; i++)
+        {
+            var index = ((from + i) % HouseRules.Seats + HouseRules.Seats) % HouseRules.Seats;
+            if (_seats[index] is not null)
+            {
+                return index;
+            }
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,300 @@
+using Zephra.Server.Economy;
+
+namespace Zephra.Server.Game;
+
+/// <summary>
+/// The Teen Patti dealer of one table as pure transitions: <see cref="Handle"/> takes one command
+/// and returns the events to apply, in order. It does no I/O: chips move through
+/// <see cref="StakeRequest"/>/<see cref="TransferRequest"/> events whose answers come back as
+/// commands before anything that depends on them is announced, and time comes in as the
+/// command's clock reading. Not thread-safe: one table is driven by one loop.
+/// </summary>
+public sealed partial class TeenPattiTable
+{
+    private const string NotEnoughChips = "NotEnoughChips";
+    private const string LockedWord = "Limit";
+
+    private readonly ITableRandomness _randomness;
+    private readonly Seat?[] _seats = new Seat?[HouseRules.Seats];
+    private readonly List<PlayerJoined> _waitingForSeat = [];
+    private readonly Dictionary<long, Action<StakeAnswered>> _stakeWaits = [];
+    private readonly Dictionary<long, Action<PlayerWallet?>> _transferWaits = [];
+    private readonly Dictionary<long, Action<TableBonusResult?>> _bonusWaits = [];
+    private readonly long[] _timerTokens = new long[3];
+    private readonly string _tableId;
+
+    private List<TableEvent> _out = [];
+    private long _now;
+    private long _nextToken;
+    private long _nextTicket;
+    private int _transferSequence;
+    private TablePhase _phase = TablePhase.Idle;
+    private PhaseStep _phaseStep;
+    private GameRound? _game;
+    private int _gameNumber;
+    private int _lastDealer = -1;
+    private int _turnSeat = -1;
+    private long _turnSerial;
+    private long _turnStartedMs;
+
+    public TeenPattiTable(TableConfig config, ITableRandomness randomness)
+    {
+        Config = config ?? throw new ArgumentNullException(nameof(config));
+        _randomness = randomness ?? throw new ArgumentNullException(nameof(randomness));
+        _tableId = randomness.NewGameId();
+    }
+
+    private enum PhaseStep
+    {
+        None,
+        StartGame,
+        TakeBoots,
+        Deal,
+        StartBetting,
+        FinishSideShow,
+        FinishGame,
+    }
+
+    public TableConfig Config { get; }
+
+    public TablePhase Phase => _phase;
+
+    /// <summary>The game whose pot is still open in the store (stakes taken, not yet paid out), or null.</summary>
+    public string? OpenGameId => _game is { Settled: false, StakeSequence: > 0 } game ? game.Id : null;
+
+    /// <summary>Games started at this table so far.</summary>
+    public int GamesStarted => _gameNumber;
+
+    /// <summary>The player whose turn it is, or null outside a betting turn.</summary>
+    public string? TurnUser => _phase == TablePhase.Betting && _turnSeat >= 0 ? _seats[_turnSeat]?.User : null;
+
+    /// <summary>Grows by one at every turn start; lets a caller tell one turn of a player from the next.</summary>
+    public long TurnSerial => _turnSerial;
+
+    /// <summary>The player asked to accept a side show, while the answer is awaited.</summary>
+    public string? SideShowReceiver =>
+        _phase == TablePhase.SideShow && _game?.SideShow is { Hammer: false } s ? _seats[s.ReceiverSeat]?.User : null;
+
+    /// <summary>Seated players in seat order.</summary>
+    public IEnumerable<Seat> SeatedPlayers => _seats.Where(s => s is not null)!;
+
+    /// <summary>Users in the room who wait for a free seat, first come first.</summary>
+    public IEnumerable<string> WaitingForSeat => _waitingForSeat.Select(j => j.User);
+
+    public int FreeSeats => _seats.Count(s => s is null);
+
+    public Seat? SeatOf(string user)
+    {
+        foreach (var seat in _seats)
+        {
+            if (seat is not null && seat.User == user)
+            {
+                return seat;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Applies one command at clock reading <paramref name="nowMs"/> (Unix milliseconds) and returns what to do, in order.</summary>
+    public IReadOnlyList<TableEvent> Handle(TableCommand command, long nowMs)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        var output = new List<TableEvent>();
+        _out = output;
+        _now = nowMs;
+        switch (command)
+        {
+            case PlayerJoined joined:
+                OnJoined(joined);
+                break;
+            case PlayerLeft left:
+                OnLeft(left.User);
+                break;
+            case ChatReceived chat:
+                OnChat(chat.User, chat.Text);
+                break;
+            case MoveReceived move:
+                OnAction(move.User, move.Text);
+                break;
+            case ProcedureCalled call:
+                OnProcedure(call);
+                break;
+            case TimerFired fired:
+                OnTimer(fired);
+                break;
+            case StakeAnswered stake:
+                if (_stakeWaits.Remove(stake.Ticket, out var stakeThen))
+                {
+                    stakeThen(stake);
+                }
+                break;
+            case TransferAnswered transfer:
+                if (_transferWaits.Remove(transfer.Ticket, out var transferThen))
+                {
+                    transferThen(transfer.Wallet);
+                }
+                break;
+            case TableBonusAnswered bonus:
+                if (_bonusWaits.Remove(bonus.Ticket, out var bonusThen))
+                {
+                    bonusThen(bonus.Result);
+                }
+                break;
+            case WalletRefreshed refreshed:
+                OnWalletRefreshed(refreshed);
+                break;
+            default:
+                throw new ArgumentException($"Unknown command {command.GetType().Name}.", nameof(command));
+        }
+        return output;
+    }
+
+    private void Broadcast(string text) => _out.Add(new BroadcastText(text));
+
+    private void BroadcastExcept(string text, IReadOnlyList<string> except) => _out.Add(new BroadcastText(text, except));
+
+    private void Send(string user, string text) => _out.Add(new PrivateText(user, text));
+
+    private void Refuse(string user, string reason) => _out.Add(new RequestRefused(user, reason));
+
+    private void Schedule(TableTimer timer, TimeSpan delay)
+    {
+        var token = ++_nextToken;
+        _timerTokens[(int)timer] = token;
+        _out.Add(new TimerRequest(timer, delay, token));
+    }
+
+    private void Cancel(TableTimer timer) => _timerTokens[(int)timer] = 0;
+
+    private void SchedulePhase(PhaseStep step, TimeSpan delay)
+    {
+        _phaseStep = step;
+        Schedule(TableTimer.Phase, delay);
+    }
+
+    private void OnTimer(TimerFired fired)
+    {
+        var slot = (int)fired.Timer;
+        if (fired.Token == 0 || _timerTokens[slot] != fired.Token)
+        {
+            return; // superseded or cancelled
+        }
+        _timerTokens[slot] = 0;
+        switch (fired.Timer)
+        {
+            case TableTimer.Phase:
+                RunPhaseStep();
+                break;
+            case TableTimer.Turn:
+                OnTurnTimedOut();
+                break;
+            case TableTimer.SideShow:
+                OnSideShowUnanswered();
+                break;
+        }
+    }
+
+    private void RunPhaseStep()
+    {
+        var step = _phaseStep;
+        _phaseStep = PhaseStep.None;
+        switch (step)
+        {
+            case PhaseStep.StartGame:
+                StartGame();
+                break;
+            case PhaseStep.TakeBoots:
+                TakeBoots();
+                break;
+            case PhaseStep.Deal:
+                Deal();
+                break;
+            case PhaseStep.StartBetting:
+                StartBetting();
+                break;
+            case PhaseStep.FinishSideShow:
+                FinishSideShow();
+                break;
+            case PhaseStep.FinishGame:
+                FinishGame(countGame: true);
+                break;
+        }
+    }
+
+    /// <summary>Takes <paramref name="amount"/> from the seat into the pot, then runs <paramref name="then"/> with the store's verdict.</summary>
+    private void TakeStake(Seat seat, long amount, Action<bool> then)
+    {
+        var game = _game!;
+        var ticket = ++_nextTicket;
+        _stakeWaits[ticket] = answer =>
+        {
+            seat.Balance = answer.BalanceAfter;
+            then(answer.Accepted);
+        };
+        _out.Add(new StakeRequest(ticket, game.Id, seat.User, amount, $"{game.Id}:stake:{++game.StakeSequence}"));
+    }
+
+    /// <summary>A movement between the house and <paramref name="user"/>; <paramref name="then"/> gets the wallet after it, or null when refused.</summary>
+    private void RequestTransfer(string user, long chips, int gold, int hammers, string reason, Action<PlayerWallet?> then)
+    {
+        var ticket = ++_nextTicket;
+        _transferWaits[ticket] = wallet =>
+        {
+            if (wallet is not null && SeatOf(user) is { } seat)
+            {
+                seat.Balance = wallet.Chips;
+                seat.Gold = wallet.Gold;
+                seat.Hammers = wallet.Hammers;
+            }
+            then(wallet);
+        };
+        _out.Add(new TransferRequest(ticket, user, chips, gold, hammers, reason, $"{_tableId}:{reason}:{++_transferSequence}"));
+    }
+
+    private void RequestTableBonus(Seat seat, Action<TableBonusResult?> then)
+    {
+        var ticket = ++_nextTicket;
+        _bonusWaits[ticket] = result =>
+        {
+            if (result is not null)
+            {
+                seat.Balance = result.Wallet.Chips;
+                seat.Gold = result.Wallet.Gold;
+                seat.Hammers = result.Wallet.Hammers;
+                seat.GameCount = result.GamesLeft;
+            }
+            then(result);
+        };
+        _out.Add(new TableBonusRequest(ticket, seat.User, $"{_tableId}:table bonus:{++_transferSequence}"));
+    }
+
+    private void OnWalletRefreshed(WalletRefreshed refreshed)
+    {
+        if (SeatOf(refreshed.User) is { } seat)
+        {
+            seat.Balance = refreshed.Wallet.Chips;
+            seat.Gold = refreshed.Wallet.Gold;
+            seat.Hammers = refreshed.Wallet.Hammers;
+            MaybeScheduleStart(Config.Timings.FirstStart);
+            return;
+        }
+        var index = _waitingForSeat.FindIndex(j => j.User == refreshed.User);
+        if (index >= 0)
+        {
+            _waitingForSeat[index] = _waitingForSeat[index] with { Wallet = refreshed.Wallet };
+        }
+    }
+
+    private string StatusNameOfPhase() => _phase switch
+    {
+        TablePhase.Starting => "startGame",
+        TablePhase.Boot => "bootRound",
+        TablePhase.Dealing => "cardDistribution",
+        TablePhase.Betting => "bettingRound",
+        TablePhase.SideShow or TablePhase.SideShowResult => "sideShow",
+        TablePhase.Winner => "winnerDeclaration",
+        _ => "stopGame",
+    };
+
+    private static long Millis(TimeSpan span) => (long)span.TotalMilliseconds;
+}

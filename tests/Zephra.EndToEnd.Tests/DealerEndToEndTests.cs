@@ -1,0 +1,153 @@
+using System.Text.Json.Nodes;
+using Zephra.EndToEnd.Tests.Support;
+using Zephra.Multiplayer;
+using Zephra.Server;
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
+using Zephra.Server.Game;
+
+namespace Zephra.EndToEnd.Tests;
+
+/// <summary>Library clients play Teen Patti against the real server with the dealer and the SQLite economy.</summary>
+public sealed class DealerEndToEndTests : IAsyncLifetime
+{
+    private static readonly Dictionary<string, string> Limit500 = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" };
+
+    // Short pauses between the steps of a game so the test does not wait on the table's animations.
+    private static readonly TableTimings Quick = TableTimings.Default with
+    {
+        FirstStart = TimeSpan.FromMilliseconds(300),
+        StartToBoot = TimeSpan.FromMilliseconds(100),
+        BootToDeal = TimeSpan.FromMilliseconds(100),
+        Dealing = TimeSpan.FromMilliseconds(100),
+        Showdown = TimeSpan.FromMilliseconds(300),
+        BetweenGames = TimeSpan.FromSeconds(30),
+    };
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-dealer-e2e-").FullName;
+    private GameServerHandle _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        var database = Path.Combine(_folder, "economy.db");
+        _server = await TestServer.StartAsync(
+            s => s.ServerName = "TestDealer",
+            services => services.AddZephraEconomy(database).AddZephraDealer(new BotSettings { Enabled = false }, Quick));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp clean-up.
+        }
+    }
+
+    private static Task<ChatEvent> FromDealer(TestClient client, string code, string? mentioning = null) =>
+        client.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), e => e.Sender == "TestDealer" && e.Message.StartsWith(code, StringComparison.Ordinal)
+            && (mentioning is null || e.Message.Contains(mentioning, StringComparison.Ordinal)));
+
+    private static JsonNode Payload(ChatEvent e, string code) => JsonNode.Parse(e.Message[code.Length..])!;
+
+    [Fact]
+    public async Task TwoPlayersPlayAGameToTheEnd()
+    {
+        using var alice = new TestClient("dev-alice", _server.Port);
+        using var bob = new TestClient("dev-bob", _server.Port);
+        Assert.Equal(ResultCode.Success, await alice.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await bob.ConnectAsync());
+        var room = await alice.CreateRoomAsync("LimitGame1700000000000", properties: Limit500);
+        Assert.Equal(ResultCode.Success, await alice.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await bob.EnterRoomAsync(room));
+
+        // Each joiner gets the table with itself in it; the first joiner also hears of the second.
+        var aliceTable = Payload(await FromDealer(alice, "1#"), "1#").AsArray();
+        Assert.Equal(["dev-alice"], aliceTable.Select(p => (string)p!["PlayerName"]!));
+        var bobTable = Payload(await FromDealer(bob, "1#"), "1#").AsArray();
+        Assert.Equal(["dev-alice", "dev-bob"], bobTable.Select(p => (string)p!["PlayerName"]!));
+        // (Everybody hears of a newcomer, the newcomer too; its client ignores that one.)
+        Assert.Equal("dev-bob", (string)Payload(await FromDealer(alice, "112#", "dev-bob"), "112#")["PlayerName"]!);
+        Assert.Equal(64_000, (long)Payload(await FromDealer(bob, "26#"), "26#")["MaxChaalAmount"]!);
+
+        bob.Client.InvokeRoomRPC(room, "onUserTurnRemainingTimeRequest", "dev-bob");
+        var turnTime = await bob.WaitFor<RPCEvent>(nameof(RecordingListener.onInvokeRoomRPCDone));
+        Assert.Equal("", (string)JsonNode.Parse(turnTime.ReturnValue)!["PlayerName"]!);
+
+        // alice sat first (seat 0) and deals; bob opens.
+        var started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+        Assert.Equal(("StartGame", room, "dev-bob"), started);
+        foreach (var status in new[] { "startGame", "bootRound", "cardDistribution", "bettingRound" })
+        {
+            Assert.Equal(status, (string)Payload(await FromDealer(alice, "113#"), "113#")["GameStatus"]!);
+        }
+
+        bob.Client.SendMove(TableText("dev-bob", "blind", 500));
+        var move = await alice.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted));
+        Assert.Equal(("dev-bob", "dev-alice"), (move.Sender, move.NextTurn));
+        var turn = Payload(await FromDealer(alice, "115#"), "115#");
+        Assert.Equal(("blind", 500L, 1_500L), ((string)turn["Action"]!, (long)turn["Bet_Amount"]!, (long)turn["Table_Chips"]!));
+
+        bob.Client.SendChat(TableText("dev-bob", "seen", null));
+        var own = Payload(await FromDealer(bob, "14#"), "14#")["CardsAndHand"]!;
+        Assert.True(Card.TryParse((string)own["Card1"]!, out _));
+        Assert.Equal("dev-bob", (string)Payload(await FromDealer(alice, "116#"), "116#")["PlayerName"]!);
+
+        alice.Client.SendChat("29#  good luck ");
+        Assert.Equal("good luck", (string)Payload(await FromDealer(bob, "130#"), "130#")["Chat_Msg"]!);
+
+        alice.Client.SendMove(TableText("dev-alice", "packed", null));
+        foreach (var client in new[] { alice, bob })
+        {
+            var winner = Payload(await FromDealer(client, "118#"), "118#");
+            Assert.Equal(("dev-bob", 1_500L, true), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!, (bool)winner["IsDirectWinner"]!));
+            Assert.Equal(1_500, (long)Payload(await FromDealer(client, "132#"), "132#")["WinningChips"]!);
+            await FromDealer(client, "127#");
+        }
+        // alice never saw bob's cards: nothing she received carries them.
+        var bobCards = new[] { (string)own["Card1"]!, (string)own["Card2"]!, (string)own["Card3"]! };
+        Assert.DoesNotContain(alice.Heard.All.Select(h => h.Payload).OfType<ChatEvent>(), e => bobCards.Any(c => e.Message.Contains(c, StringComparison.Ordinal)));
+
+        var wallets = (IWalletStore)_server.Services.GetService(typeof(IWalletStore))!;
+        Assert.Equal(100_500, wallets.FindWallet("dev-bob")!.Chips);
+        Assert.Equal(99_500, wallets.FindWallet("dev-alice")!.Chips);
+    }
+
+    [Fact]
+    public async Task RequestsOutOfTurnOrForSomeoneElseGetNothing()
+    {
+        using var alice = new TestClient("dev-carol", _server.Port);
+        using var bob = new TestClient("dev-dan", _server.Port);
+        Assert.Equal(ResultCode.Success, await alice.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await bob.ConnectAsync());
+        var room = await alice.CreateRoomAsync("LimitGame1700000000001", properties: Limit500);
+        Assert.Equal(ResultCode.Success, await alice.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await bob.EnterRoomAsync(room));
+        await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+
+        // Not carol's turn, and a procedure naming somebody else: dropped.
+        alice.Client.SendMove(TableText("dev-carol", "blind", 500));
+        alice.Client.InvokeRoomRPC(room, "handleSynchronizeRoom", "dev-dan");
+        alice.Client.InvokeRoomRPC(room, "onUserTurnRemainingTimeRequest", "dev-carol");
+        var answer = await alice.WaitFor<RPCEvent>(nameof(RecordingListener.onInvokeRoomRPCDone));
+        Assert.Equal("onUserTurnRemainingTimeRequest", answer.Name);
+        Assert.Equal("dev-dan", (string)JsonNode.Parse(answer.ReturnValue)!["PlayerName"]!);
+        Assert.DoesNotContain(alice.Heard.All, h => h.Payload is RPCEvent { Name: "handleSynchronizeRoom" });
+        Assert.DoesNotContain(alice.Heard.All, h => h.Payload is ChatEvent e && e.Message.StartsWith("115#", StringComparison.Ordinal));
+        Assert.DoesNotContain(alice.Heard.All, h => h.Payload is ChatEvent e && e.Message.StartsWith("28#", StringComparison.Ordinal));
+    }
+
+    private static string TableText(string user, string action, long? amount)
+    {
+        var body = new JsonObject { ["PlayerName"] = user, ["Action"] = action };
+        if (amount is not null)
+        {
+            body["Bet_Amount"] = amount.Value;
+        }
+        return "3#" + body.ToJsonString();
+    }
+}

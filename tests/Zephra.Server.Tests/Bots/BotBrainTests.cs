@@ -1,0 +1,73 @@
+using Zephra.Server.Bots;
+using Zephra.Server.Game;
+
+namespace Zephra.Server.Tests.Bots;
+
+public class BotBrainTests
+{
+    /// <summary>A random source that always rolls the same number.</summary>
+    private sealed class FixedRoll(double roll) : Random
+    {
+        public override double NextDouble() => roll;
+
+        public override int Next(int maxValue) => (int)(roll * maxValue);
+    }
+
+    private static PlayerView View(string? cards, int active, bool canShow = false, bool canSideShow = false, long call = 500,
+        int blindTurns = 0, string table = "LimitGame", string boot = "Boot_500_fixed", long balance = 1_000_000)
+    {
+        var config = TableConfig.FromRoomProperties(new Dictionary<string, string> { ["TableType"] = table, ["TableBootAmount"] = boot }, 20, TableTimings.Default)!;
+        var own = cards?.Split(' ').Select(c => Card.TryParse(c, out var card) ? card : throw new ArgumentException(c)).ToArray();
+        HandValue? value = own is null ? null : HandEvaluator.Evaluate(own[0], own[1], own[2], config.Muflis);
+        return new PlayerView("bot_a", TablePhase.Betting, config, own is null ? SeatStatus.blind : SeatStatus.seen, balance, 0, blindTurns,
+            own, value, call, 10_000, active, true, 1, canShow, canSideShow, CanRaise: true, null, 0, 0);
+    }
+
+    [Theory]
+    // Blind: sees when the blind turns are used up, whatever the roll.
+    [InlineData(null, 3, false, 4, 0.99, "seen", 0)]
+    [InlineData(null, 3, false, 0, 0.99, "blind", 500)]
+    [InlineData(null, 3, false, 0, 0.0, "seen", 0)]
+    // Seen and two left: a strong hand shows at twice the call.
+    [InlineData("ace_spade ace_heart ace_club", 2, true, 0, 0.99, "show", 1_000)]
+    [InlineData("jack_spade queen_spade king_spade", 2, true, 0, 0.99, "show", 1_000)]
+    // A weak hand packs when the roll says so.
+    [InlineData("two_spade five_heart seven_club", 3, false, 0, 0.3, "packed", 0)]
+    [InlineData("two_spade five_heart seven_club", 2, true, 0, 0.4, "packed", 0)]
+    // A middling hand asks for a side show when offered.
+    [InlineData("nine_spade nine_heart four_club", 4, false, 0, 0.2, "sideShow", 1_000)]
+    // A strong hand raises: four times the call for a seen player.
+    [InlineData("ace_spade ace_heart ace_club", 4, false, 0, 0.2, "chaal", 2_000)]
+    [InlineData("ace_spade ace_heart ace_club", 4, false, 0, 0.9, "chaal", 1_000)]
+    public void ChoosesFromItsCardsAndTheTable(string? cards, int active, bool canShow, int blindTurns, double roll, string action, long amount)
+    {
+        var view = View(cards, active, canShow, canSideShow: active > 2 && cards is not null, blindTurns: blindTurns);
+        Assert.Equal(new BotChoice(action, amount), BotBrain.ChooseTurn(view, new FixedRoll(roll)));
+    }
+
+    [Fact]
+    public void NeverSeesOnAPureLuckTable()
+    {
+        var view = View(null, 3, blindTurns: 7, table: "PureLuck", boot: "Boot_5Cr", call: 50_000_000, balance: 10_000_000_000);
+        Assert.Equal(new BotChoice("blind", 50_000_000), BotBrain.ChooseTurn(view, new FixedRoll(0.99)));
+    }
+
+    [Theory]
+    [InlineData("ace_spade ace_heart king_club", "LimitGame", "Boot_500_fixed", true)]
+    [InlineData("two_spade five_heart seven_club", "LimitGame", "Boot_500_fixed", false)]
+    [InlineData("two_spade five_heart seven_club", "Muflis", "Boot_500_fixed", true)]
+    [InlineData("ace_spade ace_heart ace_club", "Muflis", "Boot_500_fixed", false)]
+    public void AcceptsSideShowsWithGoodHandsForTheTable(string cards, string table, string boot, bool accepts)
+    {
+        var view = View(cards, 3, table: table, boot: boot);
+        Assert.Equal(accepts, BotBrain.AcceptSideShow(view, new FixedRoll(0.5)));
+    }
+
+    [Fact]
+    public void PureLuckBlindIsADoublingOfTheMinimumWithinTheRange()
+    {
+        var view = View(null, 2, table: "PureLuck", boot: "Boot_5Cr") with { Phase = TablePhase.Dealing, PureLuckMinBlind = 5_000, PureLuckMaxBlind = 30_000 };
+        Assert.Equal(5_000, BotBrain.ChoosePureLuckBlind(view, new FixedRoll(0.0)));
+        Assert.Equal(20_000, BotBrain.ChoosePureLuckBlind(view, new FixedRoll(0.99)));
+    }
+}

@@ -1,0 +1,126 @@
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
+using Zephra.Server.Game;
+using Zephra.Server.Tests.Economy;
+
+namespace Zephra.Server.Tests.Game;
+
+/// <summary>The dealer against the SQLite economy store, wired as the server wires it.</summary>
+public sealed class DurableStoreTests : IDisposable
+{
+    private readonly TempEconomy _economy = new();
+
+    public void Dispose() => _economy.Dispose();
+
+    private (SimulatedRoomContext Room, TeenPattiRoomGame Game) Table(string tableType = "LimitGame", string boot = "Boot_500_fixed")
+    {
+        var store = _economy.Store;
+        var services = new TeenPattiServices(store)
+        {
+            Profiles = new AccountProfiles(store),
+            TableBonus = new AccountTableBonusLedger(store, _economy.Rules),
+            LockBalanceMultiple = _economy.Rules.LockBalanceMultiple,
+            Roster = new BotRoster(),
+            LoggerFactory = FailOnErrorLogger.Factory,
+        };
+        var room = new SimulatedRoomContext("durable", new Dictionary<string, string> { ["TableType"] = tableType, ["TableBootAmount"] = boot }, record: true);
+        return (room, (TeenPattiRoomGame)new TeenPattiRoomGameFactory(services).Create(room));
+    }
+
+    [Fact]
+    public async Task GamesWithBotsKeepTheBooksBalanced()
+    {
+        _economy.Store.OnSignedIn("dev1", AccountKind.Guest, "dev1", "Asha", "pic4");
+        var (room, game) = Table();
+        room.AddMember("dev1");
+        game.OnUserJoined("dev1");
+        var me = System.Text.Json.Nodes.JsonNode.Parse(room.InboxOf("dev1")[0].Text[2..])!.AsArray()[0]!;
+        Assert.Equal(("Asha", "pic4", 2, 10), ((string)me["DisplayName"]!, (string)me["ProfilePicURL"]!, (int)me["UserType"]!, (int)me["Player_Game_Count"]!));
+
+        var random = new Random(7);
+        for (var i = 0; i < 200_000 && game.Table.GamesStarted <= 6; i++)
+        {
+            if (game.Table.ViewFor("dev1") is { MyTurn: true } view)
+            {
+                var choice = BotBrain.ChooseTurn(view, random);
+                var text = TableHarness.ActionText("dev1", choice.Action, choice.Amount == 0 ? null : choice.Amount);
+                if (choice.Action == "seen")
+                {
+                    game.OnChat("dev1", text);
+                }
+                else
+                {
+                    game.OnMove("dev1", text);
+                }
+                continue;
+            }
+            if (game.Table.ViewFor("dev1")?.SideShowAskedBy is not null)
+            {
+                game.OnChat("dev1", TableHarness.ActionText("dev1", "sideShowNo", null));
+                continue;
+            }
+            Assert.True(room.RunNext());
+        }
+        Assert.True(game.Table.GamesStarted > 6);
+        Assert.Equal(3, game.Bots.Count);
+        await game.DisposeAsync();
+        _economy.AssertBooksBalance();
+        Assert.Equal(0, _economy.Store.RefundUnfinishedGames());
+        Assert.Equal(10 - 6, _economy.Store.FindAccount("dev1")!.TableGamesLeft);
+    }
+
+    [Fact]
+    public async Task ClosingTheRoomMidGameGivesTheStakesBack()
+    {
+        _economy.Guest("dev1");
+        _economy.Guest("dev2");
+        var (room, game) = Table("NoLimitGame", "Boot_5000");
+        foreach (var user in new[] { "dev1", "dev2" })
+        {
+            room.AddMember(user);
+            game.OnUserJoined(user);
+        }
+        for (var i = 0; i < 1000 && game.Table.Phase != TablePhase.Betting; i++)
+        {
+            room.RunNext();
+        }
+        game.OnMove("dev2", TableHarness.ActionText("dev2", "blind", 20_000));
+        Assert.Equal(100_000 - 25_000, _economy.Store.FindWallet("dev2")!.Chips);
+        await game.DisposeAsync();
+        Assert.Equal(100_000, _economy.Store.FindWallet("dev1")!.Chips);
+        Assert.Equal(100_000, _economy.Store.FindWallet("dev2")!.Chips);
+        _economy.AssertBooksBalance();
+    }
+
+    [Fact]
+    public void TableBonusComesFromTheAccount()
+    {
+        _economy.Guest("dev1");
+        _economy.Guest("dev2");
+        var (room, game) = Table();
+        foreach (var user in new[] { "dev1", "dev2" })
+        {
+            room.AddMember(user);
+            game.OnUserJoined(user);
+        }
+        for (var played = 0; played < 10; played++)
+        {
+            for (var i = 0; i < 1000 && game.Table.Phase != TablePhase.Betting; i++)
+            {
+                room.RunNext();
+            }
+            game.OnMove(game.Table.TurnUser!, TableHarness.ActionText(game.Table.TurnUser!, "packed", null));
+            for (var i = 0; i < 1000 && game.Table.Phase != TablePhase.Idle; i++)
+            {
+                room.RunNext();
+            }
+        }
+        Assert.Equal(0, _economy.Store.FindAccount("dev1")!.TableGamesLeft);
+        var before = _economy.Store.FindWallet("dev1")!.Chips;
+        game.OnChat("dev1", "30#");
+        var bonus = room.InboxOf("dev1").Last(d => d.Text.StartsWith("31#", StringComparison.Ordinal)).Text;
+        Assert.Contains($"\"BalanceChips\":{before + _economy.Rules.TableBonusChips}", bonus, StringComparison.Ordinal);
+        Assert.Equal(_economy.Rules.TableBonusGames, _economy.Store.FindAccount("dev1")!.TableGamesLeft);
+        _economy.AssertBooksBalance();
+    }
+}

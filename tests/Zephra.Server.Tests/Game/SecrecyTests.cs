@@ -1,0 +1,232 @@
+using System.Text.Json.Nodes;
+using Zephra.Server.Bots;
+using Zephra.Server.Game;
+
+namespace Zephra.Server.Tests.Game;
+
+/// <summary>
+/// Plays 200 games at tables of house bots and scripted people through the room adapter and
+/// checks every text each person receives: no text carries another player's card before that
+/// player's cards may be seen (the showdown, or an accepted side show between the two).
+/// </summary>
+public class SecrecyTests
+{
+    private const int Tables = 4;
+    private const int GamesPerTable = 50;
+
+    [Fact]
+    public void NoTextCarriesCardsBeforeTheyMayBeSeen()
+    {
+        var totals = new CheckerTotals();
+        var kinds = new[] { ("LimitGame", "Boot_500_fixed"), ("Muflis", "Boot_5000"), ("NoLimitGame", "Boot_5000"), ("LimitGame", "Boot_5000") };
+        for (var t = 0; t < Tables; t++)
+        {
+            var (type, boot) = kinds[t];
+            PlayTable(type, boot, seed: 1000 + t, totals);
+        }
+        Assert.Empty(totals.Violations);
+        Assert.True(totals.Games >= Tables * GamesPerTable, $"only {totals.Games} games");
+        // The checker saw cards legitimately revealed both ways, so it was looking.
+        Assert.True(totals.ShowdownReveals > 0);
+        Assert.True(totals.SideShowReveals > 0);
+    }
+
+    [Fact]
+    public void CheckerFlagsALeak()
+    {
+        var totals = new CheckerTotals();
+        var checker = new SecrecyChecker(totals, () => new Dictionary<string, string[]> { ["bot_x"] = ["ace_spade", "two_club", "nine_heart"] });
+        checker.Observe("alice", "113#{\"GameStatus\":\"cardDistribution\",\"AnimationTime\":0}");
+        checker.Observe("alice", "115#{\"PlayerName\":\"bot_x\",\"Action\":\"blind\"}");
+        Assert.Empty(totals.Violations);
+        checker.Observe("alice", "130#{\"PlayerName\":\"bot_x\",\"Chat_Msg\":\"I hold two_club\"}");
+        Assert.Single(totals.Violations);
+        checker.Observe("alice", "134#[{\"PlayerName\":\"bot_x\",\"CardsAndHand\":{\"Card1\":\"ace_spade\"}}]");
+        Assert.Equal(2, totals.Violations.Count);
+        checker.Observe("alice", "113#{\"GameStatus\":\"winnerDeclaration\",\"AnimationTime\":0}");
+        checker.Observe("alice", "134#[{\"PlayerName\":\"bot_x\",\"CardsAndHand\":{\"Card1\":\"ace_spade\"}}]");
+        Assert.Equal(2, totals.Violations.Count);
+    }
+
+    private static void PlayTable(string tableType, string boot, int seed, CheckerTotals totals)
+    {
+        var wallets = new InMemoryWalletStore();
+        var room = new SimulatedRoomContext($"secret-{seed}", new Dictionary<string, string> { ["TableType"] = tableType, ["TableBootAmount"] = boot }, record: true);
+        var services = new TeenPattiServices(wallets)
+        {
+            Bots = new BotSettings { FillDelay = TimeSpan.FromSeconds(1) },
+            Roster = new BotRoster(),
+            LoggerFactory = FailOnErrorLogger.Factory,
+        };
+        var config = TableConfig.FromRoomProperties(room.Properties, 20, TableTimings.Default)!;
+        var game = new TeenPattiRoomGame(room, config, services);
+        var checker = new SecrecyChecker(totals, () => game.Table.SeatedPlayers
+            .Where(s => s.DealtIn && s.Hand is not null)
+            .ToDictionary(s => s.User, s => s.Hand!.Select(c => c.Code).ToArray()));
+        room.Delivered = (user, delivery) =>
+        {
+            if (delivery.Kind == RoomDeliveryKind.Text)
+            {
+                checker.Observe(user, delivery.Text);
+            }
+        };
+        // One person alone brings three bots; a second person fills the table.
+        var people = new[] { $"p{seed}a", $"p{seed}b" };
+        foreach (var person in people)
+        {
+            // Deep pockets, so that nobody is sent back broke before the games are played.
+            wallets.SetWallet(person, 1_000_000_000);
+        }
+        room.AddMember(people[0]);
+        game.OnUserJoined(people[0]);
+        room.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(3, game.Bots.Count);
+        room.AddMember(people[1]);
+        game.OnUserJoined(people[1]);
+
+        var random = new Random(seed);
+        var acted = new Dictionary<(string, long), int>();
+        while (game.Table.GamesStarted <= GamesPerTable)
+        {
+            if (!ActForPeople(game, people, random, acted) && !room.RunNext())
+            {
+                break;
+            }
+        }
+        totals.Games += game.Table.GamesStarted - 1;
+        Assert.True(game.Table.GamesStarted > GamesPerTable, $"{tableType} stopped after {game.Table.GamesStarted} games with {string.Join(",", game.Table.SeatedPlayers.Select(s => s.User))}");
+        Assert.Equal(0, wallets.ChipsInExistence());
+    }
+
+    /// <summary>The scripted people play like the bots do, but as room members who receive every text.</summary>
+    private static bool ActForPeople(TeenPattiRoomGame game, string[] people, Random random, Dictionary<(string, long), int> acted)
+    {
+        foreach (var person in people)
+        {
+            if (game.Table.ViewFor(person) is not { } view)
+            {
+                continue;
+            }
+            var key = (person, view.TurnSerial);
+            if (acted.GetValueOrDefault(key) >= 3)
+            {
+                continue;
+            }
+            if (view.SideShowAskedBy is not null)
+            {
+                acted[key] = acted.GetValueOrDefault(key) + 1;
+                var yes = BotBrain.AcceptSideShow(view, random) ? "sideShowYes" : "sideShowNo";
+                game.OnChat(person, TableHarness.ActionText(person, yes, null));
+                return true;
+            }
+            if (view.MyTurn)
+            {
+                acted[key] = acted.GetValueOrDefault(key) + 1;
+                var choice = BotBrain.ChooseTurn(view, random);
+                if (choice.Action == "seen")
+                {
+                    game.OnChat(person, TableHarness.ActionText(person, "seen", null));
+                }
+                else
+                {
+                    game.OnMove(person, TableHarness.ActionText(person, choice.Action, choice.Amount == 0 ? null : choice.Amount));
+                }
+                return true;
+            }
+            if (view.Status == SeatStatus.blind && view.Phase is TablePhase.Dealing or TablePhase.Betting && random.NextDouble() < 0.01)
+            {
+                // Seeing out of turn.
+                game.OnChat(person, TableHarness.ActionText(person, "seen", null));
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private sealed class CheckerTotals
+    {
+        public List<string> Violations { get; } = [];
+
+        public int Games { get; set; }
+
+        public int ShowdownReveals { get; set; }
+
+        public int SideShowReveals { get; set; }
+    }
+
+    /// <summary>Follows what one table's members receive and flags every card that shows too early.</summary>
+    private sealed class SecrecyChecker(CheckerTotals totals, Func<Dictionary<string, string[]>> dealtHands)
+    {
+        private readonly Dictionary<string, UserState> _users = [];
+
+        public void Observe(string user, string text)
+        {
+            if (!_users.TryGetValue(user, out var state))
+            {
+                _users[user] = state = new UserState();
+            }
+            if (state.ExpectAcceptance)
+            {
+                state.ExpectAcceptance = false;
+                if (!text.StartsWith("120#", StringComparison.Ordinal) || JsonNode.Parse(text[4..])?["RequestResponse"]?.GetValue<bool>() != true)
+                {
+                    totals.Violations.Add($"{user}: side-show cards not followed by an acceptance but by {text}");
+                }
+            }
+            if (text.StartsWith("113#", StringComparison.Ordinal))
+            {
+                switch ((string?)JsonNode.Parse(text[4..])?["GameStatus"])
+                {
+                    case "startGame":
+                        state.Hands = [];
+                        state.Showdown = false;
+                        state.Pair = null;
+                        break;
+                    case "cardDistribution":
+                        state.Hands = dealtHands();
+                        break;
+                    case "winnerDeclaration":
+                        state.Showdown = true;
+                        break;
+                }
+            }
+            if (text.StartsWith("119#", StringComparison.Ordinal) || text.StartsWith("131#", StringComparison.Ordinal))
+            {
+                var pair = JsonNode.Parse(text[4..])!;
+                state.Pair = ((string)pair["SideShowRequestorPlayer"]!, (string)pair["SideShowRecieverPlayer"]!);
+            }
+            foreach (var (player, codes) in state.Hands)
+            {
+                if (player == user || !codes.Any(c => text.Contains(c, StringComparison.Ordinal)))
+                {
+                    continue;
+                }
+                if (text.StartsWith("134#", StringComparison.Ordinal) && state.Showdown)
+                {
+                    totals.ShowdownReveals++;
+                }
+                else if (text.StartsWith("134#", StringComparison.Ordinal) && state.Pair is var (requester, receiver)
+                    && (user == requester || user == receiver) && (player == requester || player == receiver))
+                {
+                    totals.SideShowReveals++;
+                    state.ExpectAcceptance = true;
+                }
+                else
+                {
+                    totals.Violations.Add($"{user} received {player}'s cards: {text}");
+                }
+            }
+        }
+
+        private sealed class UserState
+        {
+            public Dictionary<string, string[]> Hands { get; set; } = [];
+
+            public bool Showdown { get; set; }
+
+            public (string Requester, string Receiver)? Pair { get; set; }
+
+            public bool ExpectAcceptance { get; set; }
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Security.Cryptography;
+using Zephra.Server.Game;
+
+namespace Zephra.Server.Tests.Game;
+
+/// <summary>
+/// Where each card ends up over many shuffled decks, against a uniform spread. The statistic is
+/// chi-square over the 52 x 52 card-by-position table (51 x 51 degrees of freedom), compared with
+/// its 99% point. A fair shuffle exceeds it 1% of the time by nature, so the test fails only when
+/// two independent samples both exceed it: a false alarm in about one run in ten thousand.
+/// </summary>
+public class ShuffleTests
+{
+    private const int DecksPerSample = 10_400; // 200 expected per cell
+    private const double Z99 = 2.3263;
+
+    [Fact]
+    public void CryptoShufflePutsEveryCardEverywhereEvenly()
+    {
+        var shuffle = CryptoTableRandomness.Instance;
+        var first = PositionChiSquare(deck => shuffle.Shuffle(deck));
+        var second = first > Critical ? PositionChiSquare(deck => shuffle.Shuffle(deck)) : 0;
+        Assert.False(first > Critical && second > Critical, $"chi-square {first:F0} and {second:F0} both above {Critical:F0}");
+    }
+
+    [Fact]
+    public void TheMeasureCatchesABiasedShuffle()
+    {
+        // Fisher-Yates off by one (never swapping a card with itself) never leaves a card in place.
+        static void OffByOne(Span<Card> deck)
+        {
+            for (var i = deck.Length - 1; i > 0; i--)
+            {
+                var j = RandomNumberGenerator.GetInt32(i);
+                (deck[i], deck[j]) = (deck[j], deck[i]);
+            }
+        }
+        Assert.True(PositionChiSquare(OffByOne) > Critical);
+    }
+
+    private static double Critical
+    {
+        get
+        {
+            // Wilson-Hilferty approximation of the chi-square quantile.
+            const double k = 51.0 * 51.0;
+            var a = 2.0 / (9.0 * k);
+            return k * Math.Pow(1 - a + (Z99 * Math.Sqrt(a)), 3);
+        }
+    }
+
+    private delegate void Shuffler(Span<Card> deck);
+
+    private static double PositionChiSquare(Shuffler shuffle)
+    {
+        var counts = new int[52, 52];
+        var deck = new Card[52];
+        for (var n = 0; n < DecksPerSample; n++)
+        {
+            Deck.NewOrdered().CopyTo(deck, 0);
+            shuffle(deck);
+            for (var position = 0; position < 52; position++)
+            {
+                counts[deck[position].Index, position]++;
+            }
+        }
+        var expected = DecksPerSample / 52.0;
+        var statistic = 0.0;
+        foreach (var observed in counts)
+        {
+            statistic += (observed - expected) * (observed - expected) / expected;
+        }
+        return statistic;
+    }
+}
