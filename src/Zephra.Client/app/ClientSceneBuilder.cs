@@ -13,7 +13,7 @@ public static class ClientSceneBuilder
     public static List<Action<Scene>> Screens { get; } =
     [
         scene => LoadingScreenBuilder.Build(scene.Root),
-        scene => Table.TableScreenBuilder.Build(scene.Root),
+        Frontend.Screens.FrontendScene.Build,
     ];
 
     /// <summary>Called whenever the loading screen's bar is full (the host takes its screenshot then).</summary>

@@ -34,7 +34,7 @@ public static class Program
         host.Open();
 
         // The server must be listening before the first screen can sign in; the demo table needs none.
-        var launcher = options.Demo is null ? Server.GameServerLaunchers.For(options.Server, paths.DataDirectory, log.Write) : null;
+        var launcher = options.Demo != "table" ? Server.GameServerLaunchers.For(options.Server, paths.DataDirectory, log.Write) : null;
         if (launcher is not null && !StartServer(launcher, log))
         {
             return 1;
@@ -57,9 +57,15 @@ public static class Program
         Action<Platform.Scene> builder = options.Demo == "table" ? Table.DemoTable.Build : ClientSceneBuilder.Build;
         var scene = new Platform.Scene(clock, services, services.Log) { Builder = builder };
         Table.DemoTable.Ready += () => host.Screenshot("table");
+        if (options.Demo == "tour")
+        {
+            ClientSceneBuilder.Screens.Add(Frontend.Screens.FrontendTour.Attach);
+            Frontend.Screens.FrontendTour.Moment += moment => host.Screenshot(moment);
+        }
         using var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog);
         services.Http = http;
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);
+        using var frontend = Frontend.FrontendStartup.Configure(scene, paths.ConfigDirectory);
         ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
         var renderer = new Host.SceneRenderer { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };

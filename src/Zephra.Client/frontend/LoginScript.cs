@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Zephra.Client.Platform;
@@ -9,30 +10,39 @@ using static Zephra.Client.Protocol.GameConstant;
 namespace Zephra.Client.Frontend;
 
 /// <summary>
-/// The sign-in screen: opens the connection to the game server, reacts to the connection results
+/// The sign-in screen: turns the device into a player identity (guest or social), runs the
+/// maintenance check, opens the connection to the game server, reacts to the connection results
 /// the receiver hands it, and pumps the multiplayer library once per frame for the whole run. Its
-/// own scene object stays active; leaving the screen hides only <see cref="goLogin"/>.
+/// own scene object stays active; leaving the screen hides only <see cref="goLogin"/>. Main loop only.
 /// </summary>
 public sealed partial class LoginScript : Behaviour
 {
     /// <summary>Preference under which the connection's session id is stored.</summary>
-    public const string SESSION_ID_KEY = "SessionId";
+    public const string SESSION_ID_KEY = PrefKeys.SessionId;
 
-    /// <summary>Preference: the last run signed in through Facebook ("true"/"false").</summary>
-    public const string IS_LOGIN_FB_KEY = "IsLoginFB";
+    /// <summary>Preference: the last run signed in through the social service ("true"/"false").</summary>
+    public const string IS_LOGIN_FB_KEY = PrefKeys.IsLoginFB;
 
     /// <summary>Preference: a duplicate login locked the sign-in screen ("true"/"false").</summary>
-    public const string IS_THROW_KEY = "IsThrow";
+    public const string IS_THROW_KEY = PrefKeys.IsThrow;
 
     /// <summary>Shown when the account is already signed in on another device.</summary>
     public const string DUPLICATE_LOGIN_TEXT = "You have allready logged in from other device";
 
-    public const string UPDATE_DIALOG_TITLE = "Zephra Teen Patti";
+    /// <summary>Shown, at the next start, on a sign-in screen locked by a duplicate login.</summary>
+    public const string LOCKED_AFTER_DUPLICATE_TEXT = "You have logged in from other device,Please quit and restart your game";
 
-    public const string UPDATE_DIALOG_MESSAGE = "New version obtain please update";
+    /// <summary>Toast of a sign-in button pressed without a network.</summary>
+    public const string NO_INTERNET_TEXT = "Internet is not avialable";
+
+    /// <summary>The update dialog's message.</summary>
+    public const string UPDATE_DIALOG_MESSAGE = PopupView.UPDATE_MESSAGE;
 
     /// <summary>Marker sent as "ImeiId" in the authentication data.</summary>
     public const string IMEI_MARKER = "Android";
+
+    /// <summary>Text of the loading overlay while a sign-in connects.</summary>
+    public const string CONNECTING_TEXT = "Connecting to the tables...";
 
     /// <summary>The one sign-in screen; the first one created wins, and its destruction clears it.</summary>
     public static LoginScript? instance;
@@ -49,15 +59,51 @@ public sealed partial class LoginScript : Behaviour
     /// <summary>The lobby, shown when the connection succeeds.</summary>
     public SceneObject? lobbyPanel;
 
-    /// <summary>The server error (maintenance) panel.</summary>
-    public SceneObject? serverErrorPanel;
-
     /// <summary>Error line on the sign-in panel.</summary>
     public Text? txtError;
+
+    /// <summary>Panel telling that the account is already signed in on another device.</summary>
+    public SceneObject? AllradyLoggedDevice;
+
+    /// <summary>The default profile picture (a built-in avatar name); the table screen puts it on the seats it clears.</summary>
+    public string profilePic = PrefKeys.DefaultGuestPicture;
+
+    /// <summary>Diagnostic display only: the social id of the signed-in user.</summary>
+    public InputField? InputUserName;
+
+    /// <summary>Diagnostic display only: the default server address.</summary>
+    public InputField? InputIpAddress;
+
+    /// <summary>Diagnostic display only: the default port.</summary>
+    public InputField? InputPort;
+
+    private IPreferences Prefs => Scene!.Services.Preferences;
+
+    private ISocialSignIn? Social => Scene?.Services.SocialSignIn;
+
+    private INativeServices? Native => Scene?.Services.Native;
 
     protected override void Awake()
     {
         instance ??= this;
+        InitSocial(Scene!, Log);
+        if (InputPort is not null)
+            InputPort.Value = ConnectionSettings.Current.Port.ToString(CultureInfo.InvariantCulture);
+        if (InputIpAddress is not null)
+            InputIpAddress.Value = ConnectionSettings.Current.Host;
+    }
+
+    protected override void Start()
+    {
+        if (Prefs.HasKey(PrefKeys.IsThrow) && PreferenceSwitches.IsOn(Prefs, PrefKeys.IsThrow))
+        {
+            throughOut = true;
+            PreferenceSwitches.Set(Prefs, PrefKeys.IsThrow, false);
+            ShowError(LOCKED_AFTER_DUPLICATE_TEXT);
+        }
+        if (Native is { } native)
+            UserDetails.VersionCode = native.VersionCode;
+        StartAddressLookup();
     }
 
     protected override void OnDestroy()
@@ -78,6 +124,52 @@ public sealed partial class LoginScript : Behaviour
 
     protected override void OnApplicationQuit() => DisconnectFromServer();
 
+    /// <summary>
+    /// Starts the social service for a screen that is being created: reports an app activation when
+    /// it is already initialised, else initialises it and reports the activation once it is.
+    /// </summary>
+    internal static void InitSocial(Scene scene, Action<string> log)
+    {
+        var social = scene.Services.SocialSignIn;
+        if (social is null)
+        {
+            log("No social sign-in service: the social button cannot sign in");
+            return;
+        }
+        if (social.IsInitialized)
+        {
+            social.ActivateApp();
+            return;
+        }
+        social.Init(ok =>
+        {
+            if (ok)
+                social.ActivateApp();
+            else
+                log("Failed to Initialize the Facebook SDK");
+        });
+    }
+
+    /// <summary>Looks up the device's public address; until (or unless) it answers, "IpAddress" is sent empty.</summary>
+    private void StartAddressLookup()
+    {
+        string url = ConnectionSettings.Current.AddressLookupUrl;
+        if (string.IsNullOrEmpty(url))
+            return;
+        Scene!.Services.Http.GetText(url, result =>
+        {
+            if (!result.IsSuccess)
+            {
+                Log("address lookup failed: " + result.Error);
+                return;
+            }
+            if (JsonAnswer.Parse(result.Body) is { } json)
+                UserDetails.AndroidIpAddress = json.ReadText("ip");
+            else
+                Log("address lookup: the answer is not a JSON object");
+        });
+    }
+
     /// <summary>Connects with a user name and authentication text; an empty user name sends nothing.</summary>
     public void ConnectToGameServer(string userName, string auth)
     {
@@ -85,11 +177,32 @@ public sealed partial class LoginScript : Behaviour
         ProtocolLog.Line($"ConnectToGameServer port: {port} user: {userName}");
         if (string.IsNullOrEmpty(userName))
             return;
+        var client = ServerSession.Client;
+        if (client?.GetConnectionState() == CONNECTION_STATE_DISCONNECTING)
+        {
+            // A sign-in right after a sign-out: the library takes a moment to close the old connection.
+            StartCoroutine(ConnectWhenClosed(userName, auth));
+            return;
+        }
+        client?.Connect(userName, auth);
+    }
+
+    /// <summary>Longest wait for the previous connection to close before connecting anyway.</summary>
+    public const float CLOSE_WAIT_SECONDS = 5f;
+
+    private IEnumerator ConnectWhenClosed(string userName, string auth)
+    {
+        float waited = 0;
+        while (ServerSession.Client?.GetConnectionState() == CONNECTION_STATE_DISCONNECTING && waited < CLOSE_WAIT_SECONDS)
+        {
+            yield return null;
+            waited += Scene?.Clock.DeltaTime ?? 0;
+        }
         ServerSession.Client?.Connect(userName, auth);
     }
 
     /// <summary>
-    /// Connects again after an authentication refusal: a Facebook user fetches the profile again
+    /// Connects again after an authentication refusal: a social user fetches the profile again
     /// (fresh authentication data); anyone else reuses the stored user name and authentication data.
     /// </summary>
     public void loginWithSession()
@@ -127,81 +240,59 @@ public sealed partial class LoginScript : Behaviour
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Connection accepted: stores the session id, hides the sign-in panel and shows the lobby.</summary>
+    /// <summary>Restores the display name and picture the player chose for this identity (guest for a non-zero type).</summary>
+    public void RestoreProfileDetails(int userType) => ProfilePreferences.Restore(Prefs, userType);
+
+    /// <summary>
+    /// Connection accepted: stores the session id, leaves the sign-in and loading screens for the
+    /// lobby, checks a social account for a second sign-in elsewhere, and enters the lobby.
+    /// </summary>
     public void onConnectedSuccessfully()
     {
-        Scene?.Services.Preferences.SetString(SESSION_ID_KEY, (ServerSession.Client?.GetSessionId() ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Prefs.SetInt(SESSION_ID_KEY, ServerSession.Client?.GetSessionId() ?? 0);
+        Prefs.Save();
         LoadAlertScript.Instant?.hideLoading();
         goLogin?.SetActive(false);
         lobbyPanel?.SetActive(true);
-        // Entering the lobby (player details, pictures, name) comes with the lobby screen.
+        var lobby = LobbyScript.instance;
+        if (UserDetails.userType == (int)USER_TYPE.fb)
+            lobby?.checkFbLogin();
+        LoadingScript.instance?.Hide();
+        if (lobby is null)
+        {
+            Log("onConnectedSuccessfully: no lobby to enter");
+            return;
+        }
+        lobby.EnterToLobby();
+        lobby.SetAllProfiles();
+        lobby.setProfileName(UserDetails.displayName);
     }
 
     /// <summary>The server refused this client version: the update dialog, whose buttons both quit.</summary>
     public void OnUpdateApkCall()
     {
-        var native = Scene?.Services.Native;
-        if (native is null)
-        {
-            ProtocolLog.Line("Update required, but there is no dialog service to say so");
-            return;
-        }
-        native.ShowDialog(UPDATE_DIALOG_TITLE, UPDATE_DIALOG_MESSAGE, "Update", "Cancel", _ => native.Quit());
-    }
-
-    /// <summary>A connection attempt from this screen failed: the server error panel, without a countdown.</summary>
-    public void ShowServerError()
-    {
-        serverHitFromLogin = false;
-        serverErrorPanel?.SetActive(true);
-    }
-
-    /// <summary>Facebook sign-out: the session no longer counts as a Facebook sign-in.</summary>
-    public void FbLogOut()
-    {
-        Scene?.Services.SocialSignIn?.LogOut();
-        ServerSession.isFbLogin = false;
-        Scene?.Services.Preferences.SetString(IS_LOGIN_FB_KEY, "false");
-    }
-
-    /// <summary>
-    /// The account is signed in on another device: lock both sign-in buttons for this run and the
-    /// next start, tell the user, and after 2 seconds disconnect and restart from the first screen.
-    /// </summary>
-    public void OnFbErrorOccur()
-    {
-        throughOut = true;
-        Scene?.Services.Preferences.SetString(IS_THROW_KEY, "true");
         LoadAlertScript.Instant?.hideLoading();
-        if (txtError is not null)
-        {
-            txtError.Value = DUPLICATE_LOGIN_TEXT;
-            txtError.Owner.SetActive(true);
-        }
-        Scene?.Services.Native?.ShowToast(DUPLICATE_LOGIN_TEXT);
-        StartCoroutine(RestartAfterDuplicateLogin());
+        if (Native is { } native)
+            PopupView.ShowUpdateDialog(native);
+        else
+            ProtocolLog.Line("Update required, but there is no dialog service to say so");
     }
 
-    private IEnumerator RestartAfterDuplicateLogin()
-    {
-        yield return new WaitForSeconds(2f);
-        if (txtError is not null)
-        {
-            txtError.Value = string.Empty;
-            txtError.Owner.SetActive(false);
-        }
-        Scene?.Services.Preferences.SetString(IS_LOGIN_FB_KEY, "false");
-        DisconnectFromServer();
-        Scene?.LoadScene();
-    }
-
-    /// <summary>Requests the Facebook profile, which ends in a new connect with fresh authentication data.</summary>
-    public void GetPlayerInfo()
-    {
-        // The Facebook profile request and its answer (the Facebook identity, then the connect) come with sign-in.
-        ProtocolLog.Line("GetPlayerInfo: Facebook profile requested");
-    }
+    /// <summary>Shows the panel telling that this account is already signed in on another device.</summary>
+    public void DuplicateGuestLoginPopup() => AllradyLoggedDevice?.SetActive(true);
 
     /// <summary>Disconnects from the game server; harmless when already closed.</summary>
     public void DisconnectFromServer() => ServerSession.Client?.Disconnect();
+
+    private void ShowError(string message)
+    {
+        if (txtError is null)
+            return;
+        txtError.Value = message;
+        txtError.Owner.SetActive(true);
+    }
+
+    private void Log(string line) => ProtocolLog.Line(line);
+
+    private void ShowConnecting() => LoadAlertScript.Instant?.showLoading(CONNECTING_TEXT);
 }

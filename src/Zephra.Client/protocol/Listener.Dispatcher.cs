@@ -432,7 +432,7 @@ public sealed partial class Listener
         }
         else
         {
-            lobby.ShowNotEnoughChipsPanel();
+            lobby.ShowNotEnoughChipsPopup();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zephra.Client.Frontend;
 using Zephra.Multiplayer;
 
 namespace Zephra.Client.Protocol;
@@ -14,7 +15,15 @@ public sealed partial class Listener
 
     public void onInvokeZoneRPCDone(RPCEvent e)
     {
-        // The lobby's procedure answers come here, matched by procedure name.
+        switch (e.Name)
+        {
+            case RemoteProcedures.SEND_PLAYER_DETAILS:
+                LobbyScript.instance?.OnPlayerDetails(e.ReturnValue);
+                break;
+            case RemoteProcedures.GET_BONUS:
+                LobbyScript.instance?.OnBonusCollected(e.ReturnValue);
+                break;
+        }
     }
 
     /// <summary>

@@ -69,6 +69,7 @@ public static class GameServerHost
         app.Services.GetRequiredService<MaintenanceState>();
         MultiplayerEndpoint.Map(app);
         WebApiEndpoints.Map(app);
+        Social.SocialEndpoints.MapSocialSignIn(app, Social.SocialAccountStore.BesideDatabase(settings.DatabasePath));
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);

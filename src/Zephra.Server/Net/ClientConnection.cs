@@ -309,6 +309,7 @@ internal sealed class ClientConnection : IFrameSink
 
                 _session = session;
                 _log.LogInformation("Session {Id} of {User} opened from {Remote}", session.Id, session.UserName, _remote);
+                RegisterSignIn(session, outcome);
                 Send(SessionAnswer(WireOps.Connect, ResultCode.Success, session));
                 return;
 
@@ -330,6 +331,30 @@ internal sealed class ClientConnection : IFrameSink
             default:
                 _log.LogWarning("Connection {Remote}: dropped {Op} before connect", _remote, frame.Op);
                 return;
+        }
+    }
+
+    // The first connect of a user name opens the account (and its wallet) that the lobby's
+    // procedures answer for; later connects refresh how the player signed in.
+    private void RegisterSignIn(Session session, AuthOutcome outcome)
+    {
+        if (_zone.Accounts is not { } accounts)
+        {
+            return;
+        }
+
+        var kind = outcome.SocialId is null ? Economy.AccountKind.Guest : Economy.AccountKind.Facebook;
+        string token = outcome.SocialId ?? session.UserName;
+        try
+        {
+            if (accounts.OnSignedIn(session.UserName, kind, token, outcome.DisplayName, outcome.PictureRef) is null)
+            {
+                _log.LogWarning("Session {Id} of {User}: the account was not accepted", session.Id, session.UserName);
+            }
+        }
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+        {
+            _log.LogError(ex, "Session {Id} of {User}: the sign-in could not be recorded", session.Id, session.UserName);
         }
     }
 

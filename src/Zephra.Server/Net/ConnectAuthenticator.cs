@@ -4,8 +4,11 @@ using System.Text.Json;
 
 namespace Zephra.Server.Net;
 
-/// <summary>Outcome of checking a connect call: a result code and, for a social sign-in, the social id.</summary>
-internal sealed record AuthOutcome(byte Result, string? SocialId, string Reason);
+/// <summary>
+/// Outcome of checking a connect call: a result code and, for a social sign-in, the social id; on
+/// success also the display name and picture reference the client sent (empty when absent).
+/// </summary>
+internal sealed record AuthOutcome(byte Result, string? SocialId, string Reason, string DisplayName = "", string PictureRef = "");
 
 /// <summary>
 /// Checks the connect call's app key and authentication data (a JSON object with "PlayerName",
@@ -72,7 +75,9 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
                 socialId = token;
             }
 
-            return new AuthOutcome(Multiplayer.ResultCode.Success, socialId, "accepted");
+            TryText(root, "DisplayName", out var displayName);
+            TryText(root, "ProfilePicURL", out var pictureRef);
+            return new AuthOutcome(Multiplayer.ResultCode.Success, socialId, "accepted", displayName, pictureRef);
         }
     }
 

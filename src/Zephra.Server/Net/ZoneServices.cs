@@ -12,8 +12,12 @@ internal sealed class ZoneServices(
     RequestRouter router,
     ConnectAuthenticator authenticator,
     TimeProvider time,
-    ILoggerFactory loggers)
+    ILoggerFactory loggers,
+    Economy.IAccountDirectory? accounts = null)
 {
+    /// <summary>The accounts a successful connect registers with; null when the server keeps none.</summary>
+    public Economy.IAccountDirectory? Accounts { get; } = accounts;
+
     public ServerSettings Settings { get; } = settings;
 
     public SessionRegistry Sessions { get; } = sessions;

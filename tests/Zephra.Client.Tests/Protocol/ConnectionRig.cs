@@ -33,6 +33,10 @@ internal sealed class ConnectionRig : IDisposable
         Http = new ScriptedHttp(Host.Scene);
         services.Http = Http;
         Host.Step();
+        // The sign-in screen's address lookup at start: answered (unreachable) and forgotten.
+        Http.AnswerAll(false);
+        Http.Requests.Clear();
+        Host.Step();
     }
 
     public HeadlessHost Host { get; }
@@ -120,7 +124,7 @@ internal sealed class ConnectionRig : IDisposable
         var loginScript = login.AddComponent<LoginScript>();
         loginScript.goLogin = loginPanel;
         loginScript.lobbyPanel = lobby;
-        loginScript.serverErrorPanel = serverError;
+        loginScript.ServerMaintanancePanel = serverError;
         loginScript.txtError = errorText;
 
         var table = new SceneObject("Table", scene.Root);

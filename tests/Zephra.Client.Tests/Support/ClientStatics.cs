@@ -22,6 +22,7 @@ internal static class ClientStatics
         LobbyScript.instance = null;
         GamePlayScript.instance = null;
         LoadAlertScript.Instant = null;
+        SoundManager.instance = null;
         GamePlayScript.currentUser = "";
         GamePlayScript.GAME_STATUS = nameof(ROUND_STATUS.stopGame);
         GamePlayScript.LIVE_STATUS = GamePlayScript.LIVE_STATUS_NONE;

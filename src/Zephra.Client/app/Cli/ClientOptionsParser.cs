@@ -26,6 +26,8 @@ public static class ClientOptionsParser
           --exit-after SECONDS         quit cleanly after this many seconds
           --gallery DIR                write every generated picture to DIR/<name>.png, then exit
           --demo table                 show a scripted five-player table (screenshot moment "table")
+          --demo tour                  sign in as a guest and walk through the lobby and boot panels
+                                       (screenshot moments "signin", "lobby", "boot-limit", ...)
           -h, --help                   show this help
         """;
 
@@ -92,7 +94,7 @@ public static class ClientOptionsParser
                     return (options, $"--exit-after needs a positive number of seconds, not '{value}'");
                 return (options with { ExitAfterSeconds = seconds }, null);
             case "--demo":
-                return value == "table" ? (options with { Demo = value }, null) : (options, $"--demo knows only 'table', not '{value}'");
+                return value is "table" or "tour" ? (options with { Demo = value }, null) : (options, $"--demo knows only 'table' and 'tour', not '{value}'");
             default:
                 return (options, $"unknown option '{name}'");
         }

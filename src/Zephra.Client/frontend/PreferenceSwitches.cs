@@ -1,0 +1,95 @@
+using Zephra.Client.Platform;
+
+namespace Zephra.Client.Frontend;
+
+/// <summary>
+/// Reading, flipping and seeding the on/off preferences. A switch is on only when its stored value
+/// is exactly "true"; a value that is neither "true" nor "false" (an absent key included) reads as
+/// off and cannot be flipped. Main thread.
+/// </summary>
+public static class PreferenceSwitches
+{
+    /// <summary>Whether the switch is on: the stored value is exactly "true".</summary>
+    public static bool IsOn(IPreferences prefs, string key) => prefs.GetString(key) == PrefKeys.True;
+
+    /// <summary>True for "true", false for "false", null for anything else (readers that leave their display unchanged then).</summary>
+    public static bool? Read(IPreferences prefs, string key) => prefs.GetString(key) switch
+    {
+        PrefKeys.True => true,
+        PrefKeys.False => false,
+        _ => null,
+    };
+
+    /// <summary>Stores a switch as "true" or "false".</summary>
+    public static void Set(IPreferences prefs, string key, bool on)
+    {
+        prefs.SetString(key, on ? PrefKeys.True : PrefKeys.False);
+        prefs.Save();
+    }
+
+    /// <summary>
+    /// Flips a switch stored as exactly "true" or "false" and returns its new state; any other
+    /// value is left alone and null is returned.
+    /// </summary>
+    public static bool? Flip(IPreferences prefs, string key)
+    {
+        bool? current = Read(prefs, key);
+        if (current is not bool on)
+        {
+            return null;
+        }
+        Set(prefs, key, !on);
+        return !on;
+    }
+
+    /// <summary>
+    /// The start-up seeding: sound on, vibration off and "not signed in through the social network"
+    /// for keys that are absent; stored values stay. Returns whether the last session signed in
+    /// through the social network (the stored "IsLoginFB" is exactly "true").
+    /// </summary>
+    public static bool SeedAtStartUp(IPreferences prefs)
+    {
+        bool changed = false;
+        if (!prefs.HasKey(PrefKeys.IsSoundOn))
+        {
+            prefs.SetString(PrefKeys.IsSoundOn, PrefKeys.True);
+            changed = true;
+        }
+        if (!prefs.HasKey(PrefKeys.IsVibrationOn))
+        {
+            prefs.SetString(PrefKeys.IsVibrationOn, PrefKeys.False);
+            changed = true;
+        }
+        bool socialLogin;
+        if (!prefs.HasKey(PrefKeys.IsLoginFB))
+        {
+            prefs.SetString(PrefKeys.IsLoginFB, PrefKeys.False);
+            changed = true;
+            socialLogin = false;
+        }
+        else
+        {
+            socialLogin = IsOn(prefs, PrefKeys.IsLoginFB);
+        }
+        if (changed)
+        {
+            prefs.Save();
+        }
+        return socialLogin;
+    }
+
+    /// <summary>
+    /// The chat's mute state at its set-up: muted when "Mute" is stored and is not exactly
+    /// "false"; an absent key is seeded "false" (unmuted).
+    /// </summary>
+    public static bool InitialChatMute(IPreferences prefs)
+    {
+        if (prefs.HasKey(PrefKeys.Mute))
+        {
+            return prefs.GetString(PrefKeys.Mute) != PrefKeys.False;
+        }
+        prefs.SetString(PrefKeys.Mute, PrefKeys.False);
+        prefs.Save();
+        return false;
+    }
+}

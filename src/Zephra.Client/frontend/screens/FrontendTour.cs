@@ -1,0 +1,89 @@
+using System.Collections;
+using Zephra.Client.Platform;
+
+namespace Zephra.Client.Frontend.Screens;
+
+/// <summary>
+/// A guided walk through the front end against a real server, for screenshots: the sign-in screen,
+/// a guest sign-in, the lobby once the wallet has arrived, then each boot panel in turn. Each
+/// moment is announced through <see cref="Moment"/> ("signin", "lobby-welcome" when the server
+/// greets a new player, "lobby", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck"); the
+/// walk ends with "done". Main loop only.
+/// </summary>
+public sealed class FrontendTour : Behaviour
+{
+    /// <summary>Seconds given to each step before it counts as stuck.</summary>
+    public const float StepTimeout = 20f;
+
+    /// <summary>Raised at each moment worth a picture.</summary>
+    public static event Action<string>? Moment;
+
+    /// <summary>Adds the tour to a scene that the front end has built.</summary>
+    public static void Attach(Scene scene) => scene.Root.AddChild("FrontendTour").AddComponent<FrontendTour>();
+
+    protected override void Start() => StartCoroutine(Walk());
+
+    private IEnumerator Walk()
+    {
+        var scene = Scene!;
+        yield return Until(() => scene.Find(SignInScreenBuilder.ScreenName + "/" + SignInScreenBuilder.PanelName) is { ActiveInHierarchy: true }
+            && LoadingScript.instance is not { Owner.ActiveInHierarchy: true });
+        yield return Shot("signin");
+
+        scene.Input.Click(scene.Find(SignInScreenBuilder.GuestButtonPath)!);
+        yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true } lobby && lobby.profileUserBallance?.Value is { Length: > 0 } text && text != "0");
+        var lobbyScript = LobbyScript.instance!;
+        if (lobbyScript.celebratePopUp is { ActiveSelf: true } welcome)
+        {
+            yield return Shot("lobby-welcome");
+            welcome.SetActive(false);
+        }
+        yield return Shot("lobby");
+
+        (string Name, string Tile)[] panels =
+        [
+            ("boot-limit", "LimitTile"), ("boot-nolimit", "NoLimitTile"), ("boot-muflis", "MuflisTile"), ("boot-pureluck", "PureLuckTile"),
+        ];
+        foreach (var (name, tile) in panels)
+        {
+            scene.Input.Click(scene.Find("Lobby/GameTypes/" + tile)!);
+            yield return Shot(name);
+            foreach (var type in Enum.GetValues<Protocol.GameConstant.GAME_TYPE>())
+                lobbyScript.PanelOf(type)?.SetActive(false);
+            lobbyScript.NotEnoughChipsPanel?.SetActive(false);
+        }
+        Moment?.Invoke("done");
+    }
+
+    /// <summary>Lets the screen settle (slow frames while pictures are still being made), asks for the picture, and settles again.</summary>
+    private IEnumerator Shot(string moment)
+    {
+        yield return Settle();
+        Moment?.Invoke(moment);
+        yield return Settle();
+    }
+
+    private IEnumerator Settle()
+    {
+        long frame = Scene!.Clock.FrameCount;
+        yield return new WaitForSeconds(0.8f);
+        while (Scene!.Clock.FrameCount < frame + 12)
+            yield return null;
+    }
+
+    private IEnumerator Until(Func<bool> condition)
+    {
+        float waited = 0;
+        while (!condition())
+        {
+            if (waited > StepTimeout)
+            {
+                Scene!.Log.Warn("tour: a step did not finish in time");
+                Moment?.Invoke("stuck");
+                yield break;
+            }
+            waited += Scene!.Clock.DeltaTime;
+            yield return null;
+        }
+    }
+}

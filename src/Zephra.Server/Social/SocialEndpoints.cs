@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Zephra.Server.Social;
+
+/// <summary>
+/// The server side of the social sign-in stand-in: local accounts created here, the profile request
+/// "/me?fields=id,name" answered for the bearer of an account's access token, and the account's
+/// picture at "/{id}/picture?type=large". These accounts belong to this server only; nothing here
+/// talks to a social network.
+/// </summary>
+public static class SocialEndpoints
+{
+    /// <summary>Path where a client creates an account (POST, JSON body {"name": ...}).</summary>
+    public const string AccountsPath = "/social/accounts";
+
+    /// <summary>
+    /// Maps the three endpoints onto <paramref name="app"/>. Answers: account creation 201
+    /// {"id","name","access_token"} or 400; profile 200 with the requested fields of "id" and
+    /// "name" (both when "fields" is absent) or 401 {"error":{...}}; picture 200 PNG or 404.
+    /// </summary>
+    public static IEndpointRouteBuilder MapSocialSignIn(this IEndpointRouteBuilder app, SocialAccountStore store)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(store);
+
+        app.MapPost(AccountsPath, async (HttpRequest request) =>
+        {
+            string? name = null;
+            try
+            {
+                var body = await JsonNode.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted).ConfigureAwait(false);
+                if (body is JsonObject obj && obj["name"] is JsonValue v && v.TryGetValue(out string? s))
+                {
+                    name = s;
+                }
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return Json(Error("Malformed request body"), StatusCodes.Status400BadRequest);
+            }
+            var created = store.Create(name);
+            if (created is null)
+            {
+                return Json(Error($"A name of 1 to {SocialAccountStore.MaxNameLength} characters is needed"), StatusCodes.Status400BadRequest);
+            }
+            var answer = new JsonObject
+            {
+                ["id"] = created.Value.Account.Id,
+                ["name"] = created.Value.Account.Name,
+                ["access_token"] = created.Value.Token,
+            };
+            return Json(answer, StatusCodes.Status201Created);
+        });
+
+        app.MapGet("/me", (HttpRequest request) =>
+        {
+            var account = store.FindByToken(BearerToken(request));
+            if (account is null)
+            {
+                return Json(Error("Invalid access token", 190), StatusCodes.Status401Unauthorized);
+            }
+            var fields = ((string?)request.Query["fields"] ?? "id,name").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var answer = new JsonObject();
+            foreach (string field in fields)
+            {
+                if (field == "id")
+                {
+                    answer["id"] = account.Id;
+                }
+                else if (field == "name")
+                {
+                    answer["name"] = account.Name;
+                }
+            }
+            return Json(answer, StatusCodes.Status200OK);
+        });
+
+        app.MapGet("/{id}/picture", (string id, string? type) =>
+        {
+            if (id.Length > 20 || !id.All(char.IsAsciiDigit) || store.FindById(id) is null)
+            {
+                return Results.NotFound();
+            }
+            return Results.File(SocialPicture.Png(id, SocialPicture.SizeFor(type)), "image/png");
+        });
+
+        return app;
+    }
+
+    /// <summary>The access token of a request: "Authorization: Bearer ..." first, else the "access_token" query value.</summary>
+    private static string? BearerToken(HttpRequest request)
+    {
+        string? header = request.Headers.Authorization;
+        const string prefix = "Bearer ";
+        if (header is not null && header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return header[prefix.Length..].Trim();
+        }
+        return request.Query["access_token"];
+    }
+
+    // Written as text so the answers do not depend on the host's serializer set-up.
+    private static IResult Json(JsonObject body, int status) =>
+        Results.Text(body.ToJsonString(), "application/json", System.Text.Encoding.UTF8, status);
+
+    private static JsonObject Error(string message, int code = 100) => new()
+    {
+        ["error"] = new JsonObject { ["message"] = message, ["type"] = "OAuthException", ["code"] = code },
+    };
+}

@@ -1,0 +1,249 @@
+using Zephra.Client.Frontend;
+using Zephra.Client.Protocol;
+using Zephra.Multiplayer;
+
+namespace Zephra.Client.Tests.Frontend;
+
+public sealed class LobbyTests
+{
+    private const string Chips = "Lobby/Header/ChipsPill/Amount";
+    private const string Gold = "Lobby/Header/GoldPill/Amount";
+    private const string Hammers = "Lobby/Header/HammerPill/Amount";
+    private const string BonusText = "Lobby/Header/BonusButton/Text";
+
+    private static FrontendRig InLobby()
+    {
+        var rig = new FrontendRig();
+        rig.SignInAsGuest();
+        rig.Net.ClearCalls();
+        return rig;
+    }
+
+    [Fact]
+    public void Player_details_fill_the_wallet_in_lobby_style_and_keep_balance_and_hammers()
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details(balance: 2_550_000, gold: 1234, hammers: 3, vip: 1));
+        Assert.Equal("25.5L", rig.Text(Chips));
+        Assert.Equal("1,234", rig.Text(Gold));
+        Assert.Equal("3", rig.Text(Hammers));
+        Assert.Equal("25.5L", rig.Text("Lobby/ProfileInfoPanel/Bg/ProfileChilps/TotalChips"));
+        Assert.Equal(2_550_000, UserDetails.ballance);
+        Assert.Equal(3, UserDetails.userHammer);
+        Assert.True(rig.Visible("Lobby/Header/ProfileButton/VipTag"));
+
+        rig.AnswerDetails(FrontendRig.Details(vip: 0));
+        Assert.True(rig.Visible("Lobby/Header/ProfileButton/VipTag"), "a VIP badge once shown stays");
+    }
+
+    [Theory]
+    [InlineData("NOT_VALID_USER")]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    public void Unusable_player_details_change_nothing(string answer)
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(answer);
+        Assert.Equal("0", rig.Text(Chips));
+        Assert.Equal(100000, UserDetails.ballance);
+        Assert.False(rig.Lobby.bonusDetected);
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-5L)]
+    public void A_balance_of_zero_or_less_raises_the_not_enough_chips_notice(long balance)
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details(balance: balance));
+        Assert.True(rig.Visible("Lobby/NotEnoughChipsPanel"));
+    }
+
+    [Theory]
+    [InlineData(90 * 60 * 1000d, "01:30:00")]
+    [InlineData(25 * 3600 * 1000d, "1.01:00:00")]
+    public void The_countdown_starts_from_the_servers_time(double bonusMs, string first)
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details(bonusMs: bonusMs));
+        rig.Host.Step();
+        Assert.Equal(first, rig.Text(BonusText));
+        rig.Host.Step(1.0);
+        Assert.NotEqual(first, rig.Text(BonusText));
+    }
+
+    [Theory]
+    [InlineData(0d)]
+    [InlineData(-1000d)]
+    public void No_time_left_shows_the_bonus_popup_at_the_first_tick(double bonusMs)
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details(bonusMs: bonusMs));
+        rig.Host.Step();
+        Assert.Equal("00:00:00", rig.Text(BonusText));
+        Assert.True(rig.Visible("Lobby/BonusPopUp"));
+    }
+
+    [Fact]
+    public void A_later_answer_does_not_restart_the_countdown_until_the_bonus_is_collected()
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details(bonusMs: 3000));
+        rig.Host.Step();
+        rig.AnswerDetails(FrontendRig.Details(bonusMs: 3_600_000));
+        rig.Host.Step(2.0);
+        Assert.Equal("00:00:00", rig.Text(BonusText));
+        Assert.True(rig.Visible("Lobby/BonusPopUp"));
+        rig.Host.Step(3.0);
+        Assert.Equal("00:00:00", rig.Text(BonusText));
+
+        Assert.True(rig.Host.Click("Lobby/BonusPopUp/Bg/CollectButton"));
+        Assert.False(rig.Visible("Lobby/BonusPopUp"));
+        var collect = Assert.Single(rig.Net.CallsTo("InvokeZoneRPC"), c => (string)c[0]! == "getBonusToUserRpc");
+        Assert.Equal(new object[] { FrontendRig.DeviceId, 2, FrontendRig.DeviceId, FrontendRig.DeviceId }, (object[])collect[1]!);
+
+        rig.Net.QueueZoneRpcDone("getBonusToUserRpc", "{\"BalanceChips\":125000,\"BonusAmount\":25000,\"BonusRemainTime\":7200000}");
+        rig.Host.Step();
+        rig.Host.Step();
+        Assert.Equal("1,25,000", rig.Text("Lobby/Header/ChipsPill/Amount"));
+        Assert.Equal("25,000", rig.Text("Lobby/BonusPopUp/Bg/BonusBox/Text"));
+        Assert.Equal("02:00:00", rig.Text(BonusText));
+    }
+
+    [Fact]
+    public void A_countdown_that_ran_out_behind_a_table_rings_when_the_lobby_shows_again()
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details(bonusMs: 2000));
+        rig.Host.Step();
+        rig.Lobby.Owner.SetActive(false);
+        rig.Host.Step(5.0);
+        Assert.False(rig.Visible("Lobby/BonusPopUp"));
+        rig.Lobby.Owner.SetActive(true);
+        rig.Host.Step(1.1);
+        Assert.True(rig.Visible("Lobby/BonusPopUp"));
+    }
+
+    [Theory]
+    [InlineData(1, "Diwali Dhamaka#Double chips all day#Play now!", "CelebratePopUp", new[] { "Bg/HeadingText", "Diwali Dhamaka", "Bg/InfoText", "Double chips all day", "Bg/InfoText1", "Play now!" })]
+    [InlineData(2, "Lucky you#A gift from the house", "LuckyBonusPopup", new[] { "Bg/HeadingText", "Lucky you", "Bg/InfoText", "A gift from the house", "Bg/BonusBox/LuckyChips", "1,50,000" })]
+    public void Event_popups_show_the_pieces_of_the_message(int id, string message, string popup, string[] pathsAndTexts)
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details(eventId: id, freeChips: 150000, popupMsg: message));
+        Assert.True(rig.Visible("Lobby/" + popup));
+        for (int i = 0; i < pathsAndTexts.Length; i += 2)
+            Assert.Equal(pathsAndTexts[i + 1], rig.Text($"Lobby/{popup}/{pathsAndTexts[i]}"));
+    }
+
+    [Fact]
+    public void Event_id_zero_shows_no_popup_and_the_celebration_fireworks_stop_after_their_time()
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details(eventId: 0, popupMsg: "a#b#c"));
+        Assert.False(rig.Visible("Lobby/CelebratePopUp"));
+        Assert.False(rig.Visible("Lobby/LuckyBonusPopup"));
+
+        rig.AnswerDetails(FrontendRig.Details(eventId: 1, popupMsg: "Only a heading"));
+        Assert.Equal("", rig.Text("Lobby/CelebratePopUp/Bg/InfoText1"));
+        Assert.True(rig.Visible("Lobby/CelebratePopUp/Crackers1"));
+        rig.Host.Step(5.6);
+        Assert.False(rig.Visible("Lobby/CelebratePopUp/Crackers1"));
+        Assert.True(rig.Host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
+        Assert.False(rig.Visible("Lobby/CelebratePopUp"));
+    }
+
+    [Fact]
+    public void A_stored_picture_name_that_matches_no_avatar_keeps_the_previous_avatar()
+    {
+        using var rig = new FrontendRig(p => p.SetString(PrefKeys.Guest_Icon, "pic_missing"));
+        rig.SignInAsGuest();
+        Assert.Equal("pic0", UserDetails.displayPictureUrl);
+        Assert.Equal("pic0", rig.Host.Find("Lobby/Header/ProfileButton/Picture")!.GetComponent<Zephra.Client.Platform.Image>()!.Picture);
+        Assert.Equal(LobbyScript.SIGN_IN_LABEL, rig.Text("Lobby/BottomBar/FbButton/Text"));
+    }
+
+    [Fact]
+    public void Back_key_in_the_lobby_opens_one_exit_dialog_whose_yes_quits_and_clears_the_lock()
+    {
+        using var rig = InLobby();
+        rig.Prefs.SetString(PrefKeys.IsThrow, "true");
+        rig.Host.PressBack();
+        rig.Host.Step();
+        rig.Host.PressBack();
+        rig.Host.Step();
+        var dialog = Assert.Single(rig.Native.Dialogs);
+        Assert.Equal(PopupView.EXIT_MESSAGE, dialog.Message);
+        dialog.OnAnswer!(true);
+        Assert.Equal(1, rig.Native.QuitRequests);
+        Assert.Equal("false", rig.Prefs.GetString(PrefKeys.IsThrow));
+        Assert.Single(rig.Net.CallsTo("Disconnect"));
+    }
+
+    [Fact]
+    public void Back_key_at_the_table_opens_no_exit_dialog()
+    {
+        using var rig = InLobby();
+        Zephra.Client.Table.GamePlayScript.instance!.isGameScreenActive = true;
+        rig.Host.PressBack();
+        rig.Host.Step();
+        Assert.Empty(rig.Native.Dialogs);
+    }
+
+    [Fact]
+    public void A_lost_connection_in_the_lobby_restarts_from_the_loading_screen()
+    {
+        using var rig = InLobby();
+        int loads = rig.Host.Scene.LoadCount;
+        rig.Connect(ResultCode.ConnectionError, ConnectionState.Disconnected);
+        Assert.Equal(loads + 1, rig.Host.Scene.LoadCount);
+        rig.Host.Step();
+        Assert.True(rig.LoadingScreenShown);
+        Assert.False(rig.LobbyShown);
+    }
+
+    [Fact]
+    public void Reconnect_connects_with_the_user_name_as_a_guests_authentication()
+    {
+        using var rig = InLobby();
+        rig.Lobby.DisconnectedPannel!.SetActive(true);
+        Assert.True(rig.Host.Click("Lobby/DisconnectedPannel/Bg/ReconnectButton"));
+        Assert.False(rig.Visible("Lobby/DisconnectedPannel"));
+        Assert.True(rig.LoadingOverlayShown);
+        var connect = Assert.Single(rig.Net.CallsTo("Connect"));
+        Assert.Equal(FrontendRig.DeviceId, connect[0]);
+        Assert.Equal(FrontendRig.DeviceId, connect[1]);
+    }
+
+    [Fact]
+    public void A_guest_pressing_the_social_button_switches_to_the_social_identity()
+    {
+        using var rig = InLobby();
+        Assert.True(rig.Host.Click("Lobby/BottomBar/FbButton"));
+        Assert.Equal(0, UserDetails.userType);
+        Assert.Single(rig.Net.CallsTo("Disconnect"));
+        Assert.True(rig.Visible("SocialSignIn"));
+    }
+
+    [Fact]
+    public void A_social_user_pressing_the_social_button_signs_out_to_the_sign_in_screen()
+    {
+        using var rig = new FrontendRig();
+        rig.FinishLoading();
+        rig.Host.Click("Login/LoginPanel/SocialButton");
+        rig.Host.Step(0.1);
+        rig.Host.Type("SocialSignIn/Bg/NewName", "Dev");
+        rig.Host.Click("SocialSignIn/Bg/CreateButton");
+        rig.Host.Step(0.1);
+        rig.Connect(ResultCode.Success);
+        Assert.True(rig.LobbyShown);
+
+        Assert.True(rig.Host.Click("Lobby/BottomBar/FbButton"));
+        Assert.False(ServerSession.isFbLogin);
+        Assert.Equal("false", rig.Prefs.GetString(PrefKeys.IsLoginFB));
+        Assert.Null(rig.SocialBook.Current);
+        Assert.False(rig.LobbyShown);
+        Assert.True(rig.SignInShown);
+        Assert.Equal(LobbyScript.SIGN_IN_LABEL, rig.Text("Lobby/BottomBar/FbButton/Text"));
+    }
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using Microsoft.Extensions.DependencyInjection;
+using Zephra.Client.Frontend;
+using Zephra.Client.Frontend.Screens;
+using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
+using Zephra.Client.Table;
+using Zephra.Server;
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
+using Zephra.Server.Game;
+
+namespace Zephra.EndToEnd.Tests;
+
+/// <summary>
+/// The real client scene in the headless host against the real server with its dealer, economy and
+/// house bots: from the loading bar to a lobby showing the server's wallet, to a Limit table with
+/// bots, one whole game to its winner, and back to the lobby with the balance the server holds.
+/// </summary>
+public sealed class FrontendEndToEndTests : IAsyncLifetime
+{
+    private const string DeviceId = "e2e0a1b2c3d4e5f6";
+
+    // Short pauses so the game does not wait on the table's animations; bots think briefly.
+    private static readonly TableTimings Quick = TableTimings.Default with
+    {
+        FirstStart = TimeSpan.FromMilliseconds(500),
+        StartToBoot = TimeSpan.FromMilliseconds(200),
+        BootToDeal = TimeSpan.FromMilliseconds(200),
+        Dealing = TimeSpan.FromMilliseconds(200),
+        Showdown = TimeSpan.FromMilliseconds(300),
+        BetweenGames = TimeSpan.FromSeconds(20),
+    };
+
+    private static readonly BotSettings QuickBots = new()
+    {
+        FillDelay = TimeSpan.FromMilliseconds(300),
+        MinThink = TimeSpan.FromMilliseconds(50),
+        MaxThink = TimeSpan.FromMilliseconds(200),
+    };
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-frontend-e2e-").FullName;
+    private GameServerHandle _server = null!;
+    private ConnectionSettings _previous = null!;
+    private DesktopHttp? _http;
+    private IDisposable? _social;
+
+    public async Task InitializeAsync()
+    {
+        string database = Path.Combine(_folder, "economy.db");
+        var settings = new ServerSettings { Port = 0, BindAddress = "127.0.0.1", DatabasePath = database };
+        _server = await GameServerHost.StartAsync(settings, services => services.AddZephraEconomy(database).AddZephraDealer(QuickBots, Quick));
+        _previous = ConnectionSettings.Current;
+        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", _server.Port);
+    }
+
+    public async Task DisposeAsync()
+    {
+        ConnectionSettings.Current = _previous;
+        ResetClientStatics();
+        _social?.Dispose();
+        _http?.Dispose();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp clean-up.
+        }
+    }
+
+    private long ServerBalance() => _server.Services.GetRequiredService<IWalletStore>().FindWallet(DeviceId)!.Chips;
+
+    [Fact]
+    public void A_guest_signs_in_plays_a_game_with_house_bots_and_returns_to_the_lobby_with_the_servers_balance()
+    {
+        ResetClientStatics();
+        var host = new HeadlessHost();
+        var services = host.Services;
+        var log = new MemoryLog();
+        services.Log = log;
+        _http = new DesktopHttp(host.Scene.Dispatcher, log);
+        services.Http = _http;
+        services.Native = new NativeServices(host.Scene, new MemoryClipboard(), DeviceId, versionCode: 73, internetProbe: () => true);
+        _social = FrontendStartup.Configure(host.Scene, _folder);
+        host.Scene.Builder = scene =>
+        {
+            LoadingScreenBuilder.Build(scene.Root);
+            FrontendScene.Build(scene);
+        };
+        host.Scene.LoadScene();
+
+        // The bar fills on the frame clock, then the sign-in screen shows.
+        host.Step(LoadingScreenLayout.LoadingTime + 0.5);
+        Assert.False(host.IsVisible("LoadingScreen"));
+        Assert.True(host.IsVisible("Login/LoginPanel"));
+
+        Assert.True(host.Click("Login/LoginPanel/GuestButton"));
+        Assert.True(StepUntil(host, () => host.IsVisible("Lobby") && host.GetText("Lobby/Header/ChipsPill/Amount") != "0"), "the lobby did not show a wallet");
+        long startBalance = ServerBalance();
+        Assert.Equal(startBalance, UserDetails.ballance);
+        Assert.Equal(LobbyScript.displayChipsFormate(startBalance), host.GetText("Lobby/Header/ChipsPill/Amount"));
+        Assert.Equal(GuestIdentity.NameFor(DeviceId), host.GetText("Lobby/Header/ProfileName"));
+        Assert.False(host.Find("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn/Lock")!.ActiveSelf);
+
+        Assert.True(host.Click("Lobby/GameTypes/LimitTile"));
+        Assert.True(host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
+        var table = GamePlayScript.instance!;
+        Assert.True(StepUntil(host, () => table.isGameScreenActive && table.getPlayerManager().getTotalRoomPlayers().Count >= 2),
+            "no table with house bots");
+        Assert.False(host.IsVisible("Lobby"));
+        Assert.Equal("LimitGame", Zephra.Client.Table.Table.CURRENT_TABLE_SELECTED);
+        Assert.Contains(table.getPlayerManager().getTotalRoomPlayers(), seat => seat.GetComponent<Player>()!.GetPlayerName() != DeviceId);
+
+        // One whole game: the statuses the client copies from the server run from the deal to the winner.
+        var seen = new List<string>();
+        bool finished = StepUntil(host, () =>
+        {
+            string status = table.getRoundManager().getRoundStatus();
+            if (seen.Count == 0 || seen[^1] != status)
+                seen.Add(status);
+            PressCallWhenItIsMyTurn(host, table);
+            return seen.Contains(TableStatus.BettingRound) && status is TableStatus.WinnerDeclaration or TableStatus.StopGame && seen.IndexOf(TableStatus.BettingRound) < seen.Count - 1;
+        }, seconds: 120);
+        Assert.True(finished, "the game did not reach its winner; statuses seen: " + string.Join(", ", seen));
+        host.Step(1.0);
+
+        // Back to the lobby, which asks for the details again and shows what the server holds now.
+        table.OnClickExitFromLobbyScreen();
+        Assert.True(StepUntil(host, () => host.IsVisible("Lobby") && !table.isGameScreenActive), "did not return to the lobby");
+        long endBalance = ServerBalance();
+        Assert.NotEqual(startBalance, endBalance);
+        Assert.True(StepUntil(host, () => host.GetText("Lobby/Header/ChipsPill/Amount") == LobbyScript.displayChipsFormate(endBalance)),
+            $"the lobby shows {host.GetText("Lobby/Header/ChipsPill/Amount")}, the server holds {endBalance}");
+        Assert.Equal(endBalance, UserDetails.ballance);
+
+        host.Quit();
+        Assert.True(StepUntil(host, () => ServerSession.Client is null || ServerSession.Client.GetConnectionState() == GameConstant.CONNECTION_STATE_DISCONNECTED));
+    }
+
+    /// <summary>Plays a chaal or blind whenever the table offers the local user the call button.</summary>
+    private static void PressCallWhenItIsMyTurn(HeadlessHost host, GamePlayScript table)
+    {
+        if (table.BlindBtn is { ActiveInHierarchy: true } button && button.GetComponent<Button>() is { IsClickable: true })
+            host.Scene.Input.Click(button);
+    }
+
+    // Frames run on the manual clock while the server and the library work in real time.
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            host.Step();
+            if (condition())
+                return true;
+            Thread.Sleep(4);
+        }
+        return false;
+    }
+
+    private static void ResetClientStatics()
+    {
+        ServerSession.instance = null;
+        ServerSession.username = "";
+        ServerSession.currentRoomId = "";
+        ServerSession.isFbLogin = false;
+        LoginScript.instance = null;
+        LobbyScript.instance = null;
+        LoadingScript.instance = null;
+        RoomListScript.instance = null;
+        PopupView.instance = null;
+        GamePlayScript.instance = null;
+        LoadAlertScript.Instant = null;
+        UserDetails.AndroidId = "";
+        UserDetails.userType = 2;
+        UserDetails.displayName = "";
+        UserDetails.displayPictureUrl = "";
+        UserDetails.ballance = 100000;
+        UserDetails.tableLockCode = Zephra.Client.Frontend.LockCode.Initial;
+    }
+}

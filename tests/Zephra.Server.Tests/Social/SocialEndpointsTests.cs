@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zephra.Server.Social;
+
+namespace Zephra.Server.Tests.Social;
+
+public sealed class SocialEndpointsTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zephra-social-" + Guid.NewGuid().ToString("N"));
+    private WebApplication? _app;
+    private HttpClient _http = new();
+
+    private string AccountsFile => Path.Combine(_dir, "social.json");
+
+    public async Task InitializeAsync() => await StartAsync(new SocialAccountStore(AccountsFile));
+
+    private async Task StartAsync(SocialAccountStore store)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _app = builder.Build();
+        _app.MapSocialSignIn(store);
+        await _app.StartAsync();
+        string address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        _http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        if (_app is not null)
+        {
+            await _app.DisposeAsync();
+        }
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    private async Task<JsonObject> CreateAsync(string name)
+    {
+        var response = await _http.PostAsJsonAsync(SocialEndpoints.AccountsPath, new { name });
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        return (JsonObject)JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+    }
+
+    private async Task<HttpResponseMessage> MeAsync(string? token, string query = "?fields=id,name")
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "/me" + query);
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        return await _http.SendAsync(request);
+    }
+
+    [Fact]
+    public async Task Profile_answers_the_bearer_of_the_token_only()
+    {
+        var asha = await CreateAsync("  Asha Rao ");
+        var vikram = await CreateAsync("Vikram");
+        Assert.Equal("Asha Rao", (string?)asha["name"]);
+        Assert.NotEqual((string?)asha["id"], (string?)vikram["id"]);
+
+        var me = JsonNode.Parse(await (await MeAsync((string?)asha["access_token"])).Content.ReadAsStringAsync())!;
+        Assert.Equal((string?)asha["id"], (string?)me["id"]);
+        Assert.Equal("Asha Rao", (string?)me["name"]);
+
+        var idOnly = JsonNode.Parse(await (await MeAsync((string?)vikram["access_token"], "?fields=id")).Content.ReadAsStringAsync())!.AsObject();
+        Assert.Equal((string?)vikram["id"], (string?)idOnly["id"]);
+        Assert.False(idOnly.ContainsKey("name"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not-a-token")]
+    public async Task Profile_without_a_known_token_is_an_error_answer(string? token)
+    {
+        await CreateAsync("Meera");
+        var response = await MeAsync(token);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        Assert.NotNull(body["error"]);
+        Assert.Null(body["id"]);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("a name that is far too long to show")]
+    [InlineData("bad\nname")]
+    public async Task Unusable_names_create_nothing(string name)
+    {
+        var response = await _http.PostAsJsonAsync(SocialEndpoints.AccountsPath, new { name });
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Picture_is_a_png_of_the_requested_size_for_known_ids_only()
+    {
+        string id = (string)(await CreateAsync("Ravi"))["id"]!;
+        var large = await _http.GetAsync($"/{id}/picture?type=large");
+        Assert.Equal("image/png", large.Content.Headers.ContentType?.MediaType);
+        byte[] png = await large.Content.ReadAsByteArrayAsync();
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        Assert.Equal(200, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+
+        byte[] again = await _http.GetByteArrayAsync($"/{id}/picture?type=large");
+        Assert.Equal(png, again);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync("/123456789012345/picture?type=large")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Accounts_survive_a_restart_and_tokens_are_not_stored_in_the_clear()
+    {
+        var created = await CreateAsync("Kabir");
+        string token = (string)created["access_token"]!;
+        Assert.DoesNotContain(token, await File.ReadAllTextAsync(AccountsFile));
+
+        await _app!.DisposeAsync();
+        _http.Dispose();
+        await StartAsync(new SocialAccountStore(AccountsFile));
+
+        var me = JsonNode.Parse(await (await MeAsync(token)).Content.ReadAsStringAsync())!;
+        Assert.Equal("Kabir", (string?)me["name"]);
+    }
+
+    [Fact]
+    public void A_damaged_accounts_file_starts_empty_and_is_kept_aside()
+    {
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, "broken.json");
+        File.WriteAllText(path, "{ not json");
+        var store = new SocialAccountStore(path);
+        Assert.Equal(0, store.Count);
+        Assert.True(File.Exists(path + ".damaged"));
+        Assert.NotNull(store.Create("Isha"));
+    }
+}
