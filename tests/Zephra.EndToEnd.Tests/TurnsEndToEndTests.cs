@@ -21,6 +21,7 @@ namespace Zephra.EndToEnd.Tests;
 /// server's Limit table: the user acts only through the table's buttons (blind, see, chaal, show)
 /// and the table ends with the winner the server names, the wallet the server keeps.
 /// </summary>
+[Collection(ClientSceneCollection.Name)]
 public sealed class TurnsEndToEndTests : IAsyncLifetime
 {
     private const string DeviceId = "e2e7a1b2c3d4e5f7";
