@@ -38,6 +38,22 @@ public sealed class ServerSettings
     /// <summary>House bots fill tables.</summary>
     public bool BotsEnabled { get; set; } = true;
 
+    /// <summary>Seconds a table must have exactly one person before house bots sit down.</summary>
+    public double BotFillDelaySeconds { get; set; } = 3;
+
+    /// <summary>Shortest a house bot thinks before acting, in seconds.</summary>
+    public double BotThinkMinSeconds { get; set; } = 1;
+
+    /// <summary>Longest a house bot thinks before acting, in seconds (at least the shortest).</summary>
+    public double BotThinkMaxSeconds { get; set; } = 4;
+
+    /// <summary>
+    /// Scales the dealer's pauses between the steps of a game (start, boot, dealing, showdown,
+    /// between games); 1 is the normal pace, 0.1 ten times faster. Turn time and the side-show
+    /// answer time are not scaled.
+    /// </summary>
+    public double TablePauseScale { get; set; } = 1;
+
     /// <summary>SQLite file of accounts and wallets.</summary>
     public string DatabasePath { get; set; } = "zephra.db";
 

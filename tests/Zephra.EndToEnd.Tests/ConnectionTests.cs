@@ -21,6 +21,7 @@ public sealed class ConnectionTests
         { "VersionCode below minimum", TestClient.AuthData("dev1", versionCode: 72), ResultCode.UpdateRequired },
         { "VersionCode at minimum", TestClient.AuthData("dev1", versionCode: 73), ResultCode.Success },
         { "old version with a wrong marker asks for the update", TestClient.AuthData("dev1", versionCode: 10, valid: "x"), ResultCode.UpdateRequired },
+        { "Facebook sign-in without the Facebook id", TestClient.AuthData("dev1", userType: "fb", userToken: ""), ResultCode.AuthError },
     };
 
     [Theory]
@@ -36,6 +37,17 @@ public sealed class ConnectionTests
         var state = expected == ResultCode.Success ? ConnectionState.Connected : ConnectionState.Disconnected;
         await Eventually(() => client.Client.GetConnectionState() == state);
         Assert.Equal(expected == ResultCode.Success, client.Client.GetSessionId() != 0);
+    }
+
+    [Theory]
+    [InlineData("0f3a9c2e-41b7-4d2a-8", ResultCode.Success)]
+    [InlineData("another-app-key", ResultCode.AuthError)]
+    public async Task A_server_with_an_app_key_accepts_only_that_key(string serverKey, byte expected)
+    {
+        await using var server = await TestServer.StartAsync(s => s.AppKey = serverKey);
+        using var client = new TestClient("dev1", server.Port);
+
+        Assert.Equal(expected, await client.ConnectAsync());
     }
 
     [Fact]

@@ -12,9 +12,6 @@ public sealed class LobbyBonusTimer : Behaviour
     /// <summary>The countdown's state.</summary>
     public BonusCountdown Countdown { get; } = new();
 
-    /// <summary>Remaining time in milliseconds.</summary>
-    public double bonusTime => Countdown.bonusTime;
-
     /// <summary>Starts the countdown from <paramref name="bonusRemainTime"/> milliseconds now and then every second, replacing one that runs.</summary>
     public void setBonusRemainTime(double bonusRemainTime)
     {

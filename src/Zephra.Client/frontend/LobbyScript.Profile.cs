@@ -112,7 +112,6 @@ public sealed partial class LobbyScript
             login?.DisconnectFromServer();
             Owner.SetActive(false);
             login?.goLogin?.SetActive(true);
-            MyProfilePic = DefualtProfilePic;
             return;
         }
         UserDetails.userType = (int)USER_TYPE.fb;

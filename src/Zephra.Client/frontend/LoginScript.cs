@@ -65,9 +65,6 @@ public sealed partial class LoginScript : Behaviour
     /// <summary>Panel telling that the account is already signed in on another device.</summary>
     public SceneObject? AllradyLoggedDevice;
 
-    /// <summary>The default profile picture (a built-in avatar name); the table screen puts it on the seats it clears.</summary>
-    public string profilePic = PrefKeys.DefaultGuestPicture;
-
     /// <summary>Diagnostic display only: the social id of the signed-in user.</summary>
     public InputField? InputUserName;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
+using Zephra.Server.Economy;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Bots;
@@ -23,8 +24,28 @@ public static class BotOnlySimulation
         ("Muflis", "Boot_500_fixed"), ("Muflis", "Boot_50000"), ("PureLuck", "Boot_5Cr"), ("Private", "Boot_500_fixed"),
     ];
 
-    /// <summary>Plays <paramref name="gamesPerTable"/> games at each of <paramref name="tables"/> tables on <paramref name="workers"/> threads.</summary>
+    /// <summary>
+    /// Plays <paramref name="gamesPerTable"/> games at each of <paramref name="tables"/> tables on
+    /// <paramref name="workers"/> threads, each worker with its own in-memory wallet store.
+    /// </summary>
     public static SimulationReport Run(int tables, int gamesPerTable, int workers, int botsPerTable = 5)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
+        var stores = Enumerable.Range(0, workers).Select(_ => new InMemoryWalletStore(startingChips: 0)).ToList();
+        return Run(tables, gamesPerTable, workers, botsPerTable, w => stores[w], () => stores.Sum(s => s.ChipsInExistence()));
+    }
+
+    /// <summary>
+    /// As <see cref="Run(int, int, int, int)"/>, with every table on <paramref name="store"/>
+    /// (thread-safe, such as the SQLite store). The report's chips in existence are not known here: -1.
+    /// </summary>
+    public static SimulationReport Run(IWalletStore store, int tables, int gamesPerTable, int workers, int botsPerTable = 5)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return Run(tables, gamesPerTable, workers, botsPerTable, _ => store, () => -1);
+    }
+
+    private static SimulationReport Run(int tables, int gamesPerTable, int workers, int botsPerTable, Func<int, IWalletStore> storeOfWorker, Func<long> chipsInExistence)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tables, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
@@ -33,9 +54,8 @@ public static class BotOnlySimulation
         using var loggers = LoggerFactory.Create(b => b.AddProvider(errors));
         var settings = BotSettings.Simulation(botsPerTable);
         var perWorker = Enumerable.Range(0, workers).Select(w => Enumerable.Range(0, tables).Where(t => t % workers == w).ToList()).ToList();
-        var stores = perWorker.Select(_ => new InMemoryWalletStore(startingChips: 0)).ToList();
         // Tables are built (and their bots seated) before the clock starts.
-        var built = perWorker.Select((ids, w) => ids.Select(id => Build(id, stores[w], roster, settings, loggers)).ToList()).ToList();
+        var built = perWorker.Select((ids, w) => ids.Select(id => Build(id, storeOfWorker(w), roster, settings, loggers)).ToList()).ToList();
         long games = 0, messages = 0;
         var stuck = 0;
         var clock = Stopwatch.StartNew();
@@ -62,10 +82,10 @@ public static class BotOnlySimulation
             Interlocked.Add(ref stuck, localStuck);
         });
         clock.Stop();
-        return new SimulationReport(tables, games, messages, clock.Elapsed, stuck, stores.Sum(s => s.ChipsInExistence()), errors.Count);
+        return new SimulationReport(tables, games, messages, clock.Elapsed, stuck, chipsInExistence(), errors.Count);
     }
 
-    private static (SimulatedRoomContext Room, TeenPattiRoomGame Game) Build(int id, InMemoryWalletStore store, BotRoster roster, BotSettings settings, ILoggerFactory loggers)
+    private static (SimulatedRoomContext Room, TeenPattiRoomGame Game) Build(int id, IWalletStore store, BotRoster roster, BotSettings settings, ILoggerFactory loggers)
     {
         var (type, boot) = Kinds[id % Kinds.Length];
         var room = new SimulatedRoomContext($"sim-{id}", new Dictionary<string, string> { ["TableType"] = type, ["TableBootAmount"] = boot });

@@ -42,6 +42,7 @@ public enum RoomDeliveryKind
 public sealed class SimulatedRoomContext : IRoomContext
 {
     private readonly List<string> _members = [];
+    private readonly List<string> _removed = [];
     private readonly SortedSet<Pending> _queue = new(PendingOrder.Instance);
     private readonly Dictionary<string, List<RoomDelivery>> _inboxes = new(StringComparer.Ordinal);
     private readonly bool _record;
@@ -87,6 +88,18 @@ public sealed class SimulatedRoomContext : IRoomContext
     }
 
     public void RemoveMember(string user) => _members.Remove(user);
+
+    /// <summary>Users the game took out of the room, in order.</summary>
+    public IReadOnlyList<string> RemovedUsers => _removed;
+
+    /// <summary>The member leaves; the game is not called back (the simulation drives it directly).</summary>
+    public void RemoveUser(string userName)
+    {
+        if (_members.Remove(userName))
+        {
+            _removed.Add(userName);
+        }
+    }
 
     /// <summary>What <paramref name="user"/> received so far, in order (empty unless recording).</summary>
     public IReadOnlyList<RoomDelivery> InboxOf(string user) => _inboxes.TryGetValue(user, out var inbox) ? inbox : [];

@@ -52,6 +52,30 @@ public static class DealerStartup
     public static IServiceCollection AddZephraTables(this IServiceCollection services, ServerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return services.AddZephraEconomy(settings.DatabasePath).AddZephraDealer(new BotSettings { Enabled = settings.BotsEnabled });
+        return services.AddZephraEconomy(settings.DatabasePath).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
     }
+
+    /// <summary>The house bots as <paramref name="settings"/> set them (out-of-range delays are taken as 0; the longest think is at least the shortest).</summary>
+    public static BotSettings BotsOf(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var minThink = Seconds(settings.BotThinkMinSeconds);
+        return new BotSettings
+        {
+            Enabled = settings.BotsEnabled,
+            FillDelay = Seconds(settings.BotFillDelaySeconds),
+            MinThink = minThink,
+            MaxThink = TimeSpan.FromTicks(Math.Max(minThink.Ticks, Seconds(settings.BotThinkMaxSeconds).Ticks)),
+        };
+    }
+
+    /// <summary>The step timings, paced by <see cref="ServerSettings.TablePauseScale"/>.</summary>
+    public static TableTimings TimingsOf(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.TablePauseScale == 1 ? TableTimings.Default : TableTimings.Default.Scaled(settings.TablePauseScale);
+    }
+
+    private static TimeSpan Seconds(double value) =>
+        double.IsFinite(value) && value > 0 ? TimeSpan.FromSeconds(Math.Min(value, 3600)) : TimeSpan.Zero;
 }

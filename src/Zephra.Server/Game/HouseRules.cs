@@ -40,6 +40,24 @@ public sealed record TableTimings(
         Showdown: TimeSpan.FromSeconds(5),
         BetweenGames: TimeSpan.FromSeconds(4));
 
+    /// <summary>These timings with every pause between steps multiplied by <paramref name="factor"/> (at least 0); the side-show answer time is kept.</summary>
+    public TableTimings Scaled(double factor)
+    {
+        var f = double.IsFinite(factor) ? Math.Max(0, factor) : 1;
+        TimeSpan S(TimeSpan span) => span * f;
+        return this with
+        {
+            FirstStart = S(FirstStart),
+            StartToBoot = S(StartToBoot),
+            BootToDeal = S(BootToDeal),
+            Dealing = S(Dealing),
+            PureLuckDealing = S(PureLuckDealing),
+            SideShowResult = S(SideShowResult),
+            Showdown = S(Showdown),
+            BetweenGames = S(BetweenGames),
+        };
+    }
+
     /// <summary>No pauses between steps; the side-show answer keeps its 10 s so an absent player is still refused in (virtual) time.</summary>
     public static readonly TableTimings Instant = new(
         TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero,

@@ -38,6 +38,9 @@ public sealed record TableGameCounted(string GameId, IReadOnlyList<string> Users
 /// <summary>Claim the table bonus for <paramref name="User"/>; answered by <see cref="TableBonusAnswered"/>.</summary>
 public sealed record TableBonusRequest(long Ticket, string User, string IdempotencyKey) : TableEvent;
 
+/// <summary>The player was sent away from the table ("25#", "32#", just before this): they leave the room.</summary>
+public sealed record RemoveFromRoom(string User) : TableEvent;
+
 /// <summary>A request was dropped; the adapter logs it.</summary>
 public sealed record RequestRefused(string User, string Reason) : TableEvent;
 

@@ -185,6 +185,9 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
                         _room.SendTo(text.User, text.Text);
                     }
                     break;
+                case RemoveFromRoom removed:
+                    _room.RemoveUser(removed.User);
+                    break;
                 case MoveNotice move:
                     _room.NotifyMove(move.Sender, move.MoveData, move.NextTurn);
                     break;

@@ -47,6 +47,7 @@ public sealed class UnplayableRoomGame : IRoomGame
         _log.LogWarning("Room {Room} names no table ({Properties}); {User} is sent back",
             _room.RoomId, string.Join(", ", _room.Properties.Select(p => $"{p.Key}={p.Value}")), userName);
         _room.SendTo(userName, TableMessages.ForcedLeave("Table"));
+        _room.RemoveUser(userName);
     }
 
     public void OnUserLeft(string userName)

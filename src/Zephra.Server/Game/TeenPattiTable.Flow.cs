@@ -30,7 +30,7 @@ public sealed partial class TeenPattiTable
         {
             if (seat.Balance <= Config.BootAmount)
             {
-                Send(seat.User, TableMessages.ForcedLeave(NotEnoughChips));
+                SendAway(seat.User, TableMessages.ForcedLeave(NotEnoughChips));
                 LeaveGame(seat, string.Empty);
             }
         }
@@ -86,7 +86,7 @@ public sealed partial class TeenPattiTable
             {
                 seat.Status = SeatStatus.waitingForGame;
                 seat.DealtIn = false;
-                Send(seat.User, TableMessages.ForcedLeave(NotEnoughChips));
+                SendAway(seat.User, TableMessages.ForcedLeave(NotEnoughChips));
                 LeaveGame(seat, string.Empty);
             }
             TakeBootFrom(payers, index + 1);
@@ -259,7 +259,7 @@ public sealed partial class TeenPattiTable
         var notice = new TurnNotice(false, seat.User, TableMessages.ActionRequest(seat.User, "packed"));
         if (seat.TimeOutsInRow >= HouseRules.TimeOutsBeforeRemoval)
         {
-            Send(seat.User, TableMessages.BootedOut);
+            SendAway(seat.User, TableMessages.BootedOut);
             _seats[seat.Index] = null;
             Broadcast(TableMessages.UserLeft(seat.User));
             SeatWaitingPlayers();

@@ -31,12 +31,12 @@ public sealed partial class TeenPattiTable
         var balance = joined.Wallet.Chips;
         if (LockRules.IsLocked(balance, Config.Boot, Config.LockBalanceMultiple))
         {
-            Send(joined.User, TableMessages.ForcedLeave(LockedWord));
+            SendAway(joined.User, TableMessages.ForcedLeave(LockedWord));
             return;
         }
         if (balance <= Config.BootAmount)
         {
-            Send(joined.User, TableMessages.ForcedLeave(NotEnoughChips));
+            SendAway(joined.User, TableMessages.ForcedLeave(NotEnoughChips));
             return;
         }
         var seat = new Seat(index, joined.User, joined.Profile)

@@ -155,6 +155,13 @@ public sealed partial class TeenPattiTable
 
     private void Send(string user, string text) => _out.Add(new PrivateText(user, text));
 
+    /// <summary>Tells <paramref name="user"/> why they go ("25#", "32#"), then takes them out of the room.</summary>
+    private void SendAway(string user, string text)
+    {
+        Send(user, text);
+        _out.Add(new RemoveFromRoom(user));
+    }
+
     private void Refuse(string user, string reason) => _out.Add(new RequestRefused(user, reason));
 
     private void Schedule(TableTimer timer, TimeSpan delay)

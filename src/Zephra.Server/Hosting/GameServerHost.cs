@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Zephra.Server.Lobby;
 using Zephra.Server.Net;
 using Zephra.Server.Rooms;
 using Zephra.Server.Web;
@@ -58,6 +59,7 @@ public static class GameServerHost
         services.AddSingleton<MultiplayerLobby>();
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<SessionRegistry>();
+        services.TryAddSingleton<ISessionPresence>(provider => provider.GetRequiredService<SessionRegistry>());
         services.AddSingleton<ConnectAuthenticator>();
         services.AddSingleton<RequestRouter>();
         services.AddSingleton<ZoneServices>();

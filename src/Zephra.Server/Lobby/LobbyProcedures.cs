@@ -111,7 +111,9 @@ public sealed partial class LobbyProcedures : IZoneProcedures
         return account;
     }
 
-    private double MillisecondsUntil(DateTimeOffset moment) => Math.Max(0, (moment - _time.GetUtcNow()).TotalMilliseconds);
+    // Whole seconds, rounded up: the client shows the remaining time as a time span, which would
+    // otherwise carry seven fraction digits on the lobby's bonus button.
+    private double MillisecondsUntil(DateTimeOffset moment) => Math.Max(0, Math.Ceiling((moment - _time.GetUtcNow()).TotalSeconds) * 1000);
 
     /// <summary>The next timed bonus of <paramref name="account"/>, larger for a VIP.</summary>
     private long TimedBonusFor(Account account) =>

@@ -292,16 +292,22 @@ internal sealed class ClientConnection : IFrameSink
         {
             case WireOps.Connect:
                 var outcome = _zone.Authenticator.Check(frame.User!, frame.Auth!, frame.AppKey);
-                var result = outcome.Result;
+                var (result, reason) = (outcome.Result, outcome.Reason);
                 Session? session = null;
                 if (result == ResultCode.Success)
                 {
+                    (result, reason) = SignIn(frame.User!, outcome);
+                }
+
+                if (result == ResultCode.Success)
+                {
                     (result, session) = await _zone.Sessions.OpenAsync(frame.User!, outcome.SocialId, frame.Allowance ?? 0, this).ConfigureAwait(false);
+                    reason = result == ResultCode.DuplicateSocialLogin ? DuplicateReason : reason;
                 }
 
                 if (session is null)
                 {
-                    _log.LogInformation("Connect of {User} from {Remote} refused with {Result}: {Reason}", frame.User, _remote, result, result == ResultCode.DuplicateSocialLogin ? "social account connected elsewhere" : outcome.Reason);
+                    _log.LogInformation("Connect of {User} from {Remote} refused with {Result}: {Reason}", frame.User, _remote, result, reason);
                     Send(FrameCodec.Encode(new Frame { Op = WireOps.Connect, Result = result }));
                     Close(SessionEndedStatus, "connect refused");
                     return;
@@ -309,7 +315,6 @@ internal sealed class ClientConnection : IFrameSink
 
                 _session = session;
                 _log.LogInformation("Session {Id} of {User} opened from {Remote}", session.Id, session.UserName, _remote);
-                RegisterSignIn(session, outcome);
                 Send(SessionAnswer(WireOps.Connect, ResultCode.Success, session));
                 return;
 
@@ -334,27 +339,41 @@ internal sealed class ClientConnection : IFrameSink
         }
     }
 
-    // The first connect of a user name opens the account (and its wallet) that the lobby's
-    // procedures answer for; later connects refresh how the player signed in.
-    private void RegisterSignIn(Session session, AuthOutcome outcome)
+    private const string DuplicateReason = "social account connected elsewhere";
+
+    /// <summary>
+    /// Creates or refreshes the account of an accepted connect. The duplicate social sign-in is
+    /// looked at first so that a refused connect changes no account; the session registry checks it
+    /// again, atomically, when it opens the session.
+    /// </summary>
+    private (byte Result, string Reason) SignIn(string userName, AuthOutcome outcome)
     {
-        if (_zone.Accounts is not { } accounts)
+        if (outcome.SocialId is { } socialId && _zone.Sessions.IsSocialIdHeldByOther(socialId, userName))
         {
-            return;
+            return (ResultCode.DuplicateSocialLogin, DuplicateReason);
         }
 
-        var kind = outcome.SocialId is null ? Economy.AccountKind.Guest : Economy.AccountKind.Facebook;
-        string token = outcome.SocialId ?? session.UserName;
+        if (_zone.Accounts is not { } accounts)
+        {
+            return (ResultCode.Success, outcome.Reason);
+        }
+
+        // An account under a house bot's name would take that bot's wallet.
+        if (Bots.BotRoster.IsBotAccount(userName))
+        {
+            return (ResultCode.AuthError, "the name is reserved for house bots");
+        }
+
         try
         {
-            if (accounts.OnSignedIn(session.UserName, kind, token, outcome.DisplayName, outcome.PictureRef) is null)
-            {
-                _log.LogWarning("Session {Id} of {User}: the account was not accepted", session.Id, session.UserName);
-            }
+            return accounts.OnSignedIn(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef) is null
+                ? (ResultCode.AuthError, "the account refused the sign-in")
+                : (ResultCode.Success, outcome.Reason);
         }
-        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+        catch (Exception ex)
         {
-            _log.LogError(ex, "Session {Id} of {User}: the sign-in could not be recorded", session.Id, session.UserName);
+            _log.LogError(ex, "Recording the sign-in of {User} failed", userName);
+            return (ResultCode.UnknownError, "the account could not be recorded");
         }
     }
 

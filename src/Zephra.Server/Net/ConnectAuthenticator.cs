@@ -1,14 +1,25 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Zephra.Server.Economy;
 
 namespace Zephra.Server.Net;
 
 /// <summary>
-/// Outcome of checking a connect call: a result code and, for a social sign-in, the social id; on
-/// success also the display name and picture reference the client sent (empty when absent).
+/// Outcome of checking a connect call: a result code and, when accepted, who signs in.
+/// <paramref name="SocialId"/> is the Facebook id that must not be connected twice (null otherwise);
+/// <paramref name="Token"/> is the account token: the user name for a guest, the social id otherwise.
 /// </summary>
-internal sealed record AuthOutcome(byte Result, string? SocialId, string Reason, string DisplayName = "", string PictureRef = "");
+internal sealed record AuthOutcome(byte Result, string? SocialId, string Reason)
+{
+    public AccountKind Kind { get; init; } = AccountKind.Guest;
+
+    public string Token { get; init; } = "";
+
+    public string? DisplayName { get; init; }
+
+    public string? PictureRef { get; init; }
+}
 
 /// <summary>
 /// Checks the connect call's app key and authentication data (a JSON object with "PlayerName",
@@ -16,7 +27,8 @@ internal sealed record AuthOutcome(byte Result, string? SocialId, string Reason,
 /// </summary>
 internal sealed class ConnectAuthenticator(ServerSettings settings)
 {
-    private const string SocialUserType = "fb";
+    private const string FacebookUserType = "fb";
+    private const string GoogleUserType = "google";
 
     public AuthOutcome Check(string userName, string authData, string? appKey)
     {
@@ -64,20 +76,27 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
                 return Refused("user name differs from PlayerName or DeviceId");
             }
 
-            string? socialId = null;
-            if (TryText(root, "UserType", out var userType) && userType == SocialUserType)
+            // Any other (or no) user type signs in as a guest, whose token is the device id itself.
+            TryText(root, "UserType", out var userType);
+            var kind = userType switch
             {
-                if (!TryText(root, "UserToken", out var token) || token.Length == 0)
-                {
-                    return Refused("social sign-in without a token");
-                }
-
-                socialId = token;
+                FacebookUserType => AccountKind.Facebook,
+                GoogleUserType => AccountKind.Google,
+                _ => AccountKind.Guest,
+            };
+            var token = userName;
+            if (kind != AccountKind.Guest && (!TryText(root, "UserToken", out token) || token.Length == 0))
+            {
+                return Refused("social sign-in without a token");
             }
 
-            TryText(root, "DisplayName", out var displayName);
-            TryText(root, "ProfilePicURL", out var pictureRef);
-            return new AuthOutcome(Multiplayer.ResultCode.Success, socialId, "accepted", displayName, pictureRef);
+            return new AuthOutcome(Multiplayer.ResultCode.Success, kind == AccountKind.Facebook ? token : null, "accepted")
+            {
+                Kind = kind,
+                Token = token,
+                DisplayName = TryText(root, "DisplayName", out var displayName) ? displayName : null,
+                PictureRef = TryText(root, "ProfilePicURL", out var picture) ? picture : null,
+            };
         }
     }
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
+using Zephra.Server.Lobby;
 using Zephra.Server.Rooms;
 
 namespace Zephra.Server.Net;
@@ -11,8 +12,9 @@ namespace Zephra.Server.Net;
 /// the first session (its socket is closed, its rooms are left); a dropped socket keeps its session
 /// for the granted allowance and a recovery with the session's id and token restores it; after the
 /// allowance the session ends as if the user had disconnected. Thread-safe.
+/// A user counts as signed in while a session exists, dropped ones waiting for recovery included.
 /// </summary>
-internal sealed class SessionRegistry : IDisposable
+internal sealed class SessionRegistry : ISessionPresence, IDisposable
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Session> _byUser = new(StringComparer.Ordinal);
@@ -55,6 +57,17 @@ internal sealed class SessionRegistry : IDisposable
         }
     }
 
+    public bool IsSignedIn(string userName) => Find(userName) is not null;
+
+    /// <summary>Whether a session of a user other than <paramref name="userName"/> holds <paramref name="socialId"/>.</summary>
+    public bool IsSocialIdHeldByOther(string socialId, string userName)
+    {
+        lock (_lock)
+        {
+            return SocialIdHeldByOther(socialId, userName);
+        }
+    }
+
     public List<string> UserNames()
     {
         lock (_lock)
@@ -74,7 +87,7 @@ internal sealed class SessionRegistry : IDisposable
         Session session;
         lock (_lock)
         {
-            if (socialId is not null && _byUser.Values.Any(s => s.SocialId == socialId && s.UserName != userName))
+            if (socialId is not null && SocialIdHeldByOther(socialId, userName))
             {
                 return (ResultCode.DuplicateSocialLogin, null);
             }
@@ -221,6 +234,9 @@ internal sealed class SessionRegistry : IDisposable
             await room.PostSystemAsync(() => work(room, session)).ConfigureAwait(false);
         }
     }
+
+    private bool SocialIdHeldByOther(string socialId, string userName) =>
+        _byUser.Values.Any(s => s.SocialId == socialId && s.UserName != userName);
 
     private int NextId()
     {

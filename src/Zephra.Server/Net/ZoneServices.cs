@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Zephra.Server.Economy;
 using Zephra.Server.Rooms;
 
 namespace Zephra.Server.Net;
@@ -13,11 +14,8 @@ internal sealed class ZoneServices(
     ConnectAuthenticator authenticator,
     TimeProvider time,
     ILoggerFactory loggers,
-    Economy.IAccountDirectory? accounts = null)
+    IAccountDirectory? accounts = null)
 {
-    /// <summary>The accounts a successful connect registers with; null when the server keeps none.</summary>
-    public Economy.IAccountDirectory? Accounts { get; } = accounts;
-
     public ServerSettings Settings { get; } = settings;
 
     public SessionRegistry Sessions { get; } = sessions;
@@ -33,4 +31,7 @@ internal sealed class ZoneServices(
     public TimeProvider Time { get; } = time;
 
     public ILoggerFactory Loggers { get; } = loggers;
+
+    /// <summary>Where sign-ins are recorded; null when the server runs without accounts.</summary>
+    public IAccountDirectory? Accounts { get; } = accounts;
 }

@@ -39,6 +39,16 @@ internal sealed partial class Room : IRoomContext
         target?.Send(ChatFrame(_settings.ServerName, text));
     }
 
+    public void RemoveUser(string userName)
+    {
+        EnsureOnLoop();
+        if ((FindMember(userName)?.Session ?? _subscribers.GetValueOrDefault(userName)) is { } session)
+        {
+            _log.LogInformation("Room {RoomId}: {User} removed by the game", RoomId, userName);
+            RemoveSession(session);
+        }
+    }
+
     public void Relay(string sender, string text)
     {
         EnsureOnLoop();

@@ -33,11 +33,13 @@ internal sealed partial class Room
         var index = _joined.FindIndex(m => m.UserName == s.UserName);
         if (index >= 0)
         {
-            // The same user again, possibly from a newer session of theirs: keep the seat.
+            // The same user again, possibly from a newer session of theirs: keep the seat, and let
+            // the game send its state again, since that client has just opened its table.
             if (s.TrySetJoined(RoomId))
             {
                 _joined[index] = new Member(s.UserName, s);
                 s.Send(RoomAnswer(WireOps.JoinRoom, ResultCode.Success));
+                _game?.OnUserJoined(s.UserName);
             }
 
             return;

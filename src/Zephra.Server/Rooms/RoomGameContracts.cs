@@ -41,6 +41,14 @@ public interface IRoomContext
     /// <summary>The library's game-stopped notice to every member.</summary>
     void NotifyGameStopped(string sender);
 
+    /// <summary>
+    /// Takes <paramref name="userName"/> out of the room as a leave of theirs would: membership,
+    /// subscription, the members' leave notice and the game's <see cref="IRoomGame.OnUserLeft"/>
+    /// (called at once, from inside this call). What was already sent to the user reaches them
+    /// first. Does nothing for a user who has not joined or subscribed.
+    /// </summary>
+    void RemoveUser(string userName);
+
     /// <summary>Runs <paramref name="callback"/> on the room's loop after <paramref name="delay"/>; dispose to cancel. Timers end with the room.</summary>
     IDisposable Schedule(TimeSpan delay, Action callback);
 }

@@ -13,6 +13,9 @@ internal static class WebApiEndpoints
     /// <summary>Layout of the server clock's "time": a date, one space, a 24-hour clock time.</summary>
     public const string ClockFormat = "yyyy-MM-dd HH:mm:ss";
 
+    /// <summary>Where the default profile picture is served.</summary>
+    public const string DefaultPicturePath = "/pictures/default-profile.png";
+
     public static void Map(WebApplication app)
     {
         app.MapGet("/zrk/api/get_val", (MaintenanceState maintenance) =>
@@ -28,6 +31,14 @@ internal static class WebApiEndpoints
         });
 
         app.MapGet("/ping", () => Results.Text("pong"));
+
+        // The picture the client shows for a player without one of their own, drawn at start-up.
+        var defaultPicture = DefaultAvatar.Png;
+        app.MapGet(DefaultPicturePath, (HttpContext context) =>
+        {
+            context.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Bytes(defaultPicture, "image/png");
+        });
 
         app.MapGet("/json", (HttpContext context) =>
         {

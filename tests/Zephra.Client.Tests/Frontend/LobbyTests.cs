@@ -246,4 +246,30 @@ public sealed class LobbyTests
         Assert.True(rig.SignInShown);
         Assert.Equal(LobbyScript.SIGN_IN_LABEL, rig.Text("Lobby/BottomBar/FbButton/Text"));
     }
+
+    [Theory]
+    [InlineData("Lobby/Header/ProfileButton", "Lobby/ProfileInfoPanel", "Lobby/ProfileInfoPanel/Bg/CloseButton")]
+    [InlineData("Lobby/Header/EditProfileButton", "Lobby/ProfilePicPanel", "Lobby/ProfilePicPanel/Bg/OkButton")]
+    [InlineData("Lobby/Header/SettingButton", "Lobby/SettingMenuPanel", "Lobby/SettingMenuPanel/Bg/CloseButton")]
+    [InlineData("Lobby/BottomBar/FreeChipsButton", "Lobby/FreeChipsPanel", "Lobby/FreeChipsPanel/Bg/OkButton")]
+    [InlineData("Lobby/GameTypes/PrivateTile", "Lobby/PrivateTablePanel", "Lobby/PrivateTablePanel/Bg/CloseButton")]
+    [InlineData("Lobby/GameTypes/LimitTile", "Lobby/PlayNowSelectBootPanel", "Lobby/PlayNowSelectBootPanel/SelectBootPanel/CloseButton")]
+    [InlineData("Lobby/GameTypes/PureLuckTile", "Lobby/PureLuckSelectBootPanel", "Lobby/PureLuckSelectBootPanel/SelectBootPanel/CloseButton")]
+    public void Lobby_buttons_open_their_panels_and_the_panels_close(string button, string panel, string close)
+    {
+        using var rig = InLobby();
+        rig.AnswerDetails(FrontendRig.Details());
+        Assert.True(rig.Host.Click(button));
+        Assert.True(rig.Visible(panel));
+        Assert.True(rig.Host.Click(close));
+        Assert.False(rig.Visible(panel));
+    }
+
+    [Fact]
+    public void The_profile_editor_opens_with_the_players_name()
+    {
+        using var rig = InLobby();
+        rig.Host.Click("Lobby/Header/EditProfileButton");
+        Assert.Equal("Guestabcdef", rig.Text("Lobby/ProfilePicPanel/Bg/NameField"));
+    }
 }

@@ -40,10 +40,12 @@ public sealed class TestClient : IDisposable
         string valid = "Zephra7",
         int versionCode = 80,
         string userType = "guest",
-        string? userToken = null) =>
+        string? userToken = null,
+        string? displayName = null,
+        string pictureRef = "pic0") =>
         JsonSerializer.Serialize(new Dictionary<string, object>
         {
-            ["DisplayName"] = "Guest " + userName,
+            ["DisplayName"] = displayName ?? "Guest " + userName,
             ["PlayerName"] = playerName ?? userName,
             ["UserToken"] = userToken ?? userName,
             ["UserType"] = userType,
@@ -52,7 +54,7 @@ public sealed class TestClient : IDisposable
             ["VersionCode"] = versionCode,
             ["IpAddress"] = "",
             ["Valid"] = valid,
-            ["ProfilePicURL"] = "pic0",
+            ["ProfilePicURL"] = pictureRef,
         });
 
     /// <summary>Pumps until the next not yet consumed event called <paramref name="name"/> (matching <paramref name="match"/>) arrives; earlier events stay available.</summary>

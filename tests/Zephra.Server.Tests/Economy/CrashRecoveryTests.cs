@@ -68,50 +68,30 @@ public sealed class CrashRecoveryTests : IDisposable
     /// <summary>The bench program's crash worker mode, started with the dotnet host.</summary>
     private sealed class CrashWorker(string assembly)
     {
-        private static readonly Lock BuildLock = new();
-
         public static CrashWorker Locate()
         {
-            // The test runs from tests/Zephra.Server.Tests/bin/CONFIG/net10.0; the bench builds beside it.
+            // The test runs from tests/Zephra.Server.Tests/bin/CONFIG/net10.0; the test project builds
+            // the bench first (a build-only reference), into bench/Zephra.Bench/bin/CONFIG/net10.0.
             var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var framework = output.Name;
-            var configuration = output.Parent!.Name;
             var root = output.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            var project = Path.Combine(root, "bench", "Zephra.Bench");
-            var assembly = Path.Combine(project, "bin", configuration, framework, "Zephra.Bench.dll");
-            lock (BuildLock)
-            {
-                if (IsStale(project, assembly))
-                {
-                    // The test project does not reference the bench, so a test run alone can find it missing or out of date.
-                    using var build = Process.Start(new ProcessStartInfo(DotnetHost(), ["build", project, "-c", configuration, "-nologo", "-v", "q"])
-                    {
-                        RedirectStandardOutput = true,
-                        RedirectStandardError = true,
-                    })!;
-                    var log = build.StandardOutput.ReadToEndAsync();
-                    build.WaitForExit();
-                    Assert.True(build.ExitCode == 0 && File.Exists(assembly), $"could not build the crash worker: {log.Result}");
-                }
-            }
+            var assembly = Path.Combine(root, "bench", "Zephra.Bench", "bin", output.Parent!.Name, output.Name, "Zephra.Bench.dll");
+            Assert.True(File.Exists(assembly), $"the crash worker {assembly} was not built with the tests");
             return new CrashWorker(assembly);
         }
 
-        public WorkerProcess Start(string databasePath, int seed) =>
-            new(Process.Start(new ProcessStartInfo(DotnetHost(), [assembly, "--economy-crash-worker", databasePath, seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "30"])
+        public WorkerProcess Start(string databasePath, int seed)
+        {
+            var info = new ProcessStartInfo(DotnetHost())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
-            })!);
-
-        private static bool IsStale(string project, string assembly)
-        {
-            if (!File.Exists(assembly))
+                WorkingDirectory = Path.GetDirectoryName(assembly)!,
+            };
+            foreach (var argument in new[] { assembly, "--economy-crash-worker", databasePath, seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "30" })
             {
-                return true;
+                info.ArgumentList.Add(argument);
             }
-            var built = File.GetLastWriteTimeUtc(assembly);
-            return Directory.EnumerateFiles(project, "*.cs", SearchOption.TopDirectoryOnly).Any(source => File.GetLastWriteTimeUtc(source) > built);
+            return new WorkerProcess(Process.Start(info) ?? throw new InvalidOperationException("the crash worker did not start"));
         }
 
         private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -121,6 +101,7 @@ public sealed class CrashRecoveryTests : IDisposable
     {
         private readonly Process _process;
         private readonly ManualResetEventSlim _ready = new();
+        private readonly ManualResetEventSlim _exited = new();
         private readonly System.Text.StringBuilder _output = new();
 
         public WorkerProcess(Process process)
@@ -128,6 +109,12 @@ public sealed class CrashRecoveryTests : IDisposable
             _process = process;
             _process.OutputDataReceived += (_, e) => Received(e.Data);
             _process.ErrorDataReceived += (_, e) => Received(e.Data);
+            _process.Exited += (_, _) => _exited.Set();
+            _process.EnableRaisingEvents = true;
+            if (_process.HasExited)
+            {
+                _exited.Set();
+            }
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
         }
@@ -143,14 +130,23 @@ public sealed class CrashRecoveryTests : IDisposable
             }
         }
 
-        public bool WaitForReady(TimeSpan timeout) => _ready.Wait(timeout);
+        /// <summary>True once the worker said it is ready; false at once when it exits first, or after <paramref name="timeout"/>.</summary>
+        public bool WaitForReady(TimeSpan timeout)
+        {
+            WaitHandle.WaitAny([_ready.WaitHandle, _exited.WaitHandle], timeout);
+            return _ready.IsSet;
+        }
 
         /// <summary>SIGKILL: no finaliser, no flush, no chance to close the database.</summary>
         public void KillHard()
         {
-            if (!_process.HasExited)
+            try
             {
                 _process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // It has exited already.
             }
             _process.WaitForExit();
         }
@@ -160,6 +156,7 @@ public sealed class CrashRecoveryTests : IDisposable
             KillHard();
             _process.Dispose();
             _ready.Dispose();
+            _exited.Dispose();
         }
 
         private void Received(string? line)

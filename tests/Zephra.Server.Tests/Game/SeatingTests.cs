@@ -26,9 +26,12 @@ public class SeatingTests
         {
             Assert.NotNull(h.Table.SeatOf("bob"));
             Assert.StartsWith("1#", h.TextsOf("bob")[0], StringComparison.Ordinal);
+            Assert.DoesNotContain("bob", h.Room.RemovedUsers);
             return;
         }
+        // Told first, then out of the room.
         Assert.Equal([sentBack], h.TextsOf("bob"));
+        Assert.Contains("bob", h.Room.RemovedUsers);
         Assert.Null(h.Table.SeatOf("bob"));
         Assert.Empty(h.Since("alice", aliceMark));
     }
@@ -62,6 +65,7 @@ public class SeatingTests
         h.Advance(5 + 4);
         Assert.Equal(["25#NotEnoughChips"], h.TextsOf("carol").Where(t => t.StartsWith("25#", StringComparison.Ordinal)));
         Assert.Null(h.Table.SeatOf("carol"));
+        Assert.Equal(["carol"], h.Room.RemovedUsers);
         Assert.Contains("11#carol", h.Since("alice", aliceMark).Select(d => d.Text));
         Assert.Equal(TablePhase.Starting, h.Table.Phase);
         Assert.Equal(2, h.Table.SeatedPlayers.Count(s => s.DealtIn));
@@ -76,7 +80,8 @@ public class SeatingTests
         Assert.Equal(TablePhase.Starting, h.Table.Phase);
         h.Wallets.SetWallet("bob", 0);
         h.Advance(2);
-        Assert.Contains("25#NotEnoughChips", h.TextsOf("bob"));
+        Assert.Equal("25#NotEnoughChips", h.TextsOf("bob")[^1]);
+        Assert.Equal(["bob"], h.Room.RemovedUsers);
         Assert.Null(h.Table.SeatOf("bob"));
         Assert.Equal(TablePhase.Idle, h.Table.Phase);
         Assert.Equal(100_000, h.Balance("alice"));

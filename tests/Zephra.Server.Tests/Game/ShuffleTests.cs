@@ -5,8 +5,9 @@ namespace Zephra.Server.Tests.Game;
 
 /// <summary>
 /// Where each card ends up over many shuffled decks, against a uniform spread. The statistic is
-/// chi-square over the 52 x 52 card-by-position table (51 x 51 degrees of freedom), compared with
-/// its 99% point. A fair shuffle exceeds it 1% of the time by nature, so the test fails only when
+/// chi-square over the 52 x 52 card-by-position table, compared with its 99% point. Each deck is a
+/// permutation, so every card's row of counts is a multinomial over the 52 positions: the statistic
+/// has mean 52 x 51, not the (52 - 1) x (52 - 1) of a table of independent pairs. A fair shuffle exceeds it 1% of the time by nature, so the test fails only when
 /// two independent samples both exceed it: a false alarm in about one run in ten thousand.
 /// </summary>
 public class ShuffleTests
@@ -43,7 +44,7 @@ public class ShuffleTests
         get
         {
             // Wilson-Hilferty approximation of the chi-square quantile.
-            const double k = 51.0 * 51.0;
+            const double k = 52.0 * 51.0;
             var a = 2.0 / (9.0 * k);
             return k * Math.Pow(1 - a + (Z99 * Math.Sqrt(a)), 3);
         }

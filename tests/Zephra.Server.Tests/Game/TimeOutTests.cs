@@ -45,6 +45,7 @@ public class TimeOutTests
         var h = ThreeAtBetting();
         h.Advance(20);
         FinishAndRunToNextGame(h);
+        Assert.Empty(h.Room.RemovedUsers);
         // Game two: bob deals, so carol and alice act before him.
         h.Move("carol", "blind", 500);
         h.Move("alice", "blind", 500);
@@ -52,7 +53,9 @@ public class TimeOutTests
         var aliceMark = h.Mark("alice");
         h.Advance(20);
         Assert.Null(h.Table.SeatOf("bob"));
-        Assert.Contains("32#", h.TextsOf("bob"));
+        // bob hears "32#" last, then leaves the room.
+        Assert.Equal("32#", h.TextsOf("bob")[^1]);
+        Assert.Equal(["bob"], h.Room.RemovedUsers);
         Assert.DoesNotContain("32#", h.TextsOf("alice"));
         Assert.Equal(["115#", "128#", "11#", "123#", "124#", "move>carol"], TableHarness.Codes(h.Since("alice", aliceMark)));
         Assert.Equal("11#bob", h.TextsOf("alice").Last(t => t.StartsWith("11#", StringComparison.Ordinal)));

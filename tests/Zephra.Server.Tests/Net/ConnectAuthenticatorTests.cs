@@ -1,4 +1,5 @@
 using Zephra.Multiplayer;
+using Zephra.Server.Economy;
 using Zephra.Server.Net;
 
 namespace Zephra.Server.Tests.Net;
@@ -46,5 +47,27 @@ public sealed class ConnectAuthenticatorTests
 
         Assert.Equal(ResultCode.AuthError, check.Check("dev1", Guest, null).Result);
         Assert.Equal(ResultCode.Success, check.Check("dev1", Guest.Replace("Zephra7", "Other77", StringComparison.Ordinal), null).Result);
+    }
+
+    [Theory]
+    [InlineData("guest", "someone-else", AccountKind.Guest, "dev1")]
+    [InlineData("", "x", AccountKind.Guest, "dev1")]
+    [InlineData("fb", "10157", AccountKind.Facebook, "10157")]
+    [InlineData("google", "g-1", AccountKind.Google, "g-1")]
+    public void An_accepted_connect_names_the_account_kind_token_and_profile(string userType, string userToken, AccountKind kind, string token)
+    {
+        var auth = $$"""{"DisplayName":"Asha K","PlayerName":"dev1","UserToken":"{{userToken}}","UserType":"{{userType}}","DeviceId":"dev1","VersionCode":80,"Valid":"Zephra7","ProfilePicURL":"pic4"}""";
+
+        var outcome = new ConnectAuthenticator(new ServerSettings()).Check("dev1", auth, null);
+
+        Assert.Equal((ResultCode.Success, kind, token, "Asha K", "pic4"), (outcome.Result, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef));
+    }
+
+    [Fact]
+    public void A_google_sign_in_without_a_token_is_refused()
+    {
+        var auth = """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"UserType":"google","UserToken":""}""";
+
+        Assert.Equal(ResultCode.AuthError, new ConnectAuthenticator(new ServerSettings()).Check("dev1", auth, null).Result);
     }
 }

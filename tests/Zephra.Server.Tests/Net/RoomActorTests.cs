@@ -171,6 +171,98 @@ public sealed class RoomActorTests
         Assert.Null(sink.Op(WireOps.RoomInfo).Single().Users);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Joining_again_keeps_one_membership_and_the_game_hears_of_it_again(bool fromNewSession)
+    {
+        await using var harness = new RoomHarness(new CapturingFactory());
+        var room = harness.NewRoom();
+        var (first, firstSink) = harness.User("ann");
+        var (second, secondSink) = fromNewSession ? harness.User("ann") : (first, firstSink);
+        room.TryPost(() => room.Subscribe(first));
+        room.TryPost(() => room.Join(first));
+        room.TryPost(() => room.Subscribe(second));
+        room.TryPost(() => room.Join(second));
+        await RoomHarness.Settle(room);
+
+        // The welcome (the game's answer to a join) reaches the newest session each time.
+        var greetings = secondSink.Op(WireOps.NoticeChat).Count(f => f.Text == "welcome ann");
+        Assert.Equal(fromNewSession ? 1 : 2, greetings);
+        Assert.Equal(2, firstSink.Op(WireOps.JoinRoom).Concat(fromNewSession ? secondSink.Op(WireOps.JoinRoom) : []).Count(f => f.Result == ResultCode.Success));
+        Assert.Single(firstSink.Op(WireOps.NoticeUserJoinedRoom));
+        await RoomHarness.OnLoop(room, () => room.SendLiveInfo(second));
+        Assert.Equal(["ann"], secondSink.Op(WireOps.RoomInfo).Single().Users!);
+    }
+
+    [Fact]
+    public async Task A_user_the_game_removes_is_told_first_then_leaves_as_by_a_leave_of_their_own()
+    {
+        var games = new RemovingFactory();
+        await using var harness = new RoomHarness(games);
+        var room = harness.NewRoom();
+        var (ann, annSink) = harness.User("ann");
+        var (bob, bobSink) = harness.User("bob");
+        foreach (var user in new[] { ann, bob })
+        {
+            room.TryPost(() => room.Subscribe(user));
+            room.TryPost(() => room.Join(user));
+        }
+        await RoomHarness.Settle(room);
+
+        await RoomHarness.OnLoop(room, () => games.Context!.SendTo("ann", "25#Limit"));
+        await RoomHarness.OnLoop(room, () => games.Context!.RemoveUser("ann"));
+        await RoomHarness.OnLoop(room, () => games.Context!.Broadcast("after"));
+
+        Assert.Equal(["25#Limit", "n:userLeftRoom"], annSink.Frames.SkipWhile(f => f.Text != "25#Limit").Select(f => f.Text ?? f.Op));
+        Assert.Equal("ann", bobSink.Op(WireOps.NoticeUserLeftRoom).Single().User);
+        Assert.Contains(bobSink.Op(WireOps.NoticeChat), f => f.Text == "after");
+        Assert.Equal(["ann"], games.Left);
+        await RoomHarness.OnLoop(room, () => room.SendLiveInfo(bob));
+        Assert.Equal(["bob"], bobSink.Op(WireOps.RoomInfo).Single().Users!);
+        Assert.Null(ann.JoinedRoom);
+        Assert.Empty(ann.Where().SubscribedRooms);
+
+        // Removing somebody who is not there does nothing.
+        await RoomHarness.OnLoop(room, () => games.Context!.RemoveUser("ann"));
+        Assert.Equal(["ann"], games.Left);
+    }
+
+    /// <summary>Games that record who left and hand out their context.</summary>
+    private sealed class RemovingFactory : IRoomGameFactory
+    {
+        public IRoomContext? Context { get; private set; }
+
+        public List<string> Left { get; } = [];
+
+        public IRoomGame Create(IRoomContext context)
+        {
+            Context = context;
+            return new Recorder(Left);
+        }
+
+        private sealed class Recorder(List<string> left) : IRoomGame
+        {
+            public void OnUserJoined(string userName)
+            {
+            }
+
+            public void OnUserLeft(string userName) => left.Add(userName);
+
+            public void OnChat(string userName, string text)
+            {
+            }
+
+            public void OnMove(string userName, string moveData)
+            {
+            }
+
+            public string? OnProcedure(string userName, string procedure, IReadOnlyList<object> arguments) => null;
+
+            public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        }
+    }
+
     /// <summary>Games that greet joiners by private delivery, throw on "boom", and expose their context.</summary>
     private sealed class CapturingFactory : IRoomGameFactory
     {

@@ -27,6 +27,8 @@ public sealed class ServerSettingsTests
         { ["--flood-limit", "10"], s => s.FloodLimitPerSecond, 10 },
         { ["--app-key", "abc"], s => s.AppKey, "abc" },
         { ["--Server:RoomIdleSeconds=5"], s => s.RoomIdleSeconds, 5 },
+        { ["--bot-fill-seconds", "0.5", "--bot-think-min", "0.1", "--bot-think-max", "0.2"], s => (s.BotFillDelaySeconds, s.BotThinkMinSeconds, s.BotThinkMaxSeconds), (0.5, 0.1, 0.2) },
+        { ["--table-pause-scale", "0.25"], s => s.TablePauseScale, 0.25 },
     };
 
     [Theory]
@@ -49,5 +51,41 @@ public sealed class ServerSettingsTests
         {
             Environment.SetEnvironmentVariable("ZEPHRA_Server__ServerName", null);
         }
+    }
+
+    public static TheoryData<double, double, double, double, double, double> BotDelays() => new()
+    {
+        // fill, min, max as set -> fill, min, max in seconds as the bots get them
+        { 3, 1, 4, 3, 1, 4 },
+        { 0.2, 0.05, 0.1, 0.2, 0.05, 0.1 },
+        { -1, double.NaN, -5, 0, 0, 0 },
+        { 1, 2, 1, 1, 2, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BotDelays))]
+    public void Bot_delays_come_from_the_settings(double fill, double min, double max, double fillSeconds, double minSeconds, double maxSeconds)
+    {
+        var bots = Zephra.Server.Game.DealerStartup.BotsOf(new ServerSettings { BotFillDelaySeconds = fill, BotThinkMinSeconds = min, BotThinkMaxSeconds = max });
+
+        Assert.Equal((fillSeconds, minSeconds, maxSeconds), (bots.FillDelay.TotalSeconds, bots.MinThink.TotalSeconds, bots.MaxThink.TotalSeconds));
+    }
+
+    [Fact]
+    public void The_pause_scale_shortens_the_steps_of_a_game_but_not_the_side_show_answer()
+    {
+        var normal = Zephra.Server.Game.DealerStartup.TimingsOf(new ServerSettings());
+        var fast = Zephra.Server.Game.DealerStartup.TimingsOf(new ServerSettings { TablePauseScale = 0.1 });
+
+        Assert.Equal(Zephra.Server.Game.TableTimings.Default, normal);
+        Assert.Equal((0.3, 0.45, 0.4, 10.0), (fast.FirstStart.TotalSeconds, fast.Dealing.TotalSeconds, fast.BetweenGames.TotalSeconds, fast.SideShowAnswer.TotalSeconds), new ApproxTuple());
+    }
+
+    private sealed class ApproxTuple : IEqualityComparer<(double, double, double, double)>
+    {
+        public bool Equals((double, double, double, double) x, (double, double, double, double) y) =>
+            Math.Abs(x.Item1 - y.Item1) < 1e-9 && Math.Abs(x.Item2 - y.Item2) < 1e-9 && Math.Abs(x.Item3 - y.Item3) < 1e-9 && Math.Abs(x.Item4 - y.Item4) < 1e-9;
+
+        public int GetHashCode((double, double, double, double) obj) => 0;
     }
 }

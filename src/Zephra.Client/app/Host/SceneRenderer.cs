@@ -46,6 +46,9 @@ public sealed class SceneRenderer
                 case PText { Enabled: true } text:
                     DrawText(text, painter, pos, size, scale, alpha);
                     break;
+                case InputField { Enabled: true } field:
+                    DrawInputField(field, painter, pos, size, scale, alpha);
+                    break;
                 case Particles { Enabled: true } particles:
                     DrawParticles(particles, painter, obj, offset, alpha);
                     break;
@@ -142,6 +145,28 @@ public sealed class SceneRenderer
         painter.Text(text.Value, pos.X - size.X / 2, pos.Y - size.Y / 2, size.X, size.Y, fontSize,
             new Color(c.R, c.G, c.B, (byte)(c.A * alpha)), text.Bold, h, v, text.Wrap,
             outline: text.Outline ? new Color(o.R, o.G, o.B, (byte)(o.A * alpha)) : default);
+    }
+
+    /// <summary>The field's text (or its placeholder while empty), left-aligned inside a margin, with a caret while focused.</summary>
+    private static void DrawInputField(InputField field, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha)
+    {
+        float fontSize = field.FontSize * Math.Abs(scale.Y);
+        float margin = Math.Min(18f, size.X * 0.08f);
+        float left = pos.X - size.X / 2 + margin;
+        float width = Math.Max(0, size.X - 2 * margin);
+        string shown = field.DisplayText;
+        bool placeholder = shown.Length == 0;
+        var c = placeholder ? field.PlaceholderColor : field.TextColor;
+        string value = placeholder ? field.Placeholder : shown;
+        if (value.Length > 0)
+            painter.Text(value, left, pos.Y - size.Y / 2, width, size.Y, fontSize,
+                new Color(c.R, c.G, c.B, (byte)(c.A * alpha)), false, HAlign.Left, VAlign.Middle, false);
+        if (field.IsFocused && (long)(Raylib.GetTime() * 2) % 2 == 0)
+        {
+            float x = left + (placeholder ? 0 : Math.Min(width, painter.MeasureText(shown, fontSize, false))) + 2;
+            var t = field.TextColor;
+            painter.Picture(Art.ArtNames.White, x, pos.Y, 2, fontSize, 0, new Color(t.R, t.G, t.B, (byte)(t.A * alpha)));
+        }
     }
 
     private static void DrawParticles(Particles particles, Painter painter, SceneObject obj, Vector2 offset, float alpha)

@@ -6,9 +6,9 @@ namespace Zephra.Client.Frontend.Screens;
 /// <summary>
 /// A guided walk through the front end against a real server, for screenshots: the sign-in screen,
 /// a guest sign-in, the lobby once the wallet has arrived, then each boot panel in turn. Each
-/// moment is announced through <see cref="Moment"/> ("signin", "lobby-welcome" when the server
+/// moment is announced through <see cref="Moment"/> ("loading-screen" while the bar fills, "signin", "social-signin", "lobby-welcome" when the server
 /// greets a new player, "lobby", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck"); the
-/// walk ends with "done". Main loop only.
+/// walk then sits down at a Limit table ("finding-table", "table") and ends with "done". Main loop only.
 /// </summary>
 public sealed class FrontendTour : Behaviour
 {
@@ -26,9 +26,20 @@ public sealed class FrontendTour : Behaviour
     private IEnumerator Walk()
     {
         var scene = Scene!;
+        yield return Until(() => scene.Find(LoadingScreenBuilder.ScreenName)?.GetComponent<LoadingBarBehaviour>() is { Fill: >= 0.6f });
+        Moment?.Invoke("loading-screen");
         yield return Until(() => scene.Find(SignInScreenBuilder.ScreenName + "/" + SignInScreenBuilder.PanelName) is { ActiveInHierarchy: true }
             && LoadingScript.instance is not { Owner.ActiveInHierarchy: true });
         yield return Shot("signin");
+
+        scene.Input.Click(scene.Find(SignInScreenBuilder.SocialButtonPath)!);
+        yield return Until(() => scene.Find(Social.LocalSocialSignIn.PanelName) is { ActiveInHierarchy: true });
+        if (scene.Find(Social.LocalSocialSignIn.PanelName + "/Bg/NewName") is { } field && scene.Input.Click(field))
+            foreach (char c in "Asha Rao")
+                scene.Input.TypeChar(c);
+        yield return Shot("social-signin");
+        if (scene.Find(Social.LocalSocialSignIn.PanelName + "/Bg/CancelButton") is { } cancel)
+            scene.Input.Click(cancel);
 
         scene.Input.Click(scene.Find(SignInScreenBuilder.GuestButtonPath)!);
         yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true } lobby && lobby.profileUserBallance?.Value is { Length: > 0 } text && text != "0");
@@ -52,6 +63,14 @@ public sealed class FrontendTour : Behaviour
                 lobbyScript.PanelOf(type)?.SetActive(false);
             lobbyScript.NotEnoughChipsPanel?.SetActive(false);
         }
+
+        scene.Input.Click(scene.Find("Lobby/GameTypes/LimitTile")!);
+        scene.Input.Click(scene.Find("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn")!);
+        Moment?.Invoke("finding-table");
+        yield return Until(() => Table.GamePlayScript.instance is { isGameScreenActive: true } table
+            && table.getPlayerManager().getTotalRoomPlayers().Count >= 3);
+        yield return new WaitForSeconds(4f);
+        yield return Shot("table");
         Moment?.Invoke("done");
     }
 

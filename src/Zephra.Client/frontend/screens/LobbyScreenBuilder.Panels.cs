@@ -80,15 +80,10 @@ public static partial class LobbyScreenBuilder
         });
         lobby.profileInfoPanel = info;
 
-        var picker = ModalPanel(screen, "ProfilePicPanel", "Choose your look", 760, 480, lobby.OnCloseProfileIconPanel, out var pickerBg);
-        Label(pickerBg, "Note", "Your name and picture are saved with the profile editor.", 0, -150, 640, 30, 20, Muted);
-        Input(pickerBg, "NameField", "Your name", 0, -96, 420, 56, 19);
-        for (int i = 0; i < ArtNames.Avatars.Count; i++)
-        {
-            float x = (i % 6 - 2.5f) * 108;
-            float y = 10 + i / 6 * 108;
-            Picture(pickerBg, "Avatar" + i, ArtNames.Avatars[i], x, y, 90, 90).CornerRadius = 45;
-        }
+        var picker = ModalPanel(screen, "ProfilePicPanel", "Edit Profile", 620, 340, lobby.OnCloseProfileIconPanel, out var pickerBg);
+        Label(pickerBg, "InfoText", "Pick the name and picture the other players see at your seat.", 0, -60, 540, 56, 22, Cream).Wrap = true;
+        Input(pickerBg, "NameField", "Your name", 0, 12, 420, 56, 19);
+        Button(pickerBg, "OkButton", "OK", 0, 104, 180, 56, ArtNames.ButtonGold, lobby.OnCloseProfileIconPanel);
         lobby.ProfilePicPanel = picker;
     }
 

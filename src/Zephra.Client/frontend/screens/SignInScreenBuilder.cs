@@ -18,8 +18,6 @@ public static class SignInScreenBuilder
     public const string PanelName = "LoginPanel";
     public const string GuestButtonPath = ScreenName + "/" + PanelName + "/GuestButton";
     public const string SocialButtonPath = ScreenName + "/" + PanelName + "/SocialButton";
-    public const string ErrorPath = ScreenName + "/" + PanelName + "/Error";
-    public const string MaintenancePanelPath = ScreenName + "/ServerMaintanancePanel";
 
     /// <summary>Builds the screen under <paramref name="root"/>, its panel hidden until loading ends.</summary>
     public static LoginScript Build(SceneObject root, SceneObject lobby)

@@ -121,6 +121,8 @@ public static class UiKit
         field.CharacterLimit = limit;
         field.DigitsOnly = digitsOnly;
         field.FontSize = h * 0.48f;
+        field.TextColor = Cream;
+        field.PlaceholderColor = Muted.WithAlpha(0.6f);
         return field;
     }
 }

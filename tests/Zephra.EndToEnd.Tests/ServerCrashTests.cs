@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Zephra.EndToEnd.Tests.Support;
+using Zephra.Multiplayer;
+using Zephra.Server.Economy;
+using Zephra.Server.Economy.Sqlite;
+
+namespace Zephra.EndToEnd.Tests;
+
+/// <summary>
+/// Runs the real game server as its own process with house bots playing fast, kills it with
+/// SIGKILL at random moments of the hands, and checks the books on the database file after every
+/// kill: they balance, every stake of a cut-off hand goes back to its payer, no hand is closed twice.
+/// </summary>
+public sealed partial class ServerCrashTests : IDisposable
+{
+    private const int Rounds = 12;
+    private const string Player = "dev-crash-tester";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-server-crash-").FullName;
+
+    private string DatabasePath => Path.Combine(_folder, "economy.db");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp clean-up.
+        }
+    }
+
+    [Fact]
+    public async Task A_killed_server_loses_no_stake_and_pays_nothing_twice()
+    {
+        var random = new Random(20251223);
+        var cutOffHands = 0L;
+        Books? atKill = null;
+        for (var round = 0; round <= Rounds; round++)
+        {
+            using var server = await ServerProcess.StartAsync(DatabasePath);
+            if (atKill is not null)
+            {
+                // The restarted server has run its start-up refund before it listens.
+                CheckAfterRestart(atKill, round);
+            }
+            if (round == Rounds)
+            {
+                break;
+            }
+
+            using (var client = new TestClient(Player, server.Port, recoverySeconds: 0))
+            {
+                Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+                var room = await client.CreateRoomAsync("LimitGame" + round.ToString(CultureInfo.InvariantCulture),
+                    properties: new Dictionary<string, string> { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" });
+                Assert.Equal(ResultCode.Success, await client.EnterRoomAsync(room));
+                await PlayAsync(client, TimeSpan.FromMilliseconds(random.Next(800, 4_000)));
+                server.KillHard();
+            }
+
+            atKill = ReadBooks(round);
+            cutOffHands += atKill.OpenHands;
+        }
+
+        Assert.True(cutOffHands > 0, "no kill ever cut a hand off");
+        Assert.True(Int64("SELECT COUNT(*) FROM games WHERE state = 1") > 0, "no hand was ever played to its end");
+    }
+
+    /// <summary>The books as the killed server left them.</summary>
+    private sealed record Books(Dictionary<string, long> Wallets, Dictionary<string, long> OpenStakes, long House, long OpenHands);
+
+    private Books ReadBooks(int round)
+    {
+        using (var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System))
+        {
+            Assert.True(store.AuditLedger().Count == 0, $"round {round}: " + string.Join("; ", store.AuditLedger()));
+        }
+        var books = new Books(Wallets(), OpenStakes(), House(), Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
+        Assert.Equal(books.OpenStakes.Values.Sum(), Int64("SELECT COALESCE(SUM(pot), 0) FROM games WHERE state = 0"));
+        return books;
+    }
+
+    private void CheckAfterRestart(Books atKill, int round)
+    {
+        var wallets = Wallets();
+        foreach (var (user, chips) in wallets)
+        {
+            var expected = atKill.Wallets.GetValueOrDefault(user) + atKill.OpenStakes.GetValueOrDefault(user);
+            Assert.True(expected == chips, $"restart {round}: {user} has {chips}, expected {expected}");
+        }
+        Assert.Equal(atKill.Wallets.Values.Sum() + atKill.OpenStakes.Values.Sum(), wallets.Values.Sum());
+        Assert.Equal(atKill.House, House());
+        Assert.Equal(0, Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
+        // A hand is closed once: by its payout or by a refund, never both or twice.
+        Assert.Equal(0, Int64(
+            "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1)"));
+        using var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System);
+        Assert.Empty(store.AuditLedger());
+    }
+
+    /// <summary>Sits at the table for <paramref name="time"/>, packing whenever it is this player's turn (the bots play the hands out).</summary>
+    private static async Task PlayAsync(TestClient client, TimeSpan time)
+    {
+        var deadline = DateTime.UtcNow + time;
+        var seen = 0;
+        while (DateTime.UtcNow < deadline)
+        {
+            client.Client.Update();
+            var heard = client.Heard.All;
+            for (; seen < heard.Count; seen++)
+            {
+                var next = heard[seen].Payload switch
+                {
+                    MoveEvent move => move.NextTurn,
+                    ValueTuple<string, string, string> started => started.Item3,
+                    _ => null,
+                };
+                if (next == client.UserName)
+                {
+                    client.Client.SendMove("3#" + new JsonObject { ["PlayerName"] = client.UserName, ["Action"] = "packed" }.ToJsonString());
+                }
+            }
+            await Task.Delay(5);
+        }
+    }
+
+    private Dictionary<string, long> Wallets() => Query("SELECT user_name, chips FROM wallets");
+
+    /// <summary>What each payer has in hands that are still open.</summary>
+    private Dictionary<string, long> OpenStakes() => Query(
+        """
+        SELECT substr(p.account, 8), -SUM(p.amount) FROM ledger_postings p
+        JOIN ledger_txns t ON t.id = p.txn_id JOIN games g ON g.game_id = t.game_id
+        WHERE g.state = 0 AND p.account LIKE 'player:%' AND p.asset = 'chips'
+        GROUP BY p.account
+        """);
+
+    private long House() => Int64("SELECT COALESCE(SUM(amount), 0) FROM ledger_postings WHERE account = 'house' AND asset = 'chips'");
+
+    private Dictionary<string, long> Query(string sql)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            rows[reader.GetString(0)] = reader.GetInt64(1);
+        }
+        return rows;
+    }
+
+    private long Int64(string sql)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    [GeneratedRegex(@"Zephra game server on http://127\.0\.0\.1:(\d+)/")]
+    private static partial Regex ListeningLine();
+
+    /// <summary>The stand-alone server (its assembly is copied beside the tests), started with the dotnet host.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly System.Text.StringBuilder _output = new();
+
+        private ServerProcess(Process process)
+        {
+            _process = process;
+            _process.OutputDataReceived += (_, e) => Received(e.Data);
+            _process.ErrorDataReceived += (_, e) => Received(e.Data);
+            _process.Exited += (_, _) => _port.TrySetException(new InvalidOperationException("the server exited: " + Output));
+            _process.EnableRaisingEvents = true;
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public int Port { get; private set; }
+
+        private string Output
+        {
+            get
+            {
+                lock (_output)
+                {
+                    return _output.ToString();
+                }
+            }
+        }
+
+        public static async Task<ServerProcess> StartAsync(string databasePath)
+        {
+            var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
+            Assert.True(File.Exists(assembly), $"{assembly} is missing");
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+            var info = new ProcessStartInfo(host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            foreach (var argument in new[]
+            {
+                assembly, "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", "false", "--bots", "true",
+                "--bot-fill-seconds", "0.1", "--bot-think-min", "0.02", "--bot-think-max", "0.1", "--table-pause-scale", "0.05",
+            })
+            {
+                info.ArgumentList.Add(argument);
+            }
+            var server = new ServerProcess(Process.Start(info)!);
+            try
+            {
+                server.Port = await server._port.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                return server;
+            }
+            catch
+            {
+                server.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>SIGKILL: no shut-down, no flush, no chance to close the database.</summary>
+        public void KillHard()
+        {
+            try
+            {
+                _process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+            _process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            KillHard();
+            _process.Dispose();
+        }
+
+        private void Received(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+            lock (_output)
+            {
+                _output.AppendLine(line);
+            }
+            if (ListeningLine().Match(line) is { Success: true } match)
+            {
+                _port.TrySetResult(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+        }
+    }
+}

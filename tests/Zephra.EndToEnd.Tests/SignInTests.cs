@@ -1,0 +1,139 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Zephra.EndToEnd.Tests.Support;
+using Zephra.Multiplayer;
+using Zephra.Server;
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
+using Zephra.Server.Game;
+using Zephra.Server.Lobby;
+
+namespace Zephra.EndToEnd.Tests;
+
+/// <summary>A connect creates or refreshes the account, and the tables show what the account holds.</summary>
+public sealed class SignInTests : IAsyncLifetime
+{
+    private static readonly Dictionary<string, string> Limit500 = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" };
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-signin-e2e-").FullName;
+    private GameServerHandle _server = null!;
+
+    private IAccountDirectory Accounts => _server.Services.GetRequiredService<IAccountDirectory>();
+
+    public async Task InitializeAsync()
+    {
+        var database = Path.Combine(_folder, "economy.db");
+        _server = await TestServer.StartAsync(
+            s => s.ServerName = "TestDealer",
+            services => services.AddZephraEconomy(database).AddZephraDealer(new BotSettings { Enabled = false }));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp clean-up.
+        }
+    }
+
+    [Fact]
+    public async Task The_table_shows_the_name_and_picture_given_at_sign_in()
+    {
+        using var asha = new TestClient("dev-asha", _server.Port);
+        using var ravi = new TestClient("dev-ravi", _server.Port);
+        Assert.Equal(ResultCode.Success, await asha.ConnectAsync(TestClient.AuthData("dev-asha", displayName: "Asha K", pictureRef: "https://img.example.org/asha.png")));
+        Assert.Equal(ResultCode.Success, await ravi.ConnectAsync(TestClient.AuthData("dev-ravi", userType: "fb", userToken: "fb-ravi", displayName: "Ravi S", pictureRef: "pic7")));
+
+        var room = await asha.CreateRoomAsync("LimitGame1700000000100", properties: Limit500);
+        Assert.Equal(ResultCode.Success, await asha.EnterRoomAsync(room));
+        await FromDealer(asha, "1#");
+        Assert.Equal(ResultCode.Success, await ravi.EnterRoomAsync(room));
+
+        var seen = Payload(await FromDealer(ravi, "1#"), "1#").AsArray().ToDictionary(p => (string)p!["PlayerName"]!);
+        Assert.Equal(("Asha K", "https://img.example.org/asha.png", 2), Profile(seen["dev-asha"]!));
+        Assert.Equal(("Ravi S", "pic7", 0), Profile(seen["dev-ravi"]!));
+        var newcomer = Payload(await FromDealer(asha, "112#", "dev-ravi"), "112#");
+        Assert.Equal(("Ravi S", "pic7", 0), Profile(newcomer));
+    }
+
+    [Fact]
+    public async Task A_later_sign_in_keeps_the_stored_profile_and_a_new_account_gets_its_wallet()
+    {
+        using (var first = new TestClient("dev-meera", _server.Port))
+        {
+            Assert.Equal(ResultCode.Success, await first.ConnectAsync(TestClient.AuthData("dev-meera", displayName: "Meera", pictureRef: "pic3")));
+        }
+
+        var wallets = _server.Services.GetRequiredService<IWalletStore>();
+        Assert.Equal(new EconomyRules().StartingChips, wallets.FindWallet("dev-meera")!.Chips);
+
+        using var again = new TestClient("dev-meera", _server.Port);
+        Assert.Equal(ResultCode.Success, await again.ConnectAsync(TestClient.AuthData("dev-meera", displayName: "Someone Else", pictureRef: "pic9")));
+        var account = Accounts.FindAccount("dev-meera")!;
+        Assert.Equal(("Meera", "pic3"), (account.DisplayName, account.PictureRef));
+    }
+
+    public static TheoryData<string, string, string> RefusedSignIns() => new()
+    {
+        // House bot names are reserved: nobody signs in under one.
+        { "a house bot's name", "bot_asha", TestClient.AuthData("bot_asha") },
+        { "a user name too long for an account", new string('d', 100), TestClient.AuthData(new string('d', 100)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedSignIns))]
+    public async Task A_sign_in_the_accounts_refuse_is_answered_1_and_opens_no_session(string why, string userName, string authData)
+    {
+        using var client = new TestClient(userName, _server.Port);
+
+        Assert.True(await client.ConnectAsync(authData) == ResultCode.AuthError, why);
+        Assert.Null(Accounts.FindAccount(userName));
+        Assert.False(_server.Services.GetRequiredService<ISessionPresence>().IsSignedIn(userName));
+    }
+
+    [Fact]
+    public async Task Presence_follows_the_sessions_and_a_refused_duplicate_changes_no_account()
+    {
+        var presence = _server.Services.GetRequiredService<ISessionPresence>();
+        using var phone = new TestClient("dev-phone", _server.Port);
+        using (var guest = new TestClient("dev-tablet", _server.Port))
+        {
+            Assert.Equal(ResultCode.Success, await guest.ConnectAsync(TestClient.AuthData("dev-tablet", displayName: "Tablet Guest")));
+        }
+        Assert.Equal(ResultCode.Success, await phone.ConnectAsync(TestClient.AuthData("dev-phone", userType: "fb", userToken: "fb-77")));
+        Assert.True(presence.IsSignedIn("dev-phone"));
+
+        using var tablet = new TestClient("dev-tablet", _server.Port);
+        Assert.Equal(ResultCode.DuplicateSocialLogin, await tablet.ConnectAsync(TestClient.AuthData("dev-tablet", userType: "fb", userToken: "fb-77", displayName: "Phone Owner")));
+        var tabletAccount = Accounts.FindAccount("dev-tablet")!;
+        Assert.Equal((AccountKind.Guest, "Tablet Guest"), (tabletAccount.Kind, tabletAccount.DisplayName));
+
+        phone.Client.Disconnect();
+        await phone.WaitFor<ConnectEvent>(nameof(RecordingListener.onDisconnectDone));
+        await Eventually(() => !presence.IsSignedIn("dev-phone"));
+    }
+
+    private static async Task Eventually(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TestClient.Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true in time");
+            await Task.Delay(10);
+        }
+    }
+
+    private static (string, string, int) Profile(JsonNode player) =>
+        ((string)player["DisplayName"]!, (string)player["ProfilePicURL"]!, (int)player["UserType"]!);
+
+    private static Task<ChatEvent> FromDealer(TestClient client, string code, string? mentioning = null) =>
+        client.WaitFor<ChatEvent>(nameof(RecordingListener.onChatReceived), e => e.Sender == "TestDealer" && e.Message.StartsWith(code, StringComparison.Ordinal)
+            && (mentioning is null || e.Message.Contains(mentioning, StringComparison.Ordinal)));
+
+    private static JsonNode Payload(ChatEvent e, string code) => JsonNode.Parse(e.Message[code.Length..])!;
+}

@@ -1,0 +1,72 @@
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
+using Zephra.Server.Tests.Economy;
+
+namespace Zephra.Server.Tests.Bots;
+
+/// <summary>A thousand bot-only games through the real rules and the SQLite store: not a chip appears or vanishes.</summary>
+public sealed class BotLedgerTests : IDisposable
+{
+    private readonly TempEconomy _economy = new();
+
+    public void Dispose() => _economy.Dispose();
+
+    [Fact]
+    public void A_thousand_bot_games_keep_the_books_to_the_chip()
+    {
+        var store = new GrantCountingStore(_economy.Store);
+
+        var report = BotOnlySimulation.Run(store, tables: 40, gamesPerTable: 25, workers: 8);
+
+        Assert.Equal((0, 1_000L, 0L), (report.StuckTables, report.GamesFinished, report.ErrorsLogged));
+        Assert.Empty(_economy.Store.AuditLedger());
+        // Nothing starts in a bot's wallet: all it holds came from the house's top-ups, and pots pay out whole.
+        var wallets = _economy.SqlInt64("SELECT COALESCE(SUM(chips), 0) FROM wallets");
+        var house = _economy.SqlInt64("SELECT COALESCE(SUM(amount), 0) FROM ledger_postings WHERE account = 'house' AND asset = 'chips'");
+        var inPots = _economy.SqlInt64("SELECT COALESCE(SUM(pot), 0) FROM games WHERE state = 0");
+        Assert.True(store.Granted > 0);
+        Assert.Equal(store.Granted, wallets + inPots);
+        Assert.Equal(0, wallets + inPots + house);
+        Assert.True(_economy.SqlInt64("SELECT COUNT(*) FROM games WHERE state = 1") >= 1_000);
+        Assert.Equal(0, _economy.SqlInt64(
+            "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1)"));
+    }
+
+    /// <summary>Adds up what the house hands out, as the callers see it (outside the ledger), and passes everything on.</summary>
+    private sealed class GrantCountingStore(IWalletStore inner) : IWalletStore
+    {
+        private long _granted;
+
+        public long Granted => Interlocked.Read(ref _granted);
+
+        public PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey)
+        {
+            var before = inner.FindWallet(userName)?.Chips ?? 0;
+            var after = inner.TopUpBot(userName, minimum, idempotencyKey);
+            Interlocked.Add(ref _granted, after.Chips - before);
+            return after;
+        }
+
+        public PlayerWallet? Transfer(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
+        {
+            var after = inner.Transfer(userName, chips, gold, hammers, reason, idempotencyKey);
+            if (after is not null)
+            {
+                Interlocked.Add(ref _granted, chips);
+            }
+            return after;
+        }
+
+        public PlayerWallet EnsureAccount(string userName) => inner.EnsureAccount(userName);
+
+        public PlayerWallet? FindWallet(string userName) => inner.FindWallet(userName);
+
+        public StakeResult Stake(string gameId, string userName, long amount, string idempotencyKey) => inner.Stake(gameId, userName, amount, idempotencyKey);
+
+        public void SettleGame(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) => inner.SettleGame(gameId, payouts, idempotencyKey);
+
+        public int RefundUnfinishedGames() => inner.RefundUnfinishedGames();
+
+        public long CancelGame(string gameId, string idempotencyKey) => inner.CancelGame(gameId, idempotencyKey);
+    }
+}
