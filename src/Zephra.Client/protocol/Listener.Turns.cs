@@ -38,11 +38,11 @@ public sealed partial class Listener
             table.lastMove = move;
         }
 
-        StartTurn(move.NextTurn, fullLocalSteps: true, gameStart: false);
+        StartTurn(move.NextTurn, gameStart: false);
     }
 
     /// <summary>Starts the turn the server named in its turn-time answer, with the full local steps.</summary>
-    public void handleMove(string userName) => StartTurn(userName, fullLocalSteps: true, gameStart: false);
+    public void handleMove(string userName) => StartTurn(userName, gameStart: false);
 
     /// <summary>
     /// Library notice that the turn-based game started: from a sender beginning with "Start" it
@@ -58,11 +58,14 @@ public sealed partial class Listener
         }
 
         GamePlayScript.currentUser = nextTurn ?? string.Empty;
-        StartTurn(GamePlayScript.currentUser, fullLocalSteps: false, gameStart: true);
+        StartTurn(GamePlayScript.currentUser, gameStart: true);
     }
 
-    /// <summary>The turn start shared by the three notices; nothing happens outside the betting round.</summary>
-    private void StartTurn(string userName, bool fullLocalSteps, bool gameStart)
+    /// <summary>
+    /// The turn start shared by the three notices; nothing happens outside the betting round. The
+    /// game start runs the reduced local steps, the other notices the full ones.
+    /// </summary>
+    private void StartTurn(string userName, bool gameStart)
     {
         var table = GamePlayScript.instance;
         if (table is null || table.getRoundManager().getRoundStatus() != TableStatus.BettingRound)
@@ -80,7 +83,7 @@ public sealed partial class Listener
 
         if (IsMe(userName) && mine is not null)
         {
-            StartMyTurn(table, mine, iPlay, fullLocalSteps);
+            StartMyTurn(table, mine, iPlay, fullLocalSteps: !gameStart);
             return;
         }
 
