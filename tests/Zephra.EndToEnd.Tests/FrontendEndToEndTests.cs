@@ -19,6 +19,7 @@ namespace Zephra.EndToEnd.Tests;
 /// house bots: from the loading bar to a lobby showing the server's wallet, to a Limit table with
 /// bots, one whole game to its winner, and back to the lobby with the balance the server holds.
 /// </summary>
+[Collection(ClientSceneCollection.Name)]
 public sealed class FrontendEndToEndTests : IAsyncLifetime
 {
     private const string DeviceId = "e2e0a1b2c3d4e5f6";

@@ -13,7 +13,8 @@ public static class JsonAnswer
             return null;
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject;
+            // A repeated key would otherwise only fail when the object is read, inside a handler.
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false }) as JsonObject;
         }
         catch (JsonException)
         {

@@ -92,12 +92,11 @@ public sealed partial class LobbyScript
 
     /// <summary>Sends the display name and picture to the server (the profile editor's save).</summary>
     public void UpdatePlayerProfileToServer() =>
-        ServerSession.Client?.InvokeZoneRPC("updateProfileDetails",
-            ServerSession.username, UserDetails.UserToken, UserDetails.AndroidId, UserDetails.displayName, UserDetails.displayPictureUrl);
+        RemoteProcedures.UpdateProfileDetails(UserDetails.displayName, UserDetails.displayPictureUrl);
 
     /// <summary>After a social sign-in: lets the server check that this account is not signed in elsewhere.</summary>
     public void checkFbLogin() =>
-        ServerSession.Client?.InvokeZoneRPC("checkDuplecateFBLoginRPC", ServerSession.username, (int)USER_TYPE.fb, UserDetails.fbId, UserDetails.AndroidId);
+        RemoteProcedures.CheckDuplicateFbLogin();
 
     /// <summary>
     /// The lobby's social button: a social user signs out and goes back to the sign-in screen; a

@@ -136,7 +136,7 @@ public sealed partial class LobbyScript
     public void GetBonus()
     {
         bonusDetected = false;
-        ServerSession.Client?.InvokeZoneRPC("getBonusToUserRpc", IdentityArguments());
+        RemoteProcedures.GetBonus();
     }
 
     /// <summary>The bonus popup's close button: hides it and collects.</summary>

@@ -121,21 +121,8 @@ public sealed partial class LobbyScript : Behaviour
     public void EnterToLobby()
     {
         Owner.SetActive(true);
-        ServerSession.Client?.InvokeZoneRPC("sendPlayerDetailsToUserRpc", IdentityArguments());
+        RemoteProcedures.SendPlayerDetails();
         RestartStrip();
-    }
-
-    /// <summary>The four arguments of the player-details and bonus requests: user name, user type, token, device id.</summary>
-    internal static object[] IdentityArguments()
-    {
-        bool guest = UserDetails.userType != 0;
-        return
-        [
-            ServerSession.username,
-            guest ? (int)USER_TYPE.guest : (int)USER_TYPE.fb,
-            guest ? UserDetails.AndroidId : UserDetails.fbId,
-            UserDetails.AndroidId,
-        ];
     }
 
     private void RestartStrip()

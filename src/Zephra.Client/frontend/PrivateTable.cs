@@ -1,5 +1,10 @@
+using System.Globalization;
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
+using Zephra.Client.Table;
+using static Zephra.Client.Protocol.GameConstant;
+using TableChoice = Zephra.Client.Table.Table;
 
 namespace Zephra.Client.Frontend;
 
@@ -20,6 +25,41 @@ public static class PrivateTable
 
     /// <summary>A join by code is under way; matchmaking then reports failures here instead of creating a room.</summary>
     public static bool JoiningPrivateTable;
+
+    /// <summary>The create button: asks the server for a fresh code; its answer creates the table.</summary>
+    public static void OnCreatePrivateTable() => RemoteProcedures.GetPrivateTableCode();
+
+    /// <summary>
+    /// Creates the private table's room for the code the server gave: the panel goes, the loading
+    /// overlay shows, the table's pending routines and every movement stop, and a turn-based room
+    /// "Private" + the time in milliseconds is created with the private properties; matchmaking
+    /// joins it when it is created.
+    /// </summary>
+    public static void CreateNewPrivateTableWithCode(long code)
+    {
+        JoiningPrivateTable = false;
+        var panel = LobbyScript.instance?.privateTablePanel;
+        if (panel?.Find(ErrorPath)?.GetComponent<Text>() is { } error)
+            error.Value = string.Empty;
+        panel?.SetActive(false);
+        tableCode = code;
+
+        LoadAlertScript.Instant?.showLoading(" ");
+        var table = GamePlayScript.instance;
+        table?.StopAllCoroutines();
+        table?.Scene?.Tweens.StopAll();
+
+        string codeText = code.ToString(CultureInfo.InvariantCulture);
+        TableChoice.CURRENT_TABLE_SELECTED = nameof(GAME_TYPE.Private);
+        TableChoice.dict = new Dictionary<string, string>
+        {
+            [nameof(ROOM_PROPERTIES.TableType)] = nameof(GAME_TYPE.Private),
+            [nameof(ROOM_PROPERTIES.TableCode)] = codeText,
+            [nameof(ROOM_PROPERTIES.TableBootAmount)] = nameof(GAME_BOOT_TYPE.Boot_500_fixed),
+        };
+        string name = nameof(GAME_TYPE.Private) + TimeUtils.CurrentTimeMillis().ToString(CultureInfo.InvariantCulture);
+        ServerSession.Client?.CreateTurnRoom(name, ServerSession.username, MAX_PLAYERS_ON_TABLE, TableChoice.dict, TURN_TIME);
+    }
 
     /// <summary>A failed join: the loading overlay goes and the panel shows again with <paramref name="message"/>.</summary>
     public static void ShowErrorOnJoin(string message)

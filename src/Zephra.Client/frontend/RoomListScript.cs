@@ -12,7 +12,7 @@ namespace Zephra.Client.Frontend;
 public sealed class RoomListScript : Behaviour
 {
     /// <summary>Room procedure that asks whose turn it is and how long it has left.</summary>
-    public const string TURN_TIME_REQUEST = "onUserTurnRemainingTimeRequest";
+    public const string TURN_TIME_REQUEST = RemoteProcedures.TURN_REMAINING_TIME;
 
     /// <summary>The one room list; the first one created wins, and its destruction clears it.</summary>
     public static RoomListScript? instance;
@@ -71,6 +71,6 @@ public sealed class RoomListScript : Behaviour
         table.isGameScreenActive = true;
         table.getRoundManager().setRoundStatus(GamePlayScript.GAME_STATUS);
         GamePlayScript.GAME_STATUS = TableStatus.StopGame;
-        ServerSession.Client?.InvokeRoomRPC(ServerSession.currentRoomId, TURN_TIME_REQUEST, ServerSession.username);
+        RemoteProcedures.OnUserTurnRemainingTimeRequest();
     }
 }

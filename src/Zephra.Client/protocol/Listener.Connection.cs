@@ -108,7 +108,7 @@ public sealed partial class Listener
         StopRecoveryRoutines();
         var table = GamePlayScript.instance!;
         table.ResetAssetOnTable();
-        Client?.InvokeRoomRPC(ServerSession.currentRoomId, "handleSynchronizeRoom", ServerSession.username);
+        RemoteProcedures.HandleSynchronizeRoom();
         if (table.isSwitchTable)
         {
             // The room being left during the switch is gone with the old connection.

@@ -105,12 +105,8 @@ public sealed partial class Listener
     {
         GamePlayScript.LIVE_STATUS = GamePlayScript.LIVE_STATUS_NONE;
         table.ClearAnim();
-        AskForTurnState();
+        RemoteProcedures.OnUserTurnRemainingTimeRequest();
     }
-
-    /// <summary>Asks the server whose turn it is and how long it has left, on the current room.</summary>
-    internal void AskForTurnState() =>
-        ServerSession.Client?.InvokeRoomRPC(ServerSession.currentRoomId, "onUserTurnRemainingTimeRequest", ServerSession.username);
 
     private void OnPurchaseBalance(GamePlayScript table, JsonObject obj)
     {

@@ -3,20 +3,235 @@ using Zephra.Multiplayer;
 
 namespace Zephra.Client.Protocol;
 
+using Zephra.Client.Seat;
 using Zephra.Client.Table;
 
-// Turn notices of the turn-based room, and a player's action as the server reports it: the seat,
-// the pot and the call follow the server. Turn starts and the balance rules come with the turn handling.
+// Turn notices of the turn-based room and a player's action as the server reports it: the seat,
+// the pot and the call follow the server. When the turn comes to the local user, the client works
+// out the stake, sees automatically after four blinds, restricts the controls the balance cannot
+// cover and carries out the action chosen in advance.
 public sealed partial class Listener
 {
+    /// <summary>Blind stakes after which the client sees for the user by itself.</summary>
+    public const int BLINDS_BEFORE_AUTO_SEEN = 4;
+
+    /// <summary>Sender texts of a game-started notice that opens the first turn begin with this.</summary>
+    public const string GAME_START_SENDER_PREFIX = "Start";
+
+    /// <summary>Library notice of a move: the turn of the named next player starts, when that player is seated.</summary>
     public void onMoveCompleted(MoveEvent e)
     {
-        // The move notice comes here: the next-turn user's turn starts when that user is seated.
+        var table = GamePlayScript.instance;
+        if (string.IsNullOrEmpty(e.NextTurn) || table?.getPlayerManager().getPlayerByName(e.NextTurn) is null)
+        {
+            return;
+        }
+
+        OnMoveEventCompelete(e);
     }
 
+    /// <summary>Keeps the move as the last one and starts the next player's turn with the full local steps.</summary>
+    public void OnMoveEventCompelete(MoveEvent move)
+    {
+        if (GamePlayScript.instance is { } table)
+        {
+            table.lastMove = move;
+        }
+
+        StartTurn(move.NextTurn, gameStart: false);
+    }
+
+    /// <summary>Starts the turn the server named in its turn-time answer, with the full local steps.</summary>
+    public void handleMove(string userName) => StartTurn(userName, gameStart: false);
+
+    /// <summary>
+    /// Library notice that the turn-based game started: from a sender beginning with "Start" it
+    /// names the first turn, which starts with the reduced local steps (no vibration, no automatic
+    /// seen, no advance choice).
+    /// </summary>
     public void onGameStarted(string sender, string roomId, string nextTurn)
     {
-        // The game-started notice comes here: the first turn starts with the reduced local steps.
+        _ = roomId;
+        if (!(sender ?? string.Empty).StartsWith(GAME_START_SENDER_PREFIX, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        GamePlayScript.currentUser = nextTurn ?? string.Empty;
+        StartTurn(GamePlayScript.currentUser, gameStart: true);
+    }
+
+    /// <summary>
+    /// The turn start shared by the three notices; nothing happens outside the betting round. The
+    /// game start runs the reduced local steps, the other notices the full ones.
+    /// </summary>
+    private void StartTurn(string userName, bool gameStart)
+    {
+        var table = GamePlayScript.instance;
+        if (table is null || table.getRoundManager().getRoundStatus() != TableStatus.BettingRound)
+        {
+            return;
+        }
+
+        var mine = SeatOf(table, Me);
+        bool iPlay = mine is not null && mine.getStatus() is not (TableStatus.Packed or TableStatus.WaitingForGame);
+        if (gameStart && GamePlayScript.newGameStarted && iPlay)
+        {
+            GamePlayScript.newGameStarted = false;
+            table.SetToggleDefault();
+        }
+
+        if (IsMe(userName) && mine is not null)
+        {
+            StartMyTurn(table, mine, iPlay, fullLocalSteps: !gameStart);
+            return;
+        }
+
+        var seat = SeatOf(table, userName);
+        if (seat is null)
+        {
+            return;
+        }
+
+        GamePlayScript.currentUser = userName;
+        table.ResetAllPlayerTimer();
+        seat.SetTurnImage(true);
+        if (iPlay)
+        {
+            table.SetDefaultButtons(false);
+        }
+    }
+
+    private void StartMyTurn(GamePlayScript table, Player mine, bool iPlay, bool fullLocalSteps)
+    {
+        GamePlayScript.currentUser = Me;
+        table.ResetAllPlayerTimer();
+        mine.SetTurnImage(true);
+        if (fullLocalSteps)
+        {
+            SoundManager.instance?.PlayVibration();
+        }
+
+        if (iPlay)
+        {
+            table.SetDefaultButtons(true);
+        }
+
+        // Pure Luck tables have no seen: the blinds go on and are never turned into a seen stake.
+        if (fullLocalSteps && table.BlindCount == BLINDS_BEFORE_AUTO_SEEN && !GamePlayScript.IsTable(TableStatus.PureLuck))
+        {
+            table.SetAllSeen(true);
+        }
+
+        CalculateCurrentBetamount();
+        if (fullLocalSteps)
+        {
+            AutoSeenAfterFourBlind();
+        }
+
+        CheckIsPlayerDontHaveEnoughMoneyToPlay();
+        if (fullLocalSteps)
+        {
+            CarryOutAdvanceChoice(table);
+        }
+    }
+
+    /// <summary>Presses the first action chosen in advance, in the order chaal, pack, show, side show, then clears the choices.</summary>
+    private static void CarryOutAdvanceChoice(GamePlayScript table)
+    {
+        (Func<bool> IsOn, Action Press)[] choices =
+        [
+            (table.isChaalToggleActive, table.OnCallButtonPressed),
+            (table.isPackToggleActive, table.OnFoldButtonPressed),
+            (table.isShowToggleActive, table.OnShowButtonPressed),
+            (table.isSideShowToggleActive, table.OnSideShowButtonPressed),
+        ];
+        foreach (var (isOn, press) in choices)
+        {
+            if (isOn())
+            {
+                press();
+                table.SetToggleDefault();
+                return;
+            }
+        }
+    }
+
+    /// <summary>The local user's stake for this turn: the call while blind, twice the call once seen or about to be.</summary>
+    public void CalculateCurrentBetamount()
+    {
+        var table = GamePlayScript.instance;
+        if (table is null)
+        {
+            return;
+        }
+
+        bool seen = table.getAllSeen() || (SeatOf(table, Me)?.isSeenPlayer() ?? false);
+        long call = table.getCurrentCallAmount();
+        table.setCurrentBetAmount(seen ? 2 * call : call);
+    }
+
+    /// <summary>After the fourth blind: sees for the user, who is a seen player from now on, and starts the blind count again.</summary>
+    public void AutoSeenAfterFourBlind()
+    {
+        var table = GamePlayScript.instance;
+        if (table is null || !table.getAllSeen())
+        {
+            return;
+        }
+
+        table.OnSeenButtonPressed();
+        SeatOf(table, Me)?.setStatus(TableStatus.Seen);
+        table.SetAllSeen(false);
+        table.BlindCount = 0;
+    }
+
+    /// <summary>
+    /// Restricts the controls when the balance cannot cover a full stake: a seen player needs twice
+    /// the call, a blind one the call; a player just switched to seen who covers the call but not
+    /// twice the call keeps the chaal and loses only the show.
+    /// </summary>
+    public void CheckIsPlayerDontHaveEnoughMoneyToPlay()
+    {
+        var table = GamePlayScript.instance;
+        var mine = table is null ? null : SeatOf(table, Me);
+        if (table is null || mine is null)
+        {
+            return;
+        }
+
+        long balance = mine.GetPlayerBalance();
+        long call = table.getCurrentCallAmount();
+        if (balance >= 2 * call)
+        {
+            return;
+        }
+
+        if (mine.isSeenPlayer() || balance < call)
+        {
+            hideUnAlowedButtons();
+            return;
+        }
+
+        if (mine.getStatus() == TableStatus.Seen)
+        {
+            table.DisableShow();
+        }
+    }
+
+    /// <summary>Leaves only pack to a user who cannot cover a full stake, and marks the seat all-in.</summary>
+    public void hideUnAlowedButtons()
+    {
+        var table = GamePlayScript.instance;
+        var mine = table is null ? null : SeatOf(table, Me);
+        if (table is null || mine is null)
+        {
+            return;
+        }
+
+        mine.setPlayerAllIn(true);
+        mine.SetSideShow(false);
+        table.RestrictToPack();
     }
 
     /// <summary>One player's betting action ("115#"); a player without a seat is ignored entirely.</summary>

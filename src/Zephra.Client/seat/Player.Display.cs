@@ -127,6 +127,7 @@ public sealed partial class Player
     public void SetBackCard(bool flag)
     {
         _ = flag;
+        StopFlips();
         foreach (var card in Cards)
         {
             if (card is null)
@@ -134,7 +135,6 @@ public sealed partial class Player
                 continue;
             }
 
-            StopFlip(card);
             card.Picture = backCard;
             card.Owner.SetActive(true);
         }
@@ -146,32 +146,8 @@ public sealed partial class Player
 
     public void HideHammerIcon() => hammerIcon?.SetActive(false);
 
-    /// <summary>Turns the first card face up (no face when <paramref name="picture"/> is null).</summary>
-    public void ShowCardOne(string? picture, bool animate) => ShowCard(card_one, picture, animate);
-
-    public void ShowCardTwo(string? picture, bool animate) => ShowCard(card_two, picture, animate);
-
-    public void ShowCardThree(string? picture, bool animate) => ShowCard(card_three, picture, animate);
-
-    private Image?[] Cards => [card_one, card_two, card_three];
-
     /// <summary>The dealer badge, found by its name when it was not wired.</summary>
     private SceneObject? DealerIcon => dealerIcon ??= Owner.FindDescendant("DealerIcon");
-
-    private static void ShowCard(Image? card, string? picture, bool animate)
-    {
-        if (card is null)
-        {
-            return;
-        }
-
-        card.Picture = picture ?? string.Empty;
-        card.Owner.SetActive(true);
-        if (animate)
-        {
-            PlayFlip(card);
-        }
-    }
 
     private void SetBetLabel(string label) => SetText(ChildText(BetTextSet, 2), label);
 

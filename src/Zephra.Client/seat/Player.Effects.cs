@@ -115,6 +115,7 @@ public sealed partial class Player
         ResetTurnRing();
         playerStatusInGame = TableStatus.WaitingForGame;
         playerHandRank = string.Empty;
+        StopFlips();
         foreach (var card in Cards)
         {
             if (card is null)
@@ -124,7 +125,6 @@ public sealed partial class Player
 
             card.Picture = backCard;
             card.Owner.SetActive(false);
-            StopFlip(card);
         }
 
         SetBetAmount(string.Empty);

@@ -1,16 +1,22 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Table;
 
 namespace Zephra.Client.Seat;
 
-// Turn ring, card flips and chip movements of the seat. These are the least the table needs to
+// Turn ring and chip movements of the seat. These are the least the table needs to
 // stay consistent: the marks appear and disappear at the right moments; the timed ring, the chip
 // flights and the count-ups are added by the turn-timer and animation work.
 public sealed partial class Player
 {
-    /// <summary>Shows the turn highlight and the ring, empty, for this seat's turn.</summary>
+    /// <summary>Shows the turn highlight and the ring, empty, for this seat's turn; the new turn is open for an action.</summary>
     public void SetTurnImage(bool flag)
     {
         _ = flag;
+        if (GamePlayScript.instance is { } table)
+        {
+            table.isTurnSubmit = false;
+        }
+
         turnAnimation?.SetActive(true);
         if (TurnImg is not null)
         {
@@ -68,11 +74,4 @@ public sealed partial class Player
         TurnImg.Color = TurnRingColour;
         TurnImg.Owner.SetActive(false);
     }
-
-    private static void PlayFlip(Image card) => card.GetComponent<SpriteAnimation>()?.Play(FlipState);
-
-    private static void StopFlip(Image card) => card.GetComponent<SpriteAnimation>()?.Stop();
-
-    /// <summary>Name of a card's flip animation state.</summary>
-    public const string FlipState = "flip";
 }

@@ -55,7 +55,7 @@ public static class SeatViewBuilder
         {
             var card = Picture(cardsInfo, "Card" + (i + 1), ArtNames.CardBack, (i - 1) * layout.CardSpacing, Math.Abs(i - 1) * 3, layout.CardSize.X, layout.CardSize.Y);
             card.Owner.Rotation = (i - 1) * 8f;
-            card.Owner.AddComponent<SpriteAnimation>();
+            card.Owner.AddComponent<Card>();
             cards[i] = card;
         }
 

@@ -215,20 +215,19 @@ public sealed partial class GamePlayScript
     }
 
     /// <summary>Advance choice of chaal switched: on turns the other choices off.</summary>
-    public void OnBlindTogglesChanged(bool b) => ExclusiveChoice(b, BlindBtn, PackedBtn, ShowBtn, SideShowBtn);
+    public void OnBlindTogglesChanged(bool b) => ExclusiveChoice(b, PackedBtn, ShowBtn, SideShowBtn);
 
     /// <summary>Advance choice of pack switched: on turns the other choices off.</summary>
-    public void OnPackTogglesChanged(bool b) => ExclusiveChoice(b, PackedBtn, BlindBtn, ShowBtn, SideShowBtn);
+    public void OnPackTogglesChanged(bool b) => ExclusiveChoice(b, BlindBtn, ShowBtn, SideShowBtn);
 
     /// <summary>Advance choice of show switched: on turns chaal and pack off, side show stays.</summary>
-    public void OnShowTogglesChanged(bool b) => ExclusiveChoice(b, ShowBtn, BlindBtn, PackedBtn);
+    public void OnShowTogglesChanged(bool b) => ExclusiveChoice(b, BlindBtn, PackedBtn);
 
     /// <summary>Advance choice of side show switched: on turns chaal and pack off, show stays.</summary>
-    public void OnSideShowTogglesChanged(bool b) => ExclusiveChoice(b, SideShowBtn, BlindBtn, PackedBtn);
+    public void OnSideShowTogglesChanged(bool b) => ExclusiveChoice(b, BlindBtn, PackedBtn);
 
-    private static void ExclusiveChoice(bool on, SceneObject? chosen, params SceneObject?[] others)
+    private static void ExclusiveChoice(bool on, params SceneObject?[] others)
     {
-        _ = chosen;
         if (!on)
         {
             return;
@@ -255,6 +254,36 @@ public sealed partial class GamePlayScript
         {
             ToggleOf(button)?.SetIsOnWithoutNotify(false);
         }
+    }
+
+    /// <summary>The local user is about to be switched to seen automatically (set and cleared within one turn start).</summary>
+    public bool getAllSeen() => AllSeen;
+
+    public void SetAllSeen(bool allSeen) => AllSeen = allSeen;
+
+    /// <summary>Show is not possible this turn: its advance choice hidden and off, the button not pressable.</summary>
+    internal void DisableShow()
+    {
+        ToggleObject(ShowBtn)?.SetActive(false);
+        SetInteractable(ShowBtn, false);
+        ToggleOf(ShowBtn)?.SetIsOnWithoutNotify(false);
+    }
+
+    /// <summary>
+    /// Only pack stays pressable: chaal, show, side show, hammer side show and plus are not, and
+    /// the advance choices of chaal, show and side show are hidden and off.
+    /// </summary>
+    internal void RestrictToPack()
+    {
+        foreach (var button in new[] { BlindBtn, ShowBtn, SideShowBtn })
+        {
+            ToggleObject(button)?.SetActive(false);
+            SetInteractable(button, false);
+            ToggleOf(button)?.SetIsOnWithoutNotify(false);
+        }
+
+        SetInteractable(HammerSideShowBtn, false);
+        SetInteractable(PlusBtn, false);
     }
 
     /// <summary>Turns the show button's advance choice on or off.</summary>

@@ -164,15 +164,17 @@ public sealed partial class GamePlayScript
     /// <summary>Another player left: their dealt cards go, the seat is cleared, and their record is dropped.</summary>
     public void RemovePlayerFromGame(string playerName)
     {
-        foreach (var seat in listUserObject)
+        for (int position = 0; position < listUserObject.Count; position++)
         {
+            var seat = listUserObject[position];
             var player = seat.GetComponent<Player>();
             if (player is null || !string.Equals(player.GetPlayerName(), playerName, StringComparison.Ordinal))
             {
                 continue;
             }
 
-            CardDistributeAnim.instance?.hidePlayerCardsOnLeave(player.getSeatIndex());
+            // The deal knows seats by their place on the screen, the same position it dealt to.
+            CardDistributeAnim.instance?.hidePlayerCardsOnLeave(position);
             ClearSeat(seat);
             break;
         }

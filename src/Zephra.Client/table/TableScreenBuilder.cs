@@ -26,6 +26,9 @@ public static partial class TableScreenBuilder
         new(1130, 410),
     ];
 
+    /// <summary>Where the dealing deck lies, inside the full-screen content object.</summary>
+    public static readonly Vector2 DeckPosition = new(0, -178);
+
     /// <summary>How each seat's parts face the table's centre, in local seat order.</summary>
     public static readonly IReadOnlyList<SeatLayout> SeatLayouts =
     [
@@ -48,11 +51,13 @@ public static partial class TableScreenBuilder
         var players = screen.AddComponent<PlayerManager>();
         screen.AddComponent<RoundManager>();
         var table = screen.AddComponent<GamePlayScript>();
+        screen.AddComponent<SoundManager>();
         table.LobbyScreen = lobbyScreen;
         table.cardArray = [.. ArtNames.CardFaces];
 
         BuildFelt(content, table);
         var seats = BuildSeats(content, table);
+        CardDeckBuilder.Build(content, DeckPosition, [.. seats.Select(s => s.GetComponent<Player>()!)]);
         players.allPlayerList = seats;
         table.listUserObject = seats;
         table.plrManager = players;
@@ -71,14 +76,6 @@ public static partial class TableScreenBuilder
     {
         Picture(content, "Background", ArtNames.TableBackground, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         Picture(content, "Felt", ArtNames.TableFelt, 0, -38, 1060, 550);
-
-        var deck = Node(content, "Deck", 0, -178, 60, 80);
-        for (int i = 0; i < 3; i++)
-        {
-            Picture(deck, "Card" + i, ArtNames.CardBack, i * 2, -i * 2, 44, 62);
-        }
-
-        deck.AddComponent<CardDistributeAnim>();
 
         var waitStart = Plate(content, "WaitTillGameStart", new Rgba(20, 10, 30, 190), 0, -118, 420, 40, 20);
         Label(waitStart.Owner, "Text", "Next game is about to start...", 0, 0, 400, 30, 21, Cream, bold: true);

@@ -22,6 +22,9 @@ internal static class ClientStatics
         LobbyScript.instance = null;
         GamePlayScript.instance = null;
         LoadAlertScript.Instant = null;
+        SoundManager.instance = null;
+        FreeChipsScript.instance = null;
+        VideoAds.instance = null;
         GamePlayScript.currentUser = "";
         GamePlayScript.GAME_STATUS = nameof(ROUND_STATUS.stopGame);
         GamePlayScript.LIVE_STATUS = GamePlayScript.LIVE_STATUS_NONE;

@@ -1,0 +1,246 @@
+using System.Text.Json.Nodes;
+using Zephra.Client.Frontend;
+using Zephra.Client.Platform;
+using Zephra.Client.Tests.Frontend;
+using TableChoice = Zephra.Client.Table.Table;
+
+namespace Zephra.Client.Tests.Turns;
+
+/// <summary>The lobby's procedure answers as they arrive through the library, on the real screens.</summary>
+public sealed class ZoneProcedureTests : IDisposable
+{
+    private readonly FrontendRig _rig = new();
+
+    public ZoneProcedureTests()
+    {
+        _rig.SignInAsGuest();
+        _rig.Net.ClearCalls();
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private void Answer(string name, string returnText)
+    {
+        _rig.Net.QueueZoneRpcDone(name, returnText);
+        _rig.Host.Step();
+    }
+
+    private List<string> Toasts => _rig.Native.Toasts;
+
+    private Zephra.Client.Seat.LoadAlertScript Loading => Zephra.Client.Seat.LoadAlertScript.Instant!;
+
+    private sealed class ScriptedVideo(bool ready) : IRewardedVideo
+    {
+        public Action<VideoResult>? Pending { get; private set; }
+
+        public bool IsReady(string placement) => ready && placement == "rewardedVideo";
+
+        public void Show(string placement, Action<VideoResult> onResult) => Pending = onResult;
+    }
+
+    /// <summary>A free-chips panel with its code text, claim button, code entry and success window.</summary>
+    private FreeChipsScript FreeChips()
+    {
+        var panel = _rig.Host.Scene.Root.AddChild("FreeChipsPanel");
+        var script = panel.AddComponent<FreeChipsScript>();
+        script.refrrelCode = panel.AddChild("Code").AddComponent<Text>();
+        script.bonusBtn = panel.AddChild("BonusButton").AddComponent<Button>();
+        script.claimBonusPopup = panel.AddChild("ClaimBonusPopup");
+        script.refrrelCodeTextInput = script.claimBonusPopup.AddChild("Input").AddComponent<InputField>();
+        script.SuccessBonusPopup = panel.AddChild("SuccessBonusPopup");
+        var bg = script.SuccessBonusPopup.AddChild("Bg");
+        bg.AddChild("FreeChipsText").AddComponent<Text>();
+        bg.AddChild("FreeGoldText").AddComponent<Text>();
+        script.SuccessBonusPopup.SetActive(false);
+        return script;
+    }
+
+    [Theory]
+    [InlineData(0, "123456", true)]
+    [InlineData(2, "Only For FB Users", false)]
+    public void Player_details_give_the_free_chips_panel_the_referral_state(int userType, string shown, bool claimable)
+    {
+        var freeChips = FreeChips();
+        UserDetails.userType = userType;
+        Answer("sendPlayerDetailsToUserRpc", FrontendRig.Details(balance: 777_000));
+        Assert.Equal(shown, freeChips.refrrelCode!.Value);
+        Assert.Equal(claimable, freeChips.bonusBtn!.Owner.ActiveSelf);
+        Assert.Equal(0, freeChips.myReffStatus);
+        Assert.Equal(777_000, UserDetails.ballance);
+    }
+
+    [Theory]
+    [InlineData("TRY_AGAIN", "Network Error Try Again")]
+    [InlineData("NOT_VALID_USER", "Network Error Try Again")]
+    [InlineData("CODE_NOT_EXIST", "Refferel code does not exist")]
+    public void A_refused_referral_claim_says_why_and_keeps_the_code_entry_open(string answer, string toast)
+    {
+        var freeChips = FreeChips();
+        Answer("getFreeChipsToUserRpc", answer);
+        Assert.Equal([toast], Toasts);
+        Assert.True(freeChips.claimBonusPopup!.ActiveSelf);
+        Assert.False(freeChips.SuccessBonusPopup!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_granted_referral_claim_updates_the_wallet_and_shows_what_was_granted()
+    {
+        var freeChips = FreeChips();
+        freeChips.setMyReffStatus(1);
+        Answer("getFreeChipsToUserRpc", new JsonObject
+        {
+            ["RefrrelStatus"] = 0, ["BalanceChips"] = 650_000, ["FREE_CHIPS"] = 500_000, ["Player_Gold"] = 25, ["FREE_GOLD"] = 5,
+        }.ToJsonString());
+        Assert.Equal(0, freeChips.myReffStatus);
+        Assert.Equal(650_000, UserDetails.ballance);
+        Assert.Equal("25", _rig.Text("Lobby/Header/GoldPill/Amount"));
+        Assert.False(freeChips.claimBonusPopup!.ActiveSelf);
+        Assert.True(freeChips.SuccessBonusPopup!.ActiveSelf);
+        Assert.Equal(("500000", "5"), (_rig.Text("FreeChipsPanel/SuccessBonusPopup/Bg/FreeChipsText"), _rig.Text("FreeChipsPanel/SuccessBonusPopup/Bg/FreeGoldText")));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("4242", false)]
+    [InlineData("12a", false)]
+    [InlineData("5151", true)]
+    public void A_referral_code_goes_out_only_when_it_is_a_number_other_than_my_own(string typed, bool sent)
+    {
+        var freeChips = FreeChips();
+        UserDetails.userType = 0;
+        UserDetails.fbId = "fb-9";
+        freeChips.setMyRefrrelCode(4242);
+        freeChips.refrrelCodeTextInput!.Value = typed;
+        freeChips.OnClickRefrrelBonusButton();
+
+        var calls = _rig.Net.CallsTo("InvokeZoneRPC");
+        Assert.Equal(sent, calls.Count == 1);
+        Assert.Equal(sent ? [] : ["Please Enter valid code"], Toasts);
+        Assert.Equal(!sent, freeChips.bonusBtn!.Interactable);
+        if (sent)
+        {
+            Assert.Equal("getFreeChipsToUserRpc", calls[0][0]);
+            Assert.Equal(5151, ((object[])calls[0][1]!)[1]);
+        }
+    }
+
+    [Theory]
+    [InlineData("7", 5, false)]
+    [InlineData("3", 3, false)]
+    [InlineData("0", 0, true)]
+    public void The_mail_count_shows_at_most_five_mails_or_the_no_mail_text(string answer, int shown, bool noMail)
+    {
+        var bg = _rig.Lobby.FreeChipMailInboxPanel!.Find("Bg")!;
+        var list = bg.AddChild("MsgPanel");
+        for (int i = 0; i < 6; i++)
+        {
+            list.AddChild("Mail" + i).SetActive(false);
+        }
+
+        bg.AddChild("NoMailText");
+        _rig.Lobby.OnClickMailBox();
+        Assert.True(_rig.LoadingOverlayShown);
+        Assert.Equal("loading..", Loading.txtLoading!.Value);
+
+        Answer("getRefMailCountRpc", answer);
+        Assert.Equal(shown, list.Children.Count(c => c.ActiveSelf));
+        Assert.False(list.GetChild(5).ActiveSelf);
+        Assert.Equal(noMail, bg.FindChild("NoMailText")!.ActiveSelf);
+        Assert.True(_rig.Lobby.FreeChipMailInboxPanel.ActiveSelf);
+        Assert.False(_rig.LoadingOverlayShown);
+    }
+
+    [Theory]
+    [InlineData("getRefMailCountRpc")]
+    [InlineData("getRewardChipsForVedioAd")]
+    [InlineData("handleRedeemGoldToHammer")]
+    public void A_refused_request_that_put_up_the_loading_overlay_takes_it_down_with_a_notice(string name)
+    {
+        Loading.showLoading("loading..");
+        Answer(name, "NOT_VALID_USER");
+        Assert.False(_rig.LoadingOverlayShown);
+        Assert.Equal(["Network Error Try Again"], Toasts);
+    }
+
+    [Fact]
+    public void A_claimed_mail_updates_the_balance_and_reloads_the_mailbox()
+    {
+        _rig.Lobby.FreeChipMailInboxPanel!.SetActive(true);
+        Answer("getFreeChipsMailBonusToUserRpc", "{\"BalanceChips\":250000}");
+        Assert.Equal(250_000, UserDetails.ballance);
+        Assert.False(_rig.Lobby.FreeChipMailInboxPanel.ActiveSelf);
+        var ask = Assert.Single(_rig.Net.CallsTo("InvokeZoneRPC"));
+        Assert.Equal("getRefMailCountRpc", ask[0]);
+        Assert.True(_rig.LoadingOverlayShown);
+    }
+
+    [Theory]
+    [InlineData(2, "Opp's  your daily view limit is reached,please come tommorow for more")]
+    [InlineData(1, "Sorry,ads are not avilable,please try again later")]
+    public void A_refused_video_reward_says_why(int status, string toast)
+    {
+        Loading.showLoading("");
+        Answer("getRewardChipsForVedioAd", $"{{\"BalanceChips\":90000,\"FREE_CHIPS\":1000,\"Status\":{status}}}");
+        Assert.Equal(90_000, UserDetails.ballance);
+        Assert.Equal([toast], Toasts);
+        Assert.False(_rig.LoadingOverlayShown);
+    }
+
+    [Theory]
+    [InlineData(VideoResult.Finished, true)]
+    [InlineData(VideoResult.Skipped, false)]
+    [InlineData(VideoResult.Failed, false)]
+    public void A_granted_video_plays_and_only_a_finished_one_shows_the_reward(VideoResult result, bool rewardShown)
+    {
+        var video = new ScriptedVideo(ready: true);
+        _rig.Host.Services.RewardedVideo = video;
+        _rig.Host.Scene.Root.AddChild("Video").AddComponent<VideoAds>();
+        var chips = _rig.Lobby.VedioRewardSuccessPanel!.Find("Bg")!.AddChild("FreeChipsText").AddComponent<Text>();
+        _rig.Lobby.OnClickVedioAdBtn();
+        Answer("getRewardChipsForVedioAd", "{\"BalanceChips\":91000,\"FREE_CHIPS\":1000,\"Status\":0}");
+        Assert.NotNull(video.Pending);
+        video.Pending!(result);
+        Assert.Equal(rewardShown, _rig.Lobby.VedioRewardSuccessPanel!.ActiveSelf);
+        Assert.Equal(rewardShown ? "1,000" : string.Empty, chips.Value);
+    }
+
+    [Fact]
+    public void The_hammer_conversion_answer_updates_gold_and_hammers()
+    {
+        _rig.Lobby.OnclickHammerConversionYes();
+        Assert.True(_rig.LoadingOverlayShown);
+        Answer("handleRedeemGoldToHammer", "{\"Player_Gold\":3,\"Player_Hammer\":7}");
+        Assert.False(_rig.LoadingOverlayShown);
+        Assert.Equal(7, UserDetails.userHammer);
+        Assert.Equal(("3", "7"), (_rig.Text("Lobby/Header/GoldPill/Amount"), _rig.Text("Lobby/Header/HammerPill/Amount")));
+    }
+
+    [Fact]
+    public void A_private_table_code_creates_the_private_room()
+    {
+        Answer("getPrivateTableCode", "918273");
+        var create = Assert.Single(_rig.Net.CallsTo("CreateTurnRoom"));
+        Assert.StartsWith("Private", (string)create[0]!);
+        Assert.Equal((Zephra.Client.Protocol.ServerSession.username, 5, 20), (create[1], create[2], create[4]));
+        Assert.Equal(
+            [new("TableType", "Private"), new("TableCode", "918273"), new("TableBootAmount", "Boot_500_fixed")],
+            (Dictionary<string, string>)create[3]!);
+        Assert.Equal(918_273, PrivateTable.tableCode);
+        Assert.Equal("Private", TableChoice.CURRENT_TABLE_SELECTED);
+    }
+
+    [Theory]
+    [InlineData("getPrivateTableCode", "NOT_VALID_USER")]
+    [InlineData("getPrivateTableCode", "12ab")]
+    [InlineData("getRefMailCountRpc", "five")]
+    [InlineData("getFreeChipsMailBonusToUserRpc", "NOT_VALID_USER")]
+    [InlineData("checkDuplecateFBLoginRPC", "{}")]
+    [InlineData("updateProfileDetails", "{}")]
+    public void Answers_that_carry_nothing_usable_change_nothing(string name, string answer)
+    {
+        Answer(name, answer);
+        Assert.Empty(_rig.Net.Calls);
+        Assert.Empty(Toasts);
+        Assert.Equal(0, PrivateTable.tableCode);
+    }
+}
