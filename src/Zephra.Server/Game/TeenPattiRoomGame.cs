@@ -47,14 +47,12 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
             _log.LogWarning("Room {Room}: refused a join under the house bot name {User}", _room.RoomId, userName);
             return;
         }
-        PlayerWallet wallet;
-        try
+        var wallet = Guarded<PlayerWallet?>(
+            () => _services.Wallets.EnsureAccount(userName),
+            () => null,
+            e => _log.LogError(e, "Room {Room}: no wallet for {User}; not seated", _room.RoomId, userName));
+        if (wallet is null)
         {
-            wallet = _services.Wallets.EnsureAccount(userName);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.LogError(e, "Room {Room}: no wallet for {User}; not seated", _room.RoomId, userName);
             return;
         }
         Submit(new PlayerJoined(userName, _services.Profiles.Find(userName), wallet, GamesLeft(userName)));
@@ -98,14 +96,9 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         if (Table.Config.Private && _room.Properties.TryGetValue("TableCode", out var code)
             && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
         {
-            try
-            {
-                _services.PrivateTableClosed?.Invoke(number);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                _log.LogError(e, "Room {Room}: releasing private code {Code} failed", _room.RoomId, number);
-            }
+            Guarded(
+                () => _services.PrivateTableClosed?.Invoke(number),
+                e => _log.LogError(e, "Room {Room}: releasing private code {Code} failed", _room.RoomId, number));
         }
         return ValueTask.CompletedTask;
     }
@@ -146,18 +139,10 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
     });
 
     /// <summary>House movement: a bot short of chips is topped up from the house to the minimum.</summary>
-    PlayerWallet? IBotHost.PrepareWallet(string botUser, long minimumChips)
-    {
-        try
-        {
-            return _services.Wallets.TopUpBot(botUser, minimumChips, $"{botUser}:top-up:{Guid.NewGuid():N}");
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.LogError(e, "Room {Room}: no house top-up for {Bot}", _room.RoomId, botUser);
-            return null;
-        }
-    }
+    PlayerWallet? IBotHost.PrepareWallet(string botUser, long minimumChips) => Guarded<PlayerWallet?>(
+        () => _services.Wallets.TopUpBot(botUser, minimumChips, $"{botUser}:top-up:{Guid.NewGuid():N}"),
+        () => null,
+        e => _log.LogError(e, "Room {Room}: no house top-up for {Bot}", _room.RoomId, botUser));
 
     private long Now => _room.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -227,45 +212,24 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         }
     }
 
-    private StakeAnswered TakeStake(StakeRequest stake)
-    {
-        try
+    private StakeAnswered TakeStake(StakeRequest stake) => Guarded(
+        () =>
         {
             var result = _services.Wallets.Stake(stake.GameId, stake.User, stake.Amount, stake.IdempotencyKey);
             return new StakeAnswered(stake.Ticket, result.Accepted, result.BalanceAfter);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.LogError(e, "Room {Room}: stake of {Amount} for {User} failed", _room.RoomId, stake.Amount, stake.User);
-            return new StakeAnswered(stake.Ticket, false, Table.SeatOf(stake.User)?.Balance ?? 0);
-        }
-    }
+        },
+        () => new StakeAnswered(stake.Ticket, false, Table.SeatOf(stake.User)?.Balance ?? 0),
+        e => _log.LogError(e, "Room {Room}: stake of {Amount} for {User} failed", _room.RoomId, stake.Amount, stake.User));
 
-    private PlayerWallet? MoveChips(TransferRequest transfer)
-    {
-        try
-        {
-            return _services.Wallets.Transfer(transfer.User, transfer.Chips, transfer.Gold, transfer.Hammers, transfer.Reason, transfer.IdempotencyKey);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.LogError(e, "Room {Room}: {Reason} for {User} failed", _room.RoomId, transfer.Reason, transfer.User);
-            return null;
-        }
-    }
+    private PlayerWallet? MoveChips(TransferRequest transfer) => Guarded<PlayerWallet?>(
+        () => _services.Wallets.Transfer(transfer.User, transfer.Chips, transfer.Gold, transfer.Hammers, transfer.Reason, transfer.IdempotencyKey),
+        () => null,
+        e => _log.LogError(e, "Room {Room}: {Reason} for {User} failed", _room.RoomId, transfer.Reason, transfer.User));
 
-    private int GamesLeft(string userName)
-    {
-        try
-        {
-            return _services.TableBonus.GamesLeft(userName);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.LogError(e, "Room {Room}: no table bonus count for {User}", _room.RoomId, userName);
-            return int.MaxValue;
-        }
-    }
+    private int GamesLeft(string userName) => Guarded(
+        () => _services.TableBonus.GamesLeft(userName),
+        () => int.MaxValue,
+        e => _log.LogError(e, "Room {Room}: no table bonus count for {User}", _room.RoomId, userName));
 
     private void CountGame(TableGameCounted counted)
     {
@@ -274,51 +238,42 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         {
             return;
         }
-        try
-        {
-            _services.TableBonus.CountGame(counted.GameId, people);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.LogError(e, "Room {Room}: counting game {Game} for the table bonus failed", _room.RoomId, counted.GameId);
-        }
+        Guarded(
+            () => _services.TableBonus.CountGame(counted.GameId, people),
+            e => _log.LogError(e, "Room {Room}: counting game {Game} for the table bonus failed", _room.RoomId, counted.GameId));
     }
 
-    private TableBonusResult? ClaimBonus(TableBonusRequest request)
+    private TableBonusResult? ClaimBonus(TableBonusRequest request) => Guarded<TableBonusResult?>(
+        () => _services.TableBonus.Claim(request.User, request.IdempotencyKey),
+        () => null,
+        e => _log.LogError(e, "Room {Room}: table bonus for {User} failed", _room.RoomId, request.User));
+
+    private void CallOff(string gameId, string idempotencyKey) => Guarded(
+        () => _services.Wallets.CancelGame(gameId, idempotencyKey),
+        e => _log.LogError(e, "Room {Room}: calling off game {Game} failed", _room.RoomId, gameId));
+
+    // The stakes stay in the store's pot and come back to their payers at the next start.
+    private void Settle(SettleRequest settle) => Guarded(
+        () => _services.Wallets.SettleGame(settle.GameId, settle.Payouts, settle.IdempotencyKey),
+        e => _log.LogError(e, "Room {Room}: settling game {Game} failed", _room.RoomId, settle.GameId));
+
+    /// <summary>
+    /// Runs a call into the stores or the host; a failure is logged and answered with
+    /// <paramref name="fallback"/>, so that a fault there never takes the room down.
+    /// </summary>
+    private static T Guarded<T>(Func<T> call, Func<T> fallback, Action<Exception> logFailure)
     {
         try
         {
-            return _services.TableBonus.Claim(request.User, request.IdempotencyKey);
+            return call();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _log.LogError(e, "Room {Room}: table bonus for {User} failed", _room.RoomId, request.User);
-            return null;
+            logFailure(e);
+            return fallback();
         }
     }
 
-    private void CallOff(string gameId, string idempotencyKey)
-    {
-        try
-        {
-            _services.Wallets.CancelGame(gameId, idempotencyKey);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.LogError(e, "Room {Room}: calling off game {Game} failed", _room.RoomId, gameId);
-        }
-    }
-
-    private void Settle(SettleRequest settle)
-    {
-        try
-        {
-            _services.Wallets.SettleGame(settle.GameId, settle.Payouts, settle.IdempotencyKey);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The stakes stay in the store's pot and come back to their payers at the next start.
-            _log.LogError(e, "Room {Room}: settling game {Game} failed", _room.RoomId, settle.GameId);
-        }
-    }
+    private static void Guarded(Action call, Action<Exception> logFailure) =>
+        Guarded(() => { call(); return true; }, () => false, logFailure);
 }
