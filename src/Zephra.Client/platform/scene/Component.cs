@@ -88,9 +88,6 @@ public abstract class Component
         }
     }
 
-    /// <summary>Whether the component has been part of a scene (Awake has run for behaviours).</summary>
-    internal bool IsAttached => _attached;
-
     internal void ResetCopiedState()
     {
         _attached = false;

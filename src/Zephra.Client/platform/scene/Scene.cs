@@ -84,8 +84,6 @@ public sealed partial class Scene
 
     internal Scheduler Scheduler { get; }
 
-    internal int StructureVersion => _structureVersion;
-
     /// <summary>
     /// Ends the current scene and builds it anew: every object is destroyed (OnDisable, OnDestroy),
     /// every routine, timed call and tween ends, then <see cref="Builder"/> runs. Static state
@@ -159,8 +157,6 @@ public sealed partial class Scene
     /// <summary>Starts a routine that belongs to no behaviour; it ends only by itself, by its handle or by a reload.</summary>
     public Routine StartRoutine(IEnumerator routine) =>
         Scheduler.Start(routine, null, Behaviour.IteratorName(routine.GetType()));
-
-    internal bool IsRootObject(SceneObject obj) => obj == Root || obj == Overlay;
 
     internal void MarkStructureChanged() => _structureVersion++;
 
