@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -7,6 +6,7 @@ using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 using Zephra.Server.Economy;
 using Zephra.Server.Economy.Sqlite;
+using Zephra.Server.Tests.Economy;
 
 namespace Zephra.EndToEnd.Tests;
 
@@ -173,54 +173,24 @@ public sealed partial class ServerCrashTests : IDisposable
     /// <summary>The stand-alone server (its assembly is copied beside the tests), started with the dotnet host.</summary>
     private sealed class ServerProcess : IDisposable
     {
-        private readonly Process _process;
         private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private readonly System.Text.StringBuilder _output = new();
-
-        private ServerProcess(Process process)
-        {
-            _process = process;
-            _process.OutputDataReceived += (_, e) => Received(e.Data);
-            _process.ErrorDataReceived += (_, e) => Received(e.Data);
-            _process.Exited += (_, _) => _port.TrySetException(new InvalidOperationException("the server exited: " + Output));
-            _process.EnableRaisingEvents = true;
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
+        private DotnetChildProcess _process = null!;
 
         public int Port { get; private set; }
-
-        private string Output
-        {
-            get
-            {
-                lock (_output)
-                {
-                    return _output.ToString();
-                }
-            }
-        }
 
         public static async Task<ServerProcess> StartAsync(string databasePath)
         {
             var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
             Assert.True(File.Exists(assembly), $"{assembly} is missing");
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
-            var info = new ProcessStartInfo(host)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            foreach (var argument in new[]
-            {
-                assembly, "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", "false", "--bots", "true",
-                "--bot-fill-seconds", "0.1", "--bot-think-min", "0.02", "--bot-think-max", "0.1", "--table-pause-scale", "0.05",
-            })
-            {
-                info.ArgumentList.Add(argument);
-            }
-            var server = new ServerProcess(Process.Start(info)!);
+            var server = new ServerProcess();
+            server._process = DotnetChildProcess.Start(
+                assembly,
+                [
+                    "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", "false", "--bots", "true",
+                    "--bot-fill-seconds", "0.1", "--bot-think-min", "0.02", "--bot-think-max", "0.1", "--table-pause-scale", "0.05",
+                ],
+                server.Received,
+                () => server._port.TrySetException(new InvalidOperationException("the server exited: " + server._process?.Output)));
             try
             {
                 server.Port = await server._port.Task.WaitAsync(TimeSpan.FromSeconds(60));
@@ -234,35 +204,12 @@ public sealed partial class ServerCrashTests : IDisposable
         }
 
         /// <summary>SIGKILL: no shut-down, no flush, no chance to close the database.</summary>
-        public void KillHard()
-        {
-            try
-            {
-                _process.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
-            _process.WaitForExit();
-        }
+        public void KillHard() => _process.KillHard();
 
-        public void Dispose()
-        {
-            KillHard();
-            _process.Dispose();
-        }
+        public void Dispose() => _process.Dispose();
 
-        private void Received(string? line)
+        private void Received(string line)
         {
-            if (line is null)
-            {
-                return;
-            }
-            lock (_output)
-            {
-                _output.AppendLine(line);
-            }
             if (ListeningLine().Match(line) is { Success: true } match)
             {
                 _port.TrySetResult(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));

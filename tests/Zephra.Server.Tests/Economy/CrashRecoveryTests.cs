@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zephra.Server.Economy;
 using Zephra.Server.Economy.Sqlite;
 
@@ -79,56 +78,26 @@ public sealed class CrashRecoveryTests : IDisposable
             return new CrashWorker(assembly);
         }
 
-        public WorkerProcess Start(string databasePath, int seed)
-        {
-            var info = new ProcessStartInfo(DotnetHost())
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = Path.GetDirectoryName(assembly)!,
-            };
-            foreach (var argument in new[] { assembly, "--economy-crash-worker", databasePath, seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "30" })
-            {
-                info.ArgumentList.Add(argument);
-            }
-            return new WorkerProcess(Process.Start(info) ?? throw new InvalidOperationException("the crash worker did not start"));
-        }
-
-        private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        public WorkerProcess Start(string databasePath, int seed) =>
+            new(assembly, ["--economy-crash-worker", databasePath, seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "30"]);
     }
 
     private sealed class WorkerProcess : IDisposable
     {
-        private readonly Process _process;
         private readonly ManualResetEventSlim _ready = new();
         private readonly ManualResetEventSlim _exited = new();
-        private readonly System.Text.StringBuilder _output = new();
+        private readonly DotnetChildProcess _process;
 
-        public WorkerProcess(Process process)
-        {
-            _process = process;
-            _process.OutputDataReceived += (_, e) => Received(e.Data);
-            _process.ErrorDataReceived += (_, e) => Received(e.Data);
-            _process.Exited += (_, _) => _exited.Set();
-            _process.EnableRaisingEvents = true;
-            if (_process.HasExited)
+        public WorkerProcess(string assembly, IEnumerable<string> arguments) =>
+            _process = DotnetChildProcess.Start(assembly, arguments, line =>
             {
-                _exited.Set();
-            }
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public string Output
-        {
-            get
-            {
-                lock (_output)
+                if (line == "ready")
                 {
-                    return _output.ToString();
+                    _ready.Set();
                 }
-            }
-        }
+            }, _exited.Set);
+
+        public string Output => _process.Output;
 
         /// <summary>True once the worker said it is ready; false at once when it exits first, or after <paramref name="timeout"/>.</summary>
         public bool WaitForReady(TimeSpan timeout)
@@ -137,42 +106,13 @@ public sealed class CrashRecoveryTests : IDisposable
             return _ready.IsSet;
         }
 
-        /// <summary>SIGKILL: no finaliser, no flush, no chance to close the database.</summary>
-        public void KillHard()
-        {
-            try
-            {
-                _process.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-                // It has exited already.
-            }
-            _process.WaitForExit();
-        }
+        public void KillHard() => _process.KillHard();
 
         public void Dispose()
         {
-            KillHard();
             _process.Dispose();
             _ready.Dispose();
             _exited.Dispose();
-        }
-
-        private void Received(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-            lock (_output)
-            {
-                _output.AppendLine(line);
-            }
-            if (line == "ready")
-            {
-                _ready.Set();
-            }
         }
     }
 }
