@@ -11,13 +11,13 @@ public class ArtBenchmarks
     [Params("ace_spade", "king_heart", "pic0", "table_felt", "table_bg", "loading_bg", "logo", "button_green")]
     public string Picture { get; set; } = "";
 
-    private ArtSpec _spec = null!;
+    private ArtRecipe _recipe = null!;
 
     [GlobalSetup]
-    public void Setup() => _spec = ArtCatalogue.Find(Picture)!;
+    public void Setup() => _recipe = ArtCatalogue.Find(Picture)!;
 
     [Benchmark]
-    public Canvas Render() => _spec.Render(NoGlyphs.Instance);
+    public Canvas Render() => _recipe.Render(NoGlyphs.Instance);
 }
 
 [MemoryDiagnoser]

@@ -42,22 +42,22 @@ public class ArtCatalogueTests
     [Fact]
     public void EveryPicture_RendersAtItsSizeWithVisiblePixels()
     {
-        var specs = ArtCatalogue.All;
+        var recipes = ArtCatalogue.All;
         var problems = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.ForEach(specs, spec =>
+        Parallel.ForEach(recipes, recipe =>
         {
-            var c = spec.Render(NoGlyphs.Instance);
-            if (c.Width != spec.Width || c.Height != spec.Height)
-                problems.Add($"{spec.Name}: wrong size");
+            var c = recipe.Render(NoGlyphs.Instance);
+            if (c.Width != recipe.Width || c.Height != recipe.Height)
+                problems.Add($"{recipe.Name}: wrong size");
             int visible = 0;
             for (int y = 0; y < c.Height; y += 2)
                 for (int x = 0; x < c.Width; x += 2)
                     if (c.AlphaAt(x, y) > 0.1f)
                         visible++;
             if (visible < 4)
-                problems.Add($"{spec.Name}: blank");
-            if (spec.Slice is { } s && (s.Left + s.Right >= spec.Width || s.Top + s.Bottom >= spec.Height))
-                problems.Add($"{spec.Name}: slice borders leave no middle");
+                problems.Add($"{recipe.Name}: blank");
+            if (recipe.Slice is { } s && (s.Left + s.Right >= recipe.Width || s.Top + s.Bottom >= recipe.Height))
+                problems.Add($"{recipe.Name}: slice borders leave no middle");
         });
         Assert.Empty(problems);
     }

@@ -18,20 +18,20 @@ public static class Gallery
             return 1;
         }
 
-        var specs = ArtCatalogue.All;
-        var pictures = new Canvas[specs.Count];
-        Parallel.For(0, specs.Count, i => pictures[i] = specs[i].Render(glyphs));
+        var recipes = ArtCatalogue.All;
+        var pictures = new Canvas[recipes.Count];
+        Parallel.For(0, recipes.Count, i => pictures[i] = recipes[i].Render(glyphs));
         int failed = 0;
-        for (int i = 0; i < specs.Count; i++)
+        for (int i = 0; i < recipes.Count; i++)
         {
-            string path = Path.Combine(dir, specs[i].Name + ".png");
+            string path = Path.Combine(dir, recipes[i].Name + ".png");
             if (!PngExport.Write(pictures[i], path))
             {
                 log.WriteLine($"gallery: could not write {path}");
                 failed++;
             }
         }
-        log.WriteLine($"gallery: wrote {specs.Count - failed} pictures to {dir}");
+        log.WriteLine($"gallery: wrote {recipes.Count - failed} pictures to {dir}");
 
         // The synthesised sounds go beside the pictures, so they can be heard outside the game.
         string soundDir = Path.Combine(dir, "sounds");

@@ -17,7 +17,7 @@ public readonly record struct Picture(Texture2D Texture, NineSlice? Slice);
 public sealed unsafe class TextureCatalogue : IDisposable
 {
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(ArtSpec Spec, byte[] Pixels)> _painted = new();
+    private readonly ConcurrentQueue<(ArtRecipe Recipe, byte[] Pixels)> _painted = new();
     private readonly Stopwatch _watch = new();
     private int _expected;
     private Task? _background;
@@ -37,15 +37,15 @@ public sealed unsafe class TextureCatalogue : IDisposable
     public void Start(IGlyphSource glyphs, IReadOnlyCollection<string> first)
     {
         _watch.Restart();
-        var specs = ArtCatalogue.All;
-        _expected = specs.Count;
-        var now = specs.Where(s => first.Contains(s.Name)).ToArray();
-        var later = specs.Where(s => !first.Contains(s.Name)).ToArray();
+        var recipes = ArtCatalogue.All;
+        _expected = recipes.Count;
+        var now = recipes.Where(s => first.Contains(s.Name)).ToArray();
+        var later = recipes.Where(s => !first.Contains(s.Name)).ToArray();
         var pixels = new byte[now.Length][];
         Parallel.For(0, now.Length, i => pixels[i] = now[i].Render(glyphs).ToRgba8());
         for (int i = 0; i < now.Length; i++)
             Add(now[i], pixels[i]);
-        _background = Task.Run(() => Parallel.ForEach(later, spec => _painted.Enqueue((spec, spec.Render(glyphs).ToRgba8()))));
+        _background = Task.Run(() => Parallel.ForEach(later, recipe => _painted.Enqueue((recipe, recipe.Render(glyphs).ToRgba8()))));
     }
 
     /// <summary>Uploads painted pictures for up to <paramref name="budget"/> of this frame.</summary>
@@ -63,7 +63,7 @@ public sealed unsafe class TextureCatalogue : IDisposable
         long until = Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency);
         while (_painted.TryDequeue(out var item))
         {
-            Add(item.Spec, item.Pixels);
+            Add(item.Recipe, item.Pixels);
             if (Stopwatch.GetTimestamp() > until)
                 break;
         }
@@ -81,16 +81,16 @@ public sealed unsafe class TextureCatalogue : IDisposable
     /// <summary>The picture of a name; false for unknown names or pictures not made yet.</summary>
     public bool TryGet(string name, out Picture picture) => _pictures.TryGetValue(name, out picture);
 
-    private void Add(ArtSpec spec, byte[] rgba)
+    private void Add(ArtRecipe recipe, byte[] rgba)
     {
         fixed (byte* p = rgba)
         {
-            var img = new Image { Data = p, Width = spec.Width, Height = spec.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = recipe.Width, Height = recipe.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            _pictures[spec.Name] = new Picture(tex, spec.Slice);
+            _pictures[recipe.Name] = new Picture(tex, recipe.Slice);
         }
     }
 
