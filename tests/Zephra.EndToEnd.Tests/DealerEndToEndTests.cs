@@ -10,32 +10,18 @@ namespace Zephra.EndToEnd.Tests;
 /// <summary>Library clients play Teen Patti against the real server with the dealer and the SQLite economy.</summary>
 public sealed class DealerEndToEndTests : IAsyncLifetime
 {
-    // Short pauses between the steps of a game so the test does not wait on the table's animations.
-    private static readonly TableTimings Quick = TableTimings.Default with
-    {
-        FirstStart = TimeSpan.FromMilliseconds(300),
-        StartToBoot = TimeSpan.FromMilliseconds(100),
-        BootToDeal = TimeSpan.FromMilliseconds(100),
-        Dealing = TimeSpan.FromMilliseconds(100),
-        Showdown = TimeSpan.FromMilliseconds(300),
-        BetweenGames = TimeSpan.FromSeconds(30),
-    };
-
     private DealerServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await DealerServer.StartAsync("zephra-dealer-e2e-", Quick);
+    public async Task InitializeAsync() => _server = await DealerServer.StartAsync("zephra-dealer-e2e-", QuickTimings);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
+
     [Fact]
     public async Task TwoPlayersPlayAGameToTheEnd()
     {
         using var alice = new TestClient("dev-alice", _server.Port);
         using var bob = new TestClient("dev-bob", _server.Port);
-        Assert.Equal(ResultCode.Success, await alice.ConnectAsync());
-        Assert.Equal(ResultCode.Success, await bob.ConnectAsync());
-        var room = await alice.CreateRoomAsync("LimitGame1700000000000", properties: Limit500);
-        Assert.Equal(ResultCode.Success, await alice.EnterRoomAsync(room));
-        Assert.Equal(ResultCode.Success, await bob.EnterRoomAsync(room));
+        var room = await SitBothAtANewLimitTable(alice, bob, "LimitGame1700000000000");
 
         // Each joiner gets the table with itself in it; the first joiner also hears of the second.
         var aliceTable = Payload(await FromDealer(alice, "1#"), "1#").AsArray();
@@ -94,11 +80,7 @@ public sealed class DealerEndToEndTests : IAsyncLifetime
     {
         using var alice = new TestClient("dev-carol", _server.Port);
         using var bob = new TestClient("dev-dan", _server.Port);
-        Assert.Equal(ResultCode.Success, await alice.ConnectAsync());
-        Assert.Equal(ResultCode.Success, await bob.ConnectAsync());
-        var room = await alice.CreateRoomAsync("LimitGame1700000000001", properties: Limit500);
-        Assert.Equal(ResultCode.Success, await alice.EnterRoomAsync(room));
-        Assert.Equal(ResultCode.Success, await bob.EnterRoomAsync(room));
+        var room = await SitBothAtANewLimitTable(alice, bob, "LimitGame1700000000001");
         await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
 
         // Not carol's turn, and a procedure naming somebody else: dropped.
@@ -111,6 +93,17 @@ public sealed class DealerEndToEndTests : IAsyncLifetime
         Assert.DoesNotContain(alice.Heard.All, h => h.Payload is RPCEvent { Name: "handleSynchronizeRoom" });
         Assert.DoesNotContain(alice.Heard.All, h => h.Payload is ChatEvent e && e.Message.StartsWith("115#", StringComparison.Ordinal));
         Assert.DoesNotContain(alice.Heard.All, h => h.Payload is ChatEvent e && e.Message.StartsWith("28#", StringComparison.Ordinal));
+    }
+
+    /// <summary>Connects both clients, lets <paramref name="first"/> create a Limit 500 room and seats them in that order.</summary>
+    private static async Task<string> SitBothAtANewLimitTable(TestClient first, TestClient second, string roomName)
+    {
+        Assert.Equal(ResultCode.Success, await first.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await second.ConnectAsync());
+        var room = await first.CreateRoomAsync(roomName, properties: Limit500);
+        Assert.Equal(ResultCode.Success, await first.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await second.EnterRoomAsync(room));
+        return room;
     }
 
     private static string TableText(string user, string action, long? amount)

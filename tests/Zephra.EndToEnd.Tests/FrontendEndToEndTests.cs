@@ -1,15 +1,11 @@
 using System.Diagnostics;
-using Microsoft.Extensions.DependencyInjection;
 using Zephra.Client.Frontend;
-using Zephra.Client.Frontend.Screens;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.EndToEnd.Tests.Support;
-using Zephra.Server;
 using Zephra.Server.Bots;
-using Zephra.Server.Economy;
 using Zephra.Server.Game;
 
 namespace Zephra.EndToEnd.Tests;
@@ -42,51 +38,16 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
         MaxThink = TimeSpan.FromMilliseconds(200),
     };
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-frontend-e2e-").FullName;
-    private GameServerHandle _server = null!;
-    private ConnectionSettings _previous = null!;
-    private DesktopHttp? _http;
-    private IDisposable? _social;
+    private ClientScene _scene = null!;
 
-    public async Task InitializeAsync()
-    {
-        string database = Path.Combine(_folder, "economy.db");
-        var settings = new ServerSettings { Port = 0, BindAddress = "127.0.0.1", DatabasePath = database };
-        _server = await GameServerHost.StartAsync(settings, services => services.AddZephraEconomy(database).AddZephraDealer(QuickBots, Quick));
-        _previous = ConnectionSettings.Current;
-        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", _server.Port);
-    }
+    public async Task InitializeAsync() => _scene = await ClientScene.StartAsync("zephra-frontend-e2e-", DeviceId, Quick, QuickBots);
 
-    public async Task DisposeAsync()
-    {
-        ConnectionSettings.Current = _previous;
-        ResetClientStatics();
-        _social?.Dispose();
-        _http?.Dispose();
-        await _server.DisposeAsync();
-        TempFolder.Delete(_folder);
-    }
-
-    private long ServerBalance() => _server.Services.GetRequiredService<IWalletStore>().FindWallet(DeviceId)!.Chips;
+    public async Task DisposeAsync() => await _scene.DisposeAsync();
 
     [Fact]
     public void A_guest_signs_in_plays_a_game_with_house_bots_and_returns_to_the_lobby_with_the_servers_balance()
     {
-        ResetClientStatics();
-        var host = new HeadlessHost();
-        var services = host.Services;
-        var log = new MemoryLog();
-        services.Log = log;
-        _http = new DesktopHttp(host.Scene.Dispatcher, log);
-        services.Http = _http;
-        services.Native = new NativeServices(host.Scene, new MemoryClipboard(), DeviceId, versionCode: 73, internetProbe: () => true);
-        _social = FrontendStartup.Configure(host.Scene, _folder);
-        host.Scene.Builder = scene =>
-        {
-            LoadingScreenBuilder.Build(scene.Root);
-            FrontendScene.Build(scene);
-        };
-        host.Scene.LoadScene();
+        var host = _scene.StartClient();
 
         // The bar fills on the frame clock, then the sign-in screen shows.
         host.Step(LoadingScreenLayout.LoadingTime + 0.5);
@@ -95,7 +56,7 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
 
         Assert.True(host.Click("Login/LoginPanel/GuestButton"));
         Assert.True(StepUntil(host, () => host.IsVisible("Lobby") && host.GetText("Lobby/Header/ChipsPill/Amount") != "0"), "the lobby did not show a wallet");
-        long startBalance = ServerBalance();
+        long startBalance = _scene.ServerBalance();
         Assert.Equal(startBalance, UserDetails.ballance);
         Assert.Equal(LobbyScript.displayChipsFormate(startBalance), host.GetText("Lobby/Header/ChipsPill/Amount"));
         Assert.Equal(GuestIdentity.NameFor(DeviceId), host.GetText("Lobby/Header/ProfileName"));
@@ -126,7 +87,7 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
         // Back to the lobby, which asks for the details again and shows what the server holds now.
         table.OnClickExitFromLobbyScreen();
         Assert.True(StepUntil(host, () => host.IsVisible("Lobby") && !table.isGameScreenActive), "did not return to the lobby");
-        long endBalance = ServerBalance();
+        long endBalance = _scene.ServerBalance();
         Assert.NotEqual(startBalance, endBalance);
         Assert.True(StepUntil(host, () => host.GetText("Lobby/Header/ChipsPill/Amount") == LobbyScript.displayChipsFormate(endBalance)),
             $"the lobby shows {host.GetText("Lobby/Header/ChipsPill/Amount")}, the server holds {endBalance}");
@@ -157,24 +118,4 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
         return false;
     }
 
-    private static void ResetClientStatics()
-    {
-        ServerSession.instance = null;
-        ServerSession.username = "";
-        ServerSession.currentRoomId = "";
-        ServerSession.isFbLogin = false;
-        LoginScript.instance = null;
-        LobbyScript.instance = null;
-        LoadingScript.instance = null;
-        RoomListScript.instance = null;
-        PopupView.instance = null;
-        GamePlayScript.instance = null;
-        LoadAlertScript.Instant = null;
-        UserDetails.AndroidId = "";
-        UserDetails.userType = 2;
-        UserDetails.displayName = "";
-        UserDetails.displayPictureUrl = "";
-        UserDetails.ballance = 100000;
-        UserDetails.tableLockCode = Zephra.Client.Frontend.LockCode.Initial;
-    }
 }

@@ -1,18 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.DependencyInjection;
 using Zephra.Client.Frontend;
-using Zephra.Client.Frontend.Screens;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
-using Zephra.Server;
-using Zephra.Server.Bots;
-using Zephra.Server.Economy;
-using Zephra.Server.Game;
 
 namespace Zephra.EndToEnd.Tests;
 
@@ -26,50 +20,14 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
 {
     private const string DeviceId = "e2e7a1b2c3d4e5f7";
     private const string Rival = "dev-rival";
-    private const string Server = "TestDealer";
+    private const string Server = DealerServer.DealerName;
     private const long Boot = 500;
 
-    private static readonly TableTimings Quick = TableTimings.Default with
-    {
-        FirstStart = TimeSpan.FromMilliseconds(300),
-        StartToBoot = TimeSpan.FromMilliseconds(100),
-        BootToDeal = TimeSpan.FromMilliseconds(100),
-        Dealing = TimeSpan.FromMilliseconds(100),
-        Showdown = TimeSpan.FromMilliseconds(300),
-        BetweenGames = TimeSpan.FromSeconds(30),
-    };
+    private ClientScene _scene = null!;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-turns-e2e-").FullName;
-    private GameServerHandle _server = null!;
-    private ConnectionSettings _previous = null!;
-    private DesktopHttp? _http;
-    private IDisposable? _social;
+    public async Task InitializeAsync() => _scene = await ClientScene.StartAsync("zephra-turns-e2e-", DeviceId, DealerServer.QuickTimings);
 
-    public async Task InitializeAsync()
-    {
-        string database = Path.Combine(_folder, "economy.db");
-        var settings = new ServerSettings { Port = 0, BindAddress = "127.0.0.1", DatabasePath = database, ServerName = Server, BotsEnabled = false };
-        _server = await GameServerHost.StartAsync(settings, services => services.AddZephraEconomy(database).AddZephraDealer(new BotSettings { Enabled = false }, Quick));
-        _previous = ConnectionSettings.Current;
-        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", _server.Port) with { ServerName = Server };
-    }
-
-    public async Task DisposeAsync()
-    {
-        ConnectionSettings.Current = _previous;
-        ResetClientStatics();
-        _social?.Dispose();
-        _http?.Dispose();
-        await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp clean-up.
-        }
-    }
+    public async Task DisposeAsync() => await _scene.DisposeAsync();
 
     /// <summary>The library client across the table: it plays blind whenever its turn comes and notes what the server says.</summary>
     private sealed class RivalPlayer(TestClient client)
@@ -139,7 +97,7 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task The_user_plays_blind_sees_chaals_and_shows_through_the_table_and_the_table_ends_with_the_servers_winner()
     {
-        using var rivalClient = new TestClient(Rival, _server.Port);
+        using var rivalClient = new TestClient(Rival, _scene.Server.Port);
         Assert.Equal(ResultCode.Success, await rivalClient.ConnectAsync());
         var room = await rivalClient.CreateRoomAsync("LimitGame1700000000042", properties: new Dictionary<string, string>
         {
@@ -149,7 +107,7 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
         Assert.Equal(ResultCode.Success, await rivalClient.EnterRoomAsync(room));
         var rival = new RivalPlayer(rivalClient);
 
-        var host = StartClient();
+        var host = _scene.StartClient();
         bool Until(Func<bool> condition, string what, double seconds = 30)
         {
             var watch = Stopwatch.StartNew();
@@ -165,14 +123,14 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
                 Thread.Sleep(3);
             }
 
-            Assert.Fail($"timed out waiting for {what} (server {ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, wallet {UserDetails.ballance})");
+            Assert.Fail($"timed out waiting for {what} (server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, wallet {UserDetails.ballance})");
             return false;
         }
 
         host.Step(LoadingScreenLayout.LoadingTime + 0.5);
         Assert.True(host.Click("Login/LoginPanel/GuestButton"));
         Until(() => host.IsVisible("Lobby") && host.GetText("Lobby/Header/ChipsPill/Amount") != "0", "the lobby");
-        long start = ServerBalance();
+        long start = _scene.ServerBalance();
         Assert.True(host.Click("Lobby/GameTypes/LimitTile"));
         Assert.True(host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
 
@@ -216,7 +174,7 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
 
         // My balance is the one the server keeps: 3,000 of mine (boot included) in a pot of 4,500.
         long expected = start + (winner == DeviceId ? 1_500 : -3_000);
-        Until(() => ServerBalance() == expected && me.GetPlayerBalance() == expected, $"the balance {expected}");
+        Until(() => _scene.ServerBalance() == expected && me.GetPlayerBalance() == expected, $"the balance {expected}");
     }
 
     private static bool MyTurnWith(GamePlayScript table, SceneObject? button) =>
@@ -225,50 +183,4 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
 
     private static Player? SeatWithCrown(GamePlayScript table) =>
         table.listUserObject.Select(s => s.GetComponent<Player>()!).FirstOrDefault(p => p.winnerTextObject is { ActiveSelf: true });
-
-    private long ServerBalance() => _server.Services.GetRequiredService<IWalletStore>().FindWallet(DeviceId)?.Chips ?? -1;
-
-    private HeadlessHost StartClient()
-    {
-        ResetClientStatics();
-        var host = new HeadlessHost();
-        var services = host.Services;
-        var log = new MemoryLog();
-        services.Log = log;
-        _http = new DesktopHttp(host.Scene.Dispatcher, log);
-        services.Http = _http;
-        services.Native = new NativeServices(host.Scene, new MemoryClipboard(), DeviceId, versionCode: 73, internetProbe: () => true);
-        _social = FrontendStartup.Configure(host.Scene, _folder);
-        host.Scene.Builder = scene =>
-        {
-            LoadingScreenBuilder.Build(scene.Root);
-            FrontendScene.Build(scene);
-        };
-        host.Scene.LoadScene();
-        return host;
-    }
-
-    private static void ResetClientStatics()
-    {
-        ServerSession.instance = null;
-        ServerSession.username = "";
-        ServerSession.currentRoomId = "";
-        ServerSession.isFbLogin = false;
-        LoginScript.instance = null;
-        LobbyScript.instance = null;
-        LoadingScript.instance = null;
-        RoomListScript.instance = null;
-        PopupView.instance = null;
-        GamePlayScript.instance = null;
-        GamePlayScript.currentUser = "";
-        LoadAlertScript.Instant = null;
-        CardDistributeAnim.instance = null;
-        SoundManager.instance = null;
-        UserDetails.AndroidId = "";
-        UserDetails.userType = 2;
-        UserDetails.displayName = "";
-        UserDetails.displayPictureUrl = "";
-        UserDetails.ballance = 100000;
-        UserDetails.tableLockCode = Zephra.Client.Frontend.LockCode.Initial;
-    }
 }

@@ -8,7 +8,7 @@ using Zephra.Server.Game;
 namespace Zephra.EndToEnd.Tests.Support;
 
 /// <summary>
-/// The real server with the dealer (named "TestDealer", house bots off) and the SQLite economy in a
+/// The real server with the dealer (named "TestDealer", house bots off unless given) and the SQLite economy in a
 /// fresh temporary folder that is deleted when the server is disposed; and what its tests share to
 /// read the dealer's table messages.
 /// </summary>
@@ -20,15 +20,27 @@ public sealed class DealerServer : IAsyncDisposable
     /// <summary>Room properties of a Limit table with a 500 boot.</summary>
     public static readonly Dictionary<string, string> Limit500 = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" };
 
-    private readonly string _folder;
+    /// <summary>Short pauses between the steps of a game so a test does not wait on the table's animations.</summary>
+    public static readonly TableTimings QuickTimings = TableTimings.Default with
+    {
+        FirstStart = TimeSpan.FromMilliseconds(300),
+        StartToBoot = TimeSpan.FromMilliseconds(100),
+        BootToDeal = TimeSpan.FromMilliseconds(100),
+        Dealing = TimeSpan.FromMilliseconds(100),
+        Showdown = TimeSpan.FromMilliseconds(300),
+        BetweenGames = TimeSpan.FromSeconds(30),
+    };
 
     private DealerServer(string folder, GameServerHandle handle)
     {
-        _folder = folder;
+        Folder = folder;
         Handle = handle;
     }
 
     public GameServerHandle Handle { get; }
+
+    /// <summary>The temporary folder that holds the economy's database; deleted on dispose.</summary>
+    public string Folder { get; }
 
     public int Port => Handle.Port;
 
@@ -36,13 +48,14 @@ public sealed class DealerServer : IAsyncDisposable
 
     /// <param name="folderPrefix">Prefix of the temporary folder, to tell test runs apart on disk.</param>
     /// <param name="timings">The table's pauses; the dealer's defaults when null.</param>
-    public static async Task<DealerServer> StartAsync(string folderPrefix, TableTimings? timings = null)
+    /// <param name="bots">The house bots; none when null.</param>
+    public static async Task<DealerServer> StartAsync(string folderPrefix, TableTimings? timings = null, BotSettings? bots = null)
     {
         var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         var database = Path.Combine(folder, "economy.db");
         var handle = await TestServer.StartAsync(
             s => s.ServerName = DealerName,
-            services => services.AddZephraEconomy(database).AddZephraDealer(new BotSettings { Enabled = false }, timings));
+            services => services.AddZephraEconomy(database).AddZephraDealer(bots ?? new BotSettings { Enabled = false }, timings));
         return new DealerServer(folder, handle);
     }
 
@@ -57,6 +70,6 @@ public sealed class DealerServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Handle.DisposeAsync();
-        TempFolder.Delete(_folder);
+        TempFolder.Delete(Folder);
     }
 }

@@ -1,0 +1,99 @@
+using Microsoft.Extensions.DependencyInjection;
+using Zephra.Client.Frontend;
+using Zephra.Client.Frontend.Screens;
+using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
+using Zephra.Client.Table;
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
+using Zephra.Server.Game;
+
+namespace Zephra.EndToEnd.Tests.Support;
+
+/// <summary>
+/// The real client scene (loading bar, sign-in, lobby, table) in the headless host, pointed at a
+/// <see cref="DealerServer"/> of its own. The client keeps its session and screens in statics, so
+/// tests using this belong to <see cref="ClientSceneCollection"/>; dispose puts those statics and
+/// the connection settings back.
+/// </summary>
+public sealed class ClientScene : IAsyncDisposable
+{
+    private readonly ConnectionSettings _previous;
+    private readonly string _deviceId;
+    private DesktopHttp? _http;
+    private IDisposable? _social;
+
+    private ClientScene(DealerServer server, string deviceId)
+    {
+        Server = server;
+        _deviceId = deviceId;
+        _previous = ConnectionSettings.Current;
+        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", server.Port) with { ServerName = DealerServer.DealerName };
+    }
+
+    public DealerServer Server { get; }
+
+    /// <summary>Starts the server and points the client's connection settings at it.</summary>
+    /// <param name="deviceId">The device the client signs in from.</param>
+    /// <param name="bots">The house bots; none when null.</param>
+    public static async Task<ClientScene> StartAsync(string folderPrefix, string deviceId, TableTimings timings, BotSettings? bots = null) =>
+        new(await DealerServer.StartAsync(folderPrefix, timings, bots), deviceId);
+
+    /// <summary>Builds and loads the client scene from fresh statics; call once per instance.</summary>
+    public HeadlessHost StartClient()
+    {
+        ResetClientStatics();
+        var host = new HeadlessHost();
+        var services = host.Services;
+        var log = new MemoryLog();
+        services.Log = log;
+        _http = new DesktopHttp(host.Scene.Dispatcher, log);
+        services.Http = _http;
+        services.Native = new NativeServices(host.Scene, new MemoryClipboard(), _deviceId, versionCode: 73, internetProbe: () => true);
+        _social = FrontendStartup.Configure(host.Scene, Server.Folder);
+        host.Scene.Builder = scene =>
+        {
+            LoadingScreenBuilder.Build(scene.Root);
+            FrontendScene.Build(scene);
+        };
+        host.Scene.LoadScene();
+        return host;
+    }
+
+    /// <summary>The chips the server's wallet holds for the device; -1 before it has a wallet.</summary>
+    public long ServerBalance() => Server.Services.GetRequiredService<IWalletStore>().FindWallet(_deviceId)?.Chips ?? -1;
+
+    public async ValueTask DisposeAsync()
+    {
+        ConnectionSettings.Current = _previous;
+        ResetClientStatics();
+        _social?.Dispose();
+        _http?.Dispose();
+        await Server.DisposeAsync();
+    }
+
+    private static void ResetClientStatics()
+    {
+        ServerSession.instance = null;
+        ServerSession.username = "";
+        ServerSession.currentRoomId = "";
+        ServerSession.isFbLogin = false;
+        LoginScript.instance = null;
+        LobbyScript.instance = null;
+        LoadingScript.instance = null;
+        RoomListScript.instance = null;
+        PopupView.instance = null;
+        GamePlayScript.instance = null;
+        GamePlayScript.currentUser = "";
+        LoadAlertScript.Instant = null;
+        CardDistributeAnim.instance = null;
+        SoundManager.instance = null;
+        UserDetails.AndroidId = "";
+        UserDetails.userType = 2;
+        UserDetails.displayName = "";
+        UserDetails.displayPictureUrl = "";
+        UserDetails.ballance = 100000;
+        UserDetails.tableLockCode = Zephra.Client.Frontend.LockCode.Initial;
+    }
+}
