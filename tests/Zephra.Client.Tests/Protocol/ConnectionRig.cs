@@ -29,7 +29,7 @@ internal sealed class ConnectionRig : IDisposable
             Clients.Add(client);
             return client;
         });
-        Host = new HeadlessHost(Build, services);
+        Host = new HeadlessHost(BuildScene, services);
         Http = new ScriptedHttp(Host.Scene);
         services.Http = Http;
         Host.Step();
@@ -104,7 +104,12 @@ internal sealed class ConnectionRig : IDisposable
 
     public void Dispose() => ClientStatics.Reset();
 
-    private static void Build(Scene scene)
+    /// <summary>
+    /// Builds the connection's part of the client scene: the session and receiver on "Main Camera",
+    /// the sign-in screen with its error and maintenance panels, the hidden lobby, the table screen
+    /// with its disconnecting panel, and the loading overlay.
+    /// </summary>
+    public static void BuildScene(Scene scene)
     {
         var camera = new SceneObject("Main Camera", scene.Root);
         camera.AddComponent<ServerSession>();

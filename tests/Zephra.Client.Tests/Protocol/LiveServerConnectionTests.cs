@@ -37,7 +37,7 @@ public sealed class LiveServerConnectionTests : IAsyncLifetime
     {
         ClientStatics.Reset();
         var native = new RecordingNativeServices { DeviceId = "a1b2c3d4e5f60718" };
-        var host = new HeadlessHost(Build, new Services { Native = native });
+        var host = new HeadlessHost(ConnectionRig.BuildScene, new Services { Native = native });
         host.Step();
         UserDetails.VersionCode = versionCode;
         UserDetails.displayName = "Guest5f60718";
@@ -75,23 +75,5 @@ public sealed class LiveServerConnectionTests : IAsyncLifetime
             Thread.Sleep(5);
         }
         return false;
-    }
-
-    private static void Build(Scene scene)
-    {
-        var camera = new SceneObject("Main Camera", scene.Root);
-        camera.AddComponent<ServerSession>();
-        camera.AddComponent<Listener>();
-        var lobby = new SceneObject("Lobby", scene.Root);
-        lobby.SetActive(false);
-        lobby.AddComponent<LobbyScript>();
-        var login = new SceneObject("Login", scene.Root);
-        var panel = new SceneObject("LoginPanel", login);
-        var script = login.AddComponent<LoginScript>();
-        script.goLogin = panel;
-        script.lobbyPanel = lobby;
-        new SceneObject("Table", scene.Root).AddComponent<GamePlayScript>().LobbyScreen = lobby;
-        var alert = new SceneObject("LoadAlert", scene.Root);
-        alert.AddComponent<LoadAlertScript>();
     }
 }
