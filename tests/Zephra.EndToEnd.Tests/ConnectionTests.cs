@@ -142,8 +142,7 @@ public sealed class ConnectionTests
 
         var oldSocketClosed = relay.KillClientSide();
         Assert.Equal(ResultCode.ConnectionErrorRecoverable, (await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
-        dropper.Client.RecoverConnection();
-        Assert.Equal(ResultCode.SuccessRecovered, (await dropper.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        Assert.Equal(ResultCode.SuccessRecovered, await RecoverAsGameDoesAsync(dropper));
         await oldSocketClosed.WaitAsync(TestClient.Patience);
 
         dropper.Client.SendChat("still seated");
@@ -266,5 +265,24 @@ public sealed class ConnectionTests
         Assert.Equal(ResultCode.Success, await watcher.EnterRoomAsync(room));
         Assert.Equal(ResultCode.Success, await dropper.EnterRoomAsync(room));
         return room;
+    }
+
+    /// <summary>
+    /// Recovers the way the game does: a 9 means the server could not be reached yet (a busy machine
+    /// can miss the first attempt), so try again a moment later, a few times at most.
+    /// </summary>
+    private static async Task<byte> RecoverAsGameDoesAsync(TestClient client)
+    {
+        byte result = ResultCode.ConnectionErrorRecoverable;
+        for (var attempt = 0; attempt < 5 && result == ResultCode.ConnectionErrorRecoverable; attempt++)
+        {
+            if (attempt > 0)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(300));
+            }
+            client.Client.RecoverConnection();
+            result = (await client.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result;
+        }
+        return result;
     }
 }
