@@ -359,7 +359,7 @@ internal sealed class ClientConnection : IFrameSink
         }
 
         // An account under a house bot's name would take that bot's wallet.
-        if (Bots.BotRoster.IsBotAccount(userName))
+        if (Economy.HouseAccounts.IsHouseBot(userName))
         {
             return (ResultCode.AuthError, "the name is reserved for house bots");
         }

@@ -88,7 +88,7 @@ public class HouseBotsTests
         h.Advance(1);
         Assert.Empty(h.Table.SeatedPlayers);
         // Their names are free again for other tables: every first name is leased without a suffix.
-        var names = Enumerable.Range(0, 30).Select(_ => h.Services.Roster.Lease([]).UserName).ToList();
+        var names = Enumerable.Range(0, 30).Select(_ => h.Roster.Lease([]).UserName).ToList();
         Assert.All(names, n => Assert.Matches("^bot_[a-z]+$", n));
     }
 

@@ -1,0 +1,31 @@
+using NetArchTest.Rules;
+
+namespace Zephra.Server.Tests.Architecture;
+
+/// <summary>
+/// The server's layers point one way: the connection layer over the rooms over the table rules,
+/// with bots, lobby and economy attached from outside by the composition root. Read from the
+/// built assembly, so a reference in a method body counts as much as one in a signature.
+/// </summary>
+public class ServerLayerTests
+{
+    public static TheoryData<string, string> ForbiddenUses => new()
+    {
+        { "Zephra.Server.Rooms", "Zephra.Server.Net" },
+        { "Zephra.Server.Game", "Zephra.Server.Bots" },
+        { "Zephra.Server.Economy", "Zephra.Server.Lobby" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForbiddenUses))]
+    public void LayerDoesNotUseTheOther(string layer, string forbidden)
+    {
+        var types = Types.InAssembly(typeof(ServerSettings).Assembly).That().ResideInNamespace(layer);
+        Assert.NotEmpty(types.GetTypes());
+
+        var result = types.Should().NotHaveDependencyOnAny(forbidden).GetResult();
+
+        var offenders = result.FailingTypes?.Select(t => t.FullName) ?? [];
+        Assert.True(result.IsSuccessful, $"{layer} uses {forbidden} in: {string.Join(", ", offenders)}");
+    }
+}
