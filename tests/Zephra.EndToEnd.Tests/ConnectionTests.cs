@@ -257,6 +257,39 @@ public sealed class ConnectionTests
     }
 
     /// <summary>Connects both clients and seats them in a new room that <paramref name="watcher"/> creates.</summary>
+    [Fact]
+    public async Task A_client_that_stops_calling_update_is_dropped_recoverably_when_its_event_queue_fills_and_loses_nothing_queued()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new TestClient("slow", server.Port, eventQueueCapacity: 4);
+        Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+        var session = client.Client.GetSessionId();
+
+        // Ten answers come back while nobody calls Update: four fit, the fifth drops the socket.
+        for (var i = 0; i < 10; i++)
+        {
+            client.Client.GetLiveLobbyInfo();
+        }
+        var deadline = DateTime.UtcNow + TestClient.Patience;
+        while (client.Client.GetConnectionState() != ConnectionState.Disconnected && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(5);
+        }
+        Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
+
+        var dropped = await client.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone));
+        Assert.Equal(ResultCode.ConnectionErrorRecoverable, dropped.Result);
+        var names = client.Heard.All.Select(h => h.Name).ToList();
+        var lost = names.LastIndexOf(nameof(RecordingListener.onConnectDone));
+        Assert.Equal(4, names.Take(lost).Count(n => n == nameof(RecordingListener.onGetLiveLobbyInfoDone)));
+        Assert.Contains(client.Heard.Logs, l => l.Contains("event queue full", StringComparison.Ordinal));
+
+        Assert.Equal(ResultCode.SuccessRecovered, await RecoverAsGameDoesAsync(client));
+        Assert.Equal(session, client.Client.GetSessionId());
+        client.Client.GetLiveLobbyInfo();
+        Assert.Equal(ResultCode.Success, (await client.WaitFor<LiveLobbyInfoEvent>(nameof(RecordingListener.onGetLiveLobbyInfoDone))).Result);
+    }
+
     private static async Task<string> BothInNewRoomAsync(TestClient dropper, TestClient watcher, string roomName)
     {
         Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());
