@@ -26,8 +26,6 @@ public sealed class BotRoster
     private readonly HashSet<string> _inUse = new(StringComparer.Ordinal);
     private int _cursor;
 
-    public static bool IsBotAccount(string userName) => HouseAccounts.IsHouseBot(userName);
-
     /// <summary>A free identity, avoiding <paramref name="avoidDisplayNames"/> (names already at the table) when it can.</summary>
     public BotIdentity Lease(IReadOnlyCollection<string> avoidDisplayNames)
     {

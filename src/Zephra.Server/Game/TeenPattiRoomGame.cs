@@ -8,7 +8,7 @@ namespace Zephra.Server.Game;
 /// Runs a <see cref="TeenPattiTable"/> inside a room: turns the room's calls into commands and
 /// applies the events through the room and the wallet store, in order. A stake is taken from the
 /// store before the text that announces it is sent; the pot is settled before the winner is
-/// named. Hosts the helpers attached from outside (the house bots). Called only from the room's serialised loop.
+/// named. Hosts the table's house bots. Called only from the room's serialised loop.
 /// </summary>
 public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
 {

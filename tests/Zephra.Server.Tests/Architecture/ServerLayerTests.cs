@@ -14,6 +14,15 @@ public class ServerLayerTests
         { "Zephra.Server.Rooms", "Zephra.Server.Net" },
         { "Zephra.Server.Game", "Zephra.Server.Bots" },
         { "Zephra.Server.Economy", "Zephra.Server.Lobby" },
+
+        // The rest of the same order, so that it stays as it is.
+        { "Zephra.Server.Rooms", "Zephra.Server.Game" },
+        { "Zephra.Server.Rooms", "Zephra.Server.Bots" },
+        { "Zephra.Server.Rooms", "Zephra.Server.Lobby" },
+        { "Zephra.Server.Game", "Zephra.Server.Net" },
+        { "Zephra.Server.Game", "Zephra.Server.Lobby" },
+        { "Zephra.Server.Bots", "Zephra.Server.Net" },
+        { "Zephra.Server.Lobby", "Zephra.Server.Net" },
     };
 
     [Theory]

@@ -62,7 +62,7 @@ public sealed class DurableStoreTests : IDisposable
             Assert.True(room.RunNext());
         }
         Assert.True(game.Table.GamesStarted > 6);
-        Assert.Equal(3, game.Table.SeatedPlayers.Count(s => BotRoster.IsBotAccount(s.User)));
+        Assert.Equal(3, game.Table.SeatedPlayers.Count(s => HouseAccounts.IsHouseBot(s.User)));
         await game.DisposeAsync();
         _economy.AssertBooksBalance();
         Assert.Equal(0, _economy.Store.RefundUnfinishedGames());

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zephra.Server.Bots;
+using Zephra.Server.Economy;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -79,7 +80,7 @@ public class SecrecyTests
         room.AddMember(people[0]);
         game.OnUserJoined(people[0]);
         room.Advance(TimeSpan.FromSeconds(1.5));
-        Assert.Equal(3, game.Table.SeatedPlayers.Count(s => BotRoster.IsBotAccount(s.User)));
+        Assert.Equal(3, game.Table.SeatedPlayers.Count(s => HouseAccounts.IsHouseBot(s.User)));
         room.AddMember(people[1]);
         game.OnUserJoined(people[1]);
 
