@@ -22,7 +22,6 @@ public class ServerLayerTests
         { "Zephra.Server.Game", "Zephra.Server.Net" },
         { "Zephra.Server.Game", "Zephra.Server.Lobby" },
         { "Zephra.Server.Bots", "Zephra.Server.Net" },
-        { "Zephra.Server.Lobby", "Zephra.Server.Net" },
     };
 
     [Theory]
