@@ -6,11 +6,7 @@ namespace Zephra.Server.Bots;
 /// <summary>Seats the house bots at every table it is attached to; one per server, with the server's roster. Thread-safe.</summary>
 public sealed class HouseBotSeating(BotSettings settings, BotRoster roster) : ITableAttachments
 {
-    public BotSettings Settings { get; } = settings ?? throw new ArgumentNullException(nameof(settings));
-
-    public BotRoster Roster { get; } = roster ?? throw new ArgumentNullException(nameof(roster));
-
-    public ITableAttachment Attach(ITableHost host) => new HouseBots(host, Settings, Roster, new Random());
+    public ITableAttachment Attach(ITableHost host) => new HouseBots(host, settings, roster, new Random());
 }
 
 /// <summary>
