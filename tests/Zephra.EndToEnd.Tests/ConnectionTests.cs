@@ -1,6 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
+using Zephra.Server.Economy;
+using Zephra.Server.Lobby;
 using Zephra.Server.Tests.Net;
 
 namespace Zephra.EndToEnd.Tests;
@@ -288,6 +290,26 @@ public sealed class ConnectionTests
         Assert.Equal(session, client.Client.GetSessionId());
         client.Client.GetLiveLobbyInfo();
         Assert.Equal(ResultCode.Success, (await client.WaitFor<LiveLobbyInfoEvent>(nameof(RecordingListener.onGetLiveLobbyInfoDone))).Result);
+    }
+
+    [Fact]
+    public async Task A_sign_in_the_account_store_fails_to_record_is_answered_6_and_opens_no_session()
+    {
+        var failing = System.Reflection.DispatchProxy.Create<IAccountDirectory, FailingStore>();
+        await using var server = await TestServer.StartAsync(services: s => s.AddSingleton(failing));
+        using var client = new TestClient("unlucky", server.Port);
+
+        Assert.Equal(ResultCode.UnknownError, await client.ConnectAsync());
+
+        Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
+        Assert.False(server.Services.GetRequiredService<ISessionPresence>().IsSignedIn("unlucky"));
+    }
+
+    /// <summary>An account store whose every call fails, as a broken disk would make it.</summary>
+    public class FailingStore : System.Reflection.DispatchProxy
+    {
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) =>
+            throw new IOException("disk gone");
     }
 
     private static async Task<string> BothInNewRoomAsync(TestClient dropper, TestClient watcher, string roomName)
