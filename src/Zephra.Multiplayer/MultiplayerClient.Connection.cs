@@ -271,28 +271,29 @@ public sealed partial class MultiplayerClient
 
     private bool WithinAllowance() => Stopwatch.GetElapsedTime(_droppedAt).TotalSeconds < _grantedAllowance;
 
-    private void OnFrame(Frame f)
+    /// <summary>Takes a frame from the server; false when the event queue is full and the link must be dropped.</summary>
+    private bool OnFrame(Frame f)
     {
         var problem = FrameValidator.CheckFromServer(f);
         if (problem is not null)
         {
             Log($"dropped frame from server: {problem}");
-            return;
+            return true;
         }
 
         if (f.Op == WireOps.Ping)
         {
             var elapsed = Stopwatch.GetElapsedTime(f.Timestamp!.Value);
             Volatile.Write(ref _rttMillis, (int)Math.Min(int.MaxValue, Math.Max(0, elapsed.TotalMilliseconds)));
-            return;
+            return true;
         }
 
         if (f.Op is WireOps.Connect or WireOps.Recover)
         {
             Log($"dropped unexpected '{f.Op}' answer");
-            return;
+            return true;
         }
 
-        Enqueue(f);
+        return TryEnqueueFromServer(f);
     }
 }

@@ -132,7 +132,13 @@ public sealed partial class MultiplayerClient
                         continue;
                     }
 
-                    owner.OnFrame(frame);
+                    if (!owner.OnFrame(frame))
+                    {
+                        // Update is not keeping up: drop the socket rather than lose events
+                        // silently; the session can be recovered and the game catches up then.
+                        reason = $"event queue full ({owner.EventQueueCapacity} events waiting for Update)";
+                        break;
+                    }
                 }
             }
             catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)

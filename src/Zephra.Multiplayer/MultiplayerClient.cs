@@ -13,10 +13,23 @@ namespace Zephra.Multiplayer;
 /// </remarks>
 public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
 {
+    /// <summary>Events that may wait for <see cref="Update"/> before the socket is dropped (see <see cref="EventQueueCapacity"/>).</summary>
+    public const int DefaultEventQueueCapacity = 8192;
+
     // Answers and notices wait as frames and become listener calls only inside Update, so the
     // network side allocates nothing per event beyond the frame itself.
     private readonly ConcurrentQueue<Frame> _events = new();
     private readonly ListenerSet _listeners = new();
+    private int _waitingEvents;
+
+    /// <summary>
+    /// How many events may wait for <see cref="Update"/>. A frame from the server that finds the
+    /// queue this full is not queued: the socket is dropped instead, reported (after the events
+    /// already waiting) as a lost connection, 9 when the session may be recovered, and the game
+    /// catches up through the recovery. Events made on this side (local answers, connection
+    /// results, log lines) are always queued; their number follows the caller's own calls.
+    /// </summary>
+    public int EventQueueCapacity { get; init; } = DefaultEventQueueCapacity;
 
     public void AddConnectionRequestListener(IConnectionRequestListener listener) => _listeners.Connection.Add(listener);
 
@@ -38,6 +51,7 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
     {
         while (_events.TryDequeue(out var frame))
         {
+            Interlocked.Decrement(ref _waitingEvents);
             try
             {
                 Dispatch(frame);
@@ -52,7 +66,23 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
         }
     }
 
-    private void Enqueue(Frame frame) => _events.Enqueue(frame);
+    private void Enqueue(Frame frame)
+    {
+        Interlocked.Increment(ref _waitingEvents);
+        _events.Enqueue(frame);
+    }
+
+    /// <summary>Queues a frame from the server; false (nothing queued) when the queue is full.</summary>
+    private bool TryEnqueueFromServer(Frame frame)
+    {
+        if (Volatile.Read(ref _waitingEvents) >= Math.Max(1, EventQueueCapacity))
+        {
+            return false;
+        }
+
+        Enqueue(frame);
+        return true;
+    }
 
     private void Log(string message) => Enqueue(new Frame { Op = LocalOps.Log, Text = message });
 

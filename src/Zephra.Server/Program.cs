@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
-using Zephra.Server.Game;
 
 namespace Zephra.Server;
 

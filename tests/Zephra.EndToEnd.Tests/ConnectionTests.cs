@@ -1,6 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
+using Zephra.Server.Economy;
+using Zephra.Server.Lobby;
 using Zephra.Server.Tests.Net;
 
 namespace Zephra.EndToEnd.Tests;
@@ -257,6 +259,59 @@ public sealed class ConnectionTests
     }
 
     /// <summary>Connects both clients and seats them in a new room that <paramref name="watcher"/> creates.</summary>
+    [Fact]
+    public async Task A_client_that_stops_calling_update_is_dropped_recoverably_when_its_event_queue_fills_and_loses_nothing_queued()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new TestClient("slow", server.Port, eventQueueCapacity: 4);
+        Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+        var session = client.Client.GetSessionId();
+
+        // Ten answers come back while nobody calls Update: four fit, the fifth drops the socket.
+        for (var i = 0; i < 10; i++)
+        {
+            client.Client.GetLiveLobbyInfo();
+        }
+        var deadline = DateTime.UtcNow + TestClient.Patience;
+        while (client.Client.GetConnectionState() != ConnectionState.Disconnected && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(5);
+        }
+        Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
+
+        var dropped = await client.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone));
+        Assert.Equal(ResultCode.ConnectionErrorRecoverable, dropped.Result);
+        var names = client.Heard.All.Select(h => h.Name).ToList();
+        var lost = names.LastIndexOf(nameof(RecordingListener.onConnectDone));
+        Assert.Equal(4, names.Take(lost).Count(n => n == nameof(RecordingListener.onGetLiveLobbyInfoDone)));
+        Assert.Contains(client.Heard.Logs, l => l.Contains("event queue full", StringComparison.Ordinal));
+
+        Assert.Equal(ResultCode.SuccessRecovered, await RecoverAsGameDoesAsync(client));
+        Assert.Equal(session, client.Client.GetSessionId());
+        client.Client.GetLiveLobbyInfo();
+        Assert.Equal(ResultCode.Success, (await client.WaitFor<LiveLobbyInfoEvent>(nameof(RecordingListener.onGetLiveLobbyInfoDone))).Result);
+    }
+
+    [Fact]
+    public async Task A_sign_in_the_account_store_fails_to_record_is_answered_6_and_opens_no_session()
+    {
+        var failing = System.Reflection.DispatchProxy.Create<IAccountDirectory, FailingStore>();
+        await using var server = await TestServer.StartAsync(services: s => s.AddSingleton(failing));
+        using var client = new TestClient("unlucky", server.Port);
+
+        Assert.Equal(ResultCode.UnknownError, await client.ConnectAsync());
+
+        Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
+        Assert.False(server.Services.GetRequiredService<ISessionPresence>().IsSignedIn("unlucky"));
+    }
+
+    /// <summary>An account store whose every call fails, as a broken disk would make it.</summary>
+    public class FailingStore : System.Reflection.DispatchProxy
+    {
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) =>
+            throw new IOException("disk gone");
+    }
+
     private static async Task<string> BothInNewRoomAsync(TestClient dropper, TestClient watcher, string roomName)
     {
         Assert.Equal(ResultCode.Success, await dropper.ConnectAsync());

@@ -89,7 +89,7 @@ public static class BotOnlySimulation
     {
         var (type, boot) = Kinds[id % Kinds.Length];
         var room = new SimulatedRoomContext($"sim-{id}", new Dictionary<string, string> { ["TableType"] = type, ["TableBootAmount"] = boot });
-        var services = new TeenPattiServices(store) { Bots = settings, Roster = roster, Timings = TableTimings.Instant, LoggerFactory = loggers };
+        var services = new TeenPattiServices(store) { Attachments = new HouseBotSeating(settings, roster), Timings = TableTimings.Instant, LoggerFactory = loggers };
         var config = TableConfig.FromRoomProperties(room.Properties, room.TurnTimeSeconds, TableTimings.Instant)!;
         return (room, new TeenPattiRoomGame(room, config, services));
     }

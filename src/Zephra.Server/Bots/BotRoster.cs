@@ -1,3 +1,5 @@
+using Zephra.Server.Economy;
+
 namespace Zephra.Server.Bots;
 
 /// <summary>One house bot: its account name ("bot_..."), the name shown on its seat, its avatar.</summary>
@@ -11,7 +13,7 @@ public sealed record BotIdentity(string UserName, string DisplayName, string Pic
 public sealed class BotRoster
 {
     /// <summary>Account names of house bots begin with this; such names belong to the house.</summary>
-    public const string AccountPrefix = "bot_";
+    public const string AccountPrefix = HouseAccounts.BotPrefix;
 
     private static readonly string[] FirstNames =
     [
@@ -23,8 +25,6 @@ public sealed class BotRoster
     private readonly object _gate = new();
     private readonly HashSet<string> _inUse = new(StringComparer.Ordinal);
     private int _cursor;
-
-    public static bool IsBotAccount(string userName) => userName.StartsWith(AccountPrefix, StringComparison.Ordinal);
 
     /// <summary>A free identity, avoiding <paramref name="avoidDisplayNames"/> (names already at the table) when it can.</summary>
     public BotIdentity Lease(IReadOnlyCollection<string> avoidDisplayNames)

@@ -3,19 +3,10 @@ using Zephra.Server.Game;
 
 namespace Zephra.Server.Bots;
 
-/// <summary>What the house bots of one table need from the room that runs it.</summary>
-public interface IBotHost
+/// <summary>Seats the house bots at every table it is attached to; one per server, with the server's roster. Thread-safe.</summary>
+public sealed class HouseBotSeating(BotSettings settings, BotRoster roster) : ITableAttachments
 {
-    TeenPattiTable Table { get; }
-
-    /// <summary>Applies a command as if it came from a connection (bots are not trusted more than people).</summary>
-    void Submit(TableCommand command);
-
-    /// <summary>Runs <paramref name="action"/> on the room's loop after <paramref name="delay"/>.</summary>
-    void Schedule(TimeSpan delay, Action action);
-
-    /// <summary>The bot's wallet, created if new and topped up from the house to at least <paramref name="minimumChips"/>; null when the store refuses.</summary>
-    PlayerWallet? PrepareWallet(string botUser, long minimumChips);
+    public ITableAttachment Attach(ITableHost host) => new HouseBots(host, settings, roster, new Random());
 }
 
 /// <summary>
@@ -23,9 +14,9 @@ public interface IBotHost
 /// with human-like pauses from what they may see, make way when people need the seats, and leave
 /// when the last person goes. Called only from the room's loop.
 /// </summary>
-public sealed class HouseBots
+public sealed class HouseBots : ITableAttachment
 {
-    private readonly IBotHost _host;
+    private readonly ITableHost _host;
     private readonly BotSettings _settings;
     private readonly BotRoster _roster;
     private readonly Random _random;
@@ -38,7 +29,7 @@ public sealed class HouseBots
     private bool _fillPending;
     private bool _running;
 
-    public HouseBots(IBotHost host, BotSettings settings, BotRoster roster, Random random)
+    public HouseBots(ITableHost host, BotSettings settings, BotRoster roster, Random random)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -49,6 +40,17 @@ public sealed class HouseBots
     public int Count => _bots.Count;
 
     public bool IsBot(string user) => _bots.ContainsKey(user);
+
+    bool ITableAttachment.Controls(string user) => IsBot(user);
+
+    /// <summary>Bot-only tables fill at once; others wait for a person.</summary>
+    public void Attached()
+    {
+        if (_settings.BotOnly)
+        {
+            AfterChange();
+        }
+    }
 
     /// <summary>Looks at the table after a change and reacts: seats, leaves, top-ups, turns, answers.</summary>
     public void AfterChange()
@@ -73,7 +75,7 @@ public sealed class HouseBots
     }
 
     /// <summary>The room is closing: the bots' names go back to the roster.</summary>
-    public void ReleaseAll()
+    public void Detach()
     {
         foreach (var user in _bots.Keys)
         {

@@ -1,8 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zephra.Server.Economy.Sqlite;
-using Zephra.Server.Lobby;
-using Zephra.Server.Rooms;
 
 namespace Zephra.Server.Economy;
 
@@ -42,12 +40,12 @@ public static partial class EconomyStartup
 
     /// <summary>
     /// Registers the SQLite economy as <see cref="IWalletStore"/>, <see cref="IAccountStore"/> and
-    /// <see cref="IAccountDirectory"/>, and <see cref="LobbyProcedures"/> as itself and as
-    /// <see cref="IZoneProcedures"/>. The store opens (with its start-up refund) when the host
-    /// starts, before the first connection is accepted. Uses the container's <see cref="TimeProvider"/> and
-    /// <see cref="ISessionPresence"/> when registered.
+    /// <see cref="IAccountDirectory"/>, and its <see cref="EconomyRules"/>. The store opens (with its
+    /// start-up refund) when the host starts, before the first connection is accepted. Uses the
+    /// container's <see cref="TimeProvider"/> when registered. The server's composition root adds
+    /// what works on the stores (lobby procedures, tables).
     /// </summary>
-    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
+    public static IServiceCollection AddEconomyStores(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
     {
         var effective = rules ?? new EconomyRules();
         services.AddSingleton(effective);
@@ -56,13 +54,6 @@ public static partial class EconomyStartup
         services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
         services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
         services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<SqliteEconomyStore>());
-        services.AddSingleton(provider => new LobbyProcedures(
-            provider.GetRequiredService<IAccountStore>(),
-            effective,
-            provider.GetService<TimeProvider>() ?? TimeProvider.System,
-            provider.GetService<ISessionPresence>(),
-            provider.GetService<ILogger<LobbyProcedures>>()));
-        services.AddSingleton<IZoneProcedures>(provider => provider.GetRequiredService<LobbyProcedures>());
         services.AddHostedService<EconomyOpener>();
         return services;
     }

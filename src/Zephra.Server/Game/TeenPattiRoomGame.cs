@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 using Zephra.Server.Rooms;
 
@@ -11,12 +10,12 @@ namespace Zephra.Server.Game;
 /// store before the text that announces it is sent; the pot is settled before the winner is
 /// named. Hosts the table's house bots. Called only from the room's serialised loop.
 /// </summary>
-public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
+public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
 {
     private readonly IRoomContext _room;
     private readonly TeenPattiServices _services;
     private readonly ILogger _log;
-    private readonly HouseBots _bots;
+    private readonly ITableAttachment _attachment;
     private readonly IDisposable?[] _timers = new IDisposable?[Enum.GetValues<TableTimer>().Length];
     private int _depth;
     private string? _answer;
@@ -28,20 +27,15 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         _services = services ?? throw new ArgumentNullException(nameof(services));
         _log = services.LoggerFactory.CreateLogger<TeenPattiRoomGame>();
         Table = new TeenPattiTable(config, services.Randomness);
-        _bots = new HouseBots(this, services.Bots, services.Roster, new Random());
-        if (services.Bots.BotOnly)
-        {
-            _bots.AfterChange();
-        }
+        _attachment = services.Attachments.Attach(this);
+        _attachment.Attached();
     }
 
     public TeenPattiTable Table { get; }
 
-    public HouseBots Bots => _bots;
-
     public void OnUserJoined(string userName)
     {
-        if (BotRoster.IsBotAccount(userName))
+        if (HouseAccounts.IsHouseBot(userName))
         {
             // House bot accounts are the house's; nobody plays under one of them.
             _log.LogWarning("Room {Room}: refused a join under the house bot name {User}", _room.RoomId, userName);
@@ -92,7 +86,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         {
             CallOff(gameId, $"{gameId}:cancel");
         }
-        _bots.ReleaseAll();
+        _attachment.Detach();
         if (Table.Config.Private && _room.Properties.TryGetValue("TableCode", out var code)
             && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
         {
@@ -126,11 +120,11 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         }
         if (_depth == 0)
         {
-            _bots.AfterChange();
+            _attachment.AfterChange();
         }
     }
 
-    void IBotHost.Schedule(TimeSpan delay, Action action) => _room.Schedule(delay, () =>
+    void ITableHost.Schedule(TimeSpan delay, Action action) => _room.Schedule(delay, () =>
     {
         if (!_disposed)
         {
@@ -139,7 +133,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
     });
 
     /// <summary>House movement: a bot short of chips is topped up from the house to the minimum.</summary>
-    PlayerWallet? IBotHost.PrepareWallet(string botUser, long minimumChips) => Guarded<PlayerWallet?>(
+    PlayerWallet? ITableHost.PrepareWallet(string botUser, long minimumChips) => Guarded<PlayerWallet?>(
         () => _services.Wallets.TopUpBot(botUser, minimumChips, $"{botUser}:top-up:{Guid.NewGuid():N}"),
         () => null,
         e => _log.LogError(e, "Room {Room}: no house top-up for {Bot}", _room.RoomId, botUser));
@@ -165,7 +159,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
                     }
                     break;
                 case PrivateText text:
-                    if (!_bots.IsBot(text.User))
+                    if (!_attachment.Controls(text.User))
                     {
                         _room.SendTo(text.User, text.Text);
                     }
@@ -233,7 +227,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
 
     private void CountGame(TableGameCounted counted)
     {
-        var people = counted.Users.Where(u => !_bots.IsBot(u)).ToList();
+        var people = counted.Users.Where(u => !_attachment.Controls(u)).ToList();
         if (people.Count == 0)
         {
             return;

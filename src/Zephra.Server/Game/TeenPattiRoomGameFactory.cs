@@ -20,8 +20,7 @@ public sealed class TeenPattiRoomGameFactory : IRoomGameFactory
     public IRoomGame Create(IRoomContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var timings = _services.Bots.BotOnly ? TableTimings.Instant : _services.Timings;
-        var config = TableConfig.FromRoomProperties(context.Properties, context.TurnTimeSeconds, timings);
+        var config = TableConfig.FromRoomProperties(context.Properties, context.TurnTimeSeconds, _services.Timings);
         if (config is null)
         {
             return new UnplayableRoomGame(context, _services.LoggerFactory.CreateLogger<UnplayableRoomGame>());

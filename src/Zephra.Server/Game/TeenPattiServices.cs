@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 
 namespace Zephra.Server.Game;
@@ -16,13 +15,12 @@ public sealed record TeenPattiServices(IWalletStore Wallets)
     /// <summary>A boot is locked while the balance is below this many boots (the economy's setting).</summary>
     public long LockBalanceMultiple { get; init; } = LockRules.DefaultBalanceMultiple;
 
-    public BotSettings Bots { get; init; } = new();
-
-    public BotRoster Roster { get; init; } = new();
+    /// <summary>Helpers attached to every table from outside (the house bots); none by default.</summary>
+    public ITableAttachments Attachments { get; init; } = NoTableAttachments.Instance;
 
     public ITableRandomness Randomness { get; init; } = CryptoTableRandomness.Instance;
 
-    /// <summary>Step timings of normal tables; the bot-only simulation always uses <see cref="TableTimings.Instant"/>.</summary>
+    /// <summary>Step timings of the tables; the bot-only simulation uses <see cref="TableTimings.Instant"/>.</summary>
     public TableTimings Timings { get; init; } = TableTimings.Default;
 
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;

@@ -4,13 +4,8 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Zephra.Server.Lobby;
-using Zephra.Server.Net;
-using Zephra.Server.Rooms;
-using Zephra.Server.Web;
 
 namespace Zephra.Server;
 
@@ -50,28 +45,12 @@ public static class GameServerHost
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
-        var services = builder.Services;
-        services.AddSingleton(settings);
-        configure?.Invoke(services);
-        services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<IRoomGameFactory, RelayRoomGameFactory>();
-        services.TryAddSingleton<IZoneProcedures, NoZoneProcedures>();
-        services.AddSingleton<MultiplayerLobby>();
-        services.AddSingleton<RoomRegistry>();
-        services.AddSingleton<SessionRegistry>();
-        services.TryAddSingleton<ISessionPresence>(provider => provider.GetRequiredService<SessionRegistry>());
-        services.AddSingleton<ConnectAuthenticator>();
-        services.AddSingleton<RequestRouter>();
-        services.AddSingleton<ZoneServices>();
-        services.AddSingleton<MaintenanceState>();
+        builder.Services.AddSingleton(settings);
+        configure?.Invoke(builder.Services);
+        ServerComposition.AddCore(builder.Services);
 
         var app = builder.Build();
-
-        // The maintenance countdown runs from start-up, not from the first request.
-        app.Services.GetRequiredService<MaintenanceState>();
-        MultiplayerEndpoint.Map(app);
-        WebApiEndpoints.Map(app);
-        Social.SocialEndpoints.MapSocialSignIn(app, Social.SocialAccountStore.BesideDatabase(settings.DatabasePath));
+        ServerComposition.MapEndpoints(app, settings);
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Zephra.Server.Rooms;
 
 namespace Zephra.Server.Net;
 
@@ -18,7 +19,7 @@ internal interface IFrameSink
 /// and the ended flag share one lock, so a room can never add a session that has already ended
 /// without the end seeing that room. Thread-safe.
 /// </summary>
-internal sealed class Session(int id, string userName, string token, string? socialId, TimeSpan allowance)
+internal sealed class Session(int id, string userName, string token, string? socialId, TimeSpan allowance) : IRoomMember
 {
     private readonly Lock _lock = new();
     private readonly HashSet<string> _subscribedRooms = new(StringComparer.Ordinal);

@@ -140,7 +140,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
             return null;
         }
 
-        previous?.Close(ClientConnection.SessionEndedStatus, "recovered on another socket");
+        previous?.Close(SocketPump.SessionEndedStatus, "recovered on another socket");
         await ForJoinedRoomAsync(session, (room, s) => room.NotifyPresence(s, paused: false)).ConfigureAwait(false);
         return session;
     }
@@ -190,7 +190,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
         }
 
         _log.LogInformation("Session {Id} of {User} ended: {Reason}", session.Id, session.UserName, reason);
-        session.Connection?.Close(ClientConnection.SessionEndedStatus, reason);
+        session.Connection?.Close(SocketPump.SessionEndedStatus, reason);
         foreach (var roomId in where.SubscribedRooms.Append(where.JoinedRoom).OfType<string>().Distinct(StringComparer.Ordinal))
         {
             if (_rooms.Find(roomId) is { } room)

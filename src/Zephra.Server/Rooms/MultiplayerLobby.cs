@@ -1,6 +1,5 @@
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
-using Zephra.Server.Net;
 
 namespace Zephra.Server.Rooms;
 
@@ -15,10 +14,10 @@ internal sealed class MultiplayerLobby
     private static readonly WireRoom Description = new(LobbyId, "Lobby", "", 0);
 
     private readonly Lock _lock = new();
-    private readonly Dictionary<string, Session> _joined = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Session> _subscribers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IRoomMember> _joined = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IRoomMember> _subscribers = new(StringComparer.Ordinal);
 
-    public void Join(Session s)
+    public void Join(IRoomMember s)
     {
         var added = false;
         lock (_lock)
@@ -37,7 +36,7 @@ internal sealed class MultiplayerLobby
         }
     }
 
-    public void Leave(Session s, bool answer)
+    public void Leave(IRoomMember s, bool answer)
     {
         var removed = false;
         lock (_lock)
@@ -60,7 +59,7 @@ internal sealed class MultiplayerLobby
         }
     }
 
-    public void Subscribe(Session s)
+    public void Subscribe(IRoomMember s)
     {
         lock (_lock)
         {
@@ -73,7 +72,7 @@ internal sealed class MultiplayerLobby
         s.Send(Answer(WireOps.SubscribeLobby, ResultCode.Success));
     }
 
-    public void Unsubscribe(Session s, bool answer)
+    public void Unsubscribe(IRoomMember s, bool answer)
     {
         var removed = false;
         lock (_lock)
@@ -91,7 +90,7 @@ internal sealed class MultiplayerLobby
         }
     }
 
-    public void SendInfo(Session s)
+    public void SendInfo(IRoomMember s)
     {
         List<string> users;
         lock (_lock)
@@ -109,7 +108,7 @@ internal sealed class MultiplayerLobby
     }
 
     /// <summary>Lobby chat from a user who joined the lobby; false when they have not.</summary>
-    public bool Chat(Session s, string text)
+    public bool Chat(IRoomMember s, string text)
     {
         bool member;
         lock (_lock)
@@ -126,7 +125,7 @@ internal sealed class MultiplayerLobby
         return member;
     }
 
-    public void RemoveSession(Session s)
+    public void RemoveSession(IRoomMember s)
     {
         Leave(s, answer: false);
         Unsubscribe(s, answer: false);
@@ -140,7 +139,7 @@ internal sealed class MultiplayerLobby
 
     private void Notify(byte[] frame)
     {
-        Session[] targets;
+        IRoomMember[] targets;
         lock (_lock)
         {
             if (_subscribers.Count == 0)

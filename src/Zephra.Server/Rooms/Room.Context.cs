@@ -35,14 +35,14 @@ internal sealed partial class Room : IRoomContext
     public void SendTo(string userName, string text)
     {
         EnsureOnLoop();
-        var target = _subscribers.GetValueOrDefault(userName) ?? FindMember(userName)?.Session;
+        var target = _subscribers.GetValueOrDefault(userName) ?? FindMember(userName)?.Client;
         target?.Send(ChatFrame(_settings.ServerName, text));
     }
 
     public void RemoveUser(string userName)
     {
         EnsureOnLoop();
-        if ((FindMember(userName)?.Session ?? _subscribers.GetValueOrDefault(userName)) is { } session)
+        if ((FindMember(userName)?.Client ?? _subscribers.GetValueOrDefault(userName)) is { } session)
         {
             _log.LogInformation("Room {RoomId}: {User} removed by the game", RoomId, userName);
             RemoveSession(session);

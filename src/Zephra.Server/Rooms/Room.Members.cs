@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
-using Zephra.Server.Net;
 
 namespace Zephra.Server.Rooms;
 
@@ -10,7 +9,7 @@ internal sealed partial class Room
 {
     private readonly List<Member> _joined = [];
     private readonly List<string> _joinedNames = [];
-    private readonly Dictionary<string, Session> _subscribers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IRoomMember> _subscribers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _properties;
     private volatile IReadOnlyDictionary<string, string> _propertySnapshot;
     private int _joinedCount;
@@ -22,7 +21,7 @@ internal sealed partial class Room
     /// <summary>The properties as of the last change, readable from any thread.</summary>
     public IReadOnlyDictionary<string, string> PropertySnapshot => _propertySnapshot;
 
-    public void Join(Session s)
+    public void Join(IRoomMember s)
     {
         if (_state != RoomLifecycle.Running)
         {
@@ -69,9 +68,9 @@ internal sealed partial class Room
     }
 
     /// <summary>Removes the session's user; answers only when the user asked.</summary>
-    public void Leave(Session s, bool answer)
+    public void Leave(IRoomMember s, bool answer)
     {
-        var index = _joined.FindIndex(m => m.Session == s);
+        var index = _joined.FindIndex(m => m.Client == s);
         if (index < 0)
         {
             if (answer)
@@ -99,7 +98,7 @@ internal sealed partial class Room
         }
     }
 
-    public void Subscribe(Session s)
+    public void Subscribe(IRoomMember s)
     {
         if (_state != RoomLifecycle.Running || !s.TryAddSubscription(RoomId))
         {
@@ -111,7 +110,7 @@ internal sealed partial class Room
         s.Send(RoomAnswer(WireOps.SubscribeRoom, ResultCode.Success));
     }
 
-    public void Unsubscribe(Session s, bool answer)
+    public void Unsubscribe(IRoomMember s, bool answer)
     {
         var subscribed = _subscribers.TryGetValue(s.UserName, out var current) && current == s;
         if (subscribed)
@@ -127,15 +126,15 @@ internal sealed partial class Room
     }
 
     /// <summary>Clean-up of an ended session: it leaves and stops listening.</summary>
-    public void RemoveSession(Session s)
+    public void RemoveSession(IRoomMember s)
     {
         Leave(s, answer: false);
         Unsubscribe(s, answer: false);
     }
 
-    public void SendLiveInfo(Session s) => s.Send(LiveInfo(WireOps.RoomInfo, _state == RoomLifecycle.Running ? ResultCode.Success : ResultCode.ResourceNotFound));
+    public void SendLiveInfo(IRoomMember s) => s.Send(LiveInfo(WireOps.RoomInfo, _state == RoomLifecycle.Running ? ResultCode.Success : ResultCode.ResourceNotFound));
 
-    public void SetProperties(Session s, Dictionary<string, string> changes, List<string>? removeKeys)
+    public void SetProperties(IRoomMember s, Dictionary<string, string> changes, List<string>? removeKeys)
     {
         if (!IsMember(s, WireOps.SetProperties))
         {
@@ -164,7 +163,7 @@ internal sealed partial class Room
     }
 
     /// <summary>Only the owner may delete, and only an empty room.</summary>
-    public void Delete(Session s)
+    public void Delete(IRoomMember s)
     {
         if (s.UserName != Owner || _joined.Count > 0)
         {
@@ -177,18 +176,18 @@ internal sealed partial class Room
     }
 
     /// <summary>Tells the members that a user's socket dropped or came back.</summary>
-    public void NotifyPresence(Session s, bool paused)
+    public void NotifyPresence(IRoomMember s, bool paused)
     {
-        if (_joined.Exists(m => m.Session == s))
+        if (_joined.Exists(m => m.Client == s))
         {
             Notify(Encode(new Frame { Op = paused ? WireOps.NoticeUserPaused : WireOps.NoticeUserResumed, RoomId = RoomId, User = s.UserName, IsLobby = false }));
         }
     }
 
     /// <summary>True when the session's user joined this room; otherwise the request is dropped and logged.</summary>
-    private bool IsMember(Session s, string op)
+    private bool IsMember(IRoomMember s, string op)
     {
-        if (_joined.Exists(m => m.Session == s))
+        if (_joined.Exists(m => m.Client == s))
         {
             return true;
         }
@@ -223,5 +222,5 @@ internal sealed partial class Room
         Users = _joinedNames.Count == 0 ? null : [.. _joinedNames],
     });
 
-    private sealed record Member(string UserName, Session Session);
+    private sealed record Member(string UserName, IRoomMember Client);
 }

@@ -1,6 +1,5 @@
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
-using Zephra.Server.Net;
 
 namespace Zephra.Server.Rooms;
 
@@ -11,7 +10,7 @@ internal sealed partial class Room
 
     private readonly Queue<WireMove> _history = new();
 
-    public void Chat(Session s, string text)
+    public void Chat(IRoomMember s, string text)
     {
         if (!IsMember(s, WireOps.Chat))
         {
@@ -22,7 +21,7 @@ internal sealed partial class Room
         _game?.OnChat(s.UserName, text);
     }
 
-    public void Move(Session s, string moveData)
+    public void Move(IRoomMember s, string moveData)
     {
         if (!IsMember(s, WireOps.Move))
         {
@@ -33,7 +32,7 @@ internal sealed partial class Room
         _game?.OnMove(s.UserName, moveData);
     }
 
-    public void Procedure(Session s, string name, IReadOnlyList<object> args)
+    public void Procedure(IRoomMember s, string name, IReadOnlyList<object> args)
     {
         if (!IsMember(s, WireOps.RoomRpc))
         {
@@ -57,7 +56,7 @@ internal sealed partial class Room
         }
     }
 
-    public void UpdatePeers(Session s, byte[] data)
+    public void UpdatePeers(IRoomMember s, byte[] data)
     {
         if (!IsMember(s, WireOps.UpdatePeers))
         {
@@ -75,7 +74,7 @@ internal sealed partial class Room
         }
     }
 
-    public void SendMoveHistory(Session s)
+    public void SendMoveHistory(IRoomMember s)
     {
         if (!IsMember(s, WireOps.MoveHistory))
         {

@@ -1,7 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer.Wire;
-using Zephra.Server.Net;
 
 namespace Zephra.Server.Rooms;
 
@@ -229,7 +228,7 @@ internal sealed partial class Room
         Notify(Encode(new Frame { Op = WireOps.NoticeRoomDestroyed, Room = Description }));
         foreach (var member in _joined)
         {
-            member.Session.ClearJoined(RoomId);
+            member.Client.ClearJoined(RoomId);
         }
 
         foreach (var subscriber in _subscribers.Values)

@@ -11,9 +11,10 @@ public sealed class TestClient : IDisposable
 
     private readonly HashSet<int> _taken = [];
 
-    public TestClient(string userName, int port, string host = "127.0.0.1", int recoverySeconds = 15)
+    public TestClient(string userName, int port, string host = "127.0.0.1", int recoverySeconds = 15, int eventQueueCapacity = MultiplayerClient.DefaultEventQueueCapacity)
     {
         UserName = userName;
+        Client = new MultiplayerClient { EventQueueCapacity = eventQueueCapacity };
         Client.Initialize("0f3a9c2e-41b7-4d2a-8", host, port);
         Client.SetRecoveryAllowance(recoverySeconds);
         Client.AddConnectionRequestListener(Heard);
@@ -28,7 +29,7 @@ public sealed class TestClient : IDisposable
 
     public string UserName { get; }
 
-    public MultiplayerClient Client { get; } = new();
+    public MultiplayerClient Client { get; }
 
     public RecordingListener Heard { get; } = new();
 

@@ -1,4 +1,5 @@
 using Zephra.Server.Bots;
+using Zephra.Server.Economy;
 using Zephra.Server.Game;
 using Zephra.Server.Tests.Game;
 
@@ -9,7 +10,7 @@ public class HouseBotsTests
     private static TableHarness WithBots(string tableType = "LimitGame", string boot = "Boot_500_fixed", bool enabled = true) =>
         new(tableType, boot, bots: new BotSettings { Enabled = enabled });
 
-    private static IEnumerable<Seat> BotSeats(TableHarness h) => h.Table.SeatedPlayers.Where(s => BotRoster.IsBotAccount(s.User));
+    private static IEnumerable<Seat> BotSeats(TableHarness h) => h.Table.SeatedPlayers.Where(s => HouseAccounts.IsHouseBot(s.User));
 
     [Fact]
     public void BotsSitDownWhenOnePersonHasWaitedAFewSeconds()
@@ -61,7 +62,7 @@ public class HouseBotsTests
                 pauses.Add((h.Room.Clock.GetUtcNow() - turn.Since).TotalSeconds);
                 botTurn = null;
             }
-            if (botTurn is null && user is not null && BotRoster.IsBotAccount(user))
+            if (botTurn is null && user is not null && HouseAccounts.IsHouseBot(user))
             {
                 botTurn = (user, h.Table.TurnSerial, h.Room.Clock.GetUtcNow());
             }
@@ -88,7 +89,7 @@ public class HouseBotsTests
         h.Advance(1);
         Assert.Empty(h.Table.SeatedPlayers);
         // Their names are free again for other tables: every first name is leased without a suffix.
-        var names = Enumerable.Range(0, 30).Select(_ => h.Services.Roster.Lease([]).UserName).ToList();
+        var names = Enumerable.Range(0, 30).Select(_ => h.Roster.Lease([]).UserName).ToList();
         Assert.All(names, n => Assert.Matches("^bot_[a-z]+$", n));
     }
 

@@ -20,7 +20,7 @@ public sealed class DurableStoreTests : IDisposable
             Profiles = new AccountProfiles(store),
             TableBonus = new AccountTableBonusLedger(store, _economy.Rules),
             LockBalanceMultiple = _economy.Rules.LockBalanceMultiple,
-            Roster = new BotRoster(),
+            Attachments = new HouseBotSeating(new BotSettings(), new BotRoster()),
             LoggerFactory = FailOnErrorLogger.Factory,
         };
         var room = new SimulatedRoomContext("durable", new Dictionary<string, string> { ["TableType"] = tableType, ["TableBootAmount"] = boot }, record: true);
@@ -62,7 +62,7 @@ public sealed class DurableStoreTests : IDisposable
             Assert.True(room.RunNext());
         }
         Assert.True(game.Table.GamesStarted > 6);
-        Assert.Equal(3, game.Bots.Count);
+        Assert.Equal(3, game.Table.SeatedPlayers.Count(s => HouseAccounts.IsHouseBot(s.User)));
         await game.DisposeAsync();
         _economy.AssertBooksBalance();
         Assert.Equal(0, _economy.Store.RefundUnfinishedGames());

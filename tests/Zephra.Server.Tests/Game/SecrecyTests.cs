@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zephra.Server.Bots;
+using Zephra.Server.Economy;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -54,8 +55,7 @@ public class SecrecyTests
         var room = new SimulatedRoomContext($"secret-{seed}", new Dictionary<string, string> { ["TableType"] = tableType, ["TableBootAmount"] = boot }, record: true);
         var services = new TeenPattiServices(wallets)
         {
-            Bots = new BotSettings { FillDelay = TimeSpan.FromSeconds(1) },
-            Roster = new BotRoster(),
+            Attachments = new HouseBotSeating(new BotSettings { FillDelay = TimeSpan.FromSeconds(1) }, new BotRoster()),
             LoggerFactory = FailOnErrorLogger.Factory,
         };
         var config = TableConfig.FromRoomProperties(room.Properties, 20, TableTimings.Default)!;
@@ -80,7 +80,7 @@ public class SecrecyTests
         room.AddMember(people[0]);
         game.OnUserJoined(people[0]);
         room.Advance(TimeSpan.FromSeconds(1.5));
-        Assert.Equal(3, game.Bots.Count);
+        Assert.Equal(3, game.Table.SeatedPlayers.Count(s => HouseAccounts.IsHouseBot(s.User)));
         room.AddMember(people[1]);
         game.OnUserJoined(people[1]);
 

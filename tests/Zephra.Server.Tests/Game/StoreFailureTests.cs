@@ -52,7 +52,7 @@ public sealed class StoreFailureTests
         var errors = new List<string>();
         var services = new TeenPattiServices(wallets)
         {
-            Bots = new BotSettings { Enabled = false },
+            Attachments = new HouseBotSeating(new BotSettings { Enabled = false }, new BotRoster()),
             LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new ErrorRecorder(errors))),
         };
         var room = new SimulatedRoomContext("flaky", new Dictionary<string, string> { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" }, record: true);

@@ -45,7 +45,7 @@ internal sealed class TableHarness
         {
             Randomness = Deals,
             TableBonus = Bonus,
-            Bots = bots ?? new BotSettings { Enabled = false },
+            Attachments = new HouseBotSeating(bots ?? new BotSettings { Enabled = false }, Roster),
             LoggerFactory = FailOnErrorLogger.Factory,
         };
         var config = TableConfig.FromRoomProperties(Room.Properties, turnSeconds, TableTimings.Default)!;
@@ -53,6 +53,9 @@ internal sealed class TableHarness
     }
 
     public InMemoryWalletStore Wallets { get; }
+
+    /// <summary>The house bots' names this table leases.</summary>
+    public BotRoster Roster { get; } = new();
 
     public InMemoryTableBonusLedger Bonus { get; }
 

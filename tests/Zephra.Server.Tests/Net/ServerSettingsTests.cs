@@ -66,7 +66,7 @@ public sealed class ServerSettingsTests
     [MemberData(nameof(BotDelays))]
     public void Bot_delays_come_from_the_settings(double fill, double min, double max, double fillSeconds, double minSeconds, double maxSeconds)
     {
-        var bots = Zephra.Server.Game.DealerStartup.BotsOf(new ServerSettings { BotFillDelaySeconds = fill, BotThinkMinSeconds = min, BotThinkMaxSeconds = max });
+        var bots = ServerComposition.BotsOf(new ServerSettings { BotFillDelaySeconds = fill, BotThinkMinSeconds = min, BotThinkMaxSeconds = max });
 
         Assert.Equal((fillSeconds, minSeconds, maxSeconds), (bots.FillDelay.TotalSeconds, bots.MinThink.TotalSeconds, bots.MaxThink.TotalSeconds));
     }
@@ -74,8 +74,8 @@ public sealed class ServerSettingsTests
     [Fact]
     public void The_pause_scale_shortens_the_steps_of_a_game_but_not_the_side_show_answer()
     {
-        var normal = Zephra.Server.Game.DealerStartup.TimingsOf(new ServerSettings());
-        var fast = Zephra.Server.Game.DealerStartup.TimingsOf(new ServerSettings { TablePauseScale = 0.1 });
+        var normal = ServerComposition.TimingsOf(new ServerSettings());
+        var fast = ServerComposition.TimingsOf(new ServerSettings { TablePauseScale = 0.1 });
 
         Assert.Equal(Zephra.Server.Game.TableTimings.Default, normal);
         Assert.Equal((0.3, 0.45, 0.4, 10.0), (fast.FirstStart.TotalSeconds, fast.Dealing.TotalSeconds, fast.BetweenGames.TotalSeconds, fast.SideShowAnswer.TotalSeconds), new ApproxTuple());

@@ -1,6 +1,5 @@
 using Zephra.Client.App.Cli;
 using Zephra.Server;
-using Zephra.Server.Game;
 
 namespace Zephra.Client.App.Server;
 

@@ -1,0 +1,144 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
+using Zephra.Server.Game;
+using Zephra.Server.Lobby;
+using Zephra.Server.Net;
+using Zephra.Server.Rooms;
+using Zephra.Server.Social;
+using Zephra.Server.Web;
+
+namespace Zephra.Server;
+
+/// <summary>
+/// The one place that wires the server's parts together. The layers below do not know each
+/// other's concrete classes: the rooms see members through <see cref="IRoomMember"/>, the tables
+/// get their house bots as <see cref="ITableAttachments"/>, the lobby procedures are given the
+/// stores. The optional parts (economy with lobby, tables with bots) are added by the methods
+/// below from the host's configure step; <see cref="GameServerHost"/> adds the core and the
+/// endpoints around them.
+/// </summary>
+public static class ServerComposition
+{
+    /// <summary>
+    /// The game of the standalone server and of the embedded one: the economy on
+    /// <see cref="ServerSettings.DatabasePath"/> (wallets, accounts, lobby procedures) and the
+    /// Teen Patti tables, with house bots on or off as <see cref="ServerSettings.BotsEnabled"/> says.
+    /// Pass it as the host's configure step.
+    /// </summary>
+    public static IServiceCollection AddZephraTables(this IServiceCollection services, ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return services.AddZephraEconomy(settings.DatabasePath).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
+    }
+
+    /// <summary>
+    /// Registers the SQLite economy (<see cref="EconomyStartup.AddEconomyStores"/>) and
+    /// <see cref="LobbyProcedures"/> on it, as itself and as <see cref="IZoneProcedures"/>. Uses the
+    /// container's <see cref="TimeProvider"/> and <see cref="ISessionPresence"/> when registered.
+    /// </summary>
+    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
+    {
+        services.AddEconomyStores(databasePath, rules);
+        services.AddSingleton(provider => new LobbyProcedures(
+            provider.GetRequiredService<IAccountStore>(),
+            provider.GetRequiredService<EconomyRules>(),
+            provider.GetService<TimeProvider>() ?? TimeProvider.System,
+            provider.GetService<ISessionPresence>(),
+            provider.GetService<ILogger<LobbyProcedures>>()));
+        services.AddSingleton<IZoneProcedures>(provider => provider.GetRequiredService<LobbyProcedures>());
+        return services;
+    }
+
+    /// <summary>
+    /// Registers <see cref="TeenPattiRoomGameFactory"/> as the <see cref="IRoomGameFactory"/> of
+    /// every room, with the house bots set by <paramref name="bots"/> (defaults when null) attached
+    /// to each table. Needs an <see cref="IWalletStore"/>; uses the <see cref="IAccountStore"/>
+    /// (profiles, table bonus, private codes) and <see cref="EconomyRules"/> (lock multiple) when
+    /// registered. Call before the host adds its defaults. <paramref name="timings"/> replaces the
+    /// step timings (tests).
+    /// </summary>
+    public static IServiceCollection AddZephraDealer(this IServiceCollection services, BotSettings? bots = null, TableTimings? timings = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.AddSingleton(bots ?? new BotSettings());
+        services.AddSingleton<BotRoster>();
+        services.AddSingleton(provider => new HouseBotSeating(provider.GetRequiredService<BotSettings>(), provider.GetRequiredService<BotRoster>()));
+        services.AddSingleton(provider =>
+        {
+            var wallets = provider.GetRequiredService<IWalletStore>();
+            var accounts = provider.GetService<IAccountStore>();
+            var rules = provider.GetService<EconomyRules>() ?? new EconomyRules();
+            return new TeenPattiServices(wallets)
+            {
+                Profiles = accounts is null ? new AnonymousPlayerProfiles() : new AccountProfiles(accounts),
+                TableBonus = accounts is null ? new InMemoryTableBonusLedger(wallets, rules) : new AccountTableBonusLedger(accounts, rules),
+                LockBalanceMultiple = rules.LockBalanceMultiple,
+                Attachments = provider.GetRequiredService<HouseBotSeating>(),
+                LoggerFactory = provider.GetService<ILoggerFactory>() ?? NullLoggerFactory.Instance,
+                PrivateTableClosed = accounts is null ? null : code => accounts.ReleasePrivateTableCode(code),
+                Timings = timings ?? TableTimings.Default,
+            };
+        });
+        services.AddSingleton<IRoomGameFactory, TeenPattiRoomGameFactory>();
+        return services;
+    }
+
+    /// <summary>The house bots as <paramref name="settings"/> set them (out-of-range delays are taken as 0; the longest think is at least the shortest).</summary>
+    public static BotSettings BotsOf(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var minThink = Seconds(settings.BotThinkMinSeconds);
+        return new BotSettings
+        {
+            Enabled = settings.BotsEnabled,
+            FillDelay = Seconds(settings.BotFillDelaySeconds),
+            MinThink = minThink,
+            MaxThink = TimeSpan.FromTicks(Math.Max(minThink.Ticks, Seconds(settings.BotThinkMaxSeconds).Ticks)),
+        };
+    }
+
+    /// <summary>The step timings, paced by <see cref="ServerSettings.TablePauseScale"/>.</summary>
+    public static TableTimings TimingsOf(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.TablePauseScale == 1 ? TableTimings.Default : TableTimings.Default.Scaled(settings.TablePauseScale);
+    }
+
+    /// <summary>
+    /// The core every server has, after the configure step: what it left out gets the plain
+    /// defaults (relay rooms, zone procedures without answers, the system clock), then the zone
+    /// (lobby, rooms, sessions, the connection layer) and the maintenance state.
+    /// </summary>
+    internal static void AddCore(IServiceCollection services)
+    {
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton<IRoomGameFactory, RelayRoomGameFactory>();
+        services.TryAddSingleton<IZoneProcedures, NoZoneProcedures>();
+        services.AddSingleton<MultiplayerLobby>();
+        services.AddSingleton<RoomRegistry>();
+        services.AddSingleton<SessionRegistry>();
+        services.TryAddSingleton<ISessionPresence>(provider => provider.GetRequiredService<SessionRegistry>());
+        services.AddSingleton<ConnectAuthenticator>();
+        services.AddSingleton<RequestRouter>();
+        services.AddSingleton<ZoneServices>();
+        services.AddSingleton<MaintenanceState>();
+    }
+
+    /// <summary>The endpoints on the one port: the multiplayer socket, the HTTP API and the social sign-in.</summary>
+    internal static void MapEndpoints(WebApplication app, ServerSettings settings)
+    {
+        // The maintenance countdown runs from start-up, not from the first request.
+        app.Services.GetRequiredService<MaintenanceState>();
+        MultiplayerEndpoint.Map(app);
+        WebApiEndpoints.Map(app);
+        SocialEndpoints.MapSocialSignIn(app, SocialAccountStore.BesideDatabase(settings.DatabasePath));
+    }
+
+    private static TimeSpan Seconds(double value) =>
+        double.IsFinite(value) && value > 0 ? TimeSpan.FromSeconds(Math.Min(value, 3600)) : TimeSpan.Zero;
+}

@@ -1,0 +1,53 @@
+using Microsoft.Extensions.Logging;
+using Zephra.Multiplayer;
+using Zephra.Server.Economy;
+
+namespace Zephra.Server.Net;
+
+/// <summary>The sign-in step of an accepted connect: creates or refreshes the user's account. Thread-safe.</summary>
+internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory? accounts, ILogger log)
+{
+    public const string DuplicateReason = "social account connected elsewhere";
+
+    /// <summary>
+    /// Creates or refreshes the account of an accepted connect. The duplicate social sign-in is
+    /// looked at first so that a refused connect changes no account; the session registry checks it
+    /// again, atomically, when it opens the session.
+    /// </summary>
+    public ValueTask<(byte Result, string Reason)> SignInAsync(string userName, AuthOutcome outcome)
+    {
+        if (outcome.SocialId is { } socialId && sessions.IsSocialIdHeldByOther(socialId, userName))
+        {
+            return ValueTask.FromResult((ResultCode.DuplicateSocialLogin, DuplicateReason));
+        }
+
+        if (accounts is null)
+        {
+            return ValueTask.FromResult((ResultCode.Success, outcome.Reason));
+        }
+
+        // An account under a house bot's name would take that bot's wallet.
+        if (HouseAccounts.IsHouseBot(userName))
+        {
+            return ValueTask.FromResult((ResultCode.AuthError, "the name is reserved for house bots"));
+        }
+
+        return ValueTask.FromResult(Record(accounts, userName, outcome));
+    }
+
+    /// <summary>The one store call of a sign-in; a failure of the store answers 6.</summary>
+    private (byte Result, string Reason) Record(IAccountDirectory directory, string userName, AuthOutcome outcome)
+    {
+        try
+        {
+            return directory.OnSignedIn(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef) is null
+                ? (ResultCode.AuthError, "the account refused the sign-in")
+                : (ResultCode.Success, outcome.Reason);
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "Recording the sign-in of {User} failed", userName);
+            return (ResultCode.UnknownError, "the account could not be recorded");
+        }
+    }
+}

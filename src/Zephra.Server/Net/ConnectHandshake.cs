@@ -1,0 +1,86 @@
+using Microsoft.Extensions.Logging;
+using Zephra.Multiplayer;
+using Zephra.Multiplayer.Wire;
+
+namespace Zephra.Server.Net;
+
+/// <summary>
+/// The first frame of a socket: a connect (checked by the <see cref="ConnectAuthenticator"/>, then
+/// signed in, then given a session) or a recovery of a dropped session. Anything else before it is
+/// dropped and logged. A refusal is answered and the socket closed.
+/// </summary>
+internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger log)
+{
+    private readonly AccountSignIn _signIn = new(zone.Sessions, zone.Accounts, log);
+
+    /// <summary>Answers <paramref name="frame"/> on <paramref name="sink"/>; returns the session it opened or recovered, or null.</summary>
+    public async Task<Session?> RunAsync(Frame frame, IFrameSink sink)
+    {
+        switch (frame.Op)
+        {
+            case WireOps.Connect:
+                return await ConnectAsync(frame, sink).ConfigureAwait(false);
+
+            case WireOps.Recover:
+                return await RecoverAsync(frame, sink).ConfigureAwait(false);
+
+            default:
+                log.LogWarning("Connection {Remote}: dropped {Op} before connect", remote, frame.Op);
+                return null;
+        }
+    }
+
+    private async Task<Session?> ConnectAsync(Frame frame, IFrameSink sink)
+    {
+        var outcome = zone.Authenticator.Check(frame.User!, frame.Auth!, frame.AppKey);
+        var (result, reason) = (outcome.Result, outcome.Reason);
+        Session? session = null;
+        if (result == ResultCode.Success)
+        {
+            (result, reason) = await _signIn.SignInAsync(frame.User!, outcome).ConfigureAwait(false);
+        }
+
+        if (result == ResultCode.Success)
+        {
+            (result, session) = await zone.Sessions.OpenAsync(frame.User!, outcome.SocialId, frame.Allowance ?? 0, sink).ConfigureAwait(false);
+            reason = result == ResultCode.DuplicateSocialLogin ? AccountSignIn.DuplicateReason : reason;
+        }
+
+        if (session is null)
+        {
+            log.LogInformation("Connect of {User} from {Remote} refused with {Result}: {Reason}", frame.User, remote, result, reason);
+            sink.Send(FrameCodec.Encode(new Frame { Op = WireOps.Connect, Result = result }));
+            sink.Close(SocketPump.SessionEndedStatus, "connect refused");
+            return null;
+        }
+
+        log.LogInformation("Session {Id} of {User} opened from {Remote}", session.Id, session.UserName, remote);
+        sink.Send(SessionAnswer(WireOps.Connect, ResultCode.Success, session));
+        return session;
+    }
+
+    private async Task<Session?> RecoverAsync(Frame frame, IFrameSink sink)
+    {
+        var recovered = await zone.Sessions.RecoverAsync(frame.SessionId!.Value, frame.Token!, sink).ConfigureAwait(false);
+        if (recovered is null)
+        {
+            log.LogInformation("Recovery of session {Id} from {Remote} refused", frame.SessionId, remote);
+            sink.Send(FrameCodec.Encode(new Frame { Op = WireOps.Recover, Result = ResultCode.AuthError }));
+            sink.Close(SocketPump.SessionEndedStatus, "recovery refused");
+            return null;
+        }
+
+        log.LogInformation("Session {Id} of {User} recovered from {Remote}", recovered.Id, recovered.UserName, remote);
+        sink.Send(SessionAnswer(WireOps.Recover, ResultCode.SuccessRecovered, recovered));
+        return recovered;
+    }
+
+    private static byte[] SessionAnswer(string op, byte result, Session session) => FrameCodec.Encode(new Frame
+    {
+        Op = op,
+        Result = result,
+        SessionId = session.Id,
+        Token = session.Token,
+        Allowance = (int)session.Allowance.TotalSeconds,
+    });
+}

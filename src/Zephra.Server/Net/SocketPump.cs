@@ -1,0 +1,317 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Zephra.Multiplayer;
+using Zephra.Multiplayer.Wire;
+
+namespace Zephra.Server.Net;
+
+/// <summary>What a <see cref="SocketPump"/> hands the frames that pass its checks to.</summary>
+internal interface IFrameHandler
+{
+    /// <summary>The user, for log lines, once the handshake named one.</summary>
+    string? UserName { get; }
+
+    /// <summary>True once a session is open: from then on the handshake deadline no longer applies.</summary>
+    bool SessionOpen { get; }
+
+    /// <summary>Handles one frame; frames come one at a time, in order.</summary>
+    ValueTask HandleAsync(Frame frame, CancellationToken ct);
+
+    /// <summary>The socket ended; <paramref name="deliberate"/> when one side closed it on purpose.</summary>
+    Task EndedAsync(bool deliberate);
+}
+
+/// <summary>
+/// The transport of one client socket: reads whole frames and checks them at the edge (size,
+/// flood rate, JSON, version, operation, members) before handing them on; writes go through a
+/// bounded queue drained by one send loop, and a client that lets the queue fill is disconnected.
+/// </summary>
+internal sealed class SocketPump : IFrameSink
+{
+    /// <summary>Close status when the server ends the session on purpose; the client does not try to recover.</summary>
+    public const WebSocketCloseStatus SessionEndedStatus = (WebSocketCloseStatus)MultiplayerClient.SessionEndedCloseStatus;
+
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
+    private readonly WebSocket _socket;
+    private readonly ServerSettings _settings;
+    private readonly ILogger _log;
+    private readonly Channel<byte[]> _outbox;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly FloodGate _flood;
+    private readonly string _remote;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string _closeReason = "";
+    private volatile bool _closing;
+    private IFrameHandler? _handler;
+
+    public SocketPump(WebSocket socket, string remote, ServerSettings settings, TimeProvider time, ILogger log)
+    {
+        _socket = socket;
+        _remote = remote;
+        _settings = settings;
+        _log = log;
+        _flood = new FloodGate(settings.FloodLimitPerSecond, time);
+        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(16, settings.ConnectionQueueCapacity))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    }
+
+    /// <summary>Queues a frame for the socket. A full queue means the client cannot keep up: it is disconnected.</summary>
+    public void Send(byte[] frame)
+    {
+        if (_outbox.Writer.TryWrite(frame) || _closing)
+        {
+            return;
+        }
+
+        _log.LogWarning("Connection {Remote} ({User}) fell {Count} frames behind; disconnecting", _remote, _handler?.UserName, _settings.ConnectionQueueCapacity);
+        Abort();
+    }
+
+    /// <summary>Sends what is queued, then closes with <paramref name="status"/>. Safe to call more than once, from any thread.</summary>
+    public void Close(WebSocketCloseStatus status, string reason)
+    {
+        if (_closing)
+        {
+            return;
+        }
+
+        _closeStatus = status;
+        _closeReason = reason.Length > 100 ? reason[..100] : reason;
+        _closing = true;
+        _outbox.Writer.TryComplete();
+    }
+
+    /// <summary>Runs the socket until it ends, handing every checked frame to <paramref name="handler"/>.</summary>
+    public async Task RunAsync(IFrameHandler handler, CancellationToken serverStopping)
+    {
+        _handler = handler;
+        using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping"));
+        var sending = SendLoopAsync();
+        try
+        {
+            await ReceiveLoopAsync(handler).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            _log.LogDebug("Connection {Remote} ended: {Message}", _remote, ex.Message);
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Connection {Remote} failed", _remote);
+        }
+        finally
+        {
+            var deliberate = _closing;
+            _outbox.Writer.TryComplete();
+            await handler.EndedAsync(deliberate).ConfigureAwait(false);
+            _stop.CancelAfter(CloseGrace);
+            await sending.ConfigureAwait(false);
+            await DrainUntilClosedAsync().ConfigureAwait(false);
+            _socket.Abort();
+            _socket.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// After our close frame, reads (and ignores) what the client still sends until its close
+    /// arrives, so that the socket is not reset while the client is still reading our last frames.
+    /// </summary>
+    private async Task DrainUntilClosedAsync()
+    {
+        if (_socket.State != WebSocketState.CloseSent)
+        {
+            return;
+        }
+
+        var scratch = ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            while (_socket.State == WebSocketState.CloseSent)
+            {
+                await _socket.ReceiveAsync(scratch.AsMemory(), _stop.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The grace period ended or the client went away.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    private void Abort()
+    {
+        _closing = true;
+        _outbox.Writer.TryComplete();
+        _stop.Cancel();
+        _socket.Abort();
+    }
+
+    private async Task ReceiveLoopAsync(IFrameHandler handler)
+    {
+        var maxBytes = Math.Max(256, _settings.MaxFrameBytes);
+
+        // An idle connection holds only a small buffer; a long frame borrows one of the full size.
+        var small = new byte[Math.Min(1024, maxBytes)];
+        byte[]? borrowed = null;
+        try
+        {
+            using var handshakeTimeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            handshakeTimeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, _settings.ConnectTimeoutSeconds)));
+            while (!_stop.IsCancellationRequested)
+            {
+                var token = handler.SessionOpen ? _stop.Token : handshakeTimeout.Token;
+                if (borrowed is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(borrowed);
+                    borrowed = null;
+                }
+
+                var (buffer, length, oversized, closed) = await ReceiveMessageAsync(small, maxBytes, token).ConfigureAwait(false);
+                borrowed = buffer == small ? null : buffer;
+                if (closed)
+                {
+                    return;
+                }
+
+                if (!_flood.Admit())
+                {
+                    _log.LogWarning("Connection {Remote} ({User}) sent more than {Limit} frames a second; closing", _remote, handler.UserName, _settings.FloodLimitPerSecond);
+                    Close(SessionEndedStatus, "too many frames");
+                    return;
+                }
+
+                if (oversized)
+                {
+                    _log.LogWarning("Connection {Remote} ({User}): dropped a frame over {Max} bytes", _remote, handler.UserName, maxBytes);
+                    continue;
+                }
+
+                if (!FrameCodec.TryDecode(buffer.AsSpan(0, length), out var frame, out var error))
+                {
+                    _log.LogWarning("Connection {Remote} ({User}): dropped frame, {Error}", _remote, handler.UserName, error);
+                    continue;
+                }
+
+                if (FrameValidator.CheckRequest(frame) is { } problem)
+                {
+                    _log.LogWarning("Connection {Remote} ({User}): dropped frame, {Problem}", _remote, handler.UserName, problem);
+                    continue;
+                }
+
+                if (_closing)
+                {
+                    continue;
+                }
+
+                await handler.HandleAsync(frame, _stop.Token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            if (borrowed is not null)
+            {
+                ArrayPool<byte>.Shared.Return(borrowed);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads one whole message into <paramref name="small"/>, or into a pooled buffer of
+    /// <paramref name="maxBytes"/> when it does not fit (the caller returns that one); any part beyond
+    /// <paramref name="maxBytes"/> is read and discarded.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(byte[] Buffer, int Length, bool Oversized, bool Closed)> ReceiveMessageAsync(byte[] small, int maxBytes, CancellationToken ct)
+    {
+        var buffer = small;
+        var length = 0;
+        var oversized = false;
+        byte[]? discard = null;
+        try
+        {
+            while (true)
+            {
+                // Once the limit is reached, further bytes go to a scratch buffer: an empty final
+                // fragment still means the frame fits, anything more means it is too large.
+                Memory<byte> target;
+                if (oversized || length == maxBytes)
+                {
+                    discard ??= ArrayPool<byte>.Shared.Rent(4096);
+                    target = discard;
+                }
+                else
+                {
+                    if (length == buffer.Length)
+                    {
+                        var big = ArrayPool<byte>.Shared.Rent(maxBytes);
+                        buffer.AsSpan(0, length).CopyTo(big);
+                        buffer = big;
+                    }
+
+                    target = buffer.AsMemory(length, Math.Min(buffer.Length, maxBytes) - length);
+                }
+
+                var result = await _socket.ReceiveAsync(target, ct).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return (buffer, 0, false, true);
+                }
+
+                if (oversized || length == maxBytes)
+                {
+                    oversized |= result.Count > 0;
+                }
+                else
+                {
+                    length += result.Count;
+                }
+
+                if (result.EndOfMessage)
+                {
+                    return (buffer, oversized ? 0 : length, oversized, false);
+                }
+            }
+        }
+        finally
+        {
+            if (discard is not null)
+            {
+                ArrayPool<byte>.Shared.Return(discard);
+            }
+        }
+    }
+
+    private async Task SendLoopAsync()
+    {
+        try
+        {
+            while (await _outbox.Reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
+            {
+                while (_outbox.Reader.TryRead(out var frame))
+                {
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                }
+            }
+
+            if (_closing && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await _socket.CloseOutputAsync(_closeStatus, _closeReason, _stop.Token).ConfigureAwait(false);
+                _stop.CancelAfter(CloseGrace);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The receive loop reports the end of the socket.
+        }
+    }
+}

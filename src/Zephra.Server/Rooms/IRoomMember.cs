@@ -1,0 +1,31 @@
+namespace Zephra.Server.Rooms;
+
+/// <summary>
+/// A user as the rooms and the lobby see them: a name, a way to reach their client, and the
+/// record of where they are, which the member keeps so that it can be cleaned up when it ends.
+/// The connection layer's session implements it. Thread-safe.
+/// </summary>
+internal interface IRoomMember
+{
+    string UserName { get; }
+
+    /// <summary>Queues one encoded frame to the user's client; never blocks (dropped while the client is away).</summary>
+    void Send(byte[] frame);
+
+    /// <summary>Records that the user joined <paramref name="roomId"/>; false when the member has ended.</summary>
+    bool TrySetJoined(string roomId);
+
+    /// <summary>Forgets the joined room when it is <paramref name="roomId"/>.</summary>
+    void ClearJoined(string roomId);
+
+    /// <summary>Records a subscription to <paramref name="roomId"/>; false when the member has ended.</summary>
+    bool TryAddSubscription(string roomId);
+
+    void RemoveSubscription(string roomId);
+
+    /// <summary>Records whether the user joined the lobby; false when the member has ended.</summary>
+    bool TrySetInLobby(bool value);
+
+    /// <summary>Records whether the user listens to the lobby; false when the member has ended.</summary>
+    bool TrySetLobbySubscribed(bool value);
+}
