@@ -12,7 +12,8 @@ namespace Zephra.Client.Frontend;
 /// and wallet, the timed bonus, the game-type tiles and the lobby's notices, and holds no game
 /// state of its own: every number comes from the server's answers. It counts as existing once it
 /// has been shown: until then the user is still on the sign-in screen, and the connection
-/// listener tells the two apart by <see cref="instance"/>. Main loop only.
+/// listener tells the two apart by whether its <see cref="ILobbyScreen"/> port is registered
+/// (claimed together with <see cref="instance"/>). Main loop only.
 /// </summary>
 public sealed partial class LobbyScript : Behaviour, ILobbyScreen
 {

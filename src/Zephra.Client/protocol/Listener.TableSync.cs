@@ -253,7 +253,7 @@ public sealed partial class Listener
     /// <summary>Ends the dealing animation: the flying cards go back to the deck after the deal's time.</summary>
     public System.Collections.IEnumerator DisplayDisributedCard()
     {
-        bool pureLuck = string.Equals(Table.CURRENT_TABLE_SELECTED, TableStatus.PureLuck, StringComparison.Ordinal);
+        bool pureLuck = Table.IsSelected(TableStatus.PureLuck);
         yield return new Zephra.Client.Platform.WaitForSeconds(pureLuck ? PureLuckDealEndSeconds : DealEndSeconds);
         TableScreen?.resetCardsPos();
     }

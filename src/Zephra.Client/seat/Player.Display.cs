@@ -116,7 +116,7 @@ public sealed partial class Player
     /// <summary>Shows or hides the seen marker; a Pure Luck table has no seen and leaves it alone.</summary>
     public void SetSeenBtn(bool show)
     {
-        if (string.Equals(Zephra.Client.Protocol.Table.CURRENT_TABLE_SELECTED, TableStatus.PureLuck, StringComparison.Ordinal))
+        if (Zephra.Client.Protocol.Table.IsSelected(TableStatus.PureLuck))
         {
             return;
         }

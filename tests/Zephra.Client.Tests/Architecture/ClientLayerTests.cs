@@ -28,7 +28,7 @@ public sealed class ClientLayerTests
 
     [Theory]
     [MemberData(nameof(LayerRules))]
-    public void Layer_does_not_reach_above_itself(string layer, string[] above)
+    public void LayerDoesNotReachAboveItself(string layer, string[] above)
     {
         var result = Types.InAssembly(typeof(Listener).Assembly)
             .That().ResideInNamespace(layer)
@@ -40,7 +40,7 @@ public sealed class ClientLayerTests
     }
 
     [Fact]
-    public void Only_app_references_raylib()
+    public void OnlyAppReferencesRaylib()
     {
         var result = Types.InAssembly(typeof(Listener).Assembly)
             .That().DoNotResideInNamespace(App)
@@ -65,7 +65,7 @@ public sealed class ClientLayerTests
 
     [Theory]
     [MemberData(nameof(SourceRules))]
-    public void Folder_sources_name_no_namespace_above_them(string folder, string[] above)
+    public void FolderSourcesNameNoNamespaceAboveThem(string folder, string[] above)
     {
         string root = Path.Combine(RepositoryRoot(), "src", "Zephra.Client", folder);
         var offending = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
