@@ -1,6 +1,5 @@
 using Zephra.Multiplayer;
 using static Zephra.Client.Protocol.GameConstant;
-using TableState = Zephra.Client.Protocol.Table;
 
 namespace Zephra.Client.Protocol;
 
@@ -126,12 +125,12 @@ public sealed partial class Listener
             FindAllRooMInfo();
             return;
         }
-        if (TableState.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private) && IsPrivateLookup)
+        if (Table.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private) && IsPrivateLookup)
         {
             findRoomForPrivateTableWithCode(e);
             return;
         }
-        bool fits = HasValue(e, TableState.CURRENT_TABLE_SELECTED) && !isMatchRoomFound && HasFreeSeat(e);
+        bool fits = HasValue(e, Table.CURRENT_TABLE_SELECTED) && !isMatchRoomFound && HasFreeSeat(e);
         if (fits && !IsSwitching)
         {
             isMatchRoomFound = true;
@@ -186,16 +185,16 @@ public sealed partial class Listener
     {
         if (isMatchRoomFound)
             return;
-        string type = TableState.CURRENT_TABLE_SELECTED;
+        string type = Table.CURRENT_TABLE_SELECTED;
         if (!CreatableTableTypes.Contains(type, StringComparer.Ordinal))
             return;
         string name = type + TimeUtils.CurrentTimeMillis().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Client?.CreateTurnRoom(name, ServerSession.username, MAX_PLAYERS_ON_TABLE, TableState.dict, TURN_TIME);
+        Client?.CreateTurnRoom(name, ServerSession.username, MAX_PLAYERS_ON_TABLE, Table.dict, TURN_TIME);
     }
 
     public void onCreateRoomDone(RoomEvent e)
     {
-        if (TableState.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private))
+        if (Table.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private))
             isMatchRoomFound = false;
         if (e.Result != RESULT_SUCCESS || e.Data is null)
         {
@@ -275,7 +274,7 @@ public sealed partial class Listener
         }
     }
 
-    private static void SearchAgain() => Client?.GetRoomsWithProperties(TableState.dict);
+    private static void SearchAgain() => Client?.GetRoomsWithProperties(Table.dict);
 
     /// <summary>A private lookup found nothing: the panel with its error, and the lookup is over.</summary>
     private void PrivateLookupFailed()
