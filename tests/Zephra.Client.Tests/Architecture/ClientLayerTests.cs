@@ -39,12 +39,15 @@ public sealed class ClientLayerTests
         Assert.True(result.IsSuccessful, Describe(layer, result));
     }
 
-    [Fact]
-    public void OnlyAppReferencesRaylib()
+    /// <summary>The window library, and the game server the client can start embedded, belong to app alone.</summary>
+    [Theory]
+    [InlineData(Raylib)]
+    [InlineData("Zephra.Server")]
+    public void OnlyAppReferences(string dependency)
     {
         var result = Types.InAssembly(typeof(Listener).Assembly)
             .That().DoNotResideInNamespace(App)
-            .Should().NotHaveDependencyOnAny(Raylib)
+            .Should().NotHaveDependencyOnAny(dependency)
             .GetResult();
 
         Assert.True(result.IsSuccessful, Describe("outside " + App, result));
@@ -109,6 +112,6 @@ public sealed class ClientLayerTests
     }
 
     private static string Describe(string layer, TestResult result) =>
-        $"{layer} reaches above itself in: " +
+        $"{layer} breaks the rule in: " +
         string.Join(", ", (result.FailingTypes ?? []).Select(t => t.FullName + " (" + t.Explanation + ")"));
 }
