@@ -68,7 +68,7 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
         Assert.True(StepUntil(host, () => table.isGameScreenActive && table.getPlayerManager().getTotalRoomPlayers().Count >= 2),
             "no table with house bots");
         Assert.False(host.IsVisible("Lobby"));
-        Assert.Equal("LimitGame", Zephra.Client.Table.Table.CURRENT_TABLE_SELECTED);
+        Assert.Equal("LimitGame", Zephra.Client.Protocol.Table.CURRENT_TABLE_SELECTED);
         Assert.Contains(table.getPlayerManager().getTotalRoomPlayers(), seat => seat.GetComponent<Player>()!.GetPlayerName() != DeviceId);
 
         // One whole game: the statuses the client copies from the server run from the deal to the winner.

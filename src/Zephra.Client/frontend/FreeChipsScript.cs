@@ -10,7 +10,7 @@ namespace Zephra.Client.Frontend;
 /// referral and mail claims; the panel's screen comes with the free-chips work. The first one
 /// created wins. Main loop only.
 /// </summary>
-public sealed class FreeChipsScript : Behaviour
+public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 {
     /// <summary>The one panel; null until it is created.</summary>
     public static FreeChipsScript? instance;
@@ -43,10 +43,15 @@ public sealed class FreeChipsScript : Behaviour
     /// <summary>What a referral claim granted.</summary>
     public SceneObject? SuccessBonusPopup;
 
-    protected override void Awake() => instance ??= this;
+    protected override void Awake()
+    {
+        instance ??= this;
+        Scene?.Services.Claim<IFreeChipsPanel>(this);
+    }
 
     protected override void OnDestroy()
     {
+        Scene?.Services.Release<IFreeChipsPanel>(this);
         if (instance == this)
         {
             instance = null;

@@ -2,7 +2,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using static Zephra.Client.Protocol.GameConstant;
-using ArtNames = Zephra.Client.App.Art.ArtNames;
+using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
 namespace Zephra.Client.Frontend;
 

@@ -2,7 +2,7 @@ using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using static Zephra.Client.Protocol.GameConstant;
-using TableState = Zephra.Client.Table.Table;
+using TableState = Zephra.Client.Protocol.Table;
 
 namespace Zephra.Client.Frontend;
 

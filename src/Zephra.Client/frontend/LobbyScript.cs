@@ -3,7 +3,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using static Zephra.Client.Protocol.GameConstant;
-using ArtNames = Zephra.Client.App.Art.ArtNames;
+using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
 namespace Zephra.Client.Frontend;
 
@@ -12,9 +12,10 @@ namespace Zephra.Client.Frontend;
 /// and wallet, the timed bonus, the game-type tiles and the lobby's notices, and holds no game
 /// state of its own: every number comes from the server's answers. It counts as existing once it
 /// has been shown: until then the user is still on the sign-in screen, and the connection
-/// listener tells the two apart by <see cref="instance"/>. Main loop only.
+/// listener tells the two apart by whether its <see cref="ILobbyScreen"/> port is registered
+/// (claimed together with <see cref="instance"/>). Main loop only.
 /// </summary>
-public sealed partial class LobbyScript : Behaviour
+public sealed partial class LobbyScript : Behaviour, ILobbyScreen
 {
     /// <summary>The lobby, once it has been shown; the first one wins, and its destruction clears it.</summary>
     public static LobbyScript? instance;
@@ -104,10 +105,12 @@ public sealed partial class LobbyScript : Behaviour
     protected override void OnEnable()
     {
         instance ??= this;
+        Scene?.Services.Claim<ILobbyScreen>(this);
     }
 
     protected override void OnDestroy()
     {
+        Scene?.Services.Release<ILobbyScreen>(this);
         if (instance == this)
             instance = null;
     }

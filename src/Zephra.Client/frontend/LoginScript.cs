@@ -15,7 +15,7 @@ namespace Zephra.Client.Frontend;
 /// the receiver hands it, and pumps the multiplayer library once per frame for the whole run. Its
 /// own scene object stays active; leaving the screen hides only <see cref="goLogin"/>. Main loop only.
 /// </summary>
-public sealed partial class LoginScript : Behaviour
+public sealed partial class LoginScript : Behaviour, ISignInScreen
 {
     /// <summary>Preference under which the connection's session id is stored.</summary>
     public const string SESSION_ID_KEY = PrefKeys.SessionId;
@@ -83,6 +83,7 @@ public sealed partial class LoginScript : Behaviour
     protected override void Awake()
     {
         instance ??= this;
+        Scene?.Services.Claim<ISignInScreen>(this);
         InitSocial(Scene!, Log);
         if (InputPort is not null)
             InputPort.Value = ConnectionSettings.Current.Port.ToString(CultureInfo.InvariantCulture);
@@ -105,6 +106,7 @@ public sealed partial class LoginScript : Behaviour
 
     protected override void OnDestroy()
     {
+        Scene?.Services.Release<ISignInScreen>(this);
         if (instance == this)
             instance = null;
     }

@@ -4,7 +4,7 @@ using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using static Zephra.Client.Protocol.GameConstant;
-using TableChoice = Zephra.Client.Table.Table;
+using TableChoice = Zephra.Client.Protocol.Table;
 
 namespace Zephra.Client.Frontend;
 

@@ -1,4 +1,5 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 
 namespace Zephra.Client.Frontend;
 

@@ -9,7 +9,7 @@ namespace Zephra.Client.Frontend;
 /// Carries out matchmaking's last steps: subscribing to the room it found, and switching from the
 /// lobby to the table screen once the room is joined. Main loop only.
 /// </summary>
-public sealed class RoomListScript : Behaviour
+public sealed class RoomListScript : Behaviour, IRoomList
 {
     /// <summary>Room procedure that asks whose turn it is and how long it has left.</summary>
     public const string TURN_TIME_REQUEST = RemoteProcedures.TURN_REMAINING_TIME;
@@ -23,10 +23,15 @@ public sealed class RoomListScript : Behaviour
     /// <summary>The table screen (the table controller's content); taken from the controller when not set.</summary>
     public SceneObject? GamePlayScreen;
 
-    protected override void Awake() => instance ??= this;
+    protected override void Awake()
+    {
+        instance ??= this;
+        Scene?.Services.Claim<IRoomList>(this);
+    }
 
     protected override void OnDestroy()
     {
+        Scene?.Services.Release<IRoomList>(this);
         if (instance == this)
             instance = null;
     }

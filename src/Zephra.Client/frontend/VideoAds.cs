@@ -1,4 +1,5 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 
 namespace Zephra.Client.Frontend;
 
@@ -6,7 +7,7 @@ namespace Zephra.Client.Frontend;
 /// Plays the rewarded video whose chips the server has already granted, and shows the reward
 /// window when it has been watched to the end. The first one created wins. Main loop only.
 /// </summary>
-public sealed class VideoAds : Behaviour
+public sealed class VideoAds : Behaviour, IRewardedVideoScreen
 {
     /// <summary>The one player of rewarded videos; null until it is created.</summary>
     public static VideoAds? instance;
@@ -17,10 +18,15 @@ public sealed class VideoAds : Behaviour
     /// <summary>Chips the server announced for the current video.</summary>
     public long AdRewardedChips;
 
-    protected override void Awake() => instance ??= this;
+    protected override void Awake()
+    {
+        instance ??= this;
+        Scene?.Services.Claim<IRewardedVideoScreen>(this);
+    }
 
     protected override void OnDestroy()
     {
+        Scene?.Services.Release<IRewardedVideoScreen>(this);
         if (instance == this)
         {
             instance = null;

@@ -1,6 +1,3 @@
-using Zephra.Client.Frontend;
-using Zephra.Client.Seat;
-using Zephra.Client.Table;
 using Zephra.Multiplayer;
 using static Zephra.Client.Protocol.GameConstant;
 
@@ -21,7 +18,7 @@ public sealed partial class Listener
         if (result == RESULT_AUTH_ERROR)
             OnAuthenticationRefused();
         else if (result == UPDATE_APP_NOTIFICATION)
-            LoginScript.instance?.OnUpdateApkCall();
+            SignIn?.OnUpdateApkCall();
         else if (result == DUPLICATE_FB_ERROR)
             OnDuplicateLogin();
         else if (result == RESULT_SUCCESS)
@@ -53,7 +50,7 @@ public sealed partial class Listener
             if (!retriedAfterRefusal)
             {
                 retriedAfterRefusal = true;
-                LoginScript.instance?.loginWithSession();
+                SignIn?.loginWithSession();
                 return;
             }
             // The retry with the stored identity was refused too: retrying again would only repeat
@@ -61,8 +58,8 @@ public sealed partial class Listener
             retriedAfterRefusal = false;
             ProtocolLog.Line("onConnectDone >> authentication refused again");
             HideLoading();
-            var login = LoginScript.instance;
-            if (login is not null && LobbyScript.instance is null)
+            var login = SignIn;
+            if (login is not null && Lobby is null)
                 login.ShowServerError();
             return;
         }
@@ -71,17 +68,10 @@ public sealed partial class Listener
         HandOverToLobbyDisconnection();
     }
 
-    private static void OnDuplicateLogin()
+    private void OnDuplicateLogin()
     {
-        GamePlayScript.instance?.SwitchToLobbyScreen();
-        var login = LoginScript.instance;
-        if (login is null)
-            return;
-        login.goLogin?.SetActive(true);
-        login.lobbyPanel?.SetActive(false);
-        login.FbLogOut();
-        login.DisconnectFromServer();
-        login.OnFbErrorOccur();
+        TableScreen?.SwitchToLobbyScreen();
+        SignIn?.SignOutAfterDuplicateLogin();
     }
 
     private void OnConnected()
@@ -89,7 +79,7 @@ public sealed partial class Listener
         switchTableCounter = -1;
         recoveringCount = 0;
         retriedAfterRefusal = false;
-        LoginScript.instance?.onConnectedSuccessfully();
+        SignIn?.onConnectedSuccessfully();
     }
 
     private void OnConnectionRestored()
@@ -106,7 +96,7 @@ public sealed partial class Listener
         HideLoading();
         HideDisconnectingPanel();
         StopRecoveryRoutines();
-        var table = GamePlayScript.instance!;
+        var table = TableScreen!;
         table.ResetAssetOnTable();
         RemoteProcedures.HandleSynchronizeRoom();
         if (table.isSwitchTable)
@@ -126,7 +116,7 @@ public sealed partial class Listener
         StartRecoveryStep();
     }
 
-    private static void OnConnectionError()
+    private void OnConnectionError()
     {
         ProtocolLog.Line("onConnectDone >> error");
         byte state = Client?.GetConnectionState() ?? CONNECTION_STATE_DISCONNECTED;
@@ -139,10 +129,10 @@ public sealed partial class Listener
         {
             if (IsTableScreenActive)
             {
-                GamePlayScript.instance!.SwitchToLobbyScreen();
+                TableScreen!.SwitchToLobbyScreen();
                 ClosingSteps();
             }
-            else if (LobbyScript.instance is not null)
+            else if (Lobby is not null)
             {
                 HideDisconnectingPanel();
                 HideLoading();
@@ -152,7 +142,7 @@ public sealed partial class Listener
             {
                 // Still on the sign-in screen: only a guest attempt from it reports the failure.
                 HideLoading();
-                var login = LoginScript.instance;
+                var login = SignIn;
                 if (login is not null && login.serverHitFromLogin)
                 {
                     login.serverHitFromLogin = false;
@@ -162,7 +152,7 @@ public sealed partial class Listener
         }
     }
 
-    private static void OnOtherConnectResult()
+    private void OnOtherConnectResult()
     {
         ProtocolLog.Line("onConnectDone >> else");
         byte state = Client?.GetConnectionState() ?? CONNECTION_STATE_DISCONNECTED;
@@ -174,19 +164,19 @@ public sealed partial class Listener
         else if (state == CONNECTION_STATE_DISCONNECTED || state == CONNECTION_STATE_DISCONNECTING)
         {
             if (IsTableScreenActive)
-                GamePlayScript.instance!.SwitchToLobbyScreen();
+                TableScreen!.SwitchToLobbyScreen();
             ClosingSteps();
         }
     }
 
     // A failure reported while the library still counts itself connected: close the connection
     // from this side so that the restart starts clean.
-    private static void LeaveWhileConnected()
+    private void LeaveWhileConnected()
     {
         if (IsTableScreenActive)
         {
             Client?.Disconnect();
-            GamePlayScript.instance!.SwitchToLobbyScreen();
+            TableScreen!.SwitchToLobbyScreen();
         }
         else
         {
@@ -196,22 +186,22 @@ public sealed partial class Listener
         }
     }
 
-    private static void ClosingSteps()
+    private void ClosingSteps()
     {
         HideDisconnectingPanel();
         HideLoading();
         HandOverToLobbyDisconnection();
     }
 
-    private static bool IsTableScreenActive => GamePlayScript.instance is { isGameScreenActive: true };
+    private bool IsTableScreenActive => TableScreen is { isGameScreenActive: true };
 
-    private static void HideDisconnectingPanel() => GamePlayScript.instance?.DisconnectingPanel?.SetActive(false);
+    private void HideDisconnectingPanel() => TableScreen?.DisconnectingPanel?.SetActive(false);
 
-    private static void ShowDisconnectingPanel() => GamePlayScript.instance?.DisconnectingPanel?.SetActive(true);
+    private void ShowDisconnectingPanel() => TableScreen?.DisconnectingPanel?.SetActive(true);
 
-    private static void ShowLoading(string text) => LoadAlertScript.Instant?.showLoading(text);
+    private void ShowLoading(string text) => Loading?.showLoading(text);
 
-    private static void HideLoading() => LoadAlertScript.Instant?.hideLoading();
+    private void HideLoading() => Loading?.hideLoading();
 
-    private static void HandOverToLobbyDisconnection() => LobbyScript.instance?.ShowDisconnectedPanel();
+    private void HandOverToLobbyDisconnection() => Lobby?.ShowDisconnectedPanel();
 }

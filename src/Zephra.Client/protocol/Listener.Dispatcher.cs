@@ -3,15 +3,11 @@ using Zephra.Multiplayer;
 
 namespace Zephra.Client.Protocol;
 
-using Zephra.Client.Frontend;
-using Zephra.Client.Seat;
-using Zephra.Client.Table;
-
 // The single entry point of the server's table messages: sender check, the live-status notice,
 // then the codes in their fixed order of testing.
 public sealed partial class Listener
 {
-    private delegate void TableMessageHandler(Listener listener, GamePlayScript table, string payload);
+    private delegate void TableMessageHandler(Listener listener, ITableScreen table, string payload);
 
     /// <summary>
     /// The codes in the order they are tested. Every code ends in "#" and no code is the prefix of
@@ -44,10 +40,10 @@ public sealed partial class Listener
         (GameConstant.BROADCAST_SHOW_ALL, (l, t, p) => { }),
         (GameConstant.BROADCAST_GAME_FINISHED, (l, t, p) => { t.ResetPlayersForNewGame(); t.SetWaitingState(true); }),
         (GameConstant.BROADCAST_TURN_SUBMITED, (l, t, p) => t.ResetAllPlayerTimer()),
-        (GameConstant.RESPONSE_FOR_FORCED_LEAVE, (l, t, p) => OnForcedLeave(t, p)),
+        (GameConstant.RESPONSE_FOR_FORCED_LEAVE, (l, t, p) => l.OnForcedLeave(t, p)),
         (GameConstant.RESPONSE_FOR_PURE_LUCK, (l, t, p) => OnPureLuckBlinds(t, Object(p))),
         (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadLong("Stack"))),
-        (GameConstant.RESPONSE_FOR_BOOTED_OUT, (l, t, p) => OnBootedOut(t)),
+        (GameConstant.RESPONSE_FOR_BOOTED_OUT, (l, t, p) => l.OnBootedOut(t)),
         (GameConstant.RESPONCE_FOR_ACTION, (l, t, p) => t.SetHammerCount(Object(p).ReadInt(GameConstant.TAG_PLAYER_HAMMER))),
         (GameConstant.BROADCAST_CHAAL_LIMIT_REACHED, (l, t, p) => t.disablePlusButtonToBlockChaalAmount()),
         (GameConstant.RESPONSE_FOR_SYNCHRONIZE_DETAILS, (l, t, p) => OnSynchronizeDetails(t, Object(p))),
@@ -65,7 +61,7 @@ public sealed partial class Listener
             return;
         }
 
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             Log("onChatReceived : no table screen for " + Describe(e.Message));
@@ -99,16 +95,16 @@ public sealed partial class Listener
 
     private static string Describe(string message) => message.Length <= 16 ? message : message[..16] + "...";
 
-    private static Player? SeatOf(GamePlayScript table, string name) => table.getPlayerManager().getPlayerByName(name);
+    private static ITableSeat? SeatOf(ITableScreen table, string name) => table.SeatOf(name);
 
-    private void OnLiveStatus(GamePlayScript table)
+    private void OnLiveStatus(ITableScreen table)
     {
-        GamePlayScript.LIVE_STATUS = GamePlayScript.LIVE_STATUS_NONE;
+        table.ResetLiveStatus();
         table.ClearAnim();
         RemoteProcedures.OnUserTurnRemainingTimeRequest();
     }
 
-    private void OnPurchaseBalance(GamePlayScript table, JsonObject obj)
+    private void OnPurchaseBalance(ITableScreen table, JsonObject obj)
     {
         string name = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
         if (IsMe(name))
@@ -119,7 +115,7 @@ public sealed partial class Listener
         SeatOf(table, name)?.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
     }
 
-    private void OnJoinSnapshot(GamePlayScript table, JsonArray players)
+    private void OnJoinSnapshot(ITableScreen table, JsonArray players)
     {
         table.SetWaitingState(true);
         addMySelfAndAllPlayerToGame(players);
@@ -137,7 +133,7 @@ public sealed partial class Listener
         addNewPlayerToGame(Object(payload));
     }
 
-    private static void OnGiftPassed(GamePlayScript table, JsonObject obj)
+    private static void OnGiftPassed(ITableScreen table, JsonObject obj)
     {
         var sender = SeatOf(table, obj.ReadText(GameConstant.TAG_PLAYER_NAME));
         if (sender is null)
@@ -148,22 +144,20 @@ public sealed partial class Listener
         string receiverName = obj.ReadText(GameConstant.TAG_RECIEVER_NAME);
         string giftName = obj.ReadText(GameConstant.TAG_GIFT_NAME);
         sender.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
-        var gifts = GiftAnimManager.instance;
         if (string.Equals(receiverName, "All", StringComparison.Ordinal))
         {
-            var shown = table.getPlayerManager().getTotalRoomPlayers().Select(s => s.GetComponent<Player>()!).ToList();
-            gifts?.ShowGiftPassAnim(giftName, sender, shown);
+            table.ShowGiftPass(giftName, sender, table.RoomSeats());
             return;
         }
 
         var receiver = SeatOf(table, receiverName);
         if (receiver is not null)
         {
-            gifts?.ShowGiftPassAnim(giftName, sender, receiver);
+            table.ShowGiftPass(giftName, sender, [receiver]);
         }
     }
 
-    private static void OnSeenBroadcast(GamePlayScript table, JsonObject obj)
+    private static void OnSeenBroadcast(ITableScreen table, JsonObject obj)
     {
         string name = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
         var seat = SeatOf(table, name);
@@ -185,7 +179,7 @@ public sealed partial class Listener
     }
 
     /// <summary>My seat, when it exists and takes part in the current game.</summary>
-    private static Player? MyPlayingSeat(GamePlayScript table)
+    private static ITableSeat? MyPlayingSeat(ITableScreen table)
     {
         var mine = SeatOf(table, Me);
         if (mine is null)
@@ -197,7 +191,7 @@ public sealed partial class Listener
         return status is TableStatus.Packed or TableStatus.WaitingForGame ? null : mine;
     }
 
-    private static void OnSideShowAllowed(GamePlayScript table, JsonArray allowed)
+    private static void OnSideShowAllowed(ITableScreen table, JsonArray allowed)
     {
         if (MyPlayingSeat(table) is null)
         {
@@ -216,7 +210,7 @@ public sealed partial class Listener
         table.DeActiveSideShowButton();
     }
 
-    private static void OnShowAllowed(GamePlayScript table)
+    private static void OnShowAllowed(ITableScreen table)
     {
         var mine = MyPlayingSeat(table);
         if (mine is null || mine.getPlayerAllIn())
@@ -234,13 +228,13 @@ public sealed partial class Listener
         table.DeActiveSideShowButton();
     }
 
-    private static void OnShowCalled(GamePlayScript table, JsonObject obj) =>
+    private static void OnShowCalled(ITableScreen table, JsonObject obj) =>
         table.PlayShowAnimation(obj.ReadText(GameConstant.TAG_SHOW_REQUESTER), obj.ReadText(GameConstant.TAG_SHOW_RECIEVER));
 
     private static (string Requester, string Receiver) SideShowPair(JsonObject obj) =>
         (obj.ReadText(GameConstant.TAG_SIDE_SHOW_REQUESTOR_PLAYER), obj.ReadText(GameConstant.TAG_SIDE_SHOW_RECIEVER_PLAYER));
 
-    private static void OnSideShowRequested(GamePlayScript table, JsonObject obj)
+    private static void OnSideShowRequested(ITableScreen table, JsonObject obj)
     {
         var (requester, receiver) = SideShowPair(obj);
         if (IsMe(receiver))
@@ -251,21 +245,21 @@ public sealed partial class Listener
         table.playSideShowAnimation(requester, receiver);
     }
 
-    private static void OnForceSideShowRequested(GamePlayScript table, JsonObject obj)
+    private static void OnForceSideShowRequested(ITableScreen table, JsonObject obj)
     {
         var (requester, receiver) = SideShowPair(obj);
         table.playForceSideShowAnimation(requester, receiver);
     }
 
-    private static void StopSideShowHighlights(GamePlayScript table)
+    private static void StopSideShowHighlights(ITableScreen table)
     {
-        foreach (var seat in table.getPlayerManager().getTotalRoomPlayers())
+        foreach (var seat in table.RoomSeats())
         {
-            seat.GetComponent<Player>()?.StopSideShowPlayerAnim();
+            seat.StopSideShowPlayerAnim();
         }
     }
 
-    private static void OnSideShowAnswered(GamePlayScript table, JsonObject obj)
+    private static void OnSideShowAnswered(ITableScreen table, JsonObject obj)
     {
         StopSideShowHighlights(table);
         var (requesterName, receiverName) = SideShowPair(obj);
@@ -296,7 +290,7 @@ public sealed partial class Listener
         table.HideSideShowRequestedTimer();
     }
 
-    private void OnSideShowResult(GamePlayScript table, JsonObject obj)
+    private void OnSideShowResult(ITableScreen table, JsonObject obj)
     {
         var (requesterName, receiverName) = SideShowPair(obj);
         var requester = SeatOf(table, requesterName);
@@ -315,7 +309,7 @@ public sealed partial class Listener
 
     /// <summary>Two seconds after a side-show result, the other player's cards go face down again.</summary>
     private static System.Collections.IEnumerator CloseSideShowCards(
-        GamePlayScript table, Player? requester, Player? receiver, string requesterName, string receiverName)
+        ITableScreen table, ITableSeat? requester, ITableSeat? receiver, string requesterName, string receiverName)
     {
         yield return new Zephra.Client.Platform.WaitForSeconds(2f);
         if (IsMe(receiverName))
@@ -328,7 +322,7 @@ public sealed partial class Listener
         }
     }
 
-    private static void CloseOpponentCards(GamePlayScript table, Player? other, string otherName)
+    private static void CloseOpponentCards(ITableScreen table, ITableSeat? other, string otherName)
     {
         if (other is null)
         {
@@ -344,11 +338,11 @@ public sealed partial class Listener
         table.SetSideShowWinnerPlayerResult(otherName, string.Empty, false);
     }
 
-    private static void OnWinner(GamePlayScript table, string payload)
+    private static void OnWinner(ITableScreen table, string payload)
     {
         // A winner that arrives while the app is in the background is dropped for good; the
         // resynchronisation after the resume shows the table as it now stands.
-        if (GamePlayScript.LIVE_STATUS != GamePlayScript.LIVE_STATUS_NONE)
+        if (table.IsInBackground)
         {
             return;
         }
@@ -366,9 +360,8 @@ public sealed partial class Listener
         }
         else
         {
-            foreach (var seatObject in table.getPlayerManager().getTotalActiveRoomPlayers())
+            foreach (var seat in table.ActiveSeats())
             {
-                var seat = seatObject.GetComponent<Player>()!;
                 table.ShowCardOfPlayer(seat, ReferenceEquals(seat, winner));
             }
 
@@ -381,7 +374,7 @@ public sealed partial class Listener
         table.SetButtonsIntractive(false);
     }
 
-    private static void OnPassWinnerPot(GamePlayScript table, JsonObject obj)
+    private static void OnPassWinnerPot(ITableScreen table, JsonObject obj)
     {
         string winnerName = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
         var winner = SeatOf(table, winnerName);
@@ -398,7 +391,7 @@ public sealed partial class Listener
         table.MoveWinnerPot(winnerName, obj.ReadLong("PlayerChips"), obj.ReadLong("WinningChips"));
     }
 
-    private static void OnUserLeft(GamePlayScript table, string userName)
+    private static void OnUserLeft(ITableScreen table, string userName)
     {
         if (IsMe(userName))
         {
@@ -408,19 +401,18 @@ public sealed partial class Listener
         table.RemovePlayerFromGame(userName);
     }
 
-    private static void OnSideShowCancelled(GamePlayScript table)
+    private static void OnSideShowCancelled(ITableScreen table)
     {
-        SideShowAnimationScript.instance?.StopAllCoroutines();
-        HammerShowAnimationScript.instance?.StopAllCoroutines();
+        table.StopSideShowAnimations();
         table.HideSideShowRequestedTimer();
         table.HideSideShowProposal();
         StopSideShowHighlights(table);
     }
 
-    private static void OnForcedLeave(GamePlayScript table, string word)
+    private void OnForcedLeave(ITableScreen table, string word)
     {
         table.SwitchToLobbyScreen();
-        var lobby = LobbyScript.instance;
+        var lobby = Lobby;
         if (lobby is null)
         {
             return;
@@ -436,20 +428,18 @@ public sealed partial class Listener
         }
     }
 
-    private static void OnPureLuckBlinds(GamePlayScript table, JsonObject obj)
+    private static void OnPureLuckBlinds(ITableScreen table, JsonObject obj)
     {
-        PureLuckPopupScript.MIN_BLIND = obj.ReadLong("Min_Blind");
-        PureLuckPopupScript.MAX_BLIND = obj.ReadLong("Max_Blind");
-        table.PureLuckTablePopUp?.SetActive(true);
+        table.ShowPureLuckBlinds(obj.ReadLong("Min_Blind"), obj.ReadLong("Max_Blind"));
     }
 
-    private static void OnBootedOut(GamePlayScript table)
+    private void OnBootedOut(ITableScreen table)
     {
         table.SwitchToLobbyScreen();
-        LobbyScript.instance?.ShowBootedOutPanel();
+        Lobby?.ShowBootedOutPanel();
     }
 
-    private static void OnSynchronizeDetails(GamePlayScript table, JsonObject obj)
+    private static void OnSynchronizeDetails(ITableScreen table, JsonObject obj)
     {
         table.SetCurrentCallAmount(obj.ReadLong(GameConstant.TAG_STACK_AMOUNT));
         if (SeatOf(table, Me)?.getStatus() == TableStatus.Packed)
@@ -458,7 +448,7 @@ public sealed partial class Listener
         }
     }
 
-    private static void OnChatLine(GamePlayScript table, JsonObject obj)
+    private static void OnChatLine(ITableScreen table, JsonObject obj)
     {
         string name = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
         var seat = SeatOf(table, name);
@@ -467,14 +457,14 @@ public sealed partial class Listener
             return;
         }
 
-        bool muted = Chattting.instance?.getIsMute() ?? false;
+        bool muted = table.IsChatMuted;
         if (IsMe(name) || !muted)
         {
             seat.setChatMessage(obj.ReadText(GameConstant.TAG_PUBLIC_CHAT_MSG));
         }
     }
 
-    private static void OnTableBonus(GamePlayScript table, JsonObject obj)
+    private static void OnTableBonus(ITableScreen table, JsonObject obj)
     {
         var seat = SeatOf(table, obj.ReadText(GameConstant.TAG_PLAYER_NAME));
         if (seat is null)

@@ -1,8 +1,5 @@
-using Zephra.Client.Frontend;
-using Zephra.Client.Table;
 using Zephra.Multiplayer;
 using static Zephra.Client.Protocol.GameConstant;
-using TableState = Zephra.Client.Table.Table;
 
 namespace Zephra.Client.Protocol;
 
@@ -36,9 +33,9 @@ public sealed partial class Listener
     /// <summary>How many candidates of this search have been taken so far, minus one.</summary>
     public int roomCounter = -1;
 
-    private static bool IsSwitching => GamePlayScript.instance is { isSwitchTable: true };
+    private bool IsSwitching => TableScreen is { isSwitchTable: true };
 
-    private static bool IsPrivateLookup => PrivateTable.JoiningPrivateTable;
+    private bool IsPrivateLookup => Lobby?.JoiningPrivateTable ?? false;
 
     public void onGetMatchedRoomsDone(MatchedRoomsEvent e)
     {
@@ -70,7 +67,7 @@ public sealed partial class Listener
             case RESULT_CONNECTION_ERROR:
                 Client?.UnsubscribeRoom(ServerSession.currentRoomId);
                 Client?.LeaveRoom(ServerSession.currentRoomId);
-                GamePlayScript.instance?.SwitchToLobbyScreen();
+                TableScreen?.SwitchToLobbyScreen();
                 break;
             case RESULT_SIZE_ERROR:
                 if (IsPrivateLookup)
@@ -128,19 +125,19 @@ public sealed partial class Listener
             FindAllRooMInfo();
             return;
         }
-        if (TableState.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private) && IsPrivateLookup)
+        if (Table.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private) && IsPrivateLookup)
         {
             findRoomForPrivateTableWithCode(e);
             return;
         }
-        bool fits = HasValue(e, TableState.CURRENT_TABLE_SELECTED) && !isMatchRoomFound && HasFreeSeat(e);
+        bool fits = HasValue(e, Table.CURRENT_TABLE_SELECTED) && !isMatchRoomFound && HasFreeSeat(e);
         if (fits && !IsSwitching)
         {
             isMatchRoomFound = true;
-            RoomListScript.instance?.joinRoomsOnZone(e);
+            RoomList?.joinRoomsOnZone(e);
             return;
         }
-        if (fits && e.Data.Id != GamePlayScript.instance?.currentGameRoomId)
+        if (fits && e.Data.Id != TableScreen?.currentGameRoomId)
         {
             isMatchRoomFound = true;
             ServerSession.currentRoomId = e.Data.Id;
@@ -157,24 +154,25 @@ public sealed partial class Listener
     /// </summary>
     public void findRoomForPrivateTableWithCode(LiveRoomInfoEvent e)
     {
-        bool hasCode = HasValue(e, PrivateTable.JoinTableCode);
+        var lobby = Lobby;
+        bool hasCode = HasValue(e, lobby?.JoinTableCode ?? string.Empty);
         if (HasValue(e, nameof(GAME_TYPE.Private)) && hasCode && HasFreeSeat(e) && !isMatchRoomFound)
         {
             isMatchRoomFound = true;
-            PrivateTable.JoiningPrivateTable = false;
-            LobbyScript.instance?.privateTablePanel?.SetActive(false);
-            RoomListScript.instance?.joinRoomsOnZone(e);
+            lobby?.JoiningPrivateTable = false;
+            lobby?.privateTablePanel?.SetActive(false);
+            RoomList?.joinRoomsOnZone(e);
         }
         else if (!hasCode)
         {
             // The lookup ends here; a flag left set would turn the next ordinary search into a lookup.
-            PrivateTable.JoiningPrivateTable = false;
-            PrivateTable.ShowErrorOnJoin(INVALID_CODE_TEXT);
+            lobby?.JoiningPrivateTable = false;
+            lobby?.ShowErrorOnJoin(INVALID_CODE_TEXT);
         }
         else if (!isMatchRoomFound)
         {
-            PrivateTable.JoiningPrivateTable = false;
-            PrivateTable.ShowErrorOnJoin(TABLE_FULL_TEXT);
+            lobby?.JoiningPrivateTable = false;
+            lobby?.ShowErrorOnJoin(TABLE_FULL_TEXT);
         }
     }
 
@@ -187,16 +185,16 @@ public sealed partial class Listener
     {
         if (isMatchRoomFound)
             return;
-        string type = TableState.CURRENT_TABLE_SELECTED;
+        string type = Table.CURRENT_TABLE_SELECTED;
         if (!CreatableTableTypes.Contains(type, StringComparer.Ordinal))
             return;
         string name = type + TimeUtils.CurrentTimeMillis().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Client?.CreateTurnRoom(name, ServerSession.username, MAX_PLAYERS_ON_TABLE, TableState.dict, TURN_TIME);
+        Client?.CreateTurnRoom(name, ServerSession.username, MAX_PLAYERS_ON_TABLE, Table.dict, TURN_TIME);
     }
 
     public void onCreateRoomDone(RoomEvent e)
     {
-        if (TableState.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private))
+        if (Table.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private))
             isMatchRoomFound = false;
         if (e.Result != RESULT_SUCCESS || e.Data is null)
         {
@@ -222,7 +220,7 @@ public sealed partial class Listener
                 SearchAgain();
                 break;
             case RESULT_CONNECTION_ERROR:
-                GamePlayScript.instance?.SwitchToLobbyScreen();
+                TableScreen?.SwitchToLobbyScreen();
                 break;
         }
     }
@@ -230,7 +228,7 @@ public sealed partial class Listener
     public void onJoinRoomDone(RoomEvent e)
     {
         HideLoading();
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         switch (e.Result)
         {
             case RESULT_RESOURCE_NOT_FOUND:
@@ -246,12 +244,12 @@ public sealed partial class Listener
                 table?.SwitchToLobbyScreen();
                 break;
             case RESULT_SUCCESS when table is { isSwitchTable: true }:
-                RoomListScript.EnterJoinedRoom(table);
+                table.EnterJoinedRoom();
                 table.OnEnableSwitchButton();
                 break;
             case RESULT_SUCCESS:
                 table?.OnEnableSwitchButton();
-                RoomListScript.instance?.onJoinRoomSuccessfully(e);
+                RoomList?.onJoinRoomSuccessfully(e);
                 break;
         }
     }
@@ -264,25 +262,25 @@ public sealed partial class Listener
                 SearchAgain();
                 break;
             case RESULT_SUCCESS:
-                GamePlayScript.instance?.SwitchToLobbyScreen();
+                TableScreen?.SwitchToLobbyScreen();
                 break;
             case RESULT_UNKNOWN_ERROR:
                 Client?.UnsubscribeRoom(ServerSession.currentRoomId);
                 Client?.LeaveRoom(ServerSession.currentRoomId);
                 break;
             case RESULT_CONNECTION_ERROR:
-                GamePlayScript.instance?.SwitchToLobbyScreen();
+                TableScreen?.SwitchToLobbyScreen();
                 break;
         }
     }
 
-    private static void SearchAgain() => Client?.GetRoomsWithProperties(TableState.dict);
+    private static void SearchAgain() => Client?.GetRoomsWithProperties(Table.dict);
 
     /// <summary>A private lookup found nothing: the panel with its error, and the lookup is over.</summary>
-    private static void PrivateLookupFailed()
+    private void PrivateLookupFailed()
     {
-        PrivateTable.ShowErrorOnJoin(NO_SUCH_TABLE_TEXT);
-        PrivateTable.JoiningPrivateTable = false;
+        Lobby?.ShowErrorOnJoin(NO_SUCH_TABLE_TEXT);
+        Lobby?.JoiningPrivateTable = false;
     }
 
     private static bool HasValue(LiveRoomInfoEvent e, string value) => e.Properties.Values.Contains(value, StringComparer.Ordinal);

@@ -1,10 +1,7 @@
 using System.Text.Json.Nodes;
-using Zephra.Client.Frontend;
 using Zephra.Multiplayer;
 
 namespace Zephra.Client.Protocol;
-
-using Zephra.Client.Table;
 
 // Answers of the zone and room procedures, matched by procedure name (and room). The library's
 // result code is not read: a failed call looks like an answer that changes nothing.
@@ -32,7 +29,7 @@ public sealed partial class Listener
     public void onInvokeZoneRPCDone(RPCEvent e)
     {
         string answer = e.ReturnValue ?? string.Empty;
-        var lobby = LobbyScript.instance;
+        var lobby = Lobby;
         switch (e.Name)
         {
             case RemoteProcedures.SEND_PLAYER_DETAILS:
@@ -44,7 +41,7 @@ public sealed partial class Listener
             case RemoteProcedures.GET_PRIVATE_TABLE_CODE:
                 if (answer != NOT_VALID_USER && Number(e.Name, answer) is { } code)
                 {
-                    PrivateTable.CreateNewPrivateTableWithCode(code);
+                    lobby?.CreateNewPrivateTableWithCode(code);
                 }
 
                 break;
@@ -73,15 +70,15 @@ public sealed partial class Listener
     }
 
     /// <summary>The referral state first, then the lobby's wallet, bonus, lock code and event popup.</summary>
-    private static void OnPlayerDetails(string answer)
+    private void OnPlayerDetails(string answer)
     {
-        if (answer != NOT_VALID_USER && FreeChipsScript.instance is { } freeChips && JsonAnswer.Parse(answer) is { } details)
+        if (answer != NOT_VALID_USER && FreeChips is { } freeChips && JsonAnswer.Parse(answer) is { } details)
         {
             freeChips.setMyRefrrelCode(details.ReadInt(GameConstant.TAG_REFRREL_CODE));
             freeChips.setMyReffStatus(details.ReadInt(GameConstant.TAG_REF_STATUS));
         }
 
-        LobbyScript.instance?.OnPlayerDetails(answer);
+        Lobby?.OnPlayerDetails(answer);
     }
 
     private void OnReferralChips(string answer)
@@ -103,10 +100,10 @@ public sealed partial class Listener
             return;
         }
 
-        var freeChips = FreeChipsScript.instance;
+        var freeChips = FreeChips;
         freeChips?.setMyReffStatus(granted.ReadInt(GameConstant.TAG_REF_STATUS));
-        LobbyScript.instance?.setUserBallance(granted.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
-        LobbyScript.instance?.setUserGold(granted.ReadInt(GameConstant.TAG_PLAYER_GOLD));
+        Lobby?.setUserBallance(granted.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        Lobby?.setUserGold(granted.ReadInt(GameConstant.TAG_PLAYER_GOLD));
         freeChips?.OnCloseEnterCodeWindow();
         freeChips?.ShowBonusSuccessWindow(granted.ReadLong(GameConstant.TAG_FREE_CHIPS), granted.ReadInt(GameConstant.TAG_FREE_GOLD));
     }
@@ -133,8 +130,8 @@ public sealed partial class Listener
             return;
         }
 
-        FreeChipsScript.instance?.setMyRefMailCount((int)count);
-        LobbyScript.instance?.ShowMailBox((int)count);
+        FreeChips?.setMyRefMailCount((int)count);
+        Lobby?.ShowMailBox((int)count);
     }
 
     private void OnVideoReward(string answer)
@@ -150,15 +147,15 @@ public sealed partial class Listener
             return;
         }
 
-        LobbyScript.instance?.setUserBallance(reward.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        Lobby?.setUserBallance(reward.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
         int status = reward.ReadInt("Status");
         if (status != 0)
         {
-            LobbyScript.instance?.OnFailedToLoadVideoAfterLimit(status);
+            Lobby?.OnFailedToLoadVideoAfterLimit(status);
             return;
         }
 
-        VideoAds.instance?.ShowRewardedAd(reward.ReadLong(GameConstant.TAG_FREE_CHIPS));
+        VideoReward?.ShowRewardedAd(reward.ReadLong(GameConstant.TAG_FREE_CHIPS));
     }
 
     private void OnGoldToHammer(string answer)
@@ -175,8 +172,8 @@ public sealed partial class Listener
         }
 
         HideLoading();
-        LobbyScript.instance?.setUserGold(wallet.ReadInt(GameConstant.TAG_PLAYER_GOLD));
-        LobbyScript.instance?.setUserHammer(wallet.ReadInt(GameConstant.TAG_PLAYER_HAMMER));
+        Lobby?.setUserGold(wallet.ReadInt(GameConstant.TAG_PLAYER_GOLD));
+        Lobby?.setUserHammer(wallet.ReadInt(GameConstant.TAG_PLAYER_HAMMER));
     }
 
     private void Toast(string text) => Scene?.Services.Native?.ShowToast(text);
@@ -222,7 +219,7 @@ public sealed partial class Listener
     /// </summary>
     private void OnTurnRemainingTime(string returnText)
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             return;
@@ -233,7 +230,7 @@ public sealed partial class Listener
             return;
         }
 
-        var round = table.getRoundManager();
+        var round = table.Round;
         round.setDealerSeatIndex(answer.ReadInt(GameConstant.TAG_DEALER_INDEX));
         round.setDealerName(answer.ReadText(GameConstant.TAG_DEALER_NAME));
         table.SetCurrentDealer(round.getDealerName());

@@ -2,9 +2,6 @@ using System.Text.Json.Nodes;
 
 namespace Zephra.Client.Protocol;
 
-using Zephra.Client.Seat;
-using Zephra.Client.Table;
-
 // Copies the server's view of the table into the table screen: the join snapshot, later joiners,
 // refreshes, cards, limits and the round status with the screen steps each status starts.
 public sealed partial class Listener
@@ -37,13 +34,13 @@ public sealed partial class Listener
     /// <summary>Join snapshot: records every player the server lists, then seats them around me.</summary>
     public void addMySelfAndAllPlayerToGame(JsonArray players)
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             return;
         }
 
-        table.listJoinedPlayers.Clear();
+        table.ClearJoinedPlayers();
         foreach (var player in ProtocolFrame.ObjectsOf(players))
         {
             var cards = CardsAndHand.Of(player);
@@ -70,7 +67,7 @@ public sealed partial class Listener
     /// <summary>A player sat down after me.</summary>
     public void addNewPlayerToGame(JsonObject player)
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         string name = player.ReadText(GameConstant.TAG_PLAYER_NAME);
         if (table is null || string.Equals(name, ServerSession.username, StringComparison.Ordinal))
         {
@@ -100,7 +97,7 @@ public sealed partial class Listener
     /// <summary>Players refresh: seat index, balance, status, game count and (with a hand rank) cards.</summary>
     public void OnUpdatePlayersInfo(JsonArray players)
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             return;
@@ -127,7 +124,7 @@ public sealed partial class Listener
     /// <summary>Cards of several players; elements without cards are skipped.</summary>
     public void OnSetPlayersCards(JsonArray players)
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             return;
@@ -144,7 +141,7 @@ public sealed partial class Listener
 
     /// <summary>The table's limits and its stated pot.</summary>
     public void setTableInformation(JsonObject info) =>
-        GamePlayScript.instance?.setTableInformation(
+        TableScreen?.setTableInformation(
             info.ReadInt(GameConstant.TAG_MAX_BLIND),
             info.ReadLong(GameConstant.TAG_BOOT_AMOUNT),
             info.ReadLong(GameConstant.TAG_MAX_CHAAL_AMOUNT),
@@ -154,15 +151,15 @@ public sealed partial class Listener
     /// <summary>Stores the round status and runs the per-status steps of the status message itself.</summary>
     public void updateGameStatus(JsonObject status)
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             return;
         }
 
         string s = status.ReadText(GameConstant.TAG_GAME_STATUS);
-        var round = table.getRoundManager();
-        GamePlayScript.GAME_STATUS = s;
+        var round = table.Round;
+        table.GAME_STATUS = s;
         round.setRoundStatus(s);
         switch (s)
         {
@@ -182,7 +179,7 @@ public sealed partial class Listener
                 table.SetWaitingState(true);
                 break;
             case TableStatus.BettingRound:
-                var mine = table.getPlayerManager().getPlayerByName(ServerSession.username);
+                var mine = table.SeatOf(ServerSession.username);
                 if (mine is null || mine.getStatus() == TableStatus.WaitingForGame)
                 {
                     // Joined during a game: wait for its end.
@@ -190,7 +187,7 @@ public sealed partial class Listener
                 }
                 else
                 {
-                    GamePlayScript.newGameStarted = true;
+                    table.newGameStarted = true;
                     table.waitTillGameStart?.SetActive(false);
                     table.waitTillGameCompelete?.SetActive(false);
                     table.PotDetailsPanel?.SetActive(false);
@@ -203,13 +200,13 @@ public sealed partial class Listener
     /// <summary>Starts the screen steps of the round status the round manager holds.</summary>
     public void ExecuteCurrentRound()
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             return;
         }
 
-        var round = table.getRoundManager();
+        var round = table.Round;
         switch (round.getRoundStatus())
         {
             case TableStatus.StartGame:
@@ -239,16 +236,15 @@ public sealed partial class Listener
     /// <summary>Every playing seat pays the boot into the pot, in seat order.</summary>
     public void PlayBootAnimation()
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             return;
         }
 
-        long boot = table.getRoundManager().getBootAmount();
-        foreach (var seatObject in table.getPlayerManager().getTotalActiveRoomPlayers())
+        long boot = table.Round.getBootAmount();
+        foreach (var seat in table.ActiveSeats())
         {
-            var seat = seatObject.GetComponent<Player>()!;
             table.UpdateTotalTableChips(boot, seat.GetPlayerName(), table.getTotalTableChips() + boot);
             seat.SetPlayerBalance(seat.GetPlayerBalance() - boot);
         }
@@ -257,8 +253,8 @@ public sealed partial class Listener
     /// <summary>Ends the dealing animation: the flying cards go back to the deck after the deal's time.</summary>
     public System.Collections.IEnumerator DisplayDisributedCard()
     {
-        bool pureLuck = string.Equals(Table.CURRENT_TABLE_SELECTED, TableStatus.PureLuck, StringComparison.Ordinal);
+        bool pureLuck = Table.IsSelected(TableStatus.PureLuck);
         yield return new Zephra.Client.Platform.WaitForSeconds(pureLuck ? PureLuckDealEndSeconds : DealEndSeconds);
-        CardDistributeAnim.instance?.resetCardsPos();
+        TableScreen?.resetCardsPos();
     }
 }

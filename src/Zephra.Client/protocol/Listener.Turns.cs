@@ -3,9 +3,6 @@ using Zephra.Multiplayer;
 
 namespace Zephra.Client.Protocol;
 
-using Zephra.Client.Seat;
-using Zephra.Client.Table;
-
 // Turn notices of the turn-based room and a player's action as the server reports it: the seat,
 // the pot and the call follow the server. When the turn comes to the local user, the client works
 // out the stake, sees automatically after four blinds, restricts the controls the balance cannot
@@ -21,8 +18,8 @@ public sealed partial class Listener
     /// <summary>Library notice of a move: the turn of the named next player starts, when that player is seated.</summary>
     public void onMoveCompleted(MoveEvent e)
     {
-        var table = GamePlayScript.instance;
-        if (string.IsNullOrEmpty(e.NextTurn) || table?.getPlayerManager().getPlayerByName(e.NextTurn) is null)
+        var table = TableScreen;
+        if (string.IsNullOrEmpty(e.NextTurn) || table?.SeatOf(e.NextTurn) is null)
         {
             return;
         }
@@ -33,7 +30,7 @@ public sealed partial class Listener
     /// <summary>Keeps the move as the last one and starts the next player's turn with the full local steps.</summary>
     public void OnMoveEventCompelete(MoveEvent move)
     {
-        if (GamePlayScript.instance is { } table)
+        if (TableScreen is { } table)
         {
             table.lastMove = move;
         }
@@ -57,8 +54,13 @@ public sealed partial class Listener
             return;
         }
 
-        GamePlayScript.currentUser = nextTurn ?? string.Empty;
-        StartTurn(GamePlayScript.currentUser, gameStart: true);
+        string next = nextTurn ?? string.Empty;
+        if (TableScreen is { } table)
+        {
+            table.currentUser = next;
+        }
+
+        StartTurn(next, gameStart: true);
     }
 
     /// <summary>
@@ -67,17 +69,17 @@ public sealed partial class Listener
     /// </summary>
     private void StartTurn(string userName, bool gameStart)
     {
-        var table = GamePlayScript.instance;
-        if (table is null || table.getRoundManager().getRoundStatus() != TableStatus.BettingRound)
+        var table = TableScreen;
+        if (table is null || table.Round.getRoundStatus() != TableStatus.BettingRound)
         {
             return;
         }
 
         var mine = SeatOf(table, Me);
         bool iPlay = mine is not null && mine.getStatus() is not (TableStatus.Packed or TableStatus.WaitingForGame);
-        if (gameStart && GamePlayScript.newGameStarted && iPlay)
+        if (gameStart && table.newGameStarted && iPlay)
         {
-            GamePlayScript.newGameStarted = false;
+            table.newGameStarted = false;
             table.SetToggleDefault();
         }
 
@@ -93,7 +95,7 @@ public sealed partial class Listener
             return;
         }
 
-        GamePlayScript.currentUser = userName;
+        table.currentUser = userName;
         table.ResetAllPlayerTimer();
         seat.SetTurnImage(true);
         if (iPlay)
@@ -102,14 +104,14 @@ public sealed partial class Listener
         }
     }
 
-    private void StartMyTurn(GamePlayScript table, Player mine, bool iPlay, bool fullLocalSteps)
+    private void StartMyTurn(ITableScreen table, ITableSeat mine, bool iPlay, bool fullLocalSteps)
     {
-        GamePlayScript.currentUser = Me;
+        table.currentUser = Me;
         table.ResetAllPlayerTimer();
         mine.SetTurnImage(true);
         if (fullLocalSteps)
         {
-            SoundManager.instance?.PlayVibration();
+            table.PlayVibration();
         }
 
         if (iPlay)
@@ -118,7 +120,7 @@ public sealed partial class Listener
         }
 
         // Pure Luck tables have no seen: the blinds go on and are never turned into a seen stake.
-        if (fullLocalSteps && table.BlindCount == BLINDS_BEFORE_AUTO_SEEN && !GamePlayScript.IsTable(TableStatus.PureLuck))
+        if (fullLocalSteps && table.BlindCount == BLINDS_BEFORE_AUTO_SEEN && !Table.IsSelected(TableStatus.PureLuck))
         {
             table.SetAllSeen(true);
         }
@@ -137,7 +139,7 @@ public sealed partial class Listener
     }
 
     /// <summary>Presses the first action chosen in advance, in the order chaal, pack, show, side show, then clears the choices.</summary>
-    private static void CarryOutAdvanceChoice(GamePlayScript table)
+    private static void CarryOutAdvanceChoice(ITableScreen table)
     {
         (Func<bool> IsOn, Action Press)[] choices =
         [
@@ -160,7 +162,7 @@ public sealed partial class Listener
     /// <summary>The local user's stake for this turn: the call while blind, twice the call once seen or about to be.</summary>
     public void CalculateCurrentBetamount()
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null)
         {
             return;
@@ -174,7 +176,7 @@ public sealed partial class Listener
     /// <summary>After the fourth blind: sees for the user, who is a seen player from now on, and starts the blind count again.</summary>
     public void AutoSeenAfterFourBlind()
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         if (table is null || !table.getAllSeen())
         {
             return;
@@ -193,7 +195,7 @@ public sealed partial class Listener
     /// </summary>
     public void CheckIsPlayerDontHaveEnoughMoneyToPlay()
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         var mine = table is null ? null : SeatOf(table, Me);
         if (table is null || mine is null)
         {
@@ -222,7 +224,7 @@ public sealed partial class Listener
     /// <summary>Leaves only pack to a user who cannot cover a full stake, and marks the seat all-in.</summary>
     public void hideUnAlowedButtons()
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         var mine = table is null ? null : SeatOf(table, Me);
         if (table is null || mine is null)
         {
@@ -237,9 +239,9 @@ public sealed partial class Listener
     /// <summary>One player's betting action ("115#"); a player without a seat is ignored entirely.</summary>
     public void handleUserTurn(JsonObject turn)
     {
-        var table = GamePlayScript.instance;
+        var table = TableScreen;
         string name = turn.ReadText(GameConstant.TAG_PLAYER_NAME);
-        var seat = table?.getPlayerManager().getPlayerByName(name);
+        var seat = table?.SeatOf(name);
         if (table is null || seat is null)
         {
             return;

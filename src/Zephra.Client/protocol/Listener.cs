@@ -31,4 +31,22 @@ public sealed partial class Listener : Behaviour,
 
     /// <summary>The library of this run, or none before the session object exists.</summary>
     private static IMultiplayerClient? Client => ServerSession.Client;
+
+    // The screens this receiver acts on, each through the port it registered in the scene's
+    // services; a screen that is not built (or already destroyed) is simply absent.
+    private T? Port<T>() where T : class => Scene?.Services.Get<T>();
+
+    private ITableScreen? TableScreen => Port<ITableScreen>();
+
+    private ISignInScreen? SignIn => Port<ISignInScreen>();
+
+    private ILobbyScreen? Lobby => Port<ILobbyScreen>();
+
+    private IRoomList? RoomList => Port<IRoomList>();
+
+    private IFreeChipsPanel? FreeChips => Port<IFreeChipsPanel>();
+
+    private IRewardedVideoScreen? VideoReward => Port<IRewardedVideoScreen>();
+
+    private ILoadingOverlay? Loading => Port<ILoadingOverlay>();
 }

@@ -1,4 +1,3 @@
-using Zephra.Client.Frontend;
 using static Zephra.Client.Protocol.GameConstant;
 
 namespace Zephra.Client.Protocol;

@@ -1,4 +1,3 @@
-using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Multiplayer;
 

@@ -1,4 +1,5 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 
 namespace Zephra.Client.Seat;
 
@@ -6,7 +7,7 @@ namespace Zephra.Client.Seat;
 /// The loading overlay, shown with a text while a request to the server is outstanding and hidden
 /// by the handler of its answer. Reached through <see cref="Instant"/>.
 /// </summary>
-public sealed class LoadAlertScript : Behaviour
+public sealed class LoadAlertScript : Behaviour, ILoadingOverlay
 {
     /// <summary>The one loading overlay; the first one created wins, and its destruction clears it.</summary>
     public static LoadAlertScript? Instant;
@@ -20,11 +21,13 @@ public sealed class LoadAlertScript : Behaviour
     protected override void Awake()
     {
         Instant ??= this;
+        Scene?.Services.Claim<ILoadingOverlay>(this);
         Owner.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
+        Scene?.Services.Release<ILoadingOverlay>(this);
         if (Instant == this)
             Instant = null;
     }

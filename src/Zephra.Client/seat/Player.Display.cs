@@ -1,5 +1,6 @@
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 using Zephra.Client.Table;
 
 namespace Zephra.Client.Seat;
@@ -115,7 +116,7 @@ public sealed partial class Player
     /// <summary>Shows or hides the seen marker; a Pure Luck table has no seen and leaves it alone.</summary>
     public void SetSeenBtn(bool show)
     {
-        if (string.Equals(Zephra.Client.Table.Table.CURRENT_TABLE_SELECTED, TableStatus.PureLuck, StringComparison.Ordinal))
+        if (Zephra.Client.Protocol.Table.IsSelected(TableStatus.PureLuck))
         {
             return;
         }

@@ -10,7 +10,7 @@ namespace Zephra.Client.Seat;
 /// Found by user name through the player registry. Main loop only; its timed effects are routines
 /// of this behaviour, so stopping them all (as a departing player's seat does) cancels every pending hide.
 /// </summary>
-public sealed partial class Player : Behaviour
+public sealed partial class Player : Behaviour, ITableSeat
 {
     // Identity.
     public string playerName = string.Empty;

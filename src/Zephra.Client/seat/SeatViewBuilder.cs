@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zephra.Client.App.Art;
+using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
 using Zephra.Client.Table;
 using static Zephra.Client.Table.TableWidgets;

@@ -28,8 +28,8 @@ public sealed class DemoTable : Behaviour
     {
         ServerSession.username = DemoUser;
         ServerSession.currentRoomId = "demo-room";
-        Table.CURRENT_TABLE_SELECTED = TableStatus.LimitGame;
-        Table.CURRENT_BOOT_SELECTED = nameof(GameConstant.GAME_BOOT_TYPE.Boot_5000);
+        Protocol.Table.CURRENT_TABLE_SELECTED = TableStatus.LimitGame;
+        Protocol.Table.CURRENT_BOOT_SELECTED = nameof(GameConstant.GAME_BOOT_TYPE.Boot_5000);
         UserDetails.userHammer = 3;
         scene.Services.Preferences.SetString("IsSoundOn", "false");
 

@@ -48,7 +48,7 @@ public sealed partial class GamePlayScript
         if (isSideShow)
         {
             ShowActionButton(SideShowBtn, b);
-            if (Frontend.UserDetails.userHammer > 0)
+            if (Protocol.UserDetails.userHammer > 0)
             {
                 HammerSideShowBtn?.SetActive(true);
                 SetInteractable(HammerSideShowBtn, true);
@@ -191,7 +191,7 @@ public sealed partial class GamePlayScript
         setCurrentBetAmount(doubled);
         SetInteractable(MinusBtn, true);
         bool oneDoubling = IsTable(TableStatus.LimitGame) || IsTable(TableStatus.Private) || IsTable(TableStatus.PureLuck)
-            || string.Equals(Table.CURRENT_BOOT_SELECTED, nameof(GameConstant.GAME_BOOT_TYPE.Boot_500_fixed), StringComparison.Ordinal);
+            || string.Equals(Protocol.Table.CURRENT_BOOT_SELECTED, nameof(GameConstant.GAME_BOOT_TYPE.Boot_500_fixed), StringComparison.Ordinal);
         if (oneDoubling)
         {
             SetInteractable(PlusBtn, false);

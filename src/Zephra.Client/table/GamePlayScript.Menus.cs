@@ -71,7 +71,7 @@ public sealed partial class GamePlayScript
     protected override void OnApplicationQuit()
     {
         ServerSession.Client?.Disconnect();
-        if (Zephra.Client.Frontend.UserDetails.userType == (int)GameConstant.USER_TYPE.fb)
+        if (Zephra.Client.Protocol.UserDetails.userType == (int)GameConstant.USER_TYPE.fb)
         {
             ServerSession.isFbLogin = true;
             SetPreference(Zephra.Client.Frontend.LoginScript.IS_LOGIN_FB_KEY, "true");

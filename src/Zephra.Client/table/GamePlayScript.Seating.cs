@@ -50,7 +50,7 @@ public sealed partial class GamePlayScript
                 continue;
             }
 
-            record.setSeatId(Table.GetLocalSeatPosition(record.getPlayerId(), me.getPlayerId()));
+            record.setSeatId(Protocol.Table.GetLocalSeatPosition(record.getPlayerId(), me.getPlayerId()));
             var player = seat.GetComponent<Player>()!;
             SetNameLabel(seat, record.getPlayerDisplayName());
             player.SetPlayerDisplayName(record.getPlayerDisplayName());
@@ -103,7 +103,7 @@ public sealed partial class GamePlayScript
         var record = new PlayerData(
             username, userId, userBal, userDisplayName, userPictureUrl, playerStatusInGame, 0, "none", 0,
             userType, cardOne, cardTwo, cardThree, handRank);
-        record.setSeatId(Table.GetLocalSeatPosition(userId, me.getPlayerId()));
+        record.setSeatId(Protocol.Table.GetLocalSeatPosition(userId, me.getPlayerId()));
         listJoinedPlayers.Add(record);
 
         var player = seat.GetComponent<Player>()!;
@@ -239,13 +239,13 @@ public sealed partial class GamePlayScript
     /// </summary>
     private SceneObject? SeatFor(int serverSeat, int myServerSeat, string username)
     {
-        if (!Table.IsServerSeatIndex(serverSeat) || !Table.IsServerSeatIndex(myServerSeat))
+        if (!Protocol.Table.IsServerSeatIndex(serverSeat) || !Protocol.Table.IsServerSeatIndex(myServerSeat))
         {
             Log($"seating : {username} has seat index {serverSeat}, which is not a seat of this table; dropped");
             return null;
         }
 
-        int position = Table.GetLocalSeatPosition(serverSeat, myServerSeat);
+        int position = Protocol.Table.GetLocalSeatPosition(serverSeat, myServerSeat);
         if (position >= listUserObject.Count)
         {
             Log($"seating : no seat object at position {position} for {username}; dropped");

@@ -131,7 +131,11 @@ public sealed partial class GamePlayScript : Behaviour
     public SceneObject? MovingSideShowAnim;
     public SceneObject? MovingHammerShowAnim;
 
-    protected override void Awake() => instance ??= this;
+    protected override void Awake()
+    {
+        instance ??= this;
+        Scene?.Services.Claim<ITableScreen>(this);
+    }
 
     protected override void Start()
     {
@@ -141,6 +145,7 @@ public sealed partial class GamePlayScript : Behaviour
 
     protected override void OnDestroy()
     {
+        Scene?.Services.Release<ITableScreen>(this);
         if (instance == this)
         {
             instance = null;
@@ -158,7 +163,7 @@ public sealed partial class GamePlayScript : Behaviour
 
     /// <summary>Whether the current table is of the given game type.</summary>
     internal static bool IsTable(string gameType) =>
-        string.Equals(Table.CURRENT_TABLE_SELECTED, gameType, StringComparison.Ordinal);
+        Protocol.Table.IsSelected(gameType);
 
     /// <summary>
     /// Prepares the screen for a room: called once when the screen first starts and again by every
@@ -202,7 +207,7 @@ public sealed partial class GamePlayScript : Behaviour
 
     private void ApplyTableType()
     {
-        switch (Table.CURRENT_TABLE_SELECTED)
+        switch (Protocol.Table.CURRENT_TABLE_SELECTED)
         {
             case TableStatus.Private:
                 PrivateTabelPanel?.SetActive(true);

@@ -1,3 +1,5 @@
+using Zephra.Client.Protocol;
+
 namespace Zephra.Client.Table;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 
 namespace Zephra.Client.Table;

@@ -1,4 +1,5 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 
 namespace Zephra.Client.Table;
 
@@ -6,7 +7,7 @@ namespace Zephra.Client.Table;
 /// The current round of the table's game as the server last described it: status, dealer and
 /// boot. A component of the table screen object; main loop only.
 /// </summary>
-public sealed class RoundManager : Behaviour
+public sealed class RoundManager : Behaviour, ITableRound
 {
     /// <summary>Boot of a game before the server names one.</summary>
     public const long DefaultBootAmount = 200;

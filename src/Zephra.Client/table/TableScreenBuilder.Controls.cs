@@ -1,4 +1,4 @@
-using Zephra.Client.App.Art;
+using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
 using static Zephra.Client.Table.TableWidgets;
 

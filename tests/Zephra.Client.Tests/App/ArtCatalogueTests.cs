@@ -1,5 +1,6 @@
 using System.Reflection;
 using Zephra.Client.App.Art;
+using Zephra.Client.Frontend.Ui;
 
 namespace Zephra.Client.Tests.App;
 

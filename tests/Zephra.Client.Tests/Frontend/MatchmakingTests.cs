@@ -2,7 +2,7 @@ using Zephra.Client.Frontend;
 using Zephra.Client.Protocol;
 using Zephra.Client.Table;
 using Zephra.Multiplayer;
-using TableState = Zephra.Client.Table.Table;
+using TableState = Zephra.Client.Protocol.Table;
 
 namespace Zephra.Client.Tests.Frontend;
 

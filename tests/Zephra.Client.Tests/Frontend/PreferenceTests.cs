@@ -1,5 +1,6 @@
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 
 namespace Zephra.Client.Tests.Frontend;
 

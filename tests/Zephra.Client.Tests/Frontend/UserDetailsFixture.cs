@@ -1,6 +1,6 @@
 using Zephra.Client.Frontend;
 using Zephra.Client.Tests.Support;
-using TableState = Zephra.Client.Table.Table;
+using TableState = Zephra.Client.Protocol.Table;
 
 namespace Zephra.Client.Tests.Frontend;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zephra.Client.Frontend;
+using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
 
@@ -82,7 +83,7 @@ public class DispatcherGuardTests
     {
         using var t = new TableFixture();
         t.JoinFullTable();
-        long wallet = Zephra.Client.Frontend.UserDetails.ballance;
+        long wallet = Zephra.Client.Protocol.UserDetails.ballance;
         t.Audio.Played.Clear();
 
         t.Send(code + payload);
@@ -90,7 +91,7 @@ public class DispatcherGuardTests
         Assert.Null(GiftAnimManager.instance!.LastGift);
         Assert.False(t.Table.TableBonusShowPanel!.ActiveSelf);
         Assert.Empty(t.Audio.Played);
-        Assert.Equal(wallet, Zephra.Client.Frontend.UserDetails.ballance);
+        Assert.Equal(wallet, Zephra.Client.Protocol.UserDetails.ballance);
         Assert.All(Enumerable.Range(0, 5), i => Assert.False(t.Seat(i).messageBox!.ActiveSelf));
     }
 

@@ -1,5 +1,6 @@
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
 

@@ -17,14 +17,14 @@ public class SeatRotationTests
     [InlineData(4, 3, 4)]
     [InlineData(2, 1, 4)]
     public void The_local_user_always_sits_at_position_zero(int mySeat, int serverSeat, int expected) =>
-        Assert.Equal(expected, Zephra.Client.Table.Table.GetLocalSeatPosition(serverSeat, mySeat));
+        Assert.Equal(expected, Zephra.Client.Protocol.Table.GetLocalSeatPosition(serverSeat, mySeat));
 
     [Fact]
     public void Every_local_user_seat_gives_each_player_a_distinct_position()
     {
         for (int me = 0; me < 5; me++)
         {
-            var positions = Enumerable.Range(0, 5).Select(s => Zephra.Client.Table.Table.GetLocalSeatPosition(s, me)).ToList();
+            var positions = Enumerable.Range(0, 5).Select(s => Zephra.Client.Protocol.Table.GetLocalSeatPosition(s, me)).ToList();
             Assert.Equal([0, 1, 2, 3, 4], positions.Order());
             Assert.Equal(0, positions[me]);
         }

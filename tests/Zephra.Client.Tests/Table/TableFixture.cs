@@ -6,7 +6,7 @@ using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.Client.Tests.Support;
 using Zephra.Multiplayer;
-using TableChoice = Zephra.Client.Table.Table;
+using TableChoice = Zephra.Client.Protocol.Table;
 
 namespace Zephra.Client.Tests.Table;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zephra.Client.Frontend;
+using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
 

@@ -1,4 +1,5 @@
 using Zephra.Client.Frontend;
+using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Tests.Table;
 

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 using Zephra.Client.Tests.Frontend;
-using TableChoice = Zephra.Client.Table.Table;
+using TableChoice = Zephra.Client.Protocol.Table;
 
 namespace Zephra.Client.Tests.Turns;
 

@@ -1,3 +1,5 @@
+using Zephra.Client.Frontend.Ui;
+
 namespace Zephra.Client.App.Art;
 
 /// <summary>Casino chips, coins, gold bars and the hammer.</summary>

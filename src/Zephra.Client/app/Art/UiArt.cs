@@ -1,3 +1,5 @@
+using Zephra.Client.Frontend.Ui;
+
 namespace Zephra.Client.App.Art;
 
 /// <summary>Buttons, panels, bars, toggles and other stretchable interface pieces.</summary>

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Zephra.Client.App.Art;
 using Zephra.Client.App.Audio;
 using Zephra.Client.App.Cli;
+using Zephra.Client.Frontend.Ui;
 
 namespace Zephra.Client.App.Host;
 

@@ -96,7 +96,7 @@ public sealed class SceneRenderer
         }
         if (string.IsNullOrEmpty(image.Picture) || !painter.HasPicture(image.Picture))
         {
-            painter.Picture(Art.ArtNames.White, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
+            painter.Picture(Frontend.Ui.ArtNames.White, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
             return;
         }
         painter.Picture(image.Picture, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
@@ -109,11 +109,11 @@ public sealed class SceneRenderer
         if (obj.Parent is not { } parent)
             return null;
         if (obj.Name == "Toast" && parent.IsSceneRoot)
-            return Art.ArtNames.ToastBg;
+            return Frontend.Ui.ArtNames.ToastBg;
         if (obj.Name == "Panel" && parent.Name == "Dialog" && parent.Parent is { IsSceneRoot: true })
-            return Art.ArtNames.PanelDark;
+            return Frontend.Ui.ArtNames.PanelDark;
         if (parent.Name == "Panel" && parent.Parent?.Name == "Dialog" && obj.GetComponent<Button>() is not null)
-            return image.Color.G > image.Color.R ? Art.ArtNames.ButtonGreen : Art.ArtNames.ButtonRed;
+            return image.Color.G > image.Color.R ? Frontend.Ui.ArtNames.ButtonGreen : Frontend.Ui.ArtNames.ButtonRed;
         return null;
     }
 
@@ -165,13 +165,13 @@ public sealed class SceneRenderer
         {
             float x = left + (placeholder ? 0 : Math.Min(width, painter.MeasureText(shown, fontSize, false))) + 2;
             var t = field.TextColor;
-            painter.Picture(Art.ArtNames.White, x, pos.Y, 2, fontSize, 0, new Color(t.R, t.G, t.B, (byte)(t.A * alpha)));
+            painter.Picture(Frontend.Ui.ArtNames.White, x, pos.Y, 2, fontSize, 0, new Color(t.R, t.G, t.B, (byte)(t.A * alpha)));
         }
     }
 
     private static void DrawParticles(Particles particles, Painter painter, SceneObject obj, Vector2 offset, float alpha)
     {
-        string picture = particles.Picture ?? Art.ArtNames.Sparkle;
+        string picture = particles.Picture ?? Frontend.Ui.ArtNames.Sparkle;
         foreach (ref readonly var p in particles.Live)
         {
             var c = p.Color;

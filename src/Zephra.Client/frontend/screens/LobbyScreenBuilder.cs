@@ -2,7 +2,7 @@ using System.Numerics;
 using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
 using static Zephra.Client.Frontend.Ui.UiKit;
-using ArtNames = Zephra.Client.App.Art.ArtNames;
+using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
 namespace Zephra.Client.Frontend.Screens;
 

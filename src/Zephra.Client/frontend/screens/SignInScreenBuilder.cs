@@ -3,7 +3,7 @@ using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using static Zephra.Client.Frontend.Ui.UiKit;
-using ArtNames = Zephra.Client.App.Art.ArtNames;
+using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
 namespace Zephra.Client.Frontend.Screens;
 

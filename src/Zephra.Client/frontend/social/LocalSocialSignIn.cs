@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
-using ArtNames = Zephra.Client.App.Art.ArtNames;
+using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
 namespace Zephra.Client.Frontend.Social;
 

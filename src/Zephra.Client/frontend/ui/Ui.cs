@@ -1,5 +1,5 @@
 using System.Numerics;
-using ArtNames = Zephra.Client.App.Art.ArtNames;
+using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 using Zephra.Client.Platform;
 
 namespace Zephra.Client.Frontend.Ui;

@@ -32,4 +32,19 @@ public sealed class Services
     public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var value) ? (T)value : null;
 
     public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
+
+    /// <summary>
+    /// Registers a screen's port unless one is registered already: the first screen of its kind
+    /// built in the scene serves, as long as it lives (see <see cref="Release{T}"/>).
+    /// </summary>
+    public void Claim<T>(T service) where T : class => _extra.TryAdd(typeof(T), service);
+
+    /// <summary>Takes a port back when it is still the registered one; a later registration stays.</summary>
+    public void Release<T>(T service) where T : class
+    {
+        if (_extra.TryGetValue(typeof(T), out var value) && ReferenceEquals(value, service))
+        {
+            _extra.Remove(typeof(T));
+        }
+    }
 }

@@ -1,4 +1,4 @@
-namespace Zephra.Client.Frontend;
+namespace Zephra.Client.Protocol;
 
 /// <summary>
 /// The signed-in user, one copy for the whole run; never reset during a run (a scene reload keeps

@@ -1,6 +1,4 @@
-using Zephra.Client.Protocol;
-
-namespace Zephra.Client.Table;
+namespace Zephra.Client.Protocol;
 
 /// <summary>
 /// The enumeration names the table screen compares against, as constants taken from the protocol's

@@ -1,4 +1,4 @@
-namespace Zephra.Client.App.Art;
+namespace Zephra.Client.Frontend.Ui;
 
 /// <summary>
 /// Every picture name the client generates, in one place. Screens refer to pictures by these

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Zephra.Client.Frontend;
+namespace Zephra.Client.Protocol;
 
 /// <summary>Reads the JSON answers of web requests without ever throwing.</summary>
 public static class JsonAnswer
