@@ -3,6 +3,7 @@ using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.Multiplayer;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Protocol;
 

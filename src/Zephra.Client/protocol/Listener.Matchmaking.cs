@@ -2,6 +2,7 @@ using Zephra.Client.Frontend;
 using Zephra.Client.Table;
 using Zephra.Multiplayer;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 using TableState = Zephra.Client.Table.Table;
 
 namespace Zephra.Client.Protocol;

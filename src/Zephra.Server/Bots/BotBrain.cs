@@ -1,3 +1,4 @@
+using Zephra.Protocol;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Bots;
@@ -13,7 +14,7 @@ public readonly record struct BotChoice(string Action, long Amount);
 public static class BotBrain
 {
     /// <summary>A rough chance, 0 to 1, that the hand beats a random hand at this table.</summary>
-    public static double Strength(IReadOnlyList<Card> cards, bool muflis)
+    public static double Strength(IReadOnlyList<CardCode> cards, bool muflis)
     {
         ArgumentNullException.ThrowIfNull(cards);
         var value = HandEvaluator.Evaluate(cards[0], cards[1], cards[2], muflis: false);
@@ -115,6 +116,6 @@ public static class BotBrain
         return new BotChoice("chaal", stake);
     }
 
-    private static int PairRank(IReadOnlyList<Card> cards) =>
+    private static int PairRank(IReadOnlyList<CardCode> cards) =>
         cards[0].Rank == cards[1].Rank || cards[0].Rank == cards[2].Rank ? (int)cards[0].Rank : (int)cards[1].Rank;
 }

@@ -1,3 +1,5 @@
+using Zephra.Protocol;
+
 namespace Zephra.Server.Game;
 
 /// <summary>
@@ -12,7 +14,7 @@ public sealed record PlayerView(
     long Balance,
     int Hammers,
     int BlindTurns,
-    IReadOnlyList<Card>? OwnCards,
+    IReadOnlyList<CardCode>? OwnCards,
     HandValue? OwnValue,
     long Call,
     long Pot,

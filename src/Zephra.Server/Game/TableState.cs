@@ -1,3 +1,5 @@
+using Zephra.Protocol;
+
 namespace Zephra.Server.Game;
 
 /// <summary>A seat's status as it travels in "StatusInGame".</summary>
@@ -51,7 +53,7 @@ public sealed class Seat
     public SeatStatus Status { get; internal set; } = SeatStatus.waitingForGame;
 
     /// <summary>The three cards of the current game; null before the deal and between games.</summary>
-    internal Card[]? Hand { get; set; }
+    internal CardCode[]? Hand { get; set; }
 
     internal HandValue Value { get; set; }
 

@@ -1,3 +1,4 @@
+using Zephra.Protocol;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -19,7 +20,7 @@ public class TableMessagesGoldenTests
             GameCount = 7,
         };
         string[] codes = ["ace_spade", "king_heart", "two_club"];
-        seat.Hand = [.. codes.Select(c => Card.TryParse(c, out var card) ? card : throw new InvalidOperationException(c))];
+        seat.Hand = [.. codes.Select(c => CardCode.TryParse(c, out var card) ? card : throw new InvalidOperationException(c))];
         seat.Value = HandEvaluator.Evaluate(codes, muflis: false);
         return seat;
     }
