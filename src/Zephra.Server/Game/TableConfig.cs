@@ -1,3 +1,5 @@
+using static Zephra.Protocol.ProtocolVocabulary;
+
 namespace Zephra.Server.Game;
 
 /// <summary>What a table is: its boot (and so its type), limits, step timings and turn time.</summary>
@@ -23,7 +25,7 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
     public static TableConfig? FromRoomProperties(IReadOnlyDictionary<string, string> properties, int turnSeconds, TableTimings timings)
     {
         ArgumentNullException.ThrowIfNull(properties);
-        if (!properties.TryGetValue("TableType", out var tableType) || !properties.TryGetValue("TableBootAmount", out var bootType))
+        if (!properties.TryGetValue(nameof(ROOM_PROPERTIES.TableType), out var tableType) || !properties.TryGetValue(nameof(ROOM_PROPERTIES.TableBootAmount), out var bootType))
         {
             return null;
         }

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 using Zephra.Server.Rooms;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
@@ -93,7 +94,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
             CallOff(gameId, $"{gameId}:cancel");
         }
         _bots.ReleaseAll();
-        if (Table.Config.Private && _room.Properties.TryGetValue("TableCode", out var code)
+        if (Table.Config.Private && _room.Properties.TryGetValue(nameof(ROOM_PROPERTIES.TableCode), out var code)
             && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
         {
             Guarded(

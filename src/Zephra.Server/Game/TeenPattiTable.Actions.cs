@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
@@ -54,22 +55,22 @@ public sealed partial class TeenPattiTable
     {
         action = string.Empty;
         amount = 0;
-        if (!text.StartsWith("3#", StringComparison.Ordinal))
+        if (!text.StartsWith(REQUEST_FOR_ACTION, StringComparison.Ordinal))
         {
             return false;
         }
         try
         {
-            using var document = JsonDocument.Parse(text.AsMemory(2), new JsonDocumentOptions { MaxDepth = 4 });
+            using var document = JsonDocument.Parse(text.AsMemory(REQUEST_FOR_ACTION.Length), new JsonDocumentOptions { MaxDepth = 4 });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("Action", out var actionElement)
+                || !root.TryGetProperty(TAG_ACTION, out var actionElement)
                 || actionElement.ValueKind != JsonValueKind.String)
             {
                 return false;
             }
             action = actionElement.GetString() ?? string.Empty;
-            if (root.TryGetProperty("Bet_Amount", out var amountElement)
+            if (root.TryGetProperty(TAG_BET_AMOUNT, out var amountElement)
                 && (amountElement.ValueKind != JsonValueKind.Number || !amountElement.TryGetInt64(out amount)))
             {
                 return false;
