@@ -39,7 +39,7 @@ public static class BotBrain
         var call = view.Call;
         if (view.Status == SeatStatus.blind)
         {
-            if (limits.SeeingAllowed && (view.BlindTurns >= limits.MaxBlindTurns || random.NextDouble() < 0.25 + (0.2 * view.BlindTurns)))
+            if (limits.SeeingAllowed && (StakeRules.MustSee(limits, view.BlindTurns) || random.NextDouble() < 0.25 + (0.2 * view.BlindTurns)))
             {
                 return new BotChoice("seen", 0);
             }
@@ -47,15 +47,15 @@ public static class BotBrain
             {
                 return new BotChoice("show", call);
             }
-            if (view.CanRaise && 2 * call <= view.Balance && random.NextDouble() < 0.1)
+            if (view.CanRaise && StakeRules.Raised(call) <= view.Balance && random.NextDouble() < 0.1)
             {
-                return new BotChoice("blind", 2 * call);
+                return new BotChoice("blind", StakeRules.Raised(call));
             }
             return new BotChoice("blind", call);
         }
 
         var strength = Strength(view.OwnCards!, view.Config.Muflis);
-        var stake = 2 * call;
+        var stake = StakeRules.Stake(seen: true, call);
         var pressure = Math.Log2(Math.Max(1.0, (double)call / view.Config.BootAmount));
         var roll = random.NextDouble();
         if (view.CanShow)
@@ -99,19 +99,15 @@ public static class BotBrain
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(random);
-        var options = new List<long>();
-        for (var amount = view.PureLuckMinBlind; amount > 0 && amount <= view.PureLuckMaxBlind; amount *= 2)
-        {
-            options.Add(amount);
-        }
+        var options = StakeRules.PureLuckBlindChoices(view.PureLuckMinBlind, view.PureLuckMaxBlind);
         return options.Count == 0 ? view.PureLuckMinBlind : options[random.Next(options.Count)];
     }
 
     private static BotChoice RaiseOrCall(PlayerView view, double strength, long stake, Random random)
     {
-        if (strength >= 0.75 && view.CanRaise && 2 * stake <= view.Balance && random.NextDouble() < 0.45)
+        if (strength >= 0.75 && view.CanRaise && StakeRules.Raised(stake) <= view.Balance && random.NextDouble() < 0.45)
         {
-            return new BotChoice("chaal", 2 * stake);
+            return new BotChoice("chaal", StakeRules.Raised(stake));
         }
         return new BotChoice("chaal", stake);
     }

@@ -1,3 +1,5 @@
+using Zephra.Protocol;
+
 using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
@@ -35,6 +37,6 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
             return null;
         }
         var turn = turnSeconds is >= 5 and <= 120 ? turnSeconds : HouseRules.DefaultTurnSeconds;
-        return new TableConfig(boot, HouseRules.LimitsFor(boot), timings, turn);
+        return new TableConfig(boot, StakeRules.LimitsFor(boot.TableType, boot.BootType, boot.Amount), timings, turn);
     }
 }

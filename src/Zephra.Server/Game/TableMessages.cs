@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zephra.Protocol;
 
 namespace Zephra.Server.Game;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zephra.Protocol;
 using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
@@ -98,7 +99,7 @@ public sealed partial class TeenPattiTable
             Refuse(seat.User, $"{action} by a {TableMessages.SeatStatusName(seat.Status)} player");
             return;
         }
-        if (blind && Config.Limits.SeeingAllowed && seat.BlindTurns >= Config.Limits.MaxBlindTurns)
+        if (blind && StakeRules.MustSee(Config.Limits, seat.BlindTurns))
         {
             Refuse(seat.User, "blind turns used up: must see");
             return;
@@ -109,14 +110,14 @@ public sealed partial class TeenPattiTable
             return;
         }
         var game = _game!;
-        var baseStake = blind ? game.Call : 2 * game.Call;
-        if (!TryRaiseFactor(amount, baseStake, out var factor))
+        var minimum = StakeRules.Stake(seen: !blind, game.Call);
+        if (!StakeRules.TryRaiseFactor(amount, minimum, Config.Limits, out var factor))
         {
             Refuse(seat.User, $"stake {amount} does not fit a call of {game.Call}");
             return;
         }
         var newCall = game.Call * factor;
-        if (factor > 1 && Config.Limits.MaxChaal > 0 && 2 * newCall > Config.Limits.MaxChaal)
+        if (factor > 1 && StakeRules.AboveChaalLimit(newCall, Config.Limits.MaxChaal))
         {
             Refuse(seat.User, $"stake {amount} above the chaal limit");
             return;
@@ -144,24 +145,6 @@ public sealed partial class TeenPattiTable
         });
     }
 
-    /// <summary>A stake is the base times 1 (call), 2 (one raise) or, where repeated raises are allowed, any higher power of two.</summary>
-    private bool TryRaiseFactor(long amount, long baseStake, out long factor)
-    {
-        factor = 0;
-        if (amount <= 0 || baseStake <= 0 || amount % baseStake != 0)
-        {
-            return false;
-        }
-        factor = amount / baseStake;
-        if ((factor & (factor - 1)) != 0)
-        {
-            return false;
-        }
-        return factor == 1
-            || (factor == 2 && Config.Limits.RaisingAllowed)
-            || (Config.Limits.RaisingAllowed && Config.Limits.RepeatedRaise);
-    }
-
     /// <summary>"129#" once per game, when the next raise would take a seen stake above the chaal limit.</summary>
     private void AnnounceChaalLimit()
     {
@@ -170,7 +153,7 @@ public sealed partial class TeenPattiTable
         {
             return;
         }
-        if (4 * game.Call > Config.Limits.MaxChaal)
+        if (StakeRules.AboveChaalLimit(StakeRules.Raised(game.Call), Config.Limits.MaxChaal))
         {
             game.ChaalLimitAnnounced = true;
             Broadcast(TableMessages.ChaalLimitReached);

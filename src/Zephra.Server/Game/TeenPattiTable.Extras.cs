@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Zephra.Protocol;
 using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
@@ -223,7 +224,7 @@ public sealed partial class TeenPattiTable
             Refuse(user, "Pure Luck blind without an amount");
             return;
         }
-        var (min, max) = HouseRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
+        var (min, max) = StakeRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
         if (amount < min || amount > max)
         {
             Refuse(user, $"Pure Luck blind {amount} outside {min}..{max}");

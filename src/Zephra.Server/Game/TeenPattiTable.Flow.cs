@@ -1,3 +1,4 @@
+using Zephra.Protocol;
 using Zephra.Server.Economy;
 
 namespace Zephra.Server.Game;
@@ -134,7 +135,7 @@ public sealed partial class TeenPattiTable
         {
             foreach (var seat in players)
             {
-                var (min, max) = HouseRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
+                var (min, max) = StakeRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
                 Send(seat.User, TableMessages.PureLuckBlinds(seat.User, min, max));
             }
         }
@@ -214,7 +215,7 @@ public sealed partial class TeenPattiTable
         return _seats[PreviousActive(seat.Index)]?.Status == SeatStatus.seen;
     }
 
-    private long MinimumStake(Seat seat) => seat.Status == SeatStatus.seen ? 2 * _game!.Call : _game!.Call;
+    private long MinimumStake(Seat seat) => StakeRules.Stake(seat.Status == SeatStatus.seen, _game!.Call);
 
     /// <summary>After a turn ended: the pot goes to the last player left, to a showdown at the pot limit, or the turn moves on.</summary>
     private void AfterAction(int fromSeat, TurnNotice notice)

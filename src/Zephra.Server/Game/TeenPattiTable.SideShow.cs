@@ -1,3 +1,5 @@
+using Zephra.Protocol;
+
 namespace Zephra.Server.Game;
 
 // Side show (asked, answered within the time, or forced with a hammer) and its outcome.
@@ -16,7 +18,7 @@ public sealed partial class TeenPattiTable
             return;
         }
         var game = _game!;
-        var stake = 2 * game.Call;
+        var stake = StakeRules.Stake(seen: true, game.Call);
         if (amount != stake || stake > seat.Balance)
         {
             Refuse(seat.User, $"side show stake {amount} (expected {stake})");
