@@ -84,4 +84,5 @@ public partial class ProtocolVocabulary
     public const string TAG_MAX_BLIND_CHOICE = "Max_Blind";
     public const string TAG_STACK = "Stack";
     public const string TAG_REMAIN_TIME = "RemainTime";
+    public const string TAG_BLIND = "Blind";
 }

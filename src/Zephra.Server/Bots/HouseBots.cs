@@ -221,13 +221,13 @@ public sealed class HouseBots
         {
             if (!afterSeeing)
             {
-                _host.Submit(new ChatReceived(bot, ActionText(bot, "seen", 0)));
+                _host.Submit(new ChatReceived(bot, TableMessages.ActionRequest(bot, "seen", 0)));
                 _host.Schedule(Think() / 2, () => PlayTurn(bot, serial, afterSeeing: true));
                 return;
             }
             choice = new BotChoice("blind", view.Call);
         }
-        _host.Submit(new MoveReceived(bot, ActionText(bot, choice.Action, choice.Amount)));
+        _host.Submit(new MoveReceived(bot, TableMessages.ActionRequest(bot, choice.Action, choice.Amount)));
     }
 
     private void AnswerSideShow(string bot, long serial)
@@ -237,7 +237,7 @@ public sealed class HouseBots
             return;
         }
         var answer = BotBrain.AcceptSideShow(view, _random) ? "sideShowYes" : "sideShowNo";
-        _host.Submit(new ChatReceived(bot, ActionText(bot, answer, 0)));
+        _host.Submit(new ChatReceived(bot, TableMessages.ActionRequest(bot, answer, 0)));
     }
 
     private void ChooseBlind(string bot)
@@ -256,17 +256,4 @@ public sealed class HouseBots
         var spread = _settings.MaxThink - min;
         return spread <= TimeSpan.Zero ? min : min + (spread * _random.NextDouble());
     }
-
-    /// <summary>The "3#" request text a client would send for the action.</summary>
-    internal static string ActionText(string user, string action, long amount) => JsonText.Frame("3#", (user, action, amount), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s.user);
-        w.WriteString("Action", s.action);
-        if (s.amount > 0)
-        {
-            w.WriteNumber("Bet_Amount", s.amount);
-        }
-        w.WriteEndObject();
-    });
 }

@@ -203,7 +203,7 @@ public sealed partial class TeenPattiTable
             SendTableTo(user);
             Send(user, TableMessages.Synchronize(_game?.Call ?? 0));
         }
-        _out.Add(new ProcedureAnswer(TableMessages.Acknowledge(user, TAG_STACK_AMOUNT, _game?.Call ?? 0)));
+        _out.Add(new ProcedureAnswer(TableMessages.CallAnswer(user, _game?.Call ?? 0)));
     }
 
     private void SubmitPureLuckBlind(ProcedureCalled call)
@@ -231,7 +231,7 @@ public sealed partial class TeenPattiTable
             return;
         }
         seat.ChosenBlind = amount;
-        _out.Add(new ProcedureAnswer(TableMessages.Acknowledge(user, "Blind", amount)));
+        _out.Add(new ProcedureAnswer(TableMessages.BlindAnswer(user, amount)));
     }
 
     private static bool TryReadLong(object argument, out long value)

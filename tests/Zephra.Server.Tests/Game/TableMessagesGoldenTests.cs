@@ -63,7 +63,9 @@ public class TableMessagesGoldenTests
             { TableMessages.TableBonus("bob", 9_000, 10, 5_000, 2, 12), "31#{\"PlayerName\":\"bob\",\"BalanceChips\":9000,\"Player_Game_Count\":10,\"FREE_CHIPS\":5000,\"FREE_GOLD\":2,\"Player_Gold\":12}" },
             { TableMessages.Gift("alice", "bob", "rose", 8_000), "37#{\"PlayerName\":\"alice\",\"RecieverName\":\"bob\",\"GiftName\":\"rose\",\"BalanceChips\":8000}" },
             { TableMessages.TurnTime("bob", 14, 0, "alice", 4_500), "{\"PlayerName\":\"bob\",\"RemainTime\":14,\"DealerIndex\":0,\"DealerName\":\"alice\",\"Table_Chips\":4500}" },
-            { TableMessages.Acknowledge("bob", "Player_Hammer", 2), "{\"PlayerName\":\"bob\",\"Player_Hammer\":2}" },
+            { TableMessages.CallAnswer("bob", 1_000), "{\"PlayerName\":\"bob\",\"Call_Amount\":1000}" },
+            { TableMessages.BlindAnswer("bob", 2_000), "{\"PlayerName\":\"bob\",\"Blind\":2000}" },
+            { TableMessages.ActionRequest("bob", "chaal", 2_000), "3#{\"PlayerName\":\"bob\",\"Action\":\"chaal\",\"Bet_Amount\":2000}" },
             { TableMessages.ActionRequest("bob", "packed"), "3#{\"PlayerName\":\"bob\",\"Action\":\"packed\"}" },
         };
     }
