@@ -74,7 +74,7 @@ public partial class ProtocolVocabulary
     public const string TAG_PLAYER_VALID = "Valid";
     public const string TAG_VIP_STATUS = "Vip_Status";
 
-    // Keys the table writes that the client reads under their plain text.
+    // Further keys of the table's and the lobby's answers, shared since both sides now name them.
     public const string TAG_WINNING_CHIPS = "WinningChips";
     public const string TAG_PLAYER_CHIPS = "PlayerChips";
     public const string TAG_REQUEST_RESPONSE = "RequestResponse";
@@ -85,4 +85,6 @@ public partial class ProtocolVocabulary
     public const string TAG_STACK = "Stack";
     public const string TAG_REMAIN_TIME = "RemainTime";
     public const string TAG_BLIND = "Blind";
+    public const string TAG_STATUS = "Status";
+    public const string TAG_DUPLICATE = "Duplicate";
 }

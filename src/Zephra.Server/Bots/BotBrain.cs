@@ -1,5 +1,6 @@
 using Zephra.Protocol;
 using Zephra.Server.Game;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Bots;
 
@@ -41,17 +42,17 @@ public static class BotBrain
         {
             if (limits.SeeingAllowed && (StakeRules.MustSee(limits, view.BlindTurns) || random.NextDouble() < 0.25 + (0.2 * view.BlindTurns)))
             {
-                return new BotChoice("seen", 0);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.seen), 0);
             }
             if (view.CanShow && random.NextDouble() < 0.2 + (0.15 * view.BlindTurns))
             {
-                return new BotChoice("show", call);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.show), call);
             }
             if (view.CanRaise && StakeRules.Raised(call) <= view.Balance && random.NextDouble() < 0.1)
             {
-                return new BotChoice("blind", StakeRules.Raised(call));
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.blind), StakeRules.Raised(call));
             }
-            return new BotChoice("blind", call);
+            return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.blind), call);
         }
 
         var strength = Strength(view.OwnCards!, view.Config.Muflis);
@@ -62,21 +63,21 @@ public static class BotBrain
         {
             if (strength >= 0.55 || roll < 0.3)
             {
-                return new BotChoice("show", stake);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.show), stake);
             }
             if (strength < 0.3 && roll < 0.55 + (0.1 * pressure))
             {
-                return new BotChoice("packed", 0);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.packed), 0);
             }
             return RaiseOrCall(view, strength, stake, random);
         }
         if (strength < 0.25 && roll < 0.55 + (0.1 * pressure))
         {
-            return new BotChoice("packed", 0);
+            return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.packed), 0);
         }
         if (view.CanSideShow && strength is >= 0.3 and < 0.75 && random.NextDouble() < 0.45)
         {
-            return new BotChoice(view.Hammers > 0 && random.NextDouble() < 0.25 ? "forceSideShow" : "sideShow", stake);
+            return new BotChoice(view.Hammers > 0 && random.NextDouble() < 0.25 ? nameof(PLAYER_ACTION_IN_GAME.forceSideShow) : nameof(PLAYER_ACTION_IN_GAME.sideShow), stake);
         }
         return RaiseOrCall(view, strength, stake, random);
     }
@@ -107,9 +108,9 @@ public static class BotBrain
     {
         if (strength >= 0.75 && view.CanRaise && StakeRules.Raised(stake) <= view.Balance && random.NextDouble() < 0.45)
         {
-            return new BotChoice("chaal", StakeRules.Raised(stake));
+            return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.chaal), StakeRules.Raised(stake));
         }
-        return new BotChoice("chaal", stake);
+        return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.chaal), stake);
     }
 
     private static int PairRank(IReadOnlyList<CardCode> cards) =>

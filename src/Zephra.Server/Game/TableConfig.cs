@@ -11,11 +11,11 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
 
     public long BootAmount => Boot.Amount;
 
-    public bool Muflis => Boot.TableType == "Muflis";
+    public bool Muflis => Boot.TableType == nameof(GAME_TYPE.Muflis);
 
-    public bool PureLuck => Boot.TableType == "PureLuck";
+    public bool PureLuck => Boot.TableType == nameof(GAME_TYPE.PureLuck);
 
-    public bool Private => Boot.TableType == "Private";
+    public bool Private => Boot.TableType == nameof(GAME_TYPE.Private);
 
     /// <summary>A boot is locked for a joiner whose balance is below this many boots.</summary>
     public long LockBalanceMultiple { get; init; } = LockRules.DefaultBalanceMultiple;

@@ -34,6 +34,6 @@ internal static class LobbyKeys
     public const string PopupEventId = TAG_POPUP_EVENT;
     public const string PopupMessage = TAG_POPUP_MSG;
     public const string LockCode = TAG_TABLE_LOCK_CODE;
-    public const string Status = "Status";
-    public const string Duplicate = "Duplicate";
+    public const string Status = TAG_STATUS;
+    public const string Duplicate = TAG_DUPLICATE;
 }
