@@ -1,8 +1,8 @@
-using System.Text.Json.Nodes;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Protocol;
+using Zephra.Protocol.Messages;
 
 namespace Zephra.Client.Table;
 
@@ -305,17 +305,11 @@ public sealed partial class GamePlayScript
     /// </summary>
     internal static void SendAction(string action, long? betAmount, bool asMove)
     {
-        var payload = new JsonObject
-        {
-            [GameConstant.TAG_PLAYER_NAME] = ServerSession.username,
-            [GameConstant.TAG_ACTION] = action,
-        };
-        if (betAmount is long amount)
-        {
-            payload[GameConstant.TAG_BET_AMOUNT] = amount;
-        }
-
-        string text = ProtocolFrame.Compose(GameConstant.REQUEST_FOR_ACTION, payload);
+        // The same request record the server writes for its own moves, so both send one shape.
+        string text = MessageFrame.Compose(
+            GameConstant.REQUEST_FOR_ACTION,
+            new ActionRequest(ServerSession.username, action, betAmount),
+            TableMessageContext.Default.ActionRequest);
         if (asMove)
         {
             ServerSession.Client?.SendMove(text);
