@@ -1,5 +1,6 @@
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Bots;
 
@@ -217,15 +218,15 @@ public sealed class HouseBots
             return;
         }
         var choice = BotBrain.ChooseTurn(view, _random);
-        if (choice.Action == "seen")
+        if (choice.Action == nameof(PLAYER_ACTION_IN_GAME.seen))
         {
             if (!afterSeeing)
             {
-                _host.Submit(new ChatReceived(bot, TableMessages.ActionRequest(bot, "seen", 0)));
+                _host.Submit(new ChatReceived(bot, TableMessages.ActionRequest(bot, nameof(PLAYER_ACTION_IN_GAME.seen), 0)));
                 _host.Schedule(Think() / 2, () => PlayTurn(bot, serial, afterSeeing: true));
                 return;
             }
-            choice = new BotChoice("blind", view.Call);
+            choice = new BotChoice(nameof(PLAYER_ACTION_IN_GAME.blind), view.Call);
         }
         _host.Submit(new MoveReceived(bot, TableMessages.ActionRequest(bot, choice.Action, choice.Amount)));
     }
@@ -236,7 +237,7 @@ public sealed class HouseBots
         {
             return;
         }
-        var answer = BotBrain.AcceptSideShow(view, _random) ? "sideShowYes" : "sideShowNo";
+        var answer = BotBrain.AcceptSideShow(view, _random) ? nameof(PLAYER_ACTION_IN_GAME.sideShowYes) : nameof(PLAYER_ACTION_IN_GAME.sideShowNo);
         _host.Submit(new ChatReceived(bot, TableMessages.ActionRequest(bot, answer, 0)));
     }
 

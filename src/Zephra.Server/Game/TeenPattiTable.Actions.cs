@@ -22,27 +22,27 @@ public sealed partial class TeenPattiTable
         }
         switch (action)
         {
-            case "seen":
+            case nameof(PLAYER_ACTION_IN_GAME.seen):
                 See(seat);
                 break;
-            case "sideShowYes":
-            case "sideShowNo":
-                AnswerSideShow(seat, action == "sideShowYes");
+            case nameof(PLAYER_ACTION_IN_GAME.sideShowYes):
+            case nameof(PLAYER_ACTION_IN_GAME.sideShowNo):
+                AnswerSideShow(seat, action == nameof(PLAYER_ACTION_IN_GAME.sideShowYes));
                 break;
-            case "blind":
-            case "chaal":
+            case nameof(PLAYER_ACTION_IN_GAME.blind):
+            case nameof(PLAYER_ACTION_IN_GAME.chaal):
                 Bet(seat, action, amount, text);
                 break;
-            case "show":
+            case nameof(PLAYER_ACTION_IN_GAME.show):
                 Show(seat, amount, text);
                 break;
-            case "sideShow":
+            case nameof(PLAYER_ACTION_IN_GAME.sideShow):
                 AskSideShow(seat, amount, text, hammer: false);
                 break;
-            case "forceSideShow":
+            case nameof(PLAYER_ACTION_IN_GAME.forceSideShow):
                 AskSideShow(seat, amount, text, hammer: true);
                 break;
-            case "packed":
+            case nameof(PLAYER_ACTION_IN_GAME.packed):
                 Pack(seat, text);
                 break;
             default:
@@ -94,7 +94,7 @@ public sealed partial class TeenPattiTable
             return;
         }
         var blind = seat.Status == SeatStatus.blind;
-        if (blind != (action == "blind"))
+        if (blind != (action == nameof(PLAYER_ACTION_IN_GAME.blind)))
         {
             Refuse(seat.User, $"{action} by a {TableMessages.SeatStatusName(seat.Status)} player");
             return;
@@ -188,9 +188,9 @@ public sealed partial class TeenPattiTable
             }
             game.Pot += stake;
             seat.CurBet = stake;
-            seat.CurAction = "show";
+            seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.show);
             seat.TimeOutsInRow = 0;
-            Broadcast(TableMessages.Turn(seat.User, "show", stake, game.Call, seat.Balance, game.Pot));
+            Broadcast(TableMessages.Turn(seat.User, nameof(PLAYER_ACTION_IN_GAME.show), stake, game.Call, seat.Balance, game.Pot));
             Broadcast(TableMessages.TurnSubmitted);
             _turnSeat = -1;
             Cancel(TableTimer.Turn);
@@ -228,7 +228,7 @@ public sealed partial class TeenPattiTable
             return;
         }
         seat.Status = SeatStatus.seen;
-        seat.CurAction = "seen";
+        seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.seen);
         Send(seat.User, TableMessages.OwnCards(seat));
         Broadcast(TableMessages.Seen(seat.User));
         if (_phase == TablePhase.Betting && _turnSeat >= 0 && _seats[_turnSeat] is { } toAct)

@@ -1,4 +1,5 @@
 using Zephra.Protocol;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
@@ -63,7 +64,7 @@ public sealed partial class TeenPattiTable
         var game = _game!;
         game.Pot += stake;
         requester.CurBet = stake;
-        requester.CurAction = hammer ? "forceSideShow" : "sideShow";
+        requester.CurAction = hammer ? nameof(PLAYER_ACTION_IN_GAME.forceSideShow) : nameof(PLAYER_ACTION_IN_GAME.sideShow);
         requester.TimeOutsInRow = 0;
         Broadcast(TableMessages.Turn(requester.User, requester.CurAction, stake, game.Call, requester.Balance, game.Pot));
         Broadcast(TableMessages.TurnSubmitted);
@@ -75,7 +76,7 @@ public sealed partial class TeenPattiTable
         }
         game.SideShow = new SideShowState(requester.Index, receiver.Index, hammer, moveData);
         _phase = TablePhase.SideShow;
-        Broadcast(TableMessages.Status("sideShow", Millis(Config.Timings.SideShowAnswer), null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.sideShow), Millis(Config.Timings.SideShowAnswer), null, Config.BootAmount));
         Broadcast(TableMessages.SideShowRequest(requester.User, receiver.User, hammer));
         if (hammer)
         {
@@ -166,7 +167,7 @@ public sealed partial class TeenPattiTable
         var sideShow = _game!.SideShow!;
         _game.SideShow = null;
         _phase = TablePhase.Betting;
-        Broadcast(TableMessages.Status("bettingRound", 0, null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.bettingRound), 0, null, Config.BootAmount));
         var requester = _seats[sideShow.RequesterSeat];
         AfterAction(sideShow.RequesterSeat, new TurnNotice(false, requester?.User ?? string.Empty, sideShow.MoveData));
     }
