@@ -2,16 +2,6 @@ using Zephra.Protocol;
 
 namespace Zephra.Server.Game;
 
-/// <summary>A seat's status as it travels in "StatusInGame".</summary>
-public enum SeatStatus
-{
-    waitingForGame = 0,
-    readyForGame = 1,
-    blind = 2,
-    seen = 3,
-    packed = 4,
-}
-
 /// <summary>Where the table's game stands.</summary>
 public enum TablePhase
 {
