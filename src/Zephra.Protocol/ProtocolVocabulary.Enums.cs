@@ -2,7 +2,7 @@ namespace Zephra.Protocol;
 
 // Enumeration values travel as their names (ToString()), never as their numbers; parse them back
 // with ProtocolVocabulary.TryParseName, which accepts exact names only.
-public partial class ProtocolVocabulary
+public abstract partial class ProtocolVocabulary
 {
     /// <summary>The "Action" values of table requests and turn messages.</summary>
     public enum PLAYER_ACTION_IN_GAME

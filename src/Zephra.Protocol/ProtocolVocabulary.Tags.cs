@@ -1,6 +1,6 @@
 namespace Zephra.Protocol;
 
-public partial class ProtocolVocabulary
+public abstract partial class ProtocolVocabulary
 {
     // JSON tags of the payloads. Keys are case-sensitive and spelt exactly as the server expects.
     public const string TAG_ACTION = "Action";

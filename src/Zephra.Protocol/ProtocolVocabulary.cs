@@ -6,7 +6,7 @@ namespace Zephra.Protocol;
 /// <c>GameConstant</c> derives from this class so its names resolve here; the server imports it
 /// with <c>using static</c>. Pure constants only: nothing here reads settings or state.
 /// </summary>
-public partial class ProtocolVocabulary
+public abstract partial class ProtocolVocabulary
 {
     protected ProtocolVocabulary()
     {
