@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
+using Zephra.Protocol;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
 using static Zephra.EndToEnd.Tests.Support.DealerServer;
@@ -52,7 +53,7 @@ public sealed class DealerEndToEndTests : IAsyncLifetime
 
         bob.Client.SendChat(TableText("dev-bob", "seen", null));
         var own = Payload(await FromDealer(bob, "14#"), "14#")["CardsAndHand"]!;
-        Assert.True(Card.TryParse((string)own["Card1"]!, out _));
+        Assert.True(CardCode.TryParse((string)own["Card1"]!, out _));
         Assert.Equal("dev-bob", (string)Payload(await FromDealer(alice, "116#"), "116#")["PlayerName"]!);
 
         alice.Client.SendChat("29#  good luck ");

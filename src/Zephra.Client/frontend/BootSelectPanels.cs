@@ -1,5 +1,6 @@
 using Zephra.Client.Platform;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Frontend;
 

@@ -2,6 +2,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
 namespace Zephra.Client.Frontend;

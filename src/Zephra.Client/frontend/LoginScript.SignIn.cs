@@ -3,6 +3,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Frontend;
 

@@ -4,7 +4,7 @@ namespace Zephra.Client.Protocol;
 
 // The multiplayer library's result codes and connection states, named as this client tests them
 // (0 success, 1, 2, 5 to 9, 11, 15; states 0 to 4).
-public static partial class GameConstant
+public sealed partial class GameConstant
 {
     /// <summary>Success of any connection, room or lobby request.</summary>
     public const byte RESULT_SUCCESS = ResultCode.Success;

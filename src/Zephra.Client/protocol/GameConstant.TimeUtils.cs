@@ -2,7 +2,7 @@ using Zephra.Client.Platform;
 
 namespace Zephra.Client.Protocol;
 
-public static partial class GameConstant
+public sealed partial class GameConstant
 {
     /// <summary>Wall time for the protocol, read through the scene's clock.</summary>
     public static class TimeUtils

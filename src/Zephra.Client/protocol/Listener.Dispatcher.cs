@@ -42,7 +42,7 @@ public sealed partial class Listener
         (GameConstant.BROADCAST_TURN_SUBMITED, (l, t, p) => t.ResetAllPlayerTimer()),
         (GameConstant.RESPONSE_FOR_FORCED_LEAVE, (l, t, p) => l.OnForcedLeave(t, p)),
         (GameConstant.RESPONSE_FOR_PURE_LUCK, (l, t, p) => OnPureLuckBlinds(t, Object(p))),
-        (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadLong("Stack"))),
+        (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadLong(GameConstant.TAG_STACK))),
         (GameConstant.RESPONSE_FOR_BOOTED_OUT, (l, t, p) => l.OnBootedOut(t)),
         (GameConstant.RESPONCE_FOR_ACTION, (l, t, p) => t.SetHammerCount(Object(p).ReadInt(GameConstant.TAG_PLAYER_HAMMER))),
         (GameConstant.BROADCAST_CHAAL_LIMIT_REACHED, (l, t, p) => t.disablePlusButtonToBlockChaalAmount()),
@@ -271,7 +271,7 @@ public sealed partial class Listener
             requester?.HideHammerIcon();
         }
 
-        if (obj.ReadBool("RequestResponse"))
+        if (obj.ReadBool(GameConstant.TAG_REQUEST_RESPONSE))
         {
             table.PlayClip(table.clip_sideshow_accept);
             table.ShowSideShowDecision(receiver, GameConstant.ACTION_SIDE_SHOW_ACCEPTED, requester);
@@ -301,9 +301,9 @@ public sealed partial class Listener
             return;
         }
 
-        string winnerName = obj.ReadText("WinnerPlayer");
+        string winnerName = obj.ReadText(GameConstant.TAG_WINNER_PLAYER);
         table.ShowCardOfPlayer(SeatOf(table, winnerName), true);
-        table.SetSideShowWinnerPlayerResult(winnerName, obj.ReadText("WinnerPlayerHand"), true);
+        table.SetSideShowWinnerPlayerResult(winnerName, obj.ReadText(GameConstant.TAG_WINNER_PLAYER_HAND), true);
         StartCoroutine(CloseSideShowCards(table, requester, receiver, requesterName, receiverName));
     }
 
@@ -348,11 +348,11 @@ public sealed partial class Listener
         }
 
         var obj = Object(payload);
-        long winnings = obj.ReadLong("WinningChips");
+        long winnings = obj.ReadLong(GameConstant.TAG_WINNING_CHIPS);
         bool direct = obj.ReadBool(GameConstant.TAG_IS_DIRECT_WINNER);
         string winnerName = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
         var winner = SeatOf(table, winnerName);
-        long shownBalance = winnings + obj.ReadLong("PlayerChips");
+        long shownBalance = winnings + obj.ReadLong(GameConstant.TAG_PLAYER_CHIPS);
         if (direct && winner is not null)
         {
             winner.SetSeenBtn(false);
@@ -388,7 +388,7 @@ public sealed partial class Listener
             winner.SetSeenBtn(false);
         }
 
-        table.MoveWinnerPot(winnerName, obj.ReadLong("PlayerChips"), obj.ReadLong("WinningChips"));
+        table.MoveWinnerPot(winnerName, obj.ReadLong(GameConstant.TAG_PLAYER_CHIPS), obj.ReadLong(GameConstant.TAG_WINNING_CHIPS));
     }
 
     private static void OnUserLeft(ITableScreen table, string userName)
@@ -430,7 +430,7 @@ public sealed partial class Listener
 
     private static void OnPureLuckBlinds(ITableScreen table, JsonObject obj)
     {
-        table.ShowPureLuckBlinds(obj.ReadLong("Min_Blind"), obj.ReadLong("Max_Blind"));
+        table.ShowPureLuckBlinds(obj.ReadLong(GameConstant.TAG_MIN_BLIND), obj.ReadLong(GameConstant.TAG_MAX_BLIND_CHOICE));
     }
 
     private void OnBootedOut(ITableScreen table)

@@ -148,7 +148,7 @@ public sealed partial class Listener
         }
 
         Lobby?.setUserBallance(reward.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
-        int status = reward.ReadInt("Status");
+        int status = reward.ReadInt(GameConstant.TAG_STATUS);
         if (status != 0)
         {
             Lobby?.OnFailedToLoadVideoAfterLimit(status);
@@ -238,7 +238,7 @@ public sealed partial class Listener
 
         string player = answer.ReadText(GameConstant.TAG_PLAYER_NAME);
         handleMove(player);
-        long remaining = answer.ReadLong("RemainTime");
+        long remaining = answer.ReadLong(GameConstant.TAG_REMAIN_TIME);
         if (remaining >= 1 && SeatOf(table, player) is { } seat)
         {
             seat.SetTurnImage(true);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Zephra.Client.Platform;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Protocol;
 

@@ -3,6 +3,8 @@ using Zephra.Multiplayer;
 
 namespace Zephra.Client.Protocol;
 
+using Zephra.Protocol;
+
 // Turn notices of the turn-based room and a player's action as the server reports it: the seat,
 // the pot and the call follow the server. When the turn comes to the local user, the client works
 // out the stake, sees automatically after four blinds, restricts the controls the balance cannot
@@ -10,7 +12,7 @@ namespace Zephra.Client.Protocol;
 public sealed partial class Listener
 {
     /// <summary>Blind stakes after which the client sees for the user by itself.</summary>
-    public const int BLINDS_BEFORE_AUTO_SEEN = 4;
+    public const int BLINDS_BEFORE_AUTO_SEEN = StakeRules.MaxBlindTurns;
 
     /// <summary>Sender texts of a game-started notice that opens the first turn begin with this.</summary>
     public const string GAME_START_SENDER_PREFIX = "Start";
@@ -170,7 +172,7 @@ public sealed partial class Listener
 
         bool seen = table.getAllSeen() || (SeatOf(table, Me)?.isSeenPlayer() ?? false);
         long call = table.getCurrentCallAmount();
-        table.setCurrentBetAmount(seen ? 2 * call : call);
+        table.setCurrentBetAmount(StakeRules.Stake(seen, call));
     }
 
     /// <summary>After the fourth blind: sees for the user, who is a seen player from now on, and starts the blind count again.</summary>
@@ -204,12 +206,12 @@ public sealed partial class Listener
 
         long balance = mine.GetPlayerBalance();
         long call = table.getCurrentCallAmount();
-        if (balance >= 2 * call)
+        if (StakeRules.Covers(balance, seen: true, call))
         {
             return;
         }
 
-        if (mine.isSeenPlayer() || balance < call)
+        if (mine.isSeenPlayer() || !StakeRules.Covers(balance, seen: false, call))
         {
             hideUnAlowedButtons();
             return;
@@ -261,7 +263,7 @@ public sealed partial class Listener
             case nameof(GameConstant.PLAYER_ACTION_IN_GAME.sideShow):
             case nameof(GameConstant.PLAYER_ACTION_IN_GAME.forceSideShow):
                 long call = turn.ReadLong(GameConstant.TAG_STACK_AMOUNT);
-                seat.SetBetText(seat.isSeenPlayer() ? 2 * call : call);
+                seat.SetBetText(StakeRules.Stake(seat.isSeenPlayer(), call));
                 seat.SetPlayerBalance(turn.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
                 table.UpdateTotalTableChips(turn.ReadLong(GameConstant.TAG_BET_AMOUNT), name, turn.ReadLong(GameConstant.TAG_TOTAL_TABLE_CHIPS));
                 table.SetCurrentCallAmount(call);

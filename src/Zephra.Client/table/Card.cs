@@ -1,43 +1,17 @@
 using Zephra.Client.Platform;
+using Zephra.Protocol;
 
 namespace Zephra.Client.Table;
-
-/// <summary>The four suits; their names are the second half of a card code.</summary>
-public enum SUITS
-{
-    heart = 0,
-    spade = 1,
-    diamond = 2,
-    club = 3,
-}
-
-/// <summary>The thirteen ranks in ascending order of value; their names are the first half of a card code.</summary>
-public enum RANKS
-{
-    two = 0,
-    three = 1,
-    four = 2,
-    five = 3,
-    six = 4,
-    seven = 5,
-    eight = 6,
-    nine = 7,
-    ten = 8,
-    jack = 9,
-    queen = 10,
-    king = 11,
-    ace = 12,
-}
 
 /// <summary>
 /// Rank and suit of the face a card image shows. A card code is the rank name, "_" and the suit
 /// name ("ace_spade"), which is also the name of the face picture; the client never ranks hands,
-/// it only reads the face back. Sits on the card image's object; main loop only.
+/// it only reads the face back. Ranks, suits and codes are the shared <see cref="CardCode"/>'s. Sits on the card image's object; main loop only.
 /// </summary>
 public sealed class Card : Behaviour
 {
     /// <summary>Separator between the rank and the suit in a card code.</summary>
-    public const char CodeSeparator = '_';
+    public const char CodeSeparator = CardCode.Separator;
 
     public SUITS suit;
     public RANKS ranks;
@@ -52,7 +26,7 @@ public sealed class Card : Behaviour
     public string[] Property = [];
 
     /// <summary>The card code of a rank and a suit.</summary>
-    public static string Code(RANKS rank, SUITS suit) => rank + CodeSeparator.ToString() + suit;
+    public static string Code(RANKS rank, SUITS suit) => CardCode.Format(rank, suit);
 
     /// <summary>
     /// Reads a card code: true with its rank and suit when the text is exactly a rank name, "_" and
@@ -60,10 +34,9 @@ public sealed class Card : Behaviour
     /// </summary>
     public static bool TryParse(string? code, out RANKS rank, out SUITS suit)
     {
-        rank = default;
-        suit = default;
-        string[] parts = (code ?? string.Empty).Split(CodeSeparator);
-        return parts.Length == 2 && TryName(parts[0], out rank) && TryName(parts[1], out suit);
+        bool valid = CardCode.TryParse(code, out var card);
+        (rank, suit) = (card.Rank, card.Suit);
+        return valid;
     }
 
     protected override void Start() => SetCardSprite();
@@ -95,7 +68,7 @@ public sealed class Card : Behaviour
     /// <summary>Sets the rank whose name equals <paramref name="rank"/> exactly; any other text changes nothing.</summary>
     public void SetRank(string rank)
     {
-        if (TryName(rank, out RANKS value))
+        if (CardCode.TryParseRank(rank, out RANKS value))
         {
             ranks = value;
         }
@@ -104,7 +77,7 @@ public sealed class Card : Behaviour
     /// <summary>Sets the suit whose name equals <paramref name="suit"/> exactly; any other text changes nothing.</summary>
     public void SetSuit(string suit)
     {
-        if (TryName(suit, out SUITS value))
+        if (CardCode.TryParseSuit(suit, out SUITS value))
         {
             this.suit = value;
         }
@@ -116,21 +89,4 @@ public sealed class Card : Behaviour
 
     /// <summary>The rank's value: two is 0, ace is 12.</summary>
     public int GetValue() => (int)ranks;
-
-    // Names only: Enum.TryParse would also take numbers ("3") and other spellings ("Ace").
-    private static bool TryName<T>(string text, out T value)
-        where T : struct, Enum
-    {
-        foreach (T candidate in Enum.GetValues<T>())
-        {
-            if (string.Equals(candidate.ToString(), text, StringComparison.Ordinal))
-            {
-                value = candidate;
-                return true;
-            }
-        }
-
-        value = default;
-        return false;
-    }
 }

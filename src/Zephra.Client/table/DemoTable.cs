@@ -4,6 +4,7 @@ using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Multiplayer;
+using Zephra.Protocol;
 
 namespace Zephra.Client.Table;
 
@@ -118,7 +119,7 @@ public sealed class DemoTable : Behaviour
         mine?.SetTurnImage(true);
         mine?.setFilAmount(0.35f);
         table.SetDefaultButtons(true);
-        table.setCurrentBetAmount(2 * table.getCurrentCallAmount());
+        table.setCurrentBetAmount(StakeRules.Stake(seen: true, table.getCurrentCallAmount()));
         yield return new WaitForSeconds(0.8f);
         Ready?.Invoke();
     }

@@ -1,7 +1,8 @@
-using System.Text.Json.Nodes;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
+using Zephra.Protocol;
+using Zephra.Protocol.Messages;
 
 namespace Zephra.Client.Table;
 
@@ -99,7 +100,7 @@ public sealed partial class GamePlayScript
         SetChaalBtn();
         player.setSeenPlayer(true);
         ShowCardOfPlayer(player, isAnimate);
-        setCurrentBetAmount(2 * CurrentCallAmount);
+        setCurrentBetAmount(StakeRules.Stake(seen: true, CurrentCallAmount));
     }
 
     /// <summary>Pack: sent as a move on the local user's turn; otherwise the press flips the pack pre-selection.</summary>
@@ -124,7 +125,7 @@ public sealed partial class GamePlayScript
         }
 
         var mine = MySeat;
-        if (IsMyTurn && mine is not null && mine.GetPlayerBalance() < 2 * CurrentCallAmount && !mine.getPlayerAllIn())
+        if (IsMyTurn && mine is not null && !StakeRules.Covers(mine.GetPlayerBalance(), seen: true, CurrentCallAmount) && !mine.getPlayerAllIn())
         {
             SetInteractable(BlindBtn, false);
             SetInteractable(ShowBtn, false);
@@ -144,8 +145,7 @@ public sealed partial class GamePlayScript
         var mine = MySeat;
         long balance = mine?.GetPlayerBalance() ?? 0;
         bool seen = mine?.getStatus() == TableStatus.Seen;
-        bool counts = IsMyTurn && !isTurnSubmit && mine is not null && balance >= CurrentCallAmount
-            && (balance >= 2 * CurrentCallAmount || !seen);
+        bool counts = IsMyTurn && !isTurnSubmit && mine is not null && StakeRules.Covers(balance, seen, CurrentCallAmount);
         if (!counts)
         {
             FlipToggle(BlindBtn);
@@ -169,7 +169,7 @@ public sealed partial class GamePlayScript
         }
 
         isTurnSubmit = true;
-        long stake = MySeat?.getStatus() == TableStatus.Seen ? 2 * CurrentCallAmount : CurrentCallAmount;
+        long stake = StakeRules.Stake(MySeat?.getStatus() == TableStatus.Seen, CurrentCallAmount);
         setCurrentBetAmount(stake);
         SendAction(nameof(GameConstant.PLAYER_ACTION_IN_GAME.show), stake, asMove: true);
     }
@@ -182,7 +182,7 @@ public sealed partial class GamePlayScript
             return;
         }
 
-        long doubled = 2 * CurrentRaiseAmount;
+        long doubled = StakeRules.Raised(CurrentRaiseAmount);
         if ((MySeat?.GetPlayerBalance() ?? 0) < doubled)
         {
             return;
@@ -190,9 +190,7 @@ public sealed partial class GamePlayScript
 
         setCurrentBetAmount(doubled);
         SetInteractable(MinusBtn, true);
-        bool oneDoubling = IsTable(TableStatus.LimitGame) || IsTable(TableStatus.Private) || IsTable(TableStatus.PureLuck)
-            || string.Equals(Protocol.Table.CURRENT_BOOT_SELECTED, nameof(GameConstant.GAME_BOOT_TYPE.Boot_500_fixed), StringComparison.Ordinal);
-        if (oneDoubling)
+        if (!StakeRules.AllowsRepeatedRaise(Protocol.Table.CURRENT_TABLE_SELECTED, Protocol.Table.CURRENT_BOOT_SELECTED))
         {
             SetInteractable(PlusBtn, false);
         }
@@ -206,12 +204,11 @@ public sealed partial class GamePlayScript
             return;
         }
 
-        setCurrentBetAmount(CurrentRaiseAmount / 2);
+        setCurrentBetAmount(StakeRules.Lowered(CurrentRaiseAmount));
         SetInteractable(MinusBtn, false);
         SetInteractable(PlusBtn, true);
         bool seen = MySeat?.isSeenPlayer() ?? false;
-        bool aboveMinimum = (!seen && CurrentRaiseAmount > CurrentCallAmount) || CurrentRaiseAmount > 2 * CurrentCallAmount;
-        SetInteractable(MinusBtn, aboveMinimum);
+        SetInteractable(MinusBtn, StakeRules.AboveMinimum(CurrentRaiseAmount, seen, CurrentCallAmount));
     }
 
     /// <summary>Advance choice of chaal switched: on turns the other choices off.</summary>
@@ -308,17 +305,11 @@ public sealed partial class GamePlayScript
     /// </summary>
     internal static void SendAction(string action, long? betAmount, bool asMove)
     {
-        var payload = new JsonObject
-        {
-            [GameConstant.TAG_PLAYER_NAME] = ServerSession.username,
-            [GameConstant.TAG_ACTION] = action,
-        };
-        if (betAmount is long amount)
-        {
-            payload[GameConstant.TAG_BET_AMOUNT] = amount;
-        }
-
-        string text = ProtocolFrame.Compose(GameConstant.REQUEST_FOR_ACTION, payload);
+        // The same request record the server writes for its own moves, so both send one shape.
+        string text = MessageFrame.Compose(
+            GameConstant.REQUEST_FOR_ACTION,
+            new ActionRequest(ServerSession.username, action, betAmount),
+            TableMessageContext.Default.ActionRequest);
         if (asMove)
         {
             ServerSession.Client?.SendMove(text);

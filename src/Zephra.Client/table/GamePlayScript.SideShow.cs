@@ -4,6 +4,7 @@ using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
+using Zephra.Protocol;
 
 namespace Zephra.Client.Table;
 
@@ -28,7 +29,7 @@ public sealed partial class GamePlayScript
 
         ToggleObject(SideShowBtn)?.SetActive(false);
         var mine = MySeat;
-        if (mine is not null && mine.GetPlayerBalance() < 2 * CurrentCallAmount)
+        if (mine is not null && !StakeRules.Covers(mine.GetPlayerBalance(), seen: true, CurrentCallAmount))
         {
             SetInteractable(SideShowBtn, false);
             SetInteractable(HammerSideShowBtn, false);
@@ -86,7 +87,7 @@ public sealed partial class GamePlayScript
         }
 
         isTurnSubmit = true;
-        setCurrentBetAmount(2 * CurrentCallAmount);
+        setCurrentBetAmount(StakeRules.Stake(seen: true, CurrentCallAmount));
         SendAction(nameof(GameConstant.PLAYER_ACTION_IN_GAME.sideShow), CurrentRaiseAmount, asMove: true);
         SideShowRequestedTimer?.SetActive(true);
     }
@@ -101,7 +102,7 @@ public sealed partial class GamePlayScript
         }
 
         isTurnSubmit = true;
-        setCurrentBetAmount(2 * CurrentCallAmount);
+        setCurrentBetAmount(StakeRules.Stake(seen: true, CurrentCallAmount));
         SendAction(nameof(GameConstant.PLAYER_ACTION_IN_GAME.forceSideShow), CurrentRaiseAmount, asMove: true);
     }
 

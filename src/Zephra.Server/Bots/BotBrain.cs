@@ -1,4 +1,6 @@
+using Zephra.Protocol;
 using Zephra.Server.Game;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Bots;
 
@@ -13,7 +15,7 @@ public readonly record struct BotChoice(string Action, long Amount);
 public static class BotBrain
 {
     /// <summary>A rough chance, 0 to 1, that the hand beats a random hand at this table.</summary>
-    public static double Strength(IReadOnlyList<Card> cards, bool muflis)
+    public static double Strength(IReadOnlyList<CardCode> cards, bool muflis)
     {
         ArgumentNullException.ThrowIfNull(cards);
         var value = HandEvaluator.Evaluate(cards[0], cards[1], cards[2], muflis: false);
@@ -38,44 +40,44 @@ public static class BotBrain
         var call = view.Call;
         if (view.Status == SeatStatus.blind)
         {
-            if (limits.SeeingAllowed && (view.BlindTurns >= limits.MaxBlindTurns || random.NextDouble() < 0.25 + (0.2 * view.BlindTurns)))
+            if (limits.SeeingAllowed && (StakeRules.MustSee(limits, view.BlindTurns) || random.NextDouble() < 0.25 + (0.2 * view.BlindTurns)))
             {
-                return new BotChoice("seen", 0);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.seen), 0);
             }
             if (view.CanShow && random.NextDouble() < 0.2 + (0.15 * view.BlindTurns))
             {
-                return new BotChoice("show", call);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.show), call);
             }
-            if (view.CanRaise && 2 * call <= view.Balance && random.NextDouble() < 0.1)
+            if (view.CanRaise && StakeRules.Raised(call) <= view.Balance && random.NextDouble() < 0.1)
             {
-                return new BotChoice("blind", 2 * call);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.blind), StakeRules.Raised(call));
             }
-            return new BotChoice("blind", call);
+            return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.blind), call);
         }
 
         var strength = Strength(view.OwnCards!, view.Config.Muflis);
-        var stake = 2 * call;
+        var stake = StakeRules.Stake(seen: true, call);
         var pressure = Math.Log2(Math.Max(1.0, (double)call / view.Config.BootAmount));
         var roll = random.NextDouble();
         if (view.CanShow)
         {
             if (strength >= 0.55 || roll < 0.3)
             {
-                return new BotChoice("show", stake);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.show), stake);
             }
             if (strength < 0.3 && roll < 0.55 + (0.1 * pressure))
             {
-                return new BotChoice("packed", 0);
+                return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.packed), 0);
             }
             return RaiseOrCall(view, strength, stake, random);
         }
         if (strength < 0.25 && roll < 0.55 + (0.1 * pressure))
         {
-            return new BotChoice("packed", 0);
+            return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.packed), 0);
         }
         if (view.CanSideShow && strength is >= 0.3 and < 0.75 && random.NextDouble() < 0.45)
         {
-            return new BotChoice(view.Hammers > 0 && random.NextDouble() < 0.25 ? "forceSideShow" : "sideShow", stake);
+            return new BotChoice(view.Hammers > 0 && random.NextDouble() < 0.25 ? nameof(PLAYER_ACTION_IN_GAME.forceSideShow) : nameof(PLAYER_ACTION_IN_GAME.sideShow), stake);
         }
         return RaiseOrCall(view, strength, stake, random);
     }
@@ -98,23 +100,19 @@ public static class BotBrain
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(random);
-        var options = new List<long>();
-        for (var amount = view.PureLuckMinBlind; amount > 0 && amount <= view.PureLuckMaxBlind; amount *= 2)
-        {
-            options.Add(amount);
-        }
+        var options = StakeRules.PureLuckBlindChoices(view.PureLuckMinBlind, view.PureLuckMaxBlind);
         return options.Count == 0 ? view.PureLuckMinBlind : options[random.Next(options.Count)];
     }
 
     private static BotChoice RaiseOrCall(PlayerView view, double strength, long stake, Random random)
     {
-        if (strength >= 0.75 && view.CanRaise && 2 * stake <= view.Balance && random.NextDouble() < 0.45)
+        if (strength >= 0.75 && view.CanRaise && StakeRules.Raised(stake) <= view.Balance && random.NextDouble() < 0.45)
         {
-            return new BotChoice("chaal", 2 * stake);
+            return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.chaal), StakeRules.Raised(stake));
         }
-        return new BotChoice("chaal", stake);
+        return new BotChoice(nameof(PLAYER_ACTION_IN_GAME.chaal), stake);
     }
 
-    private static int PairRank(IReadOnlyList<Card> cards) =>
+    private static int PairRank(IReadOnlyList<CardCode> cards) =>
         cards[0].Rank == cards[1].Rank || cards[0].Rank == cards[2].Rank ? (int)cards[0].Rank : (int)cards[1].Rank;
 }

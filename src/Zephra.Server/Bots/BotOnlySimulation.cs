@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Bots;
 
@@ -20,8 +21,13 @@ public static class BotOnlySimulation
 {
     private static readonly (string Type, string Boot)[] Kinds =
     [
-        ("LimitGame", "Boot_500_fixed"), ("LimitGame", "Boot_5000"), ("NoLimitGame", "Boot_5000"),
-        ("Muflis", "Boot_500_fixed"), ("Muflis", "Boot_50000"), ("PureLuck", "Boot_5Cr"), ("Private", "Boot_500_fixed"),
+        (nameof(GAME_TYPE.LimitGame), nameof(GAME_BOOT_TYPE.Boot_500_fixed)),
+        (nameof(GAME_TYPE.LimitGame), nameof(GAME_BOOT_TYPE.Boot_5000)),
+        (nameof(GAME_TYPE.NoLimitGame), nameof(GAME_BOOT_TYPE.Boot_5000)),
+        (nameof(GAME_TYPE.Muflis), nameof(GAME_BOOT_TYPE.Boot_500_fixed)),
+        (nameof(GAME_TYPE.Muflis), nameof(GAME_BOOT_TYPE.Boot_50000)),
+        (nameof(GAME_TYPE.PureLuck), nameof(GAME_BOOT_TYPE.Boot_5Cr)),
+        (nameof(GAME_TYPE.Private), nameof(GAME_BOOT_TYPE.Boot_500_fixed)),
     ];
 
     /// <summary>
@@ -88,7 +94,7 @@ public static class BotOnlySimulation
     private static (SimulatedRoomContext Room, TeenPattiRoomGame Game) Build(int id, IWalletStore store, BotRoster roster, BotSettings settings, ILoggerFactory loggers)
     {
         var (type, boot) = Kinds[id % Kinds.Length];
-        var room = new SimulatedRoomContext($"sim-{id}", new Dictionary<string, string> { ["TableType"] = type, ["TableBootAmount"] = boot });
+        var room = new SimulatedRoomContext($"sim-{id}", new Dictionary<string, string> { [nameof(ROOM_PROPERTIES.TableType)] = type, [nameof(ROOM_PROPERTIES.TableBootAmount)] = boot });
         var services = new TeenPattiServices(store) { Attachments = new HouseBotSeating(settings, roster), Timings = TableTimings.Instant, LoggerFactory = loggers };
         var config = TableConfig.FromRoomProperties(room.Properties, room.TurnTimeSeconds, TableTimings.Instant)!;
         return (room, new TeenPattiRoomGame(room, config, services));

@@ -1,5 +1,6 @@
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Bots;
 
@@ -219,17 +220,17 @@ public sealed class HouseBots : ITableAttachment
             return;
         }
         var choice = BotBrain.ChooseTurn(view, _random);
-        if (choice.Action == "seen")
+        if (choice.Action == nameof(PLAYER_ACTION_IN_GAME.seen))
         {
             if (!afterSeeing)
             {
-                _host.Submit(new ChatReceived(bot, ActionText(bot, "seen", 0)));
+                _host.Submit(new ChatReceived(bot, TableMessages.ActionRequest(bot, nameof(PLAYER_ACTION_IN_GAME.seen), 0)));
                 _host.Schedule(Think() / 2, () => PlayTurn(bot, serial, afterSeeing: true));
                 return;
             }
-            choice = new BotChoice("blind", view.Call);
+            choice = new BotChoice(nameof(PLAYER_ACTION_IN_GAME.blind), view.Call);
         }
-        _host.Submit(new MoveReceived(bot, ActionText(bot, choice.Action, choice.Amount)));
+        _host.Submit(new MoveReceived(bot, TableMessages.ActionRequest(bot, choice.Action, choice.Amount)));
     }
 
     private void AnswerSideShow(string bot, long serial)
@@ -238,8 +239,8 @@ public sealed class HouseBots : ITableAttachment
         {
             return;
         }
-        var answer = BotBrain.AcceptSideShow(view, _random) ? "sideShowYes" : "sideShowNo";
-        _host.Submit(new ChatReceived(bot, ActionText(bot, answer, 0)));
+        var answer = BotBrain.AcceptSideShow(view, _random) ? nameof(PLAYER_ACTION_IN_GAME.sideShowYes) : nameof(PLAYER_ACTION_IN_GAME.sideShowNo);
+        _host.Submit(new ChatReceived(bot, TableMessages.ActionRequest(bot, answer, 0)));
     }
 
     private void ChooseBlind(string bot)
@@ -258,17 +259,4 @@ public sealed class HouseBots : ITableAttachment
         var spread = _settings.MaxThink - min;
         return spread <= TimeSpan.Zero ? min : min + (spread * _random.NextDouble());
     }
-
-    /// <summary>The "3#" request text a client would send for the action.</summary>
-    internal static string ActionText(string user, string action, long amount) => JsonText.Frame("3#", (user, action, amount), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s.user);
-        w.WriteString("Action", s.action);
-        if (s.amount > 0)
-        {
-            w.WriteNumber("Bet_Amount", s.amount);
-        }
-        w.WriteEndObject();
-    });
 }

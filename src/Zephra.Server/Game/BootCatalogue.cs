@@ -1,3 +1,5 @@
+using static Zephra.Protocol.ProtocolVocabulary;
+
 namespace Zephra.Server.Game;
 
 /// <summary>One boot a table type offers: the boot's name as it travels, its amount in chips, and
@@ -13,29 +15,29 @@ public static class BootCatalogue
 {
     public static readonly IReadOnlyList<BootOption> All =
     [
-        new("LimitGame", "Boot_500_fixed", 500, 0),
-        new("LimitGame", "Boot_5000", 5_000, 1),
-        new("LimitGame", "Boot_50000", 50_000, 2),
-        new("LimitGame", "Boot_5Lacks", 500_000, 3),
-        new("LimitGame", "Boot_25Lacks", 2_500_000, 4),
-        new("LimitGame", "Boot_1Cr", 10_000_000, 5),
-        new("NoLimitGame", "Boot_5000", 5_000, 6),
-        new("NoLimitGame", "Boot_50000", 50_000, 7),
-        new("NoLimitGame", "Boot_5Lacks", 500_000, 8),
-        new("NoLimitGame", "Boot_25Lacks", 2_500_000, 9),
-        new("NoLimitGame", "Boot_1Cr", 10_000_000, 10),
-        new("Muflis", "Boot_500_fixed", 500, 11),
-        new("Muflis", "Boot_5000", 5_000, 12),
-        new("Muflis", "Boot_50000", 50_000, 13),
-        new("Muflis", "Boot_5Lacks", 500_000, 14),
-        new("Muflis", "Boot_25Lacks", 2_500_000, 15),
-        new("Muflis", "Boot_1Cr", 10_000_000, 16),
-        new("PureLuck", "Boot_5Cr", 50_000_000, null),
-        new("PureLuck", "Boot_10Cr", 100_000_000, null),
-        new("PureLuck", "Boot_20Cr", 200_000_000, null),
-        new("PureLuck", "Boot_25Cr", 250_000_000, null),
+        Option(GAME_TYPE.LimitGame, GAME_BOOT_TYPE.Boot_500_fixed, 500, 0),
+        Option(GAME_TYPE.LimitGame, GAME_BOOT_TYPE.Boot_5000, 5_000, 1),
+        Option(GAME_TYPE.LimitGame, GAME_BOOT_TYPE.Boot_50000, 50_000, 2),
+        Option(GAME_TYPE.LimitGame, GAME_BOOT_TYPE.Boot_5Lacks, 500_000, 3),
+        Option(GAME_TYPE.LimitGame, GAME_BOOT_TYPE.Boot_25Lacks, 2_500_000, 4),
+        Option(GAME_TYPE.LimitGame, GAME_BOOT_TYPE.Boot_1Cr, 10_000_000, 5),
+        Option(GAME_TYPE.NoLimitGame, GAME_BOOT_TYPE.Boot_5000, 5_000, 6),
+        Option(GAME_TYPE.NoLimitGame, GAME_BOOT_TYPE.Boot_50000, 50_000, 7),
+        Option(GAME_TYPE.NoLimitGame, GAME_BOOT_TYPE.Boot_5Lacks, 500_000, 8),
+        Option(GAME_TYPE.NoLimitGame, GAME_BOOT_TYPE.Boot_25Lacks, 2_500_000, 9),
+        Option(GAME_TYPE.NoLimitGame, GAME_BOOT_TYPE.Boot_1Cr, 10_000_000, 10),
+        Option(GAME_TYPE.Muflis, GAME_BOOT_TYPE.Boot_500_fixed, 500, 11),
+        Option(GAME_TYPE.Muflis, GAME_BOOT_TYPE.Boot_5000, 5_000, 12),
+        Option(GAME_TYPE.Muflis, GAME_BOOT_TYPE.Boot_50000, 50_000, 13),
+        Option(GAME_TYPE.Muflis, GAME_BOOT_TYPE.Boot_5Lacks, 500_000, 14),
+        Option(GAME_TYPE.Muflis, GAME_BOOT_TYPE.Boot_25Lacks, 2_500_000, 15),
+        Option(GAME_TYPE.Muflis, GAME_BOOT_TYPE.Boot_1Cr, 10_000_000, 16),
+        Option(GAME_TYPE.PureLuck, GAME_BOOT_TYPE.Boot_5Cr, 50_000_000, null),
+        Option(GAME_TYPE.PureLuck, GAME_BOOT_TYPE.Boot_10Cr, 100_000_000, null),
+        Option(GAME_TYPE.PureLuck, GAME_BOOT_TYPE.Boot_20Cr, 200_000_000, null),
+        Option(GAME_TYPE.PureLuck, GAME_BOOT_TYPE.Boot_25Cr, 250_000_000, null),
         // Private tables are always created with the 500 fixed boot.
-        new("Private", "Boot_500_fixed", 500, null),
+        Option(GAME_TYPE.Private, GAME_BOOT_TYPE.Boot_500_fixed, 500, null),
     ];
 
     /// <summary>The boot of <paramref name="tableType"/> named <paramref name="bootType"/>, or null when that table type does not offer it.</summary>
@@ -50,4 +52,7 @@ public static class BootCatalogue
         }
         return null;
     }
+
+    private static BootOption Option(GAME_TYPE tableType, GAME_BOOT_TYPE bootType, long amount, int? lockDigit) =>
+        new(tableType.ToString(), bootType.ToString(), amount, lockDigit);
 }

@@ -1,3 +1,5 @@
+using Zephra.Protocol;
+
 namespace Zephra.Server.Game;
 
 /// <summary>The six kinds of three-card hand, weakest first.</summary>
@@ -71,10 +73,10 @@ public static class HandEvaluator
         {
             throw new ArgumentException("A hand has exactly three cards.", nameof(cardCodes));
         }
-        Span<Card> cards = stackalloc Card[3];
+        Span<CardCode> cards = stackalloc CardCode[3];
         for (var i = 0; i < 3; i++)
         {
-            if (!Card.TryParse(cardCodes[i], out cards[i]))
+            if (!CardCode.TryParse(cardCodes[i], out cards[i]))
             {
                 throw new ArgumentException($"Not a card code: '{cardCodes[i]}'.", nameof(cardCodes));
             }
@@ -83,7 +85,7 @@ public static class HandEvaluator
     }
 
     /// <summary>Evaluates three distinct cards; throws <see cref="ArgumentException"/> when two are the same card.</summary>
-    public static HandValue Evaluate(Card a, Card b, Card c, bool muflis)
+    public static HandValue Evaluate(CardCode a, CardCode b, CardCode c, bool muflis)
     {
         if (a == b || b == c || a == c)
         {

@@ -1,3 +1,5 @@
+using Zephra.Protocol;
+
 namespace Zephra.Server.Game;
 
 /// <summary>
@@ -12,7 +14,7 @@ public sealed record PlayerView(
     long Balance,
     int Hammers,
     int BlindTurns,
-    IReadOnlyList<Card>? OwnCards,
+    IReadOnlyList<CardCode>? OwnCards,
     HandValue? OwnValue,
     long Call,
     long Pot,
@@ -47,7 +49,7 @@ public sealed partial class TeenPattiTable
         long minBlind = 0, maxBlind = 0;
         if (Config.PureLuck && _phase == TablePhase.Dealing && seat.IsActive)
         {
-            (minBlind, maxBlind) = HouseRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
+            (minBlind, maxBlind) = StakeRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
         }
         var limits = Config.Limits;
         var canRaise = limits.RaisingAllowed && (limits.MaxChaal <= 0 || 4 * call <= limits.MaxChaal);

@@ -1,3 +1,7 @@
+using Zephra.Protocol;
+
+using static Zephra.Protocol.ProtocolVocabulary;
+
 namespace Zephra.Server.Game;
 
 /// <summary>What a table is: its boot (and so its type), limits, step timings and turn time.</summary>
@@ -7,11 +11,11 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
 
     public long BootAmount => Boot.Amount;
 
-    public bool Muflis => Boot.TableType == "Muflis";
+    public bool Muflis => Boot.TableType == nameof(GAME_TYPE.Muflis);
 
-    public bool PureLuck => Boot.TableType == "PureLuck";
+    public bool PureLuck => Boot.TableType == nameof(GAME_TYPE.PureLuck);
 
-    public bool Private => Boot.TableType == "Private";
+    public bool Private => Boot.TableType == nameof(GAME_TYPE.Private);
 
     /// <summary>A boot is locked for a joiner whose balance is below this many boots.</summary>
     public long LockBalanceMultiple { get; init; } = LockRules.DefaultBalanceMultiple;
@@ -23,7 +27,7 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
     public static TableConfig? FromRoomProperties(IReadOnlyDictionary<string, string> properties, int turnSeconds, TableTimings timings)
     {
         ArgumentNullException.ThrowIfNull(properties);
-        if (!properties.TryGetValue("TableType", out var tableType) || !properties.TryGetValue("TableBootAmount", out var bootType))
+        if (!properties.TryGetValue(nameof(ROOM_PROPERTIES.TableType), out var tableType) || !properties.TryGetValue(nameof(ROOM_PROPERTIES.TableBootAmount), out var bootType))
         {
             return null;
         }
@@ -33,6 +37,6 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
             return null;
         }
         var turn = turnSeconds is >= 5 and <= 120 ? turnSeconds : HouseRules.DefaultTurnSeconds;
-        return new TableConfig(boot, HouseRules.LimitsFor(boot), timings, turn);
+        return new TableConfig(boot, StakeRules.LimitsFor(boot.TableType, boot.BootType, boot.Amount), timings, turn);
     }
 }

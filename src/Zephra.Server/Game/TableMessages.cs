@@ -1,359 +1,152 @@
-using System.Text.Json;
+using Zephra.Protocol;
+using Zephra.Protocol.Messages;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
 /// <summary>
 /// The texts the table sends, with the codes and keys the client reads. Each method builds one
-/// complete framed text. Cards are written only by the methods whose names say so.
+/// complete framed text from a shared message record. Cards are written only by the methods whose
+/// names say so.
 /// </summary>
 internal static class TableMessages
 {
-    public const string LiveStatus = "LIVE_STATUS";
-    public const string ShowActive = "123#";
-    public const string SideShowCancel = "125#";
-    public const string GameFinished = "127#";
-    public const string TurnSubmitted = "128#";
-    public const string ChaalLimitReached = "129#";
-    public const string BootedOut = "32#";
+    private static readonly TableMessageContext Json = TableMessageContext.Default;
+
+    public const string LiveStatus = LIVE_STATUS_PREFIX;
+    public const string ShowActive = BROADCAST_SHOW_BUTTON_ACTIVE;
+    public const string SideShowCancel = BROADCAST_SIDE_SHOW_CANCEL;
+    public const string GameFinished = BROADCAST_GAME_FINISHED;
+    public const string TurnSubmitted = BROADCAST_TURN_SUBMITED;
+    public const string ChaalLimitReached = BROADCAST_CHAAL_LIMIT_REACHED;
+    public const string BootedOut = RESPONSE_FOR_BOOTED_OUT;
 
     /// <summary>"1#": everybody seated; <paramref name="viewer"/>'s own cards are included once that player has seen.</summary>
-    public static string JoinSnapshot(IEnumerable<Seat> seats, string viewer) => JsonText.Frame("1#", (seats, viewer), static (w, s) =>
+    public static string JoinSnapshot(IEnumerable<Seat> seats, string viewer)
     {
-        w.WriteStartArray();
-        foreach (var seat in s.seats)
-        {
-            w.WriteStartObject();
-            WritePlayerBasics(w, seat);
-            w.WriteNumber("Cur_Bet_Chips", seat.CurBet);
-            w.WriteString("Cur_Action", seat.CurAction);
-            w.WriteNumber("Player_Game_Count", seat.GameCount);
-            w.WriteNumber("UserType", seat.Profile.UserType);
-            if (seat.User == s.viewer && seat.Status == SeatStatus.seen && seat.Hand is not null)
-            {
-                WriteCards(w, seat);
-            }
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
-    });
+        var players = seats.Select(seat => new SeatedPlayer(
+            seat.User, seat.Profile.DisplayName, seat.Index, seat.Balance, seat.Profile.PictureRef, SeatStatusName(seat.Status),
+            seat.CurBet, seat.CurAction, seat.GameCount, seat.Profile.UserType,
+            seat.User == viewer && seat.Status == SeatStatus.seen && seat.Hand is not null ? Cards(seat) : null));
+        return MessageFrame.Compose(RESPONSE_FOR_JOIN_ROOM, players.ToArray(), Json.SeatedPlayerArray);
+    }
 
     /// <summary>"112#": a player sat down.</summary>
-    public static string NewPlayer(Seat seat) => JsonText.Frame("112#", seat, static (w, s) =>
-    {
-        w.WriteStartObject();
-        WritePlayerBasics(w, s);
-        w.WriteNumber("UserType", s.Profile.UserType);
-        w.WriteEndObject();
-    });
+    public static string NewPlayer(Seat seat) => MessageFrame.Compose(RESPONSE_FOR_JOIN_NEW_PLAYER, new NewPlayer(
+        seat.User, seat.Profile.DisplayName, seat.Index, seat.Balance, seat.Profile.PictureRef, SeatStatusName(seat.Status), seat.Profile.UserType),
+        Json.NewPlayer);
 
     /// <summary>"114#": seat, balance, status and game count of everybody seated; never cards.</summary>
-    public static string PlayersInfo(IEnumerable<Seat> seats) => JsonText.Frame("114#", seats, static (w, s) =>
-    {
-        w.WriteStartArray();
-        foreach (var seat in s)
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", seat.User);
-            w.WriteNumber("SeatIndex", seat.Index);
-            w.WriteNumber("BalanceChips", seat.Balance);
-            w.WriteString("StatusInGame", SeatStatusName(seat.Status));
-            w.WriteNumber("Player_Game_Count", seat.GameCount);
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
-    });
+    public static string PlayersInfo(IEnumerable<Seat> seats) => MessageFrame.Compose(
+        BROADCAST_GAME_PLAYERS_INFO,
+        seats.Select(seat => new PlayerInfo(seat.User, seat.Index, seat.Balance, SeatStatusName(seat.Status), seat.GameCount)).ToArray(),
+        Json.PlayerInfoArray);
 
     /// <summary>"113#": a round status, with the dealer on "startGame" and the boot on "bootRound".</summary>
-    public static string Status(string status, long animationMs, Seat? dealer, long boot) =>
-        JsonText.Frame("113#", (status, animationMs, dealer, boot), static (w, s) =>
-        {
-            w.WriteStartObject();
-            w.WriteString("GameStatus", s.status);
-            w.WriteNumber("AnimationTime", s.animationMs);
-            if (s.dealer is not null)
-            {
-                w.WriteNumber("DealerIndex", s.dealer.Index);
-                w.WriteString("DealerName", s.dealer.User);
-            }
-            if (s.status == "bootRound")
-            {
-                w.WriteNumber("BootAmount", s.boot);
-            }
-            w.WriteEndObject();
-        });
+    public static string Status(string status, long animationMs, Seat? dealer, long boot) => MessageFrame.Compose(
+        RESPONSE_FOR_GAME_STATUS,
+        new RoundStatus(status, animationMs, dealer?.Index, dealer?.User, status == nameof(ROUND_STATUS.bootRound) ? boot : null),
+        Json.RoundStatus);
 
     /// <summary>"26#": the table's limits and pot.</summary>
-    public static string TableInfo(TableLimits limits, long boot, long pot) => JsonText.Frame("26#", (limits, boot, pot), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteNumber("MaximumBlind", s.limits.MaxBlindTurns);
-        w.WriteNumber("BootAmount", s.boot);
-        w.WriteNumber("MaxChaalAmount", s.limits.MaxChaal);
-        w.WriteNumber("MaxPotAmount", s.limits.MaxPot);
-        w.WriteNumber("Table_Chips", s.pot);
-        w.WriteEndObject();
-    });
+    public static string TableInfo(TableLimits limits, long boot, long pot) => MessageFrame.Compose(
+        RESPONSE_TABLE_INFO, new TableInfo(limits.MaxBlindTurns, boot, limits.MaxChaal, limits.MaxPot, pot), Json.TableInfo);
 
     /// <summary>"115#": a player's action with the call, balance and pot after it.</summary>
-    public static string Turn(string user, string action, long bet, long call, long balance, long pot) =>
-        JsonText.Frame("115#", (user, action, bet, call, balance, pot), static (w, s) =>
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", s.user);
-            w.WriteString("Action", s.action);
-            w.WriteNumber("Bet_Amount", s.bet);
-            w.WriteNumber("Call_Amount", s.call);
-            w.WriteNumber("BalanceChips", s.balance);
-            w.WriteNumber("Table_Chips", s.pot);
-            w.WriteEndObject();
-        });
+    public static string Turn(string user, string action, long bet, long call, long balance, long pot) => MessageFrame.Compose(
+        BROADCAST_TURN_DATA, new TurnData(user, action, bet, call, balance, pot), Json.TurnData);
 
     /// <summary>"116#": a player saw their cards (no cards in it).</summary>
-    public static string Seen(string user) => NameOnly("116#", user);
+    public static string Seen(string user) => MessageFrame.Compose(BROADCAST_SHOW_DATA, new PlayerRef(user), Json.PlayerRef);
 
     /// <summary>"124#": the players who may ask for a side show now.</summary>
-    public static string SideShowAllowed(IReadOnlyList<string> users) => JsonText.Frame("124#", users, static (w, s) =>
-    {
-        w.WriteStartArray();
-        foreach (var user in s)
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", user);
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
-    });
+    public static string SideShowAllowed(IReadOnlyList<string> users) => MessageFrame.Compose(
+        BROADCAST_SIDESHOW_ALLOW_STATUS, users.Select(user => new PlayerRef(user)).ToArray(), Json.PlayerRefArray);
 
     /// <summary>"14#": a player's own cards, for that player only.</summary>
-    public static string OwnCards(Seat seat) => JsonText.Frame("14#", seat, static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s.User);
-        WriteCards(w, s);
-        w.WriteEndObject();
-    });
+    public static string OwnCards(Seat seat) => MessageFrame.Compose(
+        RESPONSE_FOR_SEEN_CARDS, new PlayerCards(seat.User, Cards(seat)), Json.PlayerCards);
 
     /// <summary>"134#": the cards of <paramref name="seats"/>; sent only to those who may see them.</summary>
-    public static string PlayerCards(IEnumerable<Seat> seats) => JsonText.Frame("134#", seats, static (w, s) =>
-    {
-        w.WriteStartArray();
-        foreach (var seat in s)
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", seat.User);
-            WriteCards(w, seat);
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
-    });
+    public static string PlayerCards(IEnumerable<Seat> seats) => MessageFrame.Compose(
+        BROADCAST_PLAYER_CARDS, seats.Select(seat => new PlayerCards(seat.User, Cards(seat))).ToArray(), Json.PlayerCardsArray);
 
-    public static string ShowCalled(string requester, string receiver) => JsonText.Frame("122#", (requester, receiver), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("Show_Requester", s.requester);
-        w.WriteString("Show_Reciever", s.receiver);
-        w.WriteEndObject();
-    });
+    public static string ShowCalled(string requester, string receiver) => MessageFrame.Compose(
+        BROADCAST_SHOW_RESPONSE, new ShowCalled(requester, receiver), Json.ShowCalled);
 
-    public static string SideShowRequest(string requester, string receiver, bool hammer) =>
-        JsonText.Frame(hammer ? "131#" : "119#", (requester, receiver), static (w, s) =>
-        {
-            w.WriteStartObject();
-            WritePair(w, s.requester, s.receiver);
-            w.WriteEndObject();
-        });
+    public static string SideShowRequest(string requester, string receiver, bool hammer) => MessageFrame.Compose(
+        hammer ? BROADCAST_FORCE_SIDE_SHOW_REQUEST : BROADCAST_SIDE_SHOW_REQUEST, new SideShowRequest(requester, receiver), Json.SideShowRequest);
 
-    public static string SideShowResponse(string requester, string receiver, bool accepted, bool hammer) =>
-        JsonText.Frame("120#", (requester, receiver, accepted, hammer), static (w, s) =>
-        {
-            w.WriteStartObject();
-            WritePair(w, s.requester, s.receiver);
-            if (s.hammer)
-            {
-                w.WriteBoolean("Is_Hammer_Show", true);
-            }
-            w.WriteBoolean("RequestResponse", s.accepted);
-            w.WriteEndObject();
-        });
+    public static string SideShowResponse(string requester, string receiver, bool accepted, bool hammer) => MessageFrame.Compose(
+        BROADCAST_SIDE_SHOW_RESPONSE, new SideShowResponse(requester, receiver, hammer ? true : null, accepted), Json.SideShowResponse);
 
     /// <summary>"121#": the winner's name and hand for the two players of the side show; without them for everybody else.</summary>
-    public static string SideShowResult(string requester, string receiver, string? winner, string? winnerHand) =>
-        JsonText.Frame("121#", (requester, receiver, winner, winnerHand), static (w, s) =>
-        {
-            w.WriteStartObject();
-            WritePair(w, s.requester, s.receiver);
-            if (s.winner is not null)
-            {
-                w.WriteString("WinnerPlayer", s.winner);
-                w.WriteString("WinnerPlayerHand", s.winnerHand ?? string.Empty);
-            }
-            w.WriteEndObject();
-        });
+    public static string SideShowResult(string requester, string receiver, string? winner, string? winnerHand) => MessageFrame.Compose(
+        BROADCAST_SIDE_SHOW_RESULT,
+        new SideShowResult(requester, receiver, winner, winner is null ? null : winnerHand ?? string.Empty),
+        Json.SideShowResult);
 
-    public static string Winner(string user, long winningChips, long playerChips, bool direct, string handRank) =>
-        JsonText.Frame("118#", (user, winningChips, playerChips, direct, handRank), static (w, s) =>
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", s.user);
-            w.WriteNumber("WinningChips", s.winningChips);
-            w.WriteNumber("PlayerChips", s.playerChips);
-            w.WriteBoolean("IsDirectWinner", s.direct);
-            w.WriteString("HandRank", s.handRank);
-            w.WriteEndObject();
-        });
+    public static string Winner(string user, long winningChips, long playerChips, bool direct, string handRank) => MessageFrame.Compose(
+        BROADCAST_WINNER, new Winner(user, winningChips, playerChips, direct, handRank), Json.Winner);
 
-    public static string PassPot(string user, long playerChips, long winningChips, bool direct) =>
-        JsonText.Frame("132#", (user, playerChips, winningChips, direct), static (w, s) =>
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", s.user);
-            w.WriteNumber("PlayerChips", s.playerChips);
-            w.WriteNumber("WinningChips", s.winningChips);
-            w.WriteBoolean("IsDirectWinner", s.direct);
-            w.WriteEndObject();
-        });
+    public static string PassPot(string user, long playerChips, long winningChips, bool direct) => MessageFrame.Compose(
+        BROADCAST_PASS_WINNER_POT, new PassPot(user, playerChips, winningChips, direct), Json.PassPot);
 
-    public static string UserLeft(string user) => "11#" + user;
+    public static string UserLeft(string user) => RESULT_USER_LEFT_ROOM + user;
 
     /// <summary>"25#": back to the lobby; "Limit" shows the locked-table notice, any other word the not-enough-chips notice.</summary>
-    public static string ForcedLeave(string word) => "25#" + word;
+    public static string ForcedLeave(string word) => RESPONSE_FOR_FORCED_LEAVE + word;
 
-    public static string PureLuckBlinds(string user, long min, long max) => JsonText.Frame("35#", (user, min, max), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s.user);
-        w.WriteNumber("Min_Blind", s.min);
-        w.WriteNumber("Max_Blind", s.max);
-        w.WriteEndObject();
-    });
+    public static string PureLuckBlinds(string user, long min, long max) => MessageFrame.Compose(
+        RESPONSE_FOR_PURE_LUCK, new PureLuckBlinds(user, min, max), Json.PureLuckBlinds);
 
-    public static string Stack(long call) => JsonText.Frame("135#", call, static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteNumber("Stack", s);
-        w.WriteEndObject();
-    });
+    public static string Stack(long call) => MessageFrame.Compose(BROADCAST_FOR_STACK, new StackAmount(call), Json.StackAmount);
 
-    public static string HammerCount(string user, int hammers) => JsonText.Frame("13#", (user, hammers), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s.user);
-        w.WriteNumber("Player_Hammer", s.hammers);
-        w.WriteEndObject();
-    });
+    public static string HammerCount(string user, int hammers) => MessageFrame.Compose(
+        RESPONCE_FOR_ACTION, new HammerCount(user, hammers), Json.HammerCount);
 
-    public static string Synchronize(long call) => JsonText.Frame("28#", call, static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteNumber("Call_Amount", s);
-        w.WriteEndObject();
-    });
+    public static string Synchronize(long call) => MessageFrame.Compose(
+        RESPONSE_FOR_SYNCHRONIZE_DETAILS, new SynchronizeDetails(call), Json.SynchronizeDetails);
 
-    public static string Chat(string user, string message) => JsonText.Frame("130#", (user, message), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s.user);
-        w.WriteString("Chat_Msg", s.message);
-        w.WriteEndObject();
-    });
+    public static string Chat(string user, string message) => MessageFrame.Compose(
+        BROADCAST_CHAT_MSG, new ChatMessage(user, message), Json.ChatMessage);
 
-    public static string TableBonus(string user, long balance, int gameCount, long chips, int gold, int playerGold) =>
-        JsonText.Frame("31#", (user, balance, gameCount, chips, gold, playerGold), static (w, s) =>
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", s.user);
-            w.WriteNumber("BalanceChips", s.balance);
-            w.WriteNumber("Player_Game_Count", s.gameCount);
-            w.WriteNumber("FREE_CHIPS", s.chips);
-            w.WriteNumber("FREE_GOLD", s.gold);
-            w.WriteNumber("Player_Gold", s.playerGold);
-            w.WriteEndObject();
-        });
+    public static string TableBonus(string user, long balance, int gameCount, long chips, int gold, int playerGold) => MessageFrame.Compose(
+        RESPONSE_FOR_TABLE_BONUS, new TableBonus(user, balance, gameCount, chips, gold, playerGold), Json.TableBonus);
 
-    public static string Gift(string sender, string receiver, string giftName, long balance) =>
-        JsonText.Frame("37#", (sender, receiver, giftName, balance), static (w, s) =>
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", s.sender);
-            w.WriteString("RecieverName", s.receiver);
-            w.WriteString("GiftName", s.giftName);
-            w.WriteNumber("BalanceChips", s.balance);
-            w.WriteEndObject();
-        });
+    public static string Gift(string sender, string receiver, string giftName, long balance) => MessageFrame.Compose(
+        BROADCAST_TO_PASS_GIFT, new GiftPassed(sender, receiver, giftName, balance), Json.GiftPassed);
 
     /// <summary>The answer of "onUserTurnRemainingTimeRequest".</summary>
-    public static string TurnTime(string turnUser, long remainSeconds, int dealerIndex, string dealerName, long pot) =>
-        JsonText.Frame(string.Empty, (turnUser, remainSeconds, dealerIndex, dealerName, pot), static (w, s) =>
-        {
-            w.WriteStartObject();
-            w.WriteString("PlayerName", s.turnUser);
-            w.WriteNumber("RemainTime", s.remainSeconds);
-            w.WriteNumber("DealerIndex", s.dealerIndex);
-            w.WriteString("DealerName", s.dealerName);
-            w.WriteNumber("Table_Chips", s.pot);
-            w.WriteEndObject();
-        });
+    public static string TurnTime(string turnUser, long remainSeconds, int dealerIndex, string dealerName, long pot) => MessageFrame.Compose(
+        string.Empty, new TurnRemainingTime(turnUser, remainSeconds, dealerIndex, dealerName, pot), Json.TurnRemainingTime);
 
-    /// <summary>A small JSON answer for procedures whose answer the client does not read.</summary>
-    public static string Acknowledge(string user, string key, long value) => JsonText.Frame(string.Empty, (user, key, value), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s.user);
-        w.WriteNumber(s.key, s.value);
-        w.WriteEndObject();
-    });
+    /// <summary>The answer of the call procedure; the client does not read it.</summary>
+    public static string CallAnswer(string user, long call) => MessageFrame.Compose(string.Empty, new CallAnswer(user, call), Json.CallAnswer);
 
-    /// <summary>A move text as the client would send it, for notices of moves the server made (time-outs).</summary>
-    public static string ActionRequest(string user, string action) => JsonText.Frame("3#", (user, action), static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s.user);
-        w.WriteString("Action", s.action);
-        w.WriteEndObject();
-    });
+    /// <summary>The answer of the Pure Luck blind procedure; the client does not read it.</summary>
+    public static string BlindAnswer(string user, long blind) => MessageFrame.Compose(string.Empty, new BlindAnswer(user, blind), Json.BlindAnswer);
+
+    /// <summary>
+    /// A move text as the client would send it, for notices of moves the server made (time-outs)
+    /// and for the bots' moves; a stake of 0 or less is left out.
+    /// </summary>
+    public static string ActionRequest(string user, string action, long amount = 0) => MessageFrame.Compose(
+        REQUEST_FOR_ACTION, new ActionRequest(user, action, amount > 0 ? amount : null), Json.ActionRequest);
 
     public static string SeatStatusName(SeatStatus status) => status switch
     {
-        SeatStatus.waitingForGame => "waitingForGame",
-        SeatStatus.readyForGame => "readyForGame",
-        SeatStatus.blind => "blind",
-        SeatStatus.seen => "seen",
-        SeatStatus.packed => "packed",
+        SeatStatus.waitingForGame => nameof(PLAYER_STATUS_IN_GAME.waitingForGame),
+        SeatStatus.readyForGame => nameof(PLAYER_STATUS_IN_GAME.readyForGame),
+        SeatStatus.blind => nameof(PLAYER_STATUS_IN_GAME.blind),
+        SeatStatus.seen => nameof(PLAYER_STATUS_IN_GAME.seen),
+        SeatStatus.packed => nameof(PLAYER_STATUS_IN_GAME.packed),
         _ => throw new ArgumentOutOfRangeException(nameof(status)),
     };
 
-    private static string NameOnly(string code, string user) => JsonText.Frame(code, user, static (w, s) =>
-    {
-        w.WriteStartObject();
-        w.WriteString("PlayerName", s);
-        w.WriteEndObject();
-    });
-
-    private static void WritePlayerBasics(Utf8JsonWriter w, Seat seat)
-    {
-        w.WriteString("PlayerName", seat.User);
-        w.WriteString("DisplayName", seat.Profile.DisplayName);
-        w.WriteNumber("SeatIndex", seat.Index);
-        w.WriteNumber("BalanceChips", seat.Balance);
-        w.WriteString("ProfilePicURL", seat.Profile.PictureRef);
-        w.WriteString("StatusInGame", SeatStatusName(seat.Status));
-    }
-
-    private static void WritePair(Utf8JsonWriter w, string requester, string receiver)
-    {
-        w.WriteString("SideShowRequestorPlayer", requester);
-        w.WriteString("SideShowRecieverPlayer", receiver);
-    }
-
-    private static void WriteCards(Utf8JsonWriter w, Seat seat)
+    private static CardsAndHand Cards(Seat seat)
     {
         var hand = seat.Hand!;
-        w.WriteStartObject("CardsAndHand");
-        w.WriteString("PlayerName", seat.User);
-        w.WriteString("Card1", hand[0].Code);
-        w.WriteString("Card2", hand[1].Code);
-        w.WriteString("Card3", hand[2].Code);
-        w.WriteString("HandRank", seat.Value.HandRank);
-        w.WriteEndObject();
+        return new CardsAndHand(seat.User, hand[0].Code, hand[1].Code, hand[2].Code, seat.Value.HandRank);
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zephra.Protocol;
 
 namespace Zephra.Server.Game;
 
@@ -9,7 +10,7 @@ namespace Zephra.Server.Game;
 public interface ITableRandomness
 {
     /// <summary>Puts <paramref name="deck"/> (52 distinct cards) into a new random order, in place.</summary>
-    void Shuffle(Span<Card> deck);
+    void Shuffle(Span<CardCode> deck);
 
     /// <summary>A new id, unique across runs of the server (it keys the pot in the wallet store).</summary>
     string NewGameId();
@@ -23,7 +24,7 @@ public sealed class CryptoTableRandomness : ITableRandomness
 {
     public static readonly CryptoTableRandomness Instance = new();
 
-    public void Shuffle(Span<Card> deck) => RandomNumberGenerator.Shuffle(deck);
+    public void Shuffle(Span<CardCode> deck) => RandomNumberGenerator.Shuffle(deck);
 
     public string NewGameId() => Guid.NewGuid().ToString("N");
 }
@@ -33,12 +34,12 @@ public static class Deck
 {
     public const int Size = 52;
 
-    public static Card[] NewOrdered()
+    public static CardCode[] NewOrdered()
     {
-        var cards = new Card[Size];
+        var cards = new CardCode[Size];
         for (var i = 0; i < Size; i++)
         {
-            cards[i] = Card.FromIndex(i);
+            cards[i] = CardCode.FromIndex(i);
         }
         return cards;
     }

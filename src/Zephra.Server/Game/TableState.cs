@@ -1,14 +1,6 @@
-namespace Zephra.Server.Game;
+using Zephra.Protocol;
 
-/// <summary>A seat's status as it travels in "StatusInGame".</summary>
-public enum SeatStatus
-{
-    waitingForGame = 0,
-    readyForGame = 1,
-    blind = 2,
-    seen = 3,
-    packed = 4,
-}
+namespace Zephra.Server.Game;
 
 /// <summary>Where the table's game stands.</summary>
 public enum TablePhase
@@ -51,7 +43,7 @@ public sealed class Seat
     public SeatStatus Status { get; internal set; } = SeatStatus.waitingForGame;
 
     /// <summary>The three cards of the current game; null before the deal and between games.</summary>
-    internal Card[]? Hand { get; set; }
+    internal CardCode[]? Hand { get; set; }
 
     internal HandValue Value { get; set; }
 

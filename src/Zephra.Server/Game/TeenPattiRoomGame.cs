@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Zephra.Server.Economy;
 using Zephra.Server.Rooms;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
@@ -87,7 +88,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
             CallOff(gameId, $"{gameId}:cancel");
         }
         _attachment.Detach();
-        if (Table.Config.Private && _room.Properties.TryGetValue("TableCode", out var code)
+        if (Table.Config.Private && _room.Properties.TryGetValue(nameof(ROOM_PROPERTIES.TableCode), out var code)
             && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
         {
             Guarded(

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Zephra.Protocol;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
@@ -20,27 +22,27 @@ public sealed partial class TeenPattiTable
         }
         switch (action)
         {
-            case "seen":
+            case nameof(PLAYER_ACTION_IN_GAME.seen):
                 See(seat);
                 break;
-            case "sideShowYes":
-            case "sideShowNo":
-                AnswerSideShow(seat, action == "sideShowYes");
+            case nameof(PLAYER_ACTION_IN_GAME.sideShowYes):
+            case nameof(PLAYER_ACTION_IN_GAME.sideShowNo):
+                AnswerSideShow(seat, action == nameof(PLAYER_ACTION_IN_GAME.sideShowYes));
                 break;
-            case "blind":
-            case "chaal":
+            case nameof(PLAYER_ACTION_IN_GAME.blind):
+            case nameof(PLAYER_ACTION_IN_GAME.chaal):
                 Bet(seat, action, amount, text);
                 break;
-            case "show":
+            case nameof(PLAYER_ACTION_IN_GAME.show):
                 Show(seat, amount, text);
                 break;
-            case "sideShow":
+            case nameof(PLAYER_ACTION_IN_GAME.sideShow):
                 AskSideShow(seat, amount, text, hammer: false);
                 break;
-            case "forceSideShow":
+            case nameof(PLAYER_ACTION_IN_GAME.forceSideShow):
                 AskSideShow(seat, amount, text, hammer: true);
                 break;
-            case "packed":
+            case nameof(PLAYER_ACTION_IN_GAME.packed):
                 Pack(seat, text);
                 break;
             default:
@@ -54,22 +56,22 @@ public sealed partial class TeenPattiTable
     {
         action = string.Empty;
         amount = 0;
-        if (!text.StartsWith("3#", StringComparison.Ordinal))
+        if (!text.StartsWith(REQUEST_FOR_ACTION, StringComparison.Ordinal))
         {
             return false;
         }
         try
         {
-            using var document = JsonDocument.Parse(text.AsMemory(2), new JsonDocumentOptions { MaxDepth = 4 });
+            using var document = JsonDocument.Parse(text.AsMemory(REQUEST_FOR_ACTION.Length), new JsonDocumentOptions { MaxDepth = 4 });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("Action", out var actionElement)
+                || !root.TryGetProperty(TAG_ACTION, out var actionElement)
                 || actionElement.ValueKind != JsonValueKind.String)
             {
                 return false;
             }
             action = actionElement.GetString() ?? string.Empty;
-            if (root.TryGetProperty("Bet_Amount", out var amountElement)
+            if (root.TryGetProperty(TAG_BET_AMOUNT, out var amountElement)
                 && (amountElement.ValueKind != JsonValueKind.Number || !amountElement.TryGetInt64(out amount)))
             {
                 return false;
@@ -92,12 +94,12 @@ public sealed partial class TeenPattiTable
             return;
         }
         var blind = seat.Status == SeatStatus.blind;
-        if (blind != (action == "blind"))
+        if (blind != (action == nameof(PLAYER_ACTION_IN_GAME.blind)))
         {
             Refuse(seat.User, $"{action} by a {TableMessages.SeatStatusName(seat.Status)} player");
             return;
         }
-        if (blind && Config.Limits.SeeingAllowed && seat.BlindTurns >= Config.Limits.MaxBlindTurns)
+        if (blind && StakeRules.MustSee(Config.Limits, seat.BlindTurns))
         {
             Refuse(seat.User, "blind turns used up: must see");
             return;
@@ -108,14 +110,14 @@ public sealed partial class TeenPattiTable
             return;
         }
         var game = _game!;
-        var baseStake = blind ? game.Call : 2 * game.Call;
-        if (!TryRaiseFactor(amount, baseStake, out var factor))
+        var minimum = StakeRules.Stake(seen: !blind, game.Call);
+        if (!StakeRules.TryRaiseFactor(amount, minimum, Config.Limits, out var factor))
         {
             Refuse(seat.User, $"stake {amount} does not fit a call of {game.Call}");
             return;
         }
         var newCall = game.Call * factor;
-        if (factor > 1 && Config.Limits.MaxChaal > 0 && 2 * newCall > Config.Limits.MaxChaal)
+        if (factor > 1 && StakeRules.AboveChaalLimit(newCall, Config.Limits.MaxChaal))
         {
             Refuse(seat.User, $"stake {amount} above the chaal limit");
             return;
@@ -143,24 +145,6 @@ public sealed partial class TeenPattiTable
         });
     }
 
-    /// <summary>A stake is the base times 1 (call), 2 (one raise) or, where repeated raises are allowed, any higher power of two.</summary>
-    private bool TryRaiseFactor(long amount, long baseStake, out long factor)
-    {
-        factor = 0;
-        if (amount <= 0 || baseStake <= 0 || amount % baseStake != 0)
-        {
-            return false;
-        }
-        factor = amount / baseStake;
-        if ((factor & (factor - 1)) != 0)
-        {
-            return false;
-        }
-        return factor == 1
-            || (factor == 2 && Config.Limits.RaisingAllowed)
-            || (Config.Limits.RaisingAllowed && Config.Limits.RepeatedRaise);
-    }
-
     /// <summary>"129#" once per game, when the next raise would take a seen stake above the chaal limit.</summary>
     private void AnnounceChaalLimit()
     {
@@ -169,7 +153,7 @@ public sealed partial class TeenPattiTable
         {
             return;
         }
-        if (4 * game.Call > Config.Limits.MaxChaal)
+        if (StakeRules.AboveChaalLimit(StakeRules.Raised(game.Call), Config.Limits.MaxChaal))
         {
             game.ChaalLimitAnnounced = true;
             Broadcast(TableMessages.ChaalLimitReached);
@@ -204,9 +188,9 @@ public sealed partial class TeenPattiTable
             }
             game.Pot += stake;
             seat.CurBet = stake;
-            seat.CurAction = "show";
+            seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.show);
             seat.TimeOutsInRow = 0;
-            Broadcast(TableMessages.Turn(seat.User, "show", stake, game.Call, seat.Balance, game.Pot));
+            Broadcast(TableMessages.Turn(seat.User, nameof(PLAYER_ACTION_IN_GAME.show), stake, game.Call, seat.Balance, game.Pot));
             Broadcast(TableMessages.TurnSubmitted);
             _turnSeat = -1;
             Cancel(TableTimer.Turn);
@@ -244,7 +228,7 @@ public sealed partial class TeenPattiTable
             return;
         }
         seat.Status = SeatStatus.seen;
-        seat.CurAction = "seen";
+        seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.seen);
         Send(seat.User, TableMessages.OwnCards(seat));
         Broadcast(TableMessages.Seen(seat.User));
         if (_phase == TablePhase.Betting && _turnSeat >= 0 && _seats[_turnSeat] is { } toAct)

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Zephra.Protocol;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
@@ -8,7 +10,7 @@ namespace Zephra.Server.Game;
 // room procedures.
 public sealed partial class TeenPattiTable
 {
-    public const string AliveRequest = "I AM ALIVE";
+    public const string AliveRequest = I_AM_ALIVE;
 
     private void OnChat(string user, string text)
     {
@@ -16,19 +18,19 @@ public sealed partial class TeenPattiTable
         {
             Send(user, TableMessages.LiveStatus);
         }
-        else if (text.StartsWith("29#", StringComparison.Ordinal))
+        else if (text.StartsWith(REQUEST_TO_SEND_CHAT_MSG, StringComparison.Ordinal))
         {
-            ChatLine(user, text[3..]);
+            ChatLine(user, text[REQUEST_TO_SEND_CHAT_MSG.Length..]);
         }
-        else if (text.StartsWith("30#", StringComparison.Ordinal) && string.IsNullOrWhiteSpace(text[3..]))
+        else if (text.StartsWith(REQUEST_FOR_TABLE_BONUS, StringComparison.Ordinal) && string.IsNullOrWhiteSpace(text[REQUEST_FOR_TABLE_BONUS.Length..]))
         {
             ClaimTableBonus(user);
         }
-        else if (text.StartsWith("36#", StringComparison.Ordinal))
+        else if (text.StartsWith(REQUEST_TO_PASS_GIFT, StringComparison.Ordinal))
         {
-            PassGift(user, text[3..]);
+            PassGift(user, text[REQUEST_TO_PASS_GIFT.Length..]);
         }
-        else if (text.StartsWith("3#", StringComparison.Ordinal))
+        else if (text.StartsWith(REQUEST_FOR_ACTION, StringComparison.Ordinal))
         {
             OnAction(user, text);
         }
@@ -137,8 +139,8 @@ public sealed partial class TeenPattiTable
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("PurchasedChips", out var priceElement) || !priceElement.TryGetInt64(out price)
-                || !root.TryGetProperty("RecieverName", out var receiverElement) || receiverElement.ValueKind != JsonValueKind.String
-                || !root.TryGetProperty("GiftName", out var giftElement) || giftElement.ValueKind != JsonValueKind.String)
+                || !root.TryGetProperty(TAG_RECIEVER_NAME, out var receiverElement) || receiverElement.ValueKind != JsonValueKind.String
+                || !root.TryGetProperty(TAG_GIFT_NAME, out var giftElement) || giftElement.ValueKind != JsonValueKind.String)
             {
                 return false;
             }
@@ -201,7 +203,7 @@ public sealed partial class TeenPattiTable
             SendTableTo(user);
             Send(user, TableMessages.Synchronize(_game?.Call ?? 0));
         }
-        _out.Add(new ProcedureAnswer(TableMessages.Acknowledge(user, "Call_Amount", _game?.Call ?? 0)));
+        _out.Add(new ProcedureAnswer(TableMessages.CallAnswer(user, _game?.Call ?? 0)));
     }
 
     private void SubmitPureLuckBlind(ProcedureCalled call)
@@ -222,14 +224,14 @@ public sealed partial class TeenPattiTable
             Refuse(user, "Pure Luck blind without an amount");
             return;
         }
-        var (min, max) = HouseRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
+        var (min, max) = StakeRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
         if (amount < min || amount > max)
         {
             Refuse(user, $"Pure Luck blind {amount} outside {min}..{max}");
             return;
         }
         seat.ChosenBlind = amount;
-        _out.Add(new ProcedureAnswer(TableMessages.Acknowledge(user, "Blind", amount)));
+        _out.Add(new ProcedureAnswer(TableMessages.BlindAnswer(user, amount)));
     }
 
     private static bool TryReadLong(object argument, out long value)

@@ -1,4 +1,6 @@
+using Zephra.Protocol;
 using Zephra.Server.Economy;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
@@ -54,7 +56,7 @@ public sealed partial class TeenPattiTable
             seat.Status = SeatStatus.blind;
         }
         _phase = TablePhase.Starting;
-        Broadcast(TableMessages.Status("startGame", Millis(Config.Timings.StartToBoot), _seats[dealer], Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.startGame), Millis(Config.Timings.StartToBoot), _seats[dealer], Config.BootAmount));
         Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
         SchedulePhase(PhaseStep.TakeBoots, Config.Timings.StartToBoot);
     }
@@ -80,7 +82,7 @@ public sealed partial class TeenPattiTable
             {
                 _game!.Pot += Config.BootAmount;
                 seat.CurBet = Config.BootAmount;
-                seat.CurAction = "boot";
+                seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.boot);
             }
             else
             {
@@ -111,7 +113,7 @@ public sealed partial class TeenPattiTable
         }
         game.Call = Config.BootAmount;
         _phase = TablePhase.Boot;
-        Broadcast(TableMessages.Status("bootRound", Millis(Config.Timings.BootToDeal), null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.bootRound), Millis(Config.Timings.BootToDeal), null, Config.BootAmount));
         Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
         SchedulePhase(PhaseStep.Deal, Config.Timings.BootToDeal);
     }
@@ -129,12 +131,12 @@ public sealed partial class TeenPattiTable
         }
         _phase = TablePhase.Dealing;
         var dealing = Config.PureLuck ? Config.Timings.PureLuckDealing : Config.Timings.Dealing;
-        Broadcast(TableMessages.Status("cardDistribution", Millis(dealing), null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.cardDistribution), Millis(dealing), null, Config.BootAmount));
         if (Config.PureLuck)
         {
             foreach (var seat in players)
             {
-                var (min, max) = HouseRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
+                var (min, max) = StakeRules.PureLuckBlindRange(Config.BootAmount, seat.Balance);
                 Send(seat.User, TableMessages.PureLuckBlinds(seat.User, min, max));
             }
         }
@@ -154,7 +156,7 @@ public sealed partial class TeenPattiTable
             }
         }
         _phase = TablePhase.Betting;
-        Broadcast(TableMessages.Status("bettingRound", 0, null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.bettingRound), 0, null, Config.BootAmount));
         BeginTurn(NextActive(game.DealerSeat), new TurnNotice(true, string.Empty, string.Empty));
     }
 
@@ -176,7 +178,7 @@ public sealed partial class TeenPattiTable
             // Packing is all this player could do; do it rather than wait out the clock.
             PackSeat(seat);
             AnnouncePack(seat);
-            var next = notice.GameStart ? notice : new TurnNotice(false, seat.User, TableMessages.ActionRequest(seat.User, "packed"));
+            var next = notice.GameStart ? notice : new TurnNotice(false, seat.User, TableMessages.ActionRequest(seat.User, nameof(PLAYER_ACTION_IN_GAME.packed)));
             AfterAction(index, next);
             return;
         }
@@ -214,7 +216,7 @@ public sealed partial class TeenPattiTable
         return _seats[PreviousActive(seat.Index)]?.Status == SeatStatus.seen;
     }
 
-    private long MinimumStake(Seat seat) => seat.Status == SeatStatus.seen ? 2 * _game!.Call : _game!.Call;
+    private long MinimumStake(Seat seat) => StakeRules.Stake(seat.Status == SeatStatus.seen, _game!.Call);
 
     /// <summary>After a turn ended: the pot goes to the last player left, to a showdown at the pot limit, or the turn moves on.</summary>
     private void AfterAction(int fromSeat, TurnNotice notice)
@@ -256,7 +258,7 @@ public sealed partial class TeenPattiTable
         PackSeat(seat);
         AnnouncePack(seat);
         Broadcast(TableMessages.TurnSubmitted);
-        var notice = new TurnNotice(false, seat.User, TableMessages.ActionRequest(seat.User, "packed"));
+        var notice = new TurnNotice(false, seat.User, TableMessages.ActionRequest(seat.User, nameof(PLAYER_ACTION_IN_GAME.packed)));
         if (seat.TimeOutsInRow >= HouseRules.TimeOutsBeforeRemoval)
         {
             SendAway(seat.User, TableMessages.BootedOut);
@@ -275,7 +277,7 @@ public sealed partial class TeenPattiTable
         Cancel(TableTimer.SideShow);
         var players = ActiveSeatsInTurnOrder();
         _phase = TablePhase.Winner;
-        Broadcast(TableMessages.Status("winnerDeclaration", Millis(Config.Timings.Showdown), null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.winnerDeclaration), Millis(Config.Timings.Showdown), null, Config.BootAmount));
         List<Seat> winners;
         if (requester is not null)
         {
@@ -295,7 +297,7 @@ public sealed partial class TeenPattiTable
     private void DirectWin(Seat winner)
     {
         _phase = TablePhase.Winner;
-        Broadcast(TableMessages.Status("winnerDeclaration", Millis(Config.Timings.Showdown), null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.winnerDeclaration), Millis(Config.Timings.Showdown), null, Config.BootAmount));
         PayOut([winner], direct: true);
     }
 
@@ -355,7 +357,7 @@ public sealed partial class TeenPattiTable
         Cancel(TableTimer.SideShow);
         Cancel(TableTimer.Phase);
         _phase = TablePhase.Idle;
-        Broadcast(TableMessages.Status("stopGame", Millis(Config.Timings.BetweenGames), null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.stopGame), Millis(Config.Timings.BetweenGames), null, Config.BootAmount));
         SeatWaitingPlayers();
         Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
         MaybeScheduleStart(Config.Timings.BetweenGames);
@@ -364,11 +366,11 @@ public sealed partial class TeenPattiTable
     private static void PackSeat(Seat seat)
     {
         seat.Status = SeatStatus.packed;
-        seat.CurAction = "packed";
+        seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.packed);
     }
 
     private void AnnouncePack(Seat seat) =>
-        Broadcast(TableMessages.Turn(seat.User, "packed", 0, _game?.Call ?? 0, seat.Balance, _game?.Pot ?? 0));
+        Broadcast(TableMessages.Turn(seat.User, nameof(PLAYER_ACTION_IN_GAME.packed), 0, _game?.Call ?? 0, seat.Balance, _game?.Pot ?? 0));
 
     private int ActiveCount()
     {

@@ -1,3 +1,5 @@
+using static Zephra.Protocol.ProtocolVocabulary;
+
 namespace Zephra.Server.Game;
 
 // Sitting down, waiting for a seat, leaving, and the snapshots a joiner gets.
@@ -71,7 +73,7 @@ public sealed partial class TeenPattiTable
         {
             return;
         }
-        LeaveGame(seat, TableMessages.ActionRequest(user, "packed"));
+        LeaveGame(seat, TableMessages.ActionRequest(user, nameof(PLAYER_ACTION_IN_GAME.packed)));
         SeatWaitingPlayers();
     }
 

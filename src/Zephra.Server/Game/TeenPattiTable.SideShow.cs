@@ -1,3 +1,6 @@
+using Zephra.Protocol;
+using static Zephra.Protocol.ProtocolVocabulary;
+
 namespace Zephra.Server.Game;
 
 // Side show (asked, answered within the time, or forced with a hammer) and its outcome.
@@ -16,7 +19,7 @@ public sealed partial class TeenPattiTable
             return;
         }
         var game = _game!;
-        var stake = 2 * game.Call;
+        var stake = StakeRules.Stake(seen: true, game.Call);
         if (amount != stake || stake > seat.Balance)
         {
             Refuse(seat.User, $"side show stake {amount} (expected {stake})");
@@ -61,7 +64,7 @@ public sealed partial class TeenPattiTable
         var game = _game!;
         game.Pot += stake;
         requester.CurBet = stake;
-        requester.CurAction = hammer ? "forceSideShow" : "sideShow";
+        requester.CurAction = hammer ? nameof(PLAYER_ACTION_IN_GAME.forceSideShow) : nameof(PLAYER_ACTION_IN_GAME.sideShow);
         requester.TimeOutsInRow = 0;
         Broadcast(TableMessages.Turn(requester.User, requester.CurAction, stake, game.Call, requester.Balance, game.Pot));
         Broadcast(TableMessages.TurnSubmitted);
@@ -73,7 +76,7 @@ public sealed partial class TeenPattiTable
         }
         game.SideShow = new SideShowState(requester.Index, receiver.Index, hammer, moveData);
         _phase = TablePhase.SideShow;
-        Broadcast(TableMessages.Status("sideShow", Millis(Config.Timings.SideShowAnswer), null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.sideShow), Millis(Config.Timings.SideShowAnswer), null, Config.BootAmount));
         Broadcast(TableMessages.SideShowRequest(requester.User, receiver.User, hammer));
         if (hammer)
         {
@@ -164,7 +167,7 @@ public sealed partial class TeenPattiTable
         var sideShow = _game!.SideShow!;
         _game.SideShow = null;
         _phase = TablePhase.Betting;
-        Broadcast(TableMessages.Status("bettingRound", 0, null, Config.BootAmount));
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.bettingRound), 0, null, Config.BootAmount));
         var requester = _seats[sideShow.RequesterSeat];
         AfterAction(sideShow.RequesterSeat, new TurnNotice(false, requester?.User ?? string.Empty, sideShow.MoveData));
     }

@@ -1,4 +1,5 @@
 using Zephra.Server.Economy;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Game;
 
@@ -294,13 +295,13 @@ public sealed partial class TeenPattiTable
 
     private string StatusNameOfPhase() => _phase switch
     {
-        TablePhase.Starting => "startGame",
-        TablePhase.Boot => "bootRound",
-        TablePhase.Dealing => "cardDistribution",
-        TablePhase.Betting => "bettingRound",
-        TablePhase.SideShow or TablePhase.SideShowResult => "sideShow",
-        TablePhase.Winner => "winnerDeclaration",
-        _ => "stopGame",
+        TablePhase.Starting => nameof(ROUND_STATUS.startGame),
+        TablePhase.Boot => nameof(ROUND_STATUS.bootRound),
+        TablePhase.Dealing => nameof(ROUND_STATUS.cardDistribution),
+        TablePhase.Betting => nameof(ROUND_STATUS.bettingRound),
+        TablePhase.SideShow or TablePhase.SideShowResult => nameof(ROUND_STATUS.sideShow),
+        TablePhase.Winner => nameof(ROUND_STATUS.winnerDeclaration),
+        _ => nameof(ROUND_STATUS.stopGame),
     };
 
     private static long Millis(TimeSpan span) => (long)span.TotalMilliseconds;

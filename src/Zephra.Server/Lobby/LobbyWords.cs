@@ -1,3 +1,5 @@
+using static Zephra.Protocol.ProtocolVocabulary;
+
 namespace Zephra.Server.Lobby;
 
 /// <summary>The fixed answer words of the lobby's procedures, exactly as the client tests them.</summary>
@@ -16,22 +18,22 @@ public static class LobbyWords
 /// <summary>JSON member names of the lobby's answers, spelled as the client reads them.</summary>
 internal static class LobbyKeys
 {
-    public const string PlayerName = "PlayerName";
-    public const string DisplayName = "DisplayName";
-    public const string PictureUrl = "ProfilePicURL";
-    public const string BalanceChips = "BalanceChips";
-    public const string BonusRemainTime = "BonusRemainTime";
-    public const string BonusAmount = "BonusAmount";
-    public const string ReferralCode = "RefrrelCode";
-    public const string ReferralStatus = "RefrrelStatus";
-    public const string Gold = "Player_Gold";
-    public const string Hammers = "Player_Hammer";
-    public const string VipStatus = "Vip_Status";
-    public const string FreeChips = "FREE_CHIPS";
-    public const string FreeGold = "FREE_GOLD";
-    public const string PopupEventId = "Popup_Event_Id";
-    public const string PopupMessage = "POPUP_MSG";
-    public const string LockCode = "LockCode";
-    public const string Status = "Status";
-    public const string Duplicate = "Duplicate";
+    public const string PlayerName = TAG_PLAYER_NAME;
+    public const string DisplayName = TAG_DISPLAY_NAME;
+    public const string PictureUrl = TAG_PLAYER_PICTURE_URL;
+    public const string BalanceChips = TAG_BALANCE_CHIPS;
+    public const string BonusRemainTime = TAG_BONUS_REMAIN_TIME;
+    public const string BonusAmount = TAG_BONUS_AMOUNT;
+    public const string ReferralCode = TAG_REFRREL_CODE;
+    public const string ReferralStatus = TAG_REF_STATUS;
+    public const string Gold = TAG_PLAYER_GOLD;
+    public const string Hammers = TAG_PLAYER_HAMMER;
+    public const string VipStatus = TAG_VIP_STATUS;
+    public const string FreeChips = TAG_FREE_CHIPS;
+    public const string FreeGold = TAG_FREE_GOLD;
+    public const string PopupEventId = TAG_POPUP_EVENT;
+    public const string PopupMessage = TAG_POPUP_MSG;
+    public const string LockCode = TAG_TABLE_LOCK_CODE;
+    public const string Status = TAG_STATUS;
+    public const string Duplicate = TAG_DUPLICATE;
 }

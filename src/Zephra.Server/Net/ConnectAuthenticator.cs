@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zephra.Server.Economy;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Server.Net;
 
@@ -49,10 +50,10 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !TryText(root, "PlayerName", out var playerName)
-                || !TryText(root, "DeviceId", out var deviceId)
-                || !TryText(root, "Valid", out var marker)
-                || !root.TryGetProperty("VersionCode", out var versionElement)
+                || !TryText(root, TAG_PLAYER_NAME, out var playerName)
+                || !TryText(root, TAG_DEVICE_ID, out var deviceId)
+                || !TryText(root, TAG_PLAYER_VALID, out var marker)
+                || !root.TryGetProperty(TAG_VERSION_CODE, out var versionElement)
                 || versionElement.ValueKind != JsonValueKind.Number
                 || !versionElement.TryGetInt32(out var versionCode))
             {
@@ -75,7 +76,7 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
             }
 
             // Any other (or no) user type signs in as a guest, whose token is the device id itself.
-            TryText(root, "UserType", out var userType);
+            TryText(root, TAG_USER_TYPE, out var userType);
             var kind = userType switch
             {
                 FacebookUserType => AccountKind.Facebook,
@@ -83,7 +84,7 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
                 _ => AccountKind.Guest,
             };
             var token = userName;
-            if (kind != AccountKind.Guest && (!TryText(root, "UserToken", out token) || token.Length == 0))
+            if (kind != AccountKind.Guest && (!TryText(root, TAG_USER_TOKEN, out token) || token.Length == 0))
             {
                 return Refused("social sign-in without a token");
             }
@@ -92,8 +93,8 @@ internal sealed class ConnectAuthenticator(ServerSettings settings)
             {
                 Kind = kind,
                 Token = token,
-                DisplayName = TryText(root, "DisplayName", out var displayName) ? displayName : null,
-                PictureRef = TryText(root, "ProfilePicURL", out var picture) ? picture : null,
+                DisplayName = TryText(root, TAG_DISPLAY_NAME, out var displayName) ? displayName : null,
+                PictureRef = TryText(root, TAG_PLAYER_PICTURE_URL, out var picture) ? picture : null,
             };
         }
     }

@@ -3,6 +3,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.Client.Tests.Table;
+using Zephra.Protocol;
 
 namespace Zephra.Client.Tests.Cards;
 

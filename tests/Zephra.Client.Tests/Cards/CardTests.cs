@@ -1,6 +1,7 @@
 using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
 using Zephra.Client.Table;
+using Zephra.Protocol;
 
 namespace Zephra.Client.Tests.Cards;
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Zephra.Client.Protocol;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Tests.Protocol;
 
@@ -123,8 +124,10 @@ public class GameConstantTests
     public void LibraryNumbersAreTheOnesTheClientTests(string name, byte value, int expected) => Assert.True(expected == value, $"{name} is {value}");
 
     private static Dictionary<string, string> CodeFields() =>
+        // The codes are constants of the shared vocabulary, reached through GameConstant.
         typeof(GameConstant)
-            .GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.FieldType == typeof(string) && f.IsInitOnly && !f.Name.StartsWith("TAG_", StringComparison.Ordinal))
+            .GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+            .Where(f => f.FieldType == typeof(string) && f.IsLiteral && !f.Name.StartsWith("TAG_", StringComparison.Ordinal)
+                && f.Name is not (nameof(DATA_SEPRATOR) or nameof(LIVE_STATUS_PREFIX) or nameof(I_AM_ALIVE)))
             .ToDictionary(f => f.Name, f => (string)f.GetValue(null)!);
 }

@@ -7,6 +7,7 @@ using Zephra.Client.Table;
 using Zephra.Client.Tests.Support;
 using Zephra.Server;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Tests.Protocol;
 

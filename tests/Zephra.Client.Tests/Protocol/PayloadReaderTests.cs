@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Zephra.Client.Protocol;
 using Zephra.Client.Tests.Support;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Tests.Protocol;
 

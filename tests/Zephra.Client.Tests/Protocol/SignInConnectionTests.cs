@@ -2,6 +2,7 @@ using System.Text.Json;
 using Zephra.Client.Frontend;
 using Zephra.Client.Protocol;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Tests.Protocol;
 

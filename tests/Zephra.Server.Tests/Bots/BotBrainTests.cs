@@ -1,3 +1,4 @@
+using Zephra.Protocol;
 using Zephra.Server.Bots;
 using Zephra.Server.Game;
 
@@ -17,7 +18,7 @@ public class BotBrainTests
         int blindTurns = 0, string table = "LimitGame", string boot = "Boot_500_fixed", long balance = 1_000_000)
     {
         var config = TableConfig.FromRoomProperties(new Dictionary<string, string> { ["TableType"] = table, ["TableBootAmount"] = boot }, 20, TableTimings.Default)!;
-        var own = cards?.Split(' ').Select(c => Card.TryParse(c, out var card) ? card : throw new ArgumentException(c)).ToArray();
+        var own = cards?.Split(' ').Select(c => CardCode.TryParse(c, out var card) ? card : throw new ArgumentException(c)).ToArray();
         HandValue? value = own is null ? null : HandEvaluator.Evaluate(own[0], own[1], own[2], config.Muflis);
         return new PlayerView("bot_a", TablePhase.Betting, config, own is null ? SeatStatus.blind : SeatStatus.seen, balance, 0, blindTurns,
             own, value, call, 10_000, active, true, 1, canShow, canSideShow, CanRaise: true, null, 0, 0);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zephra.Protocol;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -114,7 +115,7 @@ public class PureLuckTests
         h.See("bob");
         Assert.Empty(h.All("bob", "14#"));
         Assert.Empty(h.All("alice", "116#"));
-        for (var round = 0; round < HouseRules.PureLuckBlindTurns; round++)
+        for (var round = 0; round < StakeRules.PureLuckBlindTurns; round++)
         {
             h.Move("bob", "blind", Boot);
             h.Move("alice", "blind", Boot);

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zephra.Protocol;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -28,7 +29,7 @@ public class ShuffleTests
     public void TheMeasureCatchesABiasedShuffle()
     {
         // Fisher-Yates off by one (never swapping a card with itself) never leaves a card in place.
-        static void OffByOne(Span<Card> deck)
+        static void OffByOne(Span<CardCode> deck)
         {
             for (var i = deck.Length - 1; i > 0; i--)
             {
@@ -50,12 +51,12 @@ public class ShuffleTests
         }
     }
 
-    private delegate void Shuffler(Span<Card> deck);
+    private delegate void Shuffler(Span<CardCode> deck);
 
     private static double PositionChiSquare(Shuffler shuffle)
     {
         var counts = new int[52, 52];
-        var deck = new Card[52];
+        var deck = new CardCode[52];
         for (var n = 0; n < DecksPerSample; n++)
         {
             Deck.NewOrdered().CopyTo(deck, 0);

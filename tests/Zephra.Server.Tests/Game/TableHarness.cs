@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zephra.Protocol;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
@@ -18,13 +19,13 @@ internal sealed class ScriptedRandomness : ITableRandomness
         _deals.Enqueue(hands.Select(h => h.Split(' ')).ToArray());
     }
 
-    public void Shuffle(Span<Card> deck)
+    public void Shuffle(Span<CardCode> deck)
     {
         if (!_deals.TryDequeue(out var hands))
         {
             return;
         }
-        var front = hands.SelectMany(h => h).Select(code => Card.TryParse(code, out var c) ? c : throw new ArgumentException(code)).ToList();
+        var front = hands.SelectMany(h => h).Select(code => CardCode.TryParse(code, out var c) ? c : throw new ArgumentException(code)).ToList();
         var rest = Deck.NewOrdered().Where(c => !front.Contains(c));
         var ordered = front.Concat(rest).ToArray();
         ordered.CopyTo(deck);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zephra.Client.Platform;
 using static Zephra.Client.Frontend.Ui.UiKit;
 using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
 using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
 namespace Zephra.Client.Frontend.Screens;

@@ -7,13 +7,13 @@ namespace Zephra.Client.Frontend.Ui;
 public static class ArtNames
 {
     /// <summary>Rank names in ascending order (two ... ace), as they appear in card codes.</summary>
-    public static readonly IReadOnlyList<string> Ranks = Enum.GetNames<Table.RANKS>();
+    public static readonly IReadOnlyList<string> Ranks = Enum.GetNames<Zephra.Protocol.RANKS>();
 
     /// <summary>Suit names in the order heart, spade, diamond, club, as they appear in card codes.</summary>
-    public static readonly IReadOnlyList<string> Suits = Enum.GetNames<Table.SUITS>();
+    public static readonly IReadOnlyList<string> Suits = Enum.GetNames<Zephra.Protocol.SUITS>();
 
     /// <summary>The card code and face picture name of a card, e.g. "ace_spade".</summary>
-    public static string Card(string rank, string suit) => rank + Table.Card.CodeSeparator + suit;
+    public static string Card(string rank, string suit) => rank + Zephra.Protocol.CardCode.Separator + suit;
 
     /// <summary>All 52 card face names, by suit then rank.</summary>
     public static readonly IReadOnlyList<string> CardFaces =

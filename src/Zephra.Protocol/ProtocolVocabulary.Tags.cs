@@ -1,6 +1,6 @@
-namespace Zephra.Client.Protocol;
+namespace Zephra.Protocol;
 
-public static partial class GameConstant
+public abstract partial class ProtocolVocabulary
 {
     // JSON tags of the payloads. Keys are case-sensitive and spelt exactly as the server expects.
     public const string TAG_ACTION = "Action";
@@ -73,4 +73,18 @@ public static partial class GameConstant
     public const string TAG_PLAYER_IP_ADDRESS = "IpAddress";
     public const string TAG_PLAYER_VALID = "Valid";
     public const string TAG_VIP_STATUS = "Vip_Status";
+
+    // Further keys of the table's and the lobby's answers, shared since both sides now name them.
+    public const string TAG_WINNING_CHIPS = "WinningChips";
+    public const string TAG_PLAYER_CHIPS = "PlayerChips";
+    public const string TAG_REQUEST_RESPONSE = "RequestResponse";
+    public const string TAG_WINNER_PLAYER = "WinnerPlayer";
+    public const string TAG_WINNER_PLAYER_HAND = "WinnerPlayerHand";
+    public const string TAG_MIN_BLIND = "Min_Blind";
+    public const string TAG_MAX_BLIND_CHOICE = "Max_Blind";
+    public const string TAG_STACK = "Stack";
+    public const string TAG_REMAIN_TIME = "RemainTime";
+    public const string TAG_BLIND = "Blind";
+    public const string TAG_STATUS = "Status";
+    public const string TAG_DUPLICATE = "Duplicate";
 }

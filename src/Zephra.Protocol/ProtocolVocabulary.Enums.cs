@@ -1,8 +1,8 @@
-namespace Zephra.Client.Protocol;
+namespace Zephra.Protocol;
 
 // Enumeration values travel as their names (ToString()), never as their numbers; parse them back
-// with GameConstant.TryParseName, which accepts exact names only.
-public static partial class GameConstant
+// with ProtocolVocabulary.TryParseName, which accepts exact names only.
+public abstract partial class ProtocolVocabulary
 {
     /// <summary>The "Action" values of table requests and turn messages.</summary>
     public enum PLAYER_ACTION_IN_GAME

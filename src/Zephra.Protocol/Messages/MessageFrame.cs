@@ -1,14 +1,15 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
-namespace Zephra.Server.Game;
+namespace Zephra.Protocol.Messages;
 
 /// <summary>
-/// Writes one framed protocol text: a code such as "115#" followed by a JSON payload. Reuses one
-/// buffer per thread, so building a message costs only the final string.
+/// Writes one framed protocol text: a code such as "115#" followed by a message record as JSON.
+/// Reuses one buffer and writer per thread, so building a message costs only the final string.
 /// </summary>
-internal static class JsonText
+public static class MessageFrame
 {
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? t_buffer;
@@ -16,13 +17,14 @@ internal static class JsonText
     [ThreadStatic]
     private static Utf8JsonWriter? t_writer;
 
-    public static string Frame<TState>(string code, TState state, Action<Utf8JsonWriter, TState> writePayload)
+    public static string Compose<T>(string code, T payload, JsonTypeInfo<T> typeInfo)
     {
+        ArgumentNullException.ThrowIfNull(typeInfo);
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
         buffer.ResetWrittenCount();
         var writer = t_writer ??= new Utf8JsonWriter(buffer);
         writer.Reset(buffer);
-        writePayload(writer, state);
+        JsonSerializer.Serialize(writer, payload, typeInfo);
         writer.Flush();
         return string.Concat(code, Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
