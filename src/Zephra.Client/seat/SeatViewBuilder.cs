@@ -31,6 +31,11 @@ public static class SeatViewBuilder
         var seat = Node(parent, name, at.X, at.Y, AvatarSize + 60, AvatarSize + 60);
         var glow = Picture(seat, "TurnAnim", ArtNames.TurnGlow, 0, 0, 170, 170);
 
+        // A dark groove under the ring for the whole turn, so the time left reads at a glance.
+        var track = Picture(glow.Owner, "TurnTrack", ArtNames.TimerRing, 0, 0, AvatarSize + 16, AvatarSize + 16);
+        track.Color = new Rgba(20, 10, 28, 200);
+        track.RaycastTarget = false;
+
         var info = Node(seat, "UserInfo", 0, 0, AvatarSize, AvatarSize);
         var picture = Picture(info, "ProfilePic", ArtNames.DefaultAvatar, 0, 0, AvatarSize, AvatarSize);
         Picture(info, "Frame", ArtNames.AvatarFrame, 0, 0, AvatarSize + 12, AvatarSize + 12);

@@ -68,7 +68,7 @@ public static partial class TableScreenBuilder
         for (int i = 0; i < SideShowAnimationScript.DotCount; i++)
         {
             // The stream thins towards its tail, so it reads as one flowing line.
-            float size = 30 - (12f * i / SideShowAnimationScript.DotCount);
+            float size = 46 - (20f * i / SideShowAnimationScript.DotCount);
             Picture(stream, "Dot" + i, ArtNames.SideShowDot, 0, 0, size, size).RaycastTarget = false;
         }
 
