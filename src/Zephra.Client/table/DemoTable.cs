@@ -131,6 +131,8 @@ public sealed class DemoTable : Behaviour
     // The table's motion, one moment at a time, all driven by the server's own messages.
     private IEnumerator Motion(GamePlayScript table)
     {
+        // The deal puts its deck away first, so the motion plays on a settled table.
+        yield return new WaitForSeconds(3f);
         table.MySeat?.setFilAmount(0.78f);
         yield return new WaitForSeconds(0.3f);
         yield return Shot("turn-ring-red");
