@@ -100,6 +100,7 @@ public sealed partial class GamePlayScript
     /// </summary>
     public void StopTableMovements()
     {
+        CardDistributeAnim.instance?.LandFlights();
         Scene?.Tweens.StopInChildren(Owner);
         foreach (var seat in listUserObject)
         {

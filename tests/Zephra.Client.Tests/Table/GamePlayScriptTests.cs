@@ -82,6 +82,28 @@ public class FocusTests
     }
 
     [Fact]
+    public void Losing_focus_mid_deal_lands_every_flying_card_on_its_place()
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        t.Status("cardDistribution");
+        t.Host.Step(0.5);
+        var dealer = CardDistributeAnim.instance!;
+        var flying = dealer.SmallCards.Where(c => t.Host.Scene.Tweens.IsTweening(c)).ToList();
+        Assert.NotEmpty(flying);
+
+        t.Host.SetFocus(false);
+        Assert.All(flying, card =>
+        {
+            Assert.False(t.Host.Scene.Tweens.IsTweening(card));
+            Assert.Equal(System.Numerics.Vector2.One, card.Scale);
+            Assert.Equal(0f, card.Rotation % 360f, 0.01f);
+        });
+        Assert.Contains(flying, card => dealer.seats.Any(s => Enumerable.Range(0, s.ChildCount)
+            .Any(i => System.Numerics.Vector2.Distance(s.GetChild(i).WorldPosition, card.WorldPosition) < 0.5f)));
+    }
+
+    [Fact]
     public void The_live_status_notice_stops_the_table_movements_and_lands_a_stake_in_flight()
     {
         using var t = new TableFixture();
