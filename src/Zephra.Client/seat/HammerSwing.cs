@@ -14,8 +14,6 @@ public sealed class HammerSwing : Behaviour
     /// <summary>Full swings per second.</summary>
     public float Rate = 2.5f;
 
-    public bool IsSwinging => Enabled;
-
     /// <summary>Switches the swing of the first child of <paramref name="holder"/> on or off.</summary>
     public static void Switch(SceneObject? holder, bool on)
     {

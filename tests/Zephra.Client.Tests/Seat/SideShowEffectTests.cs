@@ -70,6 +70,20 @@ public class SideShowEffectTests
         Assert.Equal(0, t.Host.Scene.Tweens.RunningCount);
     }
 
+    [Theory]
+    [InlineData("119#", "p1", "nobody")]
+    [InlineData("119#", "", "p3")]
+    [InlineData("131#", "nobody", "p3")]
+    public void Names_that_match_no_seat_leave_the_effect_out(string code, string requester, string receiver)
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        t.Send(code, Pair(requester, receiver));
+        t.Host.Step(3);
+        Assert.False(t.Table.MovingSideShowAnim!.ActiveSelf || t.Table.MovingHammerShowAnim!.ActiveSelf);
+        Assert.Equal(0, t.Host.Scene.Tweens.RunningCount);
+    }
+
     [Fact]
     public void The_show_marker_flies_to_the_opponents_cards_and_goes_home()
     {
