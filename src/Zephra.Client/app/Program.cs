@@ -57,6 +57,7 @@ public static class Program
         Action<Platform.Scene> builder = options.Demo == "table" ? Table.DemoTable.Build : ClientSceneBuilder.Build;
         var scene = new Platform.Scene(clock, services, services.Log) { Builder = builder };
         Table.DemoTable.Ready += () => host.Screenshot("table");
+        Table.DemoTable.Moment += moment => host.Screenshot(moment);
         if (options.Demo == "tour")
         {
             ClientSceneBuilder.Screens.Add(Frontend.Screens.FrontendTour.Attach);

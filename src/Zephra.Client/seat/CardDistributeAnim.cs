@@ -82,6 +82,9 @@ public sealed class CardDistributeAnim : Behaviour
     // Positions in the dealing order whose player left during this deal: no more cards go there.
     private readonly HashSet<int> _departed = [];
 
+    // The cards launched in this deal, with where each lands and its rotation when it does.
+    private readonly Dictionary<SceneObject, (SceneObject Landing, float Rotation)> _flights = [];
+
     /// <summary>The seats of the current deal, in dealing order.</summary>
     public IReadOnlyList<DealtSeat> Seats => _seats;
 
@@ -203,8 +206,36 @@ public sealed class CardDistributeAnim : Behaviour
         IsLaunching = false;
     }
 
+    /// <summary>
+    /// Puts every card still flying on its landing place, face as it lands (unturned, full size),
+    /// and stops its flight: used when the table's movements are stopped, so no card hangs mid-air.
+    /// </summary>
+    public void LandFlights()
+    {
+        if (Scene is not { } scene)
+        {
+            return;
+        }
+
+        foreach (var (card, (landing, rotation)) in _flights)
+        {
+            if (card.IsDestroyed || landing.IsDestroyed || !scene.Tweens.IsTweening(card))
+            {
+                continue;
+            }
+
+            scene.Tweens.Stop(card);
+            card.WorldPosition = landing.WorldPosition;
+            card.Rotation = rotation;
+            card.Scale = Vector2.One;
+        }
+
+        _flights.Clear();
+    }
+
     private void Launch(SceneObject card, SceneObject landing)
     {
+        _flights[card] = (landing, card.Rotation + (FlightTurns * 360f));
         var tweens = Scene!.Tweens;
         tweens.RotateBy(card, FlightTurns, FlightSeconds, Ease.Linear);
         tweens.MoveTo(card, landing, FlightSeconds, Ease.EaseInOutSine);
@@ -262,6 +293,7 @@ public sealed class CardDistributeAnim : Behaviour
         }
 
         ClearSeats();
+        _flights.Clear();
         playerData.Clear();
         DeckCards?.SetActive(false);
         IsDealing = false;

@@ -155,9 +155,11 @@ public sealed partial class Player
         DealerIcon?.SetActive(false);
         if (MovingBetTextSet is not null)
         {
-            MovingBetTextSet.LocalPosition = initPos;
-            MovingBetTextSet.SetActive(false);
+            Scene?.Tweens.Stop(MovingBetTextSet);
         }
+
+        _betInFlight = false;
+        RestBetLabel();
 
         playerBalance = 0;
     }

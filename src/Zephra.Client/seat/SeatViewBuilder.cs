@@ -31,6 +31,11 @@ public static class SeatViewBuilder
         var seat = Node(parent, name, at.X, at.Y, AvatarSize + 60, AvatarSize + 60);
         var glow = Picture(seat, "TurnAnim", ArtNames.TurnGlow, 0, 0, 170, 170);
 
+        // A dark groove under the ring for the whole turn, so the time left reads at a glance.
+        var track = Picture(glow.Owner, "TurnTrack", ArtNames.TimerRing, 0, 0, AvatarSize + 16, AvatarSize + 16);
+        track.Color = new Rgba(20, 10, 28, 200);
+        track.RaycastTarget = false;
+
         var info = Node(seat, "UserInfo", 0, 0, AvatarSize, AvatarSize);
         var picture = Picture(info, "ProfilePic", ArtNames.DefaultAvatar, 0, 0, AvatarSize, AvatarSize);
         Picture(info, "Frame", ArtNames.AvatarFrame, 0, 0, AvatarSize + 12, AvatarSize + 12);
@@ -87,10 +92,17 @@ public static class SeatViewBuilder
 
         var accepted = Picture(seat, "SideShowAccepted", ArtNames.SideShowAccept, -50, -40, 46, 46);
         var rejected = Picture(seat, "SideShowRejected", ArtNames.SideShowReject, -50, -40, 46, 46);
-        var hammer = Picture(seat, "HammerIcon", ArtNames.Hammer, 50, 34, 40, 40);
+        var hammer = Picture(seat, "HammerIcon", ArtNames.Disc, 52, 30, 46, 46);
+        hammer.Color = new Rgba(40, 18, 52, 235);
+        SwingingHammer(hammer.Owner, 40);
         var show = Picture(seat, "ShowAnim", ArtNames.ShowMarker, 0, 0, 48, 48);
-        var sideShow = Node(seat, "SideShowAnim", 0, 0, 10, 10);
-        Picture(sideShow, "Dot", ArtNames.SideShowDot, 0, 0, 22, 22);
+        var sideShow = Node(seat, GamePlayScript.SideShowAnchorName, 0, 0, 10, 10);
+        for (int i = 0; i < SideShowAnimationScript.DotCount; i++)
+        {
+            // A short column: the stream leaves as a fan that narrows onto the other seat.
+            Node(sideShow, "Row" + i, 0, (i - (SideShowAnimationScript.DotCount / 2)) * SideShowRowSpacing, 2, 2);
+        }
+
         Picture(seat, "GiftIcon", ArtNames.IconGift, -46, 40, 28, 28).Owner.SetActive(!local);
 
         var player = seat.AddComponent<Player>();
@@ -133,6 +145,18 @@ public static class SeatViewBuilder
 
         seat.SetActive(false);
         return player;
+    }
+
+    /// <summary>Design units between two rows of a seat's side-show start column.</summary>
+    public const float SideShowRowSpacing = 1.5f;
+
+    /// <summary>A hammer picture as the first child of <paramref name="holder"/>, with its swing switched off.</summary>
+    public static SceneObject SwingingHammer(SceneObject holder, float size)
+    {
+        var head = Picture(holder, "Swing", ArtNames.Hammer, 0, 0, size, size);
+        head.RaycastTarget = false;
+        head.Owner.AddComponent<HammerSwing>().Enabled = false;
+        return head.Owner;
     }
 
     private static SceneObject BetBox(SceneObject seat, string name, Vector2 at, bool withLabel)

@@ -1,12 +1,31 @@
+using System.Collections;
 using Zephra.Client.Platform;
+using Zephra.Client.Table;
 
 namespace Zephra.Client.Seat;
 
-/// <summary>The side-show stream between two seats; its effect is added by the side-show animation work.</summary>
+/// <summary>
+/// The side-show stream: forty dots leave the asking seat an eighth of a second apart and gather on
+/// the asked seat until the answer hides the stream. Hiding it ends the launchers still waiting and
+/// puts every dot back, hidden, at the stream's origin.
+/// </summary>
 public sealed class SideShowAnimationScript : Behaviour
 {
     /// <summary>The one stream; the first one created wins.</summary>
     public static SideShowAnimationScript? instance;
+
+    /// <summary>Dots in the stream.</summary>
+    public const int DotCount = 40;
+
+    /// <summary>Seconds between two dots leaving.</summary>
+    public const float LaunchGap = 0.125f;
+
+    /// <summary>Seconds one dot takes to reach the asked seat.</summary>
+    public const float FlightSeconds = 1f;
+
+    public SceneObject? initialPosition;
+    public SceneObject? destination;
+    public int childCOuntNumber;
 
     protected override void Awake() => instance ??= this;
 
@@ -17,4 +36,34 @@ public sealed class SideShowAnimationScript : Behaviour
             instance = null;
         }
     }
+
+    /// <summary>Launches every dot towards the side show's receiver anchor.</summary>
+    public void startAnim()
+    {
+        var table = GamePlayScript.instance;
+        initialPosition = table?.sideShowSender;
+        destination = table?.sideShowReciever;
+        StopAllCoroutines();
+        if (destination is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < DotCount && i < Owner.ChildCount; i++)
+        {
+            Owner.GetChild(i).SetActive(false);
+            childCOuntNumber = i;
+            StartCoroutine(Launch(i, destination));
+        }
+    }
+
+    private IEnumerator Launch(int index, SceneObject target)
+    {
+        yield return new WaitForSeconds(index * LaunchGap);
+        var dot = Owner.GetChild(index);
+        dot.SetActive(true);
+        Scene!.Tweens.MoveTo(dot, target.WorldPosition, FlightSeconds);
+    }
+
+    protected override void OnDisable() => EffectContainers.Rest(Owner);
 }

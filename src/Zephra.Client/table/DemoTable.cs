@@ -22,6 +22,9 @@ public sealed class DemoTable : Behaviour
     /// <summary>Raised once the script has reached the moment worth a screenshot.</summary>
     public static event Action? Ready;
 
+    /// <summary>Raised, with a short name, at each moment of the table's motion worth a screenshot after <see cref="Ready"/>.</summary>
+    public static event Action<string>? Moment;
+
     private Listener? _listener;
 
     /// <summary>Builds the demo scene: the receiver, the table screen (shown) and the script.</summary>
@@ -120,9 +123,67 @@ public sealed class DemoTable : Behaviour
         mine?.setFilAmount(0.35f);
         table.SetDefaultButtons(true);
         table.setCurrentBetAmount(StakeRules.Stake(seen: true, table.getCurrentCallAmount()));
-        yield return new WaitForSeconds(0.8f);
+        // Long enough for the stakes to land in the pot and the pot to finish counting.
+        yield return new WaitForSeconds(1.5f);
         Ready?.Invoke();
+        yield return Motion(table);
     }
+
+    // The table's motion, one moment at a time, all driven by the server's own messages.
+    private IEnumerator Motion(GamePlayScript table)
+    {
+        // The deal puts its deck away first, so the motion plays on a settled table.
+        yield return new WaitForSeconds(3f);
+        table.MySeat?.setFilAmount(0.78f);
+        yield return new WaitForSeconds(0.3f);
+        yield return Shot("turn-ring-red");
+
+        Send(GameConstant.BROADCAST_TURN_DATA, Turn(DemoUser, "chaal", 500, 4_000, 2_44_000, 8_500));
+        yield return new WaitForSeconds(0.45f);
+        yield return Shot("bet-flying");
+        yield return new WaitForSeconds(0.55f);
+        yield return Shot("pot-counting");
+        yield return new WaitForSeconds(0.8f);
+
+        Send(GameConstant.BROADCAST_SHOW_RESPONSE, new JsonObject { [GameConstant.TAG_SHOW_REQUESTER] = "arjun", [GameConstant.TAG_SHOW_RECIEVER] = "kabir" });
+        yield return new WaitForSeconds(0.6f);
+        yield return Shot("show-marker");
+        yield return new WaitForSeconds(2.2f);
+
+        Send(GameConstant.BROADCAST_SIDE_SHOW_REQUEST, SideShow("arjun", "kabir"));
+        yield return new WaitForSeconds(2.4f);
+        yield return Shot("side-show-stream");
+        Send(GameConstant.BROADCAST_SIDE_SHOW_CANCEL);
+        yield return new WaitForSeconds(0.3f);
+
+        Send(GameConstant.BROADCAST_FORCE_SIDE_SHOW_REQUEST, SideShow("zoya", DemoUser));
+        yield return new WaitForSeconds(2.1f);
+        yield return Shot("hammer-throw");
+        yield return new WaitForSeconds(0.72f);
+        yield return Shot("hammer-blast");
+        yield return new WaitForSeconds(1.2f);
+        yield return Shot("hammer-badge");
+        Send(GameConstant.BROADCAST_SIDE_SHOW_CANCEL);
+
+        Send(GameConstant.BROADCAST_PASS_WINNER_POT, new JsonObject { ["PlayerName"] = DemoUser, ["PlayerChips"] = 2_44_000, ["WinningChips"] = 8_500 });
+        yield return new WaitForSeconds(0.6f);
+        yield return Shot("winner-pot-flying");
+        yield return new WaitForSeconds(1.4f);
+        yield return Shot("winner-paid");
+    }
+
+    // The picture is taken at the end of the frame, so the script lets that frame pass before going on.
+    private static WaitForSeconds Shot(string moment)
+    {
+        Moment?.Invoke(moment);
+        return new WaitForSeconds(0);
+    }
+
+    private static JsonObject SideShow(string requester, string receiver) => new()
+    {
+        [GameConstant.TAG_SIDE_SHOW_REQUESTOR_PLAYER] = requester,
+        [GameConstant.TAG_SIDE_SHOW_RECIEVER_PLAYER] = receiver,
+    };
 
     private static JsonObject Refresh(string name, int seat, long balance) => new()
     {

@@ -93,6 +93,21 @@ public sealed partial class GamePlayScript
     /// <summary>Downloads the seat's picture and shows it when it arrives.</summary>
     public void getProfilePicture(Player player) => StartCoroutine(DownloadPicture(player));
 
+    /// <summary>
+    /// Stops every movement and scale effect of the table screen, and of nothing outside it (toasts,
+    /// dialogs and the other screens keep their own), then lets each seat leave what it was moving
+    /// finished and readable.
+    /// </summary>
+    public void StopTableMovements()
+    {
+        CardDistributeAnim.instance?.LandFlights();
+        Scene?.Tweens.StopInChildren(Owner);
+        foreach (var seat in listUserObject)
+        {
+            seat.GetComponent<Player>()?.SettleMotion();
+        }
+    }
+
     private void StopSeatAnimations()
     {
         foreach (var seat in listUserObject)

@@ -3,8 +3,8 @@ using Zephra.Client.Seat;
 
 namespace Zephra.Client.Table;
 
-// The pot, the results on the seats and the table's limits. The chip flights and the pot's
-// count-up are the chip animation's work; here the amounts land at once.
+// The pot, the results on the seats and the table's limits. The seats fly the chips and count
+// the pot; here the running count is kept and the flights are started.
 public sealed partial class GamePlayScript
 {
     /// <summary>Text of a limit the table does not have.</summary>
@@ -30,10 +30,7 @@ public sealed partial class GamePlayScript
         if (LIVE_STATUS == LIVE_STATUS_NONE)
         {
             PlayClip(clip_movechips);
-            if (getPlayerManager().getPlayerByName(playerName) is not null)
-            {
-                SetPotLabel(ChipAmountFormatter.Table.DisplayIndianCurrency(totalChipsOntable));
-            }
+            getPlayerManager().getPlayerByName(playerName)?.MoveChips(totalTableChips, totalChipsOntable);
         }
 
         totalTableChips += chips;
@@ -60,8 +57,10 @@ public sealed partial class GamePlayScript
         }
 
         PlayClip(clip_win_pot);
-        ToatalChipsSet?.SetActive(false);
-        seat.SetPlayerBalance(playerBalance + winningChips);
+        if (MovingToatalChipsSet is not null)
+        {
+            seat.MoveWinnerChips(playerBalance, winningChips, MovingToatalChipsSet);
+        }
     }
 
     /// <summary>The winner marks on a seat, with the result text when there is one.</summary>

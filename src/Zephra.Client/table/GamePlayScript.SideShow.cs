@@ -8,8 +8,8 @@ using Zephra.Protocol;
 
 namespace Zephra.Client.Table;
 
-// Offering show and side show, the requests and answers, the decision marks and the hammer
-// counter. The prompt's countdown and the travelling markers are added by the side-show animations.
+// Offering show and side show, the requests and answers, the decision marks, the travelling
+// markers between two seats and the hammer counter.
 public sealed partial class GamePlayScript
 {
     /// <summary>The server's list names the local user: side show (and hammer side show) is offered.</summary>
@@ -135,26 +135,80 @@ public sealed partial class GamePlayScript
         SideShowPraposalSet?.SetActive(true);
     }
 
+    /// <summary>The side-show stream from the requester's seat to the receiver's, on every client.</summary>
     public void playSideShowAnimation(string requestPlayer, string recieverPlayer)
     {
-        _ = requestPlayer;
-        _ = recieverPlayer;
         PlayClip(clip_sideshow_que);
+        if (SideShowPair(requestPlayer, recieverPlayer, MovingSideShowAnim) is var (sender, receiver))
+        {
+            sender.InitialiseSideShowPlayerPos(receiver, sideShowSender!);
+        }
     }
 
+    /// <summary>The hammer show from the requester's seat to the receiver's, on every client.</summary>
     public void playForceSideShowAnimation(string requestPlayer, string recieverPlayer)
     {
-        _ = requestPlayer;
-        _ = recieverPlayer;
         PlayClip(clip_sideshow_que);
+        if (SideShowPair(requestPlayer, recieverPlayer, MovingHammerShowAnim) is var (sender, receiver))
+        {
+            sender.InitialiseForceSideShowPlayerPos(sender, receiver, sideShowSender!);
+        }
     }
 
+    /// <summary>The show marker flies from the requester's seat to the receiver's cards.</summary>
     public void PlayShowAnimation(string requestPlayer, string recieverPlayer)
     {
-        _ = requestPlayer;
-        _ = recieverPlayer;
         PlayClip(clip_show_sound);
+        var manager = getPlayerManager();
+        if (manager.getPlayerByName(requestPlayer) is { } requester && manager.getPlayerByName(recieverPlayer) is { } receiver
+            && requester.getShowAnimObject() is { } start && receiver.getShowTargetObject() is { } target)
+        {
+            requester.MoveShowAnim(start, target);
+        }
     }
+
+    /// <summary>
+    /// Finds both seats' "SideShowAnim" anchors, keeps them as the side show's sender and receiver and
+    /// puts <paramref name="marker"/> on the sender's; null (nothing to animate) unless both seats are found.
+    /// </summary>
+    private (Player Sender, Player Receiver)? SideShowPair(string requestPlayer, string recieverPlayer, SceneObject? marker)
+    {
+        sideShowSender = null;
+        sideShowReciever = null;
+        Player? sender = null;
+        Player? receiver = null;
+        foreach (var seatObject in listUserObject)
+        {
+            var seat = seatObject.GetComponent<Player>();
+            if (seat is null || string.IsNullOrEmpty(seat.GetPlayerName()))
+            {
+                continue;
+            }
+
+            if (seat.GetPlayerName() == requestPlayer)
+            {
+                sender = seat;
+                sideShowSender = seatObject.FindChild(SideShowAnchorName);
+            }
+            else if (seat.GetPlayerName() == recieverPlayer)
+            {
+                receiver = seat;
+                sideShowReciever = seatObject.FindChild(SideShowAnchorName);
+            }
+        }
+
+        if (string.IsNullOrEmpty(requestPlayer) || string.IsNullOrEmpty(recieverPlayer) || sender is null || receiver is null
+            || sideShowSender is null || sideShowReciever is null || marker is null)
+        {
+            return null;
+        }
+
+        marker.WorldPosition = sideShowSender.WorldPosition;
+        return (sender, receiver);
+    }
+
+    /// <summary>Name of each seat's anchor of the side-show and hammer effects.</summary>
+    public const string SideShowAnchorName = "SideShowAnim";
 
     /// <summary>The receiver's answer badge for two seconds; the requester's side-show effect stops.</summary>
     public void ShowSideShowDecision(Player? recieverUser, int action, Player? requestorUser)

@@ -60,19 +60,44 @@ public static partial class TableScreenBuilder
 
     private static void BuildEffects(SceneObject content, GamePlayScript table)
     {
+        // Built after the seats, so that a pot flying to a winner passes over the seat.
+        table.MovingToatalChipsSet?.SetAsLastSibling();
         table.MovingShowAnim = Picture(content, "MovingShowAnim", ArtNames.ShowMarker, 0, 0, 56, 56).Owner;
-        table.MovingSideShowAnim = Picture(content, "MovingSideShowAnim", ArtNames.SideShowDot, 0, 0, 30, 30).Owner;
-        table.MovingHammerShowAnim = Picture(content, "MovingHammerShowAnim", ArtNames.Hammer, 0, 0, 56, 56).Owner;
-        var stream = Node(content, "SideShowStream", 0, 0, 10, 10);
+
+        var stream = Node(content, "MovingSideShowAnim", 0, 0, 10, 10);
+        for (int i = 0; i < SideShowAnimationScript.DotCount; i++)
+        {
+            // The stream thins towards its tail, so it reads as one flowing line.
+            float size = 46 - (20f * i / SideShowAnimationScript.DotCount);
+            Picture(stream, "Dot" + i, ArtNames.SideShowDot, 0, 0, size, size).RaycastTarget = false;
+        }
+
         stream.AddComponent<SideShowAnimationScript>();
-        var hammerShow = Node(content, "HammerShow", 0, 0, 10, 10);
+        table.MovingSideShowAnim = stream;
+
+        var hammerShow = Node(content, "MovingHammerShowAnim", 0, 0, 10, 10);
+        for (int i = 0; i < HammerShowAnimationScript.HammerChild; i++)
+        {
+            var dot = Picture(hammerShow, "Dot" + i, ArtNames.SideShowDot, 0, 0, 24, 24);
+            var glow = Picture(dot.Owner, "Glow", ArtNames.SideShowDot, 0, 0, 40, 40);
+            glow.Color = new Rgba(255, 200, 80, 150);
+        }
+
+        var thrown = Node(hammerShow, "Hammer", 0, 0, 72, 72);
+        SeatViewBuilder.SwingingHammer(thrown, 72).GetComponent<HammerSwing>()!.Rate = 4f;
         var hammerScript = hammerShow.AddComponent<HammerShowAnimationScript>();
-        hammerScript.blastShow = Picture(hammerShow, "Blast", ArtNames.HammerBlast, 0, 0, 150, 150).Owner;
+        table.MovingHammerShowAnim = hammerShow;
+
+        // Beside the container, so that hiding the container never cuts a blast short by itself.
+        var blast = Node(content, "Blast", 0, 0, 10, 10);
+        Picture(blast, "Burst", ArtNames.HammerBlast, 0, 0, 190, 190).RaycastTarget = false;
+        hammerScript.blastShow = blast;
+
         var gifts = Node(content, "GiftPanel", 0, 0, 10, 10);
         gifts.AddComponent<GiftAnimManager>();
         Node(gifts, "GamePlay", 0, 0, 10, 10);
 
-        foreach (var hidden in new[] { table.MovingShowAnim, table.MovingSideShowAnim, table.MovingHammerShowAnim, hammerScript.blastShow })
+        foreach (var hidden in new[] { table.MovingShowAnim, stream, hammerShow, blast })
         {
             hidden.SetActive(false);
         }

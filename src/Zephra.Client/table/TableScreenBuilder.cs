@@ -117,12 +117,21 @@ public static partial class TableScreenBuilder
         limitsPanel.SetActive(false);
     }
 
+    /// <summary>The pot's centre as a design-screen point.</summary>
+    public static readonly Vector2 PotCentre = (Scene.DesignSize / 2) + new Vector2(0, -58);
+
+    // Each seat's bets land on the pot's chips, a little towards that seat, so that stakes from
+    // different seats do not stack on one pixel.
+    private static Vector2 PotLanding(Vector2 seatCentre) =>
+        PotCentre + new Vector2(-86, -4) + (Vector2.Normalize(seatCentre - PotCentre) * 14);
+
     private static List<SceneObject> BuildSeats(SceneObject content, GamePlayScript table)
     {
         var seats = new List<SceneObject>();
         for (int i = 0; i < SeatCentres.Count; i++)
         {
             var player = SeatViewBuilder.Build(content, "Seat" + i, Local(SeatCentres[i]), SeatLayouts[i], local: i == 0, table.OnSeenButtonPressed);
+            player.chipsTargetPosition = PotLanding(SeatCentres[i]);
             seats.Add(player.gameObject);
         }
 

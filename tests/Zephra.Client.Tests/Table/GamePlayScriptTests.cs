@@ -48,6 +48,80 @@ public class FocusTests
         Assert.Equal(1_200, t.Table.getTotalTableChips());
         Assert.Equal("1000", t.Table.TotalTableChips!.Value);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_focus_change_mid_flip_and_mid_toast_leaves_the_card_face_up_at_full_width_and_the_toast_fading_out(bool regain)
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        var card = t.Seat(0).card_one!;
+        t.Host.Scene.Overlays.ShowToast("Low balance");
+        t.Host.Step(OverlayLayer.ShortToastSeconds - 0.1);
+        t.Seat(0).ShowCardOne("ace_spade", animate: true);
+
+        // Both are half way: the card turning its face in, the toast fading out.
+        t.Host.Step(0.2);
+        Assert.True(card.Owner.Scale.X < 1f);
+        Assert.True(t.Host.Scene.Tweens.RunningCount >= 2);
+
+        t.Host.SetFocus(false);
+        if (regain)
+        {
+            t.Host.SetFocus(true);
+        }
+
+        Assert.Equal(System.Numerics.Vector2.One, card.Owner.Scale);
+        Assert.Equal("ace_spade", card.Picture);
+        Assert.False(card.Owner.FindChild(Player.FlipCoverName)?.ActiveSelf ?? false);
+        Assert.NotNull(t.Host.Scene.Overlays.ToastText);
+
+        t.Host.Step(OverlayLayer.ToastFadeSeconds);
+        Assert.Null(t.Host.Scene.Overlays.ToastText);
+        Assert.Equal(System.Numerics.Vector2.One, card.Owner.Scale);
+    }
+
+    [Fact]
+    public void Losing_focus_mid_deal_lands_every_flying_card_on_its_place()
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        t.Status("cardDistribution");
+        t.Host.Step(0.5);
+        var dealer = CardDistributeAnim.instance!;
+        var flying = dealer.SmallCards.Where(c => t.Host.Scene.Tweens.IsTweening(c)).ToList();
+        Assert.NotEmpty(flying);
+
+        t.Host.SetFocus(false);
+        Assert.All(flying, card =>
+        {
+            Assert.False(t.Host.Scene.Tweens.IsTweening(card));
+            Assert.Equal(System.Numerics.Vector2.One, card.Scale);
+            Assert.Equal(0f, card.Rotation % 360f, 0.01f);
+        });
+        Assert.Contains(flying, card => dealer.seats.Any(s => Enumerable.Range(0, s.ChildCount)
+            .Any(i => System.Numerics.Vector2.Distance(s.GetChild(i).WorldPosition, card.WorldPosition) < 0.5f)));
+    }
+
+    [Fact]
+    public void The_live_status_notice_stops_the_table_movements_and_lands_a_stake_in_flight()
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        t.Table.SetTotalTableChips(1_000);
+        t.Send("115#{\"Action\":\"chaal\",\"PlayerName\":\"p1\",\"Call_Amount\":200,\"BalanceChips\":5000,\"Bet_Amount\":200,\"Table_Chips\":1200}");
+        var bet = t.SeatOf("p1")!.MovingBetTextSet!;
+        t.Host.Step(0.3);
+        Assert.True(t.Host.Scene.Tweens.IsTweening(bet));
+
+        t.Send("LIVE_STATUS#resume");
+        Assert.False(bet.ActiveSelf);
+        Assert.False(t.Host.Scene.Tweens.IsTweening(bet));
+        Assert.Equal("1,200", t.Table.TotalTableChips!.Value);
+        t.Host.Step(1.5);
+        Assert.Equal("1,200", t.Table.TotalTableChips.Value);
+    }
 }
 
 public class SwitchAndLeaveTests

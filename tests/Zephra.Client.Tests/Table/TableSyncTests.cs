@@ -217,6 +217,8 @@ public class GameStatusTests
         t.Table.ActiveShowButton();
         t.Status("bootRound", new JsonObject { ["BootAmount"] = 500 });
 
+        // Each boot flies from its seat and the pot counts up behind it.
+        t.Host.Step(1.5);
         Assert.Equal(2_000, t.Table.getTotalTableChips());
         Assert.Equal("2,000", t.Table.TotalTableChips!.Value);
         Assert.Equal(9_500, t.Seat(0).GetPlayerBalance());

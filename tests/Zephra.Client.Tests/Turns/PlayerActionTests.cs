@@ -23,6 +23,8 @@ public class PlayerActionTests
         p2.setSeenPlayer(seen);
         rig.Turn("p2", action, call: 200, balance: 4_321, bet: shown, pot: 2_400);
 
+        // The stake flies to the pot, which then counts up to the server's amount.
+        rig.T.Host.Step(1.5);
         Assert.Equal(ChipAmountFormatter.Table.getCurrencyWithDenotaions(shown), BetText(p2));
         Assert.True(p2.BetTextSet!.ActiveSelf);
         Assert.Equal(200, rig.Table.getCurrentCallAmount());
