@@ -20,7 +20,7 @@ internal sealed class ConnectionRig : IDisposable
 
     public ConnectionRig()
     {
-        ClientStatics.Reset();
+        RunStatics.ResetAll();
         Native.DeviceId = DeviceId;
         var services = new Services { Native = Native };
         services.Set<Func<IMultiplayerClient>>(() =>
@@ -102,7 +102,7 @@ internal sealed class ConnectionRig : IDisposable
     /// <summary>A dropped connection that the library reports as recoverable (state disconnected).</summary>
     public void Drop() => Connect(ResultCode.ConnectionErrorRecoverable, ConnectionState.Disconnected);
 
-    public void Dispose() => ClientStatics.Reset();
+    public void Dispose() => RunStatics.ResetAll();
 
     /// <summary>
     /// Builds the connection's part of the client scene: the session and receiver on "Main Camera",

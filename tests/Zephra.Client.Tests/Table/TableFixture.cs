@@ -155,15 +155,11 @@ internal sealed class TableFixture : IDisposable
 
     private static void ResetStatics(string tableType, string boot)
     {
-        ClientStatics.Reset();
+        RunStatics.ResetAll();
         ServerSession.username = Me;
         ServerSession.currentRoomId = Room;
         TableChoice.CURRENT_TABLE_SELECTED = tableType;
         TableChoice.CURRENT_BOOT_SELECTED = boot;
-        PlayerManager.instance = null;
-        CardDistributeAnim.instance = null;
-        GiftAnimManager.instance = null;
-        Chattting.instance = null;
         UserDetails.userHammer = 2;
     }
 }
