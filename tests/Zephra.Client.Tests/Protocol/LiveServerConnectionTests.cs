@@ -35,7 +35,7 @@ public sealed class LiveServerConnectionTests : IAsyncLifetime
     {
         var native = new RecordingNativeServices { DeviceId = "a1b2c3d4e5f60718" };
         var host = new HeadlessHost(ConnectionRig.BuildScene, new Services { Native = native });
-        host.Step();
+        ConnectionRig.FinishLoading(host);
         UserDetails.VersionCode = versionCode;
         UserDetails.displayName = "Guest5f60718";
         ServerSession.username = UserDetails.AndroidId;
