@@ -116,9 +116,7 @@ public class RunStaticsTests
         public static int Count = 3;
         public static string? Screen;
         public static readonly Dictionary<string, int> Cache = new() { ["a"] = 1 };
-#pragma warning disable CA2211 // the sample stands for the client's public statics
         public static List<string> Names = ["n"];
-#pragma warning restore CA2211
 
         static SampleStatics() => RunStatics.Own(typeof(SampleStatics), nameof(Screen));
 
