@@ -62,6 +62,9 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
         Assert.Equal(GuestIdentity.NameFor(DeviceId), host.GetText("Lobby/Header/ProfileName"));
         Assert.False(host.Find("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn/Lock")!.ActiveSelf);
 
+        // A new guest is greeted by the celebration popup over the lobby; a player closes it first.
+        if (host.IsVisible("Lobby/CelebratePopUp"))
+            Assert.True(host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
         Assert.True(host.Click("Lobby/GameTypes/LimitTile"));
         Assert.True(host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
         var table = GamePlayScript.instance!;
@@ -101,7 +104,7 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
     private static void PressCallWhenItIsMyTurn(HeadlessHost host, GamePlayScript table)
     {
         if (table.BlindBtn is { ActiveInHierarchy: true } button && button.GetComponent<Button>() is { IsClickable: true })
-            host.Scene.Input.Click(button);
+            host.Click(button.Path);
     }
 
     // Frames run on the manual clock while the server and the library work in real time.

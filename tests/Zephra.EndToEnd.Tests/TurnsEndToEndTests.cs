@@ -131,6 +131,12 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
         Assert.True(host.Click("Login/LoginPanel/GuestButton"));
         Until(() => host.IsVisible("Lobby") && host.GetText("Lobby/Header/ChipsPill/Amount") != "0", "the lobby");
         long start = _scene.ServerBalance();
+        // A new guest is greeted by the celebration popup over the lobby; a player closes it first.
+        if (host.IsVisible("Lobby/CelebratePopUp"))
+        {
+            Assert.True(host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
+        }
+
         Assert.True(host.Click("Lobby/GameTypes/LimitTile"));
         Assert.True(host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
 

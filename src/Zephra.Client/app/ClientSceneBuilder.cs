@@ -9,6 +9,9 @@ namespace Zephra.Client.App;
 /// </summary>
 public static class ClientSceneBuilder
 {
+    // RunStatics puts these statics back between tests.
+    static ClientSceneBuilder() => RunStatics.Own(typeof(ClientSceneBuilder));
+
     /// <summary>Screen builders run on every scene load, in order. The loading screen comes first.</summary>
     public static List<Action<Scene>> Screens { get; } =
     [

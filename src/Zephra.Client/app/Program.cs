@@ -69,7 +69,7 @@ public static class Program
         using var frontend = Frontend.FrontendStartup.Configure(scene, paths.ConfigDirectory);
         ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
-        var renderer = new Host.SceneRenderer { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
+        var renderer = new Host.SceneRenderer(Host.Theme.Game) { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
         try
         {
             return host.Run(new Host.ToolkitScene(scene, renderer));

@@ -12,6 +12,9 @@ namespace Zephra.Client.Frontend;
 /// </summary>
 public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static FreeChipsScript() => RunStatics.Own(typeof(FreeChipsScript), nameof(instance));
+
     /// <summary>The one panel; null until it is created.</summary>
     public static FreeChipsScript? instance;
 

@@ -13,6 +13,9 @@ namespace Zephra.Client.Frontend;
 /// </summary>
 public sealed class LoadingScript : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static LoadingScript() => RunStatics.Own(typeof(LoadingScript), nameof(instance));
+
     /// <summary>The one loading screen; the first one created wins, and its destruction clears it.</summary>
     public static LoadingScript? instance;
 

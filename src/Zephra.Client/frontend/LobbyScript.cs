@@ -18,6 +18,9 @@ namespace Zephra.Client.Frontend;
 /// </summary>
 public sealed partial class LobbyScript : Behaviour, ILobbyScreen
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static LobbyScript() => RunStatics.Own(typeof(LobbyScript), nameof(instance));
+
     /// <summary>The lobby, once it has been shown; the first one wins, and its destruction clears it.</summary>
     public static LobbyScript? instance;
 

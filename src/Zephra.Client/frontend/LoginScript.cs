@@ -45,6 +45,9 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
     /// <summary>Text of the loading overlay while a sign-in connects.</summary>
     public const string CONNECTING_TEXT = "Connecting to the tables...";
 
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static LoginScript() => RunStatics.Own(typeof(LoginScript), nameof(instance));
+
     /// <summary>The one sign-in screen; the first one created wins, and its destruction clears it.</summary>
     public static LoginScript? instance;
 

@@ -15,6 +15,9 @@ public sealed class PopupView : Behaviour
     public const string EXIT_MESSAGE = "Are you sure you want to exit Zephra TeenPatti";
     public const string UPDATE_MESSAGE = "New version obtain please update";
 
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static PopupView() => RunStatics.Own(typeof(PopupView), nameof(instance));
+
     /// <summary>The one dialog view; the first one created wins, and its destruction clears it.</summary>
     public static PopupView? instance;
 

@@ -18,6 +18,9 @@ public static class PrivateTable
     /// <summary>Path of the panel's error line below the panel.</summary>
     public const string ErrorPath = "Bg/ErrorText";
 
+    // RunStatics puts these statics back between tests.
+    static PrivateTable() => RunStatics.Own(typeof(PrivateTable));
+
     /// <summary>Code of the private table the user created or joined.</summary>
     public static long tableCode;
 

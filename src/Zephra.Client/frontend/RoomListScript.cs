@@ -14,6 +14,9 @@ public sealed class RoomListScript : Behaviour, IRoomList
     /// <summary>Room procedure that asks whose turn it is and how long it has left.</summary>
     public const string TURN_TIME_REQUEST = RemoteProcedures.TURN_REMAINING_TIME;
 
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static RoomListScript() => RunStatics.Own(typeof(RoomListScript), nameof(instance));
+
     /// <summary>The one room list; the first one created wins, and its destruction clears it.</summary>
     public static RoomListScript? instance;
 

@@ -9,6 +9,9 @@ namespace Zephra.Client.Frontend;
 /// </summary>
 public sealed class VideoAds : Behaviour, IRewardedVideoScreen
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static VideoAds() => RunStatics.Own(typeof(VideoAds), nameof(instance));
+
     /// <summary>The one player of rewarded videos; null until it is created.</summary>
     public static VideoAds? instance;
 

@@ -16,6 +16,9 @@ public sealed record ConnectionSettings
     /// <summary>Host of the embedded game server.</summary>
     public const string DefaultHost = "127.0.0.1";
 
+    // RunStatics puts these statics back between tests.
+    static ConnectionSettings() => Platform.RunStatics.Own(typeof(ConnectionSettings));
+
     /// <summary>The settings in force for this run. Read on the main loop; set once at start-up.</summary>
     public static ConnectionSettings Current { get; set; } = ForServer(DefaultHost, DefaultPort);
 

@@ -7,6 +7,9 @@ public sealed partial class GameConstant
     /// <summary>Wall time for the protocol, read through the scene's clock.</summary>
     public static class TimeUtils
     {
+        // RunStatics puts these statics back between tests.
+        static TimeUtils() => RunStatics.Own(typeof(TimeUtils));
+
         /// <summary>The clock read by <see cref="CurrentTimeMillis"/>; the session sets its scene's clock when it is created.</summary>
         public static IClock? Clock { get; set; }
 

@@ -9,6 +9,9 @@ namespace Zephra.Client.Protocol;
 /// </summary>
 public static class ProtocolLog
 {
+    // RunStatics puts these statics back between tests.
+    static ProtocolLog() => RunStatics.Own(typeof(ProtocolLog));
+
     /// <summary>Where lines go; the session sets its scene's log when it is created.</summary>
     public static ILog Target { get; set; } = NullLog.Instance;
 

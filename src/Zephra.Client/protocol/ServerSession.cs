@@ -16,6 +16,9 @@ public sealed class ServerSession : Behaviour
     /// <summary>Name of the scene object whose receiver is taken when none was given.</summary>
     public const string LISTENER_OBJECT_NAME = "Main Camera";
 
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static ServerSession() => RunStatics.Own(typeof(ServerSession), nameof(instance));
+
     /// <summary>The user name under which the client connects and is seated (the device id).</summary>
     public static string username = string.Empty;
 

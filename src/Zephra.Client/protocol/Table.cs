@@ -8,6 +8,9 @@ namespace Zephra.Client.Protocol;
 /// </summary>
 public static class Table
 {
+    // RunStatics puts these statics back between tests.
+    static Table() => Platform.RunStatics.Own(typeof(Table));
+
     /// <summary>Seats at a table; the modulus of the seat rotation.</summary>
     public static int TOTAL_SEAT = 5;
 

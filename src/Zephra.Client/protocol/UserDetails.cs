@@ -6,6 +6,9 @@ namespace Zephra.Client.Protocol;
 /// </summary>
 public static class UserDetails
 {
+    // RunStatics puts these statics back between tests.
+    static UserDetails() => Platform.RunStatics.Own(typeof(UserDetails));
+
     /// <summary>The device's public address from the address lookup; sent as "IpAddress" ("" until it answers).</summary>
     public static string AndroidIpAddress = "";
 

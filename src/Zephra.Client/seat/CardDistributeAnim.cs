@@ -14,6 +14,9 @@ namespace Zephra.Client.Seat;
 /// </summary>
 public sealed class CardDistributeAnim : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static CardDistributeAnim() => RunStatics.Own(typeof(CardDistributeAnim), nameof(instance));
+
     /// <summary>The one dealer; the first one created wins.</summary>
     public static CardDistributeAnim? instance;
 

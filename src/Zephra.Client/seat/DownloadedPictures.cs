@@ -9,6 +9,9 @@ namespace Zephra.Client.Seat;
 /// </summary>
 public static class DownloadedPictures
 {
+    // RunStatics puts these statics back between tests.
+    static DownloadedPictures() => Platform.RunStatics.Own(typeof(DownloadedPictures));
+
     private static readonly ConcurrentDictionary<string, byte[]> Pictures = new(StringComparer.Ordinal);
 
     /// <summary>Keeps the bytes of a downloaded picture under its address, replacing an older copy.</summary>

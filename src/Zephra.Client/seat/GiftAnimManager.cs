@@ -8,6 +8,9 @@ namespace Zephra.Client.Seat;
 /// </summary>
 public sealed class GiftAnimManager : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static GiftAnimManager() => RunStatics.Own(typeof(GiftAnimManager), nameof(instance));
+
     /// <summary>The one manager; the first one created wins.</summary>
     public static GiftAnimManager? instance;
 

@@ -13,6 +13,9 @@ namespace Zephra.Client.Seat;
 /// </summary>
 public sealed class HammerShowAnimationScript : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static HammerShowAnimationScript() => RunStatics.Own(typeof(HammerShowAnimationScript), nameof(instance));
+
     /// <summary>The one effect; the first one created wins.</summary>
     public static HammerShowAnimationScript? instance;
 

@@ -9,6 +9,9 @@ namespace Zephra.Client.Seat;
 /// </summary>
 public sealed class LoadAlertScript : Behaviour, ILoadingOverlay
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static LoadAlertScript() => RunStatics.Own(typeof(LoadAlertScript), nameof(Instant));
+
     /// <summary>The one loading overlay; the first one created wins, and its destruction clears it.</summary>
     public static LoadAlertScript? Instant;
 

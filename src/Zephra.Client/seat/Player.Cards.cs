@@ -64,10 +64,10 @@ public sealed partial class Player
 
         const float half = FlipSeconds / 2;
         var tweens = Scene!.Tweens;
-        tweens.ScaleTo(card.Owner, new Vector2(0, 1), half, Ease.EaseInSine);
-        yield return new WaitForSeconds(half);
-        CoverOf(card).SetActive(false);
-        tweens.ScaleTo(card.Owner, Vector2.One, half, Ease.EaseOutSine);
+        // Edge-on at half time, the cover comes off and the face turns in.
+        tweens.ScaleTo(card.Owner, new Vector2(0, 1), half, Ease.EaseInSine)
+            .Then(() => CoverOf(card).SetActive(false))
+            .Then(() => tweens.ScaleTo(card.Owner, Vector2.One, half, Ease.EaseOutSine));
     }
 
     /// <summary>Ends every flip at once: each card shows its face, unturned.</summary>

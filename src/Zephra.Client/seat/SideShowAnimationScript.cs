@@ -11,6 +11,9 @@ namespace Zephra.Client.Seat;
 /// </summary>
 public sealed class SideShowAnimationScript : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static SideShowAnimationScript() => RunStatics.Own(typeof(SideShowAnimationScript), nameof(instance));
+
     /// <summary>The one stream; the first one created wins.</summary>
     public static SideShowAnimationScript? instance;
 

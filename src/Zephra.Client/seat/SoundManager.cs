@@ -8,6 +8,9 @@ namespace Zephra.Client.Seat;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static SoundManager() => RunStatics.Own(typeof(SoundManager), nameof(instance));
+
     /// <summary>The scene's manager, or null before one is created.</summary>
     public static SoundManager? instance;
 

@@ -8,6 +8,9 @@ namespace Zephra.Client.Table;
 /// </summary>
 public sealed class Chattting : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static Chattting() => RunStatics.Own(typeof(Chattting), nameof(instance));
+
     /// <summary>The one chat panel; the first one created wins.</summary>
     public static Chattting? instance;
 

@@ -19,6 +19,9 @@ public sealed class DemoTable : Behaviour
     /// <summary>The local user's name at the demo table.</summary>
     public const string DemoUser = "demo-you";
 
+    // RunStatics puts these statics back between tests.
+    static DemoTable() => RunStatics.Own(typeof(DemoTable));
+
     /// <summary>Raised once the script has reached the moment worth a screenshot.</summary>
     public static event Action? Ready;
 

@@ -15,6 +15,9 @@ namespace Zephra.Client.Table;
 /// </summary>
 public sealed partial class GamePlayScript : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static GamePlayScript() => RunStatics.Own(typeof(GamePlayScript), nameof(instance));
+
     /// <summary>The one controller; the first one created wins, and a destroyed one lets go.</summary>
     public static GamePlayScript? instance;
 

@@ -10,6 +10,9 @@ namespace Zephra.Client.Table;
 /// </summary>
 public sealed class PlayerManager : Behaviour
 {
+    // RunStatics puts these statics back between tests; the instance on every scene reload too.
+    static PlayerManager() => RunStatics.Own(typeof(PlayerManager), nameof(instance));
+
     /// <summary>The one registry; the first one created wins.</summary>
     public static PlayerManager? instance;
 

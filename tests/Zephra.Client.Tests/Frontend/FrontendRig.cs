@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zephra.Client.App;
 using Zephra.Client.Frontend;
 using Zephra.Client.Frontend.Screens;
 using Zephra.Client.Frontend.Social;
@@ -82,7 +83,7 @@ internal sealed class FrontendRig : IDisposable
 
     public FrontendRig(Action<MemoryPreferences>? prefs = null)
     {
-        UserDetailsFixture.Reset();
+        RunStatics.ResetAll();
         ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", 8000);
         Native.DeviceId = DeviceId;
         prefs?.Invoke(Prefs);
@@ -101,11 +102,7 @@ internal sealed class FrontendRig : IDisposable
         SocialApi = new FakeSocialAccountsApi(Host.Scene.Dispatcher);
         SocialBook = new LocalSocialAccountBook(null);
         services.SocialSignIn = new LocalSocialSignIn(Host.Scene, SocialBook, SocialApi);
-        Host.Scene.Builder = scene =>
-        {
-            LoadingScreenBuilder.Build(scene.Root);
-            FrontendScene.Build(scene);
-        };
+        Host.Scene.Builder = ClientSceneBuilder.Build;
         Host.Scene.LoadScene();
         Host.Step();
     }
@@ -200,5 +197,5 @@ internal sealed class FrontendRig : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => UserDetailsFixture.Reset();
+    public void Dispose() => RunStatics.ResetAll();
 }

@@ -82,9 +82,9 @@ public class PreferenceTests
 
 public sealed class ProfilePreferenceTests : IDisposable
 {
-    public ProfilePreferenceTests() => UserDetailsFixture.Reset();
+    public ProfilePreferenceTests() => RunStatics.ResetAll();
 
-    public void Dispose() => UserDetailsFixture.Reset();
+    public void Dispose() => RunStatics.ResetAll();
 
     [Fact]
     public void Never_saved_guest_gets_pic0_and_keeps_the_generated_name()

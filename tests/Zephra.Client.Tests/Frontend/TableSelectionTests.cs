@@ -118,7 +118,8 @@ public sealed class TableSelectionTests
         {
             Assert.Empty(rig.Net.CallsTo("GetRoomsWithProperties"));
             rig.AnswerDetails(FrontendRig.Details(balance: 1_000_000_000, lockCode: 0));
-            rig.Host.Click("Lobby/GameTypes/" + tile);
+            // The boot panel stays open over the tiles, so the player presses the boot again.
+            Assert.True(rig.Visible("Lobby/" + button.Split('/')[0]));
             rig.Host.Click("Lobby/" + button);
         }
         Assert.Single(rig.Net.CallsTo("GetRoomsWithProperties"));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zephra.Client.Platform;
 
 namespace Zephra.Client.Tests.Platform;
@@ -30,7 +31,7 @@ public class HeadlessHostTests
             chips.Value = "0";
             var panel = new SceneObject("BonusPanel", lobby);
             panel.SetActive(false);
-            new SceneObject("Collect", lobby).AddComponent<Button>().OnClick.AddListener(() =>
+            new SceneObject("Collect", lobby) { Size = new Vector2(160, 60) }.AddComponent<Button>().OnClick.AddListener(() =>
             {
                 chips.Value = "5,000";
                 panel.SetActive(true);
@@ -47,6 +48,48 @@ public class HeadlessHostTests
         Assert.True(host.Click("LobbyScreen/Collect"));
         Assert.Equal("5,000", host.GetText("LobbyScreen/FreeChipsText"));
         Assert.True(host.IsVisible("LobbyScreen/BonusPanel"));
+    }
+
+    [Fact]
+    public void ClickUnderAnOpenModalIsRefusedNamingTheDialogUntilThePlayerClosesIt()
+    {
+        int presses = 0;
+        var host = new HeadlessHost(scene =>
+            new SceneObject("Play", scene.Root) { Size = new Vector2(200, 80) }.AddComponent<Button>().OnClick.AddListener(() => presses++));
+        host.Scene.Overlays.ShowDialog("Leave?", "Leave the table?", "Yes", "No", null);
+
+        var refused = Assert.Throws<WidgetCoveredException>(() => host.Click("Play"));
+
+        Assert.Equal("Dialog/Panel", refused.OnTop?.Path);
+        Assert.Contains("'Dialog/Panel' is on top", refused.Message);
+        Assert.Equal(0, presses);
+
+        Assert.True(host.Click("Dialog/Panel/NoButton"));
+        Assert.True(host.Click("Play"));
+        Assert.Equal(1, presses);
+    }
+
+    [Theory]
+    [InlineData(true, false, "Cover")]
+    [InlineData(false, true, null)]
+    public void ClickIsRefusedWhenAnotherWidgetCoversTheTargetOrItLiesOffScreen(bool covered, bool offScreen, string? onTop)
+    {
+        bool pressed = false;
+        var host = new HeadlessHost(scene =>
+        {
+            var target = new SceneObject("Target", scene.Root) { Size = new Vector2(100, 50), LocalPosition = offScreen ? new Vector2(900, 0) : Vector2.Zero };
+            target.AddComponent<Button>().OnClick.AddListener(() => pressed = true);
+            if (covered)
+            {
+                // A sibling drawn later sits over the target's centre, though not over all of it.
+                new SceneObject("Cover", scene.Root) { Size = new Vector2(40, 40) }.AddComponent<Image>();
+            }
+        });
+
+        var refused = Assert.Throws<WidgetCoveredException>(() => host.Click("Target"));
+
+        Assert.Equal(onTop, refused.OnTop?.Path);
+        Assert.False(pressed);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public class ReloadTests
             var lobby = new SceneObject("LobbyScreen", scene.Root);
             lobby.AddComponent<SampleLobbyScript>();
             new SceneObject("Chip", lobby);
-            var restart = new SceneObject("RestartBtn", lobby);
+            var restart = new SceneObject("RestartBtn", lobby) { Size = new Vector2(160, 60) };
             restart.AddComponent<Button>().OnClick.AddListener(scene.LoadScene);
         });
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Zephra.Client.Platform;
 
@@ -197,5 +198,129 @@ public class TweenTests
         Assert.Equal(Vector2.One, obj.Scale);
         host.Step(0.5);
         Assert.Equal(1.5f, obj.Scale.X, 3);
+    }
+    [Theory]
+    [InlineData(0.5f, 0.25f, 0.1f)]
+    [InlineData(0.51f, 0.26f, 0.013f)]
+    [InlineData(0.3f, 0f, 0.2f)]
+    public void ChainedStepsStartWhenTheOneBeforeEndsSoTheChainEndsAtTheSumOfItsDurations(float first, float second, float pause)
+    {
+        var (host, card) = Setup();
+        var tweens = host.Scene.Tweens;
+        double calledAt = -1;
+        var chain = tweens.MoveToLocal(card, new Vector2(100, 0), first)
+            .Then(() => tweens.MoveToLocal(card, new Vector2(100, 50), second))
+            .Wait(pause)
+            .Then(() => calledAt = host.Clock.Time);
+
+        // Half-way through the second step it is where a tween started at the first one's landing would be.
+        host.Step(first + (second / 2));
+        double intoSecond = host.Clock.Time - first;
+        if (second > 0 && intoSecond < second)
+        {
+            Assert.Equal(100f, card.LocalPosition.X, 3);
+            Assert.Equal(50f * (float)(intoSecond / second), card.LocalPosition.Y, 2);
+        }
+
+        double end = first + second + pause;
+        Assert.True(host.StepUntil(() => !chain.IsRunning, 5));
+        Assert.True(chain.IsCompleted);
+        Assert.Equal(new Vector2(100, 50), card.LocalPosition);
+        Assert.InRange(calledAt, end - 1e-6, end + HeadlessHost.FrameSeconds + 1e-6);
+    }
+
+    [Fact]
+    public void ARoutineYieldingATweenOrASequenceResumesTheFrameAfterItEnds()
+    {
+        var (host, card) = Setup();
+        var tweens = host.Scene.Tweens;
+        var marks = new List<(string What, double At)>();
+        IEnumerator Body()
+        {
+            yield return tweens.ScaleTo(card, new Vector2(2, 2), 0.5f);
+            marks.Add(("tween", host.Clock.Time));
+            yield return tweens.Sequence(card)
+                .Then(() => tweens.ScaleTo(card, Vector2.One, 0.25f))
+                .Then(() => tweens.RotateBy(card, 1, 0.25f));
+            marks.Add(("sequence", host.Clock.Time));
+        }
+
+        host.Scene.StartRoutine(Body());
+        host.Step(2);
+
+        Assert.Equal(["tween", "sequence"], marks.Select(m => m.What));
+        Assert.InRange(marks[0].At, 0.5, 0.5 + (2 * HeadlessHost.FrameSeconds) + 1e-6);
+        Assert.InRange(marks[1].At, marks[0].At + 0.5, marks[0].At + 0.5 + (3 * HeadlessHost.FrameSeconds) + 1e-6);
+        Assert.Equal(Vector2.One, card.Scale);
+    }
+
+    public enum Interruption
+    {
+        StopTheObject,
+        StopTheSequence,
+        DestroyTheObject,
+        ReplaceTheRunningTween,
+    }
+
+    [Theory]
+    [InlineData(Interruption.StopTheObject)]
+    [InlineData(Interruption.StopTheSequence)]
+    [InlineData(Interruption.DestroyTheObject)]
+    [InlineData(Interruption.ReplaceTheRunningTween)]
+    public void AnInterruptedSequenceNeverRunsItsRemainingStepsAndReleasesItsRoutine(Interruption interruption)
+    {
+        var (host, card) = Setup();
+        var tweens = host.Scene.Tweens;
+        bool later = false, resumed = false;
+        var chain = tweens.MoveToLocal(card, new Vector2(100, 0), 0.5f)
+            .Then(() => tweens.MoveToLocal(card, new Vector2(100, 100), 0.5f))
+            .Then(() => later = true);
+        IEnumerator Body()
+        {
+            yield return chain;
+            resumed = true;
+        }
+
+        host.Scene.StartRoutine(Body());
+        host.Step(0.7);
+        switch (interruption)
+        {
+            case Interruption.StopTheObject:
+                tweens.Stop(card);
+                break;
+            case Interruption.StopTheSequence:
+                chain.Stop();
+                break;
+            case Interruption.DestroyTheObject:
+                SceneObject.Destroy(card);
+                break;
+            case Interruption.ReplaceTheRunningTween:
+                tweens.MoveToLocal(card, new Vector2(-100, 0), 0.1f);
+                break;
+        }
+
+        host.Step(2);
+
+        Assert.False(chain.IsRunning);
+        Assert.False(chain.IsCompleted);
+        Assert.False(later);
+        Assert.True(resumed);
+    }
+
+    [Fact]
+    public void AFaultingStepIsLoggedAndEndsItsSequence()
+    {
+        var (host, card) = Setup();
+        var tweens = host.Scene.Tweens;
+        bool later = false;
+        var chain = tweens.Sequence(card)
+            .Then(() => throw new InvalidOperationException("bad step"))
+            .Then(() => later = true);
+
+        host.Step(0.1);
+
+        Assert.False(chain.IsRunning);
+        Assert.False(later);
+        Assert.Contains(host.Log!.Entries, e => e.Message.Contains("tween sequence on 'Card'"));
     }
 }

@@ -111,7 +111,7 @@ public class WidgetTests
     public void ToggleClickFlipsAndReportsChanges(bool inGroupThatMaySwitchOff)
     {
         var host = new HeadlessHost();
-        var obj = new SceneObject("Sound", host.Scene.Root);
+        var obj = new SceneObject("Sound", host.Scene.Root) { Size = new Vector2(80, 40) };
         var toggle = obj.AddComponent<Toggle>();
         var check = new SceneObject("Check", obj);
         toggle.Checkmark = check;
@@ -143,7 +143,7 @@ public class WidgetTests
         var group = new SceneObject("Radio", host.Scene.Root).AddComponent<ToggleGroup>();
         var toggles = Enumerable.Range(0, 3).Select(i =>
         {
-            var t = new SceneObject($"T{i}", group.Owner).AddComponent<Toggle>();
+            var t = new SceneObject($"T{i}", group.Owner) { LocalPosition = new Vector2(i * 100, 0), Size = new Vector2(80, 40) }.AddComponent<Toggle>();
             t.Group = group;
             return t;
         }).ToArray();
@@ -165,7 +165,7 @@ public class WidgetTests
     public void InputFieldAppliesItsFilters(bool digitsOnly, int limit, string typed, string expected)
     {
         var host = new HeadlessHost();
-        var field = new SceneObject("CodeField", host.Scene.Root).AddComponent<InputField>();
+        var field = new SceneObject("CodeField", host.Scene.Root) { Size = new Vector2(300, 50) }.AddComponent<InputField>();
         field.DigitsOnly = digitsOnly;
         field.CharacterLimit = limit;
         var ended = new List<string>();

@@ -1,3 +1,4 @@
+using Zephra.Client.App;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
@@ -9,10 +10,10 @@ using Zephra.Multiplayer;
 namespace Zephra.Client.Tests.Protocol;
 
 /// <summary>
-/// The connection's part of the client scene in a headless host: the session with its receiver on
-/// "Main Camera", the sign-in screen, the lobby (hidden until signed in), the table screen and the
-/// loading overlay, with a scripted library (a fresh one per scene load), scripted HTTP and
-/// recording native services.
+/// The client scene as the game builds it (loading screen, session and receiver on "Main Camera",
+/// sign-in screen, lobby, table screen, loading overlay) in a headless host, run to the sign-in
+/// screen, with a scripted library (a fresh one per scene load), scripted HTTP and recording
+/// native services.
 /// </summary>
 internal sealed class ConnectionRig : IDisposable
 {
@@ -20,7 +21,7 @@ internal sealed class ConnectionRig : IDisposable
 
     public ConnectionRig()
     {
-        ClientStatics.Reset();
+        RunStatics.ResetAll();
         Native.DeviceId = DeviceId;
         var services = new Services { Native = Native };
         services.Set<Func<IMultiplayerClient>>(() =>
@@ -32,7 +33,7 @@ internal sealed class ConnectionRig : IDisposable
         Host = new HeadlessHost(BuildScene, services);
         Http = new ScriptedHttp(Host.Scene);
         services.Http = Http;
-        Host.Step();
+        FinishLoading(Host);
         // The sign-in screen's address lookup at start: answered (unreachable) and forgotten.
         Http.AnswerAll(false);
         Http.Requests.Clear();
@@ -61,15 +62,15 @@ internal sealed class ConnectionRig : IDisposable
 
     public bool LoadingShown => Host.IsVisible("LoadAlert");
 
-    public string? LoadingText => Host.GetText("LoadAlert/Text");
+    public string? LoadingText => Host.GetText("LoadAlert/Box/Text");
 
-    public bool DisconnectingShown => Host.IsVisible("Table/DisconnectingPanel");
+    public bool DisconnectingShown => Host.IsVisible("GamePlay/TableContent/DisconnectingPanel");
 
     public bool SignInShown => Host.IsVisible("Login/LoginPanel");
 
     public bool LobbyShown => Host.IsVisible("Lobby");
 
-    public bool ServerErrorShown => Host.IsVisible("Login/ServerError");
+    public bool ServerErrorShown => Host.IsVisible("Login/ServerMaintanancePanel");
 
     public IEnumerable<string> LogLines => Host.Log!.Entries.Select(e => e.Message);
 
@@ -102,47 +103,11 @@ internal sealed class ConnectionRig : IDisposable
     /// <summary>A dropped connection that the library reports as recoverable (state disconnected).</summary>
     public void Drop() => Connect(ResultCode.ConnectionErrorRecoverable, ConnectionState.Disconnected);
 
-    public void Dispose() => ClientStatics.Reset();
+    public void Dispose() => RunStatics.ResetAll();
 
-    /// <summary>
-    /// Builds the connection's part of the client scene: the session and receiver on "Main Camera",
-    /// the sign-in screen with its error and maintenance panels, the hidden lobby, the table screen
-    /// with its disconnecting panel, and the loading overlay.
-    /// </summary>
-    public static void BuildScene(Scene scene)
-    {
-        var camera = new SceneObject("Main Camera", scene.Root);
-        camera.AddComponent<ServerSession>();
-        camera.AddComponent<Listener>();
+    /// <summary>The game's own scene builder, run to the end of the loading bar (the sign-in screen shows).</summary>
+    public static void BuildScene(Scene scene) => ClientSceneBuilder.Build(scene);
 
-        var lobby = new SceneObject("Lobby", scene.Root);
-        lobby.SetActive(false);
-        lobby.AddComponent<LobbyScript>();
-
-        var login = new SceneObject("Login", scene.Root);
-        var loginPanel = new SceneObject("LoginPanel", login);
-        var error = new SceneObject("Error", loginPanel);
-        var errorText = error.AddComponent<Text>();
-        error.SetActive(false);
-        var serverError = new SceneObject("ServerError", login);
-        serverError.SetActive(false);
-        var loginScript = login.AddComponent<LoginScript>();
-        loginScript.goLogin = loginPanel;
-        loginScript.lobbyPanel = lobby;
-        loginScript.ServerMaintanancePanel = serverError;
-        loginScript.txtError = errorText;
-
-        var table = new SceneObject("Table", scene.Root);
-        new SceneObject("Content", table).SetActive(false);
-        var disconnecting = new SceneObject("DisconnectingPanel", table);
-        disconnecting.SetActive(false);
-        var tableScript = table.AddComponent<GamePlayScript>();
-        tableScript.DisconnectingPanel = disconnecting;
-        tableScript.LobbyScreen = lobby;
-
-        var alert = new SceneObject("LoadAlert", scene.Root);
-        var alertText = new SceneObject("Text", alert).AddComponent<Text>();
-        var alertScript = alert.AddComponent<LoadAlertScript>();
-        alertScript.txtLoading = alertText;
-    }
+    /// <summary>Runs frames until the loading bar has filled and the sign-in screen shows.</summary>
+    public static void FinishLoading(HeadlessHost host) => host.Step(LoadingScreenLayout.LoadingTime + 0.5);
 }

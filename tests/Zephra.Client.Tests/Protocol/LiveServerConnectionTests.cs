@@ -15,19 +15,17 @@ namespace Zephra.Client.Tests.Protocol;
 public sealed class LiveServerConnectionTests : IAsyncLifetime
 {
     private GameServerHandle _server = null!;
-    private ConnectionSettings _previousSettings = null!;
 
     public async Task InitializeAsync()
     {
         _server = await GameServerHost.StartAsync(new ServerSettings { Port = 0, BindAddress = "127.0.0.1", BotsEnabled = false, DatabasePath = "" });
-        _previousSettings = ConnectionSettings.Current;
+        RunStatics.ResetAll();
         ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", _server.Port);
     }
 
     public async Task DisposeAsync()
     {
-        ConnectionSettings.Current = _previousSettings;
-        ClientStatics.Reset();
+        RunStatics.ResetAll();
         await _server.DisposeAsync();
     }
 
@@ -36,10 +34,9 @@ public sealed class LiveServerConnectionTests : IAsyncLifetime
     [InlineData(72, false)]
     public void AGuestSignInOpensTheLobbyOrAsksForTheUpdate(int versionCode, bool accepted)
     {
-        ClientStatics.Reset();
         var native = new RecordingNativeServices { DeviceId = "a1b2c3d4e5f60718" };
         var host = new HeadlessHost(ConnectionRig.BuildScene, new Services { Native = native });
-        host.Step();
+        ConnectionRig.FinishLoading(host);
         UserDetails.VersionCode = versionCode;
         UserDetails.displayName = "Guest5f60718";
         ServerSession.username = UserDetails.AndroidId;

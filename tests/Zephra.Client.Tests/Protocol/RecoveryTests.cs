@@ -56,13 +56,13 @@ public class RecoveryTests
         Assert.True(rig.Listener.gameRestart);
         Assert.Equal(0, rig.Listener.recoveringCount);
         rig.SignIn();
-        int checks = rig.Http.Requests.Count;
+        int checks = rig.Http.Requests.Count(r => r == ConnectionSettings.Current.ReachabilityUrl);
         rig.Drop();
         rig.Host.Step(2);
         Assert.False(rig.Listener.recoverFlag);
         Assert.False(rig.LoadingShown);
         Assert.Empty(rig.Net.CallsTo("RecoverConnection"));
-        Assert.Equal(checks, rig.Http.Requests.Count);
+        Assert.Equal(checks, rig.Http.Requests.Count(r => r == ConnectionSettings.Current.ReachabilityUrl));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class RecoveryTests
     {
         using var rig = new ConnectionRig();
         rig.SitAtTable();
-        rig.Host.Find("Table/DisconnectingPanel")!.SetActive(!reachable);
+        rig.Host.Find("GamePlay/TableContent/DisconnectingPanel")!.SetActive(!reachable);
         rig.Drop();
         rig.Host.Step(0.05);
         Assert.Equal([ConnectionSettings.Current.ReachabilityUrl], rig.Http.Requests);

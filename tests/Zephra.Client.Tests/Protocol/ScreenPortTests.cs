@@ -1,5 +1,5 @@
 using Zephra.Client.Frontend;
-using Zephra.Client.Frontend.Screens;
+using Zephra.Client.App;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
@@ -11,13 +11,12 @@ namespace Zephra.Client.Tests.Protocol;
 /// <summary>The screens the game builds claim the ports the receiver reaches them through, and give them back.</summary>
 public sealed class ScreenPortTests : IDisposable
 {
-    public void Dispose() => ClientStatics.Reset();
+    public void Dispose() => RunStatics.ResetAll();
 
     private static HeadlessHost BuildClient()
     {
-        ClientStatics.Reset();
-        RoomListScript.instance = null; // not among the statics the shared reset clears
-        var host = new HeadlessHost(FrontendScene.Build);
+        RunStatics.ResetAll();
+        var host = new HeadlessHost(ClientSceneBuilder.Build);
         host.Step();
         return host;
     }

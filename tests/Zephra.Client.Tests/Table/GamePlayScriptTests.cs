@@ -324,7 +324,7 @@ public class DemoTableTests
     [Fact]
     public void The_demo_table_plays_its_script_through_the_real_receiver()
     {
-        Support.ClientStatics.Reset();
+        RunStatics.ResetAll();
         bool ready = false;
         void OnReady() => ready = true;
         DemoTable.Ready += OnReady;
@@ -343,7 +343,7 @@ public class DemoTableTests
         finally
         {
             DemoTable.Ready -= OnReady;
-            Support.ClientStatics.Reset();
+            RunStatics.ResetAll();
         }
     }
 }

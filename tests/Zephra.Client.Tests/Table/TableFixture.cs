@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Zephra.Client.App;
 using Zephra.Client.Frontend;
+using Zephra.Client.Frontend.Screens;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
@@ -11,8 +13,9 @@ using TableChoice = Zephra.Client.Protocol.Table;
 namespace Zephra.Client.Tests.Table;
 
 /// <summary>
-/// A table screen in the headless host, a scripted multiplayer library and the receiver, with the
-/// local user signed in. Messages reach the receiver as the server's room chat.
+/// The client scene as the game builds it in the headless host, with a scripted multiplayer
+/// library: signed in, the table screen open over the hidden lobby. Messages reach the receiver as
+/// the server's room chat.
 /// </summary>
 internal sealed class TableFixture : IDisposable
 {
@@ -26,13 +29,22 @@ internal sealed class TableFixture : IDisposable
         Client = new ScriptedMultiplayerClient();
         var services = new Services { Native = new RecordingNativeServices() };
         services.Set<Func<IMultiplayerClient>>(() => Client);
-        Host = new HeadlessHost(Build, services);
-        Host.Services.Preferences.SetString("IsSoundOn", "true");
-        Host.Step();
-        Client.ClearCalls();
+        services.Preferences.SetString("IsSoundOn", "true");
+        Host = new HeadlessHost(ClientSceneBuilder.Build, services);
+        Listener = Host.Find(FrontendScene.SessionObjectName)!.GetComponent<Listener>()!;
+        Lobby = LobbyScript.instance!.Owner;
         Table = GamePlayScript.instance!;
+
+        // As a player gets there: the loading bar fills, the sign-in succeeds, the table opens over the lobby.
+        Host.Step(LoadingScreenLayout.LoadingTime + 0.5);
+        Client.QueueConnectDone(ResultCode.Success, ConnectionState.Connected);
+        Host.Step();
+        ServerSession.currentRoomId = Room;
         Table.Owner.GetChild(0).SetActive(true);
         Table.isGameScreenActive = true;
+        Lobby.SetActive(false);
+        Host.Step();
+        Client.ClearCalls();
     }
 
     public HeadlessHost Host { get; }
@@ -41,9 +53,9 @@ internal sealed class TableFixture : IDisposable
 
     public GamePlayScript Table { get; }
 
-    public Listener Listener { get; private set; } = null!;
+    public Listener Listener { get; }
 
-    public SceneObject Lobby { get; private set; } = null!;
+    public SceneObject Lobby { get; }
 
     public SilentAudio Audio => (SilentAudio)Host.Services.Audio;
 
@@ -142,28 +154,13 @@ internal sealed class TableFixture : IDisposable
         ResetStatics(string.Empty, string.Empty);
     }
 
-    private void Build(Scene scene)
-    {
-        var camera = scene.Root.AddChild("Main Camera");
-        camera.AddComponent<ServerSession>();
-        Listener = camera.AddComponent<Listener>();
-        Lobby = scene.Root.AddChild("LobbyScreen");
-        Lobby.SetActive(false);
-        Lobby.AddComponent<LobbyScript>();
-        TableScreenBuilder.Build(scene.Root, Lobby);
-    }
-
     private static void ResetStatics(string tableType, string boot)
     {
-        ClientStatics.Reset();
+        RunStatics.ResetAll();
         ServerSession.username = Me;
         ServerSession.currentRoomId = Room;
         TableChoice.CURRENT_TABLE_SELECTED = tableType;
         TableChoice.CURRENT_BOOT_SELECTED = boot;
-        PlayerManager.instance = null;
-        CardDistributeAnim.instance = null;
-        GiftAnimManager.instance = null;
-        Chattting.instance = null;
         UserDetails.userHammer = 2;
     }
 }

@@ -25,7 +25,7 @@ public class RoomProcedureTests
 
     private static LoadAlertScript LoadingShown(TurnRig rig)
     {
-        var alert = rig.T.Host.Scene.Root.AddChild("LoadAlert").AddComponent<LoadAlertScript>();
+        var alert = LoadAlertScript.Instant!;
         alert.showLoading("Poor Network....Connecting");
         rig.Table.DisconnectingPanel!.SetActive(true);
         return alert;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Zephra.Client.App;
 using Zephra.Client.Frontend;
 using Zephra.Client.Frontend.Screens;
 using Zephra.Client.Platform;
@@ -14,12 +15,11 @@ namespace Zephra.EndToEnd.Tests.Support;
 /// <summary>
 /// The real client scene (loading bar, sign-in, lobby, table) in the headless host, pointed at a
 /// <see cref="DealerServer"/> of its own. The client keeps its session and screens in statics, so
-/// tests using this belong to <see cref="ClientSceneCollection"/>; dispose puts those statics and
-/// the connection settings back.
+/// tests using this belong to <see cref="ClientSceneCollection"/>; starting the client and disposing
+/// put every run-wide static back through <see cref="RunStatics"/>.
 /// </summary>
 public sealed class ClientScene : IAsyncDisposable
 {
-    private readonly ConnectionSettings _previous;
     private readonly string _deviceId;
     private DesktopHttp? _http;
     private IDisposable? _social;
@@ -28,22 +28,21 @@ public sealed class ClientScene : IAsyncDisposable
     {
         Server = server;
         _deviceId = deviceId;
-        _previous = ConnectionSettings.Current;
-        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", server.Port) with { ServerName = DealerServer.DealerName };
     }
 
     public DealerServer Server { get; }
 
-    /// <summary>Starts the server and points the client's connection settings at it.</summary>
+    /// <summary>Starts the server; <see cref="StartClient"/> points the client's connection settings at it.</summary>
     /// <param name="deviceId">The device the client signs in from.</param>
     /// <param name="bots">The house bots; none when null.</param>
     public static async Task<ClientScene> StartAsync(string folderPrefix, string deviceId, TableTimings timings, BotSettings? bots = null) =>
         new(await DealerServer.StartAsync(folderPrefix, timings, bots), deviceId);
 
-    /// <summary>Builds and loads the client scene from fresh statics; call once per instance.</summary>
+    /// <summary>Builds and loads the client scene with the game's own builder, from fresh statics; call once per instance.</summary>
     public HeadlessHost StartClient()
     {
-        ResetClientStatics();
+        RunStatics.ResetAll();
+        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", Server.Port) with { ServerName = DealerServer.DealerName };
         var host = new HeadlessHost();
         var services = host.Services;
         var log = new MemoryLog();
@@ -52,11 +51,7 @@ public sealed class ClientScene : IAsyncDisposable
         services.Http = _http;
         services.Native = new NativeServices(host.Scene, new MemoryClipboard(), _deviceId, versionCode: 73, internetProbe: () => true);
         _social = FrontendStartup.Configure(host.Scene, Server.Folder);
-        host.Scene.Builder = scene =>
-        {
-            LoadingScreenBuilder.Build(scene.Root);
-            FrontendScene.Build(scene);
-        };
+        host.Scene.Builder = ClientSceneBuilder.Build;
         host.Scene.LoadScene();
         return host;
     }
@@ -66,34 +61,9 @@ public sealed class ClientScene : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        ConnectionSettings.Current = _previous;
-        ResetClientStatics();
+        RunStatics.ResetAll();
         _social?.Dispose();
         _http?.Dispose();
         await Server.DisposeAsync();
-    }
-
-    private static void ResetClientStatics()
-    {
-        ServerSession.instance = null;
-        ServerSession.username = "";
-        ServerSession.currentRoomId = "";
-        ServerSession.isFbLogin = false;
-        LoginScript.instance = null;
-        LobbyScript.instance = null;
-        LoadingScript.instance = null;
-        RoomListScript.instance = null;
-        PopupView.instance = null;
-        GamePlayScript.instance = null;
-        GamePlayScript.currentUser = "";
-        LoadAlertScript.Instant = null;
-        CardDistributeAnim.instance = null;
-        SoundManager.instance = null;
-        UserDetails.AndroidId = "";
-        UserDetails.userType = 2;
-        UserDetails.displayName = "";
-        UserDetails.displayPictureUrl = "";
-        UserDetails.ballance = 100000;
-        UserDetails.tableLockCode = Zephra.Client.Frontend.LockCode.Initial;
     }
 }

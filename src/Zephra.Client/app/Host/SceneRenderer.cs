@@ -7,35 +7,63 @@ using PText = Zephra.Client.Platform.Text;
 namespace Zephra.Client.App.Host;
 
 /// <summary>
-/// Turns the toolkit's scene into pixels each frame: every active object in child order, its
-/// image (picture, tint, fills), text and particles at its world position, size, scale and
-/// rotation; scroll views clip their content. Main thread only; allocates nothing per frame.
+/// Turns the toolkit's scene into pixels each frame from the scene's draw list
+/// (<see cref="Scene.CollectDrawList"/>, the order hit testing reverses): each object's image
+/// (picture, tint, fills; a skin id through the <see cref="Theme"/>), text, field and particles
+/// at its world position, size, scale and rotation, clipped to the scroll views around it. The
+/// caret blinks on the scene's clock. Main thread only; allocates nothing per frame.
 /// </summary>
-public sealed class SceneRenderer
+public sealed class SceneRenderer(Theme theme)
 {
-    /// <summary>Objects drawn displaced (the desktop's vibration shakes the table this way).</summary>
+    private readonly List<DrawItem> _items = [];
+
+    /// <summary>Objects drawn displaced with their subtree (the desktop's vibration shakes the table this way).</summary>
     public Func<SceneObject, Vector2>? Displacement { get; set; }
 
     public void Draw(Scene scene, Painter painter)
     {
-        foreach (var root in scene.DrawRoots)
-            if (root is not null)
-                DrawObject(root, painter, Vector2.Zero, 1f);
+        scene.CollectDrawList(_items);
+        double time = scene.Clock.Time;
+        DesignRect? clip = null;
+        bool clipped = false;
+        foreach (var item in _items)
+        {
+            var obj = item.Object;
+            var offset = OffsetOf(obj);
+            if (item.Clip != clip)
+            {
+                if (clipped)
+                    painter.PopClip();
+                clip = item.Clip;
+                clipped = clip is not null;
+                if (clip is { } r)
+                    painter.PushClip(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
+            }
+            DrawObject(obj, painter, offset, time);
+        }
+        if (clipped)
+            painter.PopClip();
     }
 
-    private void DrawObject(SceneObject obj, Painter painter, Vector2 offset, float alpha)
+    /// <summary>The displacement of an object: its own and every ancestor's.</summary>
+    private Vector2 OffsetOf(SceneObject obj)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
-            return;
-        if (Displacement?.Invoke(obj) is { } d)
-            offset += d;
+        if (Displacement is not { } displacement)
+            return Vector2.Zero;
+        var offset = Vector2.Zero;
+        for (var p = obj; p is not null; p = p.Parent)
+            offset += displacement(p);
+        return offset;
+    }
 
+    private void DrawObject(SceneObject obj, Painter painter, Vector2 offset, double time)
+    {
+        const float alpha = 1f;
         var pos = obj.WorldPosition + offset;
         var scale = obj.WorldScale;
         var size = obj.Size * Vector2.Abs(scale);
         float rotation = obj.WorldRotation;
         var components = obj.Components;
-        ScrollView? clip = null;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -47,30 +75,16 @@ public sealed class SceneRenderer
                     DrawText(text, painter, pos, size, scale, alpha);
                     break;
                 case InputField { Enabled: true } field:
-                    DrawInputField(field, painter, pos, size, scale, alpha);
+                    DrawInputField(field, painter, pos, size, scale, alpha, time);
                     break;
                 case Particles { Enabled: true } particles:
                     DrawParticles(particles, painter, obj, offset, alpha);
                     break;
-                case ScrollView { Enabled: true, Clip: true } scroll:
-                    clip = scroll;
-                    break;
             }
         }
-
-        if (clip is not null)
-        {
-            var r = clip.Viewport;
-            painter.PushClip(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
-        }
-        var children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
-            DrawObject(children[i], painter, offset, alpha);
-        if (clip is not null)
-            painter.PopClip();
     }
 
-    private static void DrawImage(PImage image, Painter painter, Vector2 pos, Vector2 size, float rotation, float alpha)
+    private void DrawImage(PImage image, Painter painter, Vector2 pos, Vector2 size, float rotation, float alpha)
     {
         var c = image.Color;
         // A widget's hover, pressed and disabled states tint its own picture.
@@ -87,9 +101,9 @@ public sealed class SceneRenderer
             FillMode.Vertical => FillKind.Vertical,
             _ => FillKind.Whole,
         };
-        if (string.IsNullOrEmpty(image.Picture) && OverlaySkin(image) is { } skin)
+        if (string.IsNullOrEmpty(image.Picture) && theme.PictureFor(image.Skin) is { } skin)
         {
-            // Toasts and dialogs of the toolkit come without pictures; give them the game's look.
+            // A skinned image takes the theme's picture, tinted only by its widget's state.
             var st = image.Owner.GetComponent<Selectable>()?.CurrentTint ?? Rgba.White;
             painter.Picture(skin, pos.X, pos.Y, size.X, size.Y, rotation, new Color(st.R, st.G, st.B, (byte)(st.A * alpha)));
             return;
@@ -100,21 +114,6 @@ public sealed class SceneRenderer
             return;
         }
         painter.Picture(image.Picture, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
-    }
-
-    /// <summary>The picture for a plain image of the overlay's toast or dialog, by its place; null elsewhere.</summary>
-    private static string? OverlaySkin(PImage image)
-    {
-        var obj = image.Owner;
-        if (obj.Parent is not { } parent)
-            return null;
-        if (obj.Name == "Toast" && parent.IsSceneRoot)
-            return Frontend.Ui.ArtNames.ToastBg;
-        if (obj.Name == "Panel" && parent.Name == "Dialog" && parent.Parent is { IsSceneRoot: true })
-            return Frontend.Ui.ArtNames.PanelDark;
-        if (parent.Name == "Panel" && parent.Parent?.Name == "Dialog" && obj.GetComponent<Button>() is not null)
-            return image.Color.G > image.Color.R ? Frontend.Ui.ArtNames.ButtonGreen : Frontend.Ui.ArtNames.ButtonRed;
-        return null;
     }
 
     private static void DrawText(PText text, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha)
@@ -148,7 +147,7 @@ public sealed class SceneRenderer
     }
 
     /// <summary>The field's text (or its placeholder while empty), left-aligned inside a margin, with a caret while focused.</summary>
-    private static void DrawInputField(InputField field, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha)
+    private static void DrawInputField(InputField field, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha, double time)
     {
         float fontSize = field.FontSize * Math.Abs(scale.Y);
         float margin = Math.Min(18f, size.X * 0.08f);
@@ -161,7 +160,7 @@ public sealed class SceneRenderer
         if (value.Length > 0)
             painter.Text(value, left, pos.Y - size.Y / 2, width, size.Y, fontSize,
                 new Color(c.R, c.G, c.B, (byte)(c.A * alpha)), false, HAlign.Left, VAlign.Middle, false);
-        if (field.IsFocused && (long)(Raylib.GetTime() * 2) % 2 == 0)
+        if (field.IsFocused && (long)(time * 2) % 2 == 0)
         {
             float x = left + (placeholder ? 0 : Math.Min(width, painter.MeasureText(shown, fontSize, false))) + 2;
             var t = field.TextColor;

@@ -15,6 +15,9 @@ public sealed class FrontendTour : Behaviour
     /// <summary>Seconds given to each step before it counts as stuck.</summary>
     public const float StepTimeout = 20f;
 
+    // RunStatics puts these statics back between tests.
+    static FrontendTour() => RunStatics.Own(typeof(FrontendTour));
+
     /// <summary>Raised at each moment worth a picture.</summary>
     public static event Action<string>? Moment;
 

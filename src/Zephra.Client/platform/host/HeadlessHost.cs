@@ -12,6 +12,8 @@ public sealed class HeadlessHost
     /// <summary>Length of one frame in seconds.</summary>
     public const double FrameSeconds = 1.0 / 60.0;
 
+    static readonly DesignRect Screen = new(0, 0, Scene.DesignWidth, Scene.DesignHeight);
+
     public HeadlessHost(Action<Scene>? builder = null, Services? services = null, ManualClock? clock = null)
     {
         Clock = clock ?? new ManualClock();
@@ -62,8 +64,24 @@ public sealed class HeadlessHost
     /// <summary>The object at a path from the top objects, or null.</summary>
     public SceneObject? Find(string path) => Scene.Find(path);
 
-    /// <summary>Presses the button (or toggle, field) at <paramref name="path"/> as a user would; false when missing, hidden or not interactable.</summary>
-    public bool Click(string path) => Scene.Find(path) is { } obj && Scene.Input.Click(obj);
+    /// <summary>
+    /// Presses the button (or toggle, field) at <paramref name="path"/> as a player would: a pointer
+    /// press and release at the centre of its on-screen rectangle, through the scene's hit testing.
+    /// False when it is missing, hidden or not interactable.
+    /// </summary>
+    /// <exception cref="WidgetCoveredException">Something else (a modal, an overlay, another widget) is on top at the centre, or the centre is off the screen.</exception>
+    public bool Click(string path)
+    {
+        if (Scene.Find(path) is not { } obj || obj.GetComponent<Selectable>() is not { IsClickable: true } widget)
+        {
+            return false;
+        }
+
+        var centre = Reach(path, obj, widget);
+        Scene.Input.PointerDown(centre);
+        Scene.Input.PointerUp(centre);
+        return true;
+    }
 
     /// <summary>Presses and releases the pointer at a design point (goes through hit testing).</summary>
     public void Tap(Vector2 point)
@@ -89,7 +107,7 @@ public sealed class HeadlessHost
     /// </summary>
     public bool Type(string path, string text, bool submit = true)
     {
-        if (Scene.Find(path) is not { } obj || obj.GetComponent<InputField>() is null || !Scene.Input.Click(obj))
+        if (Scene.Find(path)?.GetComponent<InputField>() is null || !Click(path))
         {
             return false;
         }
@@ -119,5 +137,36 @@ public sealed class HeadlessHost
 
     public void Quit() => Scene.Input.Quit();
 
+    /// <summary>The centre of <paramref name="obj"/> on the design screen, once hit testing there reaches <paramref name="widget"/>.</summary>
+    Vector2 Reach(string path, SceneObject obj, Selectable widget)
+    {
+        var centre = obj.WorldRect.Center;
+        if (!Screen.Contains(centre))
+        {
+            throw new WidgetCoveredException(path, null, $"Cannot press '{path}': its centre {centre} is off the screen");
+        }
+
+        var top = Scene.Input.TopmostTarget(centre);
+        if (top?.GetComponentInParent<Selectable>() == widget)
+        {
+            return centre;
+        }
+
+        string message = top is null
+            ? $"Cannot press '{path}': nothing catches a press at its centre {centre} (zero size?)"
+            : $"Cannot press '{path}': '{top.Path}' is on top of it at {centre}";
+        throw new WidgetCoveredException(path, top, message);
+    }
+
     static long FramesFor(double seconds) => seconds <= 0 ? 0 : (long)Math.Ceiling((seconds / FrameSeconds) - 1e-6);
+}
+
+/// <summary>A headless press that a player could not make: something else is on top of the widget, or it is off the screen.</summary>
+public sealed class WidgetCoveredException(string path, SceneObject? onTop, string message) : InvalidOperationException(message)
+{
+    /// <summary>The path the test asked to press.</summary>
+    public string Path { get; } = path;
+
+    /// <summary>The object a press at the widget's centre reaches instead; null when nothing is there.</summary>
+    public SceneObject? OnTop { get; } = onTop;
 }

@@ -86,8 +86,8 @@ public sealed partial class Scene
 
     /// <summary>
     /// Ends the current scene and builds it anew: every object is destroyed (OnDisable, OnDestroy),
-    /// every routine, timed call and tween ends, then <see cref="Builder"/> runs. Static state
-    /// survives. Inside a frame or input event this happens when it ends.
+    /// every routine, timed call and tween ends, the statics of one scene load (see
+    /// <see cref="RunStatics"/>) are put back, then <see cref="Builder"/> runs. Run-wide statics survive. Inside a frame or input event this happens when it ends.
     /// </summary>
     public void LoadScene()
     {
@@ -211,6 +211,7 @@ public sealed partial class Scene
         Scheduler.Clear();
         Tweens.StopAll();
         (Root, Overlay) = CreateRoots();
+        RunStatics.ResetScene();
         LoadCount++;
         try
         {

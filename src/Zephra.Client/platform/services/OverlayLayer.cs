@@ -52,6 +52,7 @@ public sealed class OverlayLayer
         bg.Color = ToastColor;
         bg.CornerRadius = 28f;
         bg.RaycastTarget = false;
+        bg.Skin = Skins.Toast;
         AddLabel(toast, "Label", text, 24f, Rgba.White, toast.Size - new Vector2(32f, 0f));
         toast.AddComponent<ToastView>().Begin(longDuration ? LongToastSeconds : ShortToastSeconds);
         _toast = toast;
@@ -76,6 +77,7 @@ public sealed class OverlayLayer
         var bg = panel.AddComponent<Image>();
         bg.Color = PanelColor;
         bg.CornerRadius = 24f;
+        bg.Skin = Skins.DialogPanel;
         AddLabel(panel, "Title", title, 34f, new Rgba(255, 214, 102), new Vector2(580f, 50f), new Vector2(0, -120f)).Bold = true;
         var body = AddLabel(panel, "Message", message, 26f, Rgba.White, new Vector2(580f, 150f), new Vector2(0, -15f));
         body.Wrap = true;
@@ -92,6 +94,7 @@ public sealed class OverlayLayer
             var img = button.AddComponent<Image>();
             img.Color = i == 0 ? new Rgba(46, 160, 67) : new Rgba(170, 52, 52);
             img.CornerRadius = 18f;
+            img.Skin = i == 0 ? Skins.DialogConfirm : Skins.DialogCancel;
             AddLabel(button, "Label", buttons[i].Caption, 26f, Rgba.White, button.Size).Bold = true;
             button.AddComponent<Button>().OnClick.AddListener(() => view.Answer(index));
         }

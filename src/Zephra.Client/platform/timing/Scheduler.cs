@@ -226,6 +226,10 @@ internal sealed class Scheduler(IClock clock, ILog log)
                     routine.Wait = Routine.WaitKind.Condition;
                     routine.Condition = until.Condition;
                     return;
+                case IYieldInstruction instruction:
+                    routine.Wait = Routine.WaitKind.Condition;
+                    routine.Condition = () => !instruction.KeepWaiting;
+                    return;
                 case IEnumerator inner:
                     routine.Push(inner);
                     continue;

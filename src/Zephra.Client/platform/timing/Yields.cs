@@ -10,6 +10,15 @@ public sealed class WaitForSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
+/// <summary>
+/// Something a routine can yield until it is over (a tween, a tween sequence): the routine resumes
+/// on the first frame whose routine phase finds <see cref="KeepWaiting"/> false (checked once per frame).
+/// </summary>
+public interface IYieldInstruction
+{
+    bool KeepWaiting { get; }
+}
+
 /// <summary>Yielded from a routine: resume on the first frame in which the condition is true (checked once per frame).</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {

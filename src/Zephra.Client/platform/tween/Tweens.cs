@@ -24,11 +24,16 @@ public enum TweenLoop
     PingPong,
 }
 
-/// <summary>A running animation; <see cref="Stop"/> leaves the object where it is and skips the completion.</summary>
-public sealed class Tween
+/// <summary>
+/// A running animation; <see cref="Stop"/> leaves the object where it is and skips the completion.
+/// A routine may <c>yield return</c> it to wait until it has landed or stopped; <see cref="Then"/>
+/// chains the next step to start exactly when it lands.
+/// </summary>
+public sealed class Tween : IYieldInstruction
 {
-    internal Tween(SceneObject target, TweenKind kind, double startTime, float duration, Ease ease)
+    internal Tween(Tweens owner, SceneObject target, TweenKind kind, double startTime, float duration, Ease ease)
     {
+        Owner = owner;
         Target = target;
         Kind = kind;
         StartTime = startTime;
@@ -46,6 +51,12 @@ public sealed class Tween
 
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>True once the tween has landed on its target (never for a stopped or looping tween).</summary>
+    public bool IsCompleted { get; internal set; }
+
+    /// <summary>A routine yielding the tween waits while it runs.</summary>
+    bool IYieldInstruction.KeepWaiting => IsRunning;
+
     /// <summary>Seconds the tween waits before each run. Default 0.</summary>
     public float Delay { get; private set; }
 
@@ -62,7 +73,22 @@ public sealed class Tween
 
     internal Action? OnComplete { get; init; }
 
+    internal Tweens Owner { get; }
+
+    /// <summary>Frame time at which the tween lands (its current run, when looping).</summary>
+    internal double EndTime => StartTime + Delay + Duration;
+
     public void Stop() => IsRunning = false;
+
+    /// <summary>
+    /// A sequence that starts <paramref name="next"/> the moment this tween lands, timed from its
+    /// landing (not from the frame that notices it), so chained steps never repeat durations by hand.
+    /// Stopping this tween, or any later step, ends the sequence.
+    /// </summary>
+    public TweenSequence Then(Func<Tween> next) => Owner.SequenceAfter(this).Then(next);
+
+    /// <summary>A sequence that runs <paramref name="action"/> the moment this tween lands.</summary>
+    public TweenSequence Then(Action action) => Owner.SequenceAfter(this).Then(action);
 
     /// <summary>Holds the tween still for <paramref name="seconds"/> before it runs (and before each loop). Returns this tween.</summary>
     public Tween WithDelay(float seconds)
@@ -92,11 +118,20 @@ public sealed class Tweens
 
     readonly Scene _scene;
     readonly List<Tween> _running = [];
+    readonly List<TweenSequence> _sequences = [];
     bool _updating;
 
     internal Tweens(Scene scene) => _scene = scene;
 
     public int RunningCount => _running.Count;
+
+    /// <summary>
+    /// An empty sequence owned by <paramref name="owner"/>, timed from now: add steps with
+    /// <see cref="TweenSequence.Then(Func{Tween})"/>, <see cref="TweenSequence.Wait"/> and
+    /// <see cref="TweenSequence.Then(Action)"/>. Its first step runs in the next tween phase. Stopping the
+    /// owner's tweens, or destroying it, ends the sequence.
+    /// </summary>
+    public TweenSequence Sequence(SceneObject owner) => AddSequence(new TweenSequence(this, owner, Now, null));
 
     /// <summary>
     /// Moves <paramref name="obj"/>'s centre to a design-screen point in <paramref name="seconds"/>.
@@ -108,7 +143,7 @@ public sealed class Tweens
 
     /// <summary>Moves <paramref name="obj"/> to a local position (relative to its parent's centre); it ends exactly there.</summary>
     public Tween MoveToLocal(SceneObject obj, Vector2 localTarget, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new Tween(obj, TweenKind.Move, Now, seconds, ease) { From = obj.LocalPosition, To = localTarget, OnComplete = onComplete });
+        Add(new Tween(this, obj, TweenKind.Move, Now, seconds, ease) { From = obj.LocalPosition, To = localTarget, OnComplete = onComplete });
 
     /// <summary>Moves <paramref name="obj"/> to <paramref name="target"/>'s current centre.</summary>
     public Tween MoveTo(SceneObject obj, SceneObject target, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
@@ -120,7 +155,7 @@ public sealed class Tweens
 
     /// <summary>Scales to <paramref name="target"/> in <paramref name="seconds"/>.</summary>
     public Tween ScaleTo(SceneObject obj, Vector2 target, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new Tween(obj, TweenKind.Scale, Now, seconds, ease) { From = obj.Scale, To = target, OnComplete = onComplete });
+        Add(new Tween(this, obj, TweenKind.Scale, Now, seconds, ease) { From = obj.Scale, To = target, OnComplete = onComplete });
 
     /// <summary>
     /// Scales to <paramref name="target"/> at <paramref name="unitsPerSecond"/> of scale: the time is the
@@ -135,7 +170,7 @@ public sealed class Tweens
 
     /// <summary>Turns by <paramref name="turns"/> full turns (360 degrees each, clockwise when positive) in <paramref name="seconds"/>.</summary>
     public Tween RotateBy(SceneObject obj, float turns, float seconds, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new Tween(obj, TweenKind.Rotate, Now, seconds, ease)
+        Add(new Tween(this, obj, TweenKind.Rotate, Now, seconds, ease)
         {
             From = new Vector2(obj.Rotation, 0),
             To = new Vector2(obj.Rotation + (turns * 360f), 0),
@@ -144,7 +179,7 @@ public sealed class Tweens
 
     /// <summary>Runs <paramref name="onValue"/> with a value going from <paramref name="from"/> to <paramref name="to"/> (count-ups, fades).</summary>
     public Tween ValueTo(SceneObject owner, float from, float to, float seconds, Action<float> onValue, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new Tween(owner, TweenKind.Value, Now, seconds, ease)
+        Add(new Tween(this, owner, TweenKind.Value, Now, seconds, ease)
         {
             From = new Vector2(from, 0),
             To = new Vector2(to, 0),
@@ -162,6 +197,14 @@ public sealed class Tweens
                 tween.IsRunning = false;
             }
         }
+
+        foreach (var sequence in _sequences)
+        {
+            if (sequence.Owner == obj)
+            {
+                sequence.Stop();
+            }
+        }
     }
 
     /// <summary>Stops the tweens of <paramref name="obj"/> and of all its descendants.</summary>
@@ -174,6 +217,14 @@ public sealed class Tweens
                 tween.IsRunning = false;
             }
         }
+
+        foreach (var sequence in _sequences)
+        {
+            if (sequence.Owner.IsSelfOrDescendantOf(obj))
+            {
+                sequence.Stop();
+            }
+        }
     }
 
     /// <summary>Stops every tween of the scene; everything stays where it is.</summary>
@@ -184,9 +235,15 @@ public sealed class Tweens
             tween.IsRunning = false;
         }
 
+        foreach (var sequence in _sequences)
+        {
+            sequence.Stop();
+        }
+
         if (!_updating)
         {
             _running.Clear();
+            _sequences.Clear();
         }
     }
 
@@ -208,7 +265,11 @@ public sealed class Tweens
         _updating = true;
         try
         {
+            AdvanceSequences();
             Step();
+
+            // Steps that follow a tween which landed just now start (or run) in this frame.
+            AdvanceSequences();
         }
         finally
         {
@@ -263,6 +324,30 @@ public sealed class Tweens
 
     double Now => _scene.Clock.Time;
 
+    internal ILog Log => _scene.Log;
+
+    /// <summary>A sequence whose first step is <paramref name="first"/>, already running.</summary>
+    internal TweenSequence SequenceAfter(Tween first) => AddSequence(new TweenSequence(this, first.Target, first.StartTime, first));
+
+    TweenSequence AddSequence(TweenSequence sequence)
+    {
+        _sequences.Add(sequence);
+        return sequence;
+    }
+
+    /// <summary>Starts the steps of every sequence that are due; sequences added meanwhile wait for the next frame.</summary>
+    void AdvanceSequences()
+    {
+        double now = Now;
+        int count = _sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            _sequences[i].Advance(now);
+        }
+
+        _sequences.RemoveAll(s => !s.IsRunning);
+    }
+
     void EndRun(Tween tween)
     {
         switch (tween.Loop)
@@ -277,6 +362,7 @@ public sealed class Tweens
                 break;
             default:
                 tween.IsRunning = false;
+                tween.IsCompleted = true;
                 break;
         }
 

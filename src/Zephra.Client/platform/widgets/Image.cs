@@ -28,6 +28,12 @@ public sealed class Image : Component
     /// <summary>Texture key; null or empty draws a plain rectangle. Default null.</summary>
     public string? Picture { get; set; }
 
+    /// <summary>
+    /// Skin id (see <see cref="Skins"/>) for an image without a picture: the host's theme draws the
+    /// picture it names for it instead of the plain rectangle. Default null.
+    /// </summary>
+    public string? Skin { get; set; }
+
     /// <summary>Tint multiplied with the picture (alpha included). Default white.</summary>
     public Rgba Color { get; set; } = Rgba.White;
 
