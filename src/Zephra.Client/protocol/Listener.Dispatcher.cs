@@ -46,7 +46,7 @@ public sealed partial class Listener
         (GameConstant.BROADCAST_TURN_SUBMITED, (l, t, p) => t.ResetAllPlayerTimer()),
         (GameConstant.RESPONSE_FOR_FORCED_LEAVE, (l, t, p) => OnForcedLeave(t, p)),
         (GameConstant.RESPONSE_FOR_PURE_LUCK, (l, t, p) => OnPureLuckBlinds(t, Object(p))),
-        (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadLong("Stack"))),
+        (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadChips("Stack"))),
         (GameConstant.RESPONSE_FOR_BOOTED_OUT, (l, t, p) => OnBootedOut(t)),
         (GameConstant.RESPONCE_FOR_ACTION, (l, t, p) => t.SetHammerCount(Object(p).ReadInt(GameConstant.TAG_PLAYER_HAMMER))),
         (GameConstant.BROADCAST_CHAAL_LIMIT_REACHED, (l, t, p) => t.disablePlusButtonToBlockChaalAmount()),
@@ -83,10 +83,16 @@ public sealed partial class Listener
         {
             if (ProtocolFrame.Matches(message, code))
             {
-                handle(this, table, message[code.Length..]);
+                using (ProtocolLog.About(code))
+                {
+                    handle(this, table, message[code.Length..]);
+                }
+
                 return;
             }
         }
+
+        ProtocolLog.Line("onChatReceived : no handler for " + Describe(message) + "; dropped");
     }
 
     private static string Me => ServerSession.username;
@@ -116,7 +122,7 @@ public sealed partial class Listener
             return;
         }
 
-        SeatOf(table, name)?.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        SeatOf(table, name)?.SetPlayerBalance(obj.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
     }
 
     private void OnJoinSnapshot(GamePlayScript table, JsonArray players)
@@ -147,7 +153,7 @@ public sealed partial class Listener
 
         string receiverName = obj.ReadText(GameConstant.TAG_RECIEVER_NAME);
         string giftName = obj.ReadText(GameConstant.TAG_GIFT_NAME);
-        sender.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        sender.SetPlayerBalance(obj.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
         var gifts = GiftAnimManager.instance;
         if (string.Equals(receiverName, "All", StringComparison.Ordinal))
         {
@@ -354,11 +360,11 @@ public sealed partial class Listener
         }
 
         var obj = Object(payload);
-        long winnings = obj.ReadLong("WinningChips");
+        long winnings = obj.ReadChips("WinningChips");
         bool direct = obj.ReadBool(GameConstant.TAG_IS_DIRECT_WINNER);
         string winnerName = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
         var winner = SeatOf(table, winnerName);
-        long shownBalance = winnings + obj.ReadLong("PlayerChips");
+        long shownBalance = winnings + obj.ReadChips("PlayerChips");
         if (direct && winner is not null)
         {
             winner.SetSeenBtn(false);
@@ -395,7 +401,7 @@ public sealed partial class Listener
             winner.SetSeenBtn(false);
         }
 
-        table.MoveWinnerPot(winnerName, obj.ReadLong("PlayerChips"), obj.ReadLong("WinningChips"));
+        table.MoveWinnerPot(winnerName, obj.ReadChips("PlayerChips"), obj.ReadChips("WinningChips"));
     }
 
     private static void OnUserLeft(GamePlayScript table, string userName)
@@ -438,8 +444,8 @@ public sealed partial class Listener
 
     private static void OnPureLuckBlinds(GamePlayScript table, JsonObject obj)
     {
-        PureLuckPopupScript.MIN_BLIND = obj.ReadLong("Min_Blind");
-        PureLuckPopupScript.MAX_BLIND = obj.ReadLong("Max_Blind");
+        PureLuckPopupScript.MIN_BLIND = obj.ReadChips("Min_Blind");
+        PureLuckPopupScript.MAX_BLIND = obj.ReadChips("Max_Blind");
         table.PureLuckTablePopUp?.SetActive(true);
     }
 
@@ -451,7 +457,7 @@ public sealed partial class Listener
 
     private static void OnSynchronizeDetails(GamePlayScript table, JsonObject obj)
     {
-        table.SetCurrentCallAmount(obj.ReadLong(GameConstant.TAG_STACK_AMOUNT));
+        table.SetCurrentCallAmount(obj.ReadChips(GameConstant.TAG_STACK_AMOUNT));
         if (SeatOf(table, Me)?.getStatus() == TableStatus.Packed)
         {
             table.SetWaitingState(true);
@@ -482,9 +488,9 @@ public sealed partial class Listener
             return;
         }
 
-        seat.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        seat.SetPlayerBalance(obj.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
         seat.setPlayerGameCount(obj.ReadInt(GameConstant.TAG_PLAYER_GAME_COUNT));
         table.SetBonusGameCount();
-        table.ShowTableBonusPopUp(obj.ReadLong(GameConstant.TAG_FREE_CHIPS), obj.ReadInt(GameConstant.TAG_FREE_GOLD));
+        table.ShowTableBonusPopUp(obj.ReadChips(GameConstant.TAG_FREE_CHIPS), obj.ReadInt(GameConstant.TAG_FREE_GOLD));
     }
 }

@@ -33,6 +33,7 @@ public sealed partial class Listener
     {
         string answer = e.ReturnValue ?? string.Empty;
         var lobby = LobbyScript.instance;
+        using var about = ProtocolLog.About(e.Name);
         switch (e.Name)
         {
             case RemoteProcedures.SEND_PLAYER_DETAILS:
@@ -57,7 +58,7 @@ public sealed partial class Listener
             case RemoteProcedures.GET_MAIL_BONUS:
                 if (answer != NOT_VALID_USER && AnswerObject(e.Name, answer) is { } claimed)
                 {
-                    lobby?.setUserBallance(claimed.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+                    lobby?.setUserBallance(claimed.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
                     lobby?.OnCloseMailBox();
                     lobby?.OnClickMailBox();
                 }
@@ -105,10 +106,10 @@ public sealed partial class Listener
 
         var freeChips = FreeChipsScript.instance;
         freeChips?.setMyReffStatus(granted.ReadInt(GameConstant.TAG_REF_STATUS));
-        LobbyScript.instance?.setUserBallance(granted.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        LobbyScript.instance?.setUserBallance(granted.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
         LobbyScript.instance?.setUserGold(granted.ReadInt(GameConstant.TAG_PLAYER_GOLD));
         freeChips?.OnCloseEnterCodeWindow();
-        freeChips?.ShowBonusSuccessWindow(granted.ReadLong(GameConstant.TAG_FREE_CHIPS), granted.ReadInt(GameConstant.TAG_FREE_GOLD));
+        freeChips?.ShowBonusSuccessWindow(granted.ReadChips(GameConstant.TAG_FREE_CHIPS), granted.ReadInt(GameConstant.TAG_FREE_GOLD));
     }
 
     // The mailbox, video and conversion requests put the loading overlay up before they are sent;
@@ -150,7 +151,7 @@ public sealed partial class Listener
             return;
         }
 
-        LobbyScript.instance?.setUserBallance(reward.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        LobbyScript.instance?.setUserBallance(reward.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
         int status = reward.ReadInt("Status");
         if (status != 0)
         {
@@ -158,7 +159,7 @@ public sealed partial class Listener
             return;
         }
 
-        VideoAds.instance?.ShowRewardedAd(reward.ReadLong(GameConstant.TAG_FREE_CHIPS));
+        VideoAds.instance?.ShowRewardedAd(reward.ReadChips(GameConstant.TAG_FREE_CHIPS));
     }
 
     private void OnGoldToHammer(string answer)
@@ -205,6 +206,7 @@ public sealed partial class Listener
             return;
         }
 
+        using var about = ProtocolLog.About(e.Name);
         switch (e.Name)
         {
             case RemoteProcedures.TURN_REMAINING_TIME:
@@ -237,7 +239,7 @@ public sealed partial class Listener
         round.setDealerSeatIndex(answer.ReadInt(GameConstant.TAG_DEALER_INDEX));
         round.setDealerName(answer.ReadText(GameConstant.TAG_DEALER_NAME));
         table.SetCurrentDealer(round.getDealerName());
-        table.SetTotalTableChips(answer.ReadLong(GameConstant.TAG_TOTAL_TABLE_CHIPS));
+        table.SetTotalTableChips(answer.ReadChips(GameConstant.TAG_TOTAL_TABLE_CHIPS));
 
         string player = answer.ReadText(GameConstant.TAG_PLAYER_NAME);
         handleMove(player);
