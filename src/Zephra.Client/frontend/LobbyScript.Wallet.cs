@@ -74,8 +74,8 @@ public sealed partial class LobbyScript
         if (ReadAnswer("sendPlayerDetailsToUserRpc", returnText) is not { } json)
             return;
         setUserBallance(json.ReadChips("BalanceChips"));
-        setUserGold(json.ReadInt("Player_Gold"));
-        setUserHammer(json.ReadInt("Player_Hammer"));
+        setUserGold(json.ReadCount("Player_Gold"));
+        setUserHammer(json.ReadCount("Player_Hammer"));
         setVipStatus(json.ReadInt("Vip_Status"));
         StartBonusCountdown(json.ReadDouble("BonusRemainTime"));
         UserDetails.tableLockCode = json.ReadLong("LockCode");

@@ -48,7 +48,7 @@ public sealed partial class Listener
         (GameConstant.RESPONSE_FOR_PURE_LUCK, (l, t, p) => OnPureLuckBlinds(t, Object(p))),
         (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadChips("Stack"))),
         (GameConstant.RESPONSE_FOR_BOOTED_OUT, (l, t, p) => OnBootedOut(t)),
-        (GameConstant.RESPONCE_FOR_ACTION, (l, t, p) => t.SetHammerCount(Object(p).ReadInt(GameConstant.TAG_PLAYER_HAMMER))),
+        (GameConstant.RESPONCE_FOR_ACTION, (l, t, p) => t.SetHammerCount(Object(p).ReadCount(GameConstant.TAG_PLAYER_HAMMER))),
         (GameConstant.BROADCAST_CHAAL_LIMIT_REACHED, (l, t, p) => t.disablePlusButtonToBlockChaalAmount()),
         (GameConstant.RESPONSE_FOR_SYNCHRONIZE_DETAILS, (l, t, p) => OnSynchronizeDetails(t, Object(p))),
         (GameConstant.BROADCAST_CHAT_MSG, (l, t, p) => OnChatLine(t, Object(p))),
@@ -489,8 +489,8 @@ public sealed partial class Listener
         }
 
         seat.SetPlayerBalance(obj.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
-        seat.setPlayerGameCount(obj.ReadInt(GameConstant.TAG_PLAYER_GAME_COUNT));
+        seat.setPlayerGameCount(obj.ReadCount(GameConstant.TAG_PLAYER_GAME_COUNT));
         table.SetBonusGameCount();
-        table.ShowTableBonusPopUp(obj.ReadChips(GameConstant.TAG_FREE_CHIPS), obj.ReadInt(GameConstant.TAG_FREE_GOLD));
+        table.ShowTableBonusPopUp(obj.ReadChips(GameConstant.TAG_FREE_CHIPS), obj.ReadCount(GameConstant.TAG_FREE_GOLD));
     }
 }

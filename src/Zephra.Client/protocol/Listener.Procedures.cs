@@ -107,9 +107,9 @@ public sealed partial class Listener
         var freeChips = FreeChipsScript.instance;
         freeChips?.setMyReffStatus(granted.ReadInt(GameConstant.TAG_REF_STATUS));
         LobbyScript.instance?.setUserBallance(granted.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
-        LobbyScript.instance?.setUserGold(granted.ReadInt(GameConstant.TAG_PLAYER_GOLD));
+        LobbyScript.instance?.setUserGold(granted.ReadCount(GameConstant.TAG_PLAYER_GOLD));
         freeChips?.OnCloseEnterCodeWindow();
-        freeChips?.ShowBonusSuccessWindow(granted.ReadChips(GameConstant.TAG_FREE_CHIPS), granted.ReadInt(GameConstant.TAG_FREE_GOLD));
+        freeChips?.ShowBonusSuccessWindow(granted.ReadChips(GameConstant.TAG_FREE_CHIPS), granted.ReadCount(GameConstant.TAG_FREE_GOLD));
     }
 
     // The mailbox, video and conversion requests put the loading overlay up before they are sent;
@@ -176,8 +176,8 @@ public sealed partial class Listener
         }
 
         HideLoading();
-        LobbyScript.instance?.setUserGold(wallet.ReadInt(GameConstant.TAG_PLAYER_GOLD));
-        LobbyScript.instance?.setUserHammer(wallet.ReadInt(GameConstant.TAG_PLAYER_HAMMER));
+        LobbyScript.instance?.setUserGold(wallet.ReadCount(GameConstant.TAG_PLAYER_GOLD));
+        LobbyScript.instance?.setUserHammer(wallet.ReadCount(GameConstant.TAG_PLAYER_HAMMER));
     }
 
     private void Toast(string text) => Scene?.Services.Native?.ShowToast(text);

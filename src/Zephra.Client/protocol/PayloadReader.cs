@@ -63,6 +63,19 @@ public static class PayloadReader
         return 0;
     }
 
+    /// <summary>
+    /// A count of gold, hammers or games: a whole number from 0 to the 32-bit maximum. A negative
+    /// number reads as 0 with a diagnostic line.
+    /// </summary>
+    public static int ReadCount(this JsonObject obj, string tag)
+    {
+        int count = ReadInt(obj, tag);
+        if (count >= 0)
+            return count;
+        ProtocolLog.Line($"JSON tag \"{tag}\" holds {count}, not a count; read as 0");
+        return 0;
+    }
+
     /// <summary>A double-precision number.</summary>
     public static double ReadDouble(this JsonObject obj, string tag)
     {

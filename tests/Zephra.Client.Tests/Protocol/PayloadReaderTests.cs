@@ -136,3 +136,21 @@ public class ChipAmountReaderTests
         Assert.Equal(lines, log.Lines.Count);
     }
 }
+
+public class CountReaderTests
+{
+    [Theory]
+    [InlineData("{\"Player_Gold\":0}", 0, 0)]
+    [InlineData("{\"Player_Gold\":2147483647}", int.MaxValue, 0)]
+    [InlineData("{\"Player_Gold\":-1}", 0, 1)]
+    [InlineData("{\"Player_Gold\":-9000000}", 0, 1)]
+    [InlineData("{\"Player_Gold\":2147483648}", 0, 1)]
+    public void A_count_is_a_whole_number_from_zero(string json, int expected, int lines)
+    {
+        var obj = ProtocolFrame.ParseObject(json);
+        using var log = new ProtocolLogCapture();
+
+        Assert.Equal(expected, obj.ReadCount("Player_Gold"));
+        Assert.Equal(lines, log.Lines.Count);
+    }
+}
