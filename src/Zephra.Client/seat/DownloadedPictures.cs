@@ -63,8 +63,28 @@ public static class DownloadedPictures
         if (bytes.StartsWith(PngSignature))
             return WhyNotAPng(bytes);
         if (bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF)
-            return bytes[^2] == 0xFF && bytes[^1] == 0xD9 ? null : "a JPEG file cut off";
+            return WhyNotAJpeg(bytes);
         return "not a PNG or JPEG file";
+    }
+
+    private static string? WhyNotAJpeg(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes[^2] != 0xFF || bytes[^1] != 0xD9)
+            return "a JPEG file cut off";
+        // Walk the segments to the frame header, which holds the picture's size.
+        int i = 2;
+        while (i + 9 < bytes.Length && bytes[i] == 0xFF)
+        {
+            byte marker = bytes[i + 1];
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                int height = (bytes[i + 5] << 8) | bytes[i + 6];
+                int width = (bytes[i + 7] << 8) | bytes[i + 8];
+                return width is 0 or > MaxSide || height is 0 or > MaxSide ? $"a JPEG picture of {width} x {height} pixels" : null;
+            }
+            i += 2 + ((bytes[i + 2] << 8) | bytes[i + 3]);
+        }
+        return "a JPEG file without its frame header";
     }
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

@@ -25,6 +25,8 @@ public sealed class PictureDownloadTests : IDisposable
         ["/huge.png"] = new(200, [.. PngStart(64, 64), .. new byte[20 * 1024 * 1024], .. PngEnd]),
         ["/slow.png"] = new(200, Png, TimeSpan.FromSeconds(5)),
         ["/missing.png"] = new(404, Png),
+        ["/giant.jpg"] = new(200, Jpeg(60_000, 60_000)),
+        ["/cut.jpg"] = new(200, Jpeg(64, 64)[..^2]),
     });
 
     public void Dispose() => _server.Dispose();
@@ -36,6 +38,8 @@ public sealed class PictureDownloadTests : IDisposable
     [InlineData("/huge.png")]
     [InlineData("/slow.png")]
     [InlineData("/missing.png")]
+    [InlineData("/giant.jpg")]
+    [InlineData("/cut.jpg")]
     public void A_picture_address_that_answers_garbage_leaves_the_default_picture_and_one_log_line(string path)
     {
         string address = _server.Url(path);
@@ -97,6 +101,14 @@ public sealed class PictureDownloadTests : IDisposable
         start[25] = 6;
         return start;
     }
+
+    /// <summary>A JPEG skeleton: start, one application segment, the frame header with the size, end.</summary>
+    private static byte[] Jpeg(int width, int height) =>
+    [
+        0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00,
+        0xFF, 0xC0, 0x00, 0x0B, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x01, 0x01, 0x11, 0x00,
+        .. new byte[100], 0xFF, 0xD9,
+    ];
 
     private static byte[] PngEnd => [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
 }

@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
         _log = log;
         _screenshots = new Screenshots(options.ScreenshotDir, log.Write);
         _guard = new FrameGuard(log.Write);
+        Textures.Log = log.Write;
     }
 
     /// <summary>Pictures the loading screen shows; they are made before the first frame, the rest while it runs.</summary>
