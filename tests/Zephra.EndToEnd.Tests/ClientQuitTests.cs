@@ -6,6 +6,7 @@ namespace Zephra.EndToEnd.Tests;
 /// Runs the real game client and sends it a quit signal: it must end its frame, stop the embedded
 /// server and exit 0 with its preferences intact.
 /// </summary>
+[Collection(ClientProcess.Collection)]
 public sealed class ClientQuitTests
 {
     private static readonly TimeSpan QuitLimit = TimeSpan.FromSeconds(20);

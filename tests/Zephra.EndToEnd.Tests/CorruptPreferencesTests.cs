@@ -7,6 +7,7 @@ namespace Zephra.EndToEnd.Tests;
 /// The real client started on a preferences file spoiled on disk: it starts, keeps the spoiled file
 /// aside unchanged, seeds its defaults and says so in its log.
 /// </summary>
+[Collection(ClientProcess.Collection)]
 public sealed class CorruptPreferencesTests
 {
     public static TheoryData<string, byte[]> SpoiledFiles => new()

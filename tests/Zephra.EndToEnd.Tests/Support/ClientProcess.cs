@@ -12,6 +12,9 @@ namespace Zephra.EndToEnd.Tests.Support;
 /// </summary>
 public sealed class ClientProcess : IDisposable
 {
+    /// <summary>Tests that start client processes run one after the other: each start paints every picture on all cores.</summary>
+    public const string Collection = "Client process";
+
     public const string Profile = "e2e";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(90);
 
@@ -88,3 +91,6 @@ public sealed class ClientProcess : IDisposable
         TempFolder.Delete(_folder);
     }
 }
+
+[CollectionDefinition(ClientProcess.Collection)]
+public sealed class ClientProcessCollection;
