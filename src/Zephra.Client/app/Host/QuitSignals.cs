@@ -6,7 +6,8 @@ namespace Zephra.Client.App.Host;
 /// Turns SIGTERM and SIGINT into a quit request. The runtime calls the handler on a thread of its
 /// own, so it only records the signal and cancels the default termination; the frame loop reads
 /// <see cref="Received"/>, ends its frame and shuts down on the main thread, where the scene,
-/// the server and the preferences may be touched.
+/// the server and the preferences may be touched. A second signal is left to the runtime's default
+/// handling.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -34,8 +35,12 @@ public sealed class QuitSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
+        // A second signal while the first quit is still under way ends the process the default way,
+        // so a shut-down that hangs can still be interrupted.
+        if (_received is not null)
+            return;
         context.Cancel = true;
-        _received ??= context.Signal.ToString();
+        _received = context.Signal.ToString();
     }
 
     public void Dispose()
