@@ -76,7 +76,10 @@ public static class Program
         }
         finally
         {
+            // Stopping the embedded server calls off its open games; the preferences are written
+            // last so that a change made while quitting is kept too.
             launcher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            services.Preferences.Save();
         }
     }
 

@@ -55,10 +55,9 @@ public sealed partial class LobbyScript
         SetSocialButtonLabel(signedIn: true);
         Scene?.Services.Http.GetBytes(address, result =>
         {
-            // A failed download leaves the picture as it was.
-            if (result.Body is { Length: > 0 } bytes)
+            // A failed download or a file that is no picture leaves the picture as it was.
+            if (DownloadedPictures.Accept(address, result, Scene?.Log))
             {
-                DownloadedPictures.Store(address, bytes);
                 ShowPicture(address);
             }
         });

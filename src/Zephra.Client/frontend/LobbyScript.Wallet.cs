@@ -73,14 +73,14 @@ public sealed partial class LobbyScript
     {
         if (ReadAnswer("sendPlayerDetailsToUserRpc", returnText) is not { } json)
             return;
-        setUserBallance(json.ReadLong("BalanceChips"));
-        setUserGold(json.ReadInt("Player_Gold"));
-        setUserHammer(json.ReadInt("Player_Hammer"));
+        setUserBallance(json.ReadChips("BalanceChips"));
+        setUserGold(json.ReadCount("Player_Gold"));
+        setUserHammer(json.ReadCount("Player_Hammer"));
         setVipStatus(json.ReadInt("Vip_Status"));
         StartBonusCountdown(json.ReadDouble("BonusRemainTime"));
         UserDetails.tableLockCode = json.ReadLong("LockCode");
         ApplyLockUnlockTables();
-        OnShowEventPopup(json.ReadInt("Popup_Event_Id"), json.ReadLong("FREE_CHIPS"), json.ReadText("POPUP_MSG"));
+        OnShowEventPopup(json.ReadInt("Popup_Event_Id"), json.ReadChips("FREE_CHIPS"), json.ReadText("POPUP_MSG"));
     }
 
     /// <summary>The timed-bonus answer: the new balance, the next bonus's amount and its countdown.</summary>
@@ -88,8 +88,8 @@ public sealed partial class LobbyScript
     {
         if (ReadAnswer("getBonusToUserRpc", returnText) is not { } json)
             return;
-        setUserBallance(json.ReadLong("BalanceChips"));
-        SetTimerBonus(json.ReadLong("BonusAmount"));
+        setUserBallance(json.ReadChips("BalanceChips"));
+        SetTimerBonus(json.ReadChips("BonusAmount"));
         StartBonusCountdown(json.ReadDouble("BonusRemainTime"));
     }
 

@@ -42,9 +42,9 @@ public sealed partial class Listener
         (GameConstant.BROADCAST_TURN_SUBMITED, (l, t, p) => t.ResetAllPlayerTimer()),
         (GameConstant.RESPONSE_FOR_FORCED_LEAVE, (l, t, p) => l.OnForcedLeave(t, p)),
         (GameConstant.RESPONSE_FOR_PURE_LUCK, (l, t, p) => OnPureLuckBlinds(t, Object(p))),
-        (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadLong(GameConstant.TAG_STACK))),
+        (GameConstant.BROADCAST_FOR_STACK, (l, t, p) => t.SetCurrentCallAmount(Object(p).ReadChips(GameConstant.TAG_STACK))),
         (GameConstant.RESPONSE_FOR_BOOTED_OUT, (l, t, p) => l.OnBootedOut(t)),
-        (GameConstant.RESPONCE_FOR_ACTION, (l, t, p) => t.SetHammerCount(Object(p).ReadInt(GameConstant.TAG_PLAYER_HAMMER))),
+        (GameConstant.RESPONCE_FOR_ACTION, (l, t, p) => t.SetHammerCount(Object(p).ReadCount(GameConstant.TAG_PLAYER_HAMMER))),
         (GameConstant.BROADCAST_CHAAL_LIMIT_REACHED, (l, t, p) => t.disablePlusButtonToBlockChaalAmount()),
         (GameConstant.RESPONSE_FOR_SYNCHRONIZE_DETAILS, (l, t, p) => OnSynchronizeDetails(t, Object(p))),
         (GameConstant.BROADCAST_CHAT_MSG, (l, t, p) => OnChatLine(t, Object(p))),
@@ -79,10 +79,16 @@ public sealed partial class Listener
         {
             if (ProtocolFrame.Matches(message, code))
             {
-                handle(this, table, message[code.Length..]);
+                using (ProtocolLog.About(code))
+                {
+                    handle(this, table, message[code.Length..]);
+                }
+
                 return;
             }
         }
+
+        ProtocolLog.Line("onChatReceived : no handler for " + Describe(message) + "; dropped");
     }
 
     private static string Me => ServerSession.username;
@@ -112,7 +118,7 @@ public sealed partial class Listener
             return;
         }
 
-        SeatOf(table, name)?.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        SeatOf(table, name)?.SetPlayerBalance(obj.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
     }
 
     private void OnJoinSnapshot(ITableScreen table, JsonArray players)
@@ -143,7 +149,7 @@ public sealed partial class Listener
 
         string receiverName = obj.ReadText(GameConstant.TAG_RECIEVER_NAME);
         string giftName = obj.ReadText(GameConstant.TAG_GIFT_NAME);
-        sender.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        sender.SetPlayerBalance(obj.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
         if (string.Equals(receiverName, "All", StringComparison.Ordinal))
         {
             table.ShowGiftPass(giftName, sender, table.RoomSeats());
@@ -348,11 +354,11 @@ public sealed partial class Listener
         }
 
         var obj = Object(payload);
-        long winnings = obj.ReadLong(GameConstant.TAG_WINNING_CHIPS);
+        long winnings = obj.ReadChips(GameConstant.TAG_WINNING_CHIPS);
         bool direct = obj.ReadBool(GameConstant.TAG_IS_DIRECT_WINNER);
         string winnerName = obj.ReadText(GameConstant.TAG_PLAYER_NAME);
         var winner = SeatOf(table, winnerName);
-        long shownBalance = winnings + obj.ReadLong(GameConstant.TAG_PLAYER_CHIPS);
+        long shownBalance = winnings + obj.ReadChips(GameConstant.TAG_PLAYER_CHIPS);
         if (direct && winner is not null)
         {
             winner.SetSeenBtn(false);
@@ -388,7 +394,7 @@ public sealed partial class Listener
             winner.SetSeenBtn(false);
         }
 
-        table.MoveWinnerPot(winnerName, obj.ReadLong(GameConstant.TAG_PLAYER_CHIPS), obj.ReadLong(GameConstant.TAG_WINNING_CHIPS));
+        table.MoveWinnerPot(winnerName, obj.ReadChips(GameConstant.TAG_PLAYER_CHIPS), obj.ReadChips(GameConstant.TAG_WINNING_CHIPS));
     }
 
     private static void OnUserLeft(ITableScreen table, string userName)
@@ -430,7 +436,7 @@ public sealed partial class Listener
 
     private static void OnPureLuckBlinds(ITableScreen table, JsonObject obj)
     {
-        table.ShowPureLuckBlinds(obj.ReadLong(GameConstant.TAG_MIN_BLIND), obj.ReadLong(GameConstant.TAG_MAX_BLIND_CHOICE));
+        table.ShowPureLuckBlinds(obj.ReadChips(GameConstant.TAG_MIN_BLIND), obj.ReadChips(GameConstant.TAG_MAX_BLIND_CHOICE));
     }
 
     private void OnBootedOut(ITableScreen table)
@@ -441,7 +447,7 @@ public sealed partial class Listener
 
     private static void OnSynchronizeDetails(ITableScreen table, JsonObject obj)
     {
-        table.SetCurrentCallAmount(obj.ReadLong(GameConstant.TAG_STACK_AMOUNT));
+        table.SetCurrentCallAmount(obj.ReadChips(GameConstant.TAG_STACK_AMOUNT));
         if (SeatOf(table, Me)?.getStatus() == TableStatus.Packed)
         {
             table.SetWaitingState(true);
@@ -472,9 +478,9 @@ public sealed partial class Listener
             return;
         }
 
-        seat.SetPlayerBalance(obj.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
-        seat.setPlayerGameCount(obj.ReadInt(GameConstant.TAG_PLAYER_GAME_COUNT));
+        seat.SetPlayerBalance(obj.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
+        seat.setPlayerGameCount(obj.ReadCount(GameConstant.TAG_PLAYER_GAME_COUNT));
         table.SetBonusGameCount();
-        table.ShowTableBonusPopUp(obj.ReadLong(GameConstant.TAG_FREE_CHIPS), obj.ReadInt(GameConstant.TAG_FREE_GOLD));
+        table.ShowTableBonusPopUp(obj.ReadChips(GameConstant.TAG_FREE_CHIPS), obj.ReadCount(GameConstant.TAG_FREE_GOLD));
     }
 }

@@ -30,6 +30,7 @@ public sealed partial class Listener
     {
         string answer = e.ReturnValue ?? string.Empty;
         var lobby = Lobby;
+        using var about = ProtocolLog.About(e.Name);
         switch (e.Name)
         {
             case RemoteProcedures.SEND_PLAYER_DETAILS:
@@ -54,7 +55,7 @@ public sealed partial class Listener
             case RemoteProcedures.GET_MAIL_BONUS:
                 if (answer != NOT_VALID_USER && AnswerObject(e.Name, answer) is { } claimed)
                 {
-                    lobby?.setUserBallance(claimed.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+                    lobby?.setUserBallance(claimed.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
                     lobby?.OnCloseMailBox();
                     lobby?.OnClickMailBox();
                 }
@@ -102,10 +103,10 @@ public sealed partial class Listener
 
         var freeChips = FreeChips;
         freeChips?.setMyReffStatus(granted.ReadInt(GameConstant.TAG_REF_STATUS));
-        Lobby?.setUserBallance(granted.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
-        Lobby?.setUserGold(granted.ReadInt(GameConstant.TAG_PLAYER_GOLD));
+        Lobby?.setUserBallance(granted.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
+        Lobby?.setUserGold(granted.ReadCount(GameConstant.TAG_PLAYER_GOLD));
         freeChips?.OnCloseEnterCodeWindow();
-        freeChips?.ShowBonusSuccessWindow(granted.ReadLong(GameConstant.TAG_FREE_CHIPS), granted.ReadInt(GameConstant.TAG_FREE_GOLD));
+        freeChips?.ShowBonusSuccessWindow(granted.ReadChips(GameConstant.TAG_FREE_CHIPS), granted.ReadCount(GameConstant.TAG_FREE_GOLD));
     }
 
     // The mailbox, video and conversion requests put the loading overlay up before they are sent;
@@ -147,7 +148,7 @@ public sealed partial class Listener
             return;
         }
 
-        Lobby?.setUserBallance(reward.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        Lobby?.setUserBallance(reward.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
         int status = reward.ReadInt(GameConstant.TAG_STATUS);
         if (status != 0)
         {
@@ -155,7 +156,7 @@ public sealed partial class Listener
             return;
         }
 
-        VideoReward?.ShowRewardedAd(reward.ReadLong(GameConstant.TAG_FREE_CHIPS));
+        VideoReward?.ShowRewardedAd(reward.ReadChips(GameConstant.TAG_FREE_CHIPS));
     }
 
     private void OnGoldToHammer(string answer)
@@ -172,8 +173,8 @@ public sealed partial class Listener
         }
 
         HideLoading();
-        Lobby?.setUserGold(wallet.ReadInt(GameConstant.TAG_PLAYER_GOLD));
-        Lobby?.setUserHammer(wallet.ReadInt(GameConstant.TAG_PLAYER_HAMMER));
+        Lobby?.setUserGold(wallet.ReadCount(GameConstant.TAG_PLAYER_GOLD));
+        Lobby?.setUserHammer(wallet.ReadCount(GameConstant.TAG_PLAYER_HAMMER));
     }
 
     private void Toast(string text) => Scene?.Services.Native?.ShowToast(text);
@@ -202,6 +203,7 @@ public sealed partial class Listener
             return;
         }
 
+        using var about = ProtocolLog.About(e.Name);
         switch (e.Name)
         {
             case RemoteProcedures.TURN_REMAINING_TIME:
@@ -234,7 +236,7 @@ public sealed partial class Listener
         round.setDealerSeatIndex(answer.ReadInt(GameConstant.TAG_DEALER_INDEX));
         round.setDealerName(answer.ReadText(GameConstant.TAG_DEALER_NAME));
         table.SetCurrentDealer(round.getDealerName());
-        table.SetTotalTableChips(answer.ReadLong(GameConstant.TAG_TOTAL_TABLE_CHIPS));
+        table.SetTotalTableChips(answer.ReadChips(GameConstant.TAG_TOTAL_TABLE_CHIPS));
 
         string player = answer.ReadText(GameConstant.TAG_PLAYER_NAME);
         handleMove(player);

@@ -47,13 +47,13 @@ public sealed partial class Listener
             table.onAllNewUserJoined(
                 player.ReadText(GameConstant.TAG_PLAYER_NAME),
                 player.ReadInt(GameConstant.TAG_SEAT_INDEX),
-                player.ReadLong(GameConstant.TAG_BALANCE_CHIPS),
+                player.ReadChips(GameConstant.TAG_BALANCE_CHIPS),
                 player.ReadText(GameConstant.TAG_DISPLAY_NAME),
                 player.ReadText(GameConstant.TAG_PLAYER_PICTURE_URL),
                 player.ReadText(GameConstant.TAG_PLAYER_STATUS_IN_GAME),
-                player.ReadLong(GameConstant.TAG_CURRENT_BET_CHIPS),
+                player.ReadChips(GameConstant.TAG_CURRENT_BET_CHIPS),
                 player.ReadText(GameConstant.TAG_CURRENT_ACTION),
-                player.ReadInt(GameConstant.TAG_PLAYER_GAME_COUNT),
+                player.ReadCount(GameConstant.TAG_PLAYER_GAME_COUNT),
                 player.ReadInt(GameConstant.TAG_USER_TYPE),
                 cards.One,
                 cards.Two,
@@ -83,7 +83,7 @@ public sealed partial class Listener
         table.onNewUserJoined(
             name,
             player.ReadInt(GameConstant.TAG_SEAT_INDEX),
-            player.ReadLong(GameConstant.TAG_BALANCE_CHIPS),
+            player.ReadChips(GameConstant.TAG_BALANCE_CHIPS),
             player.ReadText(GameConstant.TAG_DISPLAY_NAME),
             player.ReadText(GameConstant.TAG_PLAYER_PICTURE_URL),
             player.ReadText(GameConstant.TAG_PLAYER_STATUS_IN_GAME),
@@ -109,11 +109,11 @@ public sealed partial class Listener
             table.updatePlayersInfo(
                 player.ReadText(GameConstant.TAG_PLAYER_NAME),
                 player.ReadInt(GameConstant.TAG_SEAT_INDEX),
-                player.ReadLong(GameConstant.TAG_BALANCE_CHIPS),
+                player.ReadChips(GameConstant.TAG_BALANCE_CHIPS),
                 string.Empty,
                 string.Empty,
                 player.ReadText(GameConstant.TAG_PLAYER_STATUS_IN_GAME),
-                player.ReadInt(GameConstant.TAG_PLAYER_GAME_COUNT),
+                player.ReadCount(GameConstant.TAG_PLAYER_GAME_COUNT),
                 cards.One,
                 cards.Two,
                 cards.Three,
@@ -143,10 +143,10 @@ public sealed partial class Listener
     public void setTableInformation(JsonObject info) =>
         TableScreen?.setTableInformation(
             info.ReadInt(GameConstant.TAG_MAX_BLIND),
-            info.ReadLong(GameConstant.TAG_BOOT_AMOUNT),
-            info.ReadLong(GameConstant.TAG_MAX_CHAAL_AMOUNT),
-            info.ReadLong(GameConstant.TAG_MAX_POT_AMOUNT),
-            info.ReadLong(GameConstant.TAG_TOTAL_TABLE_CHIPS));
+            info.ReadChips(GameConstant.TAG_BOOT_AMOUNT),
+            info.ReadChips(GameConstant.TAG_MAX_CHAAL_AMOUNT),
+            info.ReadChips(GameConstant.TAG_MAX_POT_AMOUNT),
+            info.ReadChips(GameConstant.TAG_TOTAL_TABLE_CHIPS));
 
     /// <summary>Stores the round status and runs the per-status steps of the status message itself.</summary>
     public void updateGameStatus(JsonObject status)
@@ -170,7 +170,7 @@ public sealed partial class Listener
                 round.setDealerName(status.ReadText(GameConstant.TAG_DEALER_NAME));
                 break;
             case TableStatus.BootRound:
-                round.setBootAmount(status.ReadLong(GameConstant.TAG_BOOT_AMOUNT));
+                round.setBootAmount(status.ReadChips(GameConstant.TAG_BOOT_AMOUNT));
                 break;
             case TableStatus.StopGame:
                 table.waitTillGameCompelete?.SetActive(true);
@@ -246,7 +246,8 @@ public sealed partial class Listener
         foreach (var seat in table.ActiveSeats())
         {
             table.UpdateTotalTableChips(boot, seat.GetPlayerName(), table.getTotalTableChips() + boot);
-            seat.SetPlayerBalance(seat.GetPlayerBalance() - boot);
+            // A balance the server stated below the boot shows as empty, never as a debt.
+            seat.SetPlayerBalance(Math.Max(0, seat.GetPlayerBalance() - boot));
         }
     }
 

@@ -262,10 +262,10 @@ public sealed partial class Listener
             case nameof(GameConstant.PLAYER_ACTION_IN_GAME.show):
             case nameof(GameConstant.PLAYER_ACTION_IN_GAME.sideShow):
             case nameof(GameConstant.PLAYER_ACTION_IN_GAME.forceSideShow):
-                long call = turn.ReadLong(GameConstant.TAG_STACK_AMOUNT);
+                long call = turn.ReadChips(GameConstant.TAG_STACK_AMOUNT);
                 seat.SetBetText(StakeRules.Stake(seat.isSeenPlayer(), call));
-                seat.SetPlayerBalance(turn.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
-                table.UpdateTotalTableChips(turn.ReadLong(GameConstant.TAG_BET_AMOUNT), name, turn.ReadLong(GameConstant.TAG_TOTAL_TABLE_CHIPS));
+                seat.SetPlayerBalance(turn.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
+                table.UpdateTotalTableChips(turn.ReadChips(GameConstant.TAG_BET_AMOUNT), name, turn.ReadChips(GameConstant.TAG_TOTAL_TABLE_CHIPS));
                 table.SetCurrentCallAmount(call);
                 break;
             case nameof(GameConstant.PLAYER_ACTION_IN_GAME.packed):

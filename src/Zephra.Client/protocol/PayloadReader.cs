@@ -44,6 +44,38 @@ public static class PayloadReader
     public static long ReadLong(this JsonObject obj, string tag) =>
         ReadLong(obj, tag, "64-bit integer", long.MinValue, long.MaxValue);
 
+    /// <summary>
+    /// The largest chip amount taken from the server. Far above any real wallet, and small enough
+    /// that sums and doubled stakes of such amounts never overflow a 64-bit count.
+    /// </summary>
+    public const long MaxChips = 1_000_000_000_000_000;
+
+    /// <summary>
+    /// A chip amount: a whole number from 0 to <see cref="MaxChips"/>. A negative or larger number
+    /// reads as 0 with a diagnostic line, so no balance, stake or pot goes negative or overflows.
+    /// </summary>
+    public static long ReadChips(this JsonObject obj, string tag)
+    {
+        long chips = ReadLong(obj, tag);
+        if (chips is >= 0 and <= MaxChips)
+            return chips;
+        ProtocolLog.Line($"JSON tag \"{tag}\" holds {chips}, not a chip amount from 0 to {MaxChips}; read as 0");
+        return 0;
+    }
+
+    /// <summary>
+    /// A count of gold, hammers or games: a whole number from 0 to the 32-bit maximum. A negative
+    /// number reads as 0 with a diagnostic line.
+    /// </summary>
+    public static int ReadCount(this JsonObject obj, string tag)
+    {
+        int count = ReadInt(obj, tag);
+        if (count >= 0)
+            return count;
+        ProtocolLog.Line($"JSON tag \"{tag}\" holds {count}, not a count; read as 0");
+        return 0;
+    }
+
     /// <summary>A double-precision number.</summary>
     public static double ReadDouble(this JsonObject obj, string tag)
     {

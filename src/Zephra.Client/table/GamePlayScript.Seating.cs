@@ -104,6 +104,7 @@ public sealed partial class GamePlayScript
             username, userId, userBal, userDisplayName, userPictureUrl, playerStatusInGame, 0, "none", 0,
             userType, cardOne, cardTwo, cardThree, handRank);
         record.setSeatId(Protocol.Table.GetLocalSeatPosition(userId, me.getPlayerId()));
+        listJoinedPlayers.RemoveAll(r => string.Equals(r.getPlayerName(), username, StringComparison.Ordinal));
         listJoinedPlayers.Add(record);
 
         var player = seat.GetComponent<Player>()!;
@@ -245,6 +246,12 @@ public sealed partial class GamePlayScript
             return null;
         }
 
+        if (username.Length == 0)
+        {
+            Log($"seating : a player without a user name at seat index {serverSeat}; dropped");
+            return null;
+        }
+
         int position = Protocol.Table.GetLocalSeatPosition(serverSeat, myServerSeat);
         if (position >= listUserObject.Count)
         {
@@ -252,7 +259,26 @@ public sealed partial class GamePlayScript
             return null;
         }
 
-        return listUserObject[position];
+        bool isMe = string.Equals(username, ServerSession.username, StringComparison.Ordinal);
+        if (position == 0 && !isMe)
+        {
+            Log($"seating : {username} is given the local user's seat index {serverSeat}; dropped");
+            return null;
+        }
+
+        // One player has one seat: a player seated again elsewhere leaves the old seat.
+        var seat = listUserObject[position];
+        foreach (var other in listUserObject)
+        {
+            if (other != seat && other.ActiveSelf
+                && string.Equals(other.GetComponent<Player>()?.GetPlayerName(), username, StringComparison.Ordinal))
+            {
+                Log($"seating : {username} moves to position {position}; the old seat is cleared");
+                ClearSeat(other);
+            }
+        }
+
+        return seat;
     }
 
     private static void SetNameLabel(SceneObject seat, string displayName)

@@ -92,9 +92,8 @@ public sealed partial class GamePlayScript
 
         var download = http.GetBytes(address);
         yield return new WaitUntil(() => download.IsDone);
-        if (download.Result?.Body is { Length: > 0 } bytes)
+        if (DownloadedPictures.Accept(address, download.Result, Scene?.Log))
         {
-            DownloadedPictures.Store(address, bytes);
             player.setProfilePicture(address);
         }
     }

@@ -32,6 +32,8 @@ public class ClientOptionsParserTests
 
     [Theory]
     [InlineData("embedded", true, "127.0.0.1", 8000)]
+    [InlineData("embedded:0", true, "127.0.0.1", 0)]
+    [InlineData("embedded:8100", true, "127.0.0.1", 8100)]
     [InlineData("127.0.0.1:8001", false, "127.0.0.1", 8001)]
     [InlineData("localhost:65535", false, "localhost", 65535)]
     [InlineData("[::1]:8000", false, "::1", 8000)]
@@ -53,6 +55,9 @@ public class ClientOptionsParserTests
     [InlineData("--server", ":8000")]
     [InlineData("--server", "a b:8000")]
     [InlineData("--server", "::1:8000")]
+    [InlineData("--server", "embedded:")]
+    [InlineData("--server", "embedded:-1")]
+    [InlineData("--server", "embedded:65536")]
     [InlineData("--profile", "../evil")]
     [InlineData("--profile", "a/b")]
     [InlineData("--profile", "")]

@@ -89,6 +89,43 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("true", new JsonFilePreferences(PrefsPath, _log).GetString("IsSoundOn"));
     }
 
+    public static TheoryData<string, byte[]> CorruptBytes => new()
+    {
+        { "random bytes", Enumerable.Range(0, 4096).Select(i => (byte)((i * 7919) % 251)).ToArray() },
+        { "not UTF-8 inside a text", [.. "{\"Guest_Name\":\""u8, 0xFF, 0xFE, .. "\"}"u8] },
+        { "a file above the size cap", [.. "{\"Guest_Name\":\""u8, .. Enumerable.Repeat((byte)'x', (int)JsonFilePreferences.MaxFileBytes), .. "\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptBytes))]
+    public void UnusableBytesAreSetAsideUnchanged(string what, byte[] content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllBytes(PrefsPath, content);
+
+        var prefs = new JsonFilePreferences(PrefsPath, _log);
+
+        Assert.False(prefs.HasKey("Guest_Name"), what);
+        Assert.True(_log.Contains("unreadable", LogLevel.Error), what);
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + JsonFilePreferences.CorruptSuffix));
+        Assert.False(File.Exists(PrefsPath));
+    }
+
+    [Fact]
+    public void ValuesOfTheWrongKindAreIgnoredAndTheFileIsCopiedAside()
+    {
+        const string content = """{ "IsSoundOn": ["true"], "Guest_Name": { "a": 1 }, "Mute": null, "FB_Name": "Kept" }""";
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllText(PrefsPath, content);
+
+        var prefs = new JsonFilePreferences(PrefsPath, _log);
+
+        Assert.Equal("Kept", prefs.GetString("FB_Name"));
+        Assert.False(prefs.HasKey("IsSoundOn") || prefs.HasKey("Guest_Name") || prefs.HasKey("Mute"));
+        Assert.True(_log.Contains("not a text", LogLevel.Warning));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + JsonFilePreferences.CorruptSuffix));
+    }
+
     [Fact]
     public void NonTextValuesWrittenByHandAreReadAsTheirText()
     {

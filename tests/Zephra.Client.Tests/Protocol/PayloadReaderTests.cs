@@ -115,3 +115,43 @@ public class PayloadReaderTests
         _ => obj.ReadObject(tag),
     };
 }
+
+public class ChipAmountReaderTests
+{
+    [Theory]
+    [InlineData("{\"BalanceChips\":0}", 0L, 0)]
+    [InlineData("{\"BalanceChips\":123456789}", 123_456_789L, 0)]
+    [InlineData("{\"BalanceChips\":1000000000000000}", PayloadReader.MaxChips, 0)]
+    [InlineData("{\"BalanceChips\":1000000000000001}", 0L, 1)]
+    [InlineData("{\"BalanceChips\":-1}", 0L, 1)]
+    [InlineData("{\"BalanceChips\":9223372036854775807}", 0L, 1)]
+    [InlineData("{\"BalanceChips\":-9223372036854775808}", 0L, 1)]
+    [InlineData("{\"BalanceChips\":1e19}", 0L, 1)]
+    [InlineData("{\"BalanceChips\":\"500\"}", 0L, 1)]
+    public void A_chip_amount_is_a_whole_number_from_zero_to_the_cap(string json, long expected, int lines)
+    {
+        var obj = ProtocolFrame.ParseObject(json);
+        using var log = new ProtocolLogCapture();
+
+        Assert.Equal(expected, obj.ReadChips("BalanceChips"));
+        Assert.Equal(lines, log.Lines.Count);
+    }
+}
+
+public class CountReaderTests
+{
+    [Theory]
+    [InlineData("{\"Player_Gold\":0}", 0, 0)]
+    [InlineData("{\"Player_Gold\":2147483647}", int.MaxValue, 0)]
+    [InlineData("{\"Player_Gold\":-1}", 0, 1)]
+    [InlineData("{\"Player_Gold\":-9000000}", 0, 1)]
+    [InlineData("{\"Player_Gold\":2147483648}", 0, 1)]
+    public void A_count_is_a_whole_number_from_zero(string json, int expected, int lines)
+    {
+        var obj = ProtocolFrame.ParseObject(json);
+        using var log = new ProtocolLogCapture();
+
+        Assert.Equal(expected, obj.ReadCount("Player_Gold"));
+        Assert.Equal(lines, log.Lines.Count);
+    }
+}

@@ -20,7 +20,9 @@ public static class ClientOptionsParser
         """
         Usage: Zephra.Client [options]
 
-          --server embedded|HOST:PORT  game server to play on (default: embedded, started in-process)
+          --server embedded[:PORT]|HOST:PORT
+                                       game server to play on (default: embedded, started in-process
+                                       on port 8000; embedded:0 takes a free port)
           --profile NAME               profile of preferences and device id (letters, digits, '-', '_', '.')
           --screenshot-dir DIR         write PNG screenshots at named moments and on F12
           --exit-after SECONDS         quit cleanly after this many seconds
@@ -106,6 +108,17 @@ public static class ClientOptionsParser
         error = null;
         if (value == "embedded")
             return ServerEndpoint.EmbeddedDefault;
+        if (value.StartsWith("embedded:", StringComparison.Ordinal))
+        {
+            // Port 0 lets the system pick a free port (tests, several clients on one machine).
+            string embeddedPort = value["embedded:".Length..];
+            if (!int.TryParse(embeddedPort, NumberStyles.None, CultureInfo.InvariantCulture, out int chosen) || chosen > 65535)
+            {
+                error = $"embedded server port '{embeddedPort}' must be a number from 0 to 65535";
+                return null;
+            }
+            return ServerEndpoint.EmbeddedDefault with { Port = chosen };
+        }
 
         string host;
         string portText;

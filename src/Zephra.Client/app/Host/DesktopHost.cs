@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameInput _input = new();
     private readonly Screenshots _screenshots;
     private readonly FrameGuard _guard;
+    private readonly QuitSignals _signals = new();
     private bool _focused = true;
     private bool _windowOpen;
 
@@ -30,6 +31,7 @@ public sealed class DesktopHost : IDisposable
         _log = log;
         _screenshots = new Screenshots(options.ScreenshotDir, log.Write);
         _guard = new FrameGuard(log.Write);
+        Textures.Log = log.Write;
     }
 
     /// <summary>Pictures the loading screen shows; they are made before the first frame, the rest while it runs.</summary>
@@ -64,7 +66,10 @@ public sealed class DesktopHost : IDisposable
         Painter = new Painter(Textures, Fonts);
     }
 
-    /// <summary>Runs frames until the window is closed, the scene quits or --exit-after runs out. Returns the exit code.</summary>
+    /// <summary>
+    /// Runs frames until the window is closed, the scene quits, SIGTERM or SIGINT arrives or
+    /// --exit-after runs out; then lets the scene quit. Returns the exit code.
+    /// </summary>
     public int Run(IDesktopScene scene)
     {
         var clock = Stopwatch.StartNew();
@@ -72,6 +77,11 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose() || scene.QuitRequested)
                 break;
+            if (_signals.Received is { } signal)
+            {
+                _log.Write($"exit: {signal} received");
+                break;
+            }
             if (_options.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
             {
                 _log.Write($"exit: --exit-after {limit} s reached");
@@ -134,6 +144,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _signals.Dispose();
         if (!_windowOpen)
             return;
         Sound?.Dispose();

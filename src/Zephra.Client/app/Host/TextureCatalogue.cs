@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Raylib_cs;
 using Zephra.Client.App.Art;
+using Zephra.Client.Frontend.Ui;
 
 namespace Zephra.Client.App.Host;
 
@@ -17,6 +18,8 @@ public readonly record struct Picture(Texture2D Texture, NineSlice? Slice);
 public sealed unsafe class TextureCatalogue : IDisposable
 {
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Picture> _downloaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _undecodable = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(ArtRecipe Recipe, byte[] Pixels)> _painted = new();
     private readonly Stopwatch _watch = new();
     private int _expected;
@@ -78,8 +81,43 @@ public sealed unsafe class TextureCatalogue : IDisposable
         Pump(TimeSpan.MaxValue);
     }
 
-    /// <summary>The picture of a name; false for unknown names or pictures not made yet.</summary>
-    public bool TryGet(string name, out Picture picture) => _pictures.TryGetValue(name, out picture);
+    /// <summary>Told once about each downloaded picture that cannot be made into a texture.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>
+    /// The picture of a name; false for unknown names or pictures not made yet. A downloaded
+    /// picture (its address is its name) is made the first time it is asked for; one that cannot be
+    /// decoded shows as the default avatar. Main thread.
+    /// </summary>
+    public bool TryGet(string name, out Picture picture)
+    {
+        if (_pictures.TryGetValue(name, out picture) || _downloaded.TryGetValue(name, out picture))
+            return true;
+        if (!Seat.DownloadedPictures.TryGet(name, out var bytes))
+            return false;
+        if (!_undecodable.Contains(name) && MakeDownloaded(name, bytes))
+            return _downloaded.TryGetValue(name, out picture);
+        return _pictures.TryGetValue(ArtNames.DefaultAvatar, out picture);
+    }
+
+    private bool MakeDownloaded(string name, byte[] bytes)
+    {
+        string type = bytes.Length > 0 && bytes[0] == 0x89 ? ".png" : ".jpg";
+        var image = Raylib.LoadImageFromMemory(type, bytes);
+        if (!Raylib.IsImageValid(image))
+        {
+            _undecodable.Add(name);
+            Log?.Invoke($"picture {name} could not be decoded; the default picture is shown");
+            return false;
+        }
+
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _downloaded[name] = new Picture(tex, null);
+        return true;
+    }
 
     private void Add(ArtRecipe recipe, byte[] rgba)
     {
@@ -97,8 +135,9 @@ public sealed unsafe class TextureCatalogue : IDisposable
     public void Dispose()
     {
         _background?.Wait();
-        foreach (var p in _pictures.Values)
+        foreach (var p in _pictures.Values.Concat(_downloaded.Values))
             Raylib.UnloadTexture(p.Texture);
         _pictures.Clear();
+        _downloaded.Clear();
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Zephra.Client.App.Cli;
 using Zephra.Server;
 
@@ -24,7 +26,13 @@ public sealed class EmbeddedServerLauncher(ServerEndpoint endpoint, string dataD
             Port = endpoint.Port,
             DatabasePath = Path.Combine(dataDirectory, DatabaseFileName),
         };
-        _server = await EmbeddedServer.StartAsync(settings, services => services.AddZephraTables(settings), ct: cancellationToken).ConfigureAwait(false);
+        _server = await EmbeddedServer.StartAsync(settings, services =>
+        {
+            services.AddZephraTables(settings);
+            // The client owns the process: its own quit-signal handling stops the server after the
+            // scene has quit, so the host must not stop it on SIGTERM or SIGINT behind its back.
+            services.AddSingleton<IHostLifetime, ClientOwnedLifetime>();
+        }, ct: cancellationToken).ConfigureAwait(false);
         if (_server.Port != endpoint.Port)
         {
             log($"embedded server: port {endpoint.Port} is taken, using {_server.Port}");
@@ -42,4 +50,12 @@ public sealed class EmbeddedServerLauncher(ServerEndpoint endpoint, string dataD
             log("embedded server: stopped");
         }
     }
+}
+
+/// <summary>A host lifetime that listens to no signal: the embedded server stops when the client disposes it.</summary>
+internal sealed class ClientOwnedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -7,12 +7,16 @@ namespace Zephra.Client.Platform;
 /// Preferences in a JSON file (one object of string values). Every change is written through at
 /// once with <see cref="AtomicFile"/>, so a crash never loses an acknowledged change or leaves a
 /// torn file. A file that cannot be read as such an object is logged, moved aside as
-/// "prefs.json.corrupt" (kept for inspection) and treated as empty; a left-over temporary file is
-/// ignored. A failed write is logged and retried by the next change or <see cref="Save"/>; values
+/// "prefs.json.corrupt" (kept for inspection) and treated as empty, and so is a file above
+/// <see cref="MaxFileBytes"/>; a value that is not a text, number or boolean is ignored and the
+/// file as it was is copied aside the same way. A left-over temporary file is ignored. A failed write is logged and retried by the next change or <see cref="Save"/>; values
 /// stay available in memory. Main thread.
 /// </summary>
 public sealed class JsonFilePreferences : MemoryPreferences
 {
+    /// <summary>Far above what the game's few keys take; a bigger file is not read into memory.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     readonly string _path;
     readonly ILog _log;
     readonly Action<Stream, byte[]>? _write;
@@ -71,6 +75,12 @@ public sealed class JsonFilePreferences : MemoryPreferences
         }
     }
 
+    /// <summary>Suffix of the copy of a file that could not be used as it was.</summary>
+    public const string CorruptSuffix = ".corrupt";
+
+    // Bytes that are not UTF-8 make the file unreadable instead of turning into replacement characters.
+    static readonly Encoding StrictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     void Load()
     {
         if (!File.Exists(_path))
@@ -80,13 +90,20 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
         try
         {
-            var text = File.ReadAllText(_path, Encoding.UTF8);
+            long size = new FileInfo(_path).Length;
+            if (size > MaxFileBytes)
+            {
+                throw new InvalidDataException($"the file holds {size} bytes, more than {MaxFileBytes}");
+            }
+
+            var text = File.ReadAllText(_path, StrictUtf8);
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the top value is not an object");
             }
 
+            bool ignored = false;
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 switch (property.Value.ValueKind)
@@ -99,22 +116,41 @@ public sealed class JsonFilePreferences : MemoryPreferences
                         break;
                     default:
                         _log.Warn($"preference '{property.Name}' in {_path} is not a text; ignored");
+                        ignored = true;
                         break;
                 }
             }
+
+            if (ignored)
+            {
+                KeepAside(move: false);
+            }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidDataException)
         {
             Values.Clear();
             _log.Error($"preferences file {_path} is unreadable and was set aside; starting empty", ex);
-            try
+            KeepAside(move: true);
+        }
+    }
+
+    /// <summary>Keeps the file as it was beside it, as "prefs.json.corrupt": moved when unreadable, copied when partly used.</summary>
+    void KeepAside(bool move)
+    {
+        try
+        {
+            if (move)
             {
-                File.Move(_path, _path + ".corrupt", overwrite: true);
+                File.Move(_path, _path + CorruptSuffix, overwrite: true);
             }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+            else
             {
-                _log.Warn($"could not set aside {_path}: {moveEx.Message}");
+                File.Copy(_path, _path + CorruptSuffix, overwrite: true);
             }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"could not set aside {_path}: {ex.Message}");
         }
     }
 }
