@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zephra.Server.Rooms;
 
 namespace Zephra.Server.Bots;
@@ -45,8 +46,11 @@ public sealed class SimulatedRoomContext : IRoomContext
     private readonly List<string> _removed = [];
     private readonly SortedSet<Pending> _queue = new(PendingOrder.Instance);
     private readonly Dictionary<string, List<RoomDelivery>> _inboxes = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Action> _ready = new();
+    private readonly SemaphoreSlim _arrived = new(0);
     private readonly bool _record;
     private long _sequence;
+    private int _outstanding;
 
     public SimulatedRoomContext(string roomId, IReadOnlyDictionary<string, string> properties, int turnTimeSeconds = 20, bool record = false)
     {
@@ -150,9 +154,44 @@ public sealed class SimulatedRoomContext : IRoomContext
         return pending;
     }
 
-    /// <summary>Runs the earliest timer, moving the clock to its time; false when none is waiting.</summary>
+    public void WhenDone<T>(Task<T> work, Action<T> continuation)
+    {
+        Interlocked.Increment(ref _outstanding);
+        _ = DeliverAsync(work, continuation);
+    }
+
+    private async Task DeliverAsync<T>(Task<T> work, Action<T> continuation)
+    {
+        try
+        {
+            var result = await work.ConfigureAwait(false);
+            _ready.Enqueue(() => continuation(result));
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _outstanding);
+            _arrived.Release();
+        }
+    }
+
+    /// <summary>
+    /// Runs every store answer the game waits for, in the order they arrive, until none is left.
+    /// Virtual time stands still meanwhile: answers come before the next timer, as a fast store's would.
+    /// </summary>
+    public void RunReady()
+    {
+        while (RunOneReady())
+        {
+        }
+    }
+
+    /// <summary>Runs the next store answer (waiting for it when one is still outstanding), else the earliest timer, moving the clock to its time; false when nothing is waiting.</summary>
     public bool RunNext()
     {
+        if (RunOneReady())
+        {
+            return true;
+        }
         if (_queue.Count == 0)
         {
             return false;
@@ -168,11 +207,31 @@ public sealed class SimulatedRoomContext : IRoomContext
     public void Advance(TimeSpan span)
     {
         var until = Clock.GetUtcNow() + span;
+        RunReady();
         while (_queue.Count > 0 && _queue.Min!.Due <= until)
         {
             RunNext();
+            RunReady();
         }
         Clock.AdvanceTo(until);
+    }
+
+    private bool RunOneReady()
+    {
+        while (true)
+        {
+            if (_ready.TryDequeue(out var continuation))
+            {
+                continuation();
+                return true;
+            }
+            if (Volatile.Read(ref _outstanding) == 0 && _ready.IsEmpty)
+            {
+                return false;
+            }
+            // The simulation's own thread stands for time passing while a durable store commits.
+            _arrived.Wait();
+        }
     }
 
     private void DeliverToAll(RoomDelivery delivery)

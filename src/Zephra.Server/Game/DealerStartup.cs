@@ -35,7 +35,7 @@ public static class DealerStartup
                 Bots = provider.GetRequiredService<BotSettings>(),
                 Roster = provider.GetRequiredService<BotRoster>(),
                 LoggerFactory = provider.GetService<ILoggerFactory>() ?? NullLoggerFactory.Instance,
-                PrivateTableClosed = accounts is null ? null : code => accounts.ReleasePrivateTableCode(code),
+                PrivateTableClosed = accounts is null ? null : accounts.ReleasePrivateTableCodeAsync,
                 Timings = timings ?? TableTimings.Default,
             };
         });

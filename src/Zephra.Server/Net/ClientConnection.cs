@@ -296,7 +296,7 @@ internal sealed class ClientConnection : IFrameSink
                 Session? session = null;
                 if (result == ResultCode.Success)
                 {
-                    (result, reason) = SignIn(frame.User!, outcome);
+                    (result, reason) = await SignInAsync(frame.User!, outcome).ConfigureAwait(false);
                 }
 
                 if (result == ResultCode.Success)
@@ -346,7 +346,7 @@ internal sealed class ClientConnection : IFrameSink
     /// looked at first so that a refused connect changes no account; the session registry checks it
     /// again, atomically, when it opens the session.
     /// </summary>
-    private (byte Result, string Reason) SignIn(string userName, AuthOutcome outcome)
+    private async Task<(byte Result, string Reason)> SignInAsync(string userName, AuthOutcome outcome)
     {
         if (outcome.SocialId is { } socialId && _zone.Sessions.IsSocialIdHeldByOther(socialId, userName))
         {
@@ -366,7 +366,7 @@ internal sealed class ClientConnection : IFrameSink
 
         try
         {
-            return accounts.OnSignedIn(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef) is null
+            return await accounts.OnSignedInAsync(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef).ConfigureAwait(false) is null
                 ? (ResultCode.AuthError, "the account refused the sign-in")
                 : (ResultCode.Success, outcome.Reason);
         }
