@@ -63,7 +63,9 @@ internal sealed class SqliteWriteQueue : IDisposable
             return;
         }
         _queue.CompleteAdding();
+#pragma warning disable RS0030 // Shut-down: the writer finishes what was queued before the connection closes.
         _thread.Join();
+#pragma warning restore RS0030
         _session.Dispose();
         _queue.Dispose();
     }
