@@ -154,11 +154,12 @@ public sealed class HouseBots
         _host.PrepareWallet(identity.UserName, MinimumWallet, wallet =>
         {
             _arriving--;
+            // A bot the table would not seat waits for the table's next change before another comes.
             if (SeatBot(identity, wallet))
             {
                 then?.Invoke();
+                AfterChange();
             }
-            AfterChange();
         });
     }
 

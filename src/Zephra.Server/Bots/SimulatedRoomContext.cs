@@ -47,10 +47,12 @@ public sealed class SimulatedRoomContext : IRoomContext
     private readonly SortedSet<Pending> _queue = new(PendingOrder.Instance);
     private readonly Dictionary<string, List<RoomDelivery>> _inboxes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _ready = new();
-    private readonly SemaphoreSlim _arrived = new(0);
+    private readonly object _arrivals = new();
     private readonly bool _record;
     private long _sequence;
     private int _outstanding;
+    private volatile bool _waiting;
+    private long _loopTicks;
 
     public SimulatedRoomContext(string roomId, IReadOnlyDictionary<string, string> properties, int turnTimeSeconds = 20, bool record = false)
     {
@@ -74,6 +76,12 @@ public sealed class SimulatedRoomContext : IRoomContext
     public string ServerName => "ZephraDealer";
 
     public ManualClock Clock { get; }
+
+    /// <summary>Callbacks run on this room's loop so far: timers and store answers, one command each.</summary>
+    public long CommandsRun { get; private set; }
+
+    /// <summary>Time spent running those callbacks: the loop's own work, without the waits for the store.</summary>
+    public TimeSpan LoopTime => TimeSpan.FromTicks((long)(_loopTicks * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
 
     /// <summary>Texts and notices sent so far (each broadcast counts once).</summary>
     public long Sent { get; private set; }
@@ -170,7 +178,13 @@ public sealed class SimulatedRoomContext : IRoomContext
         finally
         {
             Interlocked.Decrement(ref _outstanding);
-            _arrived.Release();
+            if (_waiting)
+            {
+                lock (_arrivals)
+                {
+                    Monitor.PulseAll(_arrivals);
+                }
+            }
         }
     }
 
@@ -199,7 +213,7 @@ public sealed class SimulatedRoomContext : IRoomContext
         var next = _queue.Min!;
         _queue.Remove(next);
         Clock.AdvanceTo(next.Due);
-        next.Callback();
+        OnLoop(next.Callback);
         return true;
     }
 
@@ -222,7 +236,7 @@ public sealed class SimulatedRoomContext : IRoomContext
         {
             if (_ready.TryDequeue(out var continuation))
             {
-                continuation();
+                OnLoop(continuation);
                 return true;
             }
             if (Volatile.Read(ref _outstanding) == 0 && _ready.IsEmpty)
@@ -230,7 +244,29 @@ public sealed class SimulatedRoomContext : IRoomContext
                 return false;
             }
             // The simulation's own thread stands for time passing while a durable store commits.
-            _arrived.Wait();
+            lock (_arrivals)
+            {
+                _waiting = true;
+                if (_ready.IsEmpty && Volatile.Read(ref _outstanding) > 0)
+                {
+                    Monitor.Wait(_arrivals, TimeSpan.FromMilliseconds(50));
+                }
+                _waiting = false;
+            }
+        }
+    }
+
+    private void OnLoop(Action callback)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            callback();
+        }
+        finally
+        {
+            _loopTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            CommandsRun++;
         }
     }
 
