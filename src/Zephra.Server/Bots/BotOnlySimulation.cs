@@ -105,7 +105,10 @@ public static class BotOnlySimulation
         var room = new SimulatedRoomContext($"sim-{id}", new Dictionary<string, string> { ["TableType"] = type, ["TableBootAmount"] = boot });
         var services = new TeenPattiServices(store) { Bots = settings, Roster = roster, Timings = TableTimings.Instant, LoggerFactory = loggers };
         var config = TableConfig.FromRoomProperties(room.Properties, room.TurnTimeSeconds, TableTimings.Instant)!;
-        return (room, new TeenPattiRoomGame(room, config, services));
+        var game = new TeenPattiRoomGame(room, config, services);
+        // The bots sit down as their wallets come back from the store: before the clock starts.
+        room.RunReady();
+        return (room, game);
     }
 }
 
