@@ -52,7 +52,14 @@ public sealed class TeenPattiRoomGame : IRoomGame, IBotHost
         }
         Answer(
             () => Arrive(userName),
-            Submit,
+            joined =>
+            {
+                // A user who left while the store answered is not seated after all.
+                if (_room.JoinedUsers.Contains(userName))
+                {
+                    Submit(joined);
+                }
+            },
             () => { },
             e => _log.LogError(e, "Room {Room}: no wallet for {User}; not seated", _room.RoomId, userName));
     }

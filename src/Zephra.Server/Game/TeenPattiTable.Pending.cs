@@ -147,7 +147,6 @@ public sealed partial class TeenPattiTable
         var output = new List<TableEvent>();
         _out = output;
         _now = nowMs;
-        _pending.Clear();
         var game = _game;
         for (var i = 0; i < _seats.Length; i++)
         {
@@ -156,7 +155,15 @@ public sealed partial class TeenPattiTable
                 seat.Balance = before;
             }
         }
-        if (game is not null && !_settledBefore)
+        if (game is null)
+        {
+            // No game to call off: the failed command is dropped, and the next start is not lost with it.
+            MaybeScheduleStart(Config.Timings.BetweenGames);
+            RememberBeforeCommand();
+            return output;
+        }
+        _pending.Clear();
+        if (!_settledBefore)
         {
             if (game.StakeSequence > 0)
             {

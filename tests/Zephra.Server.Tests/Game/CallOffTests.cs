@@ -66,6 +66,31 @@ public sealed class CallOffTests
     }
 
     [Fact]
+    public void A_fault_before_any_game_is_open_is_dropped_and_the_table_still_starts_its_next_game()
+    {
+        var (randomness, wallets, errors, room, game) = Table();
+        randomness.FailNextGameId = true;
+        foreach (var user in People)
+        {
+            room.AddMember(user);
+            game.OnUserJoined(user);
+            room.RunReady();
+        }
+
+        for (var i = 0; i < 600 && game.Table.Phase != TablePhase.Betting; i++)
+        {
+            room.Advance(TimeSpan.FromSeconds(0.1));
+        }
+
+        Assert.True(randomness.Failed);
+        Assert.Contains(errors, e => e.Contains("the game is called off", StringComparison.Ordinal));
+        Assert.Equal(TablePhase.Betting, game.Table.Phase);
+        Assert.Equal(1, game.Table.GamesStarted);
+        Assert.DoesNotContain(room.InboxOf("alice"), d => d.Text.StartsWith("127#", StringComparison.Ordinal));
+        Assert.Equal(0, wallets.ChipsInExistence());
+    }
+
+    [Fact]
     public void A_stake_with_the_store_is_visible_as_a_plain_record_and_holds_the_players_next_action()
     {
         var (_, wallets, errors, room, game) = Table();
@@ -130,6 +155,8 @@ public sealed class CallOffTests
 
         public bool FailNextShuffle { get; set; }
 
+        public bool FailNextGameId { get; set; }
+
         public bool Failed { get; private set; }
 
         public void Shuffle(Span<Card> deck)
@@ -143,7 +170,16 @@ public sealed class CallOffTests
             CryptoTableRandomness.Instance.Shuffle(deck);
         }
 
-        public string NewGameId() => $"g{++_ids}";
+        public string NewGameId()
+        {
+            if (FailNextGameId)
+            {
+                FailNextGameId = false;
+                Failed = true;
+                throw new InvalidOperationException("no game id");
+            }
+            return $"g{++_ids}";
+        }
     }
 
     /// <summary>An in-memory store whose stakes can be held back, as a slow disk would, until released.</summary>
