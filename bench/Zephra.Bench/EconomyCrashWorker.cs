@@ -23,7 +23,7 @@ internal static class EconomyCrashWorker
     private const int Threads = 4;
     private const int Players = 8;
 
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         if (args.Length < 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var seed))
         {
@@ -34,9 +34,9 @@ internal static class EconomyCrashWorker
         using var store = EconomyStartup.Open(args[0], new EconomyRules(), TimeProvider.System);
         for (var i = 0; i < Players; i++)
         {
-            store.EnsureAccount(Player(i));
+            await store.EnsureAccountAsync(Player(i));
         }
-        if (!ReplayPreviousRequests(store, args[0]))
+        if (!await ReplayPreviousRequestsAsync(store, args[0]))
         {
             return 3;
         }
@@ -44,17 +44,13 @@ internal static class EconomyCrashWorker
         Console.Out.Flush();
 
         var stop = DateTime.UtcNow.AddSeconds(seconds);
-        var threads = Enumerable.Range(0, Threads)
-            .Select(t => new Thread(() => Play(store, seed, t, stop)) { IsBackground = true })
-            .ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        await Task.WhenAll(Enumerable.Range(0, Threads).Select(t => Task.Run(() => PlayAsync(store, seed, t, stop))));
         return 0;
     }
 
     private static string Player(int index) => "crash-player-" + index.ToString(CultureInfo.InvariantCulture);
 
-    private static void Play(SqliteEconomyStore store, int seed, int thread, DateTime stop)
+    private static async Task PlayAsync(SqliteEconomyStore store, int seed, int thread, DateTime stop)
     {
         var random = new Random(HashCode.Combine(seed, thread));
         for (var game = 0; DateTime.UtcNow < stop; game++)
@@ -63,9 +59,9 @@ internal static class EconomyCrashWorker
             var seats = Enumerable.Range(0, Players).OrderBy(_ => random.Next()).Take(3).Select(Player).ToList();
             foreach (var seat in seats)
             {
-                if (store.FindWallet(seat)!.Chips < 20_000)
+                if ((await store.FindWalletAsync(seat))!.Chips < 20_000)
                 {
-                    store.Transfer(seat, 100_000, 0, 0, "crash refill", $"{id}:refill:{seat}");
+                    await store.TransferAsync(seat, 100_000, 0, 0, "crash refill", $"{id}:refill:{seat}");
                 }
             }
             long pot = 0;
@@ -74,28 +70,28 @@ internal static class EconomyCrashWorker
                 foreach (var seat in seats)
                 {
                     var stake = random.Next(1, 50) * 100L;
-                    if (store.Stake(id, seat, stake, $"{id}:stake:{round}:{seat}").Accepted)
+                    if ((await store.StakeAsync(id, seat, stake, $"{id}:stake:{round}:{seat}")).Accepted)
                     {
                         pot += stake;
                     }
                 }
             }
-            store.Transfer(seats[0], -random.Next(0, 500), random.Next(0, 2), 0, "crash gift", $"{id}:gift");
-            store.TopUpBot("crash-bot-" + thread.ToString(CultureInfo.InvariantCulture), 50_000, $"{id}:bot");
+            await store.TransferAsync(seats[0], -random.Next(0, 500), random.Next(0, 2), 0, "crash gift", $"{id}:gift");
+            await store.TopUpBotAsync("crash-bot-" + thread.ToString(CultureInfo.InvariantCulture), 50_000, $"{id}:bot");
             if (random.Next(10) == 0)
             {
-                store.CancelGame(id, $"{id}:cancel");
+                await store.CancelGameAsync(id, $"{id}:cancel");
             }
             else
             {
                 var rake = pot / 100;
-                store.SettleGame(id, [new Payout(seats[random.Next(3)], pot - rake)], $"{id}:settle");
+                await store.SettleGameAsync(id, [new Payout(seats[random.Next(3)], pot - rake)], $"{id}:settle");
             }
         }
     }
 
     /// <summary>Sends the previous run's last requests again with their keys; false when one of them moved chips a second time.</summary>
-    private static bool ReplayPreviousRequests(SqliteEconomyStore store, string databasePath)
+    private static async Task<bool> ReplayPreviousRequestsAsync(SqliteEconomyStore store, string databasePath)
     {
         using var connection = new SqliteConnection($"Data Source={databasePath};Pooling=False");
         connection.Open();
@@ -112,24 +108,24 @@ internal static class EconomyCrashWorker
 
         foreach (var (key, kind, fields) in previous)
         {
-            var before = Wallets(store);
+            var before = await WalletsAsync(store);
             try
             {
                 switch (kind)
                 {
                     case "stake":
-                        store.Stake(fields[0], fields[1], long.Parse(fields[2], CultureInfo.InvariantCulture), key);
+                        await store.StakeAsync(fields[0], fields[1], long.Parse(fields[2], CultureInfo.InvariantCulture), key);
                         break;
                     case "transfer":
-                        store.Transfer(fields[0], long.Parse(fields[1], CultureInfo.InvariantCulture), int.Parse(fields[2], CultureInfo.InvariantCulture),
+                        await store.TransferAsync(fields[0], long.Parse(fields[1], CultureInfo.InvariantCulture), int.Parse(fields[2], CultureInfo.InvariantCulture),
                             int.Parse(fields[3], CultureInfo.InvariantCulture), fields[4], key);
                         break;
                     case "top-up":
-                        store.TopUpBot(fields[0], long.Parse(fields[1], CultureInfo.InvariantCulture), key);
+                        await store.TopUpBotAsync(fields[0], long.Parse(fields[1], CultureInfo.InvariantCulture), key);
                         break;
                     default:
                         var payouts = fields.Skip(1).Select(f => f.Split('=')).Select(p => new Payout(p[0], long.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
-                        store.SettleGame(fields[0], payouts, key);
+                        await store.SettleGameAsync(fields[0], payouts, key);
                         break;
                 }
             }
@@ -137,7 +133,7 @@ internal static class EconomyCrashWorker
             {
                 Console.WriteLine($"replay of {key} refused: {ex.Message}");
             }
-            var after = Wallets(store);
+            var after = await WalletsAsync(store);
             if (!before.SequenceEqual(after))
             {
                 Console.WriteLine($"{DoublePay}: replaying {kind} {key} changed the wallets");
@@ -147,7 +143,7 @@ internal static class EconomyCrashWorker
         return true;
     }
 
-    private static List<PlayerWallet?> Wallets(SqliteEconomyStore store) =>
-        [.. Enumerable.Range(0, Players).Select(i => store.FindWallet(Player(i))),
-         .. Enumerable.Range(0, Threads).Select(t => store.FindWallet("crash-bot-" + t.ToString(CultureInfo.InvariantCulture)))];
+    private static Task<PlayerWallet?[]> WalletsAsync(SqliteEconomyStore store) => Task.WhenAll(
+        [.. Enumerable.Range(0, Players).Select(i => store.FindWalletAsync(Player(i))),
+         .. Enumerable.Range(0, Threads).Select(t => store.FindWalletAsync("crash-bot-" + t.ToString(CultureInfo.InvariantCulture)))]);
 }

@@ -29,15 +29,15 @@ public class EconomyStoreBenchmarks
     public int Threads { get; set; }
 
     [GlobalSetup]
-    public void Setup()
+    public async Task Setup()
     {
         _folder = Directory.CreateTempSubdirectory("zephra-bench-economy-").FullName;
         _store = new SqliteEconomyStore(Path.Combine(_folder, "economy.db"), new EconomyRules(), TimeProvider.System);
         _players = [.. Enumerable.Range(0, PlayerCount).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture))];
         foreach (var player in _players)
         {
-            _store.EnsureAccount(player);
-            _store.Transfer(player, 1_000_000_000, 0, 0, "bench bankroll", "bankroll:" + player);
+            await _store.EnsureAccountAsync(player);
+            await _store.TransferAsync(player, 1_000_000_000, 0, 0, "bench bankroll", "bankroll:" + player);
         }
     }
 
@@ -48,33 +48,24 @@ public class EconomyStoreBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
+    /// <summary>Each of <see cref="Threads"/> players of games awaits its own requests in turn, as a table does.</summary>
     [Benchmark(OperationsPerInvoke = Games * TransactionsPerGame)]
-    public void StakesAndSettlements()
+    public Task StakesAndSettlements()
     {
         var round = Interlocked.Increment(ref _round);
         var perThread = Games / Threads;
-        var workers = new Thread[Threads];
-        for (var t = 0; t < Threads; t++)
+        return Task.WhenAll(Enumerable.Range(0, Threads).Select(thread => Task.Run(async () =>
         {
-            var thread = t;
-            workers[t] = new Thread(() =>
+            for (var g = 0; g < perThread; g++)
             {
-                for (var g = 0; g < perThread; g++)
+                var game = $"b{round}-{thread}-{g}";
+                var first = (thread * 3 + g) % (PlayerCount - 2);
+                for (var seat = 0; seat < 3; seat++)
                 {
-                    var game = $"b{round}-{thread}-{g}";
-                    var first = (thread * 3 + g) % (PlayerCount - 2);
-                    for (var seat = 0; seat < 3; seat++)
-                    {
-                        _store.Stake(game, _players[first + seat], 100, $"{game}:{seat}");
-                    }
-                    _store.SettleGame(game, [new Payout(_players[first], 297)], game + ":settle");
+                    await _store.StakeAsync(game, _players[first + seat], 100, $"{game}:{seat}");
                 }
-            });
-            workers[t].Start();
-        }
-        foreach (var worker in workers)
-        {
-            worker.Join();
-        }
+                await _store.SettleGameAsync(game, [new Payout(_players[first], 297)], game + ":settle");
+            }
+        })));
     }
 }

@@ -9,7 +9,7 @@ public static class Program
         // Bench commands of their own come first; everything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == EconomyCrashWorker.Flag)
         {
-            return EconomyCrashWorker.Run(args[1..]);
+            return await EconomyCrashWorker.RunAsync(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "dealer")

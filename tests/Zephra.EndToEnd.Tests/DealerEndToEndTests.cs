@@ -72,8 +72,8 @@ public sealed class DealerEndToEndTests : IAsyncLifetime
         Assert.DoesNotContain(alice.Heard.All.Select(h => h.Payload).OfType<ChatEvent>(), e => bobCards.Any(c => e.Message.Contains(c, StringComparison.Ordinal)));
 
         var wallets = (IWalletStore)_server.Services.GetService(typeof(IWalletStore))!;
-        Assert.Equal(100_500, wallets.FindWallet("dev-bob")!.Chips);
-        Assert.Equal(99_500, wallets.FindWallet("dev-alice")!.Chips);
+        Assert.Equal(100_500, (await wallets.FindWalletAsync("dev-bob"))!.Chips);
+        Assert.Equal(99_500, (await wallets.FindWalletAsync("dev-alice"))!.Chips);
     }
 
     [Fact]

@@ -48,11 +48,11 @@ public sealed class SignInTests : IAsyncLifetime
         }
 
         var wallets = _server.Services.GetRequiredService<IWalletStore>();
-        Assert.Equal(new EconomyRules().StartingChips, wallets.FindWallet("dev-meera")!.Chips);
+        Assert.Equal(new EconomyRules().StartingChips, (await wallets.FindWalletAsync("dev-meera"))!.Chips);
 
         using var again = new TestClient("dev-meera", _server.Port);
         Assert.Equal(ResultCode.Success, await again.ConnectAsync(TestClient.AuthData("dev-meera", displayName: "Someone Else", pictureRef: "pic9")));
-        var account = Accounts.FindAccount("dev-meera")!;
+        var account = (await Accounts.FindAccountAsync("dev-meera"))!;
         Assert.Equal(("Meera", "pic3"), (account.DisplayName, account.PictureRef));
     }
 
@@ -70,7 +70,7 @@ public sealed class SignInTests : IAsyncLifetime
         using var client = new TestClient(userName, _server.Port);
 
         Assert.True(await client.ConnectAsync(authData) == ResultCode.AuthError, why);
-        Assert.Null(Accounts.FindAccount(userName));
+        Assert.Null(await Accounts.FindAccountAsync(userName));
         Assert.False(_server.Services.GetRequiredService<ISessionPresence>().IsSignedIn(userName));
     }
 
@@ -88,7 +88,7 @@ public sealed class SignInTests : IAsyncLifetime
 
         using var tablet = new TestClient("dev-tablet", _server.Port);
         Assert.Equal(ResultCode.DuplicateSocialLogin, await tablet.ConnectAsync(TestClient.AuthData("dev-tablet", userType: "fb", userToken: "fb-77", displayName: "Phone Owner")));
-        var tabletAccount = Accounts.FindAccount("dev-tablet")!;
+        var tabletAccount = (await Accounts.FindAccountAsync("dev-tablet"))!;
         Assert.Equal((AccountKind.Guest, "Tablet Guest"), (tabletAccount.Kind, tabletAccount.DisplayName));
 
         phone.Client.Disconnect();

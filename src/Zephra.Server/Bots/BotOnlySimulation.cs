@@ -9,6 +9,12 @@ namespace Zephra.Server.Bots;
 /// <summary>What a run of the bot-only simulation did.</summary>
 public sealed record SimulationReport(int Tables, long GamesFinished, long MessagesSent, TimeSpan Elapsed, int StuckTables, long ChipsInExistence, long ErrorsLogged)
 {
+    /// <summary>Commands the rooms' loops ran (timers and store answers).</summary>
+    public long Commands { get; init; }
+
+    /// <summary>Time the rooms' loops spent running them, without waiting for the store.</summary>
+    public TimeSpan LoopTime { get; init; }
+
     public double GamesPerSecond => Elapsed.TotalSeconds > 0 ? GamesFinished / Elapsed.TotalSeconds : 0;
 }
 
@@ -62,12 +68,12 @@ public static class BotOnlySimulation
         var perWorker = Enumerable.Range(0, workers).Select(w => Enumerable.Range(0, tables).Where(t => t % workers == w).ToList()).ToList();
         // Tables are built (and their bots seated) before the clock starts.
         var built = perWorker.Select((ids, w) => ids.Select(id => Build(id, storeOfWorker(w), roster, settings, loggers)).ToList()).ToList();
-        long games = 0, messages = 0;
+        long games = 0, messages = 0, commands = 0, loopTicks = 0;
         var stuck = 0;
         var clock = Stopwatch.StartNew();
         Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
         {
-            long localGames = 0, localMessages = 0;
+            long localGames = 0, localMessages = 0, localCommands = 0, localLoopTicks = 0;
             var localStuck = 0;
             foreach (var (room, game) in built[w])
             {
@@ -82,13 +88,21 @@ public static class BotOnlySimulation
                 }
                 localGames += Math.Max(0, finished);
                 localMessages += room.Sent;
+                localCommands += room.CommandsRun;
+                localLoopTicks += room.LoopTime.Ticks;
             }
             Interlocked.Add(ref games, localGames);
             Interlocked.Add(ref messages, localMessages);
             Interlocked.Add(ref stuck, localStuck);
+            Interlocked.Add(ref commands, localCommands);
+            Interlocked.Add(ref loopTicks, localLoopTicks);
         });
         clock.Stop();
-        return new SimulationReport(tables, games, messages, clock.Elapsed, stuck, chipsInExistence(), errors.Count);
+        return new SimulationReport(tables, games, messages, clock.Elapsed, stuck, chipsInExistence(), errors.Count)
+        {
+            Commands = commands,
+            LoopTime = TimeSpan.FromTicks(loopTicks),
+        };
     }
 
     private static (SimulatedRoomContext Room, TeenPattiRoomGame Game) Build(int id, IWalletStore store, BotRoster roster, BotSettings settings, ILoggerFactory loggers)
@@ -97,7 +111,10 @@ public static class BotOnlySimulation
         var room = new SimulatedRoomContext($"sim-{id}", new Dictionary<string, string> { [nameof(ROOM_PROPERTIES.TableType)] = type, [nameof(ROOM_PROPERTIES.TableBootAmount)] = boot });
         var services = new TeenPattiServices(store) { Attachments = new HouseBotSeating(settings, roster), Timings = TableTimings.Instant, LoggerFactory = loggers };
         var config = TableConfig.FromRoomProperties(room.Properties, room.TurnTimeSeconds, TableTimings.Instant)!;
-        return (room, new TeenPattiRoomGame(room, config, services));
+        var game = new TeenPattiRoomGame(room, config, services);
+        // The bots sit down as their wallets come back from the store: before the clock starts.
+        room.RunReady();
+        return (room, game);
     }
 }
 

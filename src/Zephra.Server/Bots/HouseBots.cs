@@ -29,6 +29,7 @@ public sealed class HouseBots : ITableAttachment
     private int _toppedUpAfterGame = -1;
     private bool _fillPending;
     private bool _running;
+    private int _arriving;
 
     public HouseBots(ITableHost host, BotSettings settings, BotRoster roster, Random random)
     {
@@ -95,7 +96,8 @@ public sealed class HouseBots : ITableAttachment
         {
             if (_bots.Count < _settings.BotOnlyPlayers && Table.FreeSeats > 0)
             {
-                return AddBot();
+                AddBot(then: null);
+                return false;
             }
             return TopUp();
         }
@@ -131,17 +133,39 @@ public sealed class HouseBots : ITableAttachment
     {
         _fillPending = false;
         var humans = Table.SeatedPlayers.Count(s => !IsBot(s.User)) + Table.WaitingForSeat.Count(u => !IsBot(u));
-        while (WantsBots(humans) && AddBot())
+        if (WantsBots(humans))
         {
+            // Each bot that sits down calls for the next until the table has its bots.
+            AddBot(then: Fill);
         }
         AfterChange();
     }
 
-    private bool AddBot()
+    /// <summary>Leases a bot and asks for its wallet; once it is funded it sits down and <paramref name="then"/> runs. One bot arrives at a time.</summary>
+    private void AddBot(Action? then)
     {
+        if (_arriving > 0)
+        {
+            return;
+        }
         var names = Table.SeatedPlayers.Select(s => s.Profile.DisplayName).ToList();
         var identity = _roster.Lease(names);
-        if (_host.PrepareWallet(identity.UserName, MinimumWallet) is not { } wallet)
+        _arriving++;
+        _host.PrepareWallet(identity.UserName, MinimumWallet, wallet =>
+        {
+            _arriving--;
+            // A bot the table would not seat waits for the table's next change before another comes.
+            if (SeatBot(identity, wallet))
+            {
+                then?.Invoke();
+                AfterChange();
+            }
+        });
+    }
+
+    private bool SeatBot(BotIdentity identity, PlayerWallet? wallet)
+    {
+        if (wallet is null)
         {
             _roster.Release(identity.UserName);
             return false;
@@ -176,10 +200,14 @@ public sealed class HouseBots : ITableAttachment
         _toppedUpAfterGame = Table.GamesStarted;
         foreach (var seat in Table.SeatedPlayers.Where(s => IsBot(s.User) && s.Balance < MinimumWallet).ToList())
         {
-            if (_host.PrepareWallet(seat.User, MinimumWallet) is { } wallet)
+            var user = seat.User;
+            _host.PrepareWallet(user, MinimumWallet, wallet =>
             {
-                _host.Submit(new WalletRefreshed(seat.User, wallet));
-            }
+                if (wallet is not null)
+                {
+                    _host.Submit(new WalletRefreshed(user, wallet));
+                }
+            });
         }
         return false;
     }

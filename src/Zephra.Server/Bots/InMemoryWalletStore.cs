@@ -52,7 +52,7 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
-    public PlayerWallet EnsureAccount(string userName)
+    private PlayerWallet EnsureAccountNow(string userName)
     {
         lock (_gate)
         {
@@ -60,11 +60,40 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
-    public PlayerWallet? FindWallet(string userName)
+    private PlayerWallet? FindWalletNow(string userName)
     {
         lock (_gate)
         {
             return _wallets.GetValueOrDefault(userName);
+        }
+    }
+
+    public Task<PlayerWallet> EnsureAccountAsync(string userName) => Answer(() => EnsureAccountNow(userName));
+
+    public Task<PlayerWallet?> FindWalletAsync(string userName) => Answer(() => FindWalletNow(userName));
+
+    public Task<StakeResult> StakeAsync(string gameId, string userName, long amount, string idempotencyKey) => Answer(() => StakeNow(gameId, userName, amount, idempotencyKey));
+
+    public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) => Answer(() => { SettleGameNow(gameId, payouts, idempotencyKey); return true; });
+
+    public Task<long> CancelGameAsync(string gameId, string idempotencyKey) => Answer(() => CancelGameNow(gameId, idempotencyKey));
+
+    public Task<PlayerWallet> TopUpBotAsync(string userName, long minimum, string idempotencyKey) => Answer(() => TopUpBotNow(userName, minimum, idempotencyKey));
+
+    public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey) => Answer(() => TransferNow(userName, chips, gold, hammers, reason, idempotencyKey));
+
+    public Task<int> RefundUnfinishedGamesAsync() => Answer(() => RefundUnfinishedGamesNow());
+
+    /// <summary>Runs a call at once; its outcome (or its exception) is an already completed task, as a fast store's would be.</summary>
+    private static Task<T> Answer<T>(Func<T> call)
+    {
+        try
+        {
+            return Task.FromResult(call());
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
         }
     }
 
@@ -79,7 +108,7 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
-    public StakeResult Stake(string gameId, string userName, long amount, string idempotencyKey)
+    private StakeResult StakeNow(string gameId, string userName, long amount, string idempotencyKey)
     {
         lock (_gate)
         {
@@ -108,7 +137,7 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
-    public void SettleGame(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
+    private void SettleGameNow(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
     {
         lock (_gate)
         {
@@ -136,7 +165,7 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
-    public long CancelGame(string gameId, string idempotencyKey)
+    private long CancelGameNow(string gameId, string idempotencyKey)
     {
         lock (_gate)
         {
@@ -155,7 +184,7 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
-    public PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey)
+    private PlayerWallet TopUpBotNow(string userName, long minimum, string idempotencyKey)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(minimum);
         lock (_gate)
@@ -181,7 +210,7 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
-    public PlayerWallet? Transfer(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
+    private PlayerWallet? TransferNow(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
     {
         lock (_gate)
         {
@@ -202,7 +231,7 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
-    public int RefundUnfinishedGames()
+    private int RefundUnfinishedGamesNow()
     {
         lock (_gate)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zephra.Server.Rooms;
 
 namespace Zephra.Server.Bots;
@@ -45,8 +46,13 @@ public sealed class SimulatedRoomContext : IRoomContext
     private readonly List<string> _removed = [];
     private readonly SortedSet<Pending> _queue = new(PendingOrder.Instance);
     private readonly Dictionary<string, List<RoomDelivery>> _inboxes = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Action> _ready = new();
+    private readonly object _arrivals = new();
     private readonly bool _record;
     private long _sequence;
+    private int _outstanding;
+    private volatile bool _waiting;
+    private long _loopTicks;
 
     public SimulatedRoomContext(string roomId, IReadOnlyDictionary<string, string> properties, int turnTimeSeconds = 20, bool record = false)
     {
@@ -70,6 +76,12 @@ public sealed class SimulatedRoomContext : IRoomContext
     public string ServerName => "ZephraDealer";
 
     public ManualClock Clock { get; }
+
+    /// <summary>Callbacks run on this room's loop so far: timers and store answers, one command each.</summary>
+    public long CommandsRun { get; private set; }
+
+    /// <summary>Time spent running those callbacks: the loop's own work, without the waits for the store.</summary>
+    public TimeSpan LoopTime => TimeSpan.FromTicks((long)(_loopTicks * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
 
     /// <summary>Texts and notices sent so far (each broadcast counts once).</summary>
     public long Sent { get; private set; }
@@ -150,9 +162,50 @@ public sealed class SimulatedRoomContext : IRoomContext
         return pending;
     }
 
-    /// <summary>Runs the earliest timer, moving the clock to its time; false when none is waiting.</summary>
+    public void WhenDone<T>(Task<T> work, Action<T> continuation)
+    {
+        Interlocked.Increment(ref _outstanding);
+        _ = DeliverAsync(work, continuation);
+    }
+
+    private async Task DeliverAsync<T>(Task<T> work, Action<T> continuation)
+    {
+        try
+        {
+            var result = await work.ConfigureAwait(false);
+            _ready.Enqueue(() => continuation(result));
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _outstanding);
+            if (_waiting)
+            {
+                lock (_arrivals)
+                {
+                    Monitor.PulseAll(_arrivals);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs every store answer the game waits for, in the order they arrive, until none is left.
+    /// Virtual time stands still meanwhile: answers come before the next timer, as a fast store's would.
+    /// </summary>
+    public void RunReady()
+    {
+        while (RunOneReady())
+        {
+        }
+    }
+
+    /// <summary>Runs the next store answer (waiting for it when one is still outstanding), else the earliest timer, moving the clock to its time; false when nothing is waiting.</summary>
     public bool RunNext()
     {
+        if (RunOneReady())
+        {
+            return true;
+        }
         if (_queue.Count == 0)
         {
             return false;
@@ -160,7 +213,7 @@ public sealed class SimulatedRoomContext : IRoomContext
         var next = _queue.Min!;
         _queue.Remove(next);
         Clock.AdvanceTo(next.Due);
-        next.Callback();
+        OnLoop(next.Callback);
         return true;
     }
 
@@ -168,11 +221,53 @@ public sealed class SimulatedRoomContext : IRoomContext
     public void Advance(TimeSpan span)
     {
         var until = Clock.GetUtcNow() + span;
+        RunReady();
         while (_queue.Count > 0 && _queue.Min!.Due <= until)
         {
             RunNext();
+            RunReady();
         }
         Clock.AdvanceTo(until);
+    }
+
+    private bool RunOneReady()
+    {
+        while (true)
+        {
+            if (_ready.TryDequeue(out var continuation))
+            {
+                OnLoop(continuation);
+                return true;
+            }
+            if (Volatile.Read(ref _outstanding) == 0 && _ready.IsEmpty)
+            {
+                return false;
+            }
+            // The simulation's own thread stands for time passing while a durable store commits.
+            lock (_arrivals)
+            {
+                _waiting = true;
+                if (_ready.IsEmpty && Volatile.Read(ref _outstanding) > 0)
+                {
+                    Monitor.Wait(_arrivals, TimeSpan.FromMilliseconds(50));
+                }
+                _waiting = false;
+            }
+        }
+    }
+
+    private void OnLoop(Action callback)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            callback();
+        }
+        finally
+        {
+            _loopTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            CommandsRun++;
+        }
     }
 
     private void DeliverToAll(RoomDelivery delivery)

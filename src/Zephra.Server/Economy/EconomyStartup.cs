@@ -23,8 +23,10 @@ public static partial class EconomyStartup
         var store = new SqliteEconomyStore(databasePath, rules, time, loggers?.CreateLogger<SqliteEconomyStore>());
         try
         {
-            var refunded = store.RefundUnfinishedGames();
-            var codes = store.ReleaseAllPrivateTableCodes();
+#pragma warning disable RS0030 // Start-up: runs once before any room or connection exists, so no loop can wait on it.
+            var refunded = store.RefundUnfinishedGamesAsync().GetAwaiter().GetResult();
+            var codes = store.ReleaseAllPrivateTableCodesAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (loggers is not null)
             {
                 LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), databasePath, refunded, codes);

@@ -93,13 +93,13 @@ public interface IAccountDirectory
     /// must equal <paramref name="userName"/>; otherwise it is the social id and must not be empty.
     /// Returns null (and logs why) when the user name or token is not acceptable.
     /// </summary>
-    Account? OnSignedIn(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef);
+    Task<Account?> OnSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef);
 
     /// <summary>The account of <paramref name="userName"/>, or null.</summary>
-    Account? FindAccount(string userName);
+    Task<Account?> FindAccountAsync(string userName);
 
     /// <summary>User names of every account that signed in with <paramref name="socialId"/> (one per device), oldest first.</summary>
-    IReadOnlyList<string> FindUserNamesBySocialId(string socialId);
+    Task<IReadOnlyList<string>> FindUserNamesBySocialIdAsync(string socialId);
 }
 
 /// <summary>
@@ -116,59 +116,59 @@ public interface IAccountStore : IAccountDirectory
     /// <paramref name="vipBalance"/>, grants <paramref name="dailyBonusChips"/> on the first visit of a
     /// day (UTC) after the account's first day, and reports the account's first visit once.
     /// </summary>
-    LobbyVisit VisitLobby(string userName, long vipBalance, long dailyBonusChips);
+    Task<LobbyVisit> VisitLobbyAsync(string userName, long vipBalance, long dailyBonusChips);
 
     /// <summary>Stores a new display name and picture (already validated by the caller).</summary>
-    Account UpdateProfile(string userName, string displayName, string pictureRef);
+    Task<Account> UpdateProfileAsync(string userName, string displayName, string pictureRef);
 
     /// <summary>
     /// Grants <paramref name="chips"/> when the timed bonus is due (or due within
     /// <paramref name="earlyGrace"/>, which absorbs a client's countdown running slightly ahead) and
     /// sets the next one <paramref name="period"/> from now; otherwise grants nothing.
     /// </summary>
-    TimedBonusClaim ClaimTimedBonus(string userName, long chips, TimeSpan period, TimeSpan earlyGrace);
+    Task<TimedBonusClaim> ClaimTimedBonusAsync(string userName, long chips, TimeSpan period, TimeSpan earlyGrace);
 
     /// <summary>
     /// Enters <paramref name="referralCode"/>: once per account, never one's own code, not for guests.
     /// On success the claimer gets <paramref name="chips"/> and <paramref name="gold"/>, and the code's
     /// owner gets a referral mail worth <paramref name="ownerMailChips"/>.
     /// </summary>
-    ReferralClaim ClaimReferral(string userName, int referralCode, long chips, int gold, long ownerMailChips);
+    Task<ReferralClaim> ClaimReferralAsync(string userName, int referralCode, long chips, int gold, long ownerMailChips);
 
     /// <summary>Mails waiting to be claimed.</summary>
-    int CountUnclaimedMails(string userName);
+    Task<int> CountUnclaimedMailsAsync(string userName);
 
     /// <summary>Claims the oldest waiting mail and pays its chips.</summary>
-    MailClaim ClaimOldestMail(string userName);
+    Task<MailClaim> ClaimOldestMailAsync(string userName);
 
     /// <summary>Pays <paramref name="chips"/> for one rewarded video unless today's views (UTC) have reached <paramref name="dailyLimit"/>; a limit of 0 means rewards are off.</summary>
-    VideoClaim ClaimVideoReward(string userName, int dailyLimit, long chips);
+    Task<VideoClaim> ClaimVideoRewardAsync(string userName, int dailyLimit, long chips);
 
     /// <summary>Turns every whole <paramref name="goldPerHammer"/> gold into one hammer; leftover gold stays.</summary>
-    PlayerWallet ConvertGoldToHammers(string userName, int goldPerHammer);
+    Task<PlayerWallet> ConvertGoldToHammersAsync(string userName, int goldPerHammer);
 
     /// <summary>
     /// Issues a six-digit private table code (100000 to 999999) that no other open table holds, and
     /// reserves it for <paramref name="owner"/> until <see cref="ReleasePrivateTableCode"/> or
     /// <see cref="EconomyRules.PrivateCodeLifetime"/>. Null when no code could be found.
     /// </summary>
-    int? IssuePrivateTableCode(string owner);
+    Task<int?> IssuePrivateTableCodeAsync(string owner);
 
     /// <summary>Whether <paramref name="code"/> is reserved for an open table.</summary>
-    bool IsPrivateTableCodeOpen(long code);
+    Task<bool> IsPrivateTableCodeOpenAsync(long code);
 
     /// <summary>Frees <paramref name="code"/> when its table closes.</summary>
-    void ReleasePrivateTableCode(long code);
+    Task ReleasePrivateTableCodeAsync(long code);
 
     /// <summary>Frees every private table code; run at start-up, when no table survives from before.</summary>
-    int ReleaseAllPrivateTableCodes();
+    Task<int> ReleaseAllPrivateTableCodesAsync();
 
     /// <summary>
     /// Counts game <paramref name="gameId"/> towards the table bonus of each of <paramref name="userNames"/>
     /// (accounts only; bots are skipped). Counting the same game again changes nothing.
     /// </summary>
-    void CountTableGame(string gameId, IReadOnlyList<string> userNames);
+    Task CountTableGameAsync(string gameId, IReadOnlyList<string> userNames);
 
     /// <summary>Grants the table bonus when no games are owed, then owes the full count again.</summary>
-    TableBonusClaim ClaimTableBonus(string userName, string idempotencyKey);
+    Task<TableBonusClaim> ClaimTableBonusAsync(string userName, string idempotencyKey);
 }

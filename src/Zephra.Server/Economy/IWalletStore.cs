@@ -17,25 +17,25 @@ public sealed record Payout(string UserName, long Chips);
 public interface IWalletStore
 {
     /// <summary>The wallet of <paramref name="userName"/>, created with the starting grant on first use.</summary>
-    PlayerWallet EnsureAccount(string userName);
+    Task<PlayerWallet> EnsureAccountAsync(string userName);
 
     /// <summary>The wallet, or null when the user has never played.</summary>
-    PlayerWallet? FindWallet(string userName);
+    Task<PlayerWallet?> FindWalletAsync(string userName);
 
     /// <summary>Moves <paramref name="amount"/> chips from the player into the pot of game <paramref name="gameId"/>; refused when the balance is short.</summary>
-    StakeResult Stake(string gameId, string userName, long amount, string idempotencyKey);
+    Task<StakeResult> StakeAsync(string gameId, string userName, long amount, string idempotencyKey);
 
     /// <summary>Pays the pot of <paramref name="gameId"/> out to the winners and closes the game; what is left over goes to the house.</summary>
-    void SettleGame(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey);
+    Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey);
 
     /// <summary>
     /// A movement between the house and a player (bonus, gift, hammer, video reward...). Negative
     /// deltas charge the player and are refused (null) when the wallet cannot cover them.
     /// </summary>
-    PlayerWallet? Transfer(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey);
+    Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey);
 
     /// <summary>Returns every stake of a game that was never settled to its payer; run once at start-up. Returns how many games were refunded.</summary>
-    int RefundUnfinishedGames();
+    Task<int> RefundUnfinishedGamesAsync();
 
     /// <summary>
     /// Calls off game <paramref name="gameId"/>: every stake goes back to its payer and the game is
@@ -43,7 +43,7 @@ public interface IWalletStore
     /// Returns the chips returned; a game that never took a stake is closed with nothing returned.
     /// Throws <see cref="InvalidOperationException"/> when the game was already settled.
     /// </summary>
-    long CancelGame(string gameId, string idempotencyKey);
+    Task<long> CancelGameAsync(string gameId, string idempotencyKey);
 
     /// <summary>
     /// Brings a house bot's chips up to <paramref name="minimum"/> from the house when it holds less
@@ -51,5 +51,5 @@ public interface IWalletStore
     /// as it is. Refuses (throws <see cref="InvalidOperationException"/>) for a signed-in player's
     /// account, so a person can never be topped up by mistake.
     /// </summary>
-    PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey);
+    Task<PlayerWallet> TopUpBotAsync(string userName, long minimum, string idempotencyKey);
 }

@@ -6,13 +6,13 @@ namespace Zephra.Server.Game;
 public interface IPlayerProfiles
 {
     /// <summary>The profile of <paramref name="userName"/>; never null (unknown users get <see cref="PlayerProfile.Anonymous"/>).</summary>
-    PlayerProfile Find(string userName);
+    Task<PlayerProfile> FindAsync(string userName);
 }
 
 /// <summary>Knows nobody: every player shows under the user name with the default avatar.</summary>
 public sealed class AnonymousPlayerProfiles : IPlayerProfiles
 {
-    public PlayerProfile Find(string userName) => PlayerProfile.Anonymous(userName);
+    public Task<PlayerProfile> FindAsync(string userName) => Task.FromResult(PlayerProfile.Anonymous(userName));
 }
 
 /// <summary>Profiles as the accounts hold them (display name, picture, sign-in kind).</summary>
@@ -25,8 +25,8 @@ public sealed class AccountProfiles : IPlayerProfiles
         _accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
     }
 
-    public PlayerProfile Find(string userName) =>
-        _accounts.FindAccount(userName) is { } account
+    public async Task<PlayerProfile> FindAsync(string userName) =>
+        await _accounts.FindAccountAsync(userName).ConfigureAwait(false) is { } account
             ? new PlayerProfile(string.IsNullOrEmpty(account.DisplayName) ? userName : account.DisplayName,
                 string.IsNullOrEmpty(account.PictureRef) ? "pic0" : account.PictureRef, (int)account.Kind)
             : PlayerProfile.Anonymous(userName);

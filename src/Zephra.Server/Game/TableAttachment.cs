@@ -13,8 +13,11 @@ public interface ITableHost
     /// <summary>Runs <paramref name="action"/> on the room's loop after <paramref name="delay"/>; dropped once the table has closed.</summary>
     void Schedule(TimeSpan delay, Action action);
 
-    /// <summary>A house player's wallet, created if new and topped up from the house to at least <paramref name="minimumChips"/>; null when the store refuses.</summary>
-    PlayerWallet? PrepareWallet(string houseUser, long minimumChips);
+    /// <summary>
+    /// Asks for a house player's wallet, created if new and topped up from the house to at least
+    /// <paramref name="minimumChips"/>; <paramref name="then"/> gets it later on the room's loop, or null when the store refuses.
+    /// </summary>
+    void PrepareWallet(string houseUser, long minimumChips, Action<PlayerWallet?> then);
 }
 
 /// <summary>

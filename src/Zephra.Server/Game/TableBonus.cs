@@ -13,13 +13,13 @@ public sealed record TableBonusResult(bool Granted, long Chips, int Gold, Player
 public interface ITableBonusLedger
 {
     /// <summary>Games <paramref name="userName"/> still owes before the next bonus.</summary>
-    int GamesLeft(string userName);
+    Task<int> GamesLeftAsync(string userName);
 
     /// <summary>Counts game <paramref name="gameId"/> for each player; counting the same game again changes nothing.</summary>
-    void CountGame(string gameId, IReadOnlyList<string> userNames);
+    Task CountGameAsync(string gameId, IReadOnlyList<string> userNames);
 
     /// <summary>Grants the bonus when no games are owed (then owes the full count again); a repeated key grants once.</summary>
-    TableBonusResult Claim(string userName, string idempotencyKey);
+    Task<TableBonusResult> ClaimAsync(string userName, string idempotencyKey);
 }
 
 /// <summary>The table bonus kept in memory, paid through the wallet store, with the economy's numbers.</summary>
@@ -29,7 +29,7 @@ public sealed class InMemoryTableBonusLedger : ITableBonusLedger
     private readonly EconomyRules _rules;
     private readonly ConcurrentDictionary<string, int> _gamesLeft = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> _counted = new(StringComparer.Ordinal);
-    private readonly object _claims = new();
+    private readonly SemaphoreSlim _claims = new(1, 1);
 
     public InMemoryTableBonusLedger(IWalletStore wallets, EconomyRules? rules = null)
     {
@@ -37,12 +37,14 @@ public sealed class InMemoryTableBonusLedger : ITableBonusLedger
         _rules = rules ?? new EconomyRules();
     }
 
-    public int GamesLeft(string userName) => _gamesLeft.GetValueOrDefault(userName, _rules.TableBonusGames);
+    public Task<int> GamesLeftAsync(string userName) => Task.FromResult(GamesLeft(userName));
+
+    private int GamesLeft(string userName) => _gamesLeft.GetValueOrDefault(userName, _rules.TableBonusGames);
 
     /// <summary>Sets the count outright (tests).</summary>
     public void SetGamesLeft(string userName, int games) => _gamesLeft[userName] = games;
 
-    public void CountGame(string gameId, IReadOnlyList<string> userNames)
+    public Task CountGameAsync(string gameId, IReadOnlyList<string> userNames)
     {
         foreach (var user in userNames)
         {
@@ -51,21 +53,27 @@ public sealed class InMemoryTableBonusLedger : ITableBonusLedger
                 _gamesLeft.AddOrUpdate(user, _ => Math.Max(0, _rules.TableBonusGames - 1), (_, left) => Math.Max(0, left - 1));
             }
         }
+        return Task.CompletedTask;
     }
 
-    public TableBonusResult Claim(string userName, string idempotencyKey)
+    public async Task<TableBonusResult> ClaimAsync(string userName, string idempotencyKey)
     {
-        lock (_claims)
+        await _claims.WaitAsync().ConfigureAwait(false);
+        try
         {
             var left = GamesLeft(userName);
             if (left > 0)
             {
-                return new TableBonusResult(false, 0, 0, _wallets.EnsureAccount(userName), left);
+                return new TableBonusResult(false, 0, 0, await _wallets.EnsureAccountAsync(userName).ConfigureAwait(false), left);
             }
-            var wallet = _wallets.Transfer(userName, _rules.TableBonusChips, _rules.TableBonusGold, 0, "table bonus", idempotencyKey)
+            var wallet = await _wallets.TransferAsync(userName, _rules.TableBonusChips, _rules.TableBonusGold, 0, "table bonus", idempotencyKey).ConfigureAwait(false)
                 ?? throw new InvalidOperationException("The house refused the table bonus.");
             _gamesLeft[userName] = _rules.TableBonusGames;
             return new TableBonusResult(true, _rules.TableBonusChips, _rules.TableBonusGold, wallet, _rules.TableBonusGames);
+        }
+        finally
+        {
+            _claims.Release();
         }
     }
 }
@@ -82,13 +90,14 @@ public sealed class AccountTableBonusLedger : ITableBonusLedger
         _rules = rules ?? throw new ArgumentNullException(nameof(rules));
     }
 
-    public int GamesLeft(string userName) => _accounts.FindAccount(userName)?.TableGamesLeft ?? _rules.TableBonusGames;
+    public async Task<int> GamesLeftAsync(string userName) =>
+        (await _accounts.FindAccountAsync(userName).ConfigureAwait(false))?.TableGamesLeft ?? _rules.TableBonusGames;
 
-    public void CountGame(string gameId, IReadOnlyList<string> userNames) => _accounts.CountTableGame(gameId, userNames);
+    public Task CountGameAsync(string gameId, IReadOnlyList<string> userNames) => _accounts.CountTableGameAsync(gameId, userNames);
 
-    public TableBonusResult Claim(string userName, string idempotencyKey)
+    public async Task<TableBonusResult> ClaimAsync(string userName, string idempotencyKey)
     {
-        var claim = _accounts.ClaimTableBonus(userName, idempotencyKey);
+        var claim = await _accounts.ClaimTableBonusAsync(userName, idempotencyKey).ConfigureAwait(false);
         return new TableBonusResult(claim.Granted, claim.Chips, claim.Gold, claim.Wallet, claim.TableGamesLeft);
     }
 }

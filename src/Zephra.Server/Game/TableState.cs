@@ -93,6 +93,9 @@ internal sealed class GameRound
 
     public int StakeSequence { get; set; }
 
+    /// <summary>Chips each player has put into this game's pot, so that a called-off game can show them back.</summary>
+    public Dictionary<string, long> Staked { get; } = new(StringComparer.Ordinal);
+
     public bool ChaalLimitAnnounced { get; set; }
 
     public SideShowState? SideShow { get; set; }

@@ -7,9 +7,12 @@ namespace Zephra.Server.Game;
 
 /// <summary>
 /// Runs a <see cref="TeenPattiTable"/> inside a room: turns the room's calls into commands and
-/// applies the events through the room and the wallet store, in order. A stake is taken from the
-/// store before the text that announces it is sent; the pot is settled before the winner is
-/// named. Hosts the table's house bots. Called only from the room's serialised loop.
+/// applies the events through the room and the wallet store, in order. The loop never waits on
+/// the store: a request goes out, its task is awaited off the loop, and the answer comes back
+/// into the room's queue as a command (a stake is announced only once that answer is in; the
+/// settlement is queued before the winner is named, and the store commits in queue order). A
+/// command that throws calls the game off (<see cref="TeenPattiTable.CallOffAfterFault"/>).
+/// Hosts the table's house bots. Called only from the room's serialised loop.
 /// </summary>
 public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
 {
@@ -42,15 +45,27 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
             _log.LogWarning("Room {Room}: refused a join under the house bot name {User}", _room.RoomId, userName);
             return;
         }
-        var wallet = Guarded<PlayerWallet?>(
-            () => _services.Wallets.EnsureAccount(userName),
-            () => null,
+        Answer(
+            () => Arrive(userName),
+            joined =>
+            {
+                // A user who left while the store answered is not seated after all.
+                if (_room.JoinedUsers.Contains(userName))
+                {
+                    Submit(joined);
+                }
+            },
+            () => { },
             e => _log.LogError(e, "Room {Room}: no wallet for {User}; not seated", _room.RoomId, userName));
-        if (wallet is null)
-        {
-            return;
-        }
-        Submit(new PlayerJoined(userName, _services.Profiles.Find(userName), wallet, GamesLeft(userName)));
+    }
+
+    /// <summary>What a join needs from the stores, gathered off the loop.</summary>
+    private async Task<PlayerJoined> Arrive(string userName)
+    {
+        var wallet = _services.Wallets.EnsureAccountAsync(userName);
+        var profile = FindProfile(userName);
+        var gamesLeft = GamesLeft(userName);
+        return new PlayerJoined(userName, await profile.ConfigureAwait(false), await wallet.ConfigureAwait(false), await gamesLeft.ConfigureAwait(false));
     }
 
     public void OnUserLeft(string userName) => Submit(new PlayerLeft(userName));
@@ -83,19 +98,19 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
         {
             timer?.Dispose();
         }
+        var work = new List<Task>();
         if (Table.OpenGameId is { } gameId)
         {
-            CallOff(gameId, $"{gameId}:cancel");
+            work.Add(CallOffAsync(gameId, $"{gameId}:cancel"));
         }
         _attachment.Detach();
         if (Table.Config.Private && _room.Properties.TryGetValue(nameof(ROOM_PROPERTIES.TableCode), out var code)
-            && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            && _services.PrivateTableClosed is { } release)
         {
-            Guarded(
-                () => _services.PrivateTableClosed?.Invoke(number),
-                e => _log.LogError(e, "Room {Room}: releasing private code {Code} failed", _room.RoomId, number));
+            work.Add(Logged(() => release(number), e => _log.LogError(e, "Room {Room}: releasing private code {Code} failed", _room.RoomId, number)));
         }
-        return ValueTask.CompletedTask;
+        return new ValueTask(Task.WhenAll(work));
     }
 
     /// <inheritdoc />
@@ -108,12 +123,22 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
         _depth++;
         try
         {
-            Apply(Table.Handle(command, Now));
+            IReadOnlyList<TableEvent> events;
+            try
+            {
+                events = Table.Handle(command, Now);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault in the rules must neither take the room down nor leave the game half-applied.
+                _log.LogError(e, "Room {Room}: {Command} failed; the game is called off", _room.RoomId, command.GetType().Name);
+                events = Table.CallOffAfterFault(Now);
+            }
+            Apply(events);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A fault in the rules must not take the room (and everybody's connection to it) down.
-            _log.LogError(e, "Room {Room}: {Command} failed", _room.RoomId, command.GetType().Name);
+            _log.LogError(e, "Room {Room}: applying {Command} failed", _room.RoomId, command.GetType().Name);
         }
         finally
         {
@@ -133,10 +158,11 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
         }
     });
 
-    /// <summary>House movement: a bot short of chips is topped up from the house to the minimum.</summary>
-    PlayerWallet? ITableHost.PrepareWallet(string botUser, long minimumChips) => Guarded<PlayerWallet?>(
-        () => _services.Wallets.TopUpBot(botUser, minimumChips, $"{botUser}:top-up:{Guid.NewGuid():N}"),
-        () => null,
+    /// <summary>House movement: a bot short of chips is topped up from the house to the minimum; <paramref name="then"/> gets the wallet on the loop, or null when it failed.</summary>
+    void ITableHost.PrepareWallet(string botUser, long minimumChips, Action<PlayerWallet?> then) => Answer(
+        () => _services.Wallets.TopUpBotAsync(botUser, minimumChips, $"{botUser}:top-up:{Guid.NewGuid():N}"),
+        wallet => then(wallet),
+        () => then(null),
         e => _log.LogError(e, "Room {Room}: no house top-up for {Bot}", _room.RoomId, botUser));
 
     private long Now => _room.Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -175,16 +201,27 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
                     _room.NotifyGameStarted(started.Sender, started.NextTurn);
                     break;
                 case StakeRequest stake:
-                    Apply(Table.Handle(TakeStake(stake), Now));
+                    Answer(
+                        () => _services.Wallets.StakeAsync(stake.GameId, stake.User, stake.Amount, stake.IdempotencyKey),
+                        result => Submit(new StakeAnswered(stake.Ticket, result.Accepted, result.BalanceAfter)),
+                        () => Submit(new StakeAnswered(stake.Ticket, false, Table.SeatOf(stake.User)?.Balance ?? 0)),
+                        e => _log.LogError(e, "Room {Room}: stake of {Amount} for {User} failed", _room.RoomId, stake.Amount, stake.User));
                     break;
                 case TransferRequest transfer:
-                    Apply(Table.Handle(new TransferAnswered(transfer.Ticket, MoveChips(transfer)), Now));
+                    Answer(
+                        () => _services.Wallets.TransferAsync(transfer.User, transfer.Chips, transfer.Gold, transfer.Hammers, transfer.Reason, transfer.IdempotencyKey),
+                        wallet => Submit(new TransferAnswered(transfer.Ticket, wallet)),
+                        () => Submit(new TransferAnswered(transfer.Ticket, null)),
+                        e => _log.LogError(e, "Room {Room}: {Reason} for {User} failed", _room.RoomId, transfer.Reason, transfer.User));
                     break;
                 case SettleRequest settle:
-                    Settle(settle);
+                    // The stakes stay in the store's pot and come back to their payers at the next start.
+                    Send(
+                        () => _services.Wallets.SettleGameAsync(settle.GameId, settle.Payouts, settle.IdempotencyKey),
+                        e => _log.LogError(e, "Room {Room}: settling game {Game} failed", _room.RoomId, settle.GameId));
                     break;
                 case CancelRequest cancel:
-                    CallOff(cancel.GameId, cancel.IdempotencyKey);
+                    CallOffAndRefresh(cancel);
                     break;
                 case TimerRequest timer:
                     // A table keeps one live timer per kind: the new one supersedes the old.
@@ -195,7 +232,11 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
                     CountGame(counted);
                     break;
                 case TableBonusRequest bonus:
-                    Apply(Table.Handle(new TableBonusAnswered(bonus.Ticket, ClaimBonus(bonus)), Now));
+                    Answer(
+                        () => _services.TableBonus.ClaimAsync(bonus.User, bonus.IdempotencyKey),
+                        result => Submit(new TableBonusAnswered(bonus.Ticket, result)),
+                        () => Submit(new TableBonusAnswered(bonus.Ticket, null)),
+                        e => _log.LogError(e, "Room {Room}: table bonus for {User} failed", _room.RoomId, bonus.User));
                     break;
                 case RequestRefused refused:
                     _log.LogInformation("Room {Room}: dropped a request of {User}: {Reason}", _room.RoomId, refused.User, refused.Reason);
@@ -207,24 +248,31 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
         }
     }
 
-    private StakeAnswered TakeStake(StakeRequest stake) => Guarded(
-        () =>
+    private async Task<PlayerProfile> FindProfile(string userName)
+    {
+        try
         {
-            var result = _services.Wallets.Stake(stake.GameId, stake.User, stake.Amount, stake.IdempotencyKey);
-            return new StakeAnswered(stake.Ticket, result.Accepted, result.BalanceAfter);
-        },
-        () => new StakeAnswered(stake.Ticket, false, Table.SeatOf(stake.User)?.Balance ?? 0),
-        e => _log.LogError(e, "Room {Room}: stake of {Amount} for {User} failed", _room.RoomId, stake.Amount, stake.User));
+            return await _services.Profiles.FindAsync(userName).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room {Room}: no profile for {User}", _room.RoomId, userName);
+            return PlayerProfile.Anonymous(userName);
+        }
+    }
 
-    private PlayerWallet? MoveChips(TransferRequest transfer) => Guarded<PlayerWallet?>(
-        () => _services.Wallets.Transfer(transfer.User, transfer.Chips, transfer.Gold, transfer.Hammers, transfer.Reason, transfer.IdempotencyKey),
-        () => null,
-        e => _log.LogError(e, "Room {Room}: {Reason} for {User} failed", _room.RoomId, transfer.Reason, transfer.User));
-
-    private int GamesLeft(string userName) => Guarded(
-        () => _services.TableBonus.GamesLeft(userName),
-        () => int.MaxValue,
-        e => _log.LogError(e, "Room {Room}: no table bonus count for {User}", _room.RoomId, userName));
+    private async Task<int> GamesLeft(string userName)
+    {
+        try
+        {
+            return await _services.TableBonus.GamesLeftAsync(userName).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room {Room}: no table bonus count for {User}", _room.RoomId, userName);
+            return int.MaxValue;
+        }
+    }
 
     private void CountGame(TableGameCounted counted)
     {
@@ -233,42 +281,100 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
         {
             return;
         }
-        Guarded(
-            () => _services.TableBonus.CountGame(counted.GameId, people),
+        Send(
+            () => _services.TableBonus.CountGameAsync(counted.GameId, people),
             e => _log.LogError(e, "Room {Room}: counting game {Game} for the table bonus failed", _room.RoomId, counted.GameId));
     }
 
-    private TableBonusResult? ClaimBonus(TableBonusRequest request) => Guarded<TableBonusResult?>(
-        () => _services.TableBonus.Claim(request.User, request.IdempotencyKey),
-        () => null,
-        e => _log.LogError(e, "Room {Room}: table bonus for {User} failed", _room.RoomId, request.User));
+    /// <summary>Calls the game off in the store, then reads the refunded wallets back into the table.</summary>
+    private void CallOffAndRefresh(CancelRequest cancel)
+    {
+        var users = Table.SeatedPlayers.Select(s => s.User).ToList();
+        _room.WhenDone(RefundAndRead(cancel, users), wallets =>
+        {
+            foreach (var wallet in wallets)
+            {
+                Submit(new WalletRefreshed(wallet.UserName, wallet));
+            }
+        });
+    }
 
-    private void CallOff(string gameId, string idempotencyKey) => Guarded(
-        () => _services.Wallets.CancelGame(gameId, idempotencyKey),
+    private async Task<List<PlayerWallet>> RefundAndRead(CancelRequest cancel, List<string> users)
+    {
+        await CallOffAsync(cancel.GameId, cancel.IdempotencyKey).ConfigureAwait(false);
+        var wallets = new List<PlayerWallet>(users.Count);
+        foreach (var user in users)
+        {
+            try
+            {
+                if (await _services.Wallets.FindWalletAsync(user).ConfigureAwait(false) is { } wallet)
+                {
+                    wallets.Add(wallet);
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogError(e, "Room {Room}: reading the wallet of {User} after a call-off failed", _room.RoomId, user);
+            }
+        }
+        return wallets;
+    }
+
+    private Task CallOffAsync(string gameId, string idempotencyKey) => Logged(
+        () => _services.Wallets.CancelGameAsync(gameId, idempotencyKey),
         e => _log.LogError(e, "Room {Room}: calling off game {Game} failed", _room.RoomId, gameId));
 
-    // The stakes stay in the store's pot and come back to their payers at the next start.
-    private void Settle(SettleRequest settle) => Guarded(
-        () => _services.Wallets.SettleGame(settle.GameId, settle.Payouts, settle.IdempotencyKey),
-        e => _log.LogError(e, "Room {Room}: settling game {Game} failed", _room.RoomId, settle.GameId));
-
     /// <summary>
-    /// Runs a call into the stores or the host; a failure is logged and answered with
-    /// <paramref name="fallback"/>, so that a fault there never takes the room down.
+    /// Sends a call to the store and returns at once; its outcome comes back on the room's loop:
+    /// <paramref name="then"/> with the answer, or <paramref name="fallback"/> after
+    /// <paramref name="logFailure"/> when it failed (a busy store, a broken disk), so that a fault
+    /// there never takes the room down and never leaves the table waiting.
     /// </summary>
-    private static T Guarded<T>(Func<T> call, Func<T> fallback, Action<Exception> logFailure)
+    private void Answer<T>(Func<Task<T>> call, Action<T> then, Action fallback, Action<Exception> logFailure) =>
+        _room.WhenDone(Outcome(call, logFailure), outcome =>
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            if (outcome.Done)
+            {
+                then(outcome.Value!);
+            }
+            else
+            {
+                fallback();
+            }
+        });
+
+    /// <summary>The store call's result, or (logged) that it failed; never throws.</summary>
+    private static async Task<(bool Done, T? Value)> Outcome<T>(Func<Task<T>> call, Action<Exception> logFailure)
     {
         try
         {
-            return call();
+            return (true, await call().ConfigureAwait(false));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             logFailure(e);
-            return fallback();
+            return (false, default);
         }
     }
 
-    private static void Guarded(Action call, Action<Exception> logFailure) =>
-        Guarded(() => { call(); return true; }, () => false, logFailure);
+    /// <summary>A store call the table needs no answer to; the room still sees it through (a failure is logged).</summary>
+    private void Send(Func<Task> call, Action<Exception> logFailure) =>
+        _room.WhenDone(Outcome(async () => { await call().ConfigureAwait(false); return true; }, logFailure), _ => { });
+
+    /// <summary>Runs a store call whose answer nobody waits for; a failure is logged.</summary>
+    private static async Task Logged(Func<Task> call, Action<Exception> logFailure)
+    {
+        try
+        {
+            await call().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logFailure(e);
+        }
+    }
 }

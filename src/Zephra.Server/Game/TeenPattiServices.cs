@@ -26,5 +26,5 @@ public sealed record TeenPattiServices(IWalletStore Wallets)
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
 
     /// <summary>Called with a private table's code when its room closes, so the code can be issued again.</summary>
-    public Action<long>? PrivateTableClosed { get; init; }
+    public Func<long, Task>? PrivateTableClosed { get; init; }
 }

@@ -20,6 +20,11 @@ public sealed partial class TeenPattiTable
             Refuse(user, "not seated");
             return;
         }
+        if (IsWaitingOn(user) && action != "seen")
+        {
+            Refuse(user, "a stake of this player is still with the store");
+            return;
+        }
         switch (action)
         {
             case nameof(PLAYER_ACTION_IN_GAME.seen):
@@ -122,27 +127,24 @@ public sealed partial class TeenPattiTable
             Refuse(seat.User, $"stake {amount} above the chaal limit");
             return;
         }
-        TakeStake(seat, amount, accepted =>
+        TakeStake(seat, amount, StakePurpose.Bet, s => s with { Action = action, MoveData = moveData, NewCall = newCall, Blind = blind });
+    }
+
+    private void BetTaken(Seat seat, PendingStake stake)
+    {
+        var game = _game!;
+        game.Call = stake.NewCall;
+        if (stake.Blind)
         {
-            if (!accepted)
-            {
-                Refuse(seat.User, "stake refused by the wallet");
-                return;
-            }
-            game.Pot += amount;
-            game.Call = newCall;
-            if (blind)
-            {
-                seat.BlindTurns++;
-            }
-            seat.CurBet = amount;
-            seat.CurAction = action;
-            seat.TimeOutsInRow = 0;
-            Broadcast(TableMessages.Turn(seat.User, action, amount, game.Call, seat.Balance, game.Pot));
-            Broadcast(TableMessages.TurnSubmitted);
-            AnnounceChaalLimit();
-            AfterAction(seat.Index, new TurnNotice(false, seat.User, moveData));
-        });
+            seat.BlindTurns++;
+        }
+        seat.CurBet = stake.Amount;
+        seat.CurAction = stake.Action;
+        seat.TimeOutsInRow = 0;
+        Broadcast(TableMessages.Turn(seat.User, stake.Action, stake.Amount, game.Call, seat.Balance, game.Pot));
+        Broadcast(TableMessages.TurnSubmitted);
+        AnnounceChaalLimit();
+        AfterAction(seat.Index, new TurnNotice(false, seat.User, stake.MoveData));
     }
 
     /// <summary>"129#" once per game, when the next raise would take a seen stake above the chaal limit.</summary>
@@ -179,24 +181,21 @@ public sealed partial class TeenPattiTable
             Refuse(seat.User, $"show stake {amount} (expected {stake})");
             return;
         }
-        TakeStake(seat, stake, accepted =>
-        {
-            if (!accepted)
-            {
-                Refuse(seat.User, "stake refused by the wallet");
-                return;
-            }
-            game.Pot += stake;
-            seat.CurBet = stake;
-            seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.show);
-            seat.TimeOutsInRow = 0;
-            Broadcast(TableMessages.Turn(seat.User, nameof(PLAYER_ACTION_IN_GAME.show), stake, game.Call, seat.Balance, game.Pot));
-            Broadcast(TableMessages.TurnSubmitted);
-            _turnSeat = -1;
-            Cancel(TableTimer.Turn);
-            _out.Add(new MoveNotice(seat.User, moveData, string.Empty));
-            Showdown(seat);
-        });
+        TakeStake(seat, stake, StakePurpose.Show, s => s with { MoveData = moveData });
+    }
+
+    private void ShowTaken(Seat seat, PendingStake stake)
+    {
+        var game = _game!;
+        seat.CurBet = stake.Amount;
+        seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.show);
+        seat.TimeOutsInRow = 0;
+        Broadcast(TableMessages.Turn(seat.User, nameof(PLAYER_ACTION_IN_GAME.show), stake.Amount, game.Call, seat.Balance, game.Pot));
+        Broadcast(TableMessages.TurnSubmitted);
+        _turnSeat = -1;
+        Cancel(TableTimer.Turn);
+        _out.Add(new MoveNotice(seat.User, stake.MoveData, string.Empty));
+        Showdown(seat);
     }
 
     private void Pack(Seat seat, string moveData)

@@ -89,15 +89,17 @@ public sealed partial class TeenPattiTable
             Refuse(user, $"table bonus not due: {seat.GameCount} games to go");
             return;
         }
-        RequestTableBonus(seat, result =>
+        RequestTableBonus(seat);
+    }
+
+    private void TableBonusAnswered(string user, TableBonusResult? result)
+    {
+        if (result is not { Granted: true })
         {
-            if (result is not { Granted: true })
-            {
-                Refuse(user, result is null ? "table bonus failed" : $"table bonus not due: {result.GamesLeft} games to go");
-                return;
-            }
-            Send(user, TableMessages.TableBonus(user, result.Wallet.Chips, result.GamesLeft, result.Chips, result.Gold, result.Wallet.Gold));
-        });
+            Refuse(user, result is null ? "table bonus failed" : $"table bonus not due: {result.GamesLeft} games to go");
+            return;
+        }
+        Send(user, TableMessages.TableBonus(user, result.Wallet.Chips, result.GamesLeft, result.Chips, result.Gold, result.Wallet.Gold));
     }
 
     private void PassGift(string user, string payload)
@@ -117,15 +119,17 @@ public sealed partial class TeenPattiTable
             Refuse(user, "gift to a player who is not seated");
             return;
         }
-        RequestTransfer(user, -price, 0, 0, "gift", wallet =>
+        RequestTransfer(user, -price, 0, 0, "gift", TransferPurpose.Gift, t => t with { Receiver = receiver, GiftName = giftName });
+    }
+
+    private void GiftAnswered(PendingTransfer gift, Economy.PlayerWallet? wallet)
+    {
+        if (wallet is null)
         {
-            if (wallet is null)
-            {
-                Refuse(user, "gift refused by the wallet");
-                return;
-            }
-            Broadcast(TableMessages.Gift(user, receiver, giftName, wallet.Chips));
-        });
+            Refuse(gift.User, "gift refused by the wallet");
+            return;
+        }
+        Broadcast(TableMessages.Gift(gift.User, gift.Receiver, gift.GiftName, wallet.Chips));
     }
 
     internal static bool TryReadGift(string payload, out long price, out string receiver, out string giftName)

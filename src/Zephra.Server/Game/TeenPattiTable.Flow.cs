@@ -61,26 +61,27 @@ public sealed partial class TeenPattiTable
         SchedulePhase(PhaseStep.TakeBoots, Config.Timings.StartToBoot);
     }
 
-    private void TakeBoots() => TakeBootFrom(ActiveSeatsInTurnOrder(), 0);
-
-    private void TakeBootFrom(List<Seat> payers, int index)
+    /// <summary>Every playing seat's boot goes to the store at once; the round goes on when the last answer is in.</summary>
+    private void TakeBoots()
     {
-        if (index == payers.Count)
+        var payers = ActiveSeatsInTurnOrder();
+        if (payers.Count == 0)
         {
             BootsTaken();
             return;
         }
-        var seat = payers[index];
-        if (SeatOf(seat.User) != seat || !seat.IsActive)
+        foreach (var seat in payers)
         {
-            TakeBootFrom(payers, index + 1);
-            return;
+            TakeStake(seat, Config.BootAmount, StakePurpose.Boot);
         }
-        TakeStake(seat, Config.BootAmount, accepted =>
+    }
+
+    private void BootAnswered(Seat? seat, bool accepted)
+    {
+        if (seat is { IsActive: true })
         {
             if (accepted)
             {
-                _game!.Pot += Config.BootAmount;
                 seat.CurBet = Config.BootAmount;
                 seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.boot);
             }
@@ -91,8 +92,11 @@ public sealed partial class TeenPattiTable
                 SendAway(seat.User, TableMessages.ForcedLeave(NotEnoughChips));
                 LeaveGame(seat, string.Empty);
             }
-            TakeBootFrom(payers, index + 1);
-        });
+        }
+        if (!_pending.Values.Any(p => p is PendingStake { Purpose: StakePurpose.Boot }))
+        {
+            BootsTaken();
+        }
     }
 
     private void BootsTaken()
@@ -254,6 +258,12 @@ public sealed partial class TeenPattiTable
         {
             return;
         }
+        if (IsWaitingOn(seat.User))
+        {
+            // The player acted in time; the store is still taking the stake.
+            Schedule(TableTimer.Turn, StoreGrace);
+            return;
+        }
         seat.TimeOutsInRow++;
         PackSeat(seat);
         AnnouncePack(seat);
@@ -341,6 +351,16 @@ public sealed partial class TeenPattiTable
                 seat.GameCount = Math.Max(0, seat.GameCount - 1);
             }
         }
+        ResetAfterGame();
+        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.stopGame), Millis(Config.Timings.BetweenGames), null, Config.BootAmount));
+        SeatWaitingPlayers();
+        Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
+        MaybeScheduleStart(Config.Timings.BetweenGames);
+    }
+
+    /// <summary>Every seat waits for the next game, no game is open and no timer runs.</summary>
+    private void ResetAfterGame()
+    {
         foreach (var seat in SeatedPlayers)
         {
             seat.Status = SeatStatus.waitingForGame;
@@ -357,10 +377,6 @@ public sealed partial class TeenPattiTable
         Cancel(TableTimer.SideShow);
         Cancel(TableTimer.Phase);
         _phase = TablePhase.Idle;
-        Broadcast(TableMessages.Status(nameof(ROUND_STATUS.stopGame), Millis(Config.Timings.BetweenGames), null, Config.BootAmount));
-        SeatWaitingPlayers();
-        Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
-        MaybeScheduleStart(Config.Timings.BetweenGames);
     }
 
     private static void PackSeat(Seat seat)

@@ -28,7 +28,7 @@ public sealed partial class TeenPattiTable
         var receiver = _seats[PreviousActive(seat.Index)]!;
         if (!hammer)
         {
-            TakeStake(seat, stake, accepted => StartSideShow(seat, receiver, stake, moveData, accepted, hammer: false));
+            TakeStake(seat, stake, StakePurpose.SideShow, s => s with { MoveData = moveData, ReceiverSeat = receiver.Index });
             return;
         }
         if (seat.Hammers < 1)
@@ -36,33 +36,46 @@ public sealed partial class TeenPattiTable
             Refuse(seat.User, "no hammer");
             return;
         }
-        RequestTransfer(seat.User, 0, 0, -1, "hammer side show", wallet =>
-        {
-            if (wallet is null)
-            {
-                Refuse(seat.User, "hammer refused by the wallet");
-                return;
-            }
-            TakeStake(seat, stake, accepted =>
-            {
-                if (!accepted)
-                {
-                    RequestTransfer(seat.User, 0, 0, 1, "hammer refund", _ => { });
-                }
-                StartSideShow(seat, receiver, stake, moveData, accepted, hammer: true);
-            });
-        });
+        RequestTransfer(seat.User, 0, 0, -1, "hammer side show", TransferPurpose.HammerForSideShow,
+            t => t with { Stake = stake, MoveData = moveData, ReceiverSeat = receiver.Index });
     }
 
-    private void StartSideShow(Seat requester, Seat receiver, long stake, string moveData, bool accepted, bool hammer)
+    /// <summary>The hammer is paid: the side show's stake follows; a turn that moved on meanwhile gets the hammer back.</summary>
+    private void HammerTaken(PendingTransfer hammer, Economy.PlayerWallet? wallet)
     {
-        if (!accepted)
+        if (wallet is null)
         {
-            Refuse(requester.User, "stake refused by the wallet");
+            Refuse(hammer.User, "hammer refused by the wallet");
             return;
         }
+        if (SeatOf(hammer.User) is not { } seat || !IsTurnOf(seat))
+        {
+            RequestTransfer(hammer.User, 0, 0, 1, "hammer refund", TransferPurpose.HammerRefund);
+            return;
+        }
+        TakeStake(seat, hammer.Stake, StakePurpose.HammerSideShow, s => s with { MoveData = hammer.MoveData, ReceiverSeat = hammer.ReceiverSeat });
+    }
+
+    private void SideShowTaken(Seat requester, PendingStake stake)
+    {
+        var hammer = stake.Purpose == StakePurpose.HammerSideShow;
         var game = _game!;
-        game.Pot += stake;
+        if (_seats[stake.ReceiverSeat] is not { IsActive: true } receiver)
+        {
+            // The other player left while the store took the stake: it stands as a seen stake.
+            requester.CurBet = stake.Amount;
+            requester.CurAction = "chaal";
+            Broadcast(TableMessages.Turn(requester.User, "chaal", stake.Amount, game.Call, requester.Balance, game.Pot));
+            Broadcast(TableMessages.TurnSubmitted);
+            AfterAction(requester.Index, new TurnNotice(false, requester.User, stake.MoveData));
+            return;
+        }
+        StartSideShow(requester, receiver, stake.Amount, stake.MoveData, hammer);
+    }
+
+    private void StartSideShow(Seat requester, Seat receiver, long stake, string moveData, bool hammer)
+    {
+        var game = _game!;
         requester.CurBet = stake;
         requester.CurAction = hammer ? nameof(PLAYER_ACTION_IN_GAME.forceSideShow) : nameof(PLAYER_ACTION_IN_GAME.sideShow);
         requester.TimeOutsInRow = 0;

@@ -15,12 +15,14 @@ public sealed partial class TeenPattiTable
     private const string NotEnoughChips = "NotEnoughChips";
     private const string LockedWord = "Limit";
 
+    /// <summary>How long a turn's clock is held over while the store still takes a stake made in time.</summary>
+    private static readonly TimeSpan StoreGrace = TimeSpan.FromSeconds(1);
+
     private readonly ITableRandomness _randomness;
     private readonly Seat?[] _seats = new Seat?[HouseRules.Seats];
     private readonly List<PlayerJoined> _waitingForSeat = [];
-    private readonly Dictionary<long, Action<StakeAnswered>> _stakeWaits = [];
-    private readonly Dictionary<long, Action<PlayerWallet?>> _transferWaits = [];
-    private readonly Dictionary<long, Action<TableBonusResult?>> _bonusWaits = [];
+    private readonly SortedDictionary<long, PendingWork> _pending = [];
+    private readonly long?[] _balancesBefore = new long?[HouseRules.Seats];
     private readonly long[] _timerTokens = new long[3];
     private readonly string _tableId;
 
@@ -37,6 +39,7 @@ public sealed partial class TeenPattiTable
     private int _turnSeat = -1;
     private long _turnSerial;
     private long _turnStartedMs;
+    private bool _settledBefore;
 
     public TeenPattiTable(TableConfig config, ITableRandomness randomness)
     {
@@ -76,6 +79,9 @@ public sealed partial class TeenPattiTable
     public string? SideShowReceiver =>
         _phase == TablePhase.SideShow && _game?.SideShow is { Hammer: false } s ? _seats[s.ReceiverSeat]?.User : null;
 
+    /// <summary>What the table waits for from the store, oldest first.</summary>
+    public IReadOnlyCollection<PendingWork> Pending => _pending.Values;
+
     /// <summary>Seated players in seat order.</summary>
     public IEnumerable<Seat> SeatedPlayers => _seats.Where(s => s is not null)!;
 
@@ -103,6 +109,7 @@ public sealed partial class TeenPattiTable
         var output = new List<TableEvent>();
         _out = output;
         _now = nowMs;
+        RememberBeforeCommand();
         switch (command)
         {
             case PlayerJoined joined:
@@ -124,21 +131,21 @@ public sealed partial class TeenPattiTable
                 OnTimer(fired);
                 break;
             case StakeAnswered stake:
-                if (_stakeWaits.Remove(stake.Ticket, out var stakeThen))
+                if (_pending.Remove(stake.Ticket, out var staked) && staked is PendingStake pendingStake)
                 {
-                    stakeThen(stake);
+                    OnStakeAnswered(pendingStake, stake);
                 }
                 break;
             case TransferAnswered transfer:
-                if (_transferWaits.Remove(transfer.Ticket, out var transferThen))
+                if (_pending.Remove(transfer.Ticket, out var moved) && moved is PendingTransfer pendingTransfer)
                 {
-                    transferThen(transfer.Wallet);
+                    OnTransferAnswered(pendingTransfer, transfer.Wallet);
                 }
                 break;
             case TableBonusAnswered bonus:
-                if (_bonusWaits.Remove(bonus.Ticket, out var bonusThen))
+                if (_pending.Remove(bonus.Ticket, out var claimed) && claimed is PendingTableBonus pendingBonus)
                 {
-                    bonusThen(bonus.Result);
+                    OnTableBonusAnswered(pendingBonus, bonus.Result);
                 }
                 break;
             case WalletRefreshed refreshed:
@@ -227,53 +234,6 @@ public sealed partial class TeenPattiTable
                 FinishGame(countGame: true);
                 break;
         }
-    }
-
-    /// <summary>Takes <paramref name="amount"/> from the seat into the pot, then runs <paramref name="then"/> with the store's verdict.</summary>
-    private void TakeStake(Seat seat, long amount, Action<bool> then)
-    {
-        var game = _game!;
-        var ticket = ++_nextTicket;
-        _stakeWaits[ticket] = answer =>
-        {
-            seat.Balance = answer.BalanceAfter;
-            then(answer.Accepted);
-        };
-        _out.Add(new StakeRequest(ticket, game.Id, seat.User, amount, $"{game.Id}:stake:{++game.StakeSequence}"));
-    }
-
-    /// <summary>A movement between the house and <paramref name="user"/>; <paramref name="then"/> gets the wallet after it, or null when refused.</summary>
-    private void RequestTransfer(string user, long chips, int gold, int hammers, string reason, Action<PlayerWallet?> then)
-    {
-        var ticket = ++_nextTicket;
-        _transferWaits[ticket] = wallet =>
-        {
-            if (wallet is not null && SeatOf(user) is { } seat)
-            {
-                seat.Balance = wallet.Chips;
-                seat.Gold = wallet.Gold;
-                seat.Hammers = wallet.Hammers;
-            }
-            then(wallet);
-        };
-        _out.Add(new TransferRequest(ticket, user, chips, gold, hammers, reason, $"{_tableId}:{reason}:{++_transferSequence}"));
-    }
-
-    private void RequestTableBonus(Seat seat, Action<TableBonusResult?> then)
-    {
-        var ticket = ++_nextTicket;
-        _bonusWaits[ticket] = result =>
-        {
-            if (result is not null)
-            {
-                seat.Balance = result.Wallet.Chips;
-                seat.Gold = result.Wallet.Gold;
-                seat.Hammers = result.Wallet.Hammers;
-                seat.GameCount = result.GamesLeft;
-            }
-            then(result);
-        };
-        _out.Add(new TableBonusRequest(ticket, seat.User, $"{_tableId}:table bonus:{++_transferSequence}"));
     }
 
     private void OnWalletRefreshed(WalletRefreshed refreshed)

@@ -80,7 +80,7 @@ public static class ServerComposition
                 LockBalanceMultiple = rules.LockBalanceMultiple,
                 Attachments = provider.GetRequiredService<HouseBotSeating>(),
                 LoggerFactory = provider.GetService<ILoggerFactory>() ?? NullLoggerFactory.Instance,
-                PrivateTableClosed = accounts is null ? null : code => accounts.ReleasePrivateTableCode(code),
+                PrivateTableClosed = accounts is null ? null : accounts.ReleasePrivateTableCodeAsync,
                 Timings = timings ?? TableTimings.Default,
             };
         });

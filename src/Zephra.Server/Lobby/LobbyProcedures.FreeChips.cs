@@ -6,24 +6,24 @@ namespace Zephra.Server.Lobby;
 public sealed partial class LobbyProcedures
 {
     // Arguments: user name, token.
-    private string? GetRefMailCount(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> GetRefMailCount(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("getRefMailCountRpc", sessionUser, arguments, tokenIndex: 1) is null)
+        if (await AuthenticateAsync("getRefMailCountRpc", sessionUser, arguments, tokenIndex: 1).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
-        return Decimal(_accounts.CountUnclaimedMails(sessionUser));
+        return Decimal(await _accounts.CountUnclaimedMailsAsync(sessionUser).ConfigureAwait(false));
     }
 
     // Arguments: user name, own referral code, device id, user type, token, amount. The amount is
     // the client's idea of a mail's worth; the server pays what the mail itself holds.
-    private string? GetFreeChipsMailBonus(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> GetFreeChipsMailBonus(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("getFreeChipsMailBonusToUserRpc", sessionUser, arguments, tokenIndex: 4) is null)
+        if (await AuthenticateAsync("getFreeChipsMailBonusToUserRpc", sessionUser, arguments, tokenIndex: 4).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
-        var claim = _accounts.ClaimOldestMail(sessionUser);
+        var claim = await _accounts.ClaimOldestMailAsync(sessionUser).ConfigureAwait(false);
         return Json(new JsonObject
         {
             [LobbyKeys.BalanceChips] = claim.Wallet.Chips,
@@ -32,14 +32,14 @@ public sealed partial class LobbyProcedures
     }
 
     // Arguments: user name, referral code typed, device id, user type, token.
-    private string? GetFreeChips(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> GetFreeChips(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("getFreeChipsToUserRpc", sessionUser, arguments, tokenIndex: 4) is null)
+        if (await AuthenticateAsync("getFreeChipsToUserRpc", sessionUser, arguments, tokenIndex: 4).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
         var code = arguments.Int32(1);
-        var claim = _accounts.ClaimReferral(sessionUser, code, _rules.ReferralChips, _rules.ReferralGold, _rules.ReferralMailChips);
+        var claim = await _accounts.ClaimReferralAsync(sessionUser, code, _rules.ReferralChips, _rules.ReferralGold, _rules.ReferralMailChips).ConfigureAwait(false);
         switch (claim.Outcome)
         {
             case ReferralOutcome.CodeNotFound or ReferralOutcome.OwnCode:
@@ -59,13 +59,13 @@ public sealed partial class LobbyProcedures
     }
 
     // Arguments: user name, device id, token.
-    private string? GetRewardChipsForVideoAd(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> GetRewardChipsForVideoAd(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("getRewardChipsForVedioAd", sessionUser, arguments, tokenIndex: 2) is null)
+        if (await AuthenticateAsync("getRewardChipsForVedioAd", sessionUser, arguments, tokenIndex: 2).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
-        var claim = _accounts.ClaimVideoReward(sessionUser, _rules.VideoDailyLimit, _rules.VideoChips);
+        var claim = await _accounts.ClaimVideoRewardAsync(sessionUser, _rules.VideoDailyLimit, _rules.VideoChips).ConfigureAwait(false);
         return Json(new JsonObject
         {
             [LobbyKeys.BalanceChips] = claim.Wallet.Chips,
@@ -75,13 +75,13 @@ public sealed partial class LobbyProcedures
     }
 
     // Arguments: user name, token.
-    private string? HandleRedeemGoldToHammer(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> HandleRedeemGoldToHammer(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("handleRedeemGoldToHammer", sessionUser, arguments, tokenIndex: 1) is null)
+        if (await AuthenticateAsync("handleRedeemGoldToHammer", sessionUser, arguments, tokenIndex: 1).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
-        var wallet = _accounts.ConvertGoldToHammers(sessionUser, _rules.GoldPerHammer);
+        var wallet = await _accounts.ConvertGoldToHammersAsync(sessionUser, _rules.GoldPerHammer).ConfigureAwait(false);
         return Json(new JsonObject
         {
             [LobbyKeys.Gold] = wallet.Gold,
@@ -91,12 +91,12 @@ public sealed partial class LobbyProcedures
     }
 
     // Arguments: user name, then the user name again for a guest or the Facebook id.
-    private string? GetPrivateTableCode(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> GetPrivateTableCode(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("getPrivateTableCode", sessionUser, arguments, tokenIndex: 1) is null)
+        if (await AuthenticateAsync("getPrivateTableCode", sessionUser, arguments, tokenIndex: 1).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
-        return _accounts.IssuePrivateTableCode(sessionUser) is int code ? Decimal(code) : LobbyWords.TryAgain;
+        return await _accounts.IssuePrivateTableCodeAsync(sessionUser).ConfigureAwait(false) is int code ? Decimal(code) : LobbyWords.TryAgain;
     }
 }

@@ -12,13 +12,13 @@ public sealed partial class LobbyProcedures
     private const int BonusPopup = 2;
 
     // Arguments: user name, user type, token, device id.
-    private string? SendPlayerDetails(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> SendPlayerDetails(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("sendPlayerDetailsToUserRpc", sessionUser, arguments, tokenIndex: 2) is null)
+        if (await AuthenticateAsync("sendPlayerDetailsToUserRpc", sessionUser, arguments, tokenIndex: 2).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
-        var visit = _accounts.VisitLobby(sessionUser, _rules.VipBalance, _rules.DailyBonusChips);
+        var visit = await _accounts.VisitLobbyAsync(sessionUser, _rules.VipBalance, _rules.DailyBonusChips).ConfigureAwait(false);
         var (account, wallet) = (visit.Account, visit.Wallet);
         var (popupId, popupChips, popupMessage) = visit switch
         {
@@ -48,13 +48,13 @@ public sealed partial class LobbyProcedures
     }
 
     // Arguments: user name, user type, token, device id.
-    private string? GetBonus(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> GetBonus(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("getBonusToUserRpc", sessionUser, arguments, tokenIndex: 2) is not { } account)
+        if (await AuthenticateAsync("getBonusToUserRpc", sessionUser, arguments, tokenIndex: 2).ConfigureAwait(false) is not { } account)
         {
             return LobbyWords.NotValidUser;
         }
-        var claim = _accounts.ClaimTimedBonus(sessionUser, TimedBonusFor(account), _rules.TimedBonusPeriod, _rules.TimedBonusGrace);
+        var claim = await _accounts.ClaimTimedBonusAsync(sessionUser, TimedBonusFor(account), _rules.TimedBonusPeriod, _rules.TimedBonusGrace).ConfigureAwait(false);
         return Json(new JsonObject
         {
             [LobbyKeys.BalanceChips] = claim.Wallet.Chips,
@@ -67,13 +67,13 @@ public sealed partial class LobbyProcedures
 
     // Arguments: user name, 0, Facebook id, device id. The client does not read the answer; the
     // connection layer refuses a second live device at connect time, this reports what it sees.
-    private string? CheckDuplicateFacebookLogin(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> CheckDuplicateFacebookLogin(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("checkDuplecateFBLoginRPC", sessionUser, arguments, tokenIndex: 2) is not { SocialId: { } socialId })
+        if (await AuthenticateAsync("checkDuplecateFBLoginRPC", sessionUser, arguments, tokenIndex: 2).ConfigureAwait(false) is not { SocialId: { } socialId })
         {
             return LobbyWords.NotValidUser;
         }
-        var duplicate = _presence is not null && _accounts.FindUserNamesBySocialId(socialId)
+        var duplicate = _presence is not null && (await _accounts.FindUserNamesBySocialIdAsync(socialId).ConfigureAwait(false))
             .Any(other => !string.Equals(other, sessionUser, StringComparison.Ordinal) && _presence.IsSignedIn(other));
         if (duplicate)
         {
@@ -87,9 +87,9 @@ public sealed partial class LobbyProcedures
     }
 
     // Arguments: user name, token, device id, display name, picture reference.
-    private string? UpdateProfileDetails(string sessionUser, ProcedureArguments arguments)
+    private async Task<string?> UpdateProfileDetails(string sessionUser, ProcedureArguments arguments)
     {
-        if (Authenticate("updateProfileDetails", sessionUser, arguments, tokenIndex: 1) is null)
+        if (await AuthenticateAsync("updateProfileDetails", sessionUser, arguments, tokenIndex: 1).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
@@ -101,7 +101,7 @@ public sealed partial class LobbyProcedures
             LogRefused("updateProfileDetails", sessionUser, "display name or picture not acceptable");
             return LobbyWords.TryAgain;
         }
-        var account = _accounts.UpdateProfile(sessionUser, displayName, picture);
+        var account = await _accounts.UpdateProfileAsync(sessionUser, displayName, picture).ConfigureAwait(false);
         return Json(new JsonObject
         {
             [LobbyKeys.PlayerName] = account.UserName,

@@ -19,8 +19,8 @@ public interface ISessionPresence
 /// and a token; the user must be the session's own and the token must match the account (the
 /// device id for a guest, the social id otherwise), or the answer is "NOT_VALID_USER". Answers are
 /// JSON objects, decimal numbers or the fixed words of <see cref="LobbyWords"/>.
-/// Thread-safe. A call that changes the wallet completes after its commit is durable, on the
-/// calling thread (the returned task is already complete).
+/// Thread-safe. A call that changes the wallet completes after its commit is durable; the calling
+/// thread never waits for it. A store too busy to take the request answers "TRY_AGAIN" (logged).
 /// </summary>
 public sealed partial class LobbyProcedures : IZoneProcedures
 {
@@ -29,7 +29,7 @@ public sealed partial class LobbyProcedures : IZoneProcedures
     private readonly TimeProvider _time;
     private readonly ISessionPresence? _presence;
     private readonly ILogger _logger;
-    private readonly Dictionary<string, Func<string, ProcedureArguments, string?>> _procedures;
+    private readonly Dictionary<string, Func<string, ProcedureArguments, Task<string?>>> _procedures;
 
     /// <param name="presence">Who is signed in right now, for the duplicate Facebook sign-in check; null when not known (then no sign-in counts as a duplicate).</param>
     public LobbyProcedures(IAccountStore accounts, EconomyRules rules, TimeProvider time, ISessionPresence? presence = null, ILogger<LobbyProcedures>? logger = null)
@@ -54,32 +54,37 @@ public sealed partial class LobbyProcedures : IZoneProcedures
         };
     }
 
-    public ValueTask<string?> InvokeAsync(string userName, string procedure, IReadOnlyList<object> arguments, CancellationToken cancellationToken)
+    public async ValueTask<string?> InvokeAsync(string userName, string procedure, IReadOnlyList<object> arguments, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
         if (!_procedures.TryGetValue(procedure, out var handler))
         {
             LogUnknownProcedure(procedure, userName);
-            return ValueTask.FromResult<string?>(null);
+            return null;
         }
         try
         {
-            return ValueTask.FromResult(handler(userName, new ProcedureArguments(arguments)));
+            return await handler(userName, new ProcedureArguments(arguments)).ConfigureAwait(false);
         }
         catch (MalformedArgumentsException ex)
         {
             LogMalformed(procedure, userName, ex.Message);
-            return ValueTask.FromResult<string?>(LobbyWords.NotValidUser);
+            return LobbyWords.NotValidUser;
         }
         catch (KeyNotFoundException)
         {
             // The account vanished between the identity check and the change (an operator removed it).
-            return ValueTask.FromResult<string?>(LobbyWords.NotValidUser);
+            return LobbyWords.NotValidUser;
+        }
+        catch (EconomyBusyException)
+        {
+            LogBusy(procedure, userName);
+            return LobbyWords.TryAgain;
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             LogFailed(ex, procedure, userName);
-            return ValueTask.FromResult<string?>(LobbyWords.TryAgain);
+            return LobbyWords.TryAgain;
         }
     }
 
@@ -87,7 +92,7 @@ public sealed partial class LobbyProcedures : IZoneProcedures
     /// The account of <paramref name="sessionUser"/> when the call's user argument at index 0 is
     /// that same user and the token at <paramref name="tokenIndex"/> is the account's; null otherwise.
     /// </summary>
-    private Account? Authenticate(string procedure, string sessionUser, ProcedureArguments arguments, int tokenIndex)
+    private async Task<Account?> AuthenticateAsync(string procedure, string sessionUser, ProcedureArguments arguments, int tokenIndex)
     {
         arguments.RequireAtLeast(tokenIndex + 1);
         var claimedUser = arguments.Text(0);
@@ -97,7 +102,7 @@ public sealed partial class LobbyProcedures : IZoneProcedures
             LogRefused(procedure, sessionUser, "the user argument is not the session's user");
             return null;
         }
-        var account = _accounts.FindAccount(sessionUser);
+        var account = await _accounts.FindAccountAsync(sessionUser).ConfigureAwait(false);
         if (account is null)
         {
             LogRefused(procedure, sessionUser, "no account");
@@ -133,6 +138,9 @@ public sealed partial class LobbyProcedures : IZoneProcedures
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Zone procedure '{Procedure}' from {UserName} refused: {Reason}")]
     private partial void LogRefused(string procedure, string userName, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Zone procedure '{Procedure}' from {UserName} refused: the economy store is busy")]
+    private partial void LogBusy(string procedure, string userName);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Zone procedure '{Procedure}' from {UserName} failed")]
     private partial void LogFailed(Exception exception, string procedure, string userName);

@@ -32,15 +32,15 @@ internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory?
             return ValueTask.FromResult((ResultCode.AuthError, "the name is reserved for house bots"));
         }
 
-        return ValueTask.FromResult(Record(accounts, userName, outcome));
+        return RecordAsync(accounts, userName, outcome);
     }
 
     /// <summary>The one store call of a sign-in; a failure of the store answers 6.</summary>
-    private (byte Result, string Reason) Record(IAccountDirectory directory, string userName, AuthOutcome outcome)
+    private async ValueTask<(byte Result, string Reason)> RecordAsync(IAccountDirectory directory, string userName, AuthOutcome outcome)
     {
         try
         {
-            return directory.OnSignedIn(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef) is null
+            return await directory.OnSignedInAsync(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef).ConfigureAwait(false) is null
                 ? (ResultCode.AuthError, "the account refused the sign-in")
                 : (ResultCode.Success, outcome.Reason);
         }

@@ -80,6 +80,25 @@ internal sealed partial class Room : IRoomContext
         return ScheduleInternal(delay, callback);
     }
 
+    public void WhenDone<T>(Task<T> work, Action<T> continuation)
+    {
+        EnsureOnLoop();
+        _ = DeliverAsync(work, continuation);
+    }
+
+    private async Task DeliverAsync<T>(Task<T> work, Action<T> continuation)
+    {
+        try
+        {
+            var result = await work.ConfigureAwait(false);
+            await PostSystemAsync(() => continuation(result)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room {RoomId}: work handed back to the loop failed", RoomId);
+        }
+    }
+
     private byte[] ChatFrame(string sender, string text) =>
         Encode(new Frame { Op = WireOps.NoticeChat, RoomId = RoomId, Sender = sender, Text = text, IsLobby = false });
 

@@ -51,6 +51,13 @@ public interface IRoomContext
 
     /// <summary>Runs <paramref name="callback"/> on the room's loop after <paramref name="delay"/>; dispose to cancel. Timers end with the room.</summary>
     IDisposable Schedule(TimeSpan delay, Action callback);
+
+    /// <summary>
+    /// Runs <paramref name="continuation"/> with the result of <paramref name="work"/> on the room's
+    /// loop once it is there; the loop does not wait for it meanwhile. <paramref name="work"/> must
+    /// not fail (wrap failures into its result). Dropped when the room closes first.
+    /// </summary>
+    void WhenDone<T>(Task<T> work, Action<T> continuation);
 }
 
 /// <summary>

@@ -57,7 +57,8 @@ public sealed class ClientScene : IAsyncDisposable
     }
 
     /// <summary>The chips the server's wallet holds for the device; -1 before it has a wallet.</summary>
-    public long ServerBalance() => Server.Services.GetRequiredService<IWalletStore>().FindWallet(_deviceId)?.Chips ?? -1;
+    /// <remarks>Read at once for the frame-by-frame waits of the tests; the store's read runs on the thread pool, so nothing here can deadlock.</remarks>
+    public long ServerBalance() => Server.Services.GetRequiredService<IWalletStore>().FindWalletAsync(_deviceId).GetAwaiter().GetResult()?.Chips ?? -1;
 
     public async ValueTask DisposeAsync()
     {

@@ -39,17 +39,17 @@ public sealed class BotLedgerTests : IDisposable
 
         public long Granted => Interlocked.Read(ref _granted);
 
-        public PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey)
+        public async Task<PlayerWallet> TopUpBotAsync(string userName, long minimum, string idempotencyKey)
         {
-            var before = inner.FindWallet(userName)?.Chips ?? 0;
-            var after = inner.TopUpBot(userName, minimum, idempotencyKey);
+            var before = (await inner.FindWalletAsync(userName))?.Chips ?? 0;
+            var after = await inner.TopUpBotAsync(userName, minimum, idempotencyKey);
             Interlocked.Add(ref _granted, after.Chips - before);
             return after;
         }
 
-        public PlayerWallet? Transfer(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
+        public async Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
         {
-            var after = inner.Transfer(userName, chips, gold, hammers, reason, idempotencyKey);
+            var after = await inner.TransferAsync(userName, chips, gold, hammers, reason, idempotencyKey);
             if (after is not null)
             {
                 Interlocked.Add(ref _granted, chips);
@@ -57,16 +57,16 @@ public sealed class BotLedgerTests : IDisposable
             return after;
         }
 
-        public PlayerWallet EnsureAccount(string userName) => inner.EnsureAccount(userName);
+        public Task<PlayerWallet> EnsureAccountAsync(string userName) => inner.EnsureAccountAsync(userName);
 
-        public PlayerWallet? FindWallet(string userName) => inner.FindWallet(userName);
+        public Task<PlayerWallet?> FindWalletAsync(string userName) => inner.FindWalletAsync(userName);
 
-        public StakeResult Stake(string gameId, string userName, long amount, string idempotencyKey) => inner.Stake(gameId, userName, amount, idempotencyKey);
+        public Task<StakeResult> StakeAsync(string gameId, string userName, long amount, string idempotencyKey) => inner.StakeAsync(gameId, userName, amount, idempotencyKey);
 
-        public void SettleGame(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) => inner.SettleGame(gameId, payouts, idempotencyKey);
+        public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) => inner.SettleGameAsync(gameId, payouts, idempotencyKey);
 
-        public int RefundUnfinishedGames() => inner.RefundUnfinishedGames();
+        public Task<int> RefundUnfinishedGamesAsync() => inner.RefundUnfinishedGamesAsync();
 
-        public long CancelGame(string gameId, string idempotencyKey) => inner.CancelGame(gameId, idempotencyKey);
+        public Task<long> CancelGameAsync(string gameId, string idempotencyKey) => inner.CancelGameAsync(gameId, idempotencyKey);
     }
 }

@@ -9,11 +9,11 @@ public sealed class AccountStoreTests : IDisposable
     public void Dispose() => _economy.Dispose();
 
     [Fact]
-    public void FirstSignInCreatesTheAccountWithItsGrantAndLaterOnesDoNot()
+    public async Task FirstSignInCreatesTheAccountWithItsGrantAndLaterOnesDoNot()
     {
-        var account = _economy.Store.OnSignedIn("a1b2c3d4e5f60718", AccountKind.Guest, "a1b2c3d4e5f60718", "Guestf60718", "pic3")!;
+        var account = (await _economy.Store.OnSignedInAsync("a1b2c3d4e5f60718", AccountKind.Guest, "a1b2c3d4e5f60718", "Guestf60718", "pic3"))!;
         _economy.Clock.Advance(TimeSpan.FromMinutes(5));
-        var again = _economy.Store.OnSignedIn("a1b2c3d4e5f60718", AccountKind.Guest, "a1b2c3d4e5f60718", "Someone Else", "pic1")!;
+        var again = (await _economy.Store.OnSignedInAsync("a1b2c3d4e5f60718", AccountKind.Guest, "a1b2c3d4e5f60718", "Someone Else", "pic1"))!;
 
         Assert.Equal("Guestf60718", account.DisplayName);
         Assert.Equal("pic3", account.PictureRef);
@@ -23,7 +23,7 @@ public sealed class AccountStoreTests : IDisposable
         Assert.Equal(_economy.Rules.TableBonusGames, account.TableGamesLeft);
         // The stored profile wins over what a later sign-in of the same kind carries.
         Assert.Equal(account with { LastSeenAt = _economy.Clock.GetUtcNow() }, again);
-        Assert.Equal(100_000, _economy.Store.FindWallet("a1b2c3d4e5f60718")!.Chips);
+        Assert.Equal(100_000, (await _economy.Store.FindWalletAsync("a1b2c3d4e5f60718"))!.Chips);
         _economy.AssertBooksBalance();
     }
 
@@ -34,39 +34,39 @@ public sealed class AccountStoreTests : IDisposable
     [InlineData("dev1", AccountKind.Facebook, "")]
     [InlineData("dev1", AccountKind.Facebook, "id with space")]
     [InlineData("dev1", (AccountKind)7, "dev1")]
-    public void UnacceptableSignInsAreRefused(string userName, AccountKind kind, string token)
+    public async Task UnacceptableSignInsAreRefused(string userName, AccountKind kind, string token)
     {
-        Assert.Null(_economy.Store.OnSignedIn(userName, kind, token, "Name", "pic0"));
-        Assert.Null(_economy.Store.FindAccount(userName));
-        Assert.Null(_economy.Store.FindWallet(userName));
+        Assert.Null(await _economy.Store.OnSignedInAsync(userName, kind, token, "Name", "pic0"));
+        Assert.Null(await _economy.Store.FindAccountAsync(userName));
+        Assert.Null(await _economy.Store.FindWalletAsync(userName));
     }
 
     [Fact]
-    public void ABotsNameCannotBeSignedInto()
+    public async Task ABotsNameCannotBeSignedInto()
     {
-        _economy.Store.TopUpBot("bot7", 1_000_000, "t");
+        await _economy.Store.TopUpBotAsync("bot7", 1_000_000, "t");
 
-        Assert.Null(_economy.Store.OnSignedIn("bot7", AccountKind.Guest, "bot7", null, null));
-        Assert.Equal(1_000_000, _economy.Store.FindWallet("bot7")!.Chips);
+        Assert.Null(await _economy.Store.OnSignedInAsync("bot7", AccountKind.Guest, "bot7", null, null));
+        Assert.Equal(1_000_000, (await _economy.Store.FindWalletAsync("bot7"))!.Chips);
     }
 
     [Fact]
-    public void GuestSwitchingToFacebookKeepsTheWalletAndTakesTheFacebookProfile()
+    public async Task GuestSwitchingToFacebookKeepsTheWalletAndTakesTheFacebookProfile()
     {
         _economy.Guest("dev1");
-        _economy.Store.Transfer("dev1", 5_000, 0, 0, "won", "w");
+        await _economy.Store.TransferAsync("dev1", 5_000, 0, 0, "won", "w");
 
-        var facebook = _economy.Store.OnSignedIn("dev1", AccountKind.Facebook, "10203040", "Asha Rao", "https://graph.example/10203040/picture?type=large")!;
+        var facebook = (await _economy.Store.OnSignedInAsync("dev1", AccountKind.Facebook, "10203040", "Asha Rao", "https://graph.example/10203040/picture?type=large"))!;
 
         Assert.Equal(AccountKind.Facebook, facebook.Kind);
         Assert.Equal("10203040", facebook.Token);
         Assert.Equal("Asha Rao", facebook.DisplayName);
         Assert.Equal("https://graph.example/10203040/picture?type=large", facebook.PictureRef);
-        Assert.Equal(105_000, _economy.Store.FindWallet("dev1")!.Chips);
-        Assert.Equal(["dev1"], _economy.Store.FindUserNamesBySocialId("10203040"));
+        Assert.Equal(105_000, (await _economy.Store.FindWalletAsync("dev1"))!.Chips);
+        Assert.Equal(["dev1"], await _economy.Store.FindUserNamesBySocialIdAsync("10203040"));
 
-        var sameUserAgain = _economy.Store.OnSignedIn("dev1", AccountKind.Facebook, "10203040", "Renamed On Facebook", "pic2")!;
-        var otherUser = _economy.Store.OnSignedIn("dev1", AccountKind.Facebook, "99887766", "Ravi", "pic5")!;
+        var sameUserAgain = (await _economy.Store.OnSignedInAsync("dev1", AccountKind.Facebook, "10203040", "Renamed On Facebook", "pic2"))!;
+        var otherUser = (await _economy.Store.OnSignedInAsync("dev1", AccountKind.Facebook, "99887766", "Ravi", "pic5"))!;
         Assert.Equal("Asha Rao", sameUserAgain.DisplayName);
         Assert.Equal(("Ravi", "pic5"), (otherUser.DisplayName, otherUser.PictureRef));
     }
@@ -80,127 +80,137 @@ public sealed class AccountStoreTests : IDisposable
     }
 
     [Fact]
-    public void ReferralPaysTheClaimerOnceAndMailsTheOwner()
+    public async Task ReferralPaysTheClaimerOnceAndMailsTheOwner()
     {
         var owner = _economy.Facebook("owner");
         _economy.Facebook("friend");
 
-        var claim = _economy.Store.ClaimReferral("friend", owner.ReferralCode, 500_000, 5, 150_000);
-        var repeat = _economy.Store.ClaimReferral("friend", owner.ReferralCode, 500_000, 5, 150_000);
+        var claim = await _economy.Store.ClaimReferralAsync("friend", owner.ReferralCode, 500_000, 5, 150_000);
+        var repeat = await _economy.Store.ClaimReferralAsync("friend", owner.ReferralCode, 500_000, 5, 150_000);
 
         Assert.Equal(ReferralOutcome.Granted, claim.Outcome);
         Assert.Equal(new PlayerWallet("friend", 600_000, 15, 1), claim.Wallet);
         Assert.Equal(ReferralOutcome.AlreadyClaimed, repeat.Outcome);
         Assert.Equal(claim.Wallet, repeat.Wallet);
-        Assert.True(_economy.Store.FindAccount("friend")!.ReferralClaimed);
-        Assert.Equal(1, _economy.Store.CountUnclaimedMails("owner"));
+        Assert.True((await _economy.Store.FindAccountAsync("friend"))!.ReferralClaimed);
+        Assert.Equal(1, await _economy.Store.CountUnclaimedMailsAsync("owner"));
 
-        var mail = _economy.Store.ClaimOldestMail("owner");
+        var mail = await _economy.Store.ClaimOldestMailAsync("owner");
         Assert.Equal(new MailClaim(150_000, new PlayerWallet("owner", 250_000, 10, 1), 0), mail);
-        Assert.Equal(0, _economy.Store.ClaimOldestMail("owner").Chips);
+        Assert.Equal(0, (await _economy.Store.ClaimOldestMailAsync("owner")).Chips);
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void ConcurrentClaimsOfOneMailPayItOnce()
+    public async Task ConcurrentClaimsOfOneMailPayItOnce()
     {
         var owner = _economy.Facebook("owner");
         _economy.Facebook("friend");
-        _economy.Store.ClaimReferral("friend", owner.ReferralCode, 0, 0, 150_000);
+        await _economy.Store.ClaimReferralAsync("friend", owner.ReferralCode, 0, 0, 150_000);
 
         var paid = new long[16];
-        Parallel.For(0, paid.Length, i => paid[i] = _economy.Store.ClaimOldestMail("owner").Chips);
+        await Parallel.ForAsync(0, paid.Length, async (i, _) => paid[i] = (await _economy.Store.ClaimOldestMailAsync("owner")).Chips);
 
         Assert.Equal(150_000, paid.Sum());
-        Assert.Equal(250_000, _economy.Store.FindWallet("owner")!.Chips);
+        Assert.Equal(250_000, (await _economy.Store.FindWalletAsync("owner"))!.Chips);
     }
 
     [Fact]
-    public void ConcurrentTimedBonusRequestsPayOnePeriodOnce()
+    public async Task ConcurrentTimedBonusRequestsPayOnePeriodOnce()
     {
         _economy.Guest("p");
         _economy.Clock.Advance(_economy.Rules.TimedBonusPeriod);
 
         var paid = new long[16];
-        Parallel.For(0, paid.Length, i => paid[i] = _economy.Store.ClaimTimedBonus("p", 10_000, TimeSpan.FromHours(3), TimeSpan.Zero).ChipsGranted);
+        await Parallel.ForAsync(0, paid.Length, async (i, _) => paid[i] = (await _economy.Store.ClaimTimedBonusAsync("p", 10_000, TimeSpan.FromHours(3), TimeSpan.Zero)).ChipsGranted);
 
         Assert.Equal(10_000, paid.Sum());
-        Assert.Equal(110_000, _economy.Store.FindWallet("p")!.Chips);
+        Assert.Equal(110_000, (await _economy.Store.FindWalletAsync("p"))!.Chips);
     }
 
     [Fact]
-    public void TableBonusIsOwedAfterTheConfiguredGamesAndCountsEachGameOnce()
+    public async Task TableBonusIsOwedAfterTheConfiguredGamesAndCountsEachGameOnce()
     {
         _economy.Guest("p");
-        _economy.Store.TopUpBot("bot", 10_000, "t");
+        await _economy.Store.TopUpBotAsync("bot", 10_000, "t");
         for (var game = 0; game < _economy.Rules.TableBonusGames - 1; game++)
         {
-            _economy.Store.CountTableGame($"g{game}", ["p", "bot"]);
-            _economy.Store.CountTableGame($"g{game}", ["p", "bot"]);
+            await _economy.Store.CountTableGameAsync($"g{game}", ["p", "bot"]);
+            await _economy.Store.CountTableGameAsync($"g{game}", ["p", "bot"]);
         }
 
-        var early = _economy.Store.ClaimTableBonus("p", "early");
-        _economy.Store.CountTableGame("last", ["p"]);
-        var due = _economy.Store.ClaimTableBonus("p", "due");
-        var retried = _economy.Store.ClaimTableBonus("p", "due");
+        var early = await _economy.Store.ClaimTableBonusAsync("p", "early");
+        await _economy.Store.CountTableGameAsync("last", ["p"]);
+        var due = await _economy.Store.ClaimTableBonusAsync("p", "due");
+        var retried = await _economy.Store.ClaimTableBonusAsync("p", "due");
 
         Assert.Equal(new TableBonusClaim(false, 0, 0, new PlayerWallet("p", 100_000, 10, 1), 1), early);
         Assert.Equal(new TableBonusClaim(true, 10_000, 1, new PlayerWallet("p", 110_000, 11, 1), 10), due);
         Assert.Equal(due, retried);
-        Assert.Equal(110_000, _economy.Store.FindWallet("p")!.Chips);
+        Assert.Equal(110_000, (await _economy.Store.FindWalletAsync("p"))!.Chips);
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void PrivateCodesAreSixDigitsAndUniqueAmongOpenTables()
+    public async Task PrivateCodesAreSixDigitsAndUniqueAmongOpenTables()
     {
         var codes = new List<int>();
         for (var owner = 0; owner < 400; owner++)
         {
             for (var table = 0; table < 5; table++)
             {
-                codes.Add(_economy.Store.IssuePrivateTableCode($"owner{owner}")!.Value);
+                codes.Add((await _economy.Store.IssuePrivateTableCodeAsync($"owner{owner}"))!.Value);
             }
         }
 
         Assert.All(codes, code => Assert.InRange(code, 100_000, 999_999));
         Assert.Equal(codes.Count, codes.Distinct().Count());
-        Assert.All(codes, code => Assert.True(_economy.Store.IsPrivateTableCodeOpen(code)));
+        foreach (var code in codes)
+        {
+            Assert.True(await _economy.Store.IsPrivateTableCodeOpenAsync(code));
+        }
     }
 
     [Fact]
-    public void PrivateCodesCloseOnReleaseExpiryRecyclingAndRestart()
+    public async Task PrivateCodesCloseOnReleaseExpiryRecyclingAndRestart()
     {
         var store = _economy.Store;
-        var released = store.IssuePrivateTableCode("a")!.Value;
-        store.ReleasePrivateTableCode(released);
-        Assert.False(store.IsPrivateTableCodeOpen(released));
+        var released = (await store.IssuePrivateTableCodeAsync("a"))!.Value;
+        await store.ReleasePrivateTableCodeAsync(released);
+        Assert.False(await store.IsPrivateTableCodeOpenAsync(released));
 
-        var own = Enumerable.Range(0, _economy.Rules.PrivateCodesPerOwner).Select(_ => store.IssuePrivateTableCode("b")!.Value).ToList();
-        var extra = store.IssuePrivateTableCode("b")!.Value;
-        Assert.False(store.IsPrivateTableCodeOpen(own[0]));
-        Assert.All(own.Skip(1).Append(extra), code => Assert.True(store.IsPrivateTableCodeOpen(code)));
+        var own = new List<int>();
+        for (var i = 0; i < _economy.Rules.PrivateCodesPerOwner; i++)
+        {
+            own.Add((await store.IssuePrivateTableCodeAsync("b"))!.Value);
+        }
+        var extra = (await store.IssuePrivateTableCodeAsync("b"))!.Value;
+        Assert.False(await store.IsPrivateTableCodeOpenAsync(own[0]));
+        foreach (var code in own.Skip(1).Append(extra))
+        {
+            Assert.True(await store.IsPrivateTableCodeOpenAsync(code));
+        }
 
         _economy.Clock.Advance(_economy.Rules.PrivateCodeLifetime + TimeSpan.FromSeconds(1));
-        Assert.False(store.IsPrivateTableCodeOpen(extra));
+        Assert.False(await store.IsPrivateTableCodeOpenAsync(extra));
 
-        var fresh = store.IssuePrivateTableCode("c")!.Value;
+        var fresh = (await store.IssuePrivateTableCodeAsync("c"))!.Value;
         Assert.Equal(1, _economy.SqlInt64("SELECT COUNT(*) FROM private_codes"));
-        Assert.Equal(1, store.ReleaseAllPrivateTableCodes());
-        Assert.False(store.IsPrivateTableCodeOpen(fresh));
+        Assert.Equal(1, await store.ReleaseAllPrivateTableCodesAsync());
+        Assert.False(await store.IsPrivateTableCodeOpenAsync(fresh));
     }
 
     [Fact]
-    public void OperationsOnAnUnknownUserThrow()
+    public async Task OperationsOnAnUnknownUserThrow()
     {
         var store = _economy.Store;
 
-        Assert.Throws<KeyNotFoundException>(() => store.VisitLobby("ghost", 1, 1));
-        Assert.Throws<KeyNotFoundException>(() => store.ClaimTimedBonus("ghost", 1, TimeSpan.FromHours(1), TimeSpan.Zero));
-        Assert.Throws<KeyNotFoundException>(() => store.ClaimReferral("ghost", 12345678, 1, 1, 1));
-        Assert.Throws<KeyNotFoundException>(() => store.ClaimOldestMail("ghost"));
-        Assert.Throws<KeyNotFoundException>(() => store.ClaimVideoReward("ghost", 1, 1));
-        Assert.Throws<KeyNotFoundException>(() => store.ConvertGoldToHammers("ghost", 5));
-        Assert.Throws<KeyNotFoundException>(() => store.UpdateProfile("ghost", "Name", "pic1"));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.VisitLobbyAsync("ghost", 1, 1));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.ClaimTimedBonusAsync("ghost", 1, TimeSpan.FromHours(1), TimeSpan.Zero));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.ClaimReferralAsync("ghost", 12345678, 1, 1, 1));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.ClaimOldestMailAsync("ghost"));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.ClaimVideoRewardAsync("ghost", 1, 1));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.ConvertGoldToHammersAsync("ghost", 5));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.UpdateProfileAsync("ghost", "Name", "pic1"));
     }
 }

@@ -16,7 +16,7 @@ public sealed class CrashRecoveryTests : IDisposable
     public void Dispose() => _economy.Dispose();
 
     [Fact]
-    public void KilledWorkersLoseNothingAndPayNothingTwice()
+    public async Task KilledWorkersLoseNothingAndPayNothingTwice()
     {
         _economy.Store.Dispose();
         var worker = CrashWorker.Locate();
@@ -42,7 +42,7 @@ public sealed class CrashRecoveryTests : IDisposable
             var openBefore = _economy.SqlInt64("SELECT COUNT(*) FROM games WHERE state = 0");
             cutOff += openBefore;
             using var store = new SqliteEconomyStore(_economy.DatabasePath, new EconomyRules(), TimeProvider.System);
-            Assert.Equal(openBefore, store.RefundUnfinishedGames());
+            Assert.Equal(openBefore, await store.RefundUnfinishedGamesAsync());
             Assert.Empty(store.AuditLedger());
             games = _economy.SqlInt64("SELECT COUNT(*) FROM games");
         }

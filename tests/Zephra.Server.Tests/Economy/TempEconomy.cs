@@ -49,12 +49,12 @@ public sealed class TempEconomy : IDisposable
         Convert.ToInt64(Sql(sql, parameters), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Signs in a guest whose token is its own user name.</summary>
-    public Account Guest(string userName) => Store.OnSignedIn(userName, AccountKind.Guest, userName, null, null)
+    public Account Guest(string userName) => Store.OnSignedInAsync(userName, AccountKind.Guest, userName, null, null).GetAwaiter().GetResult()
         ?? throw new InvalidOperationException("sign-in refused");
 
     /// <summary>Signs in a Facebook user with social id "fb-" + user name.</summary>
     public Account Facebook(string userName, string? displayName = null) =>
-        Store.OnSignedIn(userName, AccountKind.Facebook, "fb-" + userName, displayName, null)
+        Store.OnSignedInAsync(userName, AccountKind.Facebook, "fb-" + userName, displayName, null).GetAwaiter().GetResult()
         ?? throw new InvalidOperationException("sign-in refused");
 
     public void AssertBooksBalance() => Assert.Empty(Store.AuditLedger());

@@ -9,15 +9,15 @@ public sealed class WalletStoreTests : IDisposable
     public void Dispose() => _economy.Dispose();
 
     [Fact]
-    public void NewWalletGetsTheStartingGrantOnce()
+    public async Task NewWalletGetsTheStartingGrantOnce()
     {
-        var first = _economy.Store.EnsureAccount("dev01");
-        var again = _economy.Store.EnsureAccount("dev01");
+        var first = await _economy.Store.EnsureAccountAsync("dev01");
+        var again = await _economy.Store.EnsureAccountAsync("dev01");
 
         Assert.Equal(new PlayerWallet("dev01", 100_000, 10, 1), first);
         Assert.Equal(first, again);
-        Assert.Equal(first, _economy.Store.FindWallet("dev01"));
-        Assert.Null(_economy.Store.FindWallet("nobody"));
+        Assert.Equal(first, await _economy.Store.FindWalletAsync("dev01"));
+        Assert.Null(await _economy.Store.FindWalletAsync("nobody"));
         _economy.AssertBooksBalance();
     }
 
@@ -32,26 +32,26 @@ public sealed class WalletStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Settlements))]
-    public void SettlementPaysWinnersAndTheHouseKeepsTheRest(long[] stakes, long[] payouts, long houseTake)
+    public async Task SettlementPaysWinnersAndTheHouseKeepsTheRest(long[] stakes, long[] payouts, long houseTake)
     {
         string[] players = ["a", "b", "c"];
         foreach (var player in players)
         {
-            _economy.Store.EnsureAccount(player);
+            await _economy.Store.EnsureAccountAsync(player);
         }
         for (var i = 0; i < players.Length; i++)
         {
             if (stakes[i] > 0)
             {
-                Assert.True(_economy.Store.Stake("g1", players[i], stakes[i], $"s{i}").Accepted);
+                Assert.True((await _economy.Store.StakeAsync("g1", players[i], stakes[i], $"s{i}")).Accepted);
             }
         }
 
-        _economy.Store.SettleGame("g1", players.Select((p, i) => new Payout(p, payouts[i])).ToList(), "settle-g1");
+        await _economy.Store.SettleGameAsync("g1", players.Select((p, i) => new Payout(p, payouts[i])).ToList(), "settle-g1");
 
         for (var i = 0; i < players.Length; i++)
         {
-            Assert.Equal(100_000 - stakes[i] + payouts[i], _economy.Store.FindWallet(players[i])!.Chips);
+            Assert.Equal(100_000 - stakes[i] + payouts[i], (await _economy.Store.FindWalletAsync(players[i]))!.Chips);
         }
         Assert.Equal(houseTake, _economy.SqlInt64(
             "SELECT COALESCE(SUM(p.amount), 0) FROM ledger_postings p JOIN ledger_txns t ON t.id = p.txn_id WHERE t.kind = 'settle' AND p.account = 'house'"));
@@ -62,27 +62,27 @@ public sealed class WalletStoreTests : IDisposable
     [InlineData(100_000, true, 0)]
     [InlineData(99_999, true, 1)]
     [InlineData(100_001, false, 100_000)]
-    public void StakeIsRefusedWhenTheWalletIsShort(long amount, bool accepted, long balanceAfter)
+    public async Task StakeIsRefusedWhenTheWalletIsShort(long amount, bool accepted, long balanceAfter)
     {
-        _economy.Store.EnsureAccount("p");
+        await _economy.Store.EnsureAccountAsync("p");
 
-        var result = _economy.Store.Stake("g", "p", amount, "k");
+        var result = await _economy.Store.StakeAsync("g", "p", amount, "k");
 
         Assert.Equal(new StakeResult(accepted, balanceAfter), result);
-        Assert.Equal(balanceAfter, _economy.Store.FindWallet("p")!.Chips);
+        Assert.Equal(balanceAfter, (await _economy.Store.FindWalletAsync("p"))!.Chips);
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void StakeFromUnknownPlayerOrIntoClosedGameIsRefused()
+    public async Task StakeFromUnknownPlayerOrIntoClosedGameIsRefused()
     {
-        _economy.Store.EnsureAccount("p");
-        _economy.Store.Stake("g", "p", 100, "k1");
-        _economy.Store.SettleGame("g", [new Payout("p", 100)], "settle");
+        await _economy.Store.EnsureAccountAsync("p");
+        await _economy.Store.StakeAsync("g", "p", 100, "k1");
+        await _economy.Store.SettleGameAsync("g", [new Payout("p", 100)], "settle");
 
-        Assert.False(_economy.Store.Stake("g", "p", 100, "k2").Accepted);
-        Assert.False(_economy.Store.Stake("g2", "ghost", 100, "k3").Accepted);
-        Assert.Equal(100_000, _economy.Store.FindWallet("p")!.Chips);
+        Assert.False((await _economy.Store.StakeAsync("g", "p", 100, "k2")).Accepted);
+        Assert.False((await _economy.Store.StakeAsync("g2", "ghost", 100, "k3")).Accepted);
+        Assert.Equal(100_000, (await _economy.Store.FindWalletAsync("p"))!.Chips);
         _economy.AssertBooksBalance();
     }
 
@@ -92,80 +92,80 @@ public sealed class WalletStoreTests : IDisposable
     [InlineData("transfer")]
     [InlineData("cancel")]
     [InlineData("top-up")]
-    public void RepeatedIdempotencyKeyChangesNothingAndReturnsTheFirstOutcome(string operation)
+    public async Task RepeatedIdempotencyKeyChangesNothingAndReturnsTheFirstOutcome(string operation)
     {
         var store = _economy.Store;
-        store.EnsureAccount("p");
-        store.EnsureAccount("q");
-        store.Stake("g", "p", 1_000, "stake-p");
-        store.Stake("g", "q", 1_000, "stake-q");
+        await store.EnsureAccountAsync("p");
+        await store.EnsureAccountAsync("q");
+        await store.StakeAsync("g", "p", 1_000, "stake-p");
+        await store.StakeAsync("g", "q", 1_000, "stake-q");
 
-        object? Run() => operation switch
+        async Task<object?> Run() => operation switch
         {
-            "stake" => store.Stake("g", "p", 500, "again"),
-            "settle" => Settle(),
-            "transfer" => store.Transfer("p", 2_500, 1, 0, "gift", "again"),
-            "cancel" => store.CancelGame("g", "again"),
-            _ => store.TopUpBot("bot1", 50_000, "again"),
+            "stake" => await store.StakeAsync("g", "p", 500, "again"),
+            "settle" => await Settle(),
+            "transfer" => await store.TransferAsync("p", 2_500, 1, 0, "gift", "again"),
+            "cancel" => await store.CancelGameAsync("g", "again"),
+            _ => await store.TopUpBotAsync("bot1", 50_000, "again"),
         };
-        object Settle()
+        async Task<object> Settle()
         {
-            store.SettleGame("g", [new Payout("p", 2_000)], "again");
+            await store.SettleGameAsync("g", [new Payout("p", 2_000)], "again");
             return "settled";
         }
 
-        var first = Run();
-        var wallets = Snapshot();
-        var second = Run();
+        var first = await Run();
+        var wallets = await Snapshot();
+        var second = await Run();
 
         Assert.Equal(first, second);
-        Assert.Equal(wallets, Snapshot());
+        Assert.Equal(wallets, await Snapshot());
         Assert.Equal(1, _economy.SqlInt64("SELECT COUNT(*) FROM ledger_txns WHERE idem_key = 'again'"));
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void ARefusedRequestRepeatedLaterIsStillRefused()
+    public async Task ARefusedRequestRepeatedLaterIsStillRefused()
     {
-        _economy.Store.EnsureAccount("p");
-        Assert.Null(_economy.Store.Transfer("p", -200_000, 0, 0, "charge", "charge-1"));
-        _economy.Store.Transfer("p", 300_000, 0, 0, "grant", "grant-1");
+        await _economy.Store.EnsureAccountAsync("p");
+        Assert.Null(await _economy.Store.TransferAsync("p", -200_000, 0, 0, "charge", "charge-1"));
+        await _economy.Store.TransferAsync("p", 300_000, 0, 0, "grant", "grant-1");
 
-        Assert.Null(_economy.Store.Transfer("p", -200_000, 0, 0, "charge", "charge-1"));
-        Assert.Equal(400_000, _economy.Store.FindWallet("p")!.Chips);
+        Assert.Null(await _economy.Store.TransferAsync("p", -200_000, 0, 0, "charge", "charge-1"));
+        Assert.Equal(400_000, (await _economy.Store.FindWalletAsync("p"))!.Chips);
     }
 
     [Fact]
-    public void ReusingAKeyForADifferentRequestThrowsAndChangesNothing()
+    public async Task ReusingAKeyForADifferentRequestThrowsAndChangesNothing()
     {
-        _economy.Store.EnsureAccount("p");
-        _economy.Store.Stake("g", "p", 100, "k");
+        await _economy.Store.EnsureAccountAsync("p");
+        await _economy.Store.StakeAsync("g", "p", 100, "k");
 
-        Assert.Throws<IdempotencyConflictException>(() => _economy.Store.Stake("g", "p", 200, "k"));
-        Assert.Throws<IdempotencyConflictException>(() => _economy.Store.Transfer("p", 5, 0, 0, "x", "k"));
-        Assert.Equal(99_900, _economy.Store.FindWallet("p")!.Chips);
+        await Assert.ThrowsAsync<IdempotencyConflictException>(() => _economy.Store.StakeAsync("g", "p", 200, "k"));
+        await Assert.ThrowsAsync<IdempotencyConflictException>(() => _economy.Store.TransferAsync("p", 5, 0, 0, "x", "k"));
+        Assert.Equal(99_900, (await _economy.Store.FindWalletAsync("p"))!.Chips);
     }
 
     [Theory]
     [InlineData(-100_001, 0, 0)]
     [InlineData(0, -11, 0)]
     [InlineData(0, 0, -2)]
-    public void TransferThatWouldGoNegativeIsRefused(long chips, int gold, int hammers)
+    public async Task TransferThatWouldGoNegativeIsRefused(long chips, int gold, int hammers)
     {
-        var before = _economy.Store.EnsureAccount("p");
+        var before = await _economy.Store.EnsureAccountAsync("p");
 
-        Assert.Null(_economy.Store.Transfer("p", chips, gold, hammers, "charge", "k"));
-        Assert.Equal(before, _economy.Store.FindWallet("p"));
-        Assert.Null(_economy.Store.Transfer("ghost", 10, 0, 0, "grant", "k2"));
+        Assert.Null(await _economy.Store.TransferAsync("p", chips, gold, hammers, "charge", "k"));
+        Assert.Equal(before, await _economy.Store.FindWalletAsync("p"));
+        Assert.Null(await _economy.Store.TransferAsync("ghost", 10, 0, 0, "grant", "k2"));
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void TransferMovesEveryAssetAgainstTheHouse()
+    public async Task TransferMovesEveryAssetAgainstTheHouse()
     {
-        _economy.Store.EnsureAccount("p");
+        await _economy.Store.EnsureAccountAsync("p");
 
-        var after = _economy.Store.Transfer("p", -40_000, 5, -1, "mixed", "k");
+        var after = await _economy.Store.TransferAsync("p", -40_000, 5, -1, "mixed", "k");
 
         Assert.Equal(new PlayerWallet("p", 60_000, 15, 0), after);
         Assert.Equal(3, _economy.SqlInt64(
@@ -174,100 +174,100 @@ public sealed class WalletStoreTests : IDisposable
     }
 
     [Fact]
-    public void SettlementBeyondThePotOrOfAClosedGameThrowsAndChangesNothing()
+    public async Task SettlementBeyondThePotOrOfAClosedGameThrowsAndChangesNothing()
     {
         var store = _economy.Store;
-        store.EnsureAccount("p");
-        store.Stake("g", "p", 1_000, "s");
+        await store.EnsureAccountAsync("p");
+        await store.StakeAsync("g", "p", 1_000, "s");
 
-        Assert.Throws<ArgumentException>(() => store.SettleGame("g", [new Payout("p", 1_001)], "k1"));
-        Assert.Throws<KeyNotFoundException>(() => store.SettleGame("g", [new Payout("ghost", 10)], "k2"));
-        Assert.Equal(99_000, store.FindWallet("p")!.Chips);
+        await Assert.ThrowsAsync<ArgumentException>(() => store.SettleGameAsync("g", [new Payout("p", 1_001)], "k1"));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.SettleGameAsync("g", [new Payout("ghost", 10)], "k2"));
+        Assert.Equal(99_000, (await store.FindWalletAsync("p"))!.Chips);
 
-        store.SettleGame("g", [new Payout("p", 1_000)], "k3");
-        Assert.Throws<InvalidOperationException>(() => store.SettleGame("g", [new Payout("p", 0)], "k4"));
-        Assert.Throws<InvalidOperationException>(() => store.CancelGame("g", "k5"));
-        Assert.Equal(100_000, store.FindWallet("p")!.Chips);
+        await store.SettleGameAsync("g", [new Payout("p", 1_000)], "k3");
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.SettleGameAsync("g", [new Payout("p", 0)], "k4"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.CancelGameAsync("g", "k5"));
+        Assert.Equal(100_000, (await store.FindWalletAsync("p"))!.Chips);
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void CancelledGameReturnsEachStakeToItsPayer()
+    public async Task CancelledGameReturnsEachStakeToItsPayer()
     {
         var store = _economy.Store;
-        store.EnsureAccount("p");
-        store.EnsureAccount("q");
-        store.Stake("g", "p", 500, "p1");
-        store.Stake("g", "p", 1_500, "p2");
-        store.Stake("g", "q", 700, "q1");
+        await store.EnsureAccountAsync("p");
+        await store.EnsureAccountAsync("q");
+        await store.StakeAsync("g", "p", 500, "p1");
+        await store.StakeAsync("g", "p", 1_500, "p2");
+        await store.StakeAsync("g", "q", 700, "q1");
 
-        Assert.Equal(2_700, store.CancelGame("g", "cancel"));
-        Assert.Equal(2_700, store.CancelGame("g", "cancel"));
+        Assert.Equal(2_700, await store.CancelGameAsync("g", "cancel"));
+        Assert.Equal(2_700, await store.CancelGameAsync("g", "cancel"));
 
-        Assert.Equal(100_000, store.FindWallet("p")!.Chips);
-        Assert.Equal(100_000, store.FindWallet("q")!.Chips);
-        Assert.Equal(0, store.CancelGame("never-staked", "cancel-2"));
+        Assert.Equal(100_000, (await store.FindWalletAsync("p"))!.Chips);
+        Assert.Equal(100_000, (await store.FindWalletAsync("q"))!.Chips);
+        Assert.Equal(0, await store.CancelGameAsync("never-staked", "cancel-2"));
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void UnfinishedGamesAreRefundedAtTheNextStartOnly()
+    public async Task UnfinishedGamesAreRefundedAtTheNextStartOnly()
     {
         var store = _economy.Store;
         foreach (var player in new[] { "p", "q" })
         {
-            store.EnsureAccount(player);
+            await store.EnsureAccountAsync(player);
         }
-        store.Stake("open-1", "p", 5_000, "a");
-        store.Stake("open-1", "q", 5_000, "b");
-        store.Stake("open-2", "p", 500, "c");
-        store.Stake("done", "q", 1_000, "d");
-        store.SettleGame("done", [new Payout("q", 1_000)], "e");
+        await store.StakeAsync("open-1", "p", 5_000, "a");
+        await store.StakeAsync("open-1", "q", 5_000, "b");
+        await store.StakeAsync("open-2", "p", 500, "c");
+        await store.StakeAsync("done", "q", 1_000, "d");
+        await store.SettleGameAsync("done", [new Payout("q", 1_000)], "e");
 
         store = _economy.Reopen();
 
-        Assert.Equal(2, store.RefundUnfinishedGames());
-        Assert.Equal(0, store.RefundUnfinishedGames());
-        Assert.Equal(100_000, store.FindWallet("p")!.Chips);
-        Assert.Equal(100_000, store.FindWallet("q")!.Chips);
-        Assert.False(store.Stake("open-1", "p", 100, "late").Accepted);
+        Assert.Equal(2, await store.RefundUnfinishedGamesAsync());
+        Assert.Equal(0, await store.RefundUnfinishedGamesAsync());
+        Assert.Equal(100_000, (await store.FindWalletAsync("p"))!.Chips);
+        Assert.Equal(100_000, (await store.FindWalletAsync("q"))!.Chips);
+        Assert.False((await store.StakeAsync("open-1", "p", 100, "late")).Accepted);
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void BotsAreToppedUpToTheMinimumAndPeopleNeverAre()
+    public async Task BotsAreToppedUpToTheMinimumAndPeopleNeverAre()
     {
         var store = _economy.Store;
 
-        Assert.Equal(50_000, store.TopUpBot("bot1", 50_000, "t1").Chips);
-        store.Stake("g", "bot1", 45_000, "s");
-        Assert.Equal(50_000, store.TopUpBot("bot1", 50_000, "t2").Chips);
-        Assert.Equal(50_000, store.TopUpBot("bot1", 20_000, "t3").Chips);
+        Assert.Equal(50_000, (await store.TopUpBotAsync("bot1", 50_000, "t1")).Chips);
+        await store.StakeAsync("g", "bot1", 45_000, "s");
+        Assert.Equal(50_000, (await store.TopUpBotAsync("bot1", 50_000, "t2")).Chips);
+        Assert.Equal(50_000, (await store.TopUpBotAsync("bot1", 20_000, "t3")).Chips);
 
-        store.EnsureAccount("person");
-        Assert.Throws<InvalidOperationException>(() => store.TopUpBot("person", 1_000_000, "t4"));
-        Assert.Equal(100_000, store.FindWallet("person")!.Chips);
+        await store.EnsureAccountAsync("person");
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.TopUpBotAsync("person", 1_000_000, "t4"));
+        Assert.Equal(100_000, (await store.FindWalletAsync("person"))!.Chips);
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void CommittedMovementsSurviveAReopen()
+    public async Task CommittedMovementsSurviveAReopen()
     {
-        _economy.Store.EnsureAccount("p");
-        _economy.Store.Stake("g", "p", 2_000, "s");
-        _economy.Store.Transfer("p", 0, 0, 3, "hammer", "h");
+        await _economy.Store.EnsureAccountAsync("p");
+        await _economy.Store.StakeAsync("g", "p", 2_000, "s");
+        await _economy.Store.TransferAsync("p", 0, 0, 3, "hammer", "h");
 
         var store = _economy.Reopen();
 
-        Assert.Equal(new PlayerWallet("p", 98_000, 10, 4), store.FindWallet("p"));
-        Assert.Equal(new StakeResult(true, 98_000), store.Stake("g", "p", 2_000, "s"));
+        Assert.Equal(new PlayerWallet("p", 98_000, 10, 4), await store.FindWalletAsync("p"));
+        Assert.Equal(new StakeResult(true, 98_000), await store.StakeAsync("g", "p", 2_000, "s"));
     }
 
     [Fact]
-    public void AuditFindsBooksThatWereChangedBehindTheLedger()
+    public async Task AuditFindsBooksThatWereChangedBehindTheLedger()
     {
-        _economy.Store.EnsureAccount("p");
-        _economy.Store.Stake("g", "p", 2_000, "s");
+        await _economy.Store.EnsureAccountAsync("p");
+        await _economy.Store.StakeAsync("g", "p", 2_000, "s");
         _economy.AssertBooksBalance();
 
         _economy.Sql("UPDATE wallets SET chips = chips + 1 WHERE user_name = 'p'");
@@ -281,25 +281,25 @@ public sealed class WalletStoreTests : IDisposable
     }
 
     [Fact]
-    public void ConcurrentStakesAndSettlementsKeepTheSums()
+    public async Task ConcurrentStakesAndSettlementsKeepTheSums()
     {
         var store = _economy.Store;
         string[] players = [.. Enumerable.Range(0, 8).Select(i => $"p{i}")];
         foreach (var player in players)
         {
-            store.EnsureAccount(player);
+            await store.EnsureAccountAsync(player);
         }
         const int Games = 400;
 
         // Each game: three players stake 100 each, the first of them wins 290, the house keeps 10.
-        Parallel.For(0, Games, new ParallelOptions { MaxDegreeOfParallelism = 12 }, game =>
+        await Parallel.ForAsync(0, Games, new ParallelOptions { MaxDegreeOfParallelism = 12 }, async (game, _) =>
         {
             var seats = Enumerable.Range(0, 3).Select(s => players[(game + s * 3) % players.Length]).ToArray();
             foreach (var seat in seats)
             {
-                Assert.True(store.Stake($"g{game}", seat, 100, $"g{game}:{seat}").Accepted);
+                Assert.True((await store.StakeAsync($"g{game}", seat, 100, $"g{game}:{seat}")).Accepted);
             }
-            store.SettleGame($"g{game}", [new Payout(seats[0], 290)], $"g{game}:settle");
+            await store.SettleGameAsync($"g{game}", [new Payout(seats[0], 290)], $"g{game}:settle");
         });
 
         var expected = players.ToDictionary(p => p, _ => 100_000L);
@@ -314,7 +314,7 @@ public sealed class WalletStoreTests : IDisposable
         }
         foreach (var player in players)
         {
-            Assert.Equal(expected[player], store.FindWallet(player)!.Chips);
+            Assert.Equal(expected[player], (await store.FindWalletAsync(player))!.Chips);
         }
         Assert.Equal(Games * 10L - players.Length * 100_000L, _economy.SqlInt64(
             "SELECT SUM(amount) FROM ledger_postings WHERE account = 'house' AND asset = 'chips'"));
@@ -322,56 +322,63 @@ public sealed class WalletStoreTests : IDisposable
     }
 
     [Fact]
-    public void ConcurrentStakesNeverOverdrawAWallet()
+    public async Task ConcurrentStakesNeverOverdrawAWallet()
     {
         var store = _economy.Store;
-        store.EnsureAccount("p");
-        store.Transfer("p", -99_000, 0, 0, "down to 1000", "down");
+        await store.EnsureAccountAsync("p");
+        await store.TransferAsync("p", -99_000, 0, 0, "down to 1000", "down");
 
         var accepted = 0;
-        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        await Parallel.ForAsync(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
-            if (store.Stake($"g{i % 4}", "p", 100, $"k{i}").Accepted)
+            if ((await store.StakeAsync($"g{i % 4}", "p", 100, $"k{i}")).Accepted)
             {
                 Interlocked.Increment(ref accepted);
             }
         });
 
         Assert.Equal(10, accepted);
-        Assert.Equal(0, store.FindWallet("p")!.Chips);
+        Assert.Equal(0, (await store.FindWalletAsync("p"))!.Chips);
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void ARequestThatFailsHalfwayLeavesNoTraceAndSparesTheRequestsCommittedWithIt()
+    public async Task ARequestThatFailsHalfwayLeavesNoTraceAndSparesTheRequestsCommittedWithIt()
     {
         var store = _economy.Store;
-        store.EnsureAccount("rich");
-        store.Transfer("rich", long.MaxValue - 100_000, 0, 0, "to the brim", "brim");
-        store.EnsureAccount("p");
-        Parallel.For(0, 16, i => store.Stake($"g{i}", "p", 100, $"stake{i}"));
+        await store.EnsureAccountAsync("rich");
+        await store.TransferAsync("rich", long.MaxValue - 100_000, 0, 0, "to the brim", "brim");
+        await store.EnsureAccountAsync("p");
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(i => store.StakeAsync($"g{i}", "p", 100, $"stake{i}")));
 
         // Paying the full wallet overflows only after the settlement has written its first rows.
         var outcomes = new bool[32];
-        Parallel.For(0, outcomes.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        await Parallel.ForAsync(0, outcomes.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
             if (i % 2 == 0)
             {
-                outcomes[i] = store.Transfer("p", 1, 0, 0, "small", $"small{i}") is not null;
+                outcomes[i] = await store.TransferAsync("p", 1, 0, 0, "small", $"small{i}") is not null;
                 return;
             }
-            var error = Record.Exception(() => store.SettleGame($"g{i / 2}", [new Payout("rich", 100)], $"overflow{i}"));
+            var error = await Record.ExceptionAsync(() => store.SettleGameAsync($"g{i / 2}", [new Payout("rich", 100)], $"overflow{i}"));
             outcomes[i] = error is OverflowException;
         });
 
         Assert.All(outcomes, Assert.True);
-        Assert.Equal(100_000 - 1_600 + 16, store.FindWallet("p")!.Chips);
-        Assert.Equal(long.MaxValue, store.FindWallet("rich")!.Chips);
+        Assert.Equal(100_000 - 1_600 + 16, (await store.FindWalletAsync("p"))!.Chips);
+        Assert.Equal(long.MaxValue, (await store.FindWalletAsync("rich"))!.Chips);
         Assert.Equal(0, _economy.SqlInt64("SELECT COUNT(*) FROM ledger_txns WHERE idem_key LIKE 'overflow%'"));
         Assert.Equal(1_600, _economy.SqlInt64("SELECT SUM(pot) FROM games WHERE state = 0"));
         _economy.AssertBooksBalance();
     }
 
-    private Dictionary<string, PlayerWallet?> Snapshot() =>
-        new[] { "p", "q", "bot1" }.ToDictionary(p => p, p => _economy.Store.FindWallet(p));
+    private async Task<Dictionary<string, PlayerWallet?>> Snapshot()
+    {
+        var snapshot = new Dictionary<string, PlayerWallet?>();
+        foreach (var user in new[] { "p", "q", "bot1" })
+        {
+            snapshot[user] = await _economy.Store.FindWalletAsync(user);
+        }
+        return snapshot;
+    }
 }

@@ -30,10 +30,11 @@ public sealed class DurableStoreTests : IDisposable
     [Fact]
     public async Task GamesWithBotsKeepTheBooksBalanced()
     {
-        _economy.Store.OnSignedIn("dev1", AccountKind.Guest, "dev1", "Asha", "pic4");
+        await _economy.Store.OnSignedInAsync("dev1", AccountKind.Guest, "dev1", "Asha", "pic4");
         var (room, game) = Table();
         room.AddMember("dev1");
         game.OnUserJoined("dev1");
+        room.RunReady();
         var me = System.Text.Json.Nodes.JsonNode.Parse(room.InboxOf("dev1")[0].Text[2..])!.AsArray()[0]!;
         Assert.Equal(("Asha", "pic4", 2, 10), ((string)me["DisplayName"]!, (string)me["ProfilePicURL"]!, (int)me["UserType"]!, (int)me["Player_Game_Count"]!));
 
@@ -47,16 +48,19 @@ public sealed class DurableStoreTests : IDisposable
                 if (choice.Action == "seen")
                 {
                     game.OnChat("dev1", text);
+                    room.RunReady();
                 }
                 else
                 {
                     game.OnMove("dev1", text);
+                    room.RunReady();
                 }
                 continue;
             }
             if (game.Table.ViewFor("dev1")?.SideShowAskedBy is not null)
             {
                 game.OnChat("dev1", TableHarness.ActionText("dev1", "sideShowNo", null));
+                room.RunReady();
                 continue;
             }
             Assert.True(room.RunNext());
@@ -65,8 +69,8 @@ public sealed class DurableStoreTests : IDisposable
         Assert.Equal(3, game.Table.SeatedPlayers.Count(s => HouseAccounts.IsHouseBot(s.User)));
         await game.DisposeAsync();
         _economy.AssertBooksBalance();
-        Assert.Equal(0, _economy.Store.RefundUnfinishedGames());
-        Assert.Equal(10 - 6, _economy.Store.FindAccount("dev1")!.TableGamesLeft);
+        Assert.Equal(0, await _economy.Store.RefundUnfinishedGamesAsync());
+        Assert.Equal(10 - 6, (await _economy.Store.FindAccountAsync("dev1"))!.TableGamesLeft);
     }
 
     [Fact]
@@ -79,21 +83,23 @@ public sealed class DurableStoreTests : IDisposable
         {
             room.AddMember(user);
             game.OnUserJoined(user);
+            room.RunReady();
         }
         for (var i = 0; i < 1000 && game.Table.Phase != TablePhase.Betting; i++)
         {
             room.RunNext();
         }
         game.OnMove("dev2", TableHarness.ActionText("dev2", "blind", 20_000));
-        Assert.Equal(100_000 - 25_000, _economy.Store.FindWallet("dev2")!.Chips);
+        room.RunReady();
+        Assert.Equal(100_000 - 25_000, (await _economy.Store.FindWalletAsync("dev2"))!.Chips);
         await game.DisposeAsync();
-        Assert.Equal(100_000, _economy.Store.FindWallet("dev1")!.Chips);
-        Assert.Equal(100_000, _economy.Store.FindWallet("dev2")!.Chips);
+        Assert.Equal(100_000, (await _economy.Store.FindWalletAsync("dev1"))!.Chips);
+        Assert.Equal(100_000, (await _economy.Store.FindWalletAsync("dev2"))!.Chips);
         _economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void TableBonusComesFromTheAccount()
+    public async Task TableBonusComesFromTheAccount()
     {
         _economy.Guest("dev1");
         _economy.Guest("dev2");
@@ -102,6 +108,7 @@ public sealed class DurableStoreTests : IDisposable
         {
             room.AddMember(user);
             game.OnUserJoined(user);
+            room.RunReady();
         }
         for (var played = 0; played < 10; played++)
         {
@@ -110,17 +117,20 @@ public sealed class DurableStoreTests : IDisposable
                 room.RunNext();
             }
             game.OnMove(game.Table.TurnUser!, TableHarness.ActionText(game.Table.TurnUser!, "packed", null));
+            room.RunReady();
             for (var i = 0; i < 1000 && game.Table.Phase != TablePhase.Idle; i++)
             {
                 room.RunNext();
             }
         }
-        Assert.Equal(0, _economy.Store.FindAccount("dev1")!.TableGamesLeft);
-        var before = _economy.Store.FindWallet("dev1")!.Chips;
+        room.RunReady();
+        Assert.Equal(0, (await _economy.Store.FindAccountAsync("dev1"))!.TableGamesLeft);
+        var before = (await _economy.Store.FindWalletAsync("dev1"))!.Chips;
         game.OnChat("dev1", "30#");
+        room.RunReady();
         var bonus = room.InboxOf("dev1").Last(d => d.Text.StartsWith("31#", StringComparison.Ordinal)).Text;
         Assert.Contains($"\"BalanceChips\":{before + _economy.Rules.TableBonusChips}", bonus, StringComparison.Ordinal);
-        Assert.Equal(_economy.Rules.TableBonusGames, _economy.Store.FindAccount("dev1")!.TableGamesLeft);
+        Assert.Equal(_economy.Rules.TableBonusGames, (await _economy.Store.FindAccountAsync("dev1"))!.TableGamesLeft);
         _economy.AssertBooksBalance();
     }
 }

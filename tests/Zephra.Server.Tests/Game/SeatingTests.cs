@@ -152,18 +152,18 @@ public class SeatingTests
     {
         var h = new TableHarness();
         h.Join("alice", "bob");
-        h.Game.OnUserJoined("bob");
+        h.Settled(() => h.Game.OnUserJoined("bob"));
         Assert.Equal(2, h.TextsOf("bob").Count(t => t.StartsWith("1#", StringComparison.Ordinal)));
         Assert.Equal(2, h.Table.SeatedPlayers.Count());
     }
 
     [Fact]
-    public void HouseBotNamesAreNotForPeople()
+    public async Task HouseBotNamesAreNotForPeople()
     {
         var h = new TableHarness();
         h.Join("alice", "bot_aarav");
         Assert.Null(h.Table.SeatOf("bot_aarav"));
-        Assert.Null(h.Wallets.FindWallet("bot_aarav"));
+        Assert.Null(await h.Wallets.FindWalletAsync("bot_aarav"));
     }
 
     [Theory]
@@ -182,6 +182,7 @@ public class SeatingTests
         var game = new TeenPattiRoomGameFactory(new TeenPattiServices(new InMemoryWalletStore())).Create(room);
         room.AddMember("alice");
         game.OnUserJoined("alice");
+        room.RunReady();
         Assert.Equal("25#Table", Assert.Single(room.InboxOf("alice")).Text);
         Assert.Null(game.OnProcedure("alice", "onUserTurnRemainingTimeRequest", ["alice"]));
     }

@@ -79,10 +79,12 @@ public class SecrecyTests
         }
         room.AddMember(people[0]);
         game.OnUserJoined(people[0]);
+        room.RunReady();
         room.Advance(TimeSpan.FromSeconds(1.5));
         Assert.Equal(3, game.Table.SeatedPlayers.Count(s => HouseAccounts.IsHouseBot(s.User)));
         room.AddMember(people[1]);
         game.OnUserJoined(people[1]);
+        room.RunReady();
 
         var random = new Random(seed);
         var acted = new Dictionary<(string, long), int>();

@@ -131,7 +131,7 @@ public class SideShowTests
     }
 
     [Fact]
-    public void HammerSideShowCannotBeRefusedAndCostsAHammer()
+    public async Task HammerSideShowCannotBeRefusedAndCostsAHammer()
     {
         var h = CarolMayAskBob(carolHammers: 2);
         var mark = h.Mark("carol");
@@ -139,7 +139,7 @@ public class SideShowTests
         Assert.Equal(["115#", "128#", "13#", "113#", "131#", "134#", "120#", "121#"], TableHarness.Codes(h.Since("carol", mark)));
         Assert.Equal(1, (int)h.Last("carol", "13#")["Player_Hammer"]!);
         Assert.Empty(h.All("dave", "13#"));
-        Assert.Equal(1, h.Wallets.FindWallet("carol")!.Hammers);
+        Assert.Equal(1, (await h.Wallets.FindWalletAsync("carol"))!.Hammers);
         var response = h.Last("dave", "120#");
         Assert.NotNull(response["Is_Hammer_Show"]);
         Assert.True((bool)response["RequestResponse"]!);
@@ -165,13 +165,13 @@ public class SideShowTests
     [InlineData("sideShow", 500)]
     [InlineData("sideShow", 2_000)]
     [InlineData("forceSideShow", 500)]
-    public void SideShowAtAWrongStakeIsRefused(string action, long amount)
+    public async Task SideShowAtAWrongStakeIsRefused(string action, long amount)
     {
         var h = CarolMayAskBob(carolHammers: 1);
         h.Move("carol", action, amount);
         Assert.Empty(h.All("bob", "119#"));
         Assert.Empty(h.All("bob", "131#"));
-        Assert.Equal(1, h.Wallets.FindWallet("carol")!.Hammers);
+        Assert.Equal(1, (await h.Wallets.FindWalletAsync("carol"))!.Hammers);
         Assert.Equal("carol", h.Table.TurnUser);
     }
 

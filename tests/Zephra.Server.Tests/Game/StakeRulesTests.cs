@@ -141,13 +141,13 @@ public class StakeRulesTests
         h.Move("carol", "blind", 500);
         h.Move("alice", "packed");
         h.Move("mallory", "blind", 500);
-        h.Game.OnMove("bob", "3#{not json");
-        h.Game.OnMove("bob", "3#{\"PlayerName\":\"bob\",\"Action\":\"blind\",\"Bet_Amount\":\"500\"}");
-        h.Game.OnMove("bob", "115#{\"Action\":\"blind\",\"Bet_Amount\":500}");
+        h.Settled(() => h.Game.OnMove("bob", "3#{not json"));
+        h.Settled(() => h.Game.OnMove("bob", "3#{\"PlayerName\":\"bob\",\"Action\":\"blind\",\"Bet_Amount\":\"500\"}"));
+        h.Settled(() => h.Game.OnMove("bob", "115#{\"Action\":\"blind\",\"Bet_Amount\":500}"));
         Assert.Empty(h.All("alice", "115#"));
         Assert.Equal("bob", h.Table.TurnUser);
         // "PlayerName" is not trusted: bob's session acts as bob whatever it claims.
-        h.Game.OnMove("bob", TableHarness.ActionText("carol", "blind", 500));
+        h.Settled(() => h.Game.OnMove("bob", TableHarness.ActionText("carol", "blind", 500)));
         Assert.Equal("bob", (string)h.Last("alice", "115#")["PlayerName"]!);
         Assert.Equal("carol", h.Table.TurnUser);
     }

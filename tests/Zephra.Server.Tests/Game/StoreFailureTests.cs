@@ -12,9 +12,10 @@ public sealed class StoreFailureTests
     public void A_join_whose_wallet_cannot_be_opened_is_not_seated_and_the_next_join_is()
     {
         var (wallets, errors, room, game) = Table();
-        wallets.Failing = nameof(IWalletStore.EnsureAccount);
+        wallets.Failing = nameof(IWalletStore.EnsureAccountAsync);
         room.AddMember("dev1");
         game.OnUserJoined("dev1");
+        room.RunReady();
 
         Assert.Null(game.Table.SeatOf("dev1"));
         Assert.Contains(errors, e => e.Contains("no wallet for dev1", StringComparison.Ordinal));
@@ -22,28 +23,30 @@ public sealed class StoreFailureTests
         wallets.Failing = null;
         room.AddMember("dev2");
         game.OnUserJoined("dev2");
+        room.RunReady();
         Assert.NotNull(game.Table.SeatOf("dev2"));
     }
 
     [Fact]
-    public void Boot_stakes_the_store_cannot_take_are_refused_and_no_chips_move()
+    public async Task Boot_stakes_the_store_cannot_take_are_refused_and_no_chips_move()
     {
         var (wallets, errors, room, game) = Table();
         foreach (var user in new[] { "dev1", "dev2" })
         {
             room.AddMember(user);
             game.OnUserJoined(user);
+            room.RunReady();
         }
 
-        wallets.Failing = nameof(IWalletStore.Stake);
+        wallets.Failing = nameof(IWalletStore.StakeAsync);
         for (var i = 0; i < 600 && !errors.Exists(e => e.Contains("stake of", StringComparison.Ordinal)); i++)
         {
             room.Advance(TimeSpan.FromSeconds(0.1));
         }
 
         Assert.Contains(errors, e => e.Contains("stake of 500 for dev", StringComparison.Ordinal));
-        Assert.Equal(100_000, wallets.FindWallet("dev1")!.Chips);
-        Assert.Equal(100_000, wallets.FindWallet("dev2")!.Chips);
+        Assert.Equal(100_000, (await wallets.FindWalletAsync("dev1"))!.Chips);
+        Assert.Equal(100_000, (await wallets.FindWalletAsync("dev2"))!.Chips);
     }
 
     private static (FlakyWallets Wallets, List<string> Errors, SimulatedRoomContext Room, TeenPattiRoomGame Game) Table()
@@ -66,28 +69,31 @@ public sealed class StoreFailureTests
 
         public string? Failing { get; set; }
 
-        public PlayerWallet EnsureAccount(string userName) => Run(nameof(EnsureAccount), () => _inner.EnsureAccount(userName));
+        public Task<PlayerWallet> EnsureAccountAsync(string userName) => Run(nameof(EnsureAccountAsync), () => _inner.EnsureAccountAsync(userName));
 
-        public PlayerWallet? FindWallet(string userName) => _inner.FindWallet(userName);
+        public Task<PlayerWallet?> FindWalletAsync(string userName) => _inner.FindWalletAsync(userName);
 
-        public StakeResult Stake(string gameId, string userName, long amount, string idempotencyKey) =>
-            Run(nameof(Stake), () => _inner.Stake(gameId, userName, amount, idempotencyKey));
+        public Task<StakeResult> StakeAsync(string gameId, string userName, long amount, string idempotencyKey) =>
+            Run(nameof(StakeAsync), () => _inner.StakeAsync(gameId, userName, amount, idempotencyKey));
 
-        public void SettleGame(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) =>
-            Run(nameof(SettleGame), () => { _inner.SettleGame(gameId, payouts, idempotencyKey); return 0; });
+        public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) =>
+            nameof(SettleGameAsync) == Failing ? Task.FromException(Failure(nameof(SettleGameAsync))) : _inner.SettleGameAsync(gameId, payouts, idempotencyKey);
 
-        public PlayerWallet? Transfer(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey) =>
-            Run(nameof(Transfer), () => _inner.Transfer(userName, chips, gold, hammers, reason, idempotencyKey));
+        public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey) =>
+            Run(nameof(TransferAsync), () => _inner.TransferAsync(userName, chips, gold, hammers, reason, idempotencyKey));
 
-        public int RefundUnfinishedGames() => _inner.RefundUnfinishedGames();
+        public Task<int> RefundUnfinishedGamesAsync() => _inner.RefundUnfinishedGamesAsync();
 
-        public long CancelGame(string gameId, string idempotencyKey) => Run(nameof(CancelGame), () => _inner.CancelGame(gameId, idempotencyKey));
+        public Task<long> CancelGameAsync(string gameId, string idempotencyKey) => Run(nameof(CancelGameAsync), () => _inner.CancelGameAsync(gameId, idempotencyKey));
 
-        public PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey) =>
-            Run(nameof(TopUpBot), () => _inner.TopUpBot(userName, minimum, idempotencyKey));
+        public Task<PlayerWallet> TopUpBotAsync(string userName, long minimum, string idempotencyKey) =>
+            Run(nameof(TopUpBotAsync), () => _inner.TopUpBotAsync(userName, minimum, idempotencyKey));
 
-        private T Run<T>(string operation, Func<T> call) =>
-            operation == Failing ? throw new IOException($"{operation} failed: disk gone") : call();
+        // The failure comes as the durable store's would: a faulted task, after the call returned.
+        private Task<T> Run<T>(string operation, Func<Task<T>> call) =>
+            operation == Failing ? Task.FromException<T>(Failure(operation)) : call();
+
+        private static IOException Failure(string operation) => new($"{operation} failed: disk gone");
     }
 
     private sealed class ErrorRecorder(List<string> errors) : ILogger, ILoggerProvider

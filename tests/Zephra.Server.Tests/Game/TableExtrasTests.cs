@@ -6,7 +6,7 @@ namespace Zephra.Server.Tests.Game;
 public class TableExtrasTests
 {
     [Fact]
-    public void TableBonusIsGrantedAtZeroToTheAskerAlone()
+    public async Task TableBonusIsGrantedAtZeroToTheAskerAlone()
     {
         var h = new TableHarness();
         h.Bonus.SetGamesLeft("alice", 0);
@@ -17,8 +17,8 @@ public class TableExtrasTests
             ((string)bonus["PlayerName"]!, (long)bonus["BalanceChips"]!, (int)bonus["Player_Game_Count"]!, (long)bonus["FREE_CHIPS"]!, (int)bonus["FREE_GOLD"]!, (int)bonus["Player_Gold"]!));
         Assert.Empty(h.All("bob", "31#"));
         Assert.Equal(110_000, h.Balance("alice"));
-        Assert.Equal(1, h.Wallets.FindWallet("alice")!.Gold);
-        Assert.Equal(10, h.Bonus.GamesLeft("alice"));
+        Assert.Equal(1, (await h.Wallets.FindWalletAsync("alice"))!.Gold);
+        Assert.Equal(10, await h.Bonus.GamesLeftAsync("alice"));
         h.Chat("alice", "30#");
         h.Chat("bob", "30#");
         Assert.Single(h.All("alice", "31#"));
@@ -40,7 +40,7 @@ public class TableExtrasTests
     }
 
     [Fact]
-    public void GameCountGoesDownForThoseWhoPlayed()
+    public async Task GameCountGoesDownForThoseWhoPlayed()
     {
         var h = new TableHarness();
         h.Join("alice", "bob");
@@ -50,8 +50,8 @@ public class TableExtrasTests
         h.Advance(5);
         var counts = h.Last("carol", "114#").AsArray().ToDictionary(p => (string)p!["PlayerName"]!, p => (int)p!["Player_Game_Count"]!);
         Assert.Equal(new Dictionary<string, int> { ["alice"] = 9, ["bob"] = 9, ["carol"] = 10 }, counts);
-        Assert.Equal(9, h.Bonus.GamesLeft("alice"));
-        Assert.Equal(10, h.Bonus.GamesLeft("carol"));
+        Assert.Equal(9, await h.Bonus.GamesLeftAsync("alice"));
+        Assert.Equal(10, await h.Bonus.GamesLeftAsync("carol"));
     }
 
     private static string Gift(long price, string receiver, string name) =>

@@ -76,6 +76,7 @@ internal sealed class TableHarness
         {
             Room.AddMember(user);
             Game.OnUserJoined(user);
+            Room.RunReady();
         }
     }
 
@@ -83,6 +84,7 @@ internal sealed class TableHarness
     {
         Room.RemoveMember(user);
         Game.OnUserLeft(user);
+        Room.RunReady();
     }
 
     public void Advance(double seconds) => Room.Advance(TimeSpan.FromSeconds(seconds));
@@ -97,11 +99,19 @@ internal sealed class TableHarness
         Assert.Equal(TablePhase.Betting, Table.Phase);
     }
 
-    public void Move(string user, string action, long? amount = null) => Game.OnMove(user, ActionText(user, action, amount));
+    /// <summary>A move, and the store's answers to what it asked for.</summary>
+    public void Move(string user, string action, long? amount = null) => Settled(() => Game.OnMove(user, ActionText(user, action, amount)));
 
-    public void Chat(string user, string text) => Game.OnChat(user, text);
+    public void Chat(string user, string text) => Settled(() => Game.OnChat(user, text));
 
-    public void See(string user) => Game.OnChat(user, ActionText(user, "seen", null));
+    public void See(string user) => Settled(() => Game.OnChat(user, ActionText(user, "seen", null)));
+
+    /// <summary>Runs <paramref name="call"/>, then the store answers it waits for (the simulated room's loop does so next).</summary>
+    public void Settled(Action call)
+    {
+        call();
+        Room.RunReady();
+    }
 
     public static string ActionText(string user, string action, long? amount)
     {
@@ -113,7 +123,8 @@ internal sealed class TableHarness
         return "3#" + body.ToJsonString();
     }
 
-    public long Balance(string user) => Wallets.FindWallet(user)!.Chips;
+    // The in-memory store answers at once: its task is already complete.
+    public long Balance(string user) => Wallets.FindWalletAsync(user).GetAwaiter().GetResult()!.Chips;
 
     /// <summary>The texts a member received, in order.</summary>
     public List<string> TextsOf(string user) =>

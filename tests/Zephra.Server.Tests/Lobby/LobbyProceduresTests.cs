@@ -36,7 +36,7 @@ public sealed class LobbyProceduresTests : IDisposable
 
     [Theory]
     [MemberData(nameof(IdentityFaults))]
-    public void EveryProcedureRefusesACallerItCannotMatchToTheAccount(string procedure, string fault)
+    public async Task EveryProcedureRefusesACallerItCannotMatchToTheAccount(string procedure, string fault)
     {
         var owner = Facebook("dev1");
         var friend = Facebook("dev2");
@@ -66,12 +66,12 @@ public sealed class LobbyProceduresTests : IDisposable
                 arguments[0] = 42;
                 break;
         }
-        var before = _lobby.Economy.Store.FindWallet("dev1");
+        var before = await _lobby.Economy.Store.FindWalletAsync("dev1");
 
         Assert.Equal("NOT_VALID_USER", _lobby.Call(session, procedure, arguments));
-        Assert.Equal(before, _lobby.Economy.Store.FindWallet("dev1"));
-        Assert.Equal("fb-dev1", _lobby.Economy.Store.FindAccount("dev1")!.Token);
-        Assert.Null(_lobby.Economy.Store.FindAccount("dev9"));
+        Assert.Equal(before, await _lobby.Economy.Store.FindWalletAsync("dev1"));
+        Assert.Equal("fb-dev1", (await _lobby.Economy.Store.FindAccountAsync("dev1"))!.Token);
+        Assert.Null(await _lobby.Economy.Store.FindAccountAsync("dev9"));
     }
 
     [Fact]
@@ -140,13 +140,13 @@ public sealed class LobbyProceduresTests : IDisposable
     }
 
     [Fact]
-    public void VipMarkIsEarnedByBalanceAndKept()
+    public async Task VipMarkIsEarnedByBalanceAndKept()
     {
         var guest = Guest();
-        _lobby.Economy.Store.Transfer(guest.UserName, 9_900_000, 0, 0, "big win", "win");
+        await _lobby.Economy.Store.TransferAsync(guest.UserName, 9_900_000, 0, 0, "big win", "win");
 
         Assert.Equal(1, (int)_lobby.Details(guest)["Vip_Status"]!);
-        _lobby.Economy.Store.Transfer(guest.UserName, -9_000_000, 0, 0, "big loss", "loss");
+        await _lobby.Economy.Store.TransferAsync(guest.UserName, -9_000_000, 0, 0, "big loss", "loss");
         var details = _lobby.Details(guest);
 
         Assert.Equal(1, (int)details["Vip_Status"]!);
@@ -183,7 +183,7 @@ public sealed class LobbyProceduresTests : IDisposable
     [InlineData("<script>", "pic4", false, "Guestf60718", "pic0")]
     [InlineData("Asha", "file:///etc/passwd", false, "Guestf60718", "pic0")]
     [InlineData("", "pic1", false, "Guestf60718", "pic0")]
-    public void ProfileUpdatesAreValidatedBeforeTheyAreStored(string name, string picture, bool accepted, string storedName, string storedPicture)
+    public async Task ProfileUpdatesAreValidatedBeforeTheyAreStored(string name, string picture, bool accepted, string storedName, string storedPicture)
     {
         var guest = Guest();
 
@@ -197,13 +197,13 @@ public sealed class LobbyProceduresTests : IDisposable
         {
             Assert.Equal("TRY_AGAIN", answer);
         }
-        var account = _lobby.Economy.Store.FindAccount(guest.UserName)!;
+        var account = (await _lobby.Economy.Store.FindAccountAsync(guest.UserName))!;
         Assert.Equal(storedName, account.DisplayName);
         Assert.Equal(storedPicture, account.PictureRef);
     }
 
     [Fact]
-    public void ReferralAnswersFollowTheCodeAndTheClaimer()
+    public async Task ReferralAnswersFollowTheCodeAndTheClaimer()
     {
         var owner = Facebook("owner");
         var friend = Facebook("friend");
@@ -224,7 +224,7 @@ public sealed class LobbyProceduresTests : IDisposable
 
         Assert.Equal("TRY_AGAIN", Claim(friend, owner.ReferralCode));
         Assert.Equal(0, (int)_lobby.Details(friend)["RefrrelStatus"]!);
-        Assert.Equal(600_000, _lobby.Economy.Store.FindWallet("friend")!.Chips);
+        Assert.Equal(600_000, (await _lobby.Economy.Store.FindWalletAsync("friend"))!.Chips);
         _lobby.Economy.AssertBooksBalance();
     }
 
@@ -289,22 +289,22 @@ public sealed class LobbyProceduresTests : IDisposable
     [InlineData(0, 0, 3)]
     [InlineData(-7, 3, 1)]
     [InlineData(15, 0, 6)]
-    public void GoldTurnsIntoHammersInWholeBatches(int goldDelta, int goldAfter, int hammersAfter)
+    public async Task GoldTurnsIntoHammersInWholeBatches(int goldDelta, int goldAfter, int hammersAfter)
     {
         var guest = Guest();
-        _lobby.Economy.Store.Transfer(guest.UserName, 0, goldDelta, 0, "gold", "gold");
+        await _lobby.Economy.Store.TransferAsync(guest.UserName, 0, goldDelta, 0, "gold", "gold");
 
         var answer = _lobby.CallJson(guest.UserName, "handleRedeemGoldToHammer", guest.UserName, guest.Token);
 
         Assert.Equal(goldAfter, (int)answer["Player_Gold"]!);
         Assert.Equal(hammersAfter, (int)answer["Player_Hammer"]!);
         Assert.Equal(100_000, (long)answer["BalanceChips"]!);
-        Assert.Equal(new PlayerWallet(guest.UserName, 100_000, goldAfter, hammersAfter), _lobby.Economy.Store.FindWallet(guest.UserName));
+        Assert.Equal(new PlayerWallet(guest.UserName, 100_000, goldAfter, hammersAfter), await _lobby.Economy.Store.FindWalletAsync(guest.UserName));
         _lobby.Economy.AssertBooksBalance();
     }
 
     [Fact]
-    public void PrivateTableCodesAreSixDigitDecimalTexts()
+    public async Task PrivateTableCodesAreSixDigitDecimalTexts()
     {
         var guest = Guest();
         var facebook = Facebook("dev2");
@@ -315,17 +315,17 @@ public sealed class LobbyProceduresTests : IDisposable
 
         Assert.All(codes, code => Assert.Matches("^[1-9][0-9]{5}$", code));
         Assert.Equal(codes.Count, codes.Distinct().Count());
-        Assert.True(_lobby.Economy.Store.IsPrivateTableCodeOpen(long.Parse(codes[^1], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(await _lobby.Economy.Store.IsPrivateTableCodeOpenAsync(long.Parse(codes[^1], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void DuplicateFacebookSignInIsReportedWhenAnotherDeviceIsOnline(bool otherDeviceOnline, bool duplicate)
+    public async Task DuplicateFacebookSignInIsReportedWhenAnotherDeviceIsOnline(bool otherDeviceOnline, bool duplicate)
     {
         using var lobby = new LobbyFixture(presence: new Presence(otherDeviceOnline ? ["tablet"] : []));
-        var phone = lobby.Economy.Store.OnSignedIn("phone", AccountKind.Facebook, "777", "Asha", null)!;
-        lobby.Economy.Store.OnSignedIn("tablet", AccountKind.Facebook, "777", "Asha", null);
+        var phone = (await lobby.Economy.Store.OnSignedInAsync("phone", AccountKind.Facebook, "777", "Asha", null))!;
+        await lobby.Economy.Store.OnSignedInAsync("tablet", AccountKind.Facebook, "777", "Asha", null);
 
         var answer = lobby.CallJson("phone", "checkDuplecateFBLoginRPC", LobbyFixture.ArgumentsFor("checkDuplecateFBLoginRPC", phone));
 

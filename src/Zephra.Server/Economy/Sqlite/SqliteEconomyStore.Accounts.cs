@@ -12,7 +12,7 @@ public sealed partial class SqliteEconomyStore
     private const int FirstReferralCode = 10_000_000;
     private const int EndReferralCode = 100_000_000;
 
-    public Account? OnSignedIn(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef)
+    public async Task<Account?> OnSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef)
     {
         var refusal = SignInRefusal(userName, kind, userToken);
         if (refusal is not null)
@@ -21,7 +21,7 @@ public sealed partial class SqliteEconomyStore
             return null;
         }
         var socialId = kind == AccountKind.Guest ? null : userToken;
-        var (account, created) = Write(ledger =>
+        var (account, created) = await Write(ledger =>
         {
             var existing = LoadAccount(ledger.Session, userName);
             if (existing is null)
@@ -46,7 +46,7 @@ public sealed partial class SqliteEconomyStore
                 ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
                 ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName));
             return (LoadAccount(ledger.Session, userName), false);
-        });
+        }).ConfigureAwait(false);
         if (account is null)
         {
             LogSignInRefused(userName, "the name belongs to a house bot");
@@ -58,14 +58,14 @@ public sealed partial class SqliteEconomyStore
         return account;
     }
 
-    public Account? FindAccount(string userName) => Read(session => LoadAccount(session, userName));
+    public Task<Account?> FindAccountAsync(string userName) => Read(session => LoadAccount(session, userName));
 
-    public IReadOnlyList<string> FindUserNamesBySocialId(string socialId) => Read(session => session.Query(
+    public Task<IReadOnlyList<string>> FindUserNamesBySocialIdAsync(string socialId) => Read<IReadOnlyList<string>>(session => session.Query(
         "SELECT user_name FROM accounts WHERE social_id = @social ORDER BY created_at, user_name",
         static r => r.GetString(0),
         ("@social", socialId)));
 
-    public Account UpdateProfile(string userName, string displayName, string pictureRef)
+    public Task<Account> UpdateProfileAsync(string userName, string displayName, string pictureRef)
     {
         if (!ProfileRules.IsValidDisplayName(displayName))
         {
@@ -84,7 +84,7 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public LobbyVisit VisitLobby(string userName, long vipBalance, long dailyBonusChips)
+    public Task<LobbyVisit> VisitLobbyAsync(string userName, long vipBalance, long dailyBonusChips)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(dailyBonusChips);
         return Write(ledger =>

@@ -8,7 +8,7 @@ public sealed partial class SqliteEconomyStore
     /// (empty when the books are sound). Reads the whole ledger: an operator's and a test's tool,
     /// not something to run per request.
     /// </summary>
-    public IReadOnlyList<string> AuditLedger() => Read(session =>
+    public IReadOnlyList<string> AuditLedger() => ReadNow(session =>
     {
         var faults = new List<string>();
         faults.AddRange(session.Query(

@@ -7,7 +7,7 @@ public sealed partial class SqliteEconomyStore
     private const int FirstPrivateCode = 100_000;
     private const int EndPrivateCode = 1_000_000;
 
-    public int? IssuePrivateTableCode(string owner)
+    public Task<int?> IssuePrivateTableCodeAsync(string owner)
     {
         ArgumentException.ThrowIfNullOrEmpty(owner);
         return Write<int?>(ledger =>
@@ -37,14 +37,14 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public bool IsPrivateTableCodeOpen(long code) => Read(session => session.Scalar(
+    public Task<bool> IsPrivateTableCodeOpenAsync(long code) => Read(session => session.Scalar(
         "SELECT 1 FROM private_codes WHERE code = @code AND issued_at >= @cutoff",
         ("@code", code), ("@cutoff", PrivateCodeCutoff(NowMs()))) is not null);
 
-    public void ReleasePrivateTableCode(long code) =>
+    public Task ReleasePrivateTableCodeAsync(long code) =>
         Write(ledger => ledger.Session.Execute("DELETE FROM private_codes WHERE code = @code", ("@code", code)));
 
-    public int ReleaseAllPrivateTableCodes() => Write(ledger => ledger.Session.Execute("DELETE FROM private_codes"));
+    public Task<int> ReleaseAllPrivateTableCodesAsync() => Write(ledger => ledger.Session.Execute("DELETE FROM private_codes"));
 
     private long PrivateCodeCutoff(long nowMs) => nowMs - (long)_rules.PrivateCodeLifetime.TotalMilliseconds;
 }

@@ -2,7 +2,7 @@ namespace Zephra.Server.Economy.Sqlite;
 
 public sealed partial class SqliteEconomyStore
 {
-    public TimedBonusClaim ClaimTimedBonus(string userName, long chips, TimeSpan period, TimeSpan earlyGrace)
+    public Task<TimedBonusClaim> ClaimTimedBonusAsync(string userName, long chips, TimeSpan period, TimeSpan earlyGrace)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(chips);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(period, TimeSpan.Zero);
@@ -24,7 +24,7 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public ReferralClaim ClaimReferral(string userName, int referralCode, long chips, int gold, long ownerMailChips)
+    public Task<ReferralClaim> ClaimReferralAsync(string userName, int referralCode, long chips, int gold, long ownerMailChips)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(chips);
         ArgumentOutOfRangeException.ThrowIfNegative(gold);
@@ -64,7 +64,7 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public int CountUnclaimedMails(string userName) => Read(session =>
+    public Task<int> CountUnclaimedMailsAsync(string userName) => Read(session =>
     {
         if (LoadAccount(session, userName) is null)
         {
@@ -73,7 +73,7 @@ public sealed partial class SqliteEconomyStore
         return CountMails(session, userName);
     });
 
-    public MailClaim ClaimOldestMail(string userName) => Write(ledger =>
+    public Task<MailClaim> ClaimOldestMailAsync(string userName) => Write(ledger =>
     {
         var session = ledger.Session;
         if (LoadAccount(session, userName) is null)
@@ -94,7 +94,7 @@ public sealed partial class SqliteEconomyStore
         return new MailClaim(found.Chips, wallet, CountMails(session, userName));
     });
 
-    public VideoClaim ClaimVideoReward(string userName, int dailyLimit, long chips)
+    public Task<VideoClaim> ClaimVideoRewardAsync(string userName, int dailyLimit, long chips)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(chips);
         return Write(ledger =>
@@ -124,7 +124,7 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public PlayerWallet ConvertGoldToHammers(string userName, int goldPerHammer)
+    public Task<PlayerWallet> ConvertGoldToHammersAsync(string userName, int goldPerHammer)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(goldPerHammer);
         return Write(ledger =>
@@ -145,12 +145,12 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public void CountTableGame(string gameId, IReadOnlyList<string> userNames)
+    public Task CountTableGameAsync(string gameId, IReadOnlyList<string> userNames)
     {
         ArgumentException.ThrowIfNullOrEmpty(gameId);
         ArgumentNullException.ThrowIfNull(userNames);
         var key = "count:" + gameId;
-        Write(ledger =>
+        return Write(ledger =>
         {
             if (ledger.Find(key, "count", key) is not null)
             {
@@ -167,7 +167,7 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public TableBonusClaim ClaimTableBonus(string userName, string idempotencyKey)
+    public Task<TableBonusClaim> ClaimTableBonusAsync(string userName, string idempotencyKey)
     {
         RequireKey(idempotencyKey);
         return Write(ledger =>

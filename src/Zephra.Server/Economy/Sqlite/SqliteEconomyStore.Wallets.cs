@@ -9,23 +9,23 @@ public sealed partial class SqliteEconomyStore
     private const int GameSettled = 1;
     private const int GameCancelled = 2;
 
-    public PlayerWallet EnsureAccount(string userName)
+    public Task<PlayerWallet> EnsureAccountAsync(string userName)
     {
         RequireUserName(userName);
         return Write(ledger => ledger.Wallet(userName) ?? OpenWallet(ledger, userName));
     }
 
-    public PlayerWallet? FindWallet(string userName) =>
+    public Task<PlayerWallet?> FindWalletAsync(string userName) =>
         Read(session => new Ledger(session, 0).Wallet(userName));
 
-    public StakeResult Stake(string gameId, string userName, long amount, string idempotencyKey)
+    public async Task<StakeResult> StakeAsync(string gameId, string userName, long amount, string idempotencyKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(gameId);
         ArgumentException.ThrowIfNullOrEmpty(userName);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         RequireKey(idempotencyKey);
         var request = Fields(gameId, userName, amount);
-        var result = Write(ledger =>
+        var result = await Write(ledger =>
         {
             if (ledger.Find(idempotencyKey, "stake", request) is { } stored)
             {
@@ -43,7 +43,7 @@ public sealed partial class SqliteEconomyStore
                 ledger.SaveWallet(after!);
             }
             return new StakeResult(accepted, after?.Chips ?? 0);
-        });
+        }).ConfigureAwait(false);
         if (!result.Accepted)
         {
             LogStakeRefused(userName, amount, gameId);
@@ -51,7 +51,7 @@ public sealed partial class SqliteEconomyStore
         return result;
     }
 
-    public void SettleGame(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
+    public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(gameId);
         ArgumentNullException.ThrowIfNull(payouts);
@@ -63,7 +63,7 @@ public sealed partial class SqliteEconomyStore
             total = checked(total + payout.Chips);
         }
         var request = Fields([gameId, .. payouts.Select(p => (object)$"{p.UserName}={p.Chips}")]);
-        Write(ledger =>
+        return Write(ledger =>
         {
             if (ledger.Find(idempotencyKey, "settle", request) is not null)
             {
@@ -107,22 +107,22 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public long CancelGame(string gameId, string idempotencyKey)
+    public Task<long> CancelGameAsync(string gameId, string idempotencyKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(gameId);
         RequireKey(idempotencyKey);
         return Write(ledger => CancelGame(ledger, gameId, idempotencyKey));
     }
 
-    public int RefundUnfinishedGames()
+    public async Task<int> RefundUnfinishedGamesAsync()
     {
-        var open = Read(session => session.Query("SELECT game_id FROM games WHERE state = 0", static r => r.GetString(0)));
+        var open = await Read(session => session.Query("SELECT game_id FROM games WHERE state = 0", static r => r.GetString(0))).ConfigureAwait(false);
         var refunded = 0;
         foreach (var gameId in open)
         {
             try
             {
-                var chips = Write(ledger => CancelGame(ledger, gameId, "refund:" + gameId));
+                var chips = await Write(ledger => CancelGame(ledger, gameId, "refund:" + gameId)).ConfigureAwait(false);
                 LogRefunded(gameId, chips);
                 refunded++;
             }
@@ -135,7 +135,7 @@ public sealed partial class SqliteEconomyStore
         return refunded;
     }
 
-    public PlayerWallet? Transfer(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
+    public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(userName);
         ArgumentException.ThrowIfNullOrWhiteSpace(reason);
@@ -158,7 +158,7 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    public PlayerWallet TopUpBot(string userName, long minimum, string idempotencyKey)
+    public Task<PlayerWallet> TopUpBotAsync(string userName, long minimum, string idempotencyKey)
     {
         RequireUserName(userName);
         ArgumentOutOfRangeException.ThrowIfNegative(minimum);

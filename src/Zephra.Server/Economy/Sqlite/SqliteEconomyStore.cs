@@ -9,9 +9,9 @@ namespace Zephra.Server.Economy.Sqlite;
 /// The file runs in WAL mode with synchronous FULL, so a commit is on disk before its call returns.
 /// All writes go through one writer thread that groups concurrent calls into shared commits (see
 /// <see cref="SqliteWriteQueue"/>); reads use pooled connections of their own and run in parallel.
-/// Every public member is thread-safe. A write call blocks its thread until its commit is durable
-/// (one disk flush, shared with whatever else was queued); do not call it while holding a lock
-/// that a writer-thread callback would need (there are no such callbacks).
+/// Every public member is thread-safe and asynchronous: a write's task completes once its commit is
+/// durable (one disk flush, shared with whatever else was queued); no caller's thread waits for it.
+/// When the writer's queue is full a write fails at once with <see cref="EconomyBusyException"/>.
 /// </summary>
 public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, IDisposable
 {
@@ -75,9 +75,12 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
     private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Runs <paramref name="work"/> as one durable write unit.</summary>
-    private T Write<T>(Func<Ledger, T> work) => _writer.Run(session => work(new Ledger(session, NowMs())));
+    private Task<T> Write<T>(Func<Ledger, T> work) => _writer.RunAsync(session => work(new Ledger(session, NowMs())));
 
-    private T Read<T>(Func<SqliteSession, T> work)
+    /// <summary>Runs <paramref name="work"/> on a pooled read connection off the caller's thread, so no loop waits on the file.</summary>
+    private Task<T> Read<T>(Func<SqliteSession, T> work) => Task.Run(() => ReadNow(work));
+
+    private T ReadNow<T>(Func<SqliteSession, T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var connection = new SqliteConnection(_connectionString);

@@ -8,11 +8,16 @@ namespace Zephra.Server.Economy.Sqlite;
 /// write unit in turn. Units that queue up while a commit is on disk are grouped into the next
 /// transaction, each inside its own savepoint, so one failing unit is rolled back alone and the
 /// others still commit. A caller gets its result only after the commit that holds its unit is
-/// durable, so every answer reflects data that survives a crash.
+/// durable, so every answer reflects data that survives a crash. The queue is bounded: a unit
+/// offered while it is full is refused at once with <see cref="EconomyBusyException"/>, so that a
+/// burst can neither grow memory without end nor make any caller's thread wait.
 /// </summary>
 internal sealed class SqliteWriteQueue : IDisposable
 {
-    private readonly BlockingCollection<WriteUnit> _queue = new();
+    /// <summary>Units the queue holds by default: far more than a busy server queues in one commit's time.</summary>
+    public const int DefaultCapacity = 4096;
+
+    private readonly BlockingCollection<WriteUnit> _queue;
     private readonly SqliteSession _session;
     private readonly Thread _thread;
     private readonly int _maxBatch;
@@ -20,38 +25,35 @@ internal sealed class SqliteWriteQueue : IDisposable
 
     /// <param name="connection">An open connection; the queue owns it from now on.</param>
     /// <param name="maxBatch">Most units one transaction carries.</param>
-    public SqliteWriteQueue(SqliteConnection connection, int maxBatch = 128)
+    /// <param name="capacity">Most units waiting at once; more are refused.</param>
+    public SqliteWriteQueue(SqliteConnection connection, int maxBatch = 128, int capacity = DefaultCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBatch, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _queue = new BlockingCollection<WriteUnit>(capacity);
         _session = new SqliteSession(connection);
         _maxBatch = maxBatch;
         _thread = new Thread(Loop) { IsBackground = true, Name = "economy-writer" };
         _thread.Start();
     }
 
-    /// <summary>Runs <paramref name="work"/> in a write transaction and waits until it is durable. Must not be called from inside a unit.</summary>
-    public T Run<T>(Func<SqliteSession, T> work)
-    {
-        if (Thread.CurrentThread == _thread)
-        {
-            throw new InvalidOperationException("A write unit cannot wait for another write unit.");
-        }
-        return RunAsync(work).GetAwaiter().GetResult();
-    }
-
-    /// <summary>Queues <paramref name="work"/>; the task completes once its transaction is durable, or fails with the unit's exception.</summary>
+    /// <summary>
+    /// Queues <paramref name="work"/>; the task completes once its transaction is durable, or fails
+    /// with the unit's exception. Never waits: a full queue fails the task with <see cref="EconomyBusyException"/>.
+    /// </summary>
     public Task<T> RunAsync<T>(Func<SqliteSession, T> work)
     {
         var unit = new WriteUnit<T>(work);
+        bool added;
         try
         {
-            _queue.Add(unit);
+            added = _queue.TryAdd(unit);
         }
         catch (InvalidOperationException)
         {
-            throw new ObjectDisposedException(nameof(SqliteWriteQueue));
+            return Task.FromException<T>(new ObjectDisposedException(nameof(SqliteWriteQueue)));
         }
-        return unit.Task;
+        return added ? unit.Task : Task.FromException<T>(new EconomyBusyException());
     }
 
     public void Dispose()
@@ -61,7 +63,9 @@ internal sealed class SqliteWriteQueue : IDisposable
             return;
         }
         _queue.CompleteAdding();
+#pragma warning disable RS0030 // Shut-down: the writer finishes what was queued before the connection closes.
         _thread.Join();
+#pragma warning restore RS0030
         _session.Dispose();
         _queue.Dispose();
     }

@@ -1,0 +1,48 @@
+using Microsoft.Data.Sqlite;
+using Zephra.Server.Economy;
+using Zephra.Server.Economy.Sqlite;
+
+namespace Zephra.Server.Tests.Economy;
+
+/// <summary>The writer's queue is bounded: a unit offered while it is full is refused at once, and nothing already queued is lost.</summary>
+public sealed class WriteQueueTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-queue-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_full_queue_refuses_at_once_and_the_units_it_holds_still_commit()
+    {
+        var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "q.db")};Pooling=False");
+        connection.Open();
+        using var queue = new SqliteWriteQueue(connection, maxBatch: 1, capacity: 1);
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+
+        // The writer takes the first unit and holds it; the second fills the queue.
+        var first = queue.RunAsync(session =>
+        {
+            session.Execute("CREATE TABLE t (v INTEGER)");
+            started.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            return 1;
+        });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var second = queue.RunAsync(session => session.Execute("INSERT INTO t VALUES (2)"));
+        var third = queue.RunAsync(session => session.Execute("INSERT INTO t VALUES (3)"));
+
+        Assert.True(third.IsFaulted, "a unit offered to a full queue must fail at once, not wait");
+        await Assert.ThrowsAsync<EconomyBusyException>(() => third);
+
+        release.Set();
+        Assert.Equal(1, await first);
+        Assert.Equal(1, await second);
+        var rows = await queue.RunAsync(session => session.Scalar("SELECT group_concat(v) FROM t"));
+        Assert.Equal("2", rows);
+    }
+}
