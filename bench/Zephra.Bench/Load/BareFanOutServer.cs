@@ -24,6 +24,8 @@ public static class BareFanOutServer
     public const string Command = "bare-server";
     public const string PortLinePrefix = "bare fan-out server on port ";
 
+    private const int MaxFrameBytes = 16 * 1024;
+
     private static readonly ConcurrentDictionary<string, Room> Rooms = new(StringComparer.Ordinal);
     private static int _nextRoom;
     private static int _nextSession;
@@ -72,25 +74,38 @@ public static class BareFanOutServer
         public async Task RunAsync(CancellationToken aborted)
         {
             var writer = WriteLoopAsync(aborted);
-            var buffer = new byte[16 * 1024];
+            // As lean as the game server's connections: a small buffer each, a pooled one for a long frame.
+            var small = new byte[1024];
             try
             {
                 while (socket.State == WebSocketState.Open)
                 {
+                    var buffer = small;
                     var length = 0;
                     ValueWebSocketReceiveResult result;
                     do
                     {
-                        result = await socket.ReceiveAsync(buffer.AsMemory(length), aborted);
+                        if (length == buffer.Length)
+                        {
+                            var larger = ArrayPool<byte>.Shared.Rent(MaxFrameBytes);
+                            buffer.AsSpan(0, length).CopyTo(larger);
+                            buffer = larger;
+                        }
+
+                        result = await socket.ReceiveAsync(buffer.AsMemory(length, Math.Min(buffer.Length, MaxFrameBytes) - length), aborted);
                         length += result.Count;
                     }
-                    while (!result.EndOfMessage && length < buffer.Length);
+                    while (!result.EndOfMessage && length < MaxFrameBytes);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         break;
                     }
 
                     Handle(buffer.AsSpan(0, length));
+                    if (buffer != small)
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                    }
                 }
             }
             catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)

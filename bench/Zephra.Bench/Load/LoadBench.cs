@@ -112,7 +112,7 @@ public static partial class LoadBench
             line => PortLine().Match(line) is { Success: true } m ? int.Parse(m.Groups[1].ValueSpan, CultureInfo.InvariantCulture) : null);
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try
         {

@@ -21,7 +21,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
 
     public async Task<RunFigures> ExecuteAsync()
     {
-        var figures = new RunFigures { Workload = options.Workload, Target = target, Client = kind, Clients = clients.Length };
+        var figures = new RunFigures { Workload = options.Workload, Target = target, Client = kind, Clients = clients.Length, LoadAverage = LoadBench.LoadAverage() };
         _pumps = StartPumps();
         if ((await ForEachLimitedAsync(warmers, c => c.ConnectAsync())).Any(r => r != 0))
         {

@@ -13,6 +13,9 @@ public sealed class RunFigures
 
     public int Clients { get; init; }
 
+    /// <summary>The machine's load average when the run began (other work on the machine skews every figure).</summary>
+    public string LoadAverage { get; init; } = "";
+
     public int Connected { get; set; }
 
     public int Dropped { get; set; }
@@ -65,7 +68,7 @@ public sealed class RunFigures
 
     public void Print()
     {
-        Console.WriteLine($"-- {Workload}: {Label}");
+        Console.WriteLine($"-- {Workload}: {Label} (loadavg {LoadAverage} at the start)");
         Line("connected clients", $"{Connected} of {Clients}, dropped {Dropped}");
         Line("sign-in server CPU", Micros(SignInCpuMicros) + " each");
         Line("server memory per connection", MemoryPerConnectionBytes is { } m ? F(m / 1024, "F1") + " KB" : "-");
