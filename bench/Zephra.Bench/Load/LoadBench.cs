@@ -34,11 +34,6 @@ public static partial class LoadBench
         {
             foreach (var kind in options.Clients)
             {
-                if (options.Workload == "games" && (target == LoadTarget.Bare || kind == ClientKind.Raw))
-                {
-                    continue; // Hands need the dealer and the library's turn events.
-                }
-
                 var figures = await RunOneAsync(options, target, kind);
                 figures.Print();
                 results.Add(figures);

@@ -44,7 +44,7 @@ public sealed record LoadOptions
 
     public const string Usage = """
         load chat  [--rate 50000] [--rooms 1000] [--warmup 5] [--seconds 15] [--client raw|library|both] [--target both|game|bare]
-        load games [--tables 200] [--pause-scale 0.05] [--bots] [--client library] [--warmup 5] [--seconds 15] [--minutes M]
+        load games [--tables 200] [--pause-scale 0.05] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
         load idle  [--connections 2000] [--target both|game|bare]
         Common: --server HOST:PORT (drive a running game server instead of starting one), --pumps N (library pump threads, 4).
         """;
@@ -71,13 +71,15 @@ public sealed record LoadOptions
             PauseScale = BenchArgs.Option(args, "--pause-scale", 0.05),
             Bots = args.Contains("--bots"),
             Pumps = BenchArgs.Option(args, "--pumps", 4),
-            Targets = BenchArgs.Option(args, "--target", "both") switch
+            // The bare server has no game to play.
+            Targets = workload == "games" ? [LoadTarget.Game] : BenchArgs.Option(args, "--target", "both") switch
             {
                 "game" => [LoadTarget.Game],
                 "bare" => [LoadTarget.Bare],
-                _ => workload == "games" ? [LoadTarget.Game] : [LoadTarget.Bare, LoadTarget.Game],
+                _ => [LoadTarget.Bare, LoadTarget.Game],
             },
-            Clients = BenchArgs.Option(args, "--client", workload == "games" ? "library" : "raw") switch
+            // Hands need the library's turn events; chat and idle take either client.
+            Clients = workload == "games" ? [ClientKind.Library] : BenchArgs.Option(args, "--client", "raw") switch
             {
                 "library" => [ClientKind.Library],
                 "both" => [ClientKind.Raw, ClientKind.Library],
