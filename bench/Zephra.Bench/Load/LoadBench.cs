@@ -29,6 +29,16 @@ public static partial class LoadBench
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"load {options.Workload}: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, loadavg {LoadAverage()}"));
+        if (options.Workload == "chat" && options.Server is null)
+        {
+            // The bench's own client code compiles on first use: a short run nobody measures keeps
+            // that out of the first target's first seconds.
+            foreach (var kind in options.Clients)
+            {
+                await RunOneAsync(options with { Rooms = 10, Rate = 1000, WarmUpSeconds = 0, Seconds = 2 }, LoadTarget.Bare, kind);
+            }
+        }
+
         var results = new List<RunFigures>();
         foreach (var target in options.Targets)
         {
