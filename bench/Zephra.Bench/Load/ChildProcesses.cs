@@ -16,17 +16,9 @@ public sealed class ServerProcess : IDisposable
     private readonly Process _process;
     private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ServerProcess(Process process, string label)
-    {
-        _process = process;
-        Label = label;
-    }
-
-    public string Label { get; }
+    private ServerProcess(Process process) => _process = process;
 
     public int Port => _port.Task.Result;
-
-    public int Id => _process.Id;
 
     /// <summary>Starts <c>dotnet DLL args</c>; <paramref name="portLine"/> finds the listening port in a line of its output.</summary>
     public static async Task<ServerProcess> StartAsync(string label, string dll, IEnumerable<string> args, Func<string, int?> portLine)
@@ -51,7 +43,7 @@ public sealed class ServerProcess : IDisposable
             Running.Add(process);
         }
 
-        var server = new ServerProcess(process, label);
+        var server = new ServerProcess(process);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && portLine(line) is { } port)
@@ -102,8 +94,6 @@ public sealed class ServerProcess : IDisposable
 
         return 0;
     }
-
-    public bool HasExited => _process.HasExited;
 
     public void Dispose()
     {

@@ -26,8 +26,6 @@ public sealed class TablePlayer(string user, Action<string> sendChat, Action<str
 
     public long GamesEnded { get; private set; }
 
-    public long Moves { get; private set; }
-
     /// <summary>A dealer message to this table ("113#", "114#", "115#", ...).</summary>
     public void OnDealerMessage(string text)
     {
@@ -109,7 +107,6 @@ public sealed class TablePlayer(string user, Action<string> sendChat, Action<str
     private void Move(string action, long? amount)
     {
         _moveSentAt = Stopwatch.GetTimestamp();
-        Moves++;
         sendMove(Action(action, amount));
     }
 
