@@ -17,10 +17,10 @@ public static class NetChatBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var rooms = Option(args, "--rooms", 1000);
-        var seconds = Option(args, "--seconds", 10);
-        var ratePerClient = Option(args, "--rate", 2.5);
-        var pumps = Option(args, "--pumps", 2);
+        var rooms = BenchArgs.Option(args, "--rooms", 1000);
+        var seconds = BenchArgs.Option(args, "--seconds", 10);
+        var ratePerClient = BenchArgs.Option(args, "--rate", 2.5);
+        var pumps = BenchArgs.Option(args, "--pumps", 2);
         if (rooms is < 1 or > 2000 || seconds is < 1 or > 120 || ratePerClient is <= 0 or > 40)
         {
             Console.Error.WriteLine("net: --rooms 1..2000, --seconds 1..120, --rate 0..40 chats per client per second");
@@ -158,13 +158,6 @@ public static class NetChatBench
 
     private static string Percentile(long[] sortedMicros, double p) =>
         sortedMicros.Length == 0 ? "-" : (sortedMicros[(int)Math.Min(sortedMicros.Length - 1, Math.Floor(p * sortedMicros.Length))] / 1000.0).ToString("F2", CultureInfo.InvariantCulture);
-
-    private static T Option<T>(string[] args, string name, T fallback)
-        where T : IParsable<T>
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && T.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var value) ? value : fallback;
-    }
 
     private sealed class Member
     {

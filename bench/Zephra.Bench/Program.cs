@@ -17,6 +17,16 @@ public static class Program
             return DealerBench.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "load")
+        {
+            return await Load.LoadBench.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == Load.BareFanOutServer.Command)
+        {
+            return await Load.BareFanOutServer.RunAsync();
+        }
+
         if (args.Length > 0 && args[0] == "net")
         {
             return await NetChatBench.RunAsync(args[1..]);

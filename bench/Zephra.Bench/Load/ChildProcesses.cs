@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Zephra.Bench.Load;
+
+/// <summary>
+/// A server run as a child process on a free loopback port: started, watched for its port line,
+/// sampled for CPU time and resident memory, and killed when the bench ends (normally, on an
+/// exception or on Ctrl-C).
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    private static readonly List<Process> Running = [];
+    private static bool _hooked;
+
+    private readonly Process _process;
+    private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private ServerProcess(Process process) => _process = process;
+
+    public int Port => _port.Task.Result;
+
+    /// <summary>Starts <c>dotnet DLL args</c>; <paramref name="portLine"/> finds the listening port in a line of its output.</summary>
+    public static async Task<ServerProcess> StartAsync(string label, string dll, IEnumerable<string> args, Func<string, int?> portLine)
+    {
+        HookExit();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + dll);
+        lock (Running)
+        {
+            Running.Add(process);
+        }
+
+        var server = new ServerProcess(process);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && portLine(line) is { } port)
+            {
+                server._port.TrySetResult(port);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data))
+            {
+                Console.Error.WriteLine($"[{label}] {e.Data}");
+            }
+        };
+        process.Exited += (_, _) => server._port.TrySetException(new InvalidOperationException($"{label} exited with {process.ExitCode} before listening"));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var started = await Task.WhenAny(server._port.Task, Task.Delay(TimeSpan.FromSeconds(30)));
+        if (started != server._port.Task)
+        {
+            server.Dispose();
+            throw new TimeoutException(label + " did not report its port within 30 s");
+        }
+
+        await server._port.Task;
+        return server;
+    }
+
+    /// <summary>User plus system CPU time the process has used so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
+    /// <summary>Resident memory in bytes (VmRSS of /proc/PID/status).</summary>
+    public long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                var kb = line["VmRSS:".Length..].Trim().Split(' ')[0];
+                return long.Parse(kb, CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        Kill(_process);
+        lock (Running)
+        {
+            Running.Remove(_process);
+        }
+
+        _process.Dispose();
+    }
+
+    private static void HookExit()
+    {
+        lock (Running)
+        {
+            if (_hooked)
+            {
+                return;
+            }
+
+            _hooked = true;
+        }
+
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+        Console.CancelKeyPress += (_, _) => KillAll();
+    }
+
+    private static void KillAll()
+    {
+        lock (Running)
+        {
+            foreach (var p in Running)
+            {
+                Kill(p);
+            }
+        }
+    }
+
+    private static void Kill(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Already gone.
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Zephra.Bench.Load;
+
+public enum LoadTarget
+{
+    Game,
+    Bare,
+}
+
+public enum ClientKind
+{
+    Raw,
+    Library,
+}
+
+/// <summary>The "load" command's options, with their bounds (this is a bench for one machine's loopback).</summary>
+public sealed record LoadOptions
+{
+    public string Workload { get; init; } = "chat";
+
+    /// <summary>Chat: target deliveries a second (each line reaches the five members of its room).</summary>
+    public int Rate { get; init; } = 50_000;
+
+    public int Rooms { get; init; } = 1000;
+
+    public int Connections { get; init; } = 2000;
+
+    public int WarmUpSeconds { get; init; } = 5;
+
+    public int Seconds { get; init; } = 15;
+
+    public double PauseScale { get; init; } = 0.05;
+
+    public bool Bots { get; init; }
+
+    public IReadOnlyList<LoadTarget> Targets { get; init; } = [LoadTarget.Bare, LoadTarget.Game];
+
+    public IReadOnlyList<ClientKind> Clients { get; init; } = [ClientKind.Raw];
+
+    public (string Host, int Port)? Server { get; init; }
+
+    public int Pumps { get; init; } = 4;
+
+    public const string Usage = """
+        load chat  [--rate 50000] [--rooms 1000] [--warmup 5] [--seconds 15] [--client raw|library|both] [--target both|game|bare]
+        load games [--tables 200] [--pause-scale 0.05] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
+        load idle  [--connections 2000] [--target both|game|bare]
+        Common: --server HOST:PORT (drive a running game server instead of starting one), --pumps N (library pump threads, 4).
+        """;
+
+    /// <summary>The options, or null (with the reason on standard error) when they are out of bounds.</summary>
+    public static LoadOptions? Parse(string[] args)
+    {
+        if (args.Length == 0 || args[0] is not ("chat" or "games" or "idle"))
+        {
+            Console.Error.WriteLine(Usage);
+            return null;
+        }
+
+        var workload = args[0];
+        var minutes = BenchArgs.Option(args, "--minutes", 0);
+        var options = new LoadOptions
+        {
+            Workload = workload,
+            Rate = BenchArgs.Option(args, "--rate", 50_000),
+            Rooms = BenchArgs.Option(args, workload == "games" ? "--tables" : "--rooms", workload == "games" ? 200 : 1000),
+            Connections = BenchArgs.Option(args, "--connections", 2000),
+            WarmUpSeconds = BenchArgs.Option(args, "--warmup", 5),
+            Seconds = minutes > 0 ? minutes * 60 : BenchArgs.Option(args, "--seconds", 15),
+            PauseScale = BenchArgs.Option(args, "--pause-scale", 0.05),
+            Bots = args.Contains("--bots"),
+            Pumps = BenchArgs.Option(args, "--pumps", 4),
+            // The bare server has no game to play.
+            Targets = workload == "games" ? [LoadTarget.Game] : BenchArgs.Option(args, "--target", "both") switch
+            {
+                "game" => [LoadTarget.Game],
+                "bare" => [LoadTarget.Bare],
+                _ => [LoadTarget.Bare, LoadTarget.Game],
+            },
+            // Hands need the library's turn events; chat and idle take either client.
+            Clients = workload == "games" ? [ClientKind.Library] : BenchArgs.Option(args, "--client", "raw") switch
+            {
+                "library" => [ClientKind.Library],
+                "both" => [ClientKind.Raw, ClientKind.Library],
+                _ => [ClientKind.Raw],
+            },
+            Server = ParseServer(BenchArgs.Option(args, "--server", "")),
+        };
+        var perClient = options.Rate / (double)(options.Rooms * LoadWire.MembersPerRoom * LoadWire.MembersPerRoom);
+        if (options.Rooms is < 1 or > 2000 || options.Connections is < 1 or > 10_000 || options.Seconds is < 1 or > 3600
+            || options.WarmUpSeconds is < 0 or > 60 || options.PauseScale is <= 0 or > 1000 || options.Pumps is < 1 or > 32
+            || (workload == "chat" && (options.Rate < 1 || perClient > 40)))
+        {
+            Console.Error.WriteLine("load: rooms/tables 1..2000, connections 1..10000, seconds 1..3600 (minutes 1..60), warmup 0..60, pause scale (0, 1000], pumps 1..32; a chat rate needing more than 40 lines a client a second needs more rooms");
+            return null;
+        }
+
+        if (options.Server is not null && options.Targets.Contains(LoadTarget.Bare))
+        {
+            options = options with { Targets = [LoadTarget.Game] };
+        }
+
+        return options;
+    }
+
+    /// <summary>Chat lines a client sends each second for the target delivery rate.</summary>
+    public double ChatsPerClientPerSecond => Rate / (double)(Rooms * LoadWire.MembersPerRoom * LoadWire.MembersPerRoom);
+
+    private static (string, int)? ParseServer(string value)
+    {
+        var colon = value.LastIndexOf(':');
+        return colon > 0 && int.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536
+            ? (value[..colon], port)
+            : null;
+    }
+}

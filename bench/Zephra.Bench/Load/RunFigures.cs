@@ -1,0 +1,138 @@
+using System.Globalization;
+
+namespace Zephra.Bench.Load;
+
+/// <summary>The figures of one run, printed on their own and as ratios to the bare server's run on the same load.</summary>
+public sealed class RunFigures
+{
+    public string Workload { get; init; } = "";
+
+    public LoadTarget Target { get; init; }
+
+    public ClientKind Client { get; init; }
+
+    public int Clients { get; init; }
+
+    /// <summary>The machine's load average when the run began (other work on the machine skews every figure).</summary>
+    public string LoadAverage { get; init; } = "";
+
+    public int Connected { get; set; }
+
+    public int Dropped { get; set; }
+
+    public double Seconds { get; set; }
+
+    public double? SignInCpuMicros { get; set; }
+
+    public double? MemoryPerConnectionBytes { get; set; }
+
+    public long ChatsSent { get; set; }
+
+    public long Delivered { get; set; }
+
+    public double DeliveriesPerSecond { get; set; }
+
+    public double MessagesPerSecond { get; set; }
+
+    public double GamesPerSecond { get; set; }
+
+    public double? ServerCpuPerDeliveryMicros { get; set; }
+
+    public double? ClientCpuPerDeliveryMicros { get; set; }
+
+    public long? P50All { get; private set; }
+
+    public long? P99All { get; private set; }
+
+    public long? P50Steady { get; private set; }
+
+    public long? P99Steady { get; private set; }
+
+    public long? MaxAll { get; private set; }
+
+    /// <summary>Expected deliveries: every chat line reaches the five members of its room.</summary>
+    public long Lost => Workload == "chat" ? (ChatsSent * LoadWire.MembersPerRoom) - Delivered : 0;
+
+    public bool Healthy => Connected == Clients && Dropped == 0 && Lost == 0;
+
+    private string Label => $"{Target.ToString().ToLowerInvariant()} server, {Client.ToString().ToLowerInvariant()} clients";
+
+    public void SetLatencies(long[] allSorted, long[] steadySorted)
+    {
+        P50All = LatencySamples.Percentile(allSorted, 0.50);
+        P99All = LatencySamples.Percentile(allSorted, 0.99);
+        MaxAll = LatencySamples.Percentile(allSorted, 1.0);
+        P50Steady = LatencySamples.Percentile(steadySorted, 0.50);
+        P99Steady = LatencySamples.Percentile(steadySorted, 0.99);
+    }
+
+    public void Print()
+    {
+        Console.WriteLine($"-- {Workload}: {Label} (loadavg {LoadAverage} at the start)");
+        Line("connected clients", $"{Connected} of {Clients}, dropped {Dropped}");
+        Line("sign-in server CPU", Micros(SignInCpuMicros) + " each");
+        Line("server memory per connection", MemoryPerConnectionBytes is { } m ? F(m / 1024, "F1") + " KB" : "-");
+        if (Workload == "idle")
+        {
+            return;
+        }
+
+        if (Workload == "chat")
+        {
+            Line("chat lines sent", $"{ChatsSent}; delivered {Delivered} of {ChatsSent * LoadWire.MembersPerRoom} (lost {Lost})");
+        }
+        else
+        {
+            Line("games", F(GamesPerSecond, "F1") + " a second");
+        }
+
+        Line("deliveries (steady)", F(DeliveriesPerSecond, "F0") + " a second; messages to clients " + F(MessagesPerSecond, "F0") + " a second");
+        Line("latency from the first second", $"p50 {Ms(P50All)}, p99 {Ms(P99All)}, max {Ms(MaxAll)}");
+        Line("latency steady (after warm-up)", $"p50 {Ms(P50Steady)}, p99 {Ms(P99Steady)}");
+        Line("server CPU per delivery", Micros(ServerCpuPerDeliveryMicros));
+        Line("client CPU per delivery", Micros(ClientCpuPerDeliveryMicros));
+    }
+
+    /// <summary>The game server against the bare server (same client kind), and the library client against raw sockets (same server).</summary>
+    public static void PrintComparisons(IReadOnlyList<RunFigures> runs)
+    {
+        foreach (var game in runs.Where(r => r.Target == LoadTarget.Game))
+        {
+            if (runs.FirstOrDefault(r => r.Target == LoadTarget.Bare && r.Client == game.Client) is { } bare)
+            {
+                Console.WriteLine($"== game server / bare server ({game.Client.ToString().ToLowerInvariant()} clients)");
+                Ratio("p99 from the first second", game.P99All, bare.P99All, "goal <= 1.5");
+                Ratio("p99 steady", game.P99Steady, bare.P99Steady, "goal <= 1.5");
+                Ratio("p50 steady", game.P50Steady, bare.P50Steady, null);
+                Ratio("server CPU per delivery", game.ServerCpuPerDeliveryMicros, bare.ServerCpuPerDeliveryMicros, "goal <= 1.2");
+                Ratio("memory per connection", game.MemoryPerConnectionBytes, bare.MemoryPerConnectionBytes, game.Workload == "idle" ? "goal <= 1.2" : null);
+                Ratio("sign-in CPU", game.SignInCpuMicros, bare.SignInCpuMicros, null);
+            }
+        }
+
+        var raw = runs.FirstOrDefault(r => r.Target == LoadTarget.Game && r.Client == ClientKind.Raw);
+        var library = runs.FirstOrDefault(r => r.Target == LoadTarget.Game && r.Client == ClientKind.Library);
+        if (raw is not null && library is not null && raw.Workload == "chat")
+        {
+            Console.WriteLine("== library client / raw sockets (game server)");
+            Ratio("p50 steady", library.P50Steady, raw.P50Steady, "goal <= 1.1");
+            Ratio("client CPU per delivery", library.ClientCpuPerDeliveryMicros, raw.ClientCpuPerDeliveryMicros, "goal <= 1.1");
+        }
+    }
+
+    private static void Ratio(string name, double? ours, double? bare, string? goal)
+    {
+        var ratio = ours is { } o && bare is { } b && b > 0 ? F(o / b, "F2") + "x" : "-";
+        Line(name, ratio + (goal is null ? "" : $" ({goal})"));
+    }
+
+    private static void Ratio(string name, long? ours, long? bare, string? goal) => Ratio(name, (double?)ours, (double?)bare, goal);
+
+    private static void Line(string name, string value) => Console.WriteLine($"   {name,-32} {value}");
+
+    private static string Ms(long? micros) => micros is { } m ? F(m / 1000.0, "F2") + " ms" : "-";
+
+    private static string Micros(double? micros) => micros is { } m ? F(m, "F1") + " µs" : "-";
+
+    private static string F(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+}
