@@ -109,6 +109,29 @@ public sealed class TableTypesEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_friend_finds_the_private_table_the_user_created_by_the_code_its_screen_shows()
+    {
+        SignIn();
+        Assert.True(_host.Click("Lobby/GameTypes/PrivateTile"));
+        Assert.True(_host.Click(PrivatePanel + "Bg/CreateBox/CreateButton"));
+        Until(() => Table.isGameScreenActive && Table.MySeat is not null && _host.IsVisible("GamePlay/TableContent/PrivateTabelPanel"), "my private table");
+        string code = _host.GetText("GamePlay/TableContent/PrivateTabelPanel/CodeField")!;
+        Assert.Equal(PrivateTable.tableCode.ToString(CultureInfo.InvariantCulture), code);
+        Assert.Matches("^[0-9]{6}$", code);
+
+        var friend = new TestClient("dev-friend", _scene.Server.Port);
+        Assert.Equal(ResultCode.Success, await friend.ConnectAsync());
+        friend.Client.GetRoomsWithProperties(new Dictionary<string, string> { ["TableType"] = "Private", ["TableBootAmount"] = "Boot_500_fixed", ["TableCode"] = code });
+        var found = await friend.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone));
+        var room = Assert.Single(found.Rooms);
+        Assert.Equal(ServerSession.currentRoomId, room.Id);
+        Assert.StartsWith("Private", room.Name);
+        Assert.Equal(ResultCode.Success, await friend.EnterRoomAsync(room.Id));
+        _other = TablePlayer.Seated(friend, 500);
+        Until(() => Table.getPlayerManager().getPlayerByName("dev-friend") is not null, "the friend at my table");
+    }
+
+    [Fact]
     public async Task At_a_pure_luck_table_the_user_chooses_a_blind_while_the_cards_are_dealt_and_the_table_plays_at_it()
     {
         const long boot = 50_000_000;
