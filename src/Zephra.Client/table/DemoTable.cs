@@ -211,6 +211,7 @@ public sealed class DemoTable : Behaviour
         table.isGameScreenActive = true;
         Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "startGame", ["DealerIndex"] = 1, ["DealerName"] = "zoya" });
         yield return new WaitForSeconds(0.3f);
+        Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "bootRound", ["BootAmount"] = 5_00_00_000 });
         Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "cardDistribution" });
         Send(GameConstant.RESPONSE_FOR_PURE_LUCK, new JsonObject
         {
