@@ -166,6 +166,14 @@ public sealed class DemoTable : Behaviour
         Send(GameConstant.BROADCAST_SIDE_SHOW_CANCEL);
         yield return new WaitForSeconds(0.3f);
 
+        // The local user's own request waits for the answer.
+        table.ActvateSideShowRequestedTimer();
+        Send(GameConstant.BROADCAST_SIDE_SHOW_REQUEST, SideShow(DemoUser, "arjun"));
+        yield return new WaitForSeconds(3f);
+        yield return Shot("side-show-wait");
+        Send(GameConstant.BROADCAST_SIDE_SHOW_CANCEL);
+        yield return new WaitForSeconds(0.3f);
+
         Send(GameConstant.BROADCAST_FORCE_SIDE_SHOW_REQUEST, SideShow("zoya", DemoUser));
         yield return new WaitForSeconds(2.1f);
         yield return Shot("hammer-throw");
