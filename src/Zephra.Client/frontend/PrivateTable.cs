@@ -18,6 +18,18 @@ public static class PrivateTable
     /// <summary>Path of the panel's error line below the panel.</summary>
     public const string ErrorPath = "Bg/ErrorText";
 
+    /// <summary>Path of the panel's code field (digits only).</summary>
+    public const string CodePath = "Bg/JoinBox/CodeField";
+
+    /// <summary>Path of the boot amount the panel shows.</summary>
+    public const string BootPath = "Bg/CreateBox/BootBox/bootAmtText";
+
+    /// <summary>The error line for a join without a code.</summary>
+    public const string EMPTY_CODE_TEXT = "Please enter a valid Code";
+
+    /// <summary>Start of the invitation shared from a private table; the code and the store link follow.</summary>
+    public const string INVITATION_TEXT = "Waiting for you to join my table on Zephra Teen Patti Game.Use this code: ";
+
     // RunStatics puts these statics back between tests.
     static PrivateTable() => RunStatics.Own(typeof(PrivateTable));
 
@@ -34,6 +46,52 @@ public static class PrivateTable
     public static void OnCreatePrivateTable() => RemoteProcedures.GetPrivateTableCode();
 
     /// <summary>
+    /// The join button: with a code typed, the room carrying that code is looked for (matchmaking
+    /// joins it or reports why not on this panel); without one the error line asks for a code.
+    /// </summary>
+    public static void OnJoinPrivateTable()
+    {
+        var panel = LobbyScript.instance?.privateTablePanel;
+        SetError(panel, string.Empty);
+        var field = panel?.Find(CodePath)?.GetComponent<InputField>();
+        string typed = field?.Value ?? string.Empty;
+        // The field takes digits only; anything else (or a number too long) counts as no code.
+        if (typed.Length == 0 || !long.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out long code))
+        {
+            SetError(panel, EMPTY_CODE_TEXT);
+            return;
+        }
+
+        JoiningPrivateTable = true;
+        JoinTableCode = typed;
+        field!.Value = string.Empty;
+        tableCode = code;
+
+        LoadAlertScript.Instant?.showLoading(" ");
+        StopTableMotion();
+        TableChoice.CURRENT_TABLE_SELECTED = nameof(GAME_TYPE.Private);
+        TableChoice.dict = new Dictionary<string, string>
+        {
+            [nameof(ROOM_PROPERTIES.TableType)] = nameof(GAME_TYPE.Private),
+            [nameof(ROOM_PROPERTIES.TableBootAmount)] = nameof(GAME_BOOT_TYPE.Boot_500_fixed),
+            [nameof(ROOM_PROPERTIES.TableCode)] = code.ToString(CultureInfo.InvariantCulture),
+        };
+        ServerSession.Client?.GetRoomsWithProperties(TableChoice.dict);
+    }
+
+    /// <summary>The close button: the panel goes, with its error line cleared.</summary>
+    public static void OnClose()
+    {
+        var panel = LobbyScript.instance?.privateTablePanel;
+        SetError(panel, string.Empty);
+        panel?.SetActive(false);
+    }
+
+    /// <summary>The invitation to the private table with <paramref name="code"/>, ending with the store listing.</summary>
+    public static string Invitation(long code) =>
+        INVITATION_TEXT + code.ToString(CultureInfo.InvariantCulture) + " or click here to join me:" + ConnectionSettings.Current.StoreUrl;
+
+    /// <summary>
     /// Creates the private table's room for the code the server gave: the panel goes, the loading
     /// overlay shows, the table's pending routines and every movement stop, and a turn-based room
     /// "Private" + the time in milliseconds is created with the private properties; matchmaking
@@ -43,15 +101,12 @@ public static class PrivateTable
     {
         JoiningPrivateTable = false;
         var panel = LobbyScript.instance?.privateTablePanel;
-        if (panel?.Find(ErrorPath)?.GetComponent<Text>() is { } error)
-            error.Value = string.Empty;
+        SetError(panel, string.Empty);
         panel?.SetActive(false);
         tableCode = code;
 
         LoadAlertScript.Instant?.showLoading(" ");
-        var table = GamePlayScript.instance;
-        table?.StopAllCoroutines();
-        table?.Scene?.Tweens.StopAll();
+        StopTableMotion();
 
         string codeText = code.ToString(CultureInfo.InvariantCulture);
         TableChoice.CURRENT_TABLE_SELECTED = nameof(GAME_TYPE.Private);
@@ -73,10 +128,23 @@ public static class PrivateTable
         if (panel is null)
             return;
         panel.SetActive(true);
-        if (panel.Find(ErrorPath) is { } line && line.GetComponent<Text>() is { } text)
+        SetError(panel, message);
+    }
+
+    private static void SetError(SceneObject? panel, string message)
+    {
+        if (panel?.Find(ErrorPath) is { } line && line.GetComponent<Text>() is { } text)
         {
             text.Value = message;
-            line.SetActive(true);
+            line.SetActive(message.Length > 0);
         }
+    }
+
+    // Before a private room is looked for or made: the table's pending routines and every movement stop.
+    private static void StopTableMotion()
+    {
+        var table = GamePlayScript.instance;
+        table?.StopAllCoroutines();
+        table?.Scene?.Tweens.StopAll();
     }
 }

@@ -267,6 +267,9 @@ public sealed partial class Listener
 
     private static void OnSideShowAnswered(ITableScreen table, JsonObject obj)
     {
+        // The answer ends the request whoever gave it (the server answers for a receiver who let
+        // its time run out), so a prompt still open here must not send a late answer of its own.
+        table.HideSideShowProposal();
         StopSideShowHighlights(table);
         var (requesterName, receiverName) = SideShowPair(obj);
         var requester = SeatOf(table, requesterName);
@@ -404,6 +407,7 @@ public sealed partial class Listener
             return;
         }
 
+        table.EndSideShowRequestFrom(userName);
         table.RemovePlayerFromGame(userName);
     }
 

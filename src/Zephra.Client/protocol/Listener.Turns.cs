@@ -272,6 +272,7 @@ public sealed partial class Listener
                 string before = seat.getStatus();
                 seat.setStatus(TableStatus.Packed);
                 seat.setPacked(true);
+                table.EndSideShowRequestFrom(name);
                 table.PlayClip(table.clip_pack);
                 seat.SetTurnImageHide(false);
                 if (seat.IsLocalSeat)

@@ -80,8 +80,8 @@ public static class SeatViewBuilder
         var bet = BetBox(seat, "BetTextSet", layout.Bet, withLabel: true);
         var movingBet = BetBox(seat, "MovingBetTextSet", layout.Bet, withLabel: false);
 
-        var resultBox = Picture(seat, "ResultBox", ArtNames.WinnerBanner, layout.Result.X, layout.Result.Y, 200, 58);
-        var result = Label(resultBox.Owner, "ResultText", "", 0, -2, 160, 26, 19, Rgba.White, bold: true);
+        var resultBox = Picture(seat, "ResultBox", ArtNames.WinnerBanner, layout.Result.X, layout.Result.Y, 200, 64);
+        var result = Label(resultBox.Owner, "ResultText", "", 0, 6, 150, 22, 17, Rgba.White, bold: true);
         var crown = Picture(seat, "WinnerText", ArtNames.WinnerCrown, 0, -64, 64, 56);
         var winParticles = Sparkles(seat, "WinParticles", ArtNames.Confetti, 40);
         var starParticles = Sparkles(seat, "WinStarParticles", ArtNames.Sparkle, 16);

@@ -159,6 +159,21 @@ public sealed class DemoTable : Behaviour
         Send(GameConstant.BROADCAST_SIDE_SHOW_CANCEL);
         yield return new WaitForSeconds(0.3f);
 
+        // Zoya asks the local user: the prompt counts down over the felt, clear of the user's cards.
+        Send(GameConstant.BROADCAST_SIDE_SHOW_REQUEST, SideShow("zoya", DemoUser));
+        yield return new WaitForSeconds(2.6f);
+        yield return Shot("side-show-prompt");
+        Send(GameConstant.BROADCAST_SIDE_SHOW_CANCEL);
+        yield return new WaitForSeconds(0.3f);
+
+        // The local user's own request waits for the answer.
+        table.ActvateSideShowRequestedTimer();
+        Send(GameConstant.BROADCAST_SIDE_SHOW_REQUEST, SideShow(DemoUser, "arjun"));
+        yield return new WaitForSeconds(3f);
+        yield return Shot("side-show-wait");
+        Send(GameConstant.BROADCAST_SIDE_SHOW_CANCEL);
+        yield return new WaitForSeconds(0.3f);
+
         Send(GameConstant.BROADCAST_FORCE_SIDE_SHOW_REQUEST, SideShow("zoya", DemoUser));
         yield return new WaitForSeconds(2.1f);
         yield return Shot("hammer-throw");
@@ -167,12 +182,54 @@ public sealed class DemoTable : Behaviour
         yield return new WaitForSeconds(1.2f);
         yield return Shot("hammer-badge");
         Send(GameConstant.BROADCAST_SIDE_SHOW_CANCEL);
+        yield return new WaitForSeconds(0.3f);
 
-        Send(GameConstant.BROADCAST_PASS_WINNER_POT, new JsonObject { ["PlayerName"] = DemoUser, ["PlayerChips"] = 2_44_000, ["WinningChips"] = 8_500 });
+        // The showdown: every hand still in the game opens, the winner's with its flip, and the
+        // winner's seat names the winning hand.
+        Send(GameConstant.BROADCAST_PLAYER_CARDS, new JsonArray
+        {
+            new JsonObject { ["CardsAndHand"] = Cards("arjun", "ace_spade", "ace_heart", "ace_club") },
+            new JsonObject { ["CardsAndHand"] = Cards("kabir", "nine_diamond", "nine_club", "four_spade") },
+            new JsonObject { ["CardsAndHand"] = Cards("zoya", "two_heart", "seven_club", "jack_diamond") },
+            new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_heart", "queen_heart", "jack_heart") },
+        });
+        Send(GameConstant.BROADCAST_WINNER, new JsonObject
+        {
+            ["PlayerName"] = "arjun", ["WinningChips"] = 8_500, ["PlayerChips"] = 5_10_500, ["IsDirectWinner"] = false, ["HandRank"] = "Trail",
+        });
+        yield return new WaitForSeconds(1.2f);
+        yield return Shot("showdown");
+
+        Send(GameConstant.BROADCAST_PASS_WINNER_POT, new JsonObject { ["PlayerName"] = "arjun", ["PlayerChips"] = 5_10_500, ["WinningChips"] = 8_500 });
         yield return new WaitForSeconds(0.6f);
         yield return Shot("winner-pot-flying");
         yield return new WaitForSeconds(1.4f);
         yield return Shot("winner-paid");
+
+        yield return PureLuckGame(table);
+    }
+
+    // The next game at a Pure Luck table: while the cards are dealt the server asks for the blind.
+    private IEnumerator PureLuckGame(GamePlayScript table)
+    {
+        Send(GameConstant.BROADCAST_GAME_FINISHED);
+        Protocol.Table.CURRENT_TABLE_SELECTED = TableStatus.PureLuck;
+        Protocol.Table.CURRENT_BOOT_SELECTED = nameof(GameConstant.GAME_BOOT_TYPE.Boot_5Cr);
+        table.Init();
+        table.isGameScreenActive = true;
+        Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "startGame", ["DealerIndex"] = 1, ["DealerName"] = "zoya" });
+        yield return new WaitForSeconds(0.3f);
+        Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "bootRound", ["BootAmount"] = 5_00_00_000 });
+        Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "cardDistribution" });
+        Send(GameConstant.RESPONSE_FOR_PURE_LUCK, new JsonObject
+        {
+            ["PlayerName"] = DemoUser, [GameConstant.TAG_MIN_BLIND] = 5_00_00_000, [GameConstant.TAG_MAX_BLIND_CHOICE] = 40_00_00_000,
+        });
+        yield return new WaitForSeconds(0.8f);
+        yield return Shot("pure-luck-popup");
+        table.PureLuckTablePopUp?.GetComponent<PureLuckPopupScript>()?.OnClickPlusBtn();
+        yield return new WaitForSeconds(0.3f);
+        yield return Shot("pure-luck-raised");
     }
 
     // The picture is taken at the end of the frame, so the script lets that frame pass before going on.

@@ -123,12 +123,5 @@ public sealed partial class GamePlayScript : ITableScreen
         }
     }
 
-    void ITableScreen.ShowPureLuckBlinds(long minBlind, long maxBlind)
-    {
-        PureLuckPopupScript.MIN_BLIND = minBlind;
-        PureLuckPopupScript.MAX_BLIND = maxBlind;
-        PureLuckTablePopUp?.SetActive(true);
-    }
-
     void ITableScreen.EnterJoinedRoom() => RoomListScript.EnterJoinedRoom(this);
 }

@@ -31,6 +31,7 @@ public sealed partial class GamePlayScript
         currentUser = string.Empty;
 
         HideSideShowProposal();
+        HideSideShowRequestedTimer();
         RestMovingPot();
         MovingShowAnim?.SetActive(false);
         MovingSideShowAnim?.SetActive(false);

@@ -89,7 +89,7 @@ public sealed partial class GamePlayScript
         isTurnSubmit = true;
         setCurrentBetAmount(StakeRules.Stake(seen: true, CurrentCallAmount));
         SendAction(nameof(GameConstant.PLAYER_ACTION_IN_GAME.sideShow), CurrentRaiseAmount, asMove: true);
-        SideShowRequestedTimer?.SetActive(true);
+        ActvateSideShowRequestedTimer();
     }
 
     /// <summary>Hammer side show, as a move, only on the local user's turn in the betting round with a hammer to throw.</summary>
@@ -104,21 +104,59 @@ public sealed partial class GamePlayScript
         isTurnSubmit = true;
         setCurrentBetAmount(StakeRules.Stake(seen: true, CurrentCallAmount));
         SendAction(nameof(GameConstant.PLAYER_ACTION_IN_GAME.forceSideShow), CurrentRaiseAmount, asMove: true);
+        DeductHammerOnThrow();
     }
 
-    /// <summary>Accepts the side show the local user was asked for.</summary>
+    /// <summary>
+    /// The requester's wait: the bar fills over <see cref="sideShowloadingTime"/> seconds and the
+    /// indicator goes when it is full, or earlier when the answer or a cancellation arrives.
+    /// </summary>
+    public void ActvateSideShowRequestedTimer()
+    {
+        SideShowRequestedTimer?.SetActive(true);
+        if (SideShowRequestedloadingBar is not { } bar)
+        {
+            return;
+        }
+
+        bar.FillAmount = 0f;
+        StopCoroutine(nameof(SideShowRequestedWait));
+        StartCoroutine(SideShowRequestedWait(bar));
+    }
+
+    private IEnumerator SideShowRequestedWait(Image bar)
+    {
+        while (bar.FillAmount < 1f)
+        {
+            yield return new WaitForSeconds(SideShowStepSeconds);
+            AdvanceBar(bar);
+        }
+
+        SideShowRequestedTimer?.SetActive(false);
+    }
+
+    /// <summary>Accepts the side show the local user was asked for (whether or not the user acted this turn).</summary>
     public void OnclickAcceptSideShow() => AnswerSideShow(nameof(GameConstant.PLAYER_ACTION_IN_GAME.sideShowYes));
 
     /// <summary>Refuses the side show the local user was asked for.</summary>
     public void OnclickRejectSideShow() => AnswerSideShow(nameof(GameConstant.PLAYER_ACTION_IN_GAME.sideShowNo));
 
+    // Only a request still open is answered: a prompt closed by the server's answer, a cancellation
+    // or the requester's leaving sends nothing.
     private void AnswerSideShow(string action)
     {
+        bool open = sideShowRequester.Length > 0;
         HideSideShowProposal();
-        SendAction(action, betAmount: null, asMove: false);
+        if (open)
+        {
+            SendAction(action, betAmount: null, asMove: false);
+        }
     }
 
-    /// <summary>The local user is asked for a side show: the prompt with the requester's name.</summary>
+    /// <summary>
+    /// The local user is asked for a side show: the prompt with the requester's name and a
+    /// countdown that refuses by itself once its bar reaches <see cref="SideShowAutoRefusal"/>.
+    /// </summary>
     public void ActvateSideShowSetup(string requestPlayer)
     {
         string name = getPlayerManager().getPlayerByName(requestPlayer)?.GetPlayerDisplayName() ?? string.Empty;
@@ -127,12 +165,55 @@ public sealed partial class GamePlayScript
             SideShowPraposalText.Value = "Allow sideshow request from " + name + " ?";
         }
 
-        if (SideShowloadingBar is not null)
+        sideShowRequester = requestPlayer;
+        SideShowPraposalSet?.SetActive(true);
+        StopCoroutine(nameof(SideShowCountdown));
+        if (SideShowloadingBar is { } bar)
         {
-            SideShowloadingBar.FillAmount = 0f;
+            bar.FillAmount = 0f;
+            ShowCountdownSeconds(bar);
+            StartCoroutine(SideShowCountdown(bar));
+        }
+    }
+
+    private IEnumerator SideShowCountdown(Image bar)
+    {
+        while (bar.FillAmount < SideShowAutoRefusal)
+        {
+            yield return new WaitForSeconds(SideShowStepSeconds);
+            AdvanceBar(bar);
+            ShowCountdownSeconds(bar);
         }
 
-        SideShowPraposalSet?.SetActive(true);
+        OnclickRejectSideShow();
+    }
+
+    /// <summary>Whole seconds left before the prompt refuses by itself, on the prompt.</summary>
+    private void ShowCountdownSeconds(Image bar)
+    {
+        if (SideShowPraposalSet?.Find(SideShowSecondsPath)?.GetComponent<Text>() is { } seconds)
+        {
+            double left = Math.Max(0, (SideShowAutoRefusal - bar.FillAmount) * sideShowloadingTime);
+            seconds.Value = ((int)Math.Ceiling(left - 1e-4)).ToString(CultureInfo.InvariantCulture) + "s";
+        }
+    }
+
+    // One step of a side-show bar: the last frame's share of the countdown, the bar held at most full.
+    private void AdvanceBar(Image bar)
+    {
+        if (bar.FillAmount <= 1f)
+        {
+            bar.FillAmount += (Scene?.Clock.DeltaTime ?? 0f) / sideShowloadingTime;
+        }
+    }
+
+    /// <summary>The side show asked of the local user ends because its requester packed or left: the prompt closes, nothing is sent.</summary>
+    public void EndSideShowRequestFrom(string playerName)
+    {
+        if (sideShowRequester.Length > 0 && string.Equals(sideShowRequester, playerName, StringComparison.Ordinal))
+        {
+            HideSideShowProposal();
+        }
     }
 
     /// <summary>The side-show stream from the requester's seat to the receiver's, on every client.</summary>
@@ -207,6 +288,21 @@ public sealed partial class GamePlayScript
         return (sender, receiver);
     }
 
+    /// <summary>Seconds between two steps of the side-show bars.</summary>
+    public const float SideShowStepSeconds = 0.01f;
+
+    /// <summary>Fill of the receiver's bar at which the prompt refuses by itself (about 9.5 s of 10).</summary>
+    public const float SideShowAutoRefusal = 0.95f;
+
+    /// <summary>Hammers a hammer side show costs.</summary>
+    public const int HammersPerThrow = 1;
+
+    /// <summary>Path, inside the prompt, of the seconds left before it refuses by itself.</summary>
+    public const string SideShowSecondsPath = "SideShowSeconds";
+
+    /// <summary>Who asked the local user for the side show the prompt is open for; empty while none is open.</summary>
+    public string sideShowRequester = string.Empty;
+
     /// <summary>Name of each seat's anchor of the side-show and hammer effects.</summary>
     public const string SideShowAnchorName = "SideShowAnim";
 
@@ -218,12 +314,29 @@ public sealed partial class GamePlayScript
         StartCoroutine(HideSideShowDecisionLater(recieverUser, action));
     }
 
-    internal void HideSideShowRequestedTimer() => SideShowRequestedTimer?.SetActive(false);
+    internal void HideSideShowRequestedTimer()
+    {
+        StopCoroutine(nameof(SideShowRequestedWait));
+        SideShowRequestedTimer?.SetActive(false);
+    }
 
-    internal void HideSideShowProposal() => SideShowPraposalSet?.SetActive(false);
+    /// <summary>Closes the receiver's prompt and ends its countdown; the request counts as no longer open.</summary>
+    internal void HideSideShowProposal()
+    {
+        StopCoroutine(nameof(SideShowCountdown));
+        sideShowRequester = string.Empty;
+        SideShowPraposalSet?.SetActive(false);
+    }
 
     /// <summary>Shows a hammer count on the counter.</summary>
     public void SetHammerCounter(int hammer) => SetChildText(HammerObject, 0, hammer.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// A hammer thrown: the wallet's count drops by the one hammer the throw costs at once, so the
+    /// hammer side show is not offered again on a count the server has already spent; the label
+    /// waits for the server's count ("13#"), which is the authoritative one.
+    /// </summary>
+    public void DeductHammerOnThrow() => UserDetails.userHammer = Math.Max(0, UserDetails.userHammer - HammersPerThrow);
 
     /// <summary>The server's hammer count for the local user; no hammers hides the hammer side show.</summary>
     public void SetHammerCount(int hammer)

@@ -32,25 +32,34 @@ public static partial class TableScreenBuilder
         GamePlayScript.ToggleOf(table.SideShowBtn)?.OnValueChanged.AddListener(table.OnSideShowTogglesChanged);
     }
 
+    /// <summary>
+    /// Centre of the side-show prompt and of the requester's wait, inside the content object: on
+    /// the felt between the two top seats, clear of the local seat, its cards and the action bar.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 SideShowPanelCentre = new(0, -192);
+
     private static void BuildSideShowWidgets(SceneObject content, GamePlayScript table)
     {
-        var proposal = Panel(content, "SideShowPraposalSet", 0, 150, 460, 170, "");
-        table.SideShowPraposalText = Label(proposal, "SideShowPraposalText", "", 0, -50, 420, 30, 21, Cream, bold: true);
-        Picture(proposal, "Track", ArtNames.BarTrack, 0, -12, 380, 22).Sliced = true;
-        var bar = Picture(proposal, "SideShowloadingBar", ArtNames.BarFill, 0, -12, 372, 16);
+        var (x, y) = (SideShowPanelCentre.X, SideShowPanelCentre.Y);
+        var proposal = Panel(content, "SideShowPraposalSet", x, y, 330, 170, "SIDE SHOW");
+        table.SideShowPraposalText = Label(proposal, "SideShowPraposalText", "", 0, -22, 300, 30, 20, Cream, bold: true);
+        Picture(proposal, "Track", ArtNames.BarTrack, -18, 14, 250, 18).Sliced = true;
+        var bar = Picture(proposal, "SideShowloadingBar", ArtNames.BarFill, -18, 14, 244, 12);
         bar.FillMode = FillMode.Horizontal;
         bar.FillAmount = 0f;
         table.SideShowloadingBar = bar;
-        var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -100, 44, 160, 48, table.OnclickAcceptSideShow);
-        Label(accept.Owner, "Caption", "ACCEPT", 0, 0, 140, 30, 21, Rgba.White, bold: true);
-        var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 100, 44, 160, 48, table.OnclickRejectSideShow);
-        Label(reject.Owner, "Caption", "REJECT", 0, 0, 140, 30, 21, Rgba.White, bold: true);
+        Label(proposal, GamePlayScript.SideShowSecondsPath, "", 130, 14, 44, 24, 18, Gold, bold: true);
+        var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -76, 54, 136, 42, table.OnclickAcceptSideShow);
+        Label(accept.Owner, "Caption", "ACCEPT", 0, 0, 120, 28, 19, Rgba.White, bold: true);
+        var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 76, 54, 136, 42, table.OnclickRejectSideShow);
+        Label(reject.Owner, "Caption", "REJECT", 0, 0, 120, 28, 19, Rgba.White, bold: true);
         table.SideShowPraposalSet = proposal;
         proposal.SetActive(false);
 
-        var requested = Plate(content, "SideShowRequestedTimer", new Rgba(20, 10, 30, 210), 0, 150, 380, 70, 16).Owner;
-        Label(requested, "Text", "Waiting for side show answer...", 0, -14, 360, 26, 19, Cream, bold: true);
-        var waitBar = Picture(requested, "SideShowRequestedloadingBar", ArtNames.BarFill, 0, 16, 320, 14);
+        var requested = Panel(content, "SideShowRequestedTimer", x, y, 330, 120, "SIDE SHOW");
+        Label(requested, "Text", "Waiting for the answer...", 0, -4, 290, 28, 19, Cream, bold: true);
+        Picture(requested, "Track", ArtNames.BarTrack, 0, 32, 270, 18).Sliced = true;
+        var waitBar = Picture(requested, "SideShowRequestedloadingBar", ArtNames.BarFill, 0, 32, 264, 12);
         waitBar.FillMode = FillMode.Horizontal;
         waitBar.FillAmount = 0f;
         table.SideShowRequestedloadingBar = waitBar;
@@ -103,16 +112,20 @@ public static partial class TableScreenBuilder
         }
     }
 
+    // In the top bar's middle, which a private table leaves free (only Muflis and Pure Luck put a banner there).
     private static SceneObject BuildPrivatePanel(SceneObject content, GamePlayScript table)
     {
-        var panel = Plate(content, "PrivateTabelPanel", new Rgba(20, 10, 30, 210), -470, -262, 300, 44, 14).Owner;
-        Label(panel, "Label", "Private Code", -74, 0, 130, 26, 18, Muted);
-        var field = Picture(panel, "CodeField", ArtNames.InputBg, 70, 0, 140, 34);
+        var panel = Plate(content, "PrivateTabelPanel", new Rgba(20, 10, 30, 210), 0, -322, 400, 46, 16).Owner;
+        Label(panel, "Label", "Private Code", -128, 0, 120, 26, 18, Muted);
+        var field = Picture(panel, "CodeField", ArtNames.InputBg, 6, 0, 130, 34);
         field.Sliced = true;
         var code = field.Owner.AddComponent<InputField>();
         code.Interactable = false;
         code.FontSize = 20;
+        code.TextColor = Gold;
         table.CodeField = code;
+        var invite = Press(panel, "InviteButton", ArtNames.ButtonGreen, 140, 0, 104, 36, table.OnClickPrivateTableInviteButton);
+        Label(invite.Owner, "Caption", "INVITE", 0, 0, 90, 24, 17, Rgba.White, bold: true);
         panel.SetActive(false);
         return panel;
     }
@@ -229,11 +242,29 @@ public static partial class TableScreenBuilder
     private static SceneObject BuildPureLuckPopup(SceneObject content)
     {
         var root = Node(content, "PureLuckTablePopUp", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
+        var popup = root.AddComponent<Zephra.Client.Frontend.PureLuckPopupScript>();
         Dim(root, "Dim");
-        var bg = Panel(root, "Bg", 0, 0, 480, 260, "PURE LUCK");
-        Label(bg, "Text", "Choose your blind for this game", 0, -30, 420, 30, 21, Cream, bold: true);
-        var close = Press(bg, "CloseButton", ArtNames.ButtonGold, 0, 80, 150, 46, () => root.SetActive(false));
-        Label(close.Owner, "Caption", "OK", 0, 0, 120, 30, 22, new Rgba(60, 30, 0), bold: true);
+        var bg = Panel(root, "Bg", 0, 0, 500, 320, "PURE LUCK");
+        Label(bg, "Text", "Choose your blind for this game", 0, -82, 440, 30, 22, Cream, bold: true);
+        popup.RangeText = Label(bg, "RangeText", "", 0, -48, 440, 26, 18, Muted);
+        var amount = Picture(bg, "RaisBar", ArtNames.BetBox, 0, 8, 220, 56);
+        amount.Sliced = true;
+        Picture(amount.Owner, "Chip", ArtNames.ChipGold, -82, 0, 36, 36);
+        popup.RaisBarText = Label(amount.Owner, "RaisBarText", "", 16, 0, 160, 40, 28, Gold, bold: true);
+        popup.MinusBtn = Press(bg, "MinusBtn", ArtNames.ButtonGrey, -160, 8, 60, 60, popup.OnClickMinusBtn);
+        Picture(popup.MinusBtn.Owner, "Icon", ArtNames.IconMinus, 0, 0, 32, 32);
+        popup.PlusBtn = Press(bg, "PlusBtn", ArtNames.ButtonGrey, 160, 8, 60, 60, popup.OnClickPlusBtn);
+        Picture(popup.PlusBtn.Owner, "Icon", ArtNames.IconPlus, 0, 0, 32, 32);
+        foreach (var step in new[] { popup.MinusBtn, popup.PlusBtn })
+        {
+            // A step that cannot be taken fades, so the choice left is plain to see.
+            step.DisabledTint = new Rgba(120, 110, 130, 90);
+        }
+
+        var submit = Press(bg, "SubmitBtn", ArtNames.ButtonGreen, 0, 94, 200, 52, popup.OnClickSubmitBtn);
+        Label(submit.Owner, "Caption", "SUBMIT", 0, 0, 170, 30, 22, Rgba.White, bold: true);
+        var close = Press(bg, "CloseButton", ArtNames.ButtonRed, 206, -116, 44, 44, popup.OnCloseBtnClick);
+        Picture(close.Owner, "Icon", ArtNames.IconClose, 0, 0, 24, 24);
         root.SetActive(false);
         return root;
     }

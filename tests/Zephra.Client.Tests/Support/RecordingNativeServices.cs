@@ -33,7 +33,9 @@ public sealed class RecordingNativeServices : INativeServices
     public void ShowMessage(string title, string message, Action? onClose = null) =>
         Dialogs.Add(new Dialog(title, message, "OK", "", _ => onClose?.Invoke()));
 
-    public void Share(string text) { }
+    public List<string> Shared { get; } = [];
+
+    public void Share(string text) => Shared.Add(text);
 
     public void SendEmail(string to, string subject, string body) { }
 

@@ -86,7 +86,8 @@ public static class BadgeArt
         c.Shadow(band, 0, 3, 4, ColorF.Black.WithAlpha(0.5f));
         c.Fill(band, Kit.Glossy(red, 0, h * 0.8f));
         c.Fill(new VectorPath().StrokeOutline(band, 2.5f), ColorF.Hex("#FFD54F"));
-        c.Text("WINNER", w / 2, h * 0.17f, (int)(h * 0.42f), Kit.Gold(h * 0.2f, h * 0.62f), FontWeight.Bold, TextAlign.Center, ColorF.Hex("#5D0B0B"), 2, spacing: 3);
+        // The word sits in the band's upper part: the winning hand's name is written below it.
+        c.Text("WINNER", w / 2, h * 0.1f, (int)(h * 0.28f), Kit.Gold(h * 0.1f, h * 0.38f), FontWeight.Bold, TextAlign.Center, ColorF.Hex("#5D0B0B"), 2, spacing: 3);
     }
 
     public static void Vip(Canvas c)

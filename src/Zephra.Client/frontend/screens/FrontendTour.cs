@@ -7,8 +7,9 @@ namespace Zephra.Client.Frontend.Screens;
 /// A guided walk through the front end against a real server, for screenshots: the sign-in screen,
 /// a guest sign-in, the lobby once the wallet has arrived, then each boot panel in turn. Each
 /// moment is announced through <see cref="Moment"/> ("loading-screen" while the bar fills, "signin", "social-signin", "lobby-welcome" when the server
-/// greets a new player, "lobby", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck"); the
-/// walk then sits down at a Limit table ("finding-table", "table") and ends with "done". Main loop only.
+/// greets a new player, "lobby", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck", "private-table",
+/// "private-table-error" for a code no table has); the walk then sits down at a Limit table
+/// ("finding-table", "table"), creates a private table of its own ("private-table-code") and ends with "done". Main loop only.
 /// </summary>
 public sealed class FrontendTour : Behaviour
 {
@@ -67,6 +68,17 @@ public sealed class FrontendTour : Behaviour
             lobbyScript.NotEnoughChipsPanel?.SetActive(false);
         }
 
+        // The private-table panel, and a code that no table has.
+        scene.Input.Click(scene.Find("Lobby/GameTypes/PrivateTile")!);
+        yield return Shot("private-table");
+        if (scene.Find("Lobby/" + PrivateTablePath(PrivateTable.CodePath)) is { } code && scene.Input.Click(code))
+            foreach (char c in "424242")
+                scene.Input.TypeChar(c);
+        scene.Input.Click(scene.Find("Lobby/" + PrivateTablePath("Bg/JoinBox/JoinButton"))!);
+        yield return Until(() => scene.Find("Lobby/" + PrivateTablePath(PrivateTable.ErrorPath)) is { ActiveInHierarchy: true });
+        yield return Shot("private-table-error");
+        PrivateTable.OnClose();
+
         scene.Input.Click(scene.Find("Lobby/GameTypes/LimitTile")!);
         scene.Input.Click(scene.Find("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn")!);
         Moment?.Invoke("finding-table");
@@ -74,8 +86,20 @@ public sealed class FrontendTour : Behaviour
             && table.getPlayerManager().getTotalRoomPlayers().Count >= 3);
         yield return new WaitForSeconds(4f);
         yield return Shot("table");
+
+        // Back in the lobby, a private table of one's own: its code shows on the table screen.
+        Table.GamePlayScript.instance!.OnClickExitFromLobbyScreen();
+        yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true } && Seat.LoadAlertScript.Instant is not { Owner.ActiveInHierarchy: true });
+        scene.Input.Click(scene.Find("Lobby/GameTypes/PrivateTile")!);
+        scene.Input.Click(scene.Find("Lobby/" + PrivateTablePath("Bg/CreateBox/CreateButton"))!);
+        yield return Until(() => Table.GamePlayScript.instance is { isGameScreenActive: true, PrivateTabelPanel.ActiveInHierarchy: true } table
+            && table.MySeat is not null);
+        yield return new WaitForSeconds(1f);
+        yield return Shot("private-table-code");
         Moment?.Invoke("done");
     }
+
+    private static string PrivateTablePath(string inPanel) => "PrivateTablePanel/" + inPanel;
 
     /// <summary>Lets the screen settle (slow frames while pictures are still being made), asks for the picture, and settles again.</summary>
     private IEnumerator Shot(string moment)

@@ -105,16 +105,7 @@ public static partial class LobbyScreenBuilder
         lobby.HammerConversionConformPanel = Shell(screen, "HammerConversionConformPanel", "Get Hammers", "Turn gold into hammers for forced side shows.", () => lobby.HammerConversionConformPanel!.SetActive(false));
         lobby.purLuckCommingSoon = Shell(screen, "PurLuckCommingSoon", "Pure Luck", "Pure Luck tables open soon.", lobby.OnClosePureLuckCommingSoon);
 
-        var privatePanel = ModalPanel(screen, "PrivateTablePanel", "Private Table", 660, 420, null, out var bg);
-        Label(bg, "Blurb", "Create a table and share its code, or type a friend's code to join.", 0, -110, 580, 56, 21, Cream).Wrap = true;
-        var error = Label(bg, "ErrorText", "", 0, 120, 580, 30, 21, ErrorRed, bold: true);
-        error.Owner.SetActive(false);
-        IconButton(bg, "CloseButton", ArtNames.IconClose, 296, -176, 46, 46, () =>
-        {
-            error.Owner.SetActive(false);
-            privatePanel.SetActive(false);
-        });
-        lobby.privateTablePanel = privatePanel;
+        lobby.privateTablePanel = BuildPrivateTablePanel(screen);
     }
 
     /// <summary>A panel of a lobby feature: a heading, one line of what it offers, and its close button.</summary>

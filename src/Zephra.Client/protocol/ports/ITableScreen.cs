@@ -121,6 +121,9 @@ public interface ITableScreen
     void HideSideShowRequestedTimer();
     void HideSideShowProposal();
 
+    /// <summary>The side show asked of the local user ends because its requester packed or left.</summary>
+    void EndSideShowRequestFrom(string playerName);
+
     /// <summary>Stops the side-show and hammer-show animations under way.</summary>
     void StopSideShowAnimations();
 

@@ -1,0 +1,57 @@
+using System.Text.Json.Nodes;
+
+namespace Zephra.Client.Tests.Table;
+
+/// <summary>The pot the server states and the table's limits in the pot-details and information panels.</summary>
+public class PotAndLimitsTests
+{
+    private const string Pot = "GamePlay/TableContent/ToatalChipsSet";
+    private const string Details = "GamePlay/TableContent/PotDetailsPanel/";
+    private const string Info = "GamePlay/TableContent/InfoPanel/";
+
+    private static JsonObject Limits(long maxChaal, long maxPot, long pot = 0) => new()
+    {
+        ["MaximumBlind"] = 4,
+        ["BootAmount"] = 5_000,
+        ["MaxChaalAmount"] = maxChaal,
+        ["MaxPotAmount"] = maxPot,
+        ["Table_Chips"] = pot,
+    };
+
+    [Fact]
+    public void A_stated_pot_shows_its_bare_digits_and_a_pot_of_0_leaves_the_display_as_it_was()
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        t.Send("26#", Limits(64_000, 5_12_000, pot: 12_34_567));
+        Assert.True(t.Host.IsVisible(Pot));
+        Assert.Equal("1234567", t.Host.GetText(Pot + "/TotalTableChips"));
+
+        t.Send("26#", Limits(64_000, 5_12_000, pot: 0));
+        Assert.Equal("1234567", t.Host.GetText(Pot + "/TotalTableChips"));
+        Assert.Equal(12_34_567, t.Table.getTotalTableChips());
+
+        t.Table.ReSetTotalTableChips(0);
+        t.Send("26#", Limits(64_000, 5_12_000, pot: 0));
+        Assert.False(t.Host.IsVisible(Pot));
+        Assert.Equal(0, t.Table.getTotalTableChips());
+    }
+
+    [Theory]
+    [InlineData(0, 0, "No Limit", "No Limit")]
+    [InlineData(1_28_000, 0, "128000", "No Limit")]
+    [InlineData(64_000, 10_24_000, "64000", "1024000")]
+    public void The_limits_read_the_same_in_both_panels_with_no_limit_for_0(long maxChaal, long maxPot, string chaalText, string potText)
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        t.Send("26#", Limits(maxChaal, maxPot));
+
+        Assert.Equal(["4", chaalText, "5000", potText], new[] { "MaxBlindText", "MaxChaalText", "BootText", "MaxPotText" }.Select(n => t.Host.GetText(Details + n)));
+        Assert.True(t.Host.Click("GamePlay/TableContent/InfoButton"));
+        Assert.Equal(
+            ["5000", "4", chaalText, potText],
+            new[] { "bootAmountView/Image/bootAmtText", "maxBlindView/Image/maxBlindText", "maxChallView/Image/maxChaalText", "maxPotView/Image/maxPotText" }
+                .Select(p => t.Host.IsVisible(Info + p) ? t.Host.GetText(Info + p) : null));
+    }
+}
