@@ -216,7 +216,7 @@ public sealed class SideShowEndToEndTests : IAsyncLifetime
         }
 
         var wallet = _scene.Server.Services.GetRequiredService<IWalletStore>();
-        int hammers = wallet.FindWallet(DeviceId)!.Hammers;
+        int hammers = (await wallet.FindWalletAsync(DeviceId))!.Hammers;
         Assert.True(hammers > 0);
         Assert.Equal(hammers, UserDetails.userHammer);
 
@@ -233,7 +233,7 @@ public sealed class SideShowEndToEndTests : IAsyncLifetime
         Assert.True(receiver.HeardObjects("120#").Single().ContainsKey("Is_Hammer_Show"));
         Assert.Contains(receiver.Heard, m => m.StartsWith("134#", StringComparison.Ordinal));
 
-        Assert.Equal(hammers - 1, wallet.FindWallet(DeviceId)!.Hammers);
+        Assert.Equal(hammers - 1, (await wallet.FindWalletAsync(DeviceId))!.Hammers);
         Until(() => UserDetails.userHammer == hammers - 1 && _host.GetText("GamePlay/TableContent/HammerObject/Count") == (hammers - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "my hammer count");
     }
 }

@@ -136,13 +136,13 @@ public sealed class TableTypesEndToEndTests : IAsyncLifetime
     {
         const long boot = 50_000_000;
         var wallet = _scene.Server.Services.GetRequiredService<IWalletStore>();
-        wallet.EnsureAccount(DeviceId);
-        Assert.NotNull(wallet.Transfer(DeviceId, 2_000_000_000, 0, 0, "test grant", "e2e-pureluck-me"));
+        await wallet.EnsureAccountAsync(DeviceId);
+        Assert.NotNull(await wallet.TransferAsync(DeviceId, 2_000_000_000, 0, 0, "test grant", "e2e-pureluck-me"));
 
         var rival = new TestClient("dev-luck", _scene.Server.Port);
         Assert.Equal(ResultCode.Success, await rival.ConnectAsync());
-        wallet.EnsureAccount("dev-luck");
-        Assert.NotNull(wallet.Transfer("dev-luck", 2_000_000_000, 0, 0, "test grant", "e2e-pureluck-rival"));
+        await wallet.EnsureAccountAsync("dev-luck");
+        Assert.NotNull(await wallet.TransferAsync("dev-luck", 2_000_000_000, 0, 0, "test grant", "e2e-pureluck-rival"));
         string room = await rival.CreateRoomAsync("PureLuck1700000000321", properties: new Dictionary<string, string>
         {
             ["TableType"] = "PureLuck",
