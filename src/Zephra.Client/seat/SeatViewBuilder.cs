@@ -103,9 +103,14 @@ public static class SeatViewBuilder
             Node(sideShow, "Row" + i, 0, (i - (SideShowAnimationScript.DotCount / 2)) * SideShowRowSpacing, 2, 2);
         }
 
-        Picture(seat, "GiftIcon", ArtNames.IconGift, -46, 40, 28, 28).Owner.SetActive(!local);
+        // Another player's gift button opens the picker for that player; the local seat's point only starts flights.
+        Player? owner = null;
+        var giftButton = Press(seat, "GiftIcon", ArtNames.IconGift, -46, 40, 30, 30, () => GiftAnimManager.instance?.OnClickGiftIcon(owner!));
+        giftButton.GetComponent<Image>()!.Sliced = false;
+        giftButton.Owner.SetActive(!local);
 
         var player = seat.AddComponent<Player>();
+        owner = player;
         player.playerDisplayName = nameText;
         player.profilePicture = picture;
         player.playersBalance = balance;
