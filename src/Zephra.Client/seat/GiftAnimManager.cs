@@ -136,6 +136,7 @@ public sealed class GiftAnimManager : Behaviour
             press.Enabled = false;
         }
 
+        copy.GetChild(0).LocalPosition = System.Numerics.Vector2.Zero;
         for (int i = 1; i < copy.ChildCount; i++)
         {
             copy.GetChild(i).SetActive(false);

@@ -34,10 +34,10 @@ public static class GiftPanelBuilder
         var root = Node(content, PickerName, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         Press(root, "Dim", ArtNames.White, 0, 0, Scene.DesignWidth, Scene.DesignHeight, manager.OnCloseGiftPanel)
             .GetComponent<Image>()!.Color = Shade;
-        var bg = Panel(root, "Bg", 0, 10, 560, 600, "SEND A GIFT");
-        manager.receiverText = Label(bg, "ReceiverText", "", 0, -236, 460, 28, 21, Cream, bold: true);
+        var bg = Panel(root, "Bg", 0, 10, 560, 540, "SEND A GIFT");
+        manager.receiverText = Label(bg, "ReceiverText", "", 0, -220, 400, 24, 21, Cream, bold: true);
 
-        var grid = Node(bg, "Items", 0, -36, 500, 400);
+        var grid = Node(bg, "Items", 0, -16, 500, 400);
         var items = GiftCatalogue.Items;
         for (int i = 0; i < items.Count; i++)
         {
@@ -46,12 +46,12 @@ public static class GiftPanelBuilder
             manager.giftArray.Add(Item(grid, items[i], x, y, manager));
         }
 
-        var all = Node(bg, "SendToAll", 0, 214, 400, 40);
-        manager.sendToAllBtn = CheckBox(all, "Toggle", -150, 0, 30);
+        var all = Node(bg, "SendToAll", 0, 212, 400, 40);
+        manager.sendToAllBtn = CheckBox(all, "Toggle", -160, 0, 30);
         manager.sendToAllBtn.OnValueChanged.AddListener(_ => manager.OnToggleSendToAll());
-        Label(all, "Caption", "Send to everyone at the table", 24, 0, 320, 28, 20, Muted).Alignment = TextAlign.Left;
+        Label(all, "Caption", "Send to everyone at the table", 30, 0, 320, 28, 20, Muted).Alignment = TextAlign.Left;
 
-        var close = Press(bg, "CloseButton", ArtNames.ButtonRed, 240, -270, 48, 48, manager.OnCloseGiftPanel);
+        var close = Press(bg, "CloseButton", ArtNames.ButtonRed, 240, -240, 48, 48, manager.OnCloseGiftPanel);
         Picture(close.Owner, "Icon", ArtNames.IconClose, 0, 0, 24, 24);
         manager.emojiPanel = root;
         root.SetActive(false);

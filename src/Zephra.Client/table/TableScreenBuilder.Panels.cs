@@ -217,20 +217,20 @@ public static partial class TableScreenBuilder
     private static SceneObject BuildChatPanel(SceneObject content)
     {
         // The text entry is the first child of the panel's second child.
-        var root = Panel(content, "ChattingPanel", -440, 30, 360, 500, "");
+        var root = Panel(content, "ChattingPanel", -440, 30, 360, 440, "");
         var chat = root.AddComponent<Chattting>();
-        var presets = Node(root, "PresetButtons", 0, -22, 330, 250);
+        var presets = Node(root, "PresetButtons", 0, 0, 330, 250);
         for (int i = 0; i < Chattting.PresetLines.Count; i++)
         {
             float x = i % 2 == 0 ? -82 : 82;
-            float y = -100 + (i / 2 * 50);
+            float y = -94 + (i / 2 * 50);
             Text? caption = null;
             var button = Press(presets, "Preset" + i, ArtNames.ButtonPurple, x, y, 156, 42, () => chat.OnClickPreDefinedChat(caption!));
             caption = Label(button.Owner, "Caption", Chattting.PresetLines[i], 0, 0, 140, 26, 17, Rgba.White);
         }
 
         chat.parentOfChatButtons = presets;
-        var entry = Node(root, "Entry", 0, 196, 330, 50);
+        var entry = Node(root, "Entry", 0, 172, 330, 50);
         var inputBg = Picture(entry, "InputField", ArtNames.InputBg, -42, 0, 236, 44);
         inputBg.Sliced = true;
         var input = inputBg.Owner.AddComponent<InputField>();
@@ -242,10 +242,10 @@ public static partial class TableScreenBuilder
         var send = Press(entry, "SendButton", ArtNames.ButtonGreen, 122, 0, 80, 44, chat.SubmitMessage);
         Label(send.Owner, "Caption", "SEND", 0, 0, 66, 26, 18, Rgba.White, bold: true);
 
-        Label(root, "Title", "TABLE CHAT", -20, -216, 220, 30, 24, Gold, bold: true);
-        var close = Press(root, "CloseButton", ArtNames.ButtonRed, 148, -216, 44, 44, chat.CloseChatPanel);
+        Label(root, "Title", "TABLE CHAT", -20, -186, 220, 30, 24, Gold, bold: true);
+        var close = Press(root, "CloseButton", ArtNames.ButtonRed, 148, -186, 44, 44, chat.CloseChatPanel);
         Picture(close.Owner, "Icon", ArtNames.IconClose, 0, 0, 24, 24);
-        var mute = Node(root, "MuteRow", 0, -168, 300, 34);
+        var mute = Node(root, "MuteRow", 0, -142, 300, 34);
         chat.muteToggle = CheckBox(mute, "MuteToggle", -130, 0, 28);
         chat.muteToggle.OnValueChanged.AddListener(_ => chat.OnMuteChanged());
         Label(mute, "Caption", "Mute other players' chat", 20, 0, 260, 26, 18, Muted).Alignment = TextAlign.Left;
