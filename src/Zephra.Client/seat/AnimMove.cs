@@ -35,8 +35,8 @@ public sealed class AnimMove : Behaviour
         {
             Owner.LocalPosition = _home;
             yield return new WaitForSeconds(DelaySeconds);
-            scene.Tweens.MoveToLocal(Owner, _home - new Vector2(Distance, 0), SlideSeconds);
-            yield return new WaitForSeconds(SlideSeconds);
+            // Waiting on the tween itself resumes after its landing, so the restart is not overwritten.
+            yield return scene.Tweens.MoveToLocal(Owner, _home - new Vector2(Distance, 0), SlideSeconds);
         }
     }
 }
