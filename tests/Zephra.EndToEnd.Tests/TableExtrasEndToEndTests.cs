@@ -106,6 +106,11 @@ public sealed class TableExtrasEndToEndTests : IAsyncLifetime
         var rival = _rivals[0];
         var rivalSeat = table.getPlayerManager().getPlayerByName(rival.Name)!;
 
+        // The table's clock shows the server's date and time, split at the space.
+        Until(() => System.Text.RegularExpressions.Regex.IsMatch(_host.GetText(Content + "DateAndTime/Date") ?? "", @"^\d{4}-\d{2}-\d{2}$")
+            && System.Text.RegularExpressions.Regex.IsMatch(_host.GetText(Content + "DateAndTime/Time") ?? "", @"^\d{2}:\d{2}:\d{2}$"), "the server's clock");
+        Assert.False(_host.IsVisible(Content + "ClockSpinner"));
+
         rival.Client.Client.SendChat("29#Good luck all");
         Until(() => rivalSeat.messageBox!.ActiveSelf && Bubble(table, rival.Name) == "Good luck all", "the rival's line in its bubble");
 
