@@ -36,6 +36,9 @@ public sealed class GiftMoveAnim : Behaviour
 
     protected override void OnEnable() => StartCoroutine(Fly());
 
+    // Hidden mid-way (the table closed): the gift is over, it must not replay when the table shows again.
+    protected override void OnDisable() => SceneObject.Destroy(Owner);
+
     private IEnumerator Fly()
     {
         if (start is null || target is null || Scene is not { } scene)
@@ -66,7 +69,6 @@ public sealed class GiftMoveAnim : Behaviour
             yield return null;
         }
 
-        Owner.SetActive(false);
         SceneObject.Destroy(Owner);
     }
 

@@ -73,11 +73,7 @@ public sealed class SoundManager : Behaviour
         instance = this;
     }
 
-    protected override void Start()
-    {
-        ShowSwitch(soundButton, PrefKeys.IsSoundOn);
-        ShowSwitch(vibrateButton, PrefKeys.IsVibrationOn);
-    }
+    protected override void Start() => ShowSwitches();
 
     protected override void OnDestroy()
     {
@@ -85,6 +81,13 @@ public sealed class SoundManager : Behaviour
         {
             instance = null;
         }
+    }
+
+    /// <summary>Shows the stored switches on the two buttons (again when their panel opens, as the settings may have changed them).</summary>
+    public void ShowSwitches()
+    {
+        ShowSwitch(soundButton, PrefKeys.IsSoundOn);
+        ShowSwitch(vibrateButton, PrefKeys.IsVibrationOn);
     }
 
     /// <summary>Plays a clip on the manager's own channel, replacing what it was playing, when sound is on.</summary>

@@ -147,4 +147,18 @@ public class GiftTests
         t.Host.Step(GiftMoveAnim.ShowSeconds + 0.2);
         Assert.Empty(GiftFlights.Of(t));
     }
+
+    [Fact]
+    public void A_table_closed_mid_flight_keeps_no_gift_to_replay_when_it_opens_again()
+    {
+        using var t = Table();
+        Broadcast(t, "p1", "p2", "kiss");
+        t.Host.Step(0.3);
+        var content = t.Table.Owner.GetChild(0);
+        content.SetActive(false);
+        t.Host.Step();
+        content.SetActive(true);
+        t.Host.Step(0.2);
+        Assert.Empty(GiftFlights.Of(t));
+    }
 }

@@ -42,6 +42,18 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void The_menu_shows_switches_changed_elsewhere_since_it_last_opened()
+    {
+        using var t = WithSwitches("true", "false");
+        Assert.True(t.Host.Click("GamePlay/TableContent/MenuButton"));
+        Assert.True(t.Host.Click(Menu + "CloseButton"));
+        t.Host.Services.Preferences.SetString("IsSoundOn", "false");
+        t.Host.Services.Preferences.SetString("IsVibrationOn", "true");
+        Assert.True(t.Host.Click("GamePlay/TableContent/MenuButton"));
+        Assert.Equal(("toggle_off", "toggle_on"), (Picture(t, "SoundSwitch"), Picture(t, "VibrationSwitch")));
+    }
+
+    [Fact]
     public void Switching_sound_off_silences_the_very_next_cue_of_every_kind()
     {
         using var t = WithSwitches("true", "false");
