@@ -20,7 +20,6 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
 {
     private const string DeviceId = "e2e7a1b2c3d4e5f7";
     private const string Rival = "dev-rival";
-    private const string Server = DealerServer.DealerName;
     private const long Boot = 500;
 
     private ClientScene _scene = null!;
@@ -28,71 +27,6 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync() => _scene = await ClientScene.StartAsync("zephra-turns-e2e-", DeviceId, DealerServer.QuickTimings);
 
     public async Task DisposeAsync() => await _scene.DisposeAsync();
-
-    /// <summary>The library client across the table: it plays blind whenever its turn comes and notes what the server says.</summary>
-    private sealed class RivalPlayer(TestClient client)
-    {
-        private int _read;
-        private bool _myTurn;
-        private long _call = Boot;
-
-        public List<JsonObject> Turns { get; } = [];
-
-        public List<string> Seen { get; } = [];
-
-        public JsonObject? Winner { get; private set; }
-
-        public JsonArray? ShownCards { get; private set; }
-
-        public void Pump()
-        {
-            client.Client.Update();
-            var heard = client.Heard.All;
-            for (; _read < heard.Count; _read++)
-            {
-                switch (heard[_read].Payload)
-                {
-                    case ChatEvent chat when chat.Sender == Server:
-                        Read(chat.Message);
-                        break;
-                    case MoveEvent move when move.NextTurn == Rival:
-                        _myTurn = true;
-                        break;
-                    case ValueTuple<string, string, string> started when heard[_read].Name == nameof(RecordingListener.onGameStarted) && started.Item3 == Rival:
-                        _myTurn = true;
-                        break;
-                }
-            }
-
-            if (_myTurn)
-            {
-                _myTurn = false;
-                client.Client.SendMove("3#" + new JsonObject { ["PlayerName"] = Rival, ["Action"] = "blind", ["Bet_Amount"] = _call }.ToJsonString());
-            }
-        }
-
-        private void Read(string message)
-        {
-            if (message.StartsWith("115#", StringComparison.Ordinal))
-            {
-                var turn = (JsonObject)JsonNode.Parse(message[4..])!;
-                Turns.Add(turn);
-                _call = (long)turn["Call_Amount"]!;
-            }
-            else if (message.StartsWith("116#", StringComparison.Ordinal))
-            {
-                Seen.Add((string)JsonNode.Parse(message[4..])!["PlayerName"]!);
-            }
-            else if (message.StartsWith("118#", StringComparison.Ordinal))
-            {
-                Winner = (JsonObject)JsonNode.Parse(message[4..])!;
-            }
-            else if (message.StartsWith("134#", StringComparison.Ordinal))
-            {
-                ShownCards = (JsonArray)JsonNode.Parse(message[4..])!;
-            }
-        }
-    }
 
     [Fact]
     public async Task The_user_plays_blind_sees_chaals_and_shows_through_the_table_and_the_table_ends_with_the_servers_winner()
@@ -105,7 +39,7 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
             ["TableBootAmount"] = "Boot_500_fixed",
         });
         Assert.Equal(ResultCode.Success, await rivalClient.EnterRoomAsync(room));
-        var rival = new RivalPlayer(rivalClient);
+        var rival = new BlindRival(rivalClient, Boot);
 
         var host = _scene.StartClient();
         bool Until(Func<bool> condition, string what, double seconds = 30)

@@ -245,14 +245,7 @@ public sealed class CardDistributeAnim : Behaviour
         tweens.ScaleAtSpeed(card, Vector2.One, GrowSpeed, Ease.Linear);
     }
 
-    private void PlayDealSound()
-    {
-        var prefs = Scene?.Services.Preferences;
-        if (prefs is not null && prefs.HasKey("IsSoundOn") && prefs.GetString("IsSoundOn", string.Empty) == "true")
-        {
-            Scene!.Services.Audio.PlayOneShot(clip_distribute_card);
-        }
-    }
+    private void PlayDealSound() => SoundManager.PlayCue(Scene, clip_distribute_card);
 
     /// <summary>Stops the dealing sequence and every other timer of the dealer; the cards stay where they are.</summary>
     public void StopCardAnimation()

@@ -14,7 +14,8 @@ public sealed record SeatLayout(
     Vector2 Bet,
     Vector2 Message,
     Vector2 Result,
-    Vector2 Seen);
+    Vector2 Seen,
+    Vector2 Gift);
 
 /// <summary>Builds one seat's scene objects and wires them into its <see cref="Player"/> view.</summary>
 public static class SeatViewBuilder
@@ -103,9 +104,15 @@ public static class SeatViewBuilder
             Node(sideShow, "Row" + i, 0, (i - (SideShowAnimationScript.DotCount / 2)) * SideShowRowSpacing, 2, 2);
         }
 
-        Picture(seat, "GiftIcon", ArtNames.IconGift, -46, 40, 28, 28).Owner.SetActive(!local);
+        // Another player's gift button opens the picker for that player; the local seat's point only starts flights.
+        Player? owner = null;
+        var giftButton = Press(seat, "GiftIcon", ArtNames.Disc, layout.Gift.X, layout.Gift.Y, 34, 34, () => GiftAnimManager.instance?.OnClickGiftIcon(owner!));
+        giftButton.GetComponent<Image>()!.Color = new Rgba(40, 22, 60, 235);
+        Picture(giftButton.Owner, "Icon", ArtNames.IconGift, 0, 0, 22, 22).RaycastTarget = false;
+        giftButton.Owner.SetActive(!local);
 
         var player = seat.AddComponent<Player>();
+        owner = player;
         player.playerDisplayName = nameText;
         player.profilePicture = picture;
         player.playersBalance = balance;

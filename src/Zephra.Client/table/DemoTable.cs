@@ -206,6 +206,7 @@ public sealed class DemoTable : Behaviour
         yield return new WaitForSeconds(1.4f);
         yield return Shot("winner-paid");
 
+        yield return Extras(table);
         yield return PureLuckGame(table);
     }
 
@@ -230,6 +231,48 @@ public sealed class DemoTable : Behaviour
         table.PureLuckTablePopUp?.GetComponent<PureLuckPopupScript>()?.OnClickPlusBtn();
         yield return new WaitForSeconds(0.3f);
         yield return Shot("pure-luck-raised");
+    }
+
+    // The table's extras: chat, the gift picker and a gift to everybody, the information panel.
+    private IEnumerator Extras(GamePlayScript table)
+    {
+        yield return new WaitForSeconds(1.6f);
+        table.OnChatButtonClicked();
+        yield return new WaitForSeconds(0.2f);
+        yield return Shot("chat");
+        Chattting.instance?.CloseChatPanel();
+
+        var gifts = Zephra.Client.Seat.GiftAnimManager.instance;
+        var arjun = table.getPlayerManager().getPlayerByName("arjun");
+        if (gifts is not null && arjun is not null)
+        {
+            gifts.OnClickGiftIcon(arjun);
+            yield return new WaitForSeconds(0.2f);
+            yield return Shot("gift-picker");
+            gifts.OnCloseGiftPanel();
+        }
+
+        Send(GameConstant.BROADCAST_TO_PASS_GIFT, new JsonObject { ["PlayerName"] = "arjun", ["RecieverName"] = "All", ["GiftName"] = "bear", ["BalanceChips"] = 5_09_500 });
+        yield return new WaitForSeconds(0.35f);
+        yield return Shot("gift-flying");
+        yield return new WaitForSeconds(0.9f);
+        yield return Shot("gift-landed");
+        yield return new WaitForSeconds(1.8f);
+
+        table.OnInfoButtonClicked();
+        yield return new WaitForSeconds(0.2f);
+        yield return Shot("info-panel");
+        table.OnInfoTableCloseBtnClicked();
+
+        table.OnMenuButtonClicked();
+        yield return new WaitForSeconds(0.2f);
+        yield return Shot("menu");
+        table.OnMenuCloseBtnClicked();
+
+        table.ShowTableBonusPopUp(25_000, 2);
+        yield return new WaitForSeconds(0.3f);
+        yield return Shot("table-bonus");
+        TableBonusScript.instance?.OnClickCloseButton();
     }
 
     // The picture is taken at the end of the frame, so the script lets that frame pass before going on.

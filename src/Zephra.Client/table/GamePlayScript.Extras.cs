@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 
@@ -27,6 +28,7 @@ public sealed partial class GamePlayScript
         }
 
         TableBonusShowPanel?.SetActive(true);
+        TableBonusShowPanel?.GetComponent<TableBonusScript>()?.ShowGranted(false);
         if (TableBonusShowPanel is not null)
         {
             SetPathText(TableBonusShowPanel, "Bg/WaitBonusText", "Next bonus avialable after " + count.ToString(CultureInfo.InvariantCulture) + " games");
@@ -46,6 +48,27 @@ public sealed partial class GamePlayScript
 
     public void OnChatButtonClicked() => ChattingPanel?.SetActive(true);
 
+    /// <summary>
+    /// Sends a gift to a player, or to everybody for "All"; the server charges the sender and its
+    /// broadcast makes the gift fly. A price above the local balance is refused with a toast.
+    /// </summary>
+    public void OnPassGift(string giftName, string receiverName, long price)
+    {
+        if (MySeat is { } me && price > me.GetPlayerBalance())
+        {
+            Scene?.Services.Native?.ShowToast("Not enough chips for this gift");
+            return;
+        }
+
+        var request = new JsonObject
+        {
+            [GameConstant.TAG_PURCHASE_CHIPS] = price,
+            [GameConstant.TAG_RECIEVER_NAME] = receiverName,
+            [GameConstant.TAG_GIFT_NAME] = giftName,
+        };
+        ServerSession.Client?.SendChat(ProtocolFrame.Compose(GameConstant.REQUEST_TO_PASS_GIFT, request));
+    }
+
     /// <summary>Sends a chat line to the table.</summary>
     public void OnSubmitChatMessage(string message) =>
         ServerSession.Client?.SendChat(ProtocolFrame.Compose(GameConstant.REQUEST_TO_SEND_CHAT_MSG, message));
@@ -62,8 +85,7 @@ public sealed partial class GamePlayScript
         panel.SetActive(true);
         SetPathText(panel, "Bg/ShowChips/Text", winningBonusChips.ToString(CultureInfo.InvariantCulture));
         SetPathText(panel, "Bg/ShowGold/Text", bonusGold.ToString(CultureInfo.InvariantCulture));
-        panel.Find("Bg/ShowChips")?.SetActive(true);
-        panel.Find("Bg/ShowGold")?.SetActive(true);
+        panel.GetComponent<TableBonusScript>()?.ShowGranted(true);
         SetPathText(panel, "Bg/WaitBonusText", "Congrates you have got BONUS");
     }
 

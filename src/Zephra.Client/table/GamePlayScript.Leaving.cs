@@ -29,9 +29,10 @@ public sealed partial class GamePlayScript
         isSwitchTable = isSwichTable;
     }
 
-    /// <summary>The menu's lobby button.</summary>
+    /// <summary>The menu's lobby button: pack a hand still in play, then leave for the lobby.</summary>
     public void OnClickExitFromLobbyScreen()
     {
+        PackBeforeLeaving();
         leaveGameRoom(false);
         if (IsTable(TableStatus.PureLuck))
         {
@@ -39,11 +40,22 @@ public sealed partial class GamePlayScript
         }
     }
 
-    /// <summary>The table's back button: pack, then leave the room.</summary>
+    /// <summary>The table's back button: pack a hand still in play, then leave the room.</summary>
     public void OnBackButtonPressed()
     {
-        OnFoldButtonPressed();
+        PackBeforeLeaving();
         ServerSession.Client?.LeaveRoom(ServerSession.currentRoomId);
+    }
+
+    // A player still in the hand packs first, so the table hears the pack before the departure.
+    // Off turn the press only pre-selects pack, which the leaving player never needs; the server
+    // packs a departing player's hand in any case.
+    private void PackBeforeLeaving()
+    {
+        if (IsMyTurn && !isTurnSubmit)
+        {
+            OnFoldButtonPressed();
+        }
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ public sealed partial class GamePlayScript
             SetInteractable(SwitchButton, false);
         }
 
+        SoundManager.instance?.ShowSwitches();
         MenuPanel?.SetActive(true);
     }
 

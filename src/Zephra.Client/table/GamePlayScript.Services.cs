@@ -14,16 +14,7 @@ public sealed partial class GamePlayScript
     public const string CurrentTimePath = "/zrk/api/getCurrentTime";
 
     /// <summary>Plays one of the table's cues once, only while the sound preference is exactly "true".</summary>
-    public void PlayClip(string clip)
-    {
-        if (GetPreference("IsSoundOn") == "true")
-        {
-            Scene?.Services.Audio.PlayOneShot(clip);
-        }
-    }
-
-    internal string GetPreference(string key) =>
-        Scene?.Services.Preferences is { } prefs && prefs.HasKey(key) ? prefs.GetString(key, string.Empty) : string.Empty;
+    public void PlayClip(string clip) => SoundManager.PlayCue(Scene, clip);
 
     internal void SetPreference(string key, string value) => Scene?.Services.Preferences.SetString(key, value);
 
@@ -31,7 +22,21 @@ public sealed partial class GamePlayScript
 
     private bool IsBackKeyHeld() => Scene is { } scene && (scene.Input.GetKey(InputKey.Back) || scene.Input.GetKeyDown(InputKey.Back));
 
-    private int NetworkQuality() => Scene?.Services.Native?.NetworkQuality ?? -1;
+    // The connection's latest measured round trip feeds the device's quality first.
+    private int NetworkQuality()
+    {
+        if (Scene?.Services.Native is not { } native)
+        {
+            return -1;
+        }
+
+        if (ServerSession.Client?.GetMeasuredRoundTripMillis() is int ms and >= 0)
+        {
+            native.ReportRoundTrip(TimeSpan.FromMilliseconds(ms));
+        }
+
+        return native.NetworkQuality;
+    }
 
     private void Log(string message) => Scene?.Log.Info(message);
 
@@ -44,11 +49,17 @@ public sealed partial class GamePlayScript
             return;
         }
 
+        if (DateAndTime?.ChildCount > 0 && DateAndTime.GetChild(0).GetComponent<Text>() is { Value.Length: 0 })
+        {
+            Spiner.StartStop(true);
+        }
+
         http.GetText(ConnectionSettings.Current.WebApiBaseUrl.TrimEnd('/') + CurrentTimePath, OnTimeAndDate);
     }
 
     private void OnTimeAndDate(HttpResult<string> result)
     {
+        Spiner.StartStop(false);
         if (!result.IsSuccess || result.Body is null)
         {
             Log("ShowTimeAndDate : " + result.Error);

@@ -1,5 +1,6 @@
 using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
+using Zephra.Client.Seat;
 using static Zephra.Client.Table.TableWidgets;
 
 namespace Zephra.Client.Table;
@@ -53,14 +54,25 @@ public static partial class TableScreenBuilder
     private static void BuildTopBar(SceneObject content, GamePlayScript table)
     {
         const float y = -322;
-        RoundIcon(content, "MenuButton", ArtNames.IconMenu, -596, y, table.OnMenuButtonClicked);
-        RoundIcon(content, "InfoButton", ArtNames.IconInfo, -540, y, table.OnInfoButtonClicked);
-        RoundIcon(content, "ChatButton", ArtNames.IconChat, -484, y, table.OnChatButtonClicked);
+        RoundIcon(content, "BackButton", ArtNames.IconBack, -596, y, table.OnBackButtonPressed);
+        RoundIcon(content, "MenuButton", ArtNames.IconMenu, -540, y, table.OnMenuButtonClicked);
+        RoundIcon(content, "InfoButton", ArtNames.IconInfo, -484, y, table.OnInfoButtonClicked);
+        RoundIcon(content, "ChatButton", ArtNames.IconChat, -428, y, table.OnChatButtonClicked);
 
-        var clock = Node(content, "DateAndTime", -380, y, 130, 44);
-        Label(clock, "Date", "", 0, -10, 130, 20, 15, Muted);
-        Label(clock, "Time", "", 0, 10, 130, 22, 18, Cream, bold: true);
+        var clock = Node(content, "DateAndTime", -330, y, 120, 44);
+        Label(clock, "Date", "", 0, -10, 120, 20, 15, Muted);
+        Label(clock, "Time", "", 0, 10, 120, 22, 18, Cream, bold: true);
         table.DateAndTime = clock;
+
+        // Turns in the clock's place until the maker's clock first answers.
+        var spinner = Node(content, "ClockSpinner", -330, y, 30, 30);
+        var wheel = Picture(spinner, "Wheel", ArtNames.TimerRing, 0, 0, 28, 28);
+        wheel.FillMode = FillMode.Radial360;
+        wheel.FillAmount = 0.75f;
+        wheel.Color = Muted;
+        var spin = spinner.AddComponent<Spiner>();
+        spin.spiningimage = wheel.Owner;
+        spin.obj2 = clock;
 
         var muflis = Plate(content, "MuflisTableTextShow", new Rgba(120, 20, 40, 220), 0, y, 300, 40, 20);
         Label(muflis.Owner, "Text", "MUFLIS - LOWEST HAND WINS", 0, 0, 280, 28, 19, Gold, bold: true);
@@ -78,6 +90,9 @@ public static partial class TableScreenBuilder
         var bonus = Press(content, "TableBonusButton", ArtNames.ButtonGold, 500, y, 110, 44, table.OnClickTableBonusButton);
         Label(bonus.Owner, "Count", "0", 18, 0, 50, 28, 21, new Rgba(60, 30, 0), bold: true);
         Picture(bonus.Owner, "Icon", ArtNames.IconGift, -26, 0, 30, 30);
+        var shine = Picture(bonus.Owner, "Shine", ArtNames.Sparkle, 40, -12, 16, 16);
+        shine.RaycastTarget = false;
+        shine.Owner.AddComponent<AnimMove>();
         table.TableBonusButton = bonus.Owner;
 
         var signal = Node(content, "network", 596, y, 44, 44);

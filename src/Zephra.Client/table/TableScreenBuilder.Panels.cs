@@ -15,10 +15,11 @@ public static partial class TableScreenBuilder
         table.PrivateTabelPanel = BuildPrivatePanel(content, table);
         table.TableBonusShowPanel = BuildBonusPanel(content);
         table.InfoPanel = BuildInfoPanel(content, table);
-        table.ChattingPanel = BuildChatPanel(content, table);
+        table.ChattingPanel = BuildChatPanel(content);
         table.PureLuckTablePopUp = BuildPureLuckPopup(content);
         table.SettingMenuPanel = BuildSettingsPanel(content, table);
         table.MenuPanel = BuildMenu(content, table);
+        GiftPanelBuilder.BuildPicker(content, content.Find(GiftPanelBuilder.ManagerName)!.GetComponent<GiftAnimManager>()!);
         table.DisconnectingPanel = BuildDisconnecting(content);
 
         foreach (var button in new[] { table.BlindBtn, table.PackedBtn, table.ShowBtn, table.SideShowBtn })
@@ -102,9 +103,7 @@ public static partial class TableScreenBuilder
         Picture(blast, "Burst", ArtNames.HammerBlast, 0, 0, 190, 190).RaycastTarget = false;
         hammerScript.blastShow = blast;
 
-        var gifts = Node(content, "GiftPanel", 0, 0, 10, 10);
-        gifts.AddComponent<GiftAnimManager>();
-        Node(gifts, "GamePlay", 0, 0, 10, 10);
+        GiftPanelBuilder.BuildManager(content);
 
         foreach (var hidden in new[] { table.MovingShowAnim, stream, hammerShow, blast })
         {
@@ -134,23 +133,27 @@ public static partial class TableScreenBuilder
     {
         var root = Node(content, "TableBonusShowPanel", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         Dim(root, "Dim");
-        var bg = Panel(root, "Bg", 0, 0, 460, 260, "TABLE BONUS");
-        Label(bg, "WaitBonusText", "", 0, -40, 420, 30, 21, Cream, bold: true);
-        var chips = Node(bg, "ShowChips", -90, 20, 160, 50);
-        Picture(chips, "Icon", ArtNames.Coin, -52, 0, 40, 40);
-        Label(chips, "Text", "", 24, 0, 110, 30, 24, Gold, bold: true);
-        var gold = Node(bg, "ShowGold", 90, 20, 160, 50);
-        Picture(gold, "Icon", ArtNames.Gold, -52, 0, 40, 40);
-        Label(gold, "Text", "", 24, 0, 110, 30, 24, Gold, bold: true);
+        var bg = Panel(root, "Bg", 0, 0, 460, 320, "TABLE BONUS");
+        Label(bg, "WaitBonusText", "", 0, -76, 420, 30, 21, Cream, bold: true);
+        var chips = Node(bg, "ShowChips", -100, 44, 180, 50);
+        Picture(chips, "Icon", ArtNames.Coin, -62, 0, 40, 40);
+        Label(chips, "Text", "", 20, 0, 120, 30, 24, Gold, bold: true);
+        var gold = Node(bg, "ShowGold", 100, 44, 180, 50);
+        Picture(gold, "Icon", ArtNames.Gold, -62, 0, 40, 40);
+        Label(gold, "Text", "", 20, 0, 120, 30, 24, Gold, bold: true);
+
+        // Shown with the granted amounts only: the pulsing headline.
+        var headline = Label(bg, "BonusHeadline", "BONUS!", 0, -22, 300, 72, ExtraAnim.MinSize, Gold, bold: true);
+        headline.ShrinkToFit = false;
+        headline.Outline = true;
+        headline.OutlineColor = new Rgba(90, 40, 0);
+        headline.Owner.AddComponent<ExtraAnim>();
         chips.SetActive(false);
         gold.SetActive(false);
-        var close = Press(bg, "CloseButton", ArtNames.ButtonGold, 0, 88, 150, 46, () =>
-        {
-            chips.SetActive(false);
-            gold.SetActive(false);
-            root.SetActive(false);
-        });
+        headline.Owner.SetActive(false);
+        var close = Press(bg, "CloseButton", ArtNames.ButtonGold, 0, 108, 150, 46, () => TableBonusScript.instance?.OnClickCloseButton());
         Label(close.Owner, "Caption", "OK", 0, 0, 120, 30, 22, new Rgba(60, 30, 0), bold: true);
+        root.AddComponent<TableBonusScript>();
         root.SetActive(false);
         return root;
     }
@@ -169,8 +172,8 @@ public static partial class TableScreenBuilder
         var viewport = Node(scroll, "Viewport", 0, 0, 700, 260);
         var list = Node(viewport, "Content", 0, 0, 700, 260);
         scroll.AddComponent<ScrollView>().Content = list;
-        HandRanking(list, "CardSeq", ["Trail (three of a kind)", "Pure sequence", "Sequence", "Colour", "Pair", "High card"]);
-        HandRanking(list, "CardSeqForMuflis", ["High card", "Pair", "Colour", "Sequence", "Pure sequence", "Trail (three of a kind)"]);
+        HandRanking(list, "CardSeq", "Hands, best first", NormalHands);
+        HandRanking(list, "CardSeqForMuflis", "Muflis: the lowest hand wins", MuflisHands);
         var close = Press(bg, "CloseButton", ArtNames.ButtonRed, 340, -230, 50, 50, table.OnInfoTableCloseBtnClicked);
         Picture(close.Owner, "Icon", ArtNames.IconClose, 0, 0, 26, 26);
         root.SetActive(false);
@@ -186,55 +189,79 @@ public static partial class TableScreenBuilder
         Label(image.Owner, textName, "", 0, 0, 140, 28, 20, new Rgba(40, 24, 50), bold: true);
     }
 
-    private static void HandRanking(SceneObject list, string name, string[] ranks)
+    private static readonly (string Name, string[] Cards)[] NormalHands =
+    [
+        ("Trail", ["ace_spade", "ace_heart", "ace_diamond"]),
+        ("Pure sequence", ["queen_heart", "king_heart", "ace_heart"]),
+        ("Sequence", ["four_club", "five_heart", "six_spade"]),
+        ("Colour", ["two_diamond", "seven_diamond", "jack_diamond"]),
+        ("Pair", ["king_spade", "king_club", "five_heart"]),
+        ("High card", ["ace_club", "nine_heart", "four_spade"]),
+    ];
+
+    private static readonly (string Name, string[] Cards)[] MuflisHands =
+    [
+        ("High card", ["two_spade", "three_heart", "five_club"]),
+        ("Pair", ["two_club", "two_heart", "four_spade"]),
+        ("Colour", ["two_diamond", "four_diamond", "six_diamond"]),
+        ("Sequence", ["two_club", "three_heart", "four_spade"]),
+        ("Pure sequence", ["two_heart", "three_heart", "four_heart"]),
+        ("Trail", ["two_spade", "two_heart", "two_diamond"]),
+    ];
+
+    // Two columns of three hands each: the example cards, then the rank and the hand's name.
+    private static void HandRanking(SceneObject list, string name, string title, (string Name, string[] Cards)[] hands)
     {
         var column = Node(list, name, 0, 0, 700, 260);
-        Label(column, "Title", name == "CardSeq" ? "Hands, best first" : "Muflis hands, best first", 0, -112, 600, 28, 20, Gold, bold: true);
-        for (int i = 0; i < ranks.Length; i++)
+        Label(column, "Title", title, 0, -114, 600, 28, 20, Gold, bold: true);
+        for (int i = 0; i < hands.Length; i++)
         {
-            Label(column, "Rank" + i, (i + 1) + ". " + ranks[i], 0, -70 + (i * 36), 600, 30, 21, Cream);
+            var cell = Node(column, "Rank" + i, i < 3 ? -175 : 175, -56 + (i % 3 * 74), 330, 68);
+            for (int c = 0; c < 3; c++)
+            {
+                var card = Picture(cell, "Card" + c, hands[i].Cards[c], -130 + (c * 34), 0, 44, 62);
+                card.RaycastTarget = false;
+            }
+
+            Label(cell, "Name", (i + 1) + ". " + hands[i].Name, 60, 0, 190, 30, 21, Cream, bold: i == 0).Alignment = TextAlign.Left;
         }
     }
 
-    private static SceneObject BuildChatPanel(SceneObject content, GamePlayScript table)
+    private static SceneObject BuildChatPanel(SceneObject content)
     {
         // The text entry is the first child of the panel's second child.
-        var root = Panel(content, "ChattingPanel", -440, 40, 360, 470, "");
-        root.AddComponent<Chattting>();
-        var presets = Node(root, "PresetButtons", 0, -30, 320, 300);
-        string[] lines = ["Nice hand!", "Good luck all", "Play fast please", "Well played", "Let's go blind!", "Thank you"];
-        for (int i = 0; i < lines.Length; i++)
+        var root = Panel(content, "ChattingPanel", -440, 30, 360, 440, "");
+        var chat = root.AddComponent<Chattting>();
+        var presets = Node(root, "PresetButtons", 0, 0, 330, 250);
+        for (int i = 0; i < Chattting.PresetLines.Count; i++)
         {
-            string line = lines[i];
-            var button = Press(presets, "Preset" + i, ArtNames.ButtonPurple, 0, -125 + (i * 50), 300, 44, () =>
-            {
-                table.OnSubmitChatMessage(line);
-                root.SetActive(false);
-            });
-            Label(button.Owner, "Caption", line, 0, 0, 280, 28, 20, Rgba.White);
+            float x = i % 2 == 0 ? -82 : 82;
+            float y = -94 + (i / 2 * 50);
+            Text? caption = null;
+            var button = Press(presets, "Preset" + i, ArtNames.ButtonPurple, x, y, 156, 42, () => chat.OnClickPreDefinedChat(caption!));
+            caption = Label(button.Owner, "Caption", Chattting.PresetLines[i], 0, 0, 140, 26, 17, Rgba.White);
         }
 
-        var entry = Node(root, "Entry", 0, 180, 320, 50);
-        var inputBg = Picture(entry, "InputField", ArtNames.InputBg, -40, 0, 240, 44);
+        chat.parentOfChatButtons = presets;
+        var entry = Node(root, "Entry", 0, 172, 330, 50);
+        var inputBg = Picture(entry, "InputField", ArtNames.InputBg, -42, 0, 236, 44);
         inputBg.Sliced = true;
         var input = inputBg.Owner.AddComponent<InputField>();
         input.Placeholder = "Type a message";
         input.CharacterLimit = 60;
-        var send = Press(entry, "SendButton", ArtNames.ButtonGreen, 122, 0, 72, 44, () =>
-        {
-            if (input.Value.Length == 0)
-            {
-                return;
-            }
+        input.FontSize = 19;
+        input.OnEndEdit.AddListener(chat.CompleteTypingMessage);
+        input.OnSubmit.AddListener(chat.SendMessageFromTextField);
+        var send = Press(entry, "SendButton", ArtNames.ButtonGreen, 122, 0, 80, 44, chat.SubmitMessage);
+        Label(send.Owner, "Caption", "SEND", 0, 0, 66, 26, 18, Rgba.White, bold: true);
 
-            table.OnSubmitChatMessage(input.Value);
-            input.Value = string.Empty;
-            root.SetActive(false);
-        });
-        Label(send.Owner, "Caption", "SEND", 0, 0, 60, 26, 18, Rgba.White, bold: true);
-        Label(root, "Title", "TABLE CHAT", 0, -206, 240, 30, 24, Gold, bold: true);
-        var close = Press(root, "CloseButton", ArtNames.ButtonRed, 150, -206, 44, 44, () => root.SetActive(false));
+        Label(root, "Title", "TABLE CHAT", -20, -186, 220, 30, 24, Gold, bold: true);
+        var close = Press(root, "CloseButton", ArtNames.ButtonRed, 148, -186, 44, 44, chat.CloseChatPanel);
         Picture(close.Owner, "Icon", ArtNames.IconClose, 0, 0, 24, 24);
+        var mute = Node(root, "MuteRow", 0, -142, 300, 34);
+        chat.muteToggle = CheckBox(mute, "MuteToggle", -130, 0, 28);
+        chat.muteToggle.OnValueChanged.AddListener(_ => chat.OnMuteChanged());
+        Label(mute, "Caption", "Mute other players' chat", 20, 0, 260, 26, 18, Muted).Alignment = TextAlign.Left;
         root.SetActive(false);
         return root;
     }
@@ -286,14 +313,29 @@ public static partial class TableScreenBuilder
         var root = Node(content, "MenuPanel", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         Press(root, "Dim", ArtNames.White, 0, 0, Scene.DesignWidth, Scene.DesignHeight, table.OnMenuCloseBtnClicked)
             .GetComponent<Image>()!.Color = Shade;
-        var bg = Picture(root, "MenuBg", ArtNames.PanelDark, -500, -60, 260, 380);
+        var bg = Picture(root, "MenuBg", ArtNames.PanelDark, -500, -40, 260, 440);
         bg.Sliced = true;
-        MenuButton(bg.Owner, "LobbyButton", "LOBBY", ArtNames.ButtonRed, -110, table.OnClickExitFromLobbyScreen);
-        MenuButton(bg.Owner, "SwitchButton", "SWITCH TABLE", ArtNames.ButtonBlue, -40, table.OnSwitchTableRequest);
-        MenuButton(bg.Owner, "SettingButton", "SETTINGS", ArtNames.ButtonPurple, 30, table.OnClickSettingButton);
-        MenuButton(bg.Owner, "CloseButton", "CLOSE", ArtNames.ButtonGrey, 100, table.OnMenuCloseBtnClicked);
+        MenuButton(bg.Owner, "LobbyButton", "LOBBY", ArtNames.ButtonRed, -160, table.OnClickExitFromLobbyScreen);
+        MenuButton(bg.Owner, "SwitchButton", "SWITCH TABLE", ArtNames.ButtonBlue, -92, table.OnSwitchTableRequest);
+        MenuButton(bg.Owner, "SettingButton", "SETTINGS", ArtNames.ButtonPurple, -24, table.OnClickSettingButton);
+        MenuButton(bg.Owner, "CloseButton", "CLOSE", ArtNames.ButtonGrey, 44, table.OnMenuCloseBtnClicked);
+
+        // The sound manager's quick switches.
+        var sounds = table.Owner.GetComponent<SoundManager>()!;
+        sounds.soundButton = MenuSwitch(bg.Owner, "SoundSwitch", ArtNames.IconSoundOn, 112, sounds.ToggleSound);
+        sounds.vibrateButton = MenuSwitch(bg.Owner, "VibrationSwitch", ArtNames.IconVibrationOn, 166, sounds.ToggleVibration);
         root.SetActive(false);
         return root;
+    }
+
+    private static Image MenuSwitch(SceneObject menu, string name, string icon, float y, Action onClick)
+    {
+        var row = Node(menu, name, 0, y, 210, 46);
+        Picture(row, "Icon", icon, -70, 0, 34, 34).RaycastTarget = false;
+        var button = Press(row, "Switch", ArtNames.ToggleOn, 40, 0, 84, 42, onClick);
+        var image = button.GetComponent<Image>()!;
+        image.Sliced = false;
+        return image;
     }
 
     private static void MenuButton(SceneObject menu, string name, string caption, string picture, float y, Action onClick)
@@ -307,7 +349,12 @@ public static partial class TableScreenBuilder
         var root = Node(content, "DisconnectingPanel", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         Dim(root, "Dim");
         var bg = Panel(root, "Bg", 0, 0, 440, 170, "");
-        Label(bg, "Text", "Connection lost. Reconnecting...", 0, 0, 400, 30, 22, Cream, bold: true);
+        Label(bg, "Text", "Connection lost. Reconnecting...", 0, 26, 400, 30, 22, Cream, bold: true);
+        var wheel = Picture(bg, "LoadingIcon", ArtNames.TimerRing, 0, -28, 44, 44);
+        wheel.FillMode = FillMode.Radial360;
+        wheel.FillAmount = 0.75f;
+        wheel.Color = Gold;
+        wheel.Owner.AddComponent<LoadingRunAnim>();
         root.SetActive(false);
         return root;
     }

@@ -32,11 +32,11 @@ public static partial class TableScreenBuilder
     /// <summary>How each seat's parts face the table's centre, in local seat order.</summary>
     public static readonly IReadOnlyList<SeatLayout> SeatLayouts =
     [
-        new(Cards: new(112, -6), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), Result: new(0, -96), Seen: new(152, -84)),
-        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -66), Message: new(40, -100), Result: new(0, -108), Seen: new(110, 40)),
-        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(120, 92), Message: new(150, -40), Result: new(0, 104), Seen: new(110, 52)),
-        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-120, 92), Message: new(-150, -40), Result: new(0, 104), Seen: new(-110, 52)),
-        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -66), Message: new(-40, -100), Result: new(0, -108), Seen: new(-110, 40)),
+        new(Cards: new(112, -6), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), Result: new(0, -96), Seen: new(152, -84), Gift: new(96, 72)),
+        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -66), Message: new(40, -100), Result: new(0, -108), Seen: new(110, 40), Gift: new(-96, 72)),
+        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(120, 92), Message: new(150, -40), Result: new(0, 104), Seen: new(110, 52), Gift: new(-96, 72)),
+        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-120, 92), Message: new(-150, -40), Result: new(0, 104), Seen: new(-110, 52), Gift: new(96, 72)),
+        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -66), Message: new(-40, -100), Result: new(0, -108), Seen: new(-110, 40), Gift: new(96, 72)),
     ];
 
     /// <summary>

@@ -23,7 +23,9 @@ public sealed class RecordingNativeServices : INativeServices
 
     public int QuitRequests { get; private set; }
 
-    public void ReportRoundTrip(TimeSpan roundTrip) { }
+    public List<TimeSpan> RoundTrips { get; } = [];
+
+    public void ReportRoundTrip(TimeSpan roundTrip) => RoundTrips.Add(roundTrip);
 
     public void ShowToast(string text, bool longDuration = false) => Toasts.Add(text);
 

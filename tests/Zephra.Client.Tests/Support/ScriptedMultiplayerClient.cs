@@ -174,7 +174,10 @@ public sealed class ScriptedMultiplayerClient : IMultiplayerClient
     public void GetMoveHistory() => Record(nameof(GetMoveHistory));
     public void InvokeZoneRPC(string name, params object[] args) => Record(nameof(InvokeZoneRPC), name, args.ToArray());
     public void InvokeRoomRPC(string roomId, string name, params object[] args) => Record(nameof(InvokeRoomRPC), roomId, name, args.ToArray());
-    public int GetMeasuredRoundTripMillis() => -1;
+    /// <summary>The round trip the library reports as measured; -1 for none yet.</summary>
+    public int MeasuredRoundTripMillis { get; set; } = -1;
+
+    public int GetMeasuredRoundTripMillis() => MeasuredRoundTripMillis;
 
     private void Record(string name, params object?[] args) => Calls.Add(new Call(name, args));
 

@@ -4,21 +4,22 @@ using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
+using Zephra.Client.Tests.Seat;
 
 namespace Zephra.Client.Tests.Table;
 
 public class GiftAndChatProcedureTests
 {
     [Fact]
-    public void A_gift_to_all_goes_toward_every_shown_seat_the_senders_included()
+    public void A_gift_to_all_flies_from_the_sender_to_every_other_shown_seat()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
-        t.Send("37#", new JsonObject { ["PlayerName"] = "p2", ["RecieverName"] = "All", ["GiftName"] = "gift_rose", ["BalanceChips"] = 9_000 });
+        t.Send("37#", new JsonObject { ["PlayerName"] = "p2", ["RecieverName"] = "All", ["GiftName"] = "rose", ["BalanceChips"] = 9_000 });
 
-        var gift = GiftAnimManager.instance!.LastGift!;
-        Assert.Equal(("gift_rose", "p2"), (gift.GiftName, gift.Sender.GetPlayerName()));
-        Assert.Equal(["me0001", "p1", "p2", "p3", "p4"], gift.Seats.Select(r => r.GetPlayerName()));
+        var flights = GiftFlights.Of(t);
+        Assert.All(flights, f => Assert.Same(t.SeatOf("p2")!.getGiftAnimStartObject(), f.start));
+        Assert.Equal(["me0001", "p1", "p3", "p4"], GiftFlights.Receivers(t, flights));
     }
 
     [Fact]
@@ -26,9 +27,9 @@ public class GiftAndChatProcedureTests
     {
         using var t = new TableFixture();
         t.JoinFullTable();
-        t.Send("37#", new JsonObject { ["PlayerName"] = TableFixture.Me, ["RecieverName"] = "p3", ["GiftName"] = "gift_cake", ["BalanceChips"] = 9_400 });
+        t.Send("37#", new JsonObject { ["PlayerName"] = TableFixture.Me, ["RecieverName"] = "p3", ["GiftName"] = "cake", ["BalanceChips"] = 9_400 });
 
-        Assert.Equal(["p3"], GiftAnimManager.instance!.LastGift!.Seats.Select(r => r.GetPlayerName()));
+        Assert.Equal(["p3"], GiftFlights.Receivers(t, GiftFlights.Of(t)));
         Assert.Equal(9_400, t.Seat(0).GetPlayerBalance());
         Assert.Equal(9_400, UserDetails.ballance);
     }

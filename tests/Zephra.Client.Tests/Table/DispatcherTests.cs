@@ -3,6 +3,7 @@ using Zephra.Client.Frontend;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
+using Zephra.Client.Tests.Seat;
 
 namespace Zephra.Client.Tests.Table;
 
@@ -74,7 +75,7 @@ public class DispatcherGuardTests
 {
     [Theory]
     [InlineData("133#", "{\"PlayerName\":\"ghost\",\"BalanceChips\":5}")]
-    [InlineData("37#", "{\"PlayerName\":\"ghost\",\"RecieverName\":\"All\",\"GiftName\":\"gift_rose\",\"BalanceChips\":5}")]
+    [InlineData("37#", "{\"PlayerName\":\"ghost\",\"RecieverName\":\"All\",\"GiftName\":\"rose\",\"BalanceChips\":5}")]
     [InlineData("116#", "{\"PlayerName\":\"ghost\"}")]
     [InlineData("130#", "{\"PlayerName\":\"ghost\",\"Chat_Msg\":\"hi\"}")]
     [InlineData("31#", "{\"PlayerName\":\"ghost\",\"BalanceChips\":5,\"Player_Game_Count\":9,\"FREE_CHIPS\":5,\"FREE_GOLD\":1}")]
@@ -88,7 +89,7 @@ public class DispatcherGuardTests
 
         t.Send(code + payload);
 
-        Assert.Null(GiftAnimManager.instance!.LastGift);
+        Assert.Empty(GiftFlights.Of(t));
         Assert.False(t.Table.TableBonusShowPanel!.ActiveSelf);
         Assert.Empty(t.Audio.Played);
         Assert.Equal(wallet, Zephra.Client.Protocol.UserDetails.ballance);

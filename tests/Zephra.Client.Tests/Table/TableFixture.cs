@@ -23,13 +23,15 @@ internal sealed class TableFixture : IDisposable
     public static readonly string Server = ConnectionSettings.Current.ServerName;
     public const string Room = "room-7";
 
-    public TableFixture(string tableType = "LimitGame", string boot = "Boot_5000")
+    /// <param name="prepare">Changes the services (stored preferences, ...) before the scene is built.</param>
+    public TableFixture(string tableType = "LimitGame", string boot = "Boot_5000", Action<Services>? prepare = null)
     {
         ResetStatics(tableType, boot);
         Client = new ScriptedMultiplayerClient();
         var services = new Services { Native = new RecordingNativeServices() };
         services.Set<Func<IMultiplayerClient>>(() => Client);
         services.Preferences.SetString("IsSoundOn", "true");
+        prepare?.Invoke(services);
         Host = new HeadlessHost(ClientSceneBuilder.Build, services);
         Listener = Host.Find(FrontendScene.SessionObjectName)!.GetComponent<Listener>()!;
         Lobby = LobbyScript.instance!.Owner;

@@ -93,7 +93,7 @@ public static class ArtCatalogue
         [
             (ArtNames.GiftRose, GiftArt.Rose), (ArtNames.GiftCake, GiftArt.Cake), (ArtNames.GiftDrink, GiftArt.Drink),
             (ArtNames.GiftDiamond, GiftArt.Diamond), (ArtNames.GiftKiss, GiftArt.Kiss), (ArtNames.GiftBear, GiftArt.Bear),
-            (ArtNames.GiftTomato, GiftArt.Tomato), (ArtNames.GiftEgg, GiftArt.Egg),
+            (ArtNames.GiftTomato, GiftArt.Tomato), (ArtNames.GiftEgg, GiftArt.Egg), (ArtNames.GiftDonkey, GiftArt.Donkey),
         ];
         foreach (var (name, paint) in gifts)
             list.Add(new ArtRecipe(name, GiftArt.Size, GiftArt.Size, paint));

@@ -144,4 +144,27 @@ public static class GiftArt
         c.Fill(new VectorPath().Ellipse(48, 40, 10, 16), ColorF.White.WithAlpha(0.6f));
         c.Fill(new VectorPath().Stroke([Geo.V(40, 70), Geo.V(50, 62), Geo.V(58, 72), Geo.V(68, 60), Geo.V(76, 70), Geo.V(88, 62)], 2.5f), ColorF.Hex("#8D6E63"));
     }
+
+    public static void Donkey(Canvas c)
+    {
+        var grey = ColorF.Hex("#9E9E9E");
+        Paint coat = Paint.Radial(56, 52, 74, (0, grey.Shade(0.3f)), (1, grey.Shade(-0.3f)));
+        // Long ears first, so the head covers their roots.
+        var ears = new VectorPath().Ellipse(40, 26, 9, 24).Ellipse(88, 26, 9, 24);
+        c.Fill(ears, coat);
+        c.Fill(new VectorPath().Ellipse(40, 28, 4, 16).Ellipse(88, 28, 4, 16), ColorF.Hex("#F8BBD0"));
+        var head = new VectorPath().Ellipse(64, 62, 34, 32);
+        c.Shadow(head, 0, 3, 4, ColorF.Black.WithAlpha(0.35f));
+        c.Fill(head, coat);
+        c.Fill(new VectorPath().Stroke([Geo.V(56, 32), Geo.V(64, 40), Geo.V(72, 32)], 6), ColorF.Hex("#424242"));
+        var muzzle = new VectorPath().Ellipse(64, 94, 30, 22);
+        c.Fill(muzzle, Paint.Vertical(72, 116, (0, ColorF.Hex("#E0E0E0")), (1, ColorF.Hex("#BDBDBD"))));
+        c.Fill(new VectorPath().Ellipse(52, 90, 5, 4).Ellipse(76, 90, 5, 4), ColorF.Hex("#5D4037"));
+        c.Fill(new VectorPath().Stroke([Geo.V(50, 104), Geo.V(64, 110), Geo.V(78, 104)], 3), ColorF.Hex("#5D4037"));
+        foreach (float x in new[] { 50f, 78f })
+        {
+            c.Fill(new VectorPath().Circle(x, 60, 6), ColorF.Hex("#1B120C"));
+            c.Fill(new VectorPath().Circle(x - 2, 58, 2), ColorF.White);
+        }
+    }
 }

@@ -42,6 +42,10 @@ public static class SoundBank
             SoundNames.PlayerSit => new Synth(0.26, seed).Tone(0, 0.22, 330, 520, 0.6f, Wave.Sine, 0.003, 14).Bell(0, 0.2, 180, 0.4f, ratio: 1.5, index: 0.8, decay: 25),
             SoundNames.SwitchTable => new Synth(0.7, seed).Noise(0, 0.4, 600, 4000, 0.7f, q: 1, attack: 0.15).Bell(0.35, 0.35, G5, 0.5f, ratio: 2, index: 1, decay: 8).Bell(0.45, 0.25, C6, 0.45f, ratio: 2, index: 1, decay: 9),
             SoundNames.ButtonClick => new Synth(0.07, seed).Click(0, 0.8f, 2800).Tone(0, 0.05, 1400, 900, 0.25f, Wave.Sine, 0.001, 60),
+            SoundNames.GiftPop => new Synth(0.5, seed).Tone(0, 0.08, 420, 900, 0.6f, Wave.Sine, 0.002, 30).Bell(0.06, 0.4, E6, 0.4f, ratio: 2, index: 1, decay: 7),
+            SoundNames.GiftSplat => new Synth(0.45, seed).Noise(0, 0.3, 1800, 300, 1f, q: 0.8, attack: 0.002, decay: 12).Tone(0, 0.2, 160, 60, 0.7f, Wave.Sine, 0.001, 14),
+            SoundNames.GiftSparkle => Arpeggio(seed, 0.7, 0.06, 0.4, E6, C6, G5, E6),
+            SoundNames.GiftBray => new Synth(0.9, seed).Tone(0, 0.3, 620, 700, 0.5f, Wave.SoftSquare, 0.02, 3).Tone(0.34, 0.4, 260, 220, 0.55f, Wave.SoftSquare, 0.02, 3),
             _ => throw new ArgumentException($"no sound named '{name}'", nameof(name)),
         };
         return new SoundClip(name, s.ToPcm16());

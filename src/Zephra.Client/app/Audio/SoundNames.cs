@@ -1,3 +1,5 @@
+using Zephra.Client.Seat;
+
 namespace Zephra.Client.App.Audio;
 
 /// <summary>Every sound cue the client synthesises, by the name screens play it with.</summary>
@@ -19,11 +21,16 @@ public static class SoundNames
     public const string Pack = "clip_pack";
     public const string PlayerSit = "clip_player_sit";
     public const string SwitchTable = "switch_table_sound";
-    public const string ButtonClick = "button_click";
+    public const string ButtonClick = SoundManager.ButtonClickSound;
+    public const string GiftPop = GiftCatalogue.PopSound;
+    public const string GiftSplat = GiftCatalogue.SplatSound;
+    public const string GiftSparkle = GiftCatalogue.SparkleSound;
+    public const string GiftBray = GiftCatalogue.BraySound;
 
     public static readonly IReadOnlyList<string> All =
     [
         DistributeCard, TimeAlert, HammerThrow, HammerHit, SideShowAsk, SideShowAccept, SideShowReject, SideShowWon,
-        Show, MoveChips, WinPot, MySeen, OtherSeen, Pack, PlayerSit, SwitchTable, ButtonClick,
+        Show, MoveChips, WinPot, MySeen, OtherSeen, Pack, PlayerSit, SwitchTable, ButtonClick, GiftPop, GiftSplat, GiftSparkle,
+        GiftBray,
     ];
 }

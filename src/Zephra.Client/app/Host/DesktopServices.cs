@@ -10,6 +10,8 @@ public sealed class DesktopAudio(RaylibSoundPlayer player) : IAudio
     public bool IsReady => player.IsAvailable;
 
     public void PlayOneShot(string clipName) => player.Play(clipName);
+
+    public void PlayReplacing(string channel, string clipName) => player.PlayOnChannel(channel, clipName);
 }
 
 /// <summary>The system clipboard through raylib (the window must be open).</summary>

@@ -12,6 +12,7 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
 {
     private const int VoicesPerCue = 4;
     private readonly Dictionary<string, (Sound[] Voices, int Next)> _cues = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sound> _channels = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
     private bool _deviceOpen;
     private bool _unknownLogged;
@@ -47,19 +48,34 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
     }
 
     /// <summary>Plays a cue once; unknown names and a missing device do nothing.</summary>
-    public void Play(string name)
+    public void Play(string name) => Start(name);
+
+    /// <summary>Plays a cue on a channel, stopping the cue that channel was playing.</summary>
+    public void PlayOnChannel(string channel, string name)
     {
         if (!_deviceOpen)
             return;
+        if (_channels.TryGetValue(channel, out var playing))
+            Raylib.StopSound(playing);
+        if (Start(name) is { } voice)
+            _channels[channel] = voice;
+    }
+
+    private Sound? Start(string name)
+    {
+        if (!_deviceOpen)
+            return null;
         if (!_cues.TryGetValue(name, out var cue))
         {
             if (!_unknownLogged)
                 _log($"audio: no sound named '{name}'");
             _unknownLogged = true;
-            return;
+            return null;
         }
-        Raylib.PlaySound(cue.Voices[cue.Next]);
+        var voice = cue.Voices[cue.Next];
+        Raylib.PlaySound(voice);
         _cues[name] = (cue.Voices, (cue.Next + 1) % cue.Voices.Length);
+        return voice;
     }
 
     public void Dispose()
@@ -73,6 +89,7 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
             Raylib.UnloadSound(voices[0]);
         }
         _cues.Clear();
+        _channels.Clear();
         Raylib.CloseAudioDevice();
         _deviceOpen = false;
     }

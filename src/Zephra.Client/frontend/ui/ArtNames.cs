@@ -98,16 +98,17 @@ public static class ArtNames
     public const string ToggleOff = "toggle_off";
     public const string SliderKnob = "slider_knob";
 
-    // Gifts.
-    public const string GiftRose = "gift_rose";
-    public const string GiftCake = "gift_cake";
-    public const string GiftDrink = "gift_drink";
-    public const string GiftDiamond = "gift_diamond";
-    public const string GiftKiss = "gift_kiss";
-    public const string GiftBear = "gift_bear";
-    public const string GiftTomato = "gift_tomato";
-    public const string GiftEgg = "gift_egg";
-    public static readonly IReadOnlyList<string> Gifts = [GiftRose, GiftCake, GiftDrink, GiftDiamond, GiftKiss, GiftBear, GiftTomato, GiftEgg];
+    // Gifts: each picture's name is the gift's name on the wire.
+    public const string GiftRose = "rose";
+    public const string GiftCake = "cake";
+    public const string GiftDrink = "drink";
+    public const string GiftDiamond = "diamond";
+    public const string GiftKiss = "kiss";
+    public const string GiftBear = "bear";
+    public const string GiftTomato = "tamatto";
+    public const string GiftEgg = "egg";
+    public const string GiftDonkey = "donckey";
+    public static readonly IReadOnlyList<string> Gifts = [GiftRose, GiftCake, GiftDrink, GiftDiamond, GiftKiss, GiftBear, GiftTomato, GiftEgg, GiftDonkey];
 
     // Icons (white-on-transparent glyph pictures, tinted by the screen).
     public const string IconSoundOn = "icon_sound_on";

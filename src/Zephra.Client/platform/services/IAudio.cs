@@ -8,6 +8,12 @@ public interface IAudio
 
     /// <summary>Plays the named clip once, overlapping clips already playing; unknown names are ignored.</summary>
     void PlayOneShot(string clipName);
+
+    /// <summary>
+    /// Plays the named clip on a channel, stopping what that channel was playing; other channels
+    /// and one-shot clips go on. Players without channels play it as a one-shot.
+    /// </summary>
+    void PlayReplacing(string channel, string clipName) => PlayOneShot(clipName);
 }
 
 /// <summary>Vibration; on the desktop a short shake of the table. Main thread; never throws.</summary>

@@ -41,6 +41,9 @@ public sealed class InputField : Selectable
     /// <summary>Run with the text whenever editing ends.</summary>
     public WidgetEvent<string> OnEndEdit { get; private set; } = new();
 
+    /// <summary>Run with the text when editing ends through Enter (after <see cref="OnEndEdit"/>).</summary>
+    public WidgetEvent<string> OnSubmit { get; private set; } = new();
+
     /// <summary>True while typed characters go into this field.</summary>
     public bool IsFocused => Scene?.Input.FocusedField == this;
 
@@ -96,7 +99,9 @@ public sealed class InputField : Selectable
     {
         if (IsFocused)
         {
+            string text = _text;
             Scene?.Input.SetFocusedField(null);
+            OnSubmit.Invoke(text, Scene?.Log);
         }
     }
 
