@@ -52,15 +52,16 @@ public sealed partial class LobbyScript
             return;
         }
         string address = UserDetails.displayPictureUrl;
-        SetSocialButtonLabel(signedIn: true);
         Scene?.Services.Http.GetBytes(address, result =>
         {
-            // A failed download leaves the picture as it was.
+            // A failed download leaves the picture as it was; the label follows the download either
+            // way, since the user is signed in whatever became of the picture.
             if (result.Body is { Length: > 0 } bytes)
             {
                 DownloadedPictures.Store(address, bytes);
                 ShowPicture(address);
             }
+            SetSocialButtonLabel(signedIn: true);
         });
     }
 
@@ -101,7 +102,8 @@ public sealed partial class LobbyScript
 
     /// <summary>
     /// The lobby's social button: a social user signs out and goes back to the sign-in screen; a
-    /// guest switches to the social identity, which reconnects and comes back to the lobby.
+    /// guest switches to the social identity, which reconnects and comes back to the lobby (a
+    /// switch given up on the way leaves the guest connected in the lobby).
     /// </summary>
     public void OnClickFbButton()
     {
@@ -115,8 +117,6 @@ public sealed partial class LobbyScript
             login?.goLogin?.SetActive(true);
             return;
         }
-        UserDetails.userType = (int)USER_TYPE.fb;
-        login?.DisconnectFromServer();
-        login?.FBLogin();
+        login?.SwitchToSocialFromLobby();
     }
 }

@@ -60,13 +60,8 @@ public sealed class PopupView : Behaviour
             if (!yes)
                 return;
             ServerSession.Client?.Disconnect();
-            var prefs = Scene!.Services.Preferences;
-            if (Scene.Services.SocialSignIn is { IsLoggedIn: true })
-            {
-                ServerSession.isFbLogin = true;
-                PreferenceSwitches.Set(prefs, PrefKeys.IsLoginFB, true);
-            }
-            PreferenceSwitches.Set(prefs, PrefKeys.IsThrow, false);
+            PreferenceSwitches.RememberSocialSession(Scene!.Services);
+            PreferenceSwitches.Set(Scene.Services.Preferences, PrefKeys.IsThrow, false);
             native.Quit();
         });
     }

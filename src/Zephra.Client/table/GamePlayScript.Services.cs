@@ -25,7 +25,6 @@ public sealed partial class GamePlayScript
     internal string GetPreference(string key) =>
         Scene?.Services.Preferences is { } prefs && prefs.HasKey(key) ? prefs.GetString(key, string.Empty) : string.Empty;
 
-    internal void SetPreference(string key, string value) => Scene?.Services.Preferences.SetString(key, value);
 
     private void KeepScreenAwake() => Scene?.Services.Native?.KeepAwake(true);
 

@@ -59,6 +59,15 @@ public sealed class LobbyTests
         Assert.True(rig.Visible("Lobby/NotEnoughChipsPanel"));
     }
 
+    [Fact]
+    public void Before_the_first_answer_the_bonus_button_does_not_claim_the_bonus_is_ready()
+    {
+        using var rig = InLobby();
+        rig.Host.Step(2.0);
+        Assert.NotEqual("00:00:00", rig.Text(BonusText));
+        Assert.False(rig.Visible("Lobby/BonusPopUp"));
+    }
+
     [Theory]
     [InlineData(90 * 60 * 1000d, "01:30:00")]
     [InlineData(25 * 3600 * 1000d, "1.01:00:00")]
@@ -221,7 +230,8 @@ public sealed class LobbyTests
         using var rig = InLobby();
         Assert.True(rig.Host.Click("Lobby/BottomBar/FbButton"));
         Assert.Equal(0, UserDetails.userType);
-        Assert.Single(rig.Net.CallsTo("Disconnect"));
+        // The guest's connection stays until the social profile is there (see the sign-in tests).
+        Assert.Empty(rig.Net.CallsTo("Disconnect"));
         Assert.True(rig.Visible("SocialSignIn"));
     }
 
