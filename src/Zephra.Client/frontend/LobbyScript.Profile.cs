@@ -16,8 +16,26 @@ public sealed partial class LobbyScript
     public const string InfoNamePath = "Bg/UserName";
     public const string InfoPicturePath = "Bg/ProfileIcon";
 
-    /// <summary>After sign-in: the player's own picture in every place that shows it.</summary>
-    public void SetAllProfiles() => SetMyGuestProfileImage(UserDetails.displayPictureUrl);
+    /// <summary>
+    /// After sign-in: the player's own picture in every place that shows it, and the profile
+    /// editor's default picture: the built-in one for a guest, the social picture (once it is
+    /// downloaded) for a social user.
+    /// </summary>
+    public void SetAllProfiles()
+    {
+        SetMyGuestProfileImage(UserDetails.displayPictureUrl);
+        UIManager.instance?.SetDefaultPicture(DefualtProfilePic);
+        if (UserDetails.userType != (int)USER_TYPE.fb || UserDetails.FB_Defauls_Pic_Url.Length == 0)
+            return;
+        string address = UserDetails.FB_Defauls_Pic_Url;
+        Scene?.Services.Http.GetBytes(address, result =>
+        {
+            if (result.Body is not { Length: > 0 } bytes)
+                return;
+            DownloadedPictures.Store(address, bytes);
+            UIManager.instance?.SetDefaultPicture(address);
+        });
+    }
 
     /// <summary>
     /// Chooses the built-in avatar of that name when there is one (else the avatar stays as it
@@ -115,6 +133,7 @@ public sealed partial class LobbyScript
             login?.DisconnectFromServer();
             Owner.SetActive(false);
             login?.goLogin?.SetActive(true);
+            UIManager.instance?.SetDefaultPicture(DefualtProfilePic);
             return;
         }
         login?.SwitchToSocialFromLobby();

@@ -17,7 +17,7 @@ public static partial class TableScreenBuilder
         table.InfoPanel = BuildInfoPanel(content, table);
         table.ChattingPanel = BuildChatPanel(content, table);
         table.PureLuckTablePopUp = BuildPureLuckPopup(content);
-        table.SettingMenuPanel = BuildSettingsPanel(content, table);
+        table.SettingMenuPanel = SettingsPanelBuilder.Build(content);
         table.MenuPanel = BuildMenu(content, table);
         table.DisconnectingPanel = BuildDisconnecting(content);
 
@@ -234,18 +234,6 @@ public static partial class TableScreenBuilder
         Label(bg, "Text", "Choose your blind for this game", 0, -30, 420, 30, 21, Cream, bold: true);
         var close = Press(bg, "CloseButton", ArtNames.ButtonGold, 0, 80, 150, 46, () => root.SetActive(false));
         Label(close.Owner, "Caption", "OK", 0, 0, 120, 30, 22, new Rgba(60, 30, 0), bold: true);
-        root.SetActive(false);
-        return root;
-    }
-
-    private static SceneObject BuildSettingsPanel(SceneObject content, GamePlayScript table)
-    {
-        var root = Node(content, "SettingMenuPanel", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
-        Dim(root, "Dim");
-        var bg = Panel(root, "Bg", 0, 0, 480, 300, "SETTINGS");
-        Label(bg, "Text", "Sound and vibration", 0, -30, 420, 30, 21, Cream);
-        var close = Press(bg, "CloseButton", ArtNames.ButtonGold, 0, 96, 150, 46, table.OnCloseSettingMenu);
-        Label(close.Owner, "Caption", "CLOSE", 0, 0, 120, 30, 22, new Rgba(60, 30, 0), bold: true);
         root.SetActive(false);
         return root;
     }

@@ -259,7 +259,7 @@ public sealed class LobbyTests
 
     [Theory]
     [InlineData("Lobby/Header/ProfileButton", "Lobby/ProfileInfoPanel", "Lobby/ProfileInfoPanel/Bg/CloseButton")]
-    [InlineData("Lobby/Header/EditProfileButton", "Lobby/ProfilePicPanel", "Lobby/ProfilePicPanel/Bg/OkButton")]
+    [InlineData("Lobby/Header/EditProfileButton", "Lobby/ProfilePicPanel", "Lobby/ProfilePicPanel/Bg/CloseButton")]
     [InlineData("Lobby/Header/SettingButton", "Lobby/SettingMenuPanel", "Lobby/SettingMenuPanel/Bg/CloseButton")]
     [InlineData("Lobby/BottomBar/FreeChipsButton", "Lobby/FreeChipsPanel", "Lobby/FreeChipsPanel/Bg/OkButton")]
     [InlineData("Lobby/GameTypes/PrivateTile", "Lobby/PrivateTablePanel", "Lobby/PrivateTablePanel/Bg/CloseButton")]

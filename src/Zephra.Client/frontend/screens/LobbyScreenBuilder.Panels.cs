@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephra.Client.Platform;
+using Zephra.Client.Seat;
 using static Zephra.Client.Frontend.Ui.UiKit;
 using static Zephra.Client.Protocol.GameConstant;
 using static Zephra.Protocol.ProtocolVocabulary;
@@ -81,11 +82,78 @@ public static partial class LobbyScreenBuilder
         });
         lobby.profileInfoPanel = info;
 
-        var picker = ModalPanel(screen, "ProfilePicPanel", "Edit Profile", 620, 340, lobby.OnCloseProfileIconPanel, out var pickerBg);
-        Label(pickerBg, "InfoText", "Pick the name and picture the other players see at your seat.", 0, -60, 540, 56, 22, Cream).Wrap = true;
-        Input(pickerBg, "NameField", "Your name", 0, 12, 420, 56, 19);
-        Button(pickerBg, "OkButton", "OK", 0, 104, 180, 56, ArtNames.ButtonGold, lobby.OnCloseProfileIconPanel);
-        lobby.ProfilePicPanel = picker;
+        lobby.ProfilePicPanel = BuildProfileEditor(screen);
+    }
+
+    /// <summary>Avatar columns of the profile editor's picture grid.</summary>
+    private const int AvatarColumns = 4;
+
+    /// <summary>
+    /// The profile editor "ProfilePicPanel": the preview and name field on the left, the default
+    /// picture and the built-in avatars on the right, the suggested names over the left side.
+    /// </summary>
+    private static SceneObject BuildProfileEditor(SceneObject screen)
+    {
+        UIManager? editor = null;
+        var panel = ModalPanel(screen, "ProfilePicPanel", "Edit Profile", 900, 560, () => editor!.OnCloseDetailsPanel(), out var bg);
+        editor = panel.AddComponent<UIManager>();
+        editor.changeDetailsPanel = panel;
+
+        Picture(bg, "PreviewFrame", ArtNames.AvatarFrame, -250, -96, 170, 170);
+        var preview = Picture(bg, "SelectedProfilePic", ArtNames.DefaultAvatar, -250, -96, 144, 144);
+        preview.CornerRadius = 72;
+        editor.selectedProfilePic = preview;
+        Label(bg, "NameCaption", "Your name", -250, 24, 320, 28, 20, Muted);
+        var name = Input(bg, "NameField", "Your name", -250, 66, 340, 54, UIManager.MAX_NAME_LENGTH);
+        editor.changeNameInput = name;
+        editor.alteredProfileNameGameobject = name.Owner;
+        editor.openAvailableNamesButton = Button(bg, "NamesButton", "Suggest a name", -250, 134, 240, 48, ArtNames.ButtonPurple, editor.OpenAvailableNamesForChange, 19).Owner;
+        editor.finalizeDisplayProfileChangesButton = Button(bg, "SaveButton", "Save", 0, 226, 220, 60, ArtNames.ButtonGreen, editor.OnSaveButtonClicked).Owner;
+
+        Label(bg, "PicturesCaption", "Pick a picture", 190, -190, 380, 28, 20, Muted);
+        var pictures = Node(bg, "ChangePicParent", 190, 10, 440, 340);
+        editor.ChangePicParent = pictures;
+        var items = new List<string> { ArtNames.DefaultAvatar };
+        items.AddRange(ArtNames.Avatars.Where(a => a != ArtNames.DefaultAvatar));
+        for (int i = 0; i < items.Count; i++)
+        {
+            float x = (i % AvatarColumns - (AvatarColumns - 1) / 2f) * 108;
+            float y = (i / AvatarColumns - 1) * 110;
+            bool isDefault = i == 0;
+            var item = Node(pictures, isDefault ? "DefaultPic" : items[i], x, y, 96, 96);
+            item.AddComponent<Image>().Picture = ArtNames.AvatarFrame;
+            var itemPicture = Picture(item, "Picture", items[i], 0, 0, 80, 80);
+            itemPicture.CornerRadius = 40;
+            var highlight = Picture(item, "Highlight", ArtNames.TurnGlow, 0, 0, 112, 112, Gold);
+            highlight.Owner.SetActive(false);
+            var captured = item;
+            item.AddComponent<Button>().OnClick.AddListener(isDefault
+                ? () => editor.SelectProfilePicDefault(captured)
+                : () => editor.SelectProfilePic(captured));
+            if (isDefault)
+            {
+                editor.placeHolderProfilePic = itemPicture;
+                Label(item, "Caption", "Default", 0, 40, 90, 20, 15, Cream, bold: true).Outline = true;
+            }
+        }
+
+        var names = Picture(bg, "ChangableNamesPanel", ArtNames.PanelDark, -250, 60, 360, 330, sliced: true).Owner;
+        names.GetComponent<Image>()!.RaycastTarget = true;
+        var list = Node(names, "ChangeNameParent", 0, 0, 340, 320);
+        editor.ChangeNameParent = list;
+        for (int i = 0; i < UIManager.SuggestedNames.Count; i++)
+        {
+            var suggestion = Button(list, "Name" + i, "", 0, -136 + i * 39, 320, 36, ArtNames.ButtonBlue, null, 18);
+            var caption = suggestion.Owner.GetChild(0).GetComponent<Text>()!;
+            caption.Value = UIManager.SuggestedNames[i];
+            caption.Bold = false;
+            var captured = suggestion.Owner;
+            suggestion.OnClick.AddListener(() => editor.SelectDisplayProfileNameText(captured));
+        }
+        names.SetActive(false);
+        editor.changableNamesPanel = names;
+        editor.UpdateListOfNameAndPics();
+        return panel;
     }
 
     private static void InfoRow(SceneObject bg, string rowName, string valueName, string icon, string caption, float y)
@@ -98,7 +166,7 @@ public static partial class LobbyScreenBuilder
 
     private static void BuildFeaturePanels(SceneObject screen, LobbyScript lobby)
     {
-        lobby.SettingMenuPanel = Shell(screen, "SettingMenuPanel", "Settings", "Sound, vibration and your account.", lobby.OnCloseSettingMenu);
+        lobby.SettingMenuPanel = SettingsPanelBuilder.Build(screen);
         lobby.FreeChipsPanel = Shell(screen, "FreeChipsPanel", "Free Chips", "Invite friends with your referral code and both of you get chips.", () => lobby.FreeChipsPanel!.SetActive(false));
         lobby.FreeChipMailInboxPanel = Shell(screen, "FreeChipMailInboxPanel", "Mailbox", "Chips your friends sent you wait here.", lobby.OnCloseMailBox);
         lobby.VedioRewardSuccessPanel = Shell(screen, "VedioRewardSuccessPanel", "Watch & Win", "Watch a short video to earn free chips.", lobby.OnCloseVedioRewardSuccessPopup);
