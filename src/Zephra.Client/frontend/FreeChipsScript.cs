@@ -1,14 +1,15 @@
 using System.Globalization;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
 
 namespace Zephra.Client.Frontend;
 
 /// <summary>
-/// The free-chips panel's referral state: the user's own code and status, the mail count, and the
-/// code entry with its success window. It takes what the server's answers carry and sends the
-/// referral and mail claims; the panel's screen comes with the free-chips work. The first one
-/// created wins. Main loop only.
+/// The free-chips panel: the user's own referral code and status, the invitation, the code entry
+/// with its success window, and the mail count and mail claims. It takes what the server's answers
+/// carry (through its port, also while hidden) and sends the referral and mail claims. The first
+/// one created wins. Main loop only.
 /// </summary>
 public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 {
@@ -20,6 +21,13 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 
     public const string ONLY_FOR_FB_TEXT = "Only For FB Users";
     public const string INVALID_CODE_TEXT = "Please Enter valid code";
+    public const string ALREADY_CLAIMED_TEXT = "You have already claimed bonus";
+    public const string GUEST_INVITE_TEXT = "Login via FB to Invite";
+    public const string INVITE_TEXT_START = "Hey! Download the best Teen Patti game in town! Install & enter my code ";
+    public const string INVITE_TEXT_END = " and both of us get 5L chips free !! or click here to join me:";
+
+    /// <summary>What one mail is worth to the client (the server pays what the mail holds).</summary>
+    public const long MAIL_BONUS = 150_000;
     public const string FreeChipsTextPath = "Bg/FreeChipsText";
     public const string FreeGoldTextPath = "Bg/FreeGoldText";
 
@@ -52,6 +60,12 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
         Scene?.Services.Claim<IFreeChipsPanel>(this);
     }
 
+    protected override void Start()
+    {
+        if (bonusBtn is not null)
+            bonusBtn.Interactable = true;
+    }
+
     protected override void OnDestroy()
     {
         Scene?.Services.Release<IFreeChipsPanel>(this);
@@ -82,6 +96,37 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 
     public int getMyRefMailCount() => myReffMailCount;
 
+    /// <summary>Opens the code entry, unless the bonus has been claimed already.</summary>
+    public void OnClickClaimRefrrelBonus()
+    {
+        if (myReffStatus == 0)
+        {
+            Scene?.Services.Native?.ShowToast(ALREADY_CLAIMED_TEXT);
+            return;
+        }
+        if (bonusBtn is not null)
+            bonusBtn.Interactable = true;
+        if (refrrelCodeTextInput is not null)
+            refrrelCodeTextInput.Value = string.Empty;
+        claimBonusPopup?.SetActive(true);
+        Owner.SetActive(false);
+    }
+
+    /// <summary>A social user shares the invitation with the own code; a guest is told to sign in first.</summary>
+    public void OnClickFreeChipsInviteButton()
+    {
+        if (UserDetails.userType != (int)GameConstant.USER_TYPE.fb)
+        {
+            Scene?.Services.Native?.ShowToast(GUEST_INVITE_TEXT);
+            return;
+        }
+        ShareAppScript.instance?.shareText(InvitationText(myRefrrelCode));
+    }
+
+    /// <summary>The invitation: the own code and the store listing.</summary>
+    public static string InvitationText(int code) =>
+        INVITE_TEXT_START + code.ToString(CultureInfo.InvariantCulture) + INVITE_TEXT_END + ConnectionSettings.Current.StoreUrl;
+
     /// <summary>
     /// Sends the code typed in the code entry, unless it is empty, not a whole number or the
     /// user's own code (toast "Please Enter valid code").
@@ -110,6 +155,10 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 
     /// <summary>Closes the code entry.</summary>
     public void OnCloseEnterCodeWindow() => claimBonusPopup?.SetActive(false);
+
+    public void OnClosebuttonClicked() => Owner.SetActive(false);
+
+    public void OnCloseSuccesBonusWindow() => SuccessBonusPopup?.SetActive(false);
 
     /// <summary>What a referral claim granted, as plain digits.</summary>
     public void ShowBonusSuccessWindow(long freeBonus, int freeGold)

@@ -261,7 +261,7 @@ public sealed class LobbyTests
     [InlineData("Lobby/Header/ProfileButton", "Lobby/ProfileInfoPanel", "Lobby/ProfileInfoPanel/Bg/CloseButton")]
     [InlineData("Lobby/Header/EditProfileButton", "Lobby/ProfilePicPanel", "Lobby/ProfilePicPanel/Bg/CloseButton")]
     [InlineData("Lobby/Header/SettingButton", "Lobby/SettingMenuPanel", "Lobby/SettingMenuPanel/Bg/CloseButton")]
-    [InlineData("Lobby/BottomBar/FreeChipsButton", "Lobby/FreeChipsPanel", "Lobby/FreeChipsPanel/Bg/OkButton")]
+    [InlineData("Lobby/BottomBar/FreeChipsButton", "Lobby/FreeChipsPanel", "Lobby/FreeChipsPanel/Bg/CloseButton")]
     [InlineData("Lobby/GameTypes/PrivateTile", "Lobby/PrivateTablePanel", "Lobby/PrivateTablePanel/Bg/CloseButton")]
     [InlineData("Lobby/GameTypes/LimitTile", "Lobby/PlayNowSelectBootPanel", "Lobby/PlayNowSelectBootPanel/SelectBootPanel/CloseButton")]
     [InlineData("Lobby/GameTypes/PureLuckTile", "Lobby/PureLuckSelectBootPanel", "Lobby/PureLuckSelectBootPanel/SelectBootPanel/CloseButton")]

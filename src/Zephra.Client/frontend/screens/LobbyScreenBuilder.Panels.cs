@@ -167,10 +167,10 @@ public static partial class LobbyScreenBuilder
     private static void BuildFeaturePanels(SceneObject screen, LobbyScript lobby)
     {
         lobby.SettingMenuPanel = SettingsPanelBuilder.Build(screen);
-        lobby.FreeChipsPanel = Shell(screen, "FreeChipsPanel", "Free Chips", "Invite friends with your referral code and both of you get chips.", () => lobby.FreeChipsPanel!.SetActive(false));
-        lobby.FreeChipMailInboxPanel = Shell(screen, "FreeChipMailInboxPanel", "Mailbox", "Chips your friends sent you wait here.", lobby.OnCloseMailBox);
-        lobby.VedioRewardSuccessPanel = Shell(screen, "VedioRewardSuccessPanel", "Watch & Win", "Watch a short video to earn free chips.", lobby.OnCloseVedioRewardSuccessPopup);
-        lobby.HammerConversionConformPanel = Shell(screen, "HammerConversionConformPanel", "Get Hammers", "Turn gold into hammers for forced side shows.", () => lobby.HammerConversionConformPanel!.SetActive(false));
+        lobby.FreeChipsPanel = BuildFreeChips(screen);
+        lobby.FreeChipMailInboxPanel = BuildMailbox(screen, lobby);
+        lobby.VedioRewardSuccessPanel = BuildVideoReward(screen, lobby);
+        lobby.HammerConversionConformPanel = BuildHammerConversion(screen, lobby);
         lobby.purLuckCommingSoon = Shell(screen, "PurLuckCommingSoon", "Pure Luck", "Pure Luck tables open soon.", lobby.OnClosePureLuckCommingSoon);
 
         var privatePanel = ModalPanel(screen, "PrivateTablePanel", "Private Table", 660, 420, null, out var bg);
@@ -183,6 +183,100 @@ public static partial class LobbyScreenBuilder
             privatePanel.SetActive(false);
         });
         lobby.privateTablePanel = privatePanel;
+    }
+
+    /// <summary>
+    /// The free-chips panel with <see cref="FreeChipsScript"/>: the own referral code, the
+    /// invitation and the code entry, whose window and success window sit beside it.
+    /// </summary>
+    private static SceneObject BuildFreeChips(SceneObject screen)
+    {
+        FreeChipsScript? free = null;
+        var panel = ModalPanel(screen, "FreeChipsPanel", "Free Chips", 720, 470, () => free!.OnClosebuttonClicked(), out var bg);
+        free = panel.AddComponent<FreeChipsScript>();
+        Picture(bg, "Coins", ArtNames.CoinPile, -250, -70, 150, 112);
+        Label(bg, "InfoText", "Share your code: a friend who enters it gets free chips and gold, and a mail of free chips waits for you.",
+            90, -84, 460, 90, 21, Cream).Wrap = true;
+        var box = Picture(bg, "CodeBox", ArtNames.InputBg, 0, 40, 420, 78, new Rgba(20, 12, 34, 230), sliced: true).Owner;
+        Label(box, "Caption", "YOUR CODE", 0, -24, 380, 22, 15, Muted, bold: true);
+        var code = Label(box, "RefrrelCode", "", 0, 10, 380, 42, 34, Gold, bold: true);
+        code.Outline = true;
+        free.refrrelCode = code;
+        var invite = Button(bg, "InviteButton", "Invite friends", -150, 160, 260, 62, ArtNames.ButtonGreen, free.OnClickFreeChipsInviteButton, 22);
+        invite.Owner.Find("Text")!.LocalPosition = new Vector2(18, -2);
+        Picture(invite.Owner, "Icon", ArtNames.IconShare, -100, -2, 34, 34);
+        free.bonusBtn = Button(bg, "BonusButton", "Enter a code", 150, 160, 260, 62, ArtNames.ButtonBlue, free.OnClickClaimRefrrelBonus, 22);
+
+        var entry = ModalPanel(screen, "ClaimBonusPopup", "Enter a Code", 600, 340, free.OnCloseEnterCodeWindow, out var ebg);
+        Label(ebg, "InfoText", "Type the code a friend shared with you.", 0, -50, 520, 30, 22, Cream);
+        free.refrrelCodeTextInput = Input(ebg, "CodeField", "Friend's code", 0, 20, 360, 60, 9, digitsOnly: true);
+        Button(ebg, "SubmitButton", "Claim", 0, 112, 200, 58, ArtNames.ButtonGold, free.OnClickRefrrelBonusButton);
+        free.claimBonusPopup = entry;
+
+        var success = ModalPanel(screen, "SuccessBonusPopup", "Bonus Claimed!", 600, 400, free.OnCloseSuccesBonusWindow, out var sbg);
+        Picture(sbg, "Crown", ArtNames.WinnerCrown, 0, -92, 120, 90);
+        GrantRow(sbg, "ChipsRow", ArtNames.Coin, "Chips", -2);
+        GrantRow(sbg, "GoldRow", ArtNames.Gold, "Gold", 56);
+        // The two amounts are direct children of "Bg", as the claim's answer fills them.
+        Label(sbg, "FreeChipsText", "", 90, -2, 200, 40, 30, Gold, TextAlign.Right, bold: true);
+        Label(sbg, "FreeGoldText", "", 90, 56, 200, 40, 30, Gold, TextAlign.Right, bold: true);
+        Button(sbg, "OkButton", "Great!", 0, 140, 200, 58, ArtNames.ButtonGreen, free.OnCloseSuccesBonusWindow);
+        free.SuccessBonusPopup = success;
+        return panel;
+    }
+
+    private static void GrantRow(SceneObject bg, string name, string icon, string caption, float y)
+    {
+        var row = Picture(bg, name, ArtNames.PanelGlass, 0, y, 420, 50, new Rgba(255, 255, 255, 60), sliced: true).Owner;
+        Picture(row, "Icon", icon, -176, 0, 40, 40);
+        Label(row, "Caption", caption, -60, 0, 160, 34, 24, Cream, TextAlign.Left);
+    }
+
+    /// <summary>The mailbox: five mail rows under "Bg/MsgPanel", each with its claim button, and the no-mail text.</summary>
+    private static SceneObject BuildMailbox(SceneObject screen, LobbyScript lobby)
+    {
+        var panel = ModalPanel(screen, "FreeChipMailInboxPanel", "Mailbox", 700, 520, lobby.OnCloseMailBox, out var bg);
+        var list = Node(bg, "MsgPanel", 0, 30, 640, 400);
+        for (int i = 0; i < LobbyScript.MAX_MAILS_SHOWN; i++)
+        {
+            var row = Picture(list, "Mail" + i, ArtNames.PanelGlass, 0, -160 + i * 80, 620, 70, new Rgba(255, 255, 255, 70), sliced: true).Owner;
+            var mail = row.AddComponent<FreeInboxChips>();
+            Picture(row, "Icon", ArtNames.IconMail, -270, 0, 44, 44, PaleGold);
+            Label(row, "Text", "A friend joined with your code", -60, -12, 340, 28, 20, Cream, TextAlign.Left, bold: true);
+            Label(row, "Amount", LobbyScript.displayChipsFormate(FreeChipsScript.MAIL_BONUS) + " chips", -60, 16, 340, 24, 18, Gold, TextAlign.Left);
+            var captured = row;
+            Button(row, "ClaimButton", "Claim", 236, 0, 130, 50, ArtNames.ButtonGreen, () => mail.OnClickBonus(captured), 21);
+            row.SetActive(false);
+        }
+        var none = Label(bg, "NoMailText", "No mail yet. Invite friends with your code to get some!", 0, 10, 560, 70, 24, Muted);
+        none.Wrap = true;
+        none.Owner.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The reward window of a watched video: the chips in "Bg/FreeChipsText".</summary>
+    private static SceneObject BuildVideoReward(SceneObject screen, LobbyScript lobby)
+    {
+        var panel = ModalPanel(screen, "VedioRewardSuccessPanel", "Watch & Win", 600, 380, lobby.OnCloseVedioRewardSuccessPopup, out var bg);
+        Picture(bg, "Coins", ArtNames.CoinPile, 0, -64, 150, 112);
+        Label(bg, "InfoText", "Thanks for watching! You won", 0, 24, 520, 30, 22, Cream);
+        var chips = Label(bg, "FreeChipsText", "", 0, 70, 400, 50, 40, Gold, bold: true);
+        chips.Outline = true;
+        Button(bg, "OkButton", "Collect", 0, 140, 200, 58, ArtNames.ButtonGreen, lobby.OnCloseVedioRewardSuccessPopup);
+        return panel;
+    }
+
+    /// <summary>The confirmation of the gold-to-hammer conversion.</summary>
+    private static SceneObject BuildHammerConversion(SceneObject screen, LobbyScript lobby)
+    {
+        var panel = ModalPanel(screen, "HammerConversionConformPanel", "Get Hammers", 620, 380, lobby.OnclickHammerConversionCancel, out var bg);
+        Picture(bg, "Gold", ArtNames.Gold, -90, -60, 90, 90);
+        Label(bg, "Arrow", "→", 0, -60, 60, 60, 48, PaleGold, bold: true);
+        Picture(bg, "Hammer", ArtNames.Hammer, 90, -60, 90, 90);
+        Label(bg, "InfoText", "Turn your gold into hammers for forced side shows? Gold left over stays in your wallet.", 0, 36, 540, 64, 21, Cream).Wrap = true;
+        Button(bg, "NoButton", "Cancel", -120, 128, 200, 58, ArtNames.ButtonGrey, lobby.OnclickHammerConversionCancel);
+        Button(bg, "YesButton", "Convert", 120, 128, 200, 58, ArtNames.ButtonGold, lobby.OnclickHammerConversionYes);
+        return panel;
     }
 
     /// <summary>A panel of a lobby feature: a heading, one line of what it offers, and its close button.</summary>

@@ -152,9 +152,9 @@ public static partial class LobbyScreenBuilder
     {
         var bar = Picture(screen, "BottomBar", ArtNames.PanelGlass, 0, 300, 1260, 100, sliced: true).Owner;
         BarButton(bar, "FreeChipsButton", "Free Chips", ArtNames.CoinPile, -440, ArtNames.ButtonPurple, lobby.OnClickFreeChipsPanel);
-        BarButton(bar, "MailBoxButton", "Mailbox", ArtNames.IconMail, -200, ArtNames.ButtonBlue, () => lobby.FreeChipMailInboxPanel?.SetActive(true));
-        BarButton(bar, "VideoButton", "Watch & Win", ArtNames.IconVideo, 40, ArtNames.ButtonRed, () => lobby.VedioRewardSuccessPanel?.SetActive(true));
-        BarButton(bar, "HammerButton", "Get Hammers", ArtNames.Hammer, 280, ArtNames.ButtonGold, () => lobby.HammerConversionConformPanel?.SetActive(true));
+        BarButton(bar, "MailBoxButton", "Mailbox", ArtNames.IconMail, -200, ArtNames.ButtonBlue, lobby.OnClickMailBox);
+        BarButton(bar, "VideoButton", "Watch & Win", ArtNames.IconVideo, 40, ArtNames.ButtonRed, lobby.OnClickVedioAdBtn);
+        BarButton(bar, "HammerButton", "Get Hammers", ArtNames.Hammer, 280, ArtNames.ButtonGold, lobby.OnClickCoinsToHammerConverBtn);
         var social = Button(bar, "FbButton", LobbyScript.SIGN_IN_LABEL, 510, 0, 180, 64, ArtNames.ButtonBlue, lobby.OnClickFbButton, 22);
         social.Owner.Find("Text")!.LocalPosition = new Vector2(22, -2);
         Picture(social.Owner, "Icon", ArtNames.IconStar, -62, -2, 34, 34);
