@@ -153,8 +153,16 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
     /// <summary>Claims one mailbox item worth <paramref name="bonusAmount"/>.</summary>
     public void OnClickMailBoxClaimBonus(long bonusAmount) => RemoteProcedures.GetFreeChipsMailBonus(myRefrrelCode, bonusAmount);
 
-    /// <summary>Closes the code entry.</summary>
-    public void OnCloseEnterCodeWindow() => claimBonusPopup?.SetActive(false);
+    /// <summary>
+    /// Closes the code entry (its close button, or a granted claim). The claim button, made not
+    /// pressable when a code was sent, is pressable again: it is the only way back to the entry.
+    /// </summary>
+    public void OnCloseEnterCodeWindow()
+    {
+        claimBonusPopup?.SetActive(false);
+        if (bonusBtn is not null)
+            bonusBtn.Interactable = true;
+    }
 
     public void OnClosebuttonClicked() => Owner.SetActive(false);
 

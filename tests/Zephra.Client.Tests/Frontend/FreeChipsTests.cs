@@ -94,6 +94,24 @@ public sealed class FreeChipsTests
     }
 
     [Fact]
+    public void After_a_refused_code_the_code_entry_can_be_opened_again()
+    {
+        using var rig = InLobby(social: true);
+        OpenFreeChips(rig);
+        rig.Host.Click(Panel + "/Bg/BonusButton");
+        rig.Host.Type("Lobby/ClaimBonusPopup/Bg/CodeField", "5151");
+        rig.Host.Click("Lobby/ClaimBonusPopup/Bg/SubmitButton");
+        rig.Net.QueueZoneRpcDone("getFreeChipsToUserRpc", "CODE_NOT_EXIST");
+        rig.Host.Step();
+        Assert.True(rig.Visible("Lobby/ClaimBonusPopup"));
+
+        Assert.True(rig.Host.Click("Lobby/ClaimBonusPopup/Bg/CloseButton"));
+        OpenFreeChips(rig);
+        Assert.True(rig.Host.Click(Panel + "/Bg/BonusButton"), "the claim button stayed dead");
+        Assert.True(rig.Visible("Lobby/ClaimBonusPopup"));
+    }
+
+    [Fact]
     public void A_claimed_bonus_cannot_be_claimed_again()
     {
         using var rig = InLobby(social: true, referralStatus: 0);
