@@ -54,6 +54,12 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
     /// <summary>What a referral claim granted.</summary>
     public SceneObject? SuccessBonusPopup;
 
+    /// <summary>The invitation button: beside the claim button, or alone in the middle when there is none.</summary>
+    public SceneObject? inviteButton;
+
+    /// <summary>Where the invitation button sits beside the claim button.</summary>
+    public const float INVITE_X_BESIDE_CLAIM = -150;
+
     protected override void Awake()
     {
         instance ??= this;
@@ -82,12 +88,14 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
         {
             SetText(refrrelCode, ONLY_FOR_FB_TEXT);
             bonusBtn?.Owner.SetActive(false);
+            PlaceInvite(alone: true);
             return;
         }
 
         myRefrrelCode = code;
         SetText(refrrelCode, code.ToString(CultureInfo.InvariantCulture));
         bonusBtn?.Owner.SetActive(true);
+        PlaceInvite(alone: false);
     }
 
     public void setMyReffStatus(int status) => myReffStatus = status;
@@ -179,6 +187,12 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
         SetText(SuccessBonusPopup.Find(FreeChipsTextPath)?.GetComponent<Text>(), freeBonus.ToString(CultureInfo.InvariantCulture));
         SetText(SuccessBonusPopup.Find(FreeGoldTextPath)?.GetComponent<Text>(), freeGold.ToString(CultureInfo.InvariantCulture));
         SuccessBonusPopup.SetActive(true);
+    }
+
+    private void PlaceInvite(bool alone)
+    {
+        if (inviteButton is not null)
+            inviteButton.LocalPosition = new System.Numerics.Vector2(alone ? 0 : INVITE_X_BESIDE_CLAIM, inviteButton.LocalPosition.Y);
     }
 
     private static void SetText(Text? text, string value)

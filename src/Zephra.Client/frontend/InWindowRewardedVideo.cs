@@ -55,7 +55,7 @@ public sealed class InWindowRewardedVideo : IRewardedVideo
         var screen = Picture(frame, "Screen", ArtNames.TableFelt, 0, -30, 840, 400).Owner;
         screen.GetComponent<Image>()!.CornerRadius = 18;
         Picture(screen, "Logo", ArtNames.Logo, 0, -120, 300, 110);
-        var cards = Node(screen, "Cards", 0, 40, 300, 160);
+        var cards = Node(screen, "Cards", 0, 16, 300, 160);
         string[] faces = ["ace_heart", "ace_spade", "ace_diamond"];
         for (int i = 0; i < faces.Length; i++)
         {
@@ -63,11 +63,11 @@ public sealed class InWindowRewardedVideo : IRewardedVideo
             card.Rotation = (i - 1) * 12;
         }
         player.cards = cards;
-        var headline = Label(screen, "Headline", RewardedVideoPlayer.Headlines[0], 0, 160, 780, 48, 32, PaleGold, bold: true);
+        var headline = Label(screen, "Headline", RewardedVideoPlayer.Headlines[0], 0, 122, 620, 44, 30, PaleGold, bold: true);
         headline.Outline = true;
         player.headline = headline;
 
-        Label(frame, "AdMark", "Advertisement", -330, -250, 200, 28, 18, Muted, TextAlign.Left);
+        Label(frame, "AdMark", "Advertisement", -316, -248, 200, 24, 17, Muted, TextAlign.Left);
         var track = Picture(frame, "Track", ArtNames.BarTrack, -80, 218, 560, 22, sliced: true).Owner;
         var fill = Picture(track, "Fill", ArtNames.BarFill, 0, 0, 552, 16);
         fill.FillMode = FillMode.Horizontal;
@@ -129,7 +129,7 @@ public sealed class RewardedVideoPlayer : Behaviour
                 var card = cards.GetChild(i);
                 float sway = MathF.Sin((_elapsed * 2.4f) + (i * 1.2f));
                 card.Rotation = ((i - 1) * 12) + (sway * 5);
-                card.LocalPosition = new Vector2((i - 1) * 70, sway * 6);
+                card.LocalPosition = new Vector2((i - 1) * 70, sway * 5);
             }
         }
     }

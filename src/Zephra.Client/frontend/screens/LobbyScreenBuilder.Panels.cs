@@ -133,17 +133,21 @@ public static partial class LobbyScreenBuilder
             if (isDefault)
             {
                 editor.placeHolderProfilePic = itemPicture;
-                Label(item, "Caption", "Default", 0, 40, 90, 20, 15, Cream, bold: true).Outline = true;
+                // A badge on the item, like the VIP badge on the header's picture.
+                var badge = Picture(item, "Badge", ArtNames.ButtonGold, 0, 42, 76, 22, sliced: true).Owner;
+                Label(badge, "Caption", "DEFAULT", 0, -1, 68, 18, 13, new Rgba(90, 40, 0), bold: true);
             }
         }
 
-        var names = Picture(bg, "ChangableNamesPanel", ArtNames.PanelDark, -250, 60, 360, 330, sliced: true).Owner;
+        // Over the whole left column while open, so nothing of the preview shows through.
+        var names = Picture(bg, "ChangableNamesPanel", ArtNames.PanelDark, -250, 16, 390, 420, sliced: true).Owner;
         names.GetComponent<Image>()!.RaycastTarget = true;
-        var list = Node(names, "ChangeNameParent", 0, 0, 340, 320);
+        Label(names, "Caption", "Pick a name", 0, -180, 340, 28, 20, Muted);
+        var list = Node(names, "ChangeNameParent", 0, 20, 340, 350);
         editor.ChangeNameParent = list;
         for (int i = 0; i < UIManager.SuggestedNames.Count; i++)
         {
-            var suggestion = Button(list, "Name" + i, "", 0, -136 + i * 39, 320, 36, ArtNames.ButtonBlue, null, 18);
+            var suggestion = Button(list, "Name" + i, "", 0, -154 + i * 44, 320, 38, ArtNames.ButtonBlue, null, 19);
             var caption = suggestion.Owner.GetChild(0).GetComponent<Text>()!;
             caption.Value = UIManager.SuggestedNames[i];
             caption.Bold = false;
@@ -195,14 +199,15 @@ public static partial class LobbyScreenBuilder
         var panel = ModalPanel(screen, "FreeChipsPanel", "Free Chips", 720, 470, () => free!.OnClosebuttonClicked(), out var bg);
         free = panel.AddComponent<FreeChipsScript>();
         Picture(bg, "Coins", ArtNames.CoinPile, -250, -70, 150, 112);
-        Label(bg, "InfoText", "Share your code: a friend who enters it gets free chips and gold, and a mail of free chips waits for you.",
-            90, -84, 460, 90, 21, Cream).Wrap = true;
+        Label(bg, "InfoText", "Share your code: a friend who enters it gets free chips and gold, and you get a mail of free chips.",
+            84, -80, 470, 80, 21, Cream).Wrap = true;
         var box = Picture(bg, "CodeBox", ArtNames.InputBg, 0, 40, 420, 78, new Rgba(20, 12, 34, 230), sliced: true).Owner;
         Label(box, "Caption", "YOUR CODE", 0, -24, 380, 22, 15, Muted, bold: true);
         var code = Label(box, "RefrrelCode", "", 0, 10, 380, 42, 34, Gold, bold: true);
         code.Outline = true;
         free.refrrelCode = code;
-        var invite = Button(bg, "InviteButton", "Invite friends", -150, 160, 260, 62, ArtNames.ButtonGreen, free.OnClickFreeChipsInviteButton, 22);
+        var invite = Button(bg, "InviteButton", "Invite friends", FreeChipsScript.INVITE_X_BESIDE_CLAIM, 160, 260, 62, ArtNames.ButtonGreen, free.OnClickFreeChipsInviteButton, 22);
+        free.inviteButton = invite.Owner;
         invite.Owner.Find("Text")!.LocalPosition = new Vector2(18, -2);
         Picture(invite.Owner, "Icon", ArtNames.IconShare, -100, -2, 34, 34);
         free.bonusBtn = Button(bg, "BonusButton", "Enter a code", 150, 160, 260, 62, ArtNames.ButtonBlue, free.OnClickClaimRefrrelBonus, 22);
@@ -248,8 +253,9 @@ public static partial class LobbyScreenBuilder
             Button(row, "ClaimButton", "Claim", 236, 0, 130, 50, ArtNames.ButtonGreen, () => mail.OnClickBonus(captured), 21);
             row.SetActive(false);
         }
-        var none = Label(bg, "NoMailText", "No mail yet. Invite friends with your code to get some!", 0, 10, 560, 70, 24, Muted);
+        var none = Label(bg, "NoMailText", "No mail yet. Invite friends with your code to get some!", 0, 40, 560, 70, 24, Muted);
         none.Wrap = true;
+        Picture(none.Owner, "Icon", ArtNames.IconMail, 0, -100, 96, 96, Muted);
         none.Owner.SetActive(false);
         return panel;
     }
@@ -262,7 +268,7 @@ public static partial class LobbyScreenBuilder
         Label(bg, "InfoText", "Thanks for watching! You won", 0, 24, 520, 30, 22, Cream);
         var chips = Label(bg, "FreeChipsText", "", 0, 70, 400, 50, 40, Gold, bold: true);
         chips.Outline = true;
-        Button(bg, "OkButton", "Collect", 0, 140, 200, 58, ArtNames.ButtonGreen, lobby.OnCloseVedioRewardSuccessPopup);
+        Button(bg, "OkButton", "Great!", 0, 140, 200, 58, ArtNames.ButtonGreen, lobby.OnCloseVedioRewardSuccessPopup);
         return panel;
     }
 
