@@ -95,6 +95,9 @@ public sealed class SettingScript : Behaviour
 
     public void OnClickCloseButton() => Owner.SetActive(false);
 
+    /// <summary>The rate dialog, over the settings.</summary>
+    public void OnClickRateButton() => PopupView.instance?.OnRatePopUp();
+
     /// <summary>
     /// A social user signs out to the sign-in screen (leaving the table first when it is open); a
     /// guest leaves the table as with its back button and switches to the social identity, like the

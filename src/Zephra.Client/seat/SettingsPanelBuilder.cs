@@ -32,9 +32,10 @@ public static class SettingsPanelBuilder
         script.soundButton = SwitchRow(bg, "SoundRow", "SoundButton", ArtNames.IconSoundOn, "Sound", -16, script.ToggleSound);
         script.vibrateButton = SwitchRow(bg, "VibrationRow", "VibrateButton", ArtNames.IconVibrationOn, "Vibration", 60, script.ToggleVibration);
 
-        script.facebookButton = Button(bg, "FacebookButton", "Sign In", -196, 164, 180, 58, ArtNames.ButtonBlue, script.OnClickFacebookButton, 22);
-        Button(bg, "SupportButton", "Support", 0, 164, 180, 58, ArtNames.ButtonPurple, script.OnClickSupportButton, 22);
-        Button(bg, "AboutButton", "About", 196, 164, 180, 58, ArtNames.ButtonGold, script.OnClickAboutButton, 22);
+        script.facebookButton = Button(bg, "FacebookButton", "Sign In", -213, 164, 130, 56, ArtNames.ButtonBlue, script.OnClickFacebookButton, 20);
+        Button(bg, "SupportButton", "Support", -71, 164, 130, 56, ArtNames.ButtonPurple, script.OnClickSupportButton, 20);
+        Button(bg, "RateButton", "Rate us", 71, 164, 130, 56, ArtNames.ButtonGreen, script.OnClickRateButton, 20);
+        Button(bg, "AboutButton", "About", 213, 164, 130, 56, ArtNames.ButtonGold, script.OnClickAboutButton, 20);
 
         script.AboutPanel = BuildAbout(parent);
         return panel;

@@ -100,6 +100,20 @@ public sealed class SettingsAndProfileTests
         Assert.False(rig.Visible("Lobby/AboutPanel"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rate_us_asks_with_its_own_words_and_a_yes_hands_on_the_store_link(bool rate)
+    {
+        using var rig = OpenSettings(InLobby());
+        Assert.True(rig.Host.Click(Settings + "/Bg/RateButton"));
+        var dialog = Assert.Single(rig.Native.Dialogs);
+        Assert.Equal(("Like this game?", "Please rate to support future updates!"), (dialog.Title, dialog.Message));
+        dialog.OnAnswer!(rate);
+        Assert.Equal(rate ? [ConnectionSettings.Current.StoreUrl] : [], rig.Native.Shares);
+        Assert.Equal(0, rig.Native.QuitRequests);
+    }
+
     [Fact]
     public void A_guest_signs_in_socially_from_the_settings_keeping_the_lobby_connected_meanwhile()
     {
@@ -145,6 +159,21 @@ public sealed class SettingsAndProfileTests
         table.Audio.Played.Clear();
         table.Table.PlaySoundOnSwitchTable();
         Assert.Empty(table.Audio.Played);
+    }
+
+    [Fact]
+    public void Sign_in_from_the_table_settings_leaves_the_table_first()
+    {
+        using var table = new TableFixture();
+        table.Join(0, ("p1", 1, "blind"));
+        table.Client.ClearCalls();
+        table.Host.Click("GamePlay/TableContent/MenuButton");
+        table.Host.Click("GamePlay/TableContent/MenuPanel/MenuBg/SettingButton");
+
+        Assert.True(table.Host.Click("GamePlay/TableContent/SettingMenuPanel/Bg/FacebookButton"));
+
+        Assert.False(table.Host.IsVisible("GamePlay/TableContent/SettingMenuPanel"));
+        Assert.Contains(table.Client.Calls, c => c.Name == "LeaveRoom" && (string)c[0]! == TableFixture.Room);
     }
 
     // ---- profile editor ----
