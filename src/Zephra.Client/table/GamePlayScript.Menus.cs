@@ -29,8 +29,6 @@ public sealed partial class GamePlayScript
         SettingMenuPanel?.SetActive(true);
     }
 
-    public void OnCloseSettingMenu() => SettingMenuPanel?.SetActive(false);
-
     protected override void Update()
     {
         if (!IsBackKeyHeld())
