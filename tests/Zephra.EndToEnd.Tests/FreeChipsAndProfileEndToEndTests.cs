@@ -145,6 +145,11 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
         var seats = Payload(await FromDealer(other, "1#"), "1#").AsArray();
         var me = Assert.Single(seats, s => (string)s!["PlayerName"]! == DeviceId)!;
         Assert.Equal(("Asha Rao", "pic6"), ((string)me["DisplayName"]!, (string)me["ProfilePicURL"]!));
+        // ...and this player's own seat, from the server's table, shows the same.
+        var seating = Zephra.Client.Table.GamePlayScript.instance!.getPlayerManager();
+        Assert.True(await StepUntilAsync(host, () => seating.getPlayerByName(DeviceId) is not null), "the table did not seat this player");
+        var mySeat = seating.getPlayerByName(DeviceId)!;
+        Assert.Equal(("Asha Rao", "pic6"), (mySeat.GetPlayerDisplayName(), mySeat.getProfilePictureUrl()));
 
         // A restart: the app quits, starts again with what it stored, and signs in as the same guest.
         var stored = host.Services.Preferences;
