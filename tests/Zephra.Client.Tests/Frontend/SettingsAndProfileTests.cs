@@ -239,6 +239,7 @@ public sealed class SettingsAndProfileTests
         Assert.Equal(before, UserDetails.displayName);
         Assert.Equal(before, ProfileSent(rig)[3].GetString());
         Assert.Equal(before, rig.Prefs.GetString(PrefKeys.Guest_Name));
+        Assert.Equal(typed.Trim().Length > 0 ? [UIManager.NAME_REFUSED_TEXT] : [], rig.Native.Toasts);
     }
 
     [Fact]
