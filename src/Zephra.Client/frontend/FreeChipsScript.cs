@@ -1,14 +1,15 @@
 using System.Globalization;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
 
 namespace Zephra.Client.Frontend;
 
 /// <summary>
-/// The free-chips panel's referral state: the user's own code and status, the mail count, and the
-/// code entry with its success window. It takes what the server's answers carry and sends the
-/// referral and mail claims; the panel's screen comes with the free-chips work. The first one
-/// created wins. Main loop only.
+/// The free-chips panel: the user's own referral code and status, the invitation, the code entry
+/// with its success window, and the mail count and mail claims. It takes what the server's answers
+/// carry (through its port, also while hidden) and sends the referral and mail claims. The first
+/// one created wins. Main loop only.
 /// </summary>
 public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 {
@@ -20,6 +21,13 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 
     public const string ONLY_FOR_FB_TEXT = "Only For FB Users";
     public const string INVALID_CODE_TEXT = "Please Enter valid code";
+    public const string ALREADY_CLAIMED_TEXT = "You have already claimed bonus";
+    public const string GUEST_INVITE_TEXT = "Login via FB to Invite";
+    public const string INVITE_TEXT_START = "Hey! Download the best Teen Patti game in town! Install & enter my code ";
+    public const string INVITE_TEXT_END = " and both of us get 5L chips free !! or click here to join me:";
+
+    /// <summary>What one mail is worth to the client (the server pays what the mail holds).</summary>
+    public const long MAIL_BONUS = 150_000;
     public const string FreeChipsTextPath = "Bg/FreeChipsText";
     public const string FreeGoldTextPath = "Bg/FreeGoldText";
 
@@ -46,10 +54,22 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
     /// <summary>What a referral claim granted.</summary>
     public SceneObject? SuccessBonusPopup;
 
+    /// <summary>The invitation button: beside the claim button, or alone in the middle when there is none.</summary>
+    public SceneObject? inviteButton;
+
+    /// <summary>Where the invitation button sits beside the claim button.</summary>
+    public const float INVITE_X_BESIDE_CLAIM = -150;
+
     protected override void Awake()
     {
         instance ??= this;
         Scene?.Services.Claim<IFreeChipsPanel>(this);
+    }
+
+    protected override void Start()
+    {
+        if (bonusBtn is not null)
+            bonusBtn.Interactable = true;
     }
 
     protected override void OnDestroy()
@@ -68,12 +88,14 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
         {
             SetText(refrrelCode, ONLY_FOR_FB_TEXT);
             bonusBtn?.Owner.SetActive(false);
+            PlaceInvite(alone: true);
             return;
         }
 
         myRefrrelCode = code;
         SetText(refrrelCode, code.ToString(CultureInfo.InvariantCulture));
         bonusBtn?.Owner.SetActive(true);
+        PlaceInvite(alone: false);
     }
 
     public void setMyReffStatus(int status) => myReffStatus = status;
@@ -81,6 +103,37 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
     public void setMyRefMailCount(int count) => myReffMailCount = count;
 
     public int getMyRefMailCount() => myReffMailCount;
+
+    /// <summary>Opens the code entry, unless the bonus has been claimed already.</summary>
+    public void OnClickClaimRefrrelBonus()
+    {
+        if (myReffStatus == 0)
+        {
+            Scene?.Services.Native?.ShowToast(ALREADY_CLAIMED_TEXT);
+            return;
+        }
+        if (bonusBtn is not null)
+            bonusBtn.Interactable = true;
+        if (refrrelCodeTextInput is not null)
+            refrrelCodeTextInput.Value = string.Empty;
+        claimBonusPopup?.SetActive(true);
+        Owner.SetActive(false);
+    }
+
+    /// <summary>A social user shares the invitation with the own code; a guest is told to sign in first.</summary>
+    public void OnClickFreeChipsInviteButton()
+    {
+        if (UserDetails.userType != (int)GameConstant.USER_TYPE.fb)
+        {
+            Scene?.Services.Native?.ShowToast(GUEST_INVITE_TEXT);
+            return;
+        }
+        ShareAppScript.instance?.shareText(InvitationText(myRefrrelCode));
+    }
+
+    /// <summary>The invitation: the own code and the store listing.</summary>
+    public static string InvitationText(int code) =>
+        INVITE_TEXT_START + code.ToString(CultureInfo.InvariantCulture) + INVITE_TEXT_END + ConnectionSettings.Current.StoreUrl;
 
     /// <summary>
     /// Sends the code typed in the code entry, unless it is empty, not a whole number or the
@@ -108,8 +161,20 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
     /// <summary>Claims one mailbox item worth <paramref name="bonusAmount"/>.</summary>
     public void OnClickMailBoxClaimBonus(long bonusAmount) => RemoteProcedures.GetFreeChipsMailBonus(myRefrrelCode, bonusAmount);
 
-    /// <summary>Closes the code entry.</summary>
-    public void OnCloseEnterCodeWindow() => claimBonusPopup?.SetActive(false);
+    /// <summary>
+    /// Closes the code entry (its close button, or a granted claim). The claim button, made not
+    /// pressable when a code was sent, is pressable again: it is the only way back to the entry.
+    /// </summary>
+    public void OnCloseEnterCodeWindow()
+    {
+        claimBonusPopup?.SetActive(false);
+        if (bonusBtn is not null)
+            bonusBtn.Interactable = true;
+    }
+
+    public void OnClosebuttonClicked() => Owner.SetActive(false);
+
+    public void OnCloseSuccesBonusWindow() => SuccessBonusPopup?.SetActive(false);
 
     /// <summary>What a referral claim granted, as plain digits.</summary>
     public void ShowBonusSuccessWindow(long freeBonus, int freeGold)
@@ -122,6 +187,12 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
         SetText(SuccessBonusPopup.Find(FreeChipsTextPath)?.GetComponent<Text>(), freeBonus.ToString(CultureInfo.InvariantCulture));
         SetText(SuccessBonusPopup.Find(FreeGoldTextPath)?.GetComponent<Text>(), freeGold.ToString(CultureInfo.InvariantCulture));
         SuccessBonusPopup.SetActive(true);
+    }
+
+    private void PlaceInvite(bool alone)
+    {
+        if (inviteButton is not null)
+            inviteButton.LocalPosition = new System.Numerics.Vector2(alone ? 0 : INVITE_X_BESIDE_CLAIM, inviteButton.LocalPosition.Y);
     }
 
     private static void SetText(Text? text, string value)

@@ -11,7 +11,7 @@ public static class FrontendStartup
     public const string SocialAccountsFile = "social-accounts.json";
 
     /// <summary>
-    /// Gives the scene its social sign-in service, served by the game server of
+    /// Gives the scene its rewarded videos (played in the window) and its social sign-in service, served by the game server of
     /// <see cref="ConnectionSettings.Current"/> (set it first), keeping the profile's accounts in
     /// <paramref name="profileConfigDirectory"/>. The returned object closes the service's HTTP
     /// client when disposed.
@@ -21,6 +21,7 @@ public static class FrontendStartup
         var api = new HttpSocialAccountsApi(ConnectionSettings.Current.WebApiBaseUrl, scene.Dispatcher);
         var book = new LocalSocialAccountBook(Path.Combine(profileConfigDirectory, SocialAccountsFile), line => scene.Log.Warn(line));
         scene.Services.SocialSignIn = new LocalSocialSignIn(scene, book, api);
+        scene.Services.RewardedVideo = new InWindowRewardedVideo(scene);
         return api;
     }
 }

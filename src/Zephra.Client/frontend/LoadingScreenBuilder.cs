@@ -77,12 +77,13 @@ public static class LoadingScreenBuilder
 }
 
 /// <summary>
-/// Fills the loading bar over <see cref="LoadingScreenLayout.LoadingTime"/> and keeps its
+/// Fills the loading bar over the loading screen's <see cref="LoadingScript.loadingTime"/> (the
+/// layout's <see cref="LoadingScreenLayout.LoadingTime"/> without one) and keeps its
 /// percentage and status texts in step; raises <see cref="Completed"/> once when full.
 /// </summary>
 public sealed class LoadingBarBehaviour : Behaviour
 {
-    private readonly LoadingBarFiller _filler = new(LoadingScreenLayout.LoadingTime);
+    private LoadingBarFiller _filler = new(LoadingScreenLayout.LoadingTime);
     private Image? _fill;
     private Text? _percent;
     private Text? _status;
@@ -97,6 +98,9 @@ public sealed class LoadingBarBehaviour : Behaviour
         _fill = Owner.Find(LoadingScreenLayout.BarFill)?.GetComponent<Image>();
         _percent = Owner.Find(LoadingScreenLayout.PercentText)?.GetComponent<Text>();
         _status = Owner.Find(LoadingScreenLayout.StatusText)?.GetComponent<Text>();
+        // The loading screen's behaviour says how long the bar takes.
+        if (GetComponent<LoadingScript>() is { } script)
+            _filler = new LoadingBarFiller(script.loadingTime);
         Show();
     }
 

@@ -16,8 +16,26 @@ public sealed partial class LobbyScript
     public const string InfoNamePath = "Bg/UserName";
     public const string InfoPicturePath = "Bg/ProfileIcon";
 
-    /// <summary>After sign-in: the player's own picture in every place that shows it.</summary>
-    public void SetAllProfiles() => SetMyGuestProfileImage(UserDetails.displayPictureUrl);
+    /// <summary>
+    /// After sign-in: the player's own picture in every place that shows it, and the profile
+    /// editor's default picture: the built-in one for a guest, the social picture (once it is
+    /// downloaded) for a social user.
+    /// </summary>
+    public void SetAllProfiles()
+    {
+        SetMyGuestProfileImage(UserDetails.displayPictureUrl);
+        UIManager.instance?.SetDefaultPicture(DefualtProfilePic);
+        if (UserDetails.userType != (int)USER_TYPE.fb || UserDetails.FB_Defauls_Pic_Url.Length == 0)
+            return;
+        string address = UserDetails.FB_Defauls_Pic_Url;
+        Scene?.Services.Http.GetBytes(address, result =>
+        {
+            if (result.Body is not { Length: > 0 } bytes)
+                return;
+            DownloadedPictures.Store(address, bytes);
+            UIManager.instance?.SetDefaultPicture(address);
+        });
+    }
 
     /// <summary>
     /// Chooses the built-in avatar of that name when there is one (else the avatar stays as it
@@ -52,14 +70,15 @@ public sealed partial class LobbyScript
             return;
         }
         string address = UserDetails.displayPictureUrl;
-        SetSocialButtonLabel(signedIn: true);
         Scene?.Services.Http.GetBytes(address, result =>
         {
-            // A failed download or a file that is no picture leaves the picture as it was.
+            // A failed download or a file that is no picture leaves the picture as it was; the label
+            // follows the download either way, since the user is signed in whatever became of the picture.
             if (DownloadedPictures.Accept(address, result, Scene?.Log))
             {
                 ShowPicture(address);
             }
+            SetSocialButtonLabel(signedIn: true);
         });
     }
 
@@ -100,7 +119,8 @@ public sealed partial class LobbyScript
 
     /// <summary>
     /// The lobby's social button: a social user signs out and goes back to the sign-in screen; a
-    /// guest switches to the social identity, which reconnects and comes back to the lobby.
+    /// guest switches to the social identity, which reconnects and comes back to the lobby (a
+    /// switch given up on the way leaves the guest connected in the lobby).
     /// </summary>
     public void OnClickFbButton()
     {
@@ -112,10 +132,9 @@ public sealed partial class LobbyScript
             login?.DisconnectFromServer();
             Owner.SetActive(false);
             login?.goLogin?.SetActive(true);
+            UIManager.instance?.SetDefaultPicture(DefualtProfilePic);
             return;
         }
-        UserDetails.userType = (int)USER_TYPE.fb;
-        login?.DisconnectFromServer();
-        login?.FBLogin();
+        login?.SwitchToSocialFromLobby();
     }
 }

@@ -65,13 +65,18 @@ public sealed partial class LobbyScript
         }
     }
 
-    /// <summary>The video was watched: the reward window with the chips.</summary>
+    /// <summary>The server credited the watched video: the reward window with the chips.</summary>
     public void OnShowPopUpForVedioRewardSuccess(long chips)
     {
         SetText(VedioRewardSuccessPanel, RewardChipsPath, displayChipsFormate(chips));
         LoadAlertScript.Instant?.hideLoading();
         VedioRewardSuccessPanel?.SetActive(true);
     }
+
+    /// <summary>Asks the user to confirm the gold-to-hammer conversion.</summary>
+    public void OnClickCoinsToHammerConverBtn() => HammerConversionConformPanel?.SetActive(true);
+
+    public void OnclickHammerConversionCancel() => HammerConversionConformPanel?.SetActive(false);
 
     /// <summary>The user confirmed the gold-to-hammer conversion.</summary>
     public void OnclickHammerConversionYes()

@@ -18,6 +18,9 @@ public sealed partial class LobbyScript
     public const string TotalHammerPath = "Bg/ProfileHammer/TotalHammer";
     public const string BonusAmountPath = "Bg/BonusBox/Text";
 
+    /// <summary>The bonus button's text until the server has said how long the bonus takes.</summary>
+    public const string BONUS_UNKNOWN_TEXT = "--:--:--";
+
     // ---- amounts in the lobby's style ----
 
     public static string displayChipsFormate(long amount) => ChipAmountFormatter.Lobby.displayChipsFormate(amount);

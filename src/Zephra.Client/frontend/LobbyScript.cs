@@ -170,15 +170,11 @@ public sealed partial class LobbyScript : Behaviour, ILobbyScreen
             nameField.Value = UserDetails.displayName;
     }
 
-    public void OnCloseProfileIconPanel() => ProfilePicPanel?.SetActive(false);
-
     public void OnClickProfileInfo() => profileInfoPanel?.SetActive(true);
 
     public void OnCloseProfileInfo() => profileInfoPanel?.SetActive(false);
 
     public void OnClickSettingButton() => SettingMenuPanel?.SetActive(true);
-
-    public void OnCloseSettingMenu() => SettingMenuPanel?.SetActive(false);
 
     public void OnClickFreeChipsPanel() => FreeChipsPanel?.SetActive(true);
 

@@ -95,11 +95,25 @@ public sealed partial class LoginScript
             social.LogInWithReadPermissions(READ_PERMISSIONS, AuthCallback);
     }
 
+    /// <summary>
+    /// A guest in the lobby switches to the social identity. The guest's connection stays up until
+    /// the social profile is there, so a switch that is cancelled or fails leaves a usable lobby.
+    /// </summary>
+    public void SwitchToSocialFromLobby()
+    {
+        switchingFromLobby = true;
+        FBLogin();
+    }
+
+    // A guest's switch from the lobby is under way (see SwitchToSocialFromLobby).
+    private bool switchingFromLobby;
+
     /// <summary>The social sign-in's result: on to the profile when an account is signed in.</summary>
     public void AuthCallback(SocialLoginResult result)
     {
         if (result.Cancelled)
         {
+            EndSwitchFromLobby();
             LoadAlertScript.Instant?.hideLoading();
             return;
         }
@@ -107,6 +121,7 @@ public sealed partial class LoginScript
         {
             if (result.Error is not null)
                 Log("social sign-in failed: " + result.Error);
+            EndSwitchFromLobby();
             LoadAlertScript.Instant?.hideLoading();
             return;
         }
@@ -161,6 +176,12 @@ public sealed partial class LoginScript
         ServerSession.username = UserDetails.AndroidId;
         string auth = getAuthData(USER_TYPE.fb, UserDetails.AndroidId, UserDetails.fbId);
         UserDetails.userAuthData = auth;
+        if (switchingFromLobby)
+        {
+            // The guest's connection gives way to the social one (the connect waits for it to close).
+            switchingFromLobby = false;
+            DisconnectFromServer();
+        }
         ConnectToGameServer(ServerSession.username, auth);
     }
 
@@ -171,9 +192,23 @@ public sealed partial class LoginScript
         Log("social profile request failed: " + reason);
         serverHitFromLogin = false;
         LoadAlertScript.Instant?.hideLoading();
+        Native?.ShowToast(SOCIAL_FAILED_TEXT);
+        if (EndSwitchFromLobby())
+            return;
         LoadingScript.instance?.Hide();
         goLogin?.SetActive(true);
-        Native?.ShowToast(SOCIAL_FAILED_TEXT);
+    }
+
+    // A guest's switch from the lobby that ends without a social profile: the guest stays the
+    // user, still connected, in the lobby. Returns whether a switch was under way.
+    private bool EndSwitchFromLobby()
+    {
+        if (!switchingFromLobby)
+            return false;
+        switchingFromLobby = false;
+        serverHitFromLogin = false;
+        UserDetails.userType = (int)USER_TYPE.guest;
+        return true;
     }
 
     /// <summary>

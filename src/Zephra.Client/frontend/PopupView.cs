@@ -14,6 +14,8 @@ public sealed class PopupView : Behaviour
     public const string TITLE = "Zephra Teen Patti";
     public const string EXIT_MESSAGE = "Are you sure you want to exit Zephra TeenPatti";
     public const string UPDATE_MESSAGE = "New version obtain please update";
+    public const string RATE_TITLE = "Like this game?";
+    public const string RATE_MESSAGE = "Please rate to support future updates!";
 
     // RunStatics puts these statics back between tests; the instance on every scene reload too.
     static PopupView() => RunStatics.Own(typeof(PopupView), nameof(instance));
@@ -60,14 +62,25 @@ public sealed class PopupView : Behaviour
             if (!yes)
                 return;
             ServerSession.Client?.Disconnect();
-            var prefs = Scene!.Services.Preferences;
-            if (Scene.Services.SocialSignIn is { IsLoggedIn: true })
-            {
-                ServerSession.isFbLogin = true;
-                PreferenceSwitches.Set(prefs, PrefKeys.IsLoginFB, true);
-            }
-            PreferenceSwitches.Set(prefs, PrefKeys.IsThrow, false);
+            PreferenceSwitches.RememberSocialSession(Scene!.Services);
+            PreferenceSwitches.Set(Scene.Services.Preferences, PrefKeys.IsThrow, false);
             native.Quit();
+        });
+    }
+
+    /// <summary>
+    /// The rate dialog. "Rate" hands the store link to the share service (on the desktop it is
+    /// copied, with a toast, since nothing here opens a browser); either answer changes nothing else.
+    /// </summary>
+    public void OnRatePopUp()
+    {
+        if (Native is not { } native)
+            return;
+        string link = ConnectionSettings.Current.StoreUrl;
+        native.ShowDialog(RATE_TITLE, RATE_MESSAGE, "Rate", "Later", rate =>
+        {
+            if (rate)
+                native.Share(link);
         });
     }
 

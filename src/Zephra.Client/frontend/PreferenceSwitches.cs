@@ -1,4 +1,5 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 
 namespace Zephra.Client.Frontend;
 
@@ -76,6 +77,21 @@ public static class PreferenceSwitches
             prefs.Save();
         }
         return socialLogin;
+    }
+
+    /// <summary>
+    /// On the way out of the app: while the social service still holds a signed-in session, the
+    /// next start goes straight into the social sign-in ("IsLoginFB" = "true"). A user who signed
+    /// out has no session, so nothing is stored for them.
+    /// </summary>
+    public static void RememberSocialSession(Services services)
+    {
+        if (services.SocialSignIn is not { IsLoggedIn: true })
+        {
+            return;
+        }
+        ServerSession.isFbLogin = true;
+        Set(services.Preferences, PrefKeys.IsLoginFB, true);
     }
 
     /// <summary>

@@ -1,11 +1,13 @@
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
 
 namespace Zephra.Client.Frontend;
 
 /// <summary>
-/// Plays the rewarded video whose chips the server has already granted, and shows the reward
-/// window when it has been watched to the end. The first one created wins. Main loop only.
+/// Plays the rewarded video the server offered. Only a video watched to the end claims its chips
+/// (the server credits them then and the reward window opens with its answer); a skipped or failed
+/// one takes the loading overlay down and says so. The first one created wins. Main loop only.
 /// </summary>
 public sealed class VideoAds : Behaviour, IRewardedVideoScreen
 {
@@ -20,6 +22,9 @@ public sealed class VideoAds : Behaviour, IRewardedVideoScreen
 
     /// <summary>Chips the server announced for the current video.</summary>
     public long AdRewardedChips;
+
+    /// <summary>Toast of a video skipped before its end.</summary>
+    public const string SKIPPED_TEXT = "Watch the whole video to win the chips";
 
     protected override void Awake()
     {
@@ -36,7 +41,7 @@ public sealed class VideoAds : Behaviour, IRewardedVideoScreen
         }
     }
 
-    /// <summary>Shows the video when one is ready; without one nothing more happens.</summary>
+    /// <summary>Shows the video when one is ready; without one the loading overlay goes with a notice.</summary>
     public void ShowRewardedAd(long chips)
     {
         AdRewardedChips = chips;
@@ -44,24 +49,36 @@ public sealed class VideoAds : Behaviour, IRewardedVideoScreen
         if (video is not null && video.IsReady(Placement))
         {
             video.Show(Placement, HandleShowResult);
+            return;
         }
+        LoadAlertScript.Instant?.hideLoading();
+        Scene?.Services.Native?.ShowToast(LobbyScript.NO_VIDEO_TEXT);
     }
 
-    /// <summary>The video's end: only a video watched to the end shows the reward window.</summary>
+    /// <summary>The video's end: only a video watched to the end claims the offered chips.</summary>
     public void HandleShowResult(VideoResult result)
     {
         switch (result)
         {
-            case VideoResult.Failed:
-                Scene?.Log.Info("The ad failed to be shown.");
-                break;
-            case VideoResult.Skipped:
-                Scene?.Log.Info("The ad was skipped before reaching the end.");
-                break;
             case VideoResult.Finished:
                 Scene?.Log.Info("The ad was successfully shown.");
-                LobbyScript.instance?.OnShowPopUpForVedioRewardSuccess(AdRewardedChips);
-                break;
+                LoadAlertScript.Instant?.showLoading(string.Empty);
+                RemoteProcedures.ClaimRewardChipsForVideo();
+                return;
+            case VideoResult.Skipped:
+                Scene?.Log.Info("The ad was skipped before reaching the end.");
+                Ended(SKIPPED_TEXT);
+                return;
+            default:
+                Scene?.Log.Info("The ad failed to be shown.");
+                Ended(LobbyScript.NO_VIDEO_TEXT);
+                return;
         }
+    }
+
+    private void Ended(string notice)
+    {
+        LoadAlertScript.Instant?.hideLoading();
+        Scene?.Services.Native?.ShowToast(notice);
     }
 }

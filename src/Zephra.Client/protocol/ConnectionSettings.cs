@@ -52,6 +52,9 @@ public sealed record ConnectionSettings
     /// <summary>The app's store listing, appended to invitation texts.</summary>
     public string StoreUrl { get; init; } = "https://play.google.com/store/apps/details?id=com.qorvix.zephragame";
 
+    /// <summary>Where the settings panel's support e-mail goes.</summary>
+    public string SupportEmail { get; init; } = "support@zephra-teenpatti.example";
+
     /// <summary>
     /// Settings for a game server at host:port that also serves the web API, the reachability page,
     /// the address lookup and the default picture (as the embedded and the stand-alone server do).

@@ -64,6 +64,9 @@ public sealed partial class Listener
             case RemoteProcedures.GET_VIDEO_REWARD:
                 OnVideoReward(answer);
                 break;
+            case RemoteProcedures.CLAIM_VIDEO_REWARD:
+                OnVideoRewardClaimed(answer);
+                break;
             case RemoteProcedures.REDEEM_GOLD_TO_HAMMER:
                 OnGoldToHammer(answer);
                 break;
@@ -148,7 +151,12 @@ public sealed partial class Listener
             return;
         }
 
-        Lobby?.setUserBallance(reward.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
+        // An offer credits nothing, so it need not carry the balance; one that does is shown.
+        if (reward.Has(GameConstant.TAG_BALANCE_CHIPS))
+        {
+            Lobby?.setUserBallance(reward.ReadChips(GameConstant.TAG_BALANCE_CHIPS));
+        }
+
         int status = reward.ReadInt(GameConstant.TAG_STATUS);
         if (status != 0)
         {
@@ -157,6 +165,32 @@ public sealed partial class Listener
         }
 
         VideoReward?.ShowRewardedAd(reward.ReadChips(GameConstant.TAG_FREE_CHIPS));
+    }
+
+    // The claim of a video watched to the end: the credited balance and the reward window, or why not.
+    private void OnVideoRewardClaimed(string answer)
+    {
+        if (answer is NOT_VALID_USER or TRY_AGAIN)
+        {
+            OnRefused();
+            return;
+        }
+
+        if (AnswerObject(RemoteProcedures.CLAIM_VIDEO_REWARD, answer) is not { } credit)
+        {
+            HideLoading();
+            return;
+        }
+
+        Lobby?.setUserBallance(credit.ReadLong(GameConstant.TAG_BALANCE_CHIPS));
+        int status = credit.ReadInt(GameConstant.TAG_STATUS);
+        if (status != 0)
+        {
+            Lobby?.OnFailedToLoadVideoAfterLimit(status);
+            return;
+        }
+
+        Lobby?.OnShowPopUpForVedioRewardSuccess(credit.ReadLong(GameConstant.TAG_FREE_CHIPS));
     }
 
     private void OnGoldToHammer(string answer)

@@ -22,6 +22,7 @@ public static class RemoteProcedures
     public const string GET_MAIL_BONUS = "getFreeChipsMailBonusToUserRpc";
     public const string GET_REFERRAL_CHIPS = "getFreeChipsToUserRpc";
     public const string GET_VIDEO_REWARD = "getRewardChipsForVedioAd";
+    public const string CLAIM_VIDEO_REWARD = "claimRewardChipsForVedioAd";
     public const string REDEEM_GOLD_TO_HAMMER = "handleRedeemGoldToHammer";
     public const string GET_PRIVATE_TABLE_CODE = "getPrivateTableCode";
 
@@ -70,8 +71,11 @@ public static class RemoteProcedures
     public static void GetFreeChips(int referralCode) =>
         Zone(GET_REFERRAL_CHIPS, ServerSession.username, referralCode, UserDetails.AndroidId, UserDetails.userType, UserDetails.UserToken);
 
-    /// <summary>Asks for the reward of a rewarded video.</summary>
+    /// <summary>Asks for a rewarded video: the server says what it would pay, and credits nothing yet.</summary>
     public static void GetRewardChipsForVideo() => Zone(GET_VIDEO_REWARD, ServerSession.username, UserDetails.AndroidId, UserDetails.UserToken);
+
+    /// <summary>Claims the chips of the offered video, watched to the end.</summary>
+    public static void ClaimRewardChipsForVideo() => Zone(CLAIM_VIDEO_REWARD, ServerSession.username, UserDetails.AndroidId, UserDetails.UserToken);
 
     /// <summary>Converts gold into hammers.</summary>
     public static void RedeemGoldToHammer() => Zone(REDEEM_GOLD_TO_HAMMER, ServerSession.username, UserDetails.UserToken);

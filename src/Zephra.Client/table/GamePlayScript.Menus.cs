@@ -30,8 +30,6 @@ public sealed partial class GamePlayScript
         SettingMenuPanel?.SetActive(true);
     }
 
-    public void OnCloseSettingMenu() => SettingMenuPanel?.SetActive(false);
-
     protected override void Update()
     {
         if (!IsBackKeyHeld())
@@ -72,10 +70,9 @@ public sealed partial class GamePlayScript
     protected override void OnApplicationQuit()
     {
         ServerSession.Client?.Disconnect();
-        if (Zephra.Client.Protocol.UserDetails.userType == (int)GameConstant.USER_TYPE.fb)
+        if (Scene is { } scene)
         {
-            ServerSession.isFbLogin = true;
-            SetPreference(Zephra.Client.Frontend.LoginScript.IS_LOGIN_FB_KEY, "true");
+            Zephra.Client.Frontend.PreferenceSwitches.RememberSocialSession(scene.Services);
         }
     }
 

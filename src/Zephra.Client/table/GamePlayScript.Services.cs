@@ -16,7 +16,6 @@ public sealed partial class GamePlayScript
     /// <summary>Plays one of the table's cues once, only while the sound preference is exactly "true".</summary>
     public void PlayClip(string clip) => SoundManager.PlayCue(Scene, clip);
 
-    internal void SetPreference(string key, string value) => Scene?.Services.Preferences.SetString(key, value);
 
     private void KeepScreenAwake() => Scene?.Services.Native?.KeepAwake(true);
 

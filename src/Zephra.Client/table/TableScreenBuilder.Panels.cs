@@ -17,7 +17,7 @@ public static partial class TableScreenBuilder
         table.InfoPanel = BuildInfoPanel(content, table);
         table.ChattingPanel = BuildChatPanel(content);
         table.PureLuckTablePopUp = BuildPureLuckPopup(content);
-        table.SettingMenuPanel = BuildSettingsPanel(content, table);
+        table.SettingMenuPanel = SettingsPanelBuilder.Build(content);
         table.MenuPanel = BuildMenu(content, table);
         GiftPanelBuilder.BuildPicker(content, content.Find(GiftPanelBuilder.ManagerName)!.GetComponent<GiftAnimManager>()!);
         table.DisconnectingPanel = BuildDisconnecting(content);
@@ -292,18 +292,6 @@ public static partial class TableScreenBuilder
         Label(submit.Owner, "Caption", "SUBMIT", 0, 0, 170, 30, 22, Rgba.White, bold: true);
         var close = Press(bg, "CloseButton", ArtNames.ButtonRed, 206, -116, 44, 44, popup.OnCloseBtnClick);
         Picture(close.Owner, "Icon", ArtNames.IconClose, 0, 0, 24, 24);
-        root.SetActive(false);
-        return root;
-    }
-
-    private static SceneObject BuildSettingsPanel(SceneObject content, GamePlayScript table)
-    {
-        var root = Node(content, "SettingMenuPanel", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
-        Dim(root, "Dim");
-        var bg = Panel(root, "Bg", 0, 0, 480, 300, "SETTINGS");
-        Label(bg, "Text", "Sound and vibration", 0, -30, 420, 30, 21, Cream);
-        var close = Press(bg, "CloseButton", ArtNames.ButtonGold, 0, 96, 150, 46, table.OnCloseSettingMenu);
-        Label(close.Owner, "Caption", "CLOSE", 0, 0, 120, 30, 22, new Rgba(60, 30, 0), bold: true);
         root.SetActive(false);
         return root;
     }

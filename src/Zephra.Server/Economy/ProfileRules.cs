@@ -88,9 +88,5 @@ public static class ProfileRules
     /// <summary>The picture to keep from a sign-in: the given reference when valid, else <see cref="DefaultPicture"/>.</summary>
     public static string SignInPicture(string? picture) => IsValidPictureRef(picture) ? picture! : DefaultPicture;
 
-    private static bool IsDisplayNameChar(char c) =>
-        c is ' ' or '.' or '-' or '_' or '\''
-        || char.GetUnicodeCategory(c) is UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter
-            or UnicodeCategory.TitlecaseLetter or UnicodeCategory.OtherLetter or UnicodeCategory.ModifierLetter
-            or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.DecimalDigitNumber;
+    private static bool IsDisplayNameChar(char c) => Zephra.Protocol.DisplayNames.IsAllowedChar(c);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Zephra.Server.Economy;
 
@@ -58,14 +59,60 @@ public sealed partial class LobbyProcedures
         });
     }
 
-    // Arguments: user name, device id, token.
+    /// <summary>
+    /// Least time between offering a rewarded video and crediting it: the client's advertisement
+    /// runs a few seconds, so a claim sooner than this cannot follow a video watched to the end.
+    /// </summary>
+    public static readonly TimeSpan MinimumVideoTime = TimeSpan.FromSeconds(4);
+
+    // The rewarded video offered to each user and not yet claimed, by when it was offered; and the
+    // UTC day on which each user last reached the daily limit (so that the next offer says so).
+    private readonly ConcurrentDictionary<string, DateTimeOffset> _videoOffers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, DateOnly> _videoLimitReached = new(StringComparer.Ordinal);
+
+    // Arguments: user name, device id, token. Offers a video: nothing is credited here; the chips
+    // come with the claim of a video watched to the end ("claimRewardChipsForVedioAd").
     private async Task<string?> GetRewardChipsForVideoAd(string sessionUser, ProcedureArguments arguments)
     {
         if (await AuthenticateAsync("getRewardChipsForVedioAd", sessionUser, arguments, tokenIndex: 2).ConfigureAwait(false) is null)
         {
             return LobbyWords.NotValidUser;
         }
+        var now = _time.GetUtcNow();
+        VideoOutcome outcome = _rules.VideoDailyLimit <= 0 ? VideoOutcome.Unavailable
+            : _videoLimitReached.TryGetValue(sessionUser, out var day) && day == DateOnly.FromDateTime(now.UtcDateTime) ? VideoOutcome.DailyLimitReached
+            : VideoOutcome.Granted;
+        if (outcome == VideoOutcome.Granted)
+        {
+            _videoOffers[sessionUser] = now;
+        }
+        return Json(new JsonObject
+        {
+            [LobbyKeys.FreeChips] = outcome == VideoOutcome.Granted ? _rules.VideoChips : 0,
+            [LobbyKeys.Status] = (int)outcome,
+        });
+    }
+
+    // Arguments: user name, device id, token. Credits the offered video, once, and only when the
+    // offer is at least MinimumVideoTime old; otherwise "TRY_AGAIN" and nothing is credited.
+    private async Task<string?> ClaimRewardChipsForVideoAd(string sessionUser, ProcedureArguments arguments)
+    {
+        if (await AuthenticateAsync("claimRewardChipsForVedioAd", sessionUser, arguments, tokenIndex: 2).ConfigureAwait(false) is null)
+        {
+            return LobbyWords.NotValidUser;
+        }
+        var now = _time.GetUtcNow();
+        if (!_videoOffers.TryGetValue(sessionUser, out var offered) || now - offered < MinimumVideoTime
+            || !_videoOffers.TryRemove(new KeyValuePair<string, DateTimeOffset>(sessionUser, offered)))
+        {
+            LogRefused("claimRewardChipsForVedioAd", sessionUser, "no video offered, or claimed before it could have ended");
+            return LobbyWords.TryAgain;
+        }
         var claim = await _accounts.ClaimVideoRewardAsync(sessionUser, _rules.VideoDailyLimit, _rules.VideoChips).ConfigureAwait(false);
+        if (claim.Outcome == VideoOutcome.DailyLimitReached || claim.ViewsToday >= _rules.VideoDailyLimit)
+        {
+            _videoLimitReached[sessionUser] = DateOnly.FromDateTime(now.UtcDateTime);
+        }
         return Json(new JsonObject
         {
             [LobbyKeys.BalanceChips] = claim.Wallet.Chips,

@@ -49,6 +49,7 @@ public sealed partial class LobbyProcedures : IZoneProcedures
             ["getFreeChipsMailBonusToUserRpc"] = GetFreeChipsMailBonus,
             ["getFreeChipsToUserRpc"] = GetFreeChips,
             ["getRewardChipsForVedioAd"] = GetRewardChipsForVideoAd,
+            ["claimRewardChipsForVedioAd"] = ClaimRewardChipsForVideoAd,
             ["handleRedeemGoldToHammer"] = HandleRedeemGoldToHammer,
             ["getPrivateTableCode"] = GetPrivateTableCode,
         };

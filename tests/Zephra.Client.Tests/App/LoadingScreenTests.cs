@@ -1,6 +1,8 @@
+using Zephra.Client.App;
 using Zephra.Client.App.Art;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
+using Zephra.Client.Tests.Support;
 
 namespace Zephra.Client.Tests.App;
 
@@ -80,5 +82,29 @@ public class LoadingScreenTests
         Assert.Equal("Ready!", host.Scene.Find("LoadingScreen/Bar/Status")!.GetComponent<Text>()!.Value);
         Assert.Equal(1, completions);
         Assert.NotNull(host.Scene.Find("LoadingScreen/Logo")!.GetComponent<Image>());
+    }
+
+    [Fact]
+    public void TheGamesLoadingScreen_TakesTheLoadingTimeItIsGiven()
+    {
+        RunStatics.ResetAll();
+        try
+        {
+            var host = new HeadlessHost(ClientSceneBuilder.Build, new Services { Native = new RecordingNativeServices() });
+            LoadingScript.instance!.loadingTime = 6f;
+
+            host.Step(4.0);
+            Assert.True(host.IsVisible("LoadingScreen"));
+            Assert.False(host.IsVisible("Login/LoginPanel"));
+            Assert.InRange(host.Scene.Find("LoadingScreen/Bar/Fill")!.GetComponent<Image>()!.FillAmount, 0.6f, 0.7f);
+
+            host.Step(2.5);
+            Assert.False(host.IsVisible("LoadingScreen"));
+            Assert.True(host.IsVisible("Login/LoginPanel"));
+        }
+        finally
+        {
+            RunStatics.ResetAll();
+        }
     }
 }

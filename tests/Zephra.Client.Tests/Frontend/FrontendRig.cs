@@ -102,6 +102,7 @@ internal sealed class FrontendRig : IDisposable
         SocialApi = new FakeSocialAccountsApi(Host.Scene.Dispatcher);
         SocialBook = new LocalSocialAccountBook(null);
         services.SocialSignIn = new LocalSocialSignIn(Host.Scene, SocialBook, SocialApi);
+        services.RewardedVideo = new InWindowRewardedVideo(Host.Scene);
         Host.Scene.Builder = ClientSceneBuilder.Build;
         Host.Scene.LoadScene();
         Host.Step();

@@ -59,6 +59,15 @@ public sealed class LobbyTests
         Assert.True(rig.Visible("Lobby/NotEnoughChipsPanel"));
     }
 
+    [Fact]
+    public void Before_the_first_answer_the_bonus_button_does_not_claim_the_bonus_is_ready()
+    {
+        using var rig = InLobby();
+        rig.Host.Step(2.0);
+        Assert.NotEqual("00:00:00", rig.Text(BonusText));
+        Assert.False(rig.Visible("Lobby/BonusPopUp"));
+    }
+
     [Theory]
     [InlineData(90 * 60 * 1000d, "01:30:00")]
     [InlineData(25 * 3600 * 1000d, "1.01:00:00")]
@@ -221,7 +230,8 @@ public sealed class LobbyTests
         using var rig = InLobby();
         Assert.True(rig.Host.Click("Lobby/BottomBar/FbButton"));
         Assert.Equal(0, UserDetails.userType);
-        Assert.Single(rig.Net.CallsTo("Disconnect"));
+        // The guest's connection stays until the social profile is there (see the sign-in tests).
+        Assert.Empty(rig.Net.CallsTo("Disconnect"));
         Assert.True(rig.Visible("SocialSignIn"));
     }
 
@@ -249,9 +259,9 @@ public sealed class LobbyTests
 
     [Theory]
     [InlineData("Lobby/Header/ProfileButton", "Lobby/ProfileInfoPanel", "Lobby/ProfileInfoPanel/Bg/CloseButton")]
-    [InlineData("Lobby/Header/EditProfileButton", "Lobby/ProfilePicPanel", "Lobby/ProfilePicPanel/Bg/OkButton")]
+    [InlineData("Lobby/Header/EditProfileButton", "Lobby/ProfilePicPanel", "Lobby/ProfilePicPanel/Bg/CloseButton")]
     [InlineData("Lobby/Header/SettingButton", "Lobby/SettingMenuPanel", "Lobby/SettingMenuPanel/Bg/CloseButton")]
-    [InlineData("Lobby/BottomBar/FreeChipsButton", "Lobby/FreeChipsPanel", "Lobby/FreeChipsPanel/Bg/OkButton")]
+    [InlineData("Lobby/BottomBar/FreeChipsButton", "Lobby/FreeChipsPanel", "Lobby/FreeChipsPanel/Bg/CloseButton")]
     [InlineData("Lobby/GameTypes/PrivateTile", "Lobby/PrivateTablePanel", "Lobby/PrivateTablePanel/Bg/CloseButton")]
     [InlineData("Lobby/GameTypes/LimitTile", "Lobby/PlayNowSelectBootPanel", "Lobby/PlayNowSelectBootPanel/SelectBootPanel/CloseButton")]
     [InlineData("Lobby/GameTypes/PureLuckTile", "Lobby/PureLuckSelectBootPanel", "Lobby/PureLuckSelectBootPanel/SelectBootPanel/CloseButton")]

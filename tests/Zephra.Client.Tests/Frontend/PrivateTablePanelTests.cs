@@ -126,6 +126,6 @@ public class PrivateTablePanelTests
         Assert.Equal(
             "Waiting for you to join my table on Zephra Teen Patti Game.Use this code: 482913 or click here to join me:"
                 + "https://play.google.com/store/apps/details?id=com.qorvix.zephragame",
-            Assert.Single(native.Shared));
+            Assert.Single(native.Shares));
     }
 }

@@ -272,7 +272,85 @@ public sealed class SignInTests
         rig.Connect(ResultCode.Success);
         var check = Assert.Single(rig.Net.CallsTo("InvokeZoneRPC"), c => (string)c[0]! == "checkDuplecateFBLoginRPC");
         Assert.Equal(new object[] { FrontendRig.DeviceId, 0, id, FrontendRig.DeviceId }, (object[])check[1]!);
+        // The label follows the profile picture, which arrives a frame later.
+        Assert.Equal(LobbyScript.SIGN_IN_LABEL, rig.Text("Lobby/BottomBar/FbButton/Text"));
+        rig.Host.Step();
         Assert.Equal(LobbyScript.SIGN_OUT_LABEL, rig.Text("Lobby/BottomBar/FbButton/Text"));
+    }
+
+    private static void SignInWithNewSocialAccount(FrontendRig rig, string name, string button = "Login/LoginPanel/SocialButton")
+    {
+        Assert.True(rig.Host.Click(button));
+        rig.Host.Step(0.1);
+        rig.Host.Type("SocialSignIn/Bg/NewName", name);
+        rig.Host.Click("SocialSignIn/Bg/CreateButton");
+        rig.Host.Step(0.1);
+    }
+
+    [Fact]
+    public void A_guest_who_cancels_the_switch_to_social_stays_connected_in_a_working_lobby()
+    {
+        using var rig = new FrontendRig();
+        rig.SignInAsGuest();
+        rig.Net.ClearCalls();
+
+        Assert.True(rig.Host.Click("Lobby/BottomBar/FbButton"));
+        rig.Host.Step(0.1);
+        rig.Host.Click("SocialSignIn/Bg/CancelButton");
+        rig.Host.Step();
+
+        Assert.Empty(rig.Net.CallsTo("Disconnect"));
+        Assert.Equal((int)GameConstant.USER_TYPE.guest, UserDetails.userType);
+        Assert.False(rig.LoadingOverlayShown);
+        Assert.True(rig.LobbyShown);
+        rig.AnswerDetails(FrontendRig.Details(balance: 100_000_000, lockCode: 0));
+        rig.Host.Click("Lobby/GameTypes/MuflisTile");
+        rig.Host.Click("Lobby/MuflisSelectBootPanel/SelectBootPanel/Boot_5000_Btn");
+        Assert.Single(rig.Net.CallsTo("GetRoomsWithProperties"));
+    }
+
+    [Fact]
+    public void A_guest_who_completes_the_switch_leaves_the_guest_connection_for_the_social_one()
+    {
+        using var rig = new FrontendRig();
+        rig.SignInAsGuest();
+        rig.Net.ClearCalls();
+
+        SignInWithNewSocialAccount(rig, "Asha Rao", "Lobby/BottomBar/FbButton");
+
+        Assert.Equal(["Disconnect", "Connect"], rig.Net.Calls.Select(c => c.Name).Where(n => n is "Disconnect" or "Connect"));
+        Assert.Equal("fb", AuthOf(rig.Net.CallsTo("Connect")[0]).GetProperty("UserType").GetString());
+    }
+
+    [Fact]
+    public void Quitting_after_a_social_sign_out_does_not_bring_the_automatic_social_sign_in_back()
+    {
+        using var rig = new FrontendRig();
+        rig.FinishLoading();
+        SignInWithNewSocialAccount(rig, "Asha Rao");
+        rig.Connect(ResultCode.Success);
+        rig.Host.Step();
+        Assert.True(rig.Host.Click("Lobby/BottomBar/FbButton"));
+        Assert.Equal("false", rig.Prefs.GetString(PrefKeys.IsLoginFB));
+
+        rig.Host.Quit();
+
+        Assert.Equal("false", rig.Prefs.GetString(PrefKeys.IsLoginFB));
+        Assert.False(ServerSession.isFbLogin);
+    }
+
+    [Fact]
+    public void Quitting_while_signed_in_socially_keeps_the_automatic_social_sign_in()
+    {
+        using var rig = new FrontendRig();
+        rig.FinishLoading();
+        SignInWithNewSocialAccount(rig, "Asha Rao");
+        rig.Connect(ResultCode.Success);
+        rig.Prefs.SetString(PrefKeys.IsLoginFB, "false");
+
+        rig.Host.Quit();
+
+        Assert.Equal("true", rig.Prefs.GetString(PrefKeys.IsLoginFB));
     }
 
     [Fact]

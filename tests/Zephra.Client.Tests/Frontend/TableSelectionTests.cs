@@ -57,7 +57,6 @@ public sealed class TableSelectionTests
     {
         using var rig = new FrontendRig();
         rig.SignInAsGuest();
-        rig.Lobby.ApplyLockUnlockTables();
         Assert.All(BootButtons.All, b => Assert.Equal(
             b.GameType is GAME_TYPE.LimitGame or GAME_TYPE.NoLimitGame,
             rig.Host.Find(LockPath(b))!.ActiveSelf));

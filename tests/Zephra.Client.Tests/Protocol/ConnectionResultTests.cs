@@ -7,10 +7,6 @@ namespace Zephra.Client.Tests.Protocol;
 
 public class ConnectionResultTests
 {
-    // The game's lobby builder sets the lobby's instance while it builds, so the receiver takes the
-    // sign-in screen for the lobby; these cases wait for that to be mended.
-    private const string LobbyBuildFault = "LobbyScript.instance is set during build: with the lobby the game builds, the sign-in screen always looks like the lobby to the receiver";
-
     [Fact]
     public void SuccessOpensTheLobbyStoresTheSessionAndRestartsTheSwitchRotation()
     {
@@ -41,7 +37,7 @@ public class ConnectionResultTests
         Assert.Equal(1, rig.Loads);
     }
 
-    [Fact(Skip = LobbyBuildFault)]
+    [Fact]
     public void ARefusedRetryIsReportedInsteadOfRetriedForever()
     {
         using var rig = new ConnectionRig();
@@ -219,7 +215,7 @@ public class ConnectionResultTests
         Assert.DoesNotContain(ConnectionSettings.Current.ReachabilityUrl, rig.Http.Requests);
     }
 
-    [Fact(Skip = LobbyBuildFault)]
+    [Fact]
     public void AConnectionErrorOnSignInShowsTheServerErrorOnceForAGuestAttempt()
     {
         using var rig = new ConnectionRig();
@@ -246,11 +242,11 @@ public class ConnectionResultTests
     [InlineData(ResultCode.ConnectionError, Where.Table, ConnectionState.Connected, true, false)]
     [InlineData(ResultCode.ConnectionError, Where.Table, ConnectionState.Disconnecting, true, false)]
     [InlineData(ResultCode.ConnectionError, Where.Table, ConnectionState.Recovering, false, false)]
-    [InlineData(ResultCode.ConnectionError, Where.SignIn, ConnectionState.Disconnected, false, false, Skip = LobbyBuildFault)]
+    [InlineData(ResultCode.ConnectionError, Where.SignIn, ConnectionState.Disconnected, false, false)]
     [InlineData(ResultCode.UnknownError, Where.Table, ConnectionState.Disconnected, true, false)]
     [InlineData(ResultCode.UnknownError, Where.Lobby, ConnectionState.Connected, true, true)]
     [InlineData(ResultCode.UnknownError, Where.Lobby, ConnectionState.Connecting, false, false)]
-    [InlineData(ResultCode.UnknownError, Where.SignIn, ConnectionState.Disconnected, false, false, Skip = LobbyBuildFault)]
+    [InlineData(ResultCode.UnknownError, Where.SignIn, ConnectionState.Disconnected, false, false)]
     public void AFailedConnectionEndsInTheLobbysRestart(byte result, Where where, byte state, bool restarts, bool leavesTheRoom)
     {
         using var rig = new ConnectionRig();

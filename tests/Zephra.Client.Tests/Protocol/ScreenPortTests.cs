@@ -32,6 +32,10 @@ public sealed class ScreenPortTests : IDisposable
         Assert.Same(LoginScript.instance, services.Get<ISignInScreen>());
         Assert.Same(RoomListScript.instance, services.Get<IRoomList>());
         Assert.Same(LoadAlertScript.Instant, services.Get<ILoadingOverlay>());
+        // The lobby counts as existing only once it has been shown.
+        Assert.Null(LobbyScript.instance);
+        Assert.Null(services.Get<ILobbyScreen>());
+        host.Find("Lobby")!.SetActive(true);
         Assert.NotNull(LobbyScript.instance);
         Assert.Same(LobbyScript.instance, services.Get<ILobbyScreen>());
     }

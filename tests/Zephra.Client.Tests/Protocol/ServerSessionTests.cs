@@ -59,8 +59,10 @@ public class ServerSessionTests
 
         // The session, the sign-in screen, the lobby and the table screen each close the connection.
         Assert.Equal(4, rig.Net.CallsTo("Disconnect").Count);
-        Assert.True(ServerSession.isFbLogin);
-        Assert.Equal("true", rig.Host.Services.Preferences.GetString("IsLoginFB"));
+        // Without a signed-in social session the next start is not an automatic social sign-in,
+        // whatever the user type says (the social case is in the sign-in tests).
+        Assert.False(ServerSession.isFbLogin);
+        Assert.Equal("false", rig.Host.Services.Preferences.GetString("IsLoginFB"));
     }
 
     [Fact]

@@ -35,11 +35,13 @@ public sealed class RecordingNativeServices : INativeServices
     public void ShowMessage(string title, string message, Action? onClose = null) =>
         Dialogs.Add(new Dialog(title, message, "OK", "", _ => onClose?.Invoke()));
 
-    public List<string> Shared { get; } = [];
+    public List<string> Shares { get; } = [];
 
-    public void Share(string text) => Shared.Add(text);
+    public List<(string To, string Subject, string Body)> Emails { get; } = [];
 
-    public void SendEmail(string to, string subject, string body) { }
+    public void Share(string text) => Shares.Add(text);
+
+    public void SendEmail(string to, string subject, string body) => Emails.Add((to, subject, body));
 
     public void Quit() => QuitRequests++;
 

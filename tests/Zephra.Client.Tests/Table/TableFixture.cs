@@ -34,7 +34,7 @@ internal sealed class TableFixture : IDisposable
         prepare?.Invoke(services);
         Host = new HeadlessHost(ClientSceneBuilder.Build, services);
         Listener = Host.Find(FrontendScene.SessionObjectName)!.GetComponent<Listener>()!;
-        Lobby = LobbyScript.instance!.Owner;
+        Lobby = Host.Find(LobbyScreenBuilder.ScreenName)!;
         Table = GamePlayScript.instance!;
 
         // As a player gets there: the loading bar fills, the sign-in succeeds, the table opens over the lobby.

@@ -39,22 +39,8 @@ public sealed class ZoneProcedureTests : IDisposable
         public void Show(string placement, Action<VideoResult> onResult) => Pending = onResult;
     }
 
-    /// <summary>A free-chips panel with its code text, claim button, code entry and success window.</summary>
-    private FreeChipsScript FreeChips()
-    {
-        var panel = _rig.Host.Scene.Root.AddChild("FreeChipsPanel");
-        var script = panel.AddComponent<FreeChipsScript>();
-        script.refrrelCode = panel.AddChild("Code").AddComponent<Text>();
-        script.bonusBtn = panel.AddChild("BonusButton").AddComponent<Button>();
-        script.claimBonusPopup = panel.AddChild("ClaimBonusPopup");
-        script.refrrelCodeTextInput = script.claimBonusPopup.AddChild("Input").AddComponent<InputField>();
-        script.SuccessBonusPopup = panel.AddChild("SuccessBonusPopup");
-        var bg = script.SuccessBonusPopup.AddChild("Bg");
-        bg.AddChild("FreeChipsText").AddComponent<Text>();
-        bg.AddChild("FreeGoldText").AddComponent<Text>();
-        script.SuccessBonusPopup.SetActive(false);
-        return script;
-    }
+    /// <summary>The lobby's free-chips panel, as the game builds it.</summary>
+    private FreeChipsScript FreeChips() => FreeChipsScript.instance!;
 
     [Theory]
     [InlineData(0, "123456", true)]
@@ -77,6 +63,8 @@ public sealed class ZoneProcedureTests : IDisposable
     public void A_refused_referral_claim_says_why_and_keeps_the_code_entry_open(string answer, string toast)
     {
         var freeChips = FreeChips();
+        freeChips.setMyReffStatus(1);
+        freeChips.OnClickClaimRefrrelBonus();
         Answer("getFreeChipsToUserRpc", answer);
         Assert.Equal([toast], Toasts);
         Assert.True(freeChips.claimBonusPopup!.ActiveSelf);
@@ -97,7 +85,7 @@ public sealed class ZoneProcedureTests : IDisposable
         Assert.Equal("25", _rig.Text("Lobby/Header/GoldPill/Amount"));
         Assert.False(freeChips.claimBonusPopup!.ActiveSelf);
         Assert.True(freeChips.SuccessBonusPopup!.ActiveSelf);
-        Assert.Equal(("500000", "5"), (_rig.Text("FreeChipsPanel/SuccessBonusPopup/Bg/FreeChipsText"), _rig.Text("FreeChipsPanel/SuccessBonusPopup/Bg/FreeGoldText")));
+        Assert.Equal(("500000", "5"), (_rig.Text("Lobby/SuccessBonusPopup/Bg/FreeChipsText"), _rig.Text("Lobby/SuccessBonusPopup/Bg/FreeGoldText")));
     }
 
     [Theory]
@@ -132,20 +120,14 @@ public sealed class ZoneProcedureTests : IDisposable
     public void The_mail_count_shows_at_most_five_mails_or_the_no_mail_text(string answer, int shown, bool noMail)
     {
         var bg = _rig.Lobby.FreeChipMailInboxPanel!.Find("Bg")!;
-        var list = bg.AddChild("MsgPanel");
-        for (int i = 0; i < 6; i++)
-        {
-            list.AddChild("Mail" + i).SetActive(false);
-        }
-
-        bg.AddChild("NoMailText");
+        var list = bg.FindChild("MsgPanel")!;
         _rig.Lobby.OnClickMailBox();
         Assert.True(_rig.LoadingOverlayShown);
         Assert.Equal("loading..", Loading.txtLoading!.Value);
 
         Answer("getRefMailCountRpc", answer);
         Assert.Equal(shown, list.Children.Count(c => c.ActiveSelf));
-        Assert.False(list.GetChild(5).ActiveSelf);
+        Assert.Equal(5, list.ChildCount);
         Assert.Equal(noMail, bg.FindChild("NoMailText")!.ActiveSelf);
         Assert.True(_rig.Lobby.FreeChipMailInboxPanel.ActiveSelf);
         Assert.False(_rig.LoadingOverlayShown);
@@ -188,21 +170,57 @@ public sealed class ZoneProcedureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VideoResult.Finished, true)]
-    [InlineData(VideoResult.Skipped, false)]
-    [InlineData(VideoResult.Failed, false)]
-    public void A_granted_video_plays_and_only_a_finished_one_shows_the_reward(VideoResult result, bool rewardShown)
+    [InlineData(VideoResult.Finished, null)]
+    [InlineData(VideoResult.Skipped, "Watch the whole video to win the chips")]
+    [InlineData(VideoResult.Failed, "Sorry,ads are not avilable,please try again later")]
+    public void An_offered_video_plays_and_only_a_finished_one_claims_its_chips(VideoResult result, string? toast)
     {
         var video = new ScriptedVideo(ready: true);
         _rig.Host.Services.RewardedVideo = video;
-        _rig.Host.Scene.Root.AddChild("Video").AddComponent<VideoAds>();
-        var chips = _rig.Lobby.VedioRewardSuccessPanel!.Find("Bg")!.AddChild("FreeChipsText").AddComponent<Text>();
         _rig.Lobby.OnClickVedioAdBtn();
-        Answer("getRewardChipsForVedioAd", "{\"BalanceChips\":91000,\"FREE_CHIPS\":1000,\"Status\":0}");
+        Answer("getRewardChipsForVedioAd", "{\"FREE_CHIPS\":1000,\"Status\":0}");
+        Assert.Equal(100_000, UserDetails.ballance);
         Assert.NotNull(video.Pending);
+        _rig.Net.ClearCalls();
+
         video.Pending!(result);
-        Assert.Equal(rewardShown, _rig.Lobby.VedioRewardSuccessPanel!.ActiveSelf);
-        Assert.Equal(rewardShown ? "1,000" : string.Empty, chips.Value);
+
+        var claims = _rig.Net.CallsTo("InvokeZoneRPC").Where(c => (string)c[0]! == "claimRewardChipsForVedioAd").ToList();
+        Assert.Equal(toast is null ? 1 : 0, claims.Count);
+        Assert.Equal(toast is null ? [] : [toast], Toasts);
+        Assert.Equal(toast is null, _rig.LoadingOverlayShown);
+        Assert.False(_rig.Lobby.VedioRewardSuccessPanel!.ActiveSelf);
+        if (toast is not null)
+            return;
+
+        Assert.Equal([FrontendRig.DeviceId, FrontendRig.DeviceId, FrontendRig.DeviceId], (object[])claims[0][1]!);
+        Answer("claimRewardChipsForVedioAd", "{\"BalanceChips\":101000,\"FREE_CHIPS\":1000,\"Status\":0}");
+        Assert.True(_rig.Lobby.VedioRewardSuccessPanel.ActiveSelf);
+        Assert.Equal("1,000", _rig.Text("Lobby/VedioRewardSuccessPanel/Bg/FreeChipsText"));
+        Assert.Equal(101_000, UserDetails.ballance);
+        Assert.False(_rig.LoadingOverlayShown);
+    }
+
+    [Theory]
+    [InlineData("TRY_AGAIN", "Network Error Try Again")]
+    [InlineData("{\"BalanceChips\":100000,\"FREE_CHIPS\":0,\"Status\":2}", "Opp's  your daily view limit is reached,please come tommorow for more")]
+    public void A_refused_claim_shows_no_reward_window_and_says_why(string answer, string toast)
+    {
+        Loading.showLoading("");
+        Answer("claimRewardChipsForVedioAd", answer);
+        Assert.False(_rig.Lobby.VedioRewardSuccessPanel!.ActiveSelf);
+        Assert.Equal([toast], Toasts);
+        Assert.False(_rig.LoadingOverlayShown);
+    }
+
+    [Fact]
+    public void Without_a_ready_video_the_offer_ends_with_a_notice()
+    {
+        _rig.Host.Services.RewardedVideo = new ScriptedVideo(ready: false);
+        _rig.Lobby.OnClickVedioAdBtn();
+        Answer("getRewardChipsForVedioAd", "{\"FREE_CHIPS\":1000,\"Status\":0}");
+        Assert.False(_rig.LoadingOverlayShown);
+        Assert.Equal(["Sorry,ads are not avilable,please try again later"], Toasts);
     }
 
     [Fact]

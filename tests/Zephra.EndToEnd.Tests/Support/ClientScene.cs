@@ -38,13 +38,21 @@ public sealed class ClientScene : IAsyncDisposable
     public static async Task<ClientScene> StartAsync(string folderPrefix, string deviceId, TableTimings timings, BotSettings? bots = null) =>
         new(await DealerServer.StartAsync(folderPrefix, timings, bots), deviceId);
 
-    /// <summary>Builds and loads the client scene with the game's own builder, from fresh statics; call once per instance.</summary>
-    public HeadlessHost StartClient()
+    /// <summary>
+    /// Builds and loads the client scene with the game's own builder, from fresh statics. Called
+    /// again, it is a restart of the app: <paramref name="preferences"/> stand for what the last run
+    /// stored (the previous run should have quit first).
+    /// </summary>
+    public HeadlessHost StartClient(IPreferences? preferences = null)
     {
+        _social?.Dispose();
+        _http?.Dispose();
         RunStatics.ResetAll();
         ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", Server.Port) with { ServerName = DealerServer.DealerName };
         var host = new HeadlessHost();
         var services = host.Services;
+        if (preferences is not null)
+            services.Preferences = preferences;
         var log = new MemoryLog();
         services.Log = log;
         _http = new DesktopHttp(host.Scene.Dispatcher, log);
@@ -58,7 +66,13 @@ public sealed class ClientScene : IAsyncDisposable
 
     /// <summary>The chips the server's wallet holds for the device; -1 before it has a wallet.</summary>
     /// <remarks>Read at once for the frame-by-frame waits of the tests; the store's read runs on the thread pool, so nothing here can deadlock.</remarks>
-    public long ServerBalance() => Server.Services.GetRequiredService<IWalletStore>().FindWalletAsync(_deviceId).GetAwaiter().GetResult()?.Chips ?? -1;
+    public long ServerBalance() => ServerWallet()?.Chips ?? -1;
+
+    /// <summary>The server's wallet of the device, or null before it has one.</summary>
+    public PlayerWallet? ServerWallet() => Server.Services.GetRequiredService<IWalletStore>().FindWalletAsync(_deviceId).GetAwaiter().GetResult();
+
+    /// <summary>The server's account of <paramref name="userName"/> (the device by default), or null.</summary>
+    public Account? ServerAccount(string? userName = null) => Server.Services.GetRequiredService<IAccountStore>().FindAccountAsync(userName ?? _deviceId).GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

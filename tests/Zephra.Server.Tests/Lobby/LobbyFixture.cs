@@ -42,7 +42,7 @@ public sealed class LobbyFixture : IDisposable
             "getRefMailCountRpc" or "handleRedeemGoldToHammer" or "getPrivateTableCode" => [user, token],
             "getFreeChipsMailBonusToUserRpc" => [user, account.Kind == AccountKind.Guest ? 0 : account.ReferralCode, user, type, token, 150_000L],
             "getFreeChipsToUserRpc" => [user, typedReferralCode, user, type, token],
-            "getRewardChipsForVedioAd" => [user, user, token],
+            "getRewardChipsForVedioAd" or "claimRewardChipsForVedioAd" => [user, user, token],
             _ => throw new ArgumentOutOfRangeException(nameof(procedure)),
         };
     }

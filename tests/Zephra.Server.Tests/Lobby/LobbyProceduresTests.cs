@@ -21,7 +21,7 @@ public sealed class LobbyProceduresTests : IDisposable
         [
             "sendPlayerDetailsToUserRpc", "getBonusToUserRpc", "checkDuplecateFBLoginRPC", "updateProfileDetails",
             "getRefMailCountRpc", "getFreeChipsMailBonusToUserRpc", "getFreeChipsToUserRpc", "getRewardChipsForVedioAd",
-            "handleRedeemGoldToHammer", "getPrivateTableCode",
+            "claimRewardChipsForVedioAd", "handleRedeemGoldToHammer", "getPrivateTableCode",
         ];
         var data = new TheoryData<string, string>();
         foreach (var procedure in procedures)
@@ -251,28 +251,62 @@ public sealed class LobbyProceduresTests : IDisposable
         Assert.Equal("0", _lobby.Call("owner", "getRefMailCountRpc", "owner", owner.Token));
     }
 
+    // One rewarded video as the client plays it: the offer, the video's few seconds, the claim.
+    private (JsonObject Offer, JsonObject? Claim) WatchVideo(Account account, bool toTheEnd = true)
+    {
+        var offer = _lobby.CallJson(account.UserName, "getRewardChipsForVedioAd", LobbyFixture.ArgumentsFor("getRewardChipsForVedioAd", account));
+        if (!toTheEnd || (int)offer["Status"]! != 0)
+        {
+            return (offer, null);
+        }
+        _lobby.Economy.Clock.Advance(TimeSpan.FromSeconds(5));
+        return (offer, _lobby.CallJson(account.UserName, "claimRewardChipsForVedioAd", LobbyFixture.ArgumentsFor("claimRewardChipsForVedioAd", account)));
+    }
+
     [Fact]
     public void VideoRewardsStopAtTheDailyLimitAndResumeTheNextDay()
     {
         var guest = Guest();
-        var arguments = LobbyFixture.ArgumentsFor("getRewardChipsForVedioAd", guest);
 
-        var answers = Enumerable.Range(0, 11).Select(_ => _lobby.CallJson(guest.UserName, "getRewardChipsForVedioAd", arguments)).ToList();
+        var watched = Enumerable.Range(0, 11).Select(_ => WatchVideo(guest)).ToList();
         _lobby.Economy.Clock.Advance(TimeSpan.FromDays(1));
-        var tomorrow = _lobby.CallJson(guest.UserName, "getRewardChipsForVedioAd", arguments);
+        var tomorrow = WatchVideo(guest);
 
-        Assert.All(answers.Take(10), a => Assert.Equal(0, (int)a["Status"]!));
-        Assert.Equal(2_000, (long)answers[0]["FREE_CHIPS"]!);
-        Assert.Equal(120_000, (long)answers[9]["BalanceChips"]!);
-        Assert.Equal(2, (int)answers[10]["Status"]!);
-        Assert.Equal(0, (long)answers[10]["FREE_CHIPS"]!);
-        Assert.Equal(120_000, (long)answers[10]["BalanceChips"]!);
-        Assert.Equal(0, (int)tomorrow["Status"]!);
-        Assert.Equal(122_000, (long)tomorrow["BalanceChips"]!);
+        Assert.All(watched.Take(10), w => Assert.Equal(0, (int)w.Claim!["Status"]!));
+        Assert.Equal(2_000, (long)watched[0].Offer["FREE_CHIPS"]!);
+        Assert.Equal(2_000, (long)watched[0].Claim!["FREE_CHIPS"]!);
+        Assert.Equal(120_000, (long)watched[9].Claim!["BalanceChips"]!);
+        Assert.Equal(2, (int)watched[10].Offer["Status"]!);
+        Assert.Equal(0, (long)watched[10].Offer["FREE_CHIPS"]!);
+        Assert.Equal(0, (int)tomorrow.Offer["Status"]!);
+        Assert.Equal(122_000, (long)tomorrow.Claim!["BalanceChips"]!);
     }
 
     [Fact]
-    public void VideoRewardsSwitchedOffAnswerStatusOne()
+    public async Task AnOfferedVideoCreditsNothingUntilItIsClaimedOnceAfterItCouldHaveEnded()
+    {
+        var guest = Guest();
+        var claimArguments = LobbyFixture.ArgumentsFor("claimRewardChipsForVedioAd", guest);
+
+        Assert.Equal("TRY_AGAIN", _lobby.Call(guest.UserName, "claimRewardChipsForVedioAd", claimArguments));
+        var (offer, _) = WatchVideo(guest, toTheEnd: false);
+        Assert.False(offer.ContainsKey("BalanceChips"));
+        Assert.Equal(100_000, (await _lobby.Economy.Store.FindWalletAsync(guest.UserName))!.Chips);
+
+        _lobby.Economy.Clock.Advance(LobbyProcedures.MinimumVideoTime - TimeSpan.FromSeconds(1));
+        Assert.Equal("TRY_AGAIN", _lobby.Call(guest.UserName, "claimRewardChipsForVedioAd", claimArguments));
+        Assert.Equal(100_000, (await _lobby.Economy.Store.FindWalletAsync(guest.UserName))!.Chips);
+
+        WatchVideo(guest, toTheEnd: false);
+        _lobby.Economy.Clock.Advance(LobbyProcedures.MinimumVideoTime);
+        var claim = _lobby.CallJson(guest.UserName, "claimRewardChipsForVedioAd", claimArguments);
+        Assert.Equal(102_000, (long)claim["BalanceChips"]!);
+        Assert.Equal("TRY_AGAIN", _lobby.Call(guest.UserName, "claimRewardChipsForVedioAd", claimArguments));
+        Assert.Equal(102_000, (await _lobby.Economy.Store.FindWalletAsync(guest.UserName))!.Chips);
+    }
+
+    [Fact]
+    public async Task VideoRewardsSwitchedOffAnswerStatusOne()
     {
         using var lobby = new LobbyFixture(new EconomyRules { VideoDailyLimit = 0 });
         var guest = lobby.Economy.Guest("dev1");
@@ -280,7 +314,9 @@ public sealed class LobbyProceduresTests : IDisposable
         var answer = lobby.CallJson("dev1", "getRewardChipsForVedioAd", LobbyFixture.ArgumentsFor("getRewardChipsForVedioAd", guest));
 
         Assert.Equal(1, (int)answer["Status"]!);
-        Assert.Equal(100_000, (long)answer["BalanceChips"]!);
+        Assert.Equal(0, (long)answer["FREE_CHIPS"]!);
+        Assert.Equal("TRY_AGAIN", lobby.Call("dev1", "claimRewardChipsForVedioAd", LobbyFixture.ArgumentsFor("claimRewardChipsForVedioAd", guest)));
+        Assert.Equal(100_000, (await lobby.Economy.Store.FindWalletAsync("dev1"))!.Chips);
     }
 
     [Theory]

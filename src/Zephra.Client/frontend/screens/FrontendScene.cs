@@ -10,7 +10,7 @@ namespace Zephra.Client.Frontend.Screens;
 /// <summary>
 /// Builds the client's screens around the loading screen: the session object "Main Camera"
 /// (<see cref="ServerSession"/> and its <see cref="Listener"/>), an always-active holder of the
-/// run-long front-end behaviours, the table screen, the lobby, the sign-in screen and the loading
+/// run-long front-end behaviours (bonus timer, dialogs, rewarded video, share sheet), the table screen, the lobby, the sign-in screen and the loading
 /// overlay, and puts them in drawing order (table, lobby, sign-in, loading screen, overlay). Runs
 /// on every scene load, after the loading screen's own builder. Main thread.
 /// </summary>
@@ -30,6 +30,8 @@ public static class FrontendScene
         var services = Node(root, ServicesObjectName);
         var bonusTimer = services.AddComponent<LobbyBonusTimer>();
         services.AddComponent<PopupView>();
+        services.AddComponent<VideoAds>();
+        services.AddComponent<ShareAppScript>();
 
         var lobby = LobbyScreenBuilder.Build(root, bonusTimer);
         var table = TableScreenBuilder.Build(root, lobby.Owner);

@@ -54,6 +54,7 @@ public sealed class FrontendTour : Behaviour
             welcome.SetActive(false);
         }
         yield return Shot("lobby");
+        yield return LobbyPanels();
 
         (string Name, string Tile)[] panels =
         [
@@ -100,6 +101,54 @@ public sealed class FrontendTour : Behaviour
     }
 
     private static string PrivateTablePath(string inPanel) => "PrivateTablePanel/" + inPanel;
+
+    /// <summary>
+    /// The lobby's own panels: settings, the profile editor and its suggested names, free chips,
+    /// the mailbox, a rewarded video and its reward, and the hammer conversion.
+    /// </summary>
+    private IEnumerator LobbyPanels()
+    {
+        var scene = Scene!;
+        bool Press(string path) => scene.Find(path) is { } obj && scene.Input.Click(obj);
+
+        Press("Lobby/Header/SettingButton");
+        yield return Shot("settings");
+        Press("Lobby/SettingMenuPanel/Bg/AboutButton");
+        yield return Shot("about");
+        Press("Lobby/AboutPanel/Bg/OkButton");
+
+        Press("Lobby/Header/EditProfileButton");
+        Press("Lobby/ProfilePicPanel/Bg/ChangePicParent/pic4");
+        yield return Shot("profile-editor");
+        Press("Lobby/ProfilePicPanel/Bg/NamesButton");
+        yield return Shot("profile-names");
+        Press("Lobby/ProfilePicPanel/Bg/ChangableNamesPanel/ChangeNameParent/Name1");
+        Press("Lobby/ProfilePicPanel/Bg/CloseButton");
+
+        Press("Lobby/BottomBar/FreeChipsButton");
+        yield return Shot("free-chips");
+        Press("Lobby/FreeChipsPanel/Bg/CloseButton");
+
+        Press("Lobby/BottomBar/MailBoxButton");
+        yield return Until(() => scene.Find("Lobby/FreeChipMailInboxPanel") is { ActiveInHierarchy: true });
+        yield return Shot("mailbox");
+        // The tour's new guest has no mail: the same window with three, for the picture only.
+        LobbyScript.instance?.ShowMailBox(3);
+        yield return Shot("mailbox-mails");
+        Press("Lobby/FreeChipMailInboxPanel/Bg/CloseButton");
+
+        Press("Lobby/BottomBar/VideoButton");
+        yield return Until(() => scene.Find(InWindowRewardedVideo.PanelName) is { ActiveInHierarchy: true });
+        yield return new WaitForSeconds(1.5f);
+        yield return Shot("video");
+        yield return Until(() => scene.Find("Lobby/VedioRewardSuccessPanel") is { ActiveInHierarchy: true });
+        yield return Shot("video-reward");
+        Press("Lobby/VedioRewardSuccessPanel/Bg/OkButton");
+
+        Press("Lobby/BottomBar/HammerButton");
+        yield return Shot("hammer-conversion");
+        Press("Lobby/HammerConversionConformPanel/Bg/NoButton");
+    }
 
     /// <summary>Lets the screen settle (slow frames while pictures are still being made), asks for the picture, and settles again.</summary>
     private IEnumerator Shot(string moment)

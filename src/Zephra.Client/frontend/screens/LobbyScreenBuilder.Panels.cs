@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephra.Client.Platform;
+using Zephra.Client.Seat;
 using static Zephra.Client.Frontend.Ui.UiKit;
 using static Zephra.Client.Protocol.GameConstant;
 using static Zephra.Protocol.ProtocolVocabulary;
@@ -81,11 +82,82 @@ public static partial class LobbyScreenBuilder
         });
         lobby.profileInfoPanel = info;
 
-        var picker = ModalPanel(screen, "ProfilePicPanel", "Edit Profile", 620, 340, lobby.OnCloseProfileIconPanel, out var pickerBg);
-        Label(pickerBg, "InfoText", "Pick the name and picture the other players see at your seat.", 0, -60, 540, 56, 22, Cream).Wrap = true;
-        Input(pickerBg, "NameField", "Your name", 0, 12, 420, 56, 19);
-        Button(pickerBg, "OkButton", "OK", 0, 104, 180, 56, ArtNames.ButtonGold, lobby.OnCloseProfileIconPanel);
-        lobby.ProfilePicPanel = picker;
+        lobby.ProfilePicPanel = BuildProfileEditor(screen);
+    }
+
+    /// <summary>Avatar columns of the profile editor's picture grid.</summary>
+    private const int AvatarColumns = 4;
+
+    /// <summary>
+    /// The profile editor "ProfilePicPanel": the preview and name field on the left, the default
+    /// picture and the built-in avatars on the right, the suggested names over the left side.
+    /// </summary>
+    private static SceneObject BuildProfileEditor(SceneObject screen)
+    {
+        UIManager? editor = null;
+        var panel = ModalPanel(screen, "ProfilePicPanel", "Edit Profile", 900, 560, () => editor!.OnCloseDetailsPanel(), out var bg);
+        editor = panel.AddComponent<UIManager>();
+        editor.changeDetailsPanel = panel;
+
+        Picture(bg, "PreviewFrame", ArtNames.AvatarFrame, -250, -96, 170, 170);
+        var preview = Picture(bg, "SelectedProfilePic", ArtNames.DefaultAvatar, -250, -96, 144, 144);
+        preview.CornerRadius = 72;
+        editor.selectedProfilePic = preview;
+        Label(bg, "NameCaption", "Your name", -250, 24, 320, 28, 20, Muted);
+        var name = Input(bg, "NameField", "Your name", -250, 66, 340, 54, UIManager.MAX_NAME_LENGTH);
+        editor.changeNameInput = name;
+        editor.alteredProfileNameGameobject = name.Owner;
+        editor.openAvailableNamesButton = Button(bg, "NamesButton", "Suggest a name", -250, 134, 240, 48, ArtNames.ButtonPurple, editor.OpenAvailableNamesForChange, 19).Owner;
+        editor.finalizeDisplayProfileChangesButton = Button(bg, "SaveButton", "Save", 0, 226, 220, 60, ArtNames.ButtonGreen, editor.OnSaveButtonClicked).Owner;
+
+        Label(bg, "PicturesCaption", "Pick a picture", 190, -190, 380, 28, 20, Muted);
+        var pictures = Node(bg, "ChangePicParent", 190, 10, 440, 340);
+        editor.ChangePicParent = pictures;
+        var items = new List<string> { ArtNames.DefaultAvatar };
+        items.AddRange(ArtNames.Avatars.Where(a => a != ArtNames.DefaultAvatar));
+        for (int i = 0; i < items.Count; i++)
+        {
+            float x = (i % AvatarColumns - (AvatarColumns - 1) / 2f) * 108;
+            float y = (i / AvatarColumns - 1) * 110;
+            bool isDefault = i == 0;
+            var item = Node(pictures, isDefault ? "DefaultPic" : items[i], x, y, 96, 96);
+            item.AddComponent<Image>().Picture = ArtNames.AvatarFrame;
+            var itemPicture = Picture(item, "Picture", items[i], 0, 0, 80, 80);
+            itemPicture.CornerRadius = 40;
+            var highlight = Picture(item, "Highlight", ArtNames.TurnGlow, 0, 0, 112, 112, Gold);
+            highlight.Owner.SetActive(false);
+            var captured = item;
+            item.AddComponent<Button>().OnClick.AddListener(isDefault
+                ? () => editor.SelectProfilePicDefault(captured)
+                : () => editor.SelectProfilePic(captured));
+            if (isDefault)
+            {
+                editor.placeHolderProfilePic = itemPicture;
+                // A badge on the item, like the VIP badge on the header's picture.
+                var badge = Picture(item, "Badge", ArtNames.ButtonGold, 0, 42, 76, 22, sliced: true).Owner;
+                Label(badge, "Caption", "DEFAULT", 0, -1, 68, 18, 13, new Rgba(90, 40, 0), bold: true);
+            }
+        }
+
+        // Over the whole left column while open, so nothing of the preview shows through.
+        var names = Picture(bg, "ChangableNamesPanel", ArtNames.PanelDark, -250, 16, 390, 420, sliced: true).Owner;
+        names.GetComponent<Image>()!.RaycastTarget = true;
+        Label(names, "Caption", "Pick a name", 0, -180, 340, 28, 20, Muted);
+        var list = Node(names, "ChangeNameParent", 0, 20, 340, 350);
+        editor.ChangeNameParent = list;
+        for (int i = 0; i < UIManager.SuggestedNames.Count; i++)
+        {
+            var suggestion = Button(list, "Name" + i, "", 0, -154 + i * 44, 320, 38, ArtNames.ButtonBlue, null, 19);
+            var caption = suggestion.Owner.GetChild(0).GetComponent<Text>()!;
+            caption.Value = UIManager.SuggestedNames[i];
+            caption.Bold = false;
+            var captured = suggestion.Owner;
+            suggestion.OnClick.AddListener(() => editor.SelectDisplayProfileNameText(captured));
+        }
+        names.SetActive(false);
+        editor.changableNamesPanel = names;
+        editor.UpdateListOfNameAndPics();
+        return panel;
     }
 
     private static void InfoRow(SceneObject bg, string rowName, string valueName, string icon, string caption, float y)
@@ -98,14 +170,110 @@ public static partial class LobbyScreenBuilder
 
     private static void BuildFeaturePanels(SceneObject screen, LobbyScript lobby)
     {
-        lobby.SettingMenuPanel = Shell(screen, "SettingMenuPanel", "Settings", "Sound, vibration and your account.", lobby.OnCloseSettingMenu);
-        lobby.FreeChipsPanel = Shell(screen, "FreeChipsPanel", "Free Chips", "Invite friends with your referral code and both of you get chips.", () => lobby.FreeChipsPanel!.SetActive(false));
-        lobby.FreeChipMailInboxPanel = Shell(screen, "FreeChipMailInboxPanel", "Mailbox", "Chips your friends sent you wait here.", lobby.OnCloseMailBox);
-        lobby.VedioRewardSuccessPanel = Shell(screen, "VedioRewardSuccessPanel", "Watch & Win", "Watch a short video to earn free chips.", lobby.OnCloseVedioRewardSuccessPopup);
-        lobby.HammerConversionConformPanel = Shell(screen, "HammerConversionConformPanel", "Get Hammers", "Turn gold into hammers for forced side shows.", () => lobby.HammerConversionConformPanel!.SetActive(false));
+        lobby.SettingMenuPanel = SettingsPanelBuilder.Build(screen);
+        lobby.FreeChipsPanel = BuildFreeChips(screen);
+        lobby.FreeChipMailInboxPanel = BuildMailbox(screen, lobby);
+        lobby.VedioRewardSuccessPanel = BuildVideoReward(screen, lobby);
+        lobby.HammerConversionConformPanel = BuildHammerConversion(screen, lobby);
         lobby.purLuckCommingSoon = Shell(screen, "PurLuckCommingSoon", "Pure Luck", "Pure Luck tables open soon.", lobby.OnClosePureLuckCommingSoon);
 
         lobby.privateTablePanel = BuildPrivateTablePanel(screen);
+    }
+
+    /// <summary>
+    /// The free-chips panel with <see cref="FreeChipsScript"/>: the own referral code, the
+    /// invitation and the code entry, whose window and success window sit beside it.
+    /// </summary>
+    private static SceneObject BuildFreeChips(SceneObject screen)
+    {
+        FreeChipsScript? free = null;
+        var panel = ModalPanel(screen, "FreeChipsPanel", "Free Chips", 720, 470, () => free!.OnClosebuttonClicked(), out var bg);
+        free = panel.AddComponent<FreeChipsScript>();
+        Picture(bg, "Coins", ArtNames.CoinPile, -250, -70, 150, 112);
+        Label(bg, "InfoText", "Share your code: a friend who enters it gets free chips and gold, and you get a mail of free chips.",
+            84, -80, 470, 80, 21, Cream).Wrap = true;
+        var box = Picture(bg, "CodeBox", ArtNames.InputBg, 0, 40, 420, 78, new Rgba(20, 12, 34, 230), sliced: true).Owner;
+        Label(box, "Caption", "YOUR CODE", 0, -24, 380, 22, 15, Muted, bold: true);
+        var code = Label(box, "RefrrelCode", "", 0, 10, 380, 42, 34, Gold, bold: true);
+        code.Outline = true;
+        free.refrrelCode = code;
+        var invite = Button(bg, "InviteButton", "Invite friends", FreeChipsScript.INVITE_X_BESIDE_CLAIM, 160, 260, 62, ArtNames.ButtonGreen, free.OnClickFreeChipsInviteButton, 22);
+        free.inviteButton = invite.Owner;
+        invite.Owner.Find("Text")!.LocalPosition = new Vector2(18, -2);
+        Picture(invite.Owner, "Icon", ArtNames.IconShare, -100, -2, 34, 34);
+        free.bonusBtn = Button(bg, "BonusButton", "Enter a code", 150, 160, 260, 62, ArtNames.ButtonBlue, free.OnClickClaimRefrrelBonus, 22);
+
+        var entry = ModalPanel(screen, "ClaimBonusPopup", "Enter a Code", 600, 340, free.OnCloseEnterCodeWindow, out var ebg);
+        Label(ebg, "InfoText", "Type the code a friend shared with you.", 0, -50, 520, 30, 22, Cream);
+        free.refrrelCodeTextInput = Input(ebg, "CodeField", "Friend's code", 0, 20, 360, 60, 9, digitsOnly: true);
+        Button(ebg, "SubmitButton", "Claim", 0, 112, 200, 58, ArtNames.ButtonGold, free.OnClickRefrrelBonusButton);
+        free.claimBonusPopup = entry;
+
+        var success = ModalPanel(screen, "SuccessBonusPopup", "Bonus Claimed!", 600, 400, free.OnCloseSuccesBonusWindow, out var sbg);
+        Picture(sbg, "Crown", ArtNames.WinnerCrown, 0, -92, 120, 90);
+        GrantRow(sbg, "ChipsRow", ArtNames.Coin, "Chips", -2);
+        GrantRow(sbg, "GoldRow", ArtNames.Gold, "Gold", 56);
+        // The two amounts are direct children of "Bg", as the claim's answer fills them.
+        Label(sbg, "FreeChipsText", "", 90, -2, 200, 40, 30, Gold, TextAlign.Right, bold: true);
+        Label(sbg, "FreeGoldText", "", 90, 56, 200, 40, 30, Gold, TextAlign.Right, bold: true);
+        Button(sbg, "OkButton", "Great!", 0, 140, 200, 58, ArtNames.ButtonGreen, free.OnCloseSuccesBonusWindow);
+        free.SuccessBonusPopup = success;
+        return panel;
+    }
+
+    private static void GrantRow(SceneObject bg, string name, string icon, string caption, float y)
+    {
+        var row = Picture(bg, name, ArtNames.PanelGlass, 0, y, 420, 50, new Rgba(255, 255, 255, 60), sliced: true).Owner;
+        Picture(row, "Icon", icon, -176, 0, 40, 40);
+        Label(row, "Caption", caption, -60, 0, 160, 34, 24, Cream, TextAlign.Left);
+    }
+
+    /// <summary>The mailbox: five mail rows under "Bg/MsgPanel", each with its claim button, and the no-mail text.</summary>
+    private static SceneObject BuildMailbox(SceneObject screen, LobbyScript lobby)
+    {
+        var panel = ModalPanel(screen, "FreeChipMailInboxPanel", "Mailbox", 700, 520, lobby.OnCloseMailBox, out var bg);
+        var list = Node(bg, "MsgPanel", 0, 30, 640, 400);
+        for (int i = 0; i < LobbyScript.MAX_MAILS_SHOWN; i++)
+        {
+            var row = Picture(list, "Mail" + i, ArtNames.PanelGlass, 0, -160 + i * 80, 620, 70, new Rgba(255, 255, 255, 70), sliced: true).Owner;
+            var mail = row.AddComponent<FreeInboxChips>();
+            Picture(row, "Icon", ArtNames.IconMail, -270, 0, 44, 44, PaleGold);
+            Label(row, "Text", "A friend joined with your code", -60, -12, 340, 28, 20, Cream, TextAlign.Left, bold: true);
+            Label(row, "Amount", LobbyScript.displayChipsFormate(FreeChipsScript.MAIL_BONUS) + " chips", -60, 16, 340, 24, 18, Gold, TextAlign.Left);
+            var captured = row;
+            Button(row, "ClaimButton", "Claim", 236, 0, 130, 50, ArtNames.ButtonGreen, () => mail.OnClickBonus(captured), 21);
+            row.SetActive(false);
+        }
+        var none = Label(bg, "NoMailText", "No mail yet. Invite friends with your code to get some!", 0, 40, 560, 70, 24, Muted);
+        none.Wrap = true;
+        Picture(none.Owner, "Icon", ArtNames.IconMail, 0, -100, 96, 96, Muted);
+        none.Owner.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The reward window of a watched video: the chips in "Bg/FreeChipsText".</summary>
+    private static SceneObject BuildVideoReward(SceneObject screen, LobbyScript lobby)
+    {
+        var panel = ModalPanel(screen, "VedioRewardSuccessPanel", "Watch & Win", 600, 380, lobby.OnCloseVedioRewardSuccessPopup, out var bg);
+        Picture(bg, "Coins", ArtNames.CoinPile, 0, -64, 150, 112);
+        Label(bg, "InfoText", "Thanks for watching! You won", 0, 24, 520, 30, 22, Cream);
+        var chips = Label(bg, "FreeChipsText", "", 0, 70, 400, 50, 40, Gold, bold: true);
+        chips.Outline = true;
+        Button(bg, "OkButton", "Great!", 0, 140, 200, 58, ArtNames.ButtonGreen, lobby.OnCloseVedioRewardSuccessPopup);
+        return panel;
+    }
+
+    /// <summary>The confirmation of the gold-to-hammer conversion.</summary>
+    private static SceneObject BuildHammerConversion(SceneObject screen, LobbyScript lobby)
+    {
+        var panel = ModalPanel(screen, "HammerConversionConformPanel", "Get Hammers", 620, 380, lobby.OnclickHammerConversionCancel, out var bg);
+        Picture(bg, "Gold", ArtNames.Gold, -90, -60, 90, 90);
+        Label(bg, "Arrow", "→", 0, -60, 60, 60, 48, PaleGold, bold: true);
+        Picture(bg, "Hammer", ArtNames.Hammer, 90, -60, 90, 90);
+        Label(bg, "InfoText", "Turn your gold into hammers for forced side shows? Gold left over stays in your wallet.", 0, 36, 540, 64, 21, Cream).Wrap = true;
+        Button(bg, "NoButton", "Cancel", -120, 128, 200, 58, ArtNames.ButtonGrey, lobby.OnclickHammerConversionCancel);
+        Button(bg, "YesButton", "Convert", 120, 128, 200, 58, ArtNames.ButtonGold, lobby.OnclickHammerConversionYes);
+        return panel;
     }
 
     /// <summary>A panel of a lobby feature: a heading, one line of what it offers, and its close button.</summary>

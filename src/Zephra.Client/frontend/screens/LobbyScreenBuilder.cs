@@ -33,6 +33,9 @@ public static partial class LobbyScreenBuilder
     public static LobbyScript Build(SceneObject root, LobbyBonusTimer bonusTimer)
     {
         var screen = Node(root, ScreenName, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
+        // Hidden before the lobby's behaviour joins: it counts as existing (instance, port) only
+        // once it is shown, and the receiver tells the sign-in screen apart by that.
+        screen.SetActive(false);
         var lobby = screen.AddComponent<LobbyScript>();
         var rooms = screen.AddComponent<RoomListScript>();
         rooms.lobbyScreen = screen;
@@ -48,7 +51,8 @@ public static partial class LobbyScreenBuilder
         BuildFeaturePanels(screen, lobby);
         BuildBonusPopups(screen, lobby);
         BuildNotices(screen, lobby);
-        screen.SetActive(false);
+        // The lock code the run starts with (or the last one the server sent) marks the boots at once.
+        lobby.ApplyLockUnlockTables();
         return lobby;
     }
 
@@ -72,7 +76,8 @@ public static partial class LobbyScreenBuilder
         lobby.profileUserGold = WalletPill(bar, "Gold", ArtNames.Gold, 62, new Rgba(255, 200, 90));
         lobby.profileUserHammer = WalletPill(bar, "Hammer", ArtNames.Hammer, 254, new Rgba(230, 230, 240));
 
-        var bonus = Button(bar, "BonusButton", "00:00:00", 452, 0, 190, 64, ArtNames.ButtonGold, null, 24);
+        // "00:00:00" means the bonus is ready; until the server's first answer the time is unknown.
+        var bonus = Button(bar, "BonusButton", LobbyScript.BONUS_UNKNOWN_TEXT, 452, 0, 190, 64, ArtNames.ButtonGold, null, 24);
         // The countdown is the button's first child, its caption.
         var bonusText = bonus.Owner.Find("Text")!;
         bonusText.LocalPosition = new Vector2(24, 8);
@@ -104,6 +109,7 @@ public static partial class LobbyScreenBuilder
         strip.Alignment = TextAlign.Left;
         strip.Owner.AddComponent<StripAnimation>();
         lobby.LobbyAnim = holder;
+        lobby.initPosStripAnim = strip.Owner.LocalPosition;
     }
 
     private static void BuildTiles(SceneObject screen, LobbyScript lobby)
@@ -146,9 +152,9 @@ public static partial class LobbyScreenBuilder
     {
         var bar = Picture(screen, "BottomBar", ArtNames.PanelGlass, 0, 300, 1260, 100, sliced: true).Owner;
         BarButton(bar, "FreeChipsButton", "Free Chips", ArtNames.CoinPile, -440, ArtNames.ButtonPurple, lobby.OnClickFreeChipsPanel);
-        BarButton(bar, "MailBoxButton", "Mailbox", ArtNames.IconMail, -200, ArtNames.ButtonBlue, () => lobby.FreeChipMailInboxPanel?.SetActive(true));
-        BarButton(bar, "VideoButton", "Watch & Win", ArtNames.IconVideo, 40, ArtNames.ButtonRed, () => lobby.VedioRewardSuccessPanel?.SetActive(true));
-        BarButton(bar, "HammerButton", "Get Hammers", ArtNames.Hammer, 280, ArtNames.ButtonGold, () => lobby.HammerConversionConformPanel?.SetActive(true));
+        BarButton(bar, "MailBoxButton", "Mailbox", ArtNames.IconMail, -200, ArtNames.ButtonBlue, lobby.OnClickMailBox);
+        BarButton(bar, "VideoButton", "Watch & Win", ArtNames.IconVideo, 40, ArtNames.ButtonRed, lobby.OnClickVedioAdBtn);
+        BarButton(bar, "HammerButton", "Get Hammers", ArtNames.Hammer, 280, ArtNames.ButtonGold, lobby.OnClickCoinsToHammerConverBtn);
         var social = Button(bar, "FbButton", LobbyScript.SIGN_IN_LABEL, 510, 0, 180, 64, ArtNames.ButtonBlue, lobby.OnClickFbButton, 22);
         social.Owner.Find("Text")!.LocalPosition = new Vector2(22, -2);
         Picture(social.Owner, "Icon", ArtNames.IconStar, -62, -2, 34, 34);

@@ -39,6 +39,9 @@ public interface ILobbyScreen
     void OnCloseMailBox();
     void OnFailedToLoadVideoAfterLimit(int status);
 
+    /// <summary>The server credited a watched video: the reward window with its chips.</summary>
+    void OnShowPopUpForVedioRewardSuccess(long chips);
+
     /// <summary>A join by code is under way (see the private table's own flag).</summary>
     bool JoiningPrivateTable { get; set; }
 
@@ -66,7 +69,7 @@ public interface IFreeChipsPanel
     void ShowBonusSuccessWindow(long chips, int gold);
 }
 
-/// <summary>The rewarded video that pays out the chips the server granted.</summary>
+/// <summary>The rewarded video of an offer; a video watched to the end claims the offered chips.</summary>
 public interface IRewardedVideoScreen
 {
     void ShowRewardedAd(long chips);
