@@ -5,7 +5,7 @@ using Zephra.Server.Economy;
 namespace Zephra.Server.Net;
 
 /// <summary>The sign-in step of an accepted connect: creates or refreshes the user's account. Thread-safe.</summary>
-internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory? accounts, ILogger log)
+internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory? accounts, PictureAddresses pictures, ILogger log)
 {
     public const string DuplicateReason = "social account connected elsewhere";
 
@@ -40,7 +40,7 @@ internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory?
     {
         try
         {
-            return await directory.OnSignedInAsync(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef).ConfigureAwait(false) is null
+            return await directory.OnSignedInAsync(userName, outcome.Kind, outcome.Token, outcome.DisplayName, pictures.Accept(outcome.PictureRef)).ConfigureAwait(false) is null
                 ? (ResultCode.AuthError, "the account refused the sign-in")
                 : (ResultCode.Success, outcome.Reason);
         }

@@ -137,7 +137,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_damaged_accounts_file_starts_empty_and_is_kept_aside()
+    public async Task A_damaged_accounts_file_starts_empty_and_is_kept_aside()
     {
         Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, "broken.json");
@@ -145,6 +145,6 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
         var store = new SocialAccountStore(path);
         Assert.Equal(0, store.Count);
         Assert.True(File.Exists(path + ".damaged"));
-        Assert.NotNull(store.Create("Isha"));
+        Assert.NotNull(await store.CreateAsync("Isha"));
     }
 }

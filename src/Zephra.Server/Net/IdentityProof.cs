@@ -1,0 +1,75 @@
+using Zephra.Multiplayer;
+using Zephra.Multiplayer.Wire;
+using Zephra.Server.Economy;
+using Zephra.Server.Limits;
+using Zephra.Server.Social;
+
+namespace Zephra.Server.Net;
+
+/// <summary>What proving a connect found: a result code, why, and a device secret issued on the way (null when none was).</summary>
+internal readonly record struct ProofOutcome(byte Result, string Reason, string? IssuedSecret = null)
+{
+    public bool Proven => Result == ResultCode.Success;
+}
+
+/// <summary>
+/// Proves who a connect is, beyond its authentication data, which anybody can copy:
+/// the dealer's sender name is nobody's; a social sign-in must carry an access token that the
+/// social service resolves to the social id it claims; and the device must present the secret it was
+/// issued at its first sign-in. A device without one (a new device, or an account from before
+/// secrets) is issued one now, first come first served; first sign-ins are limited per address.
+/// Thread-safe.
+/// </summary>
+internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secrets, ISocialTokenResolver social, TimeProvider time)
+{
+    private readonly KeyedRateLimiter _firstSignIns = new(
+        Math.Max(0, settings.FirstSignInsPerAddress), TimeSpan.FromSeconds(Math.Max(1, settings.FirstSignInRefillSeconds)), time);
+
+    /// <summary>Proves <paramref name="frame"/>, whose authentication data gave <paramref name="outcome"/>, from <paramref name="address"/>.</summary>
+    public async ValueTask<ProofOutcome> ProveAsync(Frame frame, AuthOutcome outcome, string address, CancellationToken ct)
+    {
+        var userName = frame.User!;
+        if (string.Equals(userName.Trim(), settings.ServerName.Trim(), StringComparison.OrdinalIgnoreCase))
+        {
+            // Clients trust room chat by its sender: the dealer's name must never be a player's.
+            return new ProofOutcome(ResultCode.AuthError, "the name is the dealer's");
+        }
+
+        if (outcome.Kind != AccountKind.Guest)
+        {
+            if (frame.SocialToken is not { Length: > 0 } token)
+            {
+                return new ProofOutcome(ResultCode.AuthError, "social sign-in without an access token");
+            }
+
+            var socialId = await social.ResolveAsync(token, ct).ConfigureAwait(false);
+            if (socialId is null)
+            {
+                return new ProofOutcome(ResultCode.AuthError, "the social access token is not recognised");
+            }
+
+            if (!SecretText.Same(socialId, outcome.Token))
+            {
+                return new ProofOutcome(ResultCode.AuthError, "the social access token belongs to another social account");
+            }
+        }
+
+        var storedHash = await secrets.FindSecretHashAsync(userName).ConfigureAwait(false);
+        if (storedHash is not null)
+        {
+            return SecretText.Proves(frame.DeviceSecret, storedHash)
+                ? new ProofOutcome(ResultCode.Success, outcome.Reason)
+                : new ProofOutcome(ResultCode.AuthError, frame.DeviceSecret is null ? "the device presented no secret" : "the device secret is wrong");
+        }
+
+        if (!_firstSignIns.TryTake(address))
+        {
+            return new ProofOutcome(ResultCode.AuthError, "too many first sign-ins from this address");
+        }
+
+        var secret = SecretText.NewSecret();
+        return await secrets.TryBindSecretHashAsync(userName, SecretText.Hash(secret)).ConfigureAwait(false)
+            ? new ProofOutcome(ResultCode.Success, outcome.Reason, secret)
+            : new ProofOutcome(ResultCode.AuthError, "another connect was issued this device's secret first");
+    }
+}
