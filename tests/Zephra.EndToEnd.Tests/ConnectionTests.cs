@@ -59,14 +59,16 @@ public sealed class ConnectionTests
         using var first = new TestClient("deviceA", server.Port);
         using var second = new TestClient("deviceB", server.Port);
         using var otherAccount = new TestClient("deviceC", server.Port);
+        var (asha, ashaToken) = await TestCredentials.SocialAccountAsync(server.Port, "Asha");
+        var (ravi, raviToken) = await TestCredentials.SocialAccountAsync(server.Port, "Ravi");
 
-        Assert.Equal(ResultCode.Success, await first.ConnectAsync(TestClient.AuthData("deviceA", userType: "fb", userToken: "fb-100")));
-        Assert.Equal(ResultCode.DuplicateSocialLogin, await second.ConnectAsync(TestClient.AuthData("deviceB", userType: "fb", userToken: "fb-100")));
-        Assert.Equal(ResultCode.Success, await otherAccount.ConnectAsync(TestClient.AuthData("deviceC", userType: "fb", userToken: "fb-200")));
+        Assert.Equal(ResultCode.Success, await first.ConnectSocialAsync(asha, ashaToken));
+        Assert.Equal(ResultCode.DuplicateSocialLogin, await second.ConnectSocialAsync(asha, ashaToken));
+        Assert.Equal(ResultCode.Success, await otherAccount.ConnectSocialAsync(ravi, raviToken));
 
         // The device that holds the account may connect again: that replaces its own session.
         using var again = new TestClient("deviceA", server.Port);
-        Assert.Equal(ResultCode.Success, await again.ConnectAsync(TestClient.AuthData("deviceA", userType: "fb", userToken: "fb-100")));
+        Assert.Equal(ResultCode.Success, await again.ConnectSocialAsync(asha, ashaToken));
     }
 
     [Fact]
