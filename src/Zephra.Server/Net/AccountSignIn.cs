@@ -21,19 +21,13 @@ internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory?
             return ValueTask.FromResult((ResultCode.DuplicateSocialLogin, DuplicateReason));
         }
 
-        if (accounts is null)
-        {
-            return ValueTask.FromResult((ResultCode.Success, outcome.Reason));
-        }
-
-        // An account under a house bot's name would take that bot's wallet.
-        if (HouseAccounts.IsHouseBot(userName))
-        {
-            return ValueTask.FromResult((ResultCode.AuthError, "the name is reserved for house bots"));
-        }
-
-        return RecordAsync(accounts, userName, outcome);
+        return accounts is null ? ValueTask.FromResult((ResultCode.Success, outcome.Reason)) : RecordAsync(accounts, userName, outcome);
     }
+
+    /// <summary>Why no account may exist under <paramref name="userName"/>, or null; checked before anything else of a sign-in.</summary>
+    public string? ReservedNameRefusal(string userName) =>
+        // An account under a house bot's name would take that bot's wallet.
+        accounts is not null && HouseAccounts.IsHouseBot(userName) ? "the name is reserved for house bots" : null;
 
     /// <summary>The one store call of a sign-in; a failure of the store answers 6.</summary>
     private async ValueTask<(byte Result, string Reason)> RecordAsync(IAccountDirectory directory, string userName, AuthOutcome outcome)

@@ -40,6 +40,11 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
         var (result, reason) = (outcome.Result, outcome.Reason);
         string? issued = null;
         Session? session = null;
+        if (result == ResultCode.Success && (zone.Identity.ReservedNameRefusal(frame.User!) ?? _signIn.ReservedNameRefusal(frame.User!)) is { } reserved)
+        {
+            (result, reason) = (ResultCode.AuthError, reserved);
+        }
+
         if (result == ResultCode.Success)
         {
             var proof = await zone.Identity.ProveAsync(frame, outcome, Address, CancellationToken.None).ConfigureAwait(false);

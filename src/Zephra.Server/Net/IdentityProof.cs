@@ -13,15 +13,19 @@ internal readonly record struct ProofOutcome(byte Result, string Reason, string?
 }
 
 /// <summary>
-/// Proves who a connect is, beyond its authentication data, which anybody can copy:
-/// the dealer's sender name is nobody's; a social sign-in must carry an access token that the
-/// social service resolves to the social id it claims; and the device must present the secret it was
+/// Proves who a connect is, beyond its authentication data, which anybody can copy: a social
+/// sign-in must carry an access token that the social service resolves to the social id it
+/// claims; and the device must present the secret it was
 /// issued at its first sign-in. A device without one (a new device, or an account from before
 /// secrets) is issued one now, first come first served; first sign-ins are limited per address.
 /// Thread-safe.
 /// </summary>
 internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secrets, ISocialTokenResolver social, TimeProvider time)
 {
+    /// <summary>Why <paramref name="userName"/> can be nobody's, or null. Clients trust room chat by its sender, so the dealer's name (in any case) is reserved.</summary>
+    public string? ReservedNameRefusal(string userName) =>
+        string.Equals(userName.Trim(), settings.ServerName.Trim(), StringComparison.OrdinalIgnoreCase) ? "the name is the dealer's" : null;
+
     private readonly KeyedRateLimiter _firstSignIns = new(
         Math.Max(0, settings.FirstSignInsPerAddress), TimeSpan.FromSeconds(Math.Max(1, settings.FirstSignInRefillSeconds)), time);
 
@@ -29,12 +33,6 @@ internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secr
     public async ValueTask<ProofOutcome> ProveAsync(Frame frame, AuthOutcome outcome, string address, CancellationToken ct)
     {
         var userName = frame.User!;
-        if (string.Equals(userName.Trim(), settings.ServerName.Trim(), StringComparison.OrdinalIgnoreCase))
-        {
-            // Clients trust room chat by its sender: the dealer's name must never be a player's.
-            return new ProofOutcome(ResultCode.AuthError, "the name is the dealer's");
-        }
-
         if (outcome.Kind != AccountKind.Guest)
         {
             if (frame.SocialToken is not { Length: > 0 } token)
