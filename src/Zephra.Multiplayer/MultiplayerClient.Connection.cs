@@ -59,6 +59,11 @@ public sealed partial class MultiplayerClient
     {
         Link link;
         Frame hello;
+
+        // Read before taking the gate: a credential store may read a file.
+        var credentials = Volatile.Read(ref _credentials);
+        var deviceSecret = NullIfEmpty(credentials?.DeviceSecret);
+        var socialToken = NullIfEmpty(credentials?.SocialAccessToken);
         lock (_gate)
         {
             if (_state != ConnectionState.Disconnected)
@@ -67,7 +72,6 @@ public sealed partial class MultiplayerClient
                 return;
             }
 
-            var credentials = Volatile.Read(ref _credentials);
             hello = new Frame
             {
                 Op = WireOps.Connect,
@@ -75,8 +79,8 @@ public sealed partial class MultiplayerClient
                 Auth = authData,
                 AppKey = _appKey,
                 Allowance = _askedAllowance,
-                DeviceSecret = NullIfEmpty(credentials?.DeviceSecret),
-                SocialToken = NullIfEmpty(credentials?.SocialAccessToken),
+                DeviceSecret = deviceSecret,
+                SocialToken = socialToken,
             };
             if (FrameValidator.CheckRequest(hello) is { } problem)
             {

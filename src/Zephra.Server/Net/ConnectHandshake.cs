@@ -6,7 +6,8 @@ namespace Zephra.Server.Net;
 
 /// <summary>
 /// The first frame of a socket: a connect (checked by the <see cref="ConnectAuthenticator"/>,
-/// proven by the <see cref="IdentityProof"/>, then signed in, then given a session) or a recovery of
+/// refused under a reserved name, proven by the <see cref="IdentityProof"/>, then signed in, then
+/// given a session) or a recovery of
 /// a dropped session. Anything else before it is dropped and logged. A refusal is answered and the
 /// socket closed; an unproven connect is refused before it can touch the account or a live session.
 /// </summary>
