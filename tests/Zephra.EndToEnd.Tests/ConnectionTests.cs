@@ -294,11 +294,19 @@ public sealed class ConnectionTests
         Assert.Equal(ResultCode.Success, (await client.WaitFor<LiveLobbyInfoEvent>(nameof(RecordingListener.onGetLiveLobbyInfoDone))).Result);
     }
 
-    [Fact]
-    public async Task A_sign_in_the_account_store_fails_to_record_is_answered_6_and_opens_no_session()
+    public static TheoryData<string> FailingStores() => [nameof(IAccountDirectory), nameof(IDeviceSecrets)];
+
+    [Theory]
+    [MemberData(nameof(FailingStores))]
+    public async Task A_sign_in_the_account_store_fails_to_record_is_answered_6_and_opens_no_session(string failingStore)
     {
-        var failing = System.Reflection.DispatchProxy.Create<IAccountDirectory, FailingStore>();
-        await using var server = await TestServer.StartAsync(services: s => s.AddSingleton(failing));
+        await using var server = await TestServer.StartAsync(services: s =>
+        {
+            if (failingStore == nameof(IDeviceSecrets))
+                s.AddSingleton(System.Reflection.DispatchProxy.Create<IDeviceSecrets, FailingStore>());
+            else
+                s.AddSingleton(System.Reflection.DispatchProxy.Create<IAccountDirectory, FailingStore>());
+        });
         using var client = new TestClient("unlucky", server.Port);
 
         Assert.Equal(ResultCode.UnknownError, await client.ConnectAsync());

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
 using Zephra.Server.Economy;
@@ -20,17 +21,35 @@ internal readonly record struct ProofOutcome(byte Result, string Reason, string?
 /// secrets) is issued one now, first come first served; first sign-ins are limited per address.
 /// Thread-safe.
 /// </summary>
-internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secrets, ISocialTokenResolver social, TimeProvider time)
+internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secrets, ISocialTokenResolver social, TimeProvider time, ILoggerFactory loggers)
 {
-    /// <summary>Why <paramref name="userName"/> can be nobody's, or null. Clients trust room chat by its sender, so the dealer's name (in any case) is reserved.</summary>
-    public string? ReservedNameRefusal(string userName) =>
-        string.Equals(userName.Trim(), settings.ServerName.Trim(), StringComparison.OrdinalIgnoreCase) ? "the name is the dealer's" : null;
+    private readonly ILogger _log = loggers.CreateLogger("Zephra.Identity");
 
     private readonly KeyedRateLimiter _firstSignIns = new(
         Math.Max(0, settings.FirstSignInsPerAddress), TimeSpan.FromSeconds(Math.Max(1, settings.FirstSignInRefillSeconds)), time);
 
-    /// <summary>Proves <paramref name="frame"/>, whose authentication data gave <paramref name="outcome"/>, from <paramref name="address"/>.</summary>
+    /// <summary>Why <paramref name="userName"/> can be nobody's, or null. Clients trust room chat by its sender, so the dealer's name (in any case) is reserved.</summary>
+    public string? ReservedNameRefusal(string userName) =>
+        string.Equals(userName.Trim(), settings.ServerName.Trim(), StringComparison.OrdinalIgnoreCase) ? "the name is the dealer's" : null;
+
+    /// <summary>
+    /// Proves <paramref name="frame"/>, whose authentication data gave <paramref name="outcome"/>, from
+    /// <paramref name="address"/>. A failure of the secrets' store or of the social service answers 6.
+    /// </summary>
     public async ValueTask<ProofOutcome> ProveAsync(Frame frame, AuthOutcome outcome, string address, CancellationToken ct)
+    {
+        try
+        {
+            return await ProveOrThrowAsync(frame, outcome, address, ct).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            _log.LogError(ex, "Proving the connect of {User} failed", frame.User);
+            return new ProofOutcome(ResultCode.UnknownError, "the identity could not be checked");
+        }
+    }
+
+    private async ValueTask<ProofOutcome> ProveOrThrowAsync(Frame frame, AuthOutcome outcome, string address, CancellationToken ct)
     {
         var userName = frame.User!;
         if (outcome.Kind != AccountKind.Guest)
