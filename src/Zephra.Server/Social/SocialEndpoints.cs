@@ -19,8 +19,8 @@ public static class SocialEndpoints
 
     /// <summary>
     /// Maps the three endpoints onto <paramref name="app"/>. Answers: account creation 201
-    /// {"id","name","access_token"}, 400, or 429 when <paramref name="creations"/> refuses the
-    /// caller's address; profile 200 with the requested fields of "id" and "name" (both when
+    /// {"id","name","access_token"}, 400, 429 when <paramref name="creations"/> refuses the
+    /// caller's address, or 503 when the account could not be stored; profile 200 with the requested fields of "id" and "name" (both when
     /// "fields" is absent) or 401 {"error":{...}}; picture 200 PNG or 404.
     /// </summary>
     public static IEndpointRouteBuilder MapSocialSignIn(this IEndpointRouteBuilder app, SocialAccountStore store, KeyedRateLimiter? creations = null)
@@ -47,7 +47,16 @@ public static class SocialEndpoints
             {
                 return Json(Error("Malformed request body"), StatusCodes.Status400BadRequest);
             }
-            var created = await store.CreateAsync(name).ConfigureAwait(false);
+            (SocialAccount Account, string Token)? created;
+            try
+            {
+                created = await store.CreateAsync(name).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"social accounts: cannot store an account: {e.Message}");
+                return Json(Error("The account could not be stored; try again later", 2), StatusCodes.Status503ServiceUnavailable);
+            }
             if (created is null)
             {
                 return Json(Error($"A name of 1 to {SocialAccountStore.MaxNameLength} characters is needed"), StatusCodes.Status400BadRequest);

@@ -181,6 +181,24 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_account_that_cannot_be_stored_is_answered_503_and_not_created()
+    {
+        await _app!.DisposeAsync();
+        _http.Dispose();
+        Directory.CreateDirectory(_dir);
+        var notAFolder = Path.Combine(_dir, "plain-file");
+        await File.WriteAllTextAsync(notAFolder, "");
+        var store = new SocialAccountStore(Path.Combine(notAFolder, "social.json"));
+        await StartAsync(store);
+
+        var response = await _http.PostAsJsonAsync(SocialEndpoints.AccountsPath, new { name = "Dev" });
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.NotNull(JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]);
+        Assert.Equal(0, store.Count);
+    }
+
+    [Fact]
     public async Task An_accounts_file_of_the_older_form_is_read_and_rewritten_as_lines()
     {
         var created = await CreateAsync("Kabir");
