@@ -27,7 +27,8 @@ public static class NetChatBench
             return 2;
         }
 
-        await using var server = await GameServerHost.StartAsync(new ServerSettings { Port = 0, BotsEnabled = false });
+        // Thousands of new devices from one address: the limit of first sign-ins per address is off.
+        await using var server = await GameServerHost.StartAsync(new ServerSettings { Port = 0, BotsEnabled = false, FirstSignInsPerAddress = 0 });
         Console.WriteLine($"server on port {server.Port}; {rooms} rooms x {MembersPerRoom} clients, {ratePerClient} chats/s each, {seconds} s measured");
 
         var members = Enumerable.Range(0, rooms * MembersPerRoom).Select(i => new Member(i, server.Port)).ToArray();

@@ -36,6 +36,9 @@ public interface IMultiplayerClient
 
     void AddTurnBasedRoomListener(ITurnBasedRoomListener listener);
 
+    /// <summary>Where connects take their device secret and social token from, and where an issued secret goes; none by default.</summary>
+    void SetConnectCredentials(IConnectCredentials? credentials);
+
     /// <summary>Opens the connection and authenticates; the result arrives at onConnectDone. Ignored (logged) unless disconnected.</summary>
     void Connect(string userName, string authData);
 

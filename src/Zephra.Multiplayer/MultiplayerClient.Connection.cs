@@ -27,6 +27,7 @@ public sealed partial class MultiplayerClient
     private int _grantedAllowance;
     private long _droppedAt;
     private int _rttMillis = -1;
+    private IConnectCredentials? _credentials;
 
     public void Initialize(string appKey, string host, int port)
     {
@@ -37,6 +38,8 @@ public sealed partial class MultiplayerClient
             _port = port;
         }
     }
+
+    public void SetConnectCredentials(IConnectCredentials? credentials) => Volatile.Write(ref _credentials, credentials);
 
     public void SetRecoveryAllowance(int seconds) => Volatile.Write(ref _askedAllowance, Math.Max(0, seconds));
 
@@ -56,6 +59,11 @@ public sealed partial class MultiplayerClient
     {
         Link link;
         Frame hello;
+
+        // Read before taking the gate: a credential store may read a file.
+        var credentials = Volatile.Read(ref _credentials);
+        var deviceSecret = NullIfEmpty(credentials?.DeviceSecret);
+        var socialToken = NullIfEmpty(credentials?.SocialAccessToken);
         lock (_gate)
         {
             if (_state != ConnectionState.Disconnected)
@@ -64,7 +72,16 @@ public sealed partial class MultiplayerClient
                 return;
             }
 
-            hello = new Frame { Op = WireOps.Connect, User = userName, Auth = authData, AppKey = _appKey, Allowance = _askedAllowance };
+            hello = new Frame
+            {
+                Op = WireOps.Connect,
+                User = userName,
+                Auth = authData,
+                AppKey = _appKey,
+                Allowance = _askedAllowance,
+                DeviceSecret = deviceSecret,
+                SocialToken = socialToken,
+            };
             if (FrameValidator.CheckRequest(hello) is { } problem)
             {
                 // The server would drop this frame unanswered; refuse it here at once.
@@ -177,10 +194,18 @@ public sealed partial class MultiplayerClient
         }
     }
 
+    private static string? NullIfEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
+
     /// <summary>The handshake answered; returns false when the link is no longer current.</summary>
     private bool OnHandshakeAnswer(Link link, Frame answer, bool recovery)
     {
         var result = answer.Result ?? ResultCode.UnknownError;
+        if (!recovery && answer.DeviceSecret is { Length: > 0 } issued)
+        {
+            // Kept whatever the result: the server has bound the account to this secret already.
+            KeepIssuedSecret(issued);
+        }
+
         var accepted = result == (recovery ? ResultCode.SuccessRecovered : ResultCode.Success);
         lock (_gate)
         {
@@ -209,6 +234,18 @@ public sealed partial class MultiplayerClient
 
         PostConnectResult(result);
         return accepted;
+    }
+
+    private void KeepIssuedSecret(string secret)
+    {
+        try
+        {
+            Volatile.Read(ref _credentials)?.KeepDeviceSecret(secret);
+        }
+        catch (Exception ex)
+        {
+            Log("device secret not kept: " + ex.Message);
+        }
     }
 
     /// <summary>The socket could not be opened or the handshake failed.</summary>

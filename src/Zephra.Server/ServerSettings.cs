@@ -84,6 +84,35 @@ public sealed class ServerSettings
     /// <summary>Write log lines to the console.</summary>
     public bool ConsoleLogging { get; set; }
 
+    /// <summary>
+    /// First sign-ins (a device that has no secret yet, which makes a new account) one address may
+    /// make at once; one more is earned every <see cref="FirstSignInRefillSeconds"/>. 0 turns the
+    /// limit off. A connect beyond it is refused with result 1.
+    /// </summary>
+    public int FirstSignInsPerAddress { get; set; } = 30;
+
+    public int FirstSignInRefillSeconds { get; set; } = 120;
+
+    /// <summary>Social stand-in accounts one address may create at once (one more every <see cref="SocialAccountRefillSeconds"/>); 0 turns the limit off. Beyond it the answer is 429.</summary>
+    public int SocialAccountsPerAddress { get; set; } = 10;
+
+    public int SocialAccountRefillSeconds { get; set; } = 360;
+
+    /// <summary>Referral code entries one device may make at once (one more every <see cref="ReferralClaimRefillSeconds"/>); 0 turns the limit off. Beyond it the answer is "TRY_AGAIN".</summary>
+    public int ReferralClaimsPerDevice { get; set; } = 5;
+
+    /// <summary>Referral code entries all the devices of one address may make at once; 0 turns the limit off.</summary>
+    public int ReferralClaimsPerAddress { get; set; } = 10;
+
+    public int ReferralClaimRefillSeconds { get; set; } = 600;
+
+    /// <summary>
+    /// The address players reach this server's HTTP endpoints at (for example
+    /// "https://games.example.com"); picture addresses must point there. Empty: the address the
+    /// server listens on.
+    /// </summary>
+    public string PublicAddress { get; set; } = "";
+
     /// <summary>A copy for another instance (the embedded server's port fallback).</summary>
     public ServerSettings Clone() => (ServerSettings)MemberwiseClone();
 }

@@ -59,14 +59,16 @@ public sealed class ConnectionTests
         using var first = new TestClient("deviceA", server.Port);
         using var second = new TestClient("deviceB", server.Port);
         using var otherAccount = new TestClient("deviceC", server.Port);
+        var (asha, ashaToken) = await TestCredentials.SocialAccountAsync(server.Port, "Asha");
+        var (ravi, raviToken) = await TestCredentials.SocialAccountAsync(server.Port, "Ravi");
 
-        Assert.Equal(ResultCode.Success, await first.ConnectAsync(TestClient.AuthData("deviceA", userType: "fb", userToken: "fb-100")));
-        Assert.Equal(ResultCode.DuplicateSocialLogin, await second.ConnectAsync(TestClient.AuthData("deviceB", userType: "fb", userToken: "fb-100")));
-        Assert.Equal(ResultCode.Success, await otherAccount.ConnectAsync(TestClient.AuthData("deviceC", userType: "fb", userToken: "fb-200")));
+        Assert.Equal(ResultCode.Success, await first.ConnectSocialAsync(asha, ashaToken));
+        Assert.Equal(ResultCode.DuplicateSocialLogin, await second.ConnectSocialAsync(asha, ashaToken));
+        Assert.Equal(ResultCode.Success, await otherAccount.ConnectSocialAsync(ravi, raviToken));
 
         // The device that holds the account may connect again: that replaces its own session.
         using var again = new TestClient("deviceA", server.Port);
-        Assert.Equal(ResultCode.Success, await again.ConnectAsync(TestClient.AuthData("deviceA", userType: "fb", userToken: "fb-100")));
+        Assert.Equal(ResultCode.Success, await again.ConnectSocialAsync(asha, ashaToken));
     }
 
     [Fact]
@@ -292,11 +294,19 @@ public sealed class ConnectionTests
         Assert.Equal(ResultCode.Success, (await client.WaitFor<LiveLobbyInfoEvent>(nameof(RecordingListener.onGetLiveLobbyInfoDone))).Result);
     }
 
-    [Fact]
-    public async Task A_sign_in_the_account_store_fails_to_record_is_answered_6_and_opens_no_session()
+    public static TheoryData<string> FailingStores() => [nameof(IAccountDirectory), nameof(IDeviceSecrets)];
+
+    [Theory]
+    [MemberData(nameof(FailingStores))]
+    public async Task A_sign_in_the_account_store_fails_to_record_is_answered_6_and_opens_no_session(string failingStore)
     {
-        var failing = System.Reflection.DispatchProxy.Create<IAccountDirectory, FailingStore>();
-        await using var server = await TestServer.StartAsync(services: s => s.AddSingleton(failing));
+        await using var server = await TestServer.StartAsync(services: s =>
+        {
+            if (failingStore == nameof(IDeviceSecrets))
+                s.AddSingleton(System.Reflection.DispatchProxy.Create<IDeviceSecrets, FailingStore>());
+            else
+                s.AddSingleton(System.Reflection.DispatchProxy.Create<IAccountDirectory, FailingStore>());
+        });
         using var client = new TestClient("unlucky", server.Port);
 
         Assert.Equal(ResultCode.UnknownError, await client.ConnectAsync());

@@ -36,6 +36,8 @@ public sealed partial class ServerCrashTests : IDisposable
         var random = new Random(20251223);
         var cutOffHands = 0L;
         Books? atKill = null;
+        // One device throughout: it presents the secret its first sign-in was issued to every restarted server.
+        var device = TestCredentials.Stranger();
         for (var round = 0; round <= Rounds; round++)
         {
             using var server = await ServerProcess.StartAsync(DatabasePath);
@@ -49,7 +51,7 @@ public sealed partial class ServerCrashTests : IDisposable
                 break;
             }
 
-            using (var client = new TestClient(Player, server.Port, recoverySeconds: 0))
+            using (var client = new TestClient(Player, server.Port, recoverySeconds: 0, credentials: device))
             {
                 Assert.Equal(ResultCode.Success, await client.ConnectAsync());
                 var room = await client.CreateRoomAsync("LimitGame" + round.ToString(CultureInfo.InvariantCulture),

@@ -24,8 +24,9 @@ public sealed class SignInTests : IAsyncLifetime
     {
         using var asha = new TestClient("dev-asha", _server.Port);
         using var ravi = new TestClient("dev-ravi", _server.Port);
-        Assert.Equal(ResultCode.Success, await asha.ConnectAsync(TestClient.AuthData("dev-asha", displayName: "Asha K", pictureRef: "https://img.example.org/asha.png")));
-        Assert.Equal(ResultCode.Success, await ravi.ConnectAsync(TestClient.AuthData("dev-ravi", userType: "fb", userToken: "fb-ravi", displayName: "Ravi S", pictureRef: "pic7")));
+        var (raviId, raviToken) = await TestCredentials.SocialAccountAsync(_server.Port, "Ravi");
+        Assert.Equal(ResultCode.Success, await asha.ConnectAsync(TestClient.AuthData("dev-asha", displayName: "Asha K", pictureRef: "pic4")));
+        Assert.Equal(ResultCode.Success, await ravi.ConnectSocialAsync(raviId, raviToken, displayName: "Ravi S", pictureRef: "pic7"));
 
         var room = await asha.CreateRoomAsync("LimitGame1700000000100", properties: Limit500);
         Assert.Equal(ResultCode.Success, await asha.EnterRoomAsync(room));
@@ -33,7 +34,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal(ResultCode.Success, await ravi.EnterRoomAsync(room));
 
         var seen = Payload(await FromDealer(ravi, "1#"), "1#").AsArray().ToDictionary(p => (string)p!["PlayerName"]!);
-        Assert.Equal(("Asha K", "https://img.example.org/asha.png", 2), Profile(seen["dev-asha"]!));
+        Assert.Equal(("Asha K", "pic4", 2), Profile(seen["dev-asha"]!));
         Assert.Equal(("Ravi S", "pic7", 0), Profile(seen["dev-ravi"]!));
         var newcomer = Payload(await FromDealer(asha, "112#", "dev-ravi"), "112#");
         Assert.Equal(("Ravi S", "pic7", 0), Profile(newcomer));
@@ -60,6 +61,8 @@ public sealed class SignInTests : IAsyncLifetime
     {
         // House bot names are reserved: nobody signs in under one.
         { "a house bot's name", "bot_asha", TestClient.AuthData("bot_asha") },
+        // Clients trust room chat by its sender: the dealer's name is nobody's.
+        { "the dealer's name", DealerName, TestClient.AuthData(DealerName) },
         { "a user name too long for an account", new string('d', 100), TestClient.AuthData(new string('d', 100)) },
     };
 
@@ -83,11 +86,12 @@ public sealed class SignInTests : IAsyncLifetime
         {
             Assert.Equal(ResultCode.Success, await guest.ConnectAsync(TestClient.AuthData("dev-tablet", displayName: "Tablet Guest")));
         }
-        Assert.Equal(ResultCode.Success, await phone.ConnectAsync(TestClient.AuthData("dev-phone", userType: "fb", userToken: "fb-77")));
+        var (owner, token) = await TestCredentials.SocialAccountAsync(_server.Port, "Phone Owner");
+        Assert.Equal(ResultCode.Success, await phone.ConnectSocialAsync(owner, token));
         Assert.True(presence.IsSignedIn("dev-phone"));
 
         using var tablet = new TestClient("dev-tablet", _server.Port);
-        Assert.Equal(ResultCode.DuplicateSocialLogin, await tablet.ConnectAsync(TestClient.AuthData("dev-tablet", userType: "fb", userToken: "fb-77", displayName: "Phone Owner")));
+        Assert.Equal(ResultCode.DuplicateSocialLogin, await tablet.ConnectSocialAsync(owner, token, displayName: "Phone Owner"));
         var tabletAccount = (await Accounts.FindAccountAsync("dev-tablet"))!;
         Assert.Equal((AccountKind.Guest, "Tablet Guest"), (tabletAccount.Kind, tabletAccount.DisplayName));
 

@@ -51,6 +51,7 @@ public static class Program
             Audio = new Host.DesktopAudio(host.Sound),
             Vibration = vibration,
             Clipboard = clipboard,
+            DeviceSecret = new Platform.DeviceSecretFile(paths.DeviceSecretFile, toolkitLog),
         };
         services.Set(options);
         services.Set(paths);

@@ -80,6 +80,8 @@ public sealed class ServerSession : Behaviour
         listen ??= Scene?.FindByName(LISTENER_OBJECT_NAME)?.GetComponent<Listener>();
         Client.Initialize(appKey, ipAddress, Port);
         Client.SetRecoveryAllowance(RECOVERY_ALLOWANCE_SECONDS);
+        if (Scene is not null)
+            Client.SetConnectCredentials(new ConnectCredentials(Scene.Services));
         if (listen is not null)
         {
             Client.AddConnectionRequestListener(listen);

@@ -9,7 +9,7 @@ namespace Zephra.Multiplayer.Wire;
 /// </summary>
 public sealed record Frame
 {
-    /// <summary>Protocol version; frames of another version are dropped.</summary>
+    /// <summary>Protocol version; frames outside <see cref="WireProtocol.MinimumVersion"/> to <see cref="WireProtocol.Version"/> are dropped.</summary>
     [JsonPropertyName("v")] public int Version { get; init; } = WireProtocol.Version;
 
     /// <summary>One of <see cref="WireOps"/>.</summary>
@@ -27,6 +27,16 @@ public sealed record Frame
 
     /// <summary>The secret that proves a recovery comes from the holder of the session.</summary>
     [JsonPropertyName("tok")] public string? Token { get; init; }
+
+    /// <summary>
+    /// The device's secret. In a connect: the one this device was issued (absent before the first
+    /// sign-in). In a connect answer: a secret issued now, which the client must keep and present
+    /// from then on.
+    /// </summary>
+    [JsonPropertyName("dev")] public string? DeviceSecret { get; init; }
+
+    /// <summary>In a connect: the social sign-in service's access token, which proves a social sign-in.</summary>
+    [JsonPropertyName("soc")] public string? SocialToken { get; init; }
 
     /// <summary>Recovery allowance in seconds asked for by the client.</summary>
     [JsonPropertyName("allow")] public int? Allowance { get; init; }

@@ -10,14 +10,15 @@ public static class FrameValidator
     /// <summary>A frame sent by a client to the server.</summary>
     public static string? CheckRequest(Frame f)
     {
-        if (f.Version != WireProtocol.Version)
+        if (!WireProtocol.IsReadable(f.Version))
         {
             return $"unsupported version {f.Version}";
         }
 
         return f.Op switch
         {
-            WireOps.Connect => Name(f.User, "user") ?? Text(f.Auth, "auth") ?? Optional(f.AppKey, "key") ?? Allowance(f.Allowance),
+            WireOps.Connect => Name(f.User, "user") ?? Text(f.Auth, "auth") ?? Optional(f.AppKey, "key") ?? Allowance(f.Allowance)
+                ?? Optional(f.DeviceSecret, "dev", WireLimits.MaxDeviceSecretLength) ?? Optional(f.SocialToken, "soc", WireLimits.MaxSocialTokenLength),
             WireOps.Recover => Required(f.SessionId, "sid") ?? Name(f.Token, "tok") ?? Allowance(f.Allowance),
             WireOps.Disconnect or WireOps.JoinLobby or WireOps.LeaveLobby or WireOps.SubscribeLobby
                 or WireOps.UnsubscribeLobby or WireOps.LobbyInfo or WireOps.AllRooms or WireOps.OnlineUsers
@@ -42,7 +43,7 @@ public static class FrameValidator
     /// <summary>A frame sent by the server to a client: an answer (with a result) or a notice.</summary>
     public static string? CheckFromServer(Frame f)
     {
-        if (f.Version != WireProtocol.Version)
+        if (!WireProtocol.IsReadable(f.Version))
         {
             return $"unsupported version {f.Version}";
         }
@@ -62,8 +63,8 @@ public static class FrameValidator
             return f.Op switch
             {
                 WireOps.Connect or WireOps.Recover => f.Result == ResultCode.Success || f.Result == ResultCode.SuccessRecovered
-                    ? Required(f.SessionId, "sid") ?? Name(f.Token, "tok")
-                    : null,
+                    ? Required(f.SessionId, "sid") ?? Name(f.Token, "tok") ?? Optional(f.DeviceSecret, "dev", WireLimits.MaxDeviceSecretLength)
+                    : Optional(f.DeviceSecret, "dev", WireLimits.MaxDeviceSecretLength),
                 WireOps.ZoneRpc => Name(f.Name, "name") ?? Text(f.Text, "text"),
                 WireOps.RoomRpc => Name(f.RoomId, "room") ?? Name(f.Name, "name") ?? Text(f.Text, "text"),
                 WireOps.UserInfo => Name(f.Name, "name"),
@@ -99,8 +100,8 @@ public static class FrameValidator
         : value.Length == 0 || value.Length > WireLimits.MaxNameLength ? $"{member} length {value.Length} out of range"
         : null;
 
-    private static string? Optional(string? value, string member) =>
-        value is not null && value.Length > WireLimits.MaxNameLength ? $"{member} too long" : null;
+    private static string? Optional(string? value, string member, int maxLength = WireLimits.MaxNameLength) =>
+        value is not null && value.Length > maxLength ? $"{member} too long" : null;
 
     private static string? Text(string? value, string member) => value is null ? $"missing {member}" : null;
 

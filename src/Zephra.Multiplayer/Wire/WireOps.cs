@@ -1,9 +1,18 @@
 namespace Zephra.Multiplayer.Wire;
 
-/// <summary>Version of the frame format; both sides drop frames of another version.</summary>
+/// <summary>
+/// Version of the frame format. A version only adds optional members, so a reader takes every
+/// version from <see cref="MinimumVersion"/> to its own <see cref="Version"/> and drops others.
+/// </summary>
 public static class WireProtocol
 {
-    public const int Version = 1;
+    /// <summary>The version written: 2 added the device secret and the social token of a connect.</summary>
+    public const int Version = 2;
+
+    /// <summary>The oldest version still read.</summary>
+    public const int MinimumVersion = 1;
+
+    public static bool IsReadable(int version) => version is >= MinimumVersion and <= Version;
 
     /// <summary>Path of the multiplayer WebSocket endpoint.</summary>
     public const string Path = "/ws";
@@ -69,6 +78,12 @@ public static class WireLimits
 
     /// <summary>User names, room ids, room names, procedure names, property keys.</summary>
     public const int MaxNameLength = 128;
+
+    /// <summary>A device secret.</summary>
+    public const int MaxDeviceSecretLength = 128;
+
+    /// <summary>A social access token (a real provider's may be long).</summary>
+    public const int MaxSocialTokenLength = 2048;
 
     /// <summary>Property values.</summary>
     public const int MaxValueLength = 1024;

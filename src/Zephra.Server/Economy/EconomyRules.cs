@@ -37,6 +37,12 @@ public sealed record EconomyRules
     /// <summary>Gold granted with <see cref="ReferralChips"/>.</summary>
     public int ReferralGold { get; init; } = 5;
 
+    /// <summary>
+    /// Games an account must have played to the end before it may enter a referral code, so that an
+    /// account made only to claim the reward cannot claim it at once.
+    /// </summary>
+    public int ReferralMinimumGames { get; init; } = 1;
+
     /// <summary>Chips of one referral mail, the reward the code's owner claims from the mailbox.</summary>
     public long ReferralMailChips { get; init; } = 150_000;
 

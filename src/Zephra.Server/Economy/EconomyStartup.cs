@@ -41,8 +41,8 @@ public static partial class EconomyStartup
     }
 
     /// <summary>
-    /// Registers the SQLite economy as <see cref="IWalletStore"/>, <see cref="IAccountStore"/> and
-    /// <see cref="IAccountDirectory"/>, and its <see cref="EconomyRules"/>. The store opens (with its
+    /// Registers the SQLite economy as <see cref="IWalletStore"/>, <see cref="IAccountStore"/>,
+    /// <see cref="IAccountDirectory"/> and <see cref="IDeviceSecrets"/>, and its <see cref="EconomyRules"/>. The store opens (with its
     /// start-up refund) when the host starts, before the first connection is accepted. Uses the
     /// container's <see cref="TimeProvider"/> when registered. The server's composition root adds
     /// what works on the stores (lobby procedures, tables).
@@ -56,6 +56,7 @@ public static partial class EconomyStartup
         services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
         services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
         services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<SqliteEconomyStore>());
+        services.AddSingleton<IDeviceSecrets>(provider => provider.GetRequiredService<SqliteEconomyStore>());
         services.AddHostedService<EconomyOpener>();
         return services;
     }

@@ -30,6 +30,9 @@ public sealed record Account(
     DateTimeOffset CreatedAt,
     DateTimeOffset LastSeenAt)
 {
+    /// <summary>Games at a table this account has played to the end.</summary>
+    public int GamesPlayed { get; init; }
+
     /// <summary>The second identity value the player's requests carry: the device id for a guest, the social id otherwise.</summary>
     public string Token => Kind == AccountKind.Guest ? UserName : SocialId ?? string.Empty;
 }
@@ -52,7 +55,7 @@ public enum ReferralOutcome
     OwnCode,
     /// <summary>The claimer has entered a code before.</summary>
     AlreadyClaimed,
-    /// <summary>Guests cannot enter referral codes.</summary>
+    /// <summary>Guests cannot enter referral codes, nor accounts that have not played <see cref="EconomyRules.ReferralMinimumGames"/> games yet.</summary>
     NotEligible,
 }
 
@@ -129,7 +132,8 @@ public interface IAccountStore : IAccountDirectory
     Task<TimedBonusClaim> ClaimTimedBonusAsync(string userName, long chips, TimeSpan period, TimeSpan earlyGrace);
 
     /// <summary>
-    /// Enters <paramref name="referralCode"/>: once per account, never one's own code, not for guests.
+    /// Enters <paramref name="referralCode"/>: once per account, never one's own code, not for guests,
+    /// not before the account has played <see cref="EconomyRules.ReferralMinimumGames"/> games.
     /// On success the claimer gets <paramref name="chips"/> and <paramref name="gold"/>, and the code's
     /// owner gets a referral mail worth <paramref name="ownerMailChips"/>.
     /// </summary>

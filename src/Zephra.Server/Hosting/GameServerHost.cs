@@ -66,7 +66,22 @@ public static class GameServerHost
         var port = new Uri(address.Replace("[::]", "localhost", StringComparison.Ordinal).Replace("0.0.0.0", "localhost", StringComparison.Ordinal)).Port;
         var host = settings.AllInterfaces || bind.Equals(IPAddress.Any) ? "127.0.0.1" : bind.Equals(IPAddress.IPv6Any) ? "::1" : bind.ToString();
         app.Logger.LogInformation("Zephra game server listening on {Address} (port {Port})", address, port);
-        return new GameServerHandle(app, host, port);
+        var handle = new GameServerHandle(app, host, port);
+        app.Services.GetRequiredService<Economy.PictureAddresses>().ServeAt(PublicAddressOf(settings, handle));
+        return handle;
+    }
+
+    /// <summary>Where players reach the HTTP endpoints: <see cref="ServerSettings.PublicAddress"/>, or the address the server listens on.</summary>
+    private static Uri PublicAddressOf(ServerSettings settings, GameServerHandle handle)
+    {
+        if (settings.PublicAddress.Length == 0)
+        {
+            return handle.BaseUrl;
+        }
+
+        return Uri.TryCreate(settings.PublicAddress, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : throw new ArgumentException($"public address '{settings.PublicAddress}' is not an http or https address", nameof(settings));
     }
 
     private static IPAddress ResolveBindAddress(ServerSettings settings)

@@ -39,7 +39,8 @@ public static class ServerComposition
     /// <summary>
     /// Registers the SQLite economy (<see cref="EconomyStartup.AddEconomyStores"/>) and
     /// <see cref="LobbyProcedures"/> on it, as itself and as <see cref="IZoneProcedures"/>. Uses the
-    /// container's <see cref="TimeProvider"/> and <see cref="ISessionPresence"/> when registered.
+    /// container's <see cref="TimeProvider"/>, <see cref="ISessionPresence"/> and the referral limits
+    /// of <see cref="ServerSettings"/> when registered.
     /// </summary>
     public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
     {
@@ -49,7 +50,11 @@ public static class ServerComposition
             provider.GetRequiredService<EconomyRules>(),
             provider.GetService<TimeProvider>() ?? TimeProvider.System,
             provider.GetService<ISessionPresence>(),
-            provider.GetService<ILogger<LobbyProcedures>>()));
+            provider.GetService<ILogger<LobbyProcedures>>(),
+            provider.GetService<ServerSettings>() is { } settings
+                ? ReferralLimits.From(settings, provider.GetService<TimeProvider>() ?? TimeProvider.System)
+                : null,
+            provider.GetService<PictureAddresses>()));
         services.AddSingleton<IZoneProcedures>(provider => provider.GetRequiredService<LobbyProcedures>());
         return services;
     }
@@ -75,7 +80,7 @@ public static class ServerComposition
             var rules = provider.GetService<EconomyRules>() ?? new EconomyRules();
             return new TeenPattiServices(wallets)
             {
-                Profiles = accounts is null ? new AnonymousPlayerProfiles() : new AccountProfiles(accounts),
+                Profiles = accounts is null ? new AnonymousPlayerProfiles() : new AccountProfiles(accounts, provider.GetService<PictureAddresses>() ?? new PictureAddresses()),
                 TableBonus = accounts is null ? new InMemoryTableBonusLedger(wallets, rules) : new AccountTableBonusLedger(accounts, rules),
                 LockBalanceMultiple = rules.LockBalanceMultiple,
                 Attachments = provider.GetRequiredService<HouseBotSeating>(),
@@ -112,7 +117,9 @@ public static class ServerComposition
     /// <summary>
     /// The core every server has, after the configure step: what it left out gets the plain
     /// defaults (relay rooms, zone procedures without answers, the system clock), then the zone
-    /// (lobby, rooms, sessions, the connection layer) and the maintenance state.
+    /// (lobby, rooms, sessions, the connection layer with its proof of identity: device secrets in
+    /// memory unless the economy keeps them, the social stand-in's accounts beside the database) and
+    /// the maintenance state.
     /// </summary>
     internal static void AddCore(IServiceCollection services)
     {
@@ -124,6 +131,11 @@ public static class ServerComposition
         services.AddSingleton<SessionRegistry>();
         services.TryAddSingleton<ISessionPresence>(provider => provider.GetRequiredService<SessionRegistry>());
         services.AddSingleton<ConnectAuthenticator>();
+        services.TryAddSingleton<IDeviceSecrets, InMemoryDeviceSecrets>();
+        services.TryAddSingleton<PictureAddresses>();
+        services.TryAddSingleton(provider => SocialAccountStore.BesideDatabase(provider.GetRequiredService<ServerSettings>().DatabasePath));
+        services.TryAddSingleton<ISocialTokenResolver>(provider => new LocalSocialTokenResolver(provider.GetRequiredService<SocialAccountStore>()));
+        services.AddSingleton<IdentityProof>();
         services.AddSingleton<RequestRouter>();
         services.AddSingleton<ZoneServices>();
         services.AddSingleton<MaintenanceState>();
@@ -136,7 +148,7 @@ public static class ServerComposition
         app.Services.GetRequiredService<MaintenanceState>();
         MultiplayerEndpoint.Map(app);
         WebApiEndpoints.Map(app);
-        SocialEndpoints.MapSocialSignIn(app, SocialAccountStore.BesideDatabase(settings.DatabasePath));
+        SocialEndpoints.MapSocialSignIn(app, app.Services.GetRequiredService<SocialAccountStore>(), SocialEndpoints.CreationLimiter(settings, app.Services.GetRequiredService<TimeProvider>()));
     }
 
     private static TimeSpan Seconds(double value) =>

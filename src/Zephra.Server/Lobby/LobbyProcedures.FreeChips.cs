@@ -40,6 +40,11 @@ public sealed partial class LobbyProcedures
             return LobbyWords.NotValidUser;
         }
         var code = arguments.Int32(1);
+        if (_referralLimits is not null && !_referralLimits.Allow(sessionUser, _presence?.AddressOf(sessionUser)))
+        {
+            LogRefused("getFreeChipsToUserRpc", sessionUser, "too many referral codes entered from this device or address");
+            return LobbyWords.TryAgain;
+        }
         var claim = await _accounts.ClaimReferralAsync(sessionUser, code, _rules.ReferralChips, _rules.ReferralGold, _rules.ReferralMailChips).ConfigureAwait(false);
         switch (claim.Outcome)
         {

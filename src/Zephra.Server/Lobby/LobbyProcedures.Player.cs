@@ -95,12 +95,14 @@ public sealed partial class LobbyProcedures
         }
         arguments.RequireAtLeast(5);
         var displayName = arguments.Text(3).Trim();
-        var picture = arguments.Text(4);
-        if (!ProfileRules.IsValidDisplayName(displayName) || !ProfileRules.IsValidPictureRef(picture))
+        var given = arguments.Text(4);
+        if (!ProfileRules.IsValidDisplayName(displayName) || !ProfileRules.IsValidPictureRef(given))
         {
             LogRefused("updateProfileDetails", sessionUser, "display name or picture not acceptable");
             return LobbyWords.TryAgain;
         }
+        // A well-formed address of another host is not refused: the default picture takes its place.
+        var picture = _pictures.Accept(given);
         var account = await _accounts.UpdateProfileAsync(sessionUser, displayName, picture).ConfigureAwait(false);
         return Json(new JsonObject
         {

@@ -11,6 +11,9 @@ namespace Zephra.Server.Lobby;
 public interface ISessionPresence
 {
     bool IsSignedIn(string userName);
+
+    /// <summary>The network address the user's session was opened from, or null when not signed in.</summary>
+    string? AddressOf(string userName);
 }
 
 /// <summary>
@@ -29,11 +32,18 @@ public sealed partial class LobbyProcedures : IZoneProcedures
     private readonly TimeProvider _time;
     private readonly ISessionPresence? _presence;
     private readonly ILogger _logger;
+    private readonly ReferralLimits? _referralLimits;
+    private readonly PictureAddresses _pictures;
     private readonly Dictionary<string, Func<string, ProcedureArguments, Task<string?>>> _procedures;
 
-    /// <param name="presence">Who is signed in right now, for the duplicate Facebook sign-in check; null when not known (then no sign-in counts as a duplicate).</param>
-    public LobbyProcedures(IAccountStore accounts, EconomyRules rules, TimeProvider time, ISessionPresence? presence = null, ILogger<LobbyProcedures>? logger = null)
+    /// <param name="presence">Who is signed in right now and from where, for the duplicate Facebook sign-in check and the referral limit per address; null when not known (then no sign-in counts as a duplicate).</param>
+    /// <param name="referralLimits">How often referral codes may be entered; null for no limit.</param>
+    /// <param name="pictures">Which picture addresses a profile may name; null: built-in avatars only.</param>
+    public LobbyProcedures(IAccountStore accounts, EconomyRules rules, TimeProvider time, ISessionPresence? presence = null, ILogger<LobbyProcedures>? logger = null,
+        ReferralLimits? referralLimits = null, PictureAddresses? pictures = null)
     {
+        _referralLimits = referralLimits;
+        _pictures = pictures ?? new PictureAddresses();
         _accounts = accounts;
         _rules = rules;
         _time = time;

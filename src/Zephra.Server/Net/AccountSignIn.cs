@@ -5,7 +5,7 @@ using Zephra.Server.Economy;
 namespace Zephra.Server.Net;
 
 /// <summary>The sign-in step of an accepted connect: creates or refreshes the user's account. Thread-safe.</summary>
-internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory? accounts, ILogger log)
+internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory? accounts, PictureAddresses pictures, ILogger log)
 {
     public const string DuplicateReason = "social account connected elsewhere";
 
@@ -21,26 +21,20 @@ internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory?
             return ValueTask.FromResult((ResultCode.DuplicateSocialLogin, DuplicateReason));
         }
 
-        if (accounts is null)
-        {
-            return ValueTask.FromResult((ResultCode.Success, outcome.Reason));
-        }
-
-        // An account under a house bot's name would take that bot's wallet.
-        if (HouseAccounts.IsHouseBot(userName))
-        {
-            return ValueTask.FromResult((ResultCode.AuthError, "the name is reserved for house bots"));
-        }
-
-        return RecordAsync(accounts, userName, outcome);
+        return accounts is null ? ValueTask.FromResult((ResultCode.Success, outcome.Reason)) : RecordAsync(accounts, userName, outcome);
     }
+
+    /// <summary>Why no account may exist under <paramref name="userName"/>, or null; checked before anything else of a sign-in.</summary>
+    public string? ReservedNameRefusal(string userName) =>
+        // An account under a house bot's name would take that bot's wallet.
+        accounts is not null && HouseAccounts.IsHouseBot(userName) ? "the name is reserved for house bots" : null;
 
     /// <summary>The one store call of a sign-in; a failure of the store answers 6.</summary>
     private async ValueTask<(byte Result, string Reason)> RecordAsync(IAccountDirectory directory, string userName, AuthOutcome outcome)
     {
         try
         {
-            return await directory.OnSignedInAsync(userName, outcome.Kind, outcome.Token, outcome.DisplayName, outcome.PictureRef).ConfigureAwait(false) is null
+            return await directory.OnSignedInAsync(userName, outcome.Kind, outcome.Token, outcome.DisplayName, pictures.Accept(outcome.PictureRef)).ConfigureAwait(false) is null
                 ? (ResultCode.AuthError, "the account refused the sign-in")
                 : (ResultCode.Success, outcome.Reason);
         }

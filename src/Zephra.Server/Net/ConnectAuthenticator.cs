@@ -6,7 +6,8 @@ namespace Zephra.Server.Net;
 
 /// <summary>
 /// Outcome of checking a connect call: a result code and, when accepted, who signs in.
-/// <paramref name="SocialId"/> is the Facebook id that must not be connected twice (null otherwise);
+/// <paramref name="SocialId"/> is the Facebook id that must not be connected twice (null otherwise),
+/// as claimed: <see cref="IdentityProof"/> proves it with the social access token;
 /// <paramref name="Token"/> is the account token: the user name for a guest, the social id otherwise.
 /// </summary>
 internal sealed record AuthOutcome(byte Result, string? SocialId, string Reason)

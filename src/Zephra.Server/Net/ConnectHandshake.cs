@@ -5,13 +5,18 @@ using Zephra.Multiplayer.Wire;
 namespace Zephra.Server.Net;
 
 /// <summary>
-/// The first frame of a socket: a connect (checked by the <see cref="ConnectAuthenticator"/>, then
-/// signed in, then given a session) or a recovery of a dropped session. Anything else before it is
-/// dropped and logged. A refusal is answered and the socket closed.
+/// The first frame of a socket: a connect (checked by the <see cref="ConnectAuthenticator"/>,
+/// refused under a reserved name, proven by the <see cref="IdentityProof"/>, then signed in, then
+/// given a session) or a recovery of
+/// a dropped session. Anything else before it is dropped and logged. A refusal is answered and the
+/// socket closed; an unproven connect is refused before it can touch the account or a live session.
 /// </summary>
 internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger log)
 {
-    private readonly AccountSignIn _signIn = new(zone.Sessions, zone.Accounts, log);
+    private readonly AccountSignIn _signIn = new(zone.Sessions, zone.Accounts, zone.Pictures, log);
+
+    /// <summary>The address part of "address:port".</summary>
+    private string Address => remote.LastIndexOf(':') is var colon and > 0 ? remote[..colon] : remote;
 
     /// <summary>Answers <paramref name="frame"/> on <paramref name="sink"/>; returns the session it opened or recovered, or null.</summary>
     public async Task<Session?> RunAsync(Frame frame, IFrameSink sink)
@@ -34,7 +39,19 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
     {
         var outcome = zone.Authenticator.Check(frame.User!, frame.Auth!, frame.AppKey);
         var (result, reason) = (outcome.Result, outcome.Reason);
+        string? issued = null;
         Session? session = null;
+        if (result == ResultCode.Success && (zone.Identity.ReservedNameRefusal(frame.User!) ?? _signIn.ReservedNameRefusal(frame.User!)) is { } reserved)
+        {
+            (result, reason) = (ResultCode.AuthError, reserved);
+        }
+
+        if (result == ResultCode.Success)
+        {
+            var proof = await zone.Identity.ProveAsync(frame, outcome, Address, CancellationToken.None).ConfigureAwait(false);
+            (result, reason, issued) = (proof.Result, proof.Reason, proof.IssuedSecret);
+        }
+
         if (result == ResultCode.Success)
         {
             (result, reason) = await _signIn.SignInAsync(frame.User!, outcome).ConfigureAwait(false);
@@ -42,20 +59,22 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
 
         if (result == ResultCode.Success)
         {
-            (result, session) = await zone.Sessions.OpenAsync(frame.User!, outcome.SocialId, frame.Allowance ?? 0, sink).ConfigureAwait(false);
+            (result, session) = await zone.Sessions.OpenAsync(frame.User!, outcome.SocialId, frame.Allowance ?? 0, sink, Address).ConfigureAwait(false);
             reason = result == ResultCode.DuplicateSocialLogin ? AccountSignIn.DuplicateReason : reason;
         }
 
         if (session is null)
         {
             log.LogInformation("Connect of {User} from {Remote} refused with {Result}: {Reason}", frame.User, remote, result, reason);
-            sink.Send(FrameCodec.Encode(new Frame { Op = WireOps.Connect, Result = result }));
+
+            // A secret issued before a later step refused still binds the device: it goes out with the refusal.
+            sink.Send(FrameCodec.Encode(new Frame { Op = WireOps.Connect, Result = result, DeviceSecret = issued }));
             sink.Close(SocketPump.SessionEndedStatus, "connect refused");
             return null;
         }
 
-        log.LogInformation("Session {Id} of {User} opened from {Remote}", session.Id, session.UserName, remote);
-        sink.Send(SessionAnswer(WireOps.Connect, ResultCode.Success, session));
+        log.LogInformation("Session {Id} of {User} opened from {Remote}{Issued}", session.Id, session.UserName, remote, issued is null ? "" : "; device secret issued");
+        sink.Send(SessionAnswer(WireOps.Connect, ResultCode.Success, session, issued));
         return session;
     }
 
@@ -71,16 +90,17 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
         }
 
         log.LogInformation("Session {Id} of {User} recovered from {Remote}", recovered.Id, recovered.UserName, remote);
-        sink.Send(SessionAnswer(WireOps.Recover, ResultCode.SuccessRecovered, recovered));
+        sink.Send(SessionAnswer(WireOps.Recover, ResultCode.SuccessRecovered, recovered, null));
         return recovered;
     }
 
-    private static byte[] SessionAnswer(string op, byte result, Session session) => FrameCodec.Encode(new Frame
+    private static byte[] SessionAnswer(string op, byte result, Session session, string? issuedSecret) => FrameCodec.Encode(new Frame
     {
         Op = op,
         Result = result,
         SessionId = session.Id,
         Token = session.Token,
         Allowance = (int)session.Allowance.TotalSeconds,
+        DeviceSecret = issuedSecret,
     });
 }

@@ -40,6 +40,9 @@ internal sealed class Session(int id, string userName, string token, string? soc
     /// <summary>The social account id for a social sign-in, otherwise null.</summary>
     public string? SocialId { get; } = socialId;
 
+    /// <summary>The network address the session was opened from (no port), for limits kept per address.</summary>
+    public string Address { get; init; } = "";
+
     /// <summary>How long a dropped socket may be recovered; zero means a drop ends the session.</summary>
     public TimeSpan Allowance { get; } = allowance;
 

@@ -7,7 +7,7 @@ using Zephra.Server.Rooms;
 namespace Zephra.Server.Net;
 
 /// <summary>
-/// The sessions of the zone, by id and by user name. A second connect of a user name replaces
+/// The sessions of the zone, by id and by user name. A second (proven) connect of a user name replaces
 /// the first session (its socket is closed, its rooms are left); a dropped socket keeps its session
 /// for the granted allowance and a recovery with the session's id and token restores it; after the
 /// allowance the session ends as if the user had disconnected. Thread-safe.
@@ -58,6 +58,8 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
 
     public bool IsSignedIn(string userName) => Find(userName) is not null;
 
+    public string? AddressOf(string userName) => Find(userName)?.Address;
+
     /// <summary>Whether a session of a user other than <paramref name="userName"/> holds <paramref name="socialId"/>.</summary>
     public bool IsSocialIdHeldByOther(string socialId, string userName)
     {
@@ -80,7 +82,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
     /// another user's session, otherwise 0 with the new session. A previous session of the same user
     /// is ended (and its rooms left) before this returns.
     /// </summary>
-    public async Task<(byte Result, Session? Session)> OpenAsync(string userName, string? socialId, int askedAllowance, IFrameSink connection)
+    public async Task<(byte Result, Session? Session)> OpenAsync(string userName, string? socialId, int askedAllowance, IFrameSink connection, string address = "")
     {
         Session? replaced;
         Session session;
@@ -98,7 +100,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
             }
 
             var allowance = TimeSpan.FromSeconds(Math.Clamp(askedAllowance, 0, Math.Max(0, _settings.MaxRecoverySeconds)));
-            session = new Session(NextId(), userName, RandomNumberGenerator.GetHexString(32, lowercase: true), socialId, allowance);
+            session = new Session(NextId(), userName, RandomNumberGenerator.GetHexString(32, lowercase: true), socialId, allowance) { Address = address };
             session.TryAttach(connection, out _);
             _byUser[userName] = session;
             _byId[session.Id] = session;

@@ -12,6 +12,8 @@ internal sealed class ZoneServices(
     MultiplayerLobby lobby,
     RequestRouter router,
     ConnectAuthenticator authenticator,
+    IdentityProof identity,
+    PictureAddresses pictures,
     TimeProvider time,
     ILoggerFactory loggers,
     IAccountDirectory? accounts = null)
@@ -27,6 +29,11 @@ internal sealed class ZoneServices(
     public RequestRouter Router { get; } = router;
 
     public ConnectAuthenticator Authenticator { get; } = authenticator;
+
+    public IdentityProof Identity { get; } = identity;
+
+    /// <summary>Which picture addresses a sign-in may bring.</summary>
+    public PictureAddresses Pictures { get; } = pictures;
 
     public TimeProvider Time { get; } = time;
 

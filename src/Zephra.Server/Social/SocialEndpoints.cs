@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Zephra.Server.Limits;
 
 namespace Zephra.Server.Social;
 
@@ -18,16 +19,21 @@ public static class SocialEndpoints
 
     /// <summary>
     /// Maps the three endpoints onto <paramref name="app"/>. Answers: account creation 201
-    /// {"id","name","access_token"} or 400; profile 200 with the requested fields of "id" and
-    /// "name" (both when "fields" is absent) or 401 {"error":{...}}; picture 200 PNG or 404.
+    /// {"id","name","access_token"}, 400, 429 when <paramref name="creations"/> refuses the
+    /// caller's address, or 503 when the account could not be stored; profile 200 with the requested fields of "id" and "name" (both when
+    /// "fields" is absent) or 401 {"error":{...}}; picture 200 PNG or 404.
     /// </summary>
-    public static IEndpointRouteBuilder MapSocialSignIn(this IEndpointRouteBuilder app, SocialAccountStore store)
+    public static IEndpointRouteBuilder MapSocialSignIn(this IEndpointRouteBuilder app, SocialAccountStore store, KeyedRateLimiter? creations = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
 
         app.MapPost(AccountsPath, async (HttpRequest request) =>
         {
+            if (creations is not null && !creations.TryTake(request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? ""))
+            {
+                return Json(Error("Too many accounts created from this address; try again later", 4), StatusCodes.Status429TooManyRequests);
+            }
             string? name = null;
             try
             {
@@ -41,7 +47,16 @@ public static class SocialEndpoints
             {
                 return Json(Error("Malformed request body"), StatusCodes.Status400BadRequest);
             }
-            var created = store.Create(name);
+            (SocialAccount Account, string Token)? created;
+            try
+            {
+                created = await store.CreateAsync(name).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"social accounts: cannot store an account: {e.Message}");
+                return Json(Error("The account could not be stored; try again later", 2), StatusCodes.Status503ServiceUnavailable);
+            }
             if (created is null)
             {
                 return Json(Error($"A name of 1 to {SocialAccountStore.MaxNameLength} characters is needed"), StatusCodes.Status400BadRequest);
@@ -88,6 +103,13 @@ public static class SocialEndpoints
         });
 
         return app;
+    }
+
+    /// <summary>The per-address limit of account creation that <paramref name="settings"/> set.</summary>
+    public static KeyedRateLimiter CreationLimiter(ServerSettings settings, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new KeyedRateLimiter(Math.Max(0, settings.SocialAccountsPerAddress), TimeSpan.FromSeconds(Math.Max(1, settings.SocialAccountRefillSeconds)), time);
     }
 
     /// <summary>The access token of a request: "Authorization: Bearer ..." first, else the "access_token" query value.</summary>

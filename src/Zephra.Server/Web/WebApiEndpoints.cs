@@ -14,7 +14,7 @@ internal static class WebApiEndpoints
     public const string ClockFormat = "yyyy-MM-dd HH:mm:ss";
 
     /// <summary>Where the default profile picture is served.</summary>
-    public const string DefaultPicturePath = "/pictures/default-profile.png";
+    public const string DefaultPicturePath = Economy.PictureAddresses.DefaultPicturePath;
 
     public static void Map(WebApplication app)
     {

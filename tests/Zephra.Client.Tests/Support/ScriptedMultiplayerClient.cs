@@ -133,6 +133,11 @@ public sealed class ScriptedMultiplayerClient : IMultiplayerClient
     public void AddZoneRequestListener(IZoneRequestListener listener) { Record(nameof(AddZoneRequestListener), listener); ZoneListeners.Add(listener); }
     public void AddTurnBasedRoomListener(ITurnBasedRoomListener listener) { Record(nameof(AddTurnBasedRoomListener), listener); TurnBasedListeners.Add(listener); }
 
+    /// <summary>The credentials the session handed to the library.</summary>
+    public IConnectCredentials? Credentials { get; private set; }
+
+    public void SetConnectCredentials(IConnectCredentials? credentials) => Credentials = credentials;
+
     public void Connect(string userName, string authData) => Record(nameof(Connect), userName, authData);
     public void Disconnect() => Record(nameof(Disconnect));
     public void RecoverConnection() => Record(nameof(RecoverConnection));

@@ -32,6 +32,9 @@ public sealed class ClientScene : IAsyncDisposable
 
     public DealerServer Server { get; }
 
+    /// <summary>The client's profile folder (its social accounts, its device secret), inside the server's temporary folder.</summary>
+    public string ProfileFolder => Path.Combine(Server.Folder, "profile");
+
     /// <summary>Starts the server; <see cref="StartClient"/> points the client's connection settings at it.</summary>
     /// <param name="deviceId">The device the client signs in from.</param>
     /// <param name="bots">The house bots; none when null.</param>
@@ -58,7 +61,8 @@ public sealed class ClientScene : IAsyncDisposable
         _http = new DesktopHttp(host.Scene.Dispatcher, log);
         services.Http = _http;
         services.Native = new NativeServices(host.Scene, new MemoryClipboard(), _deviceId, versionCode: 73, internetProbe: () => true);
-        _social = FrontendStartup.Configure(host.Scene, Server.Folder);
+        services.DeviceSecret = new DeviceSecretFile(Path.Combine(ProfileFolder, "device-secret"), log);
+        _social = FrontendStartup.Configure(host.Scene, ProfileFolder);
         host.Scene.Builder = ClientSceneBuilder.Build;
         host.Scene.LoadScene();
         return host;

@@ -11,11 +11,14 @@ public sealed class TestClient : IDisposable
 
     private readonly HashSet<int> _taken = [];
 
-    public TestClient(string userName, int port, string host = "127.0.0.1", int recoverySeconds = 15, int eventQueueCapacity = MultiplayerClient.DefaultEventQueueCapacity)
+    /// <param name="credentials">What the client proves itself with; by default the device of <paramref name="userName"/> on this port (see <see cref="TestCredentials"/>).</param>
+    public TestClient(string userName, int port, string host = "127.0.0.1", int recoverySeconds = 15, int eventQueueCapacity = MultiplayerClient.DefaultEventQueueCapacity, TestCredentials? credentials = null)
     {
         UserName = userName;
+        Credentials = credentials ?? TestCredentials.Device(port, userName);
         Client = new MultiplayerClient { EventQueueCapacity = eventQueueCapacity };
         Client.Initialize("0f3a9c2e-41b7-4d2a-8", host, port);
+        Client.SetConnectCredentials(Credentials);
         Client.SetRecoveryAllowance(recoverySeconds);
         Client.AddConnectionRequestListener(Heard);
         Client.AddChatRequestListener(Heard);
@@ -30,6 +33,8 @@ public sealed class TestClient : IDisposable
     public string UserName { get; }
 
     public MultiplayerClient Client { get; }
+
+    public TestCredentials Credentials { get; }
 
     public RecordingListener Heard { get; } = new();
 
@@ -88,6 +93,13 @@ public sealed class TestClient : IDisposable
     {
         Client.Connect(UserName, authData ?? AuthData(UserName));
         return (await WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result;
+    }
+
+    /// <summary>Signs in with the social account <paramref name="socialId"/>, presenting <paramref name="accessToken"/>.</summary>
+    public Task<byte> ConnectSocialAsync(string socialId, string accessToken, string? displayName = null, string pictureRef = "pic0")
+    {
+        Credentials.SocialAccessToken = accessToken;
+        return ConnectAsync(AuthData(UserName, userType: "fb", userToken: socialId, displayName: displayName, pictureRef: pictureRef));
     }
 
     /// <summary>Creates a turn-based room and returns its id.</summary>

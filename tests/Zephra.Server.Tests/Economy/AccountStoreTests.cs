@@ -84,10 +84,14 @@ public sealed class AccountStoreTests : IDisposable
     {
         var owner = _economy.Facebook("owner");
         _economy.Facebook("friend");
+        var early = await _economy.Store.ClaimReferralAsync("friend", owner.ReferralCode, 500_000, 5, 150_000);
+        _economy.Played("friend");
 
         var claim = await _economy.Store.ClaimReferralAsync("friend", owner.ReferralCode, 500_000, 5, 150_000);
         var repeat = await _economy.Store.ClaimReferralAsync("friend", owner.ReferralCode, 500_000, 5, 150_000);
 
+        // An account that has not played a game yet cannot claim: it could have been made for the reward.
+        Assert.Equal((ReferralOutcome.NotEligible, 0L), (early.Outcome, early.Chips));
         Assert.Equal(ReferralOutcome.Granted, claim.Outcome);
         Assert.Equal(new PlayerWallet("friend", 600_000, 15, 1), claim.Wallet);
         Assert.Equal(ReferralOutcome.AlreadyClaimed, repeat.Outcome);
@@ -106,6 +110,7 @@ public sealed class AccountStoreTests : IDisposable
     {
         var owner = _economy.Facebook("owner");
         _economy.Facebook("friend");
+        _economy.Played("friend");
         await _economy.Store.ClaimReferralAsync("friend", owner.ReferralCode, 0, 0, 150_000);
 
         var paid = new long[16];

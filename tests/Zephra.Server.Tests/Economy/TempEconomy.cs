@@ -57,6 +57,10 @@ public sealed class TempEconomy : IDisposable
         Store.OnSignedInAsync(userName, AccountKind.Facebook, "fb-" + userName, displayName, null).GetAwaiter().GetResult()
         ?? throw new InvalidOperationException("sign-in refused");
 
+    /// <summary>Counts one finished table game for each of <paramref name="userNames"/>, as a table does at the end of a game.</summary>
+    public void Played(params string[] userNames) =>
+        Store.CountTableGameAsync("game-" + Guid.NewGuid().ToString("N"), userNames).GetAwaiter().GetResult();
+
     public void AssertBooksBalance() => Assert.Empty(Store.AuditLedger());
 
     public void Dispose()

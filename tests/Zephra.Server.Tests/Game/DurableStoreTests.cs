@@ -17,7 +17,7 @@ public sealed class DurableStoreTests : IDisposable
         var store = _economy.Store;
         var services = new TeenPattiServices(store)
         {
-            Profiles = new AccountProfiles(store),
+            Profiles = new AccountProfiles(store, new PictureAddresses()),
             TableBonus = new AccountTableBonusLedger(store, _economy.Rules),
             LockBalanceMultiple = _economy.Rules.LockBalanceMultiple,
             Attachments = new HouseBotSeating(new BotSettings(), new BotRoster()),

@@ -178,7 +178,7 @@ public sealed class LobbyProceduresTests : IDisposable
     }
 
     [Theory]
-    [InlineData("  Asha Rao ", "https://graph.example/1/picture", true, "Asha Rao", "https://graph.example/1/picture")]
+    [InlineData("  Asha Rao ", "https://graph.example/1/picture", true, "Asha Rao", "pic0")]
     [InlineData("Rao", "pic4", true, "Rao", "pic4")]
     [InlineData("<script>", "pic4", false, "Guestf60718", "pic0")]
     [InlineData("Asha", "file:///etc/passwd", false, "Guestf60718", "pic0")]
@@ -208,12 +208,15 @@ public sealed class LobbyProceduresTests : IDisposable
         var owner = Facebook("owner");
         var friend = Facebook("friend");
         var guest = Guest();
+        var newcomer = Facebook("newcomer");
+        _lobby.Economy.Played(friend.UserName, guest.UserName);
 
         string? Claim(Account who, int code) => _lobby.Call(who.UserName, "getFreeChipsToUserRpc", LobbyFixture.ArgumentsFor("getFreeChipsToUserRpc", who, code));
 
         Assert.Equal("CODE_NOT_EXIST", Claim(friend, 12));
         Assert.Equal("CODE_NOT_EXIST", Claim(friend, friend.ReferralCode));
         Assert.Equal("TRY_AGAIN", Claim(guest, owner.ReferralCode));
+        Assert.Equal("TRY_AGAIN", Claim(newcomer, owner.ReferralCode));
 
         var granted = Assert.IsType<JsonObject>(JsonNode.Parse(Claim(friend, owner.ReferralCode)!));
         Assert.Equal(0, (int)granted["RefrrelStatus"]!);
@@ -235,6 +238,7 @@ public sealed class LobbyProceduresTests : IDisposable
         foreach (var name in new[] { "f1", "f2" })
         {
             var friend = Facebook(name);
+            _lobby.Economy.Played(name);
             _lobby.Call(name, "getFreeChipsToUserRpc", LobbyFixture.ArgumentsFor("getFreeChipsToUserRpc", friend, owner.ReferralCode));
         }
         var claimArguments = LobbyFixture.ArgumentsFor("getFreeChipsMailBonusToUserRpc", owner);
@@ -378,8 +382,56 @@ public sealed class LobbyProceduresTests : IDisposable
         Assert.Equal("TRY_AGAIN", _lobby.Call(guest.UserName, "getPrivateTableCode", guest.UserName, guest.Token));
     }
 
+    [Fact]
+    public async Task ReferralEntriesAreLimitedPerDeviceAndPerAddressWithTryAgain()
+    {
+        var clock = new Zephra.Server.Tests.Net.ManualTimeProvider();
+        var limits = new ReferralLimits(
+            new Zephra.Server.Limits.KeyedRateLimiter(2, TimeSpan.FromMinutes(10), clock),
+            new Zephra.Server.Limits.KeyedRateLimiter(3, TimeSpan.FromMinutes(10), clock));
+        using var lobby = new LobbyFixture(presence: new Presence(["guesser", "f1", "f2"]), referralLimits: limits);
+        var owner = lobby.Economy.Facebook("owner");
+        var players = new[] { "guesser", "f1", "f2" }.ToDictionary(name => name, name => lobby.Economy.Facebook(name));
+        lobby.Economy.Played([.. players.Keys]);
+        string? Claim(string name, int code) => lobby.Call(name, "getFreeChipsToUserRpc", LobbyFixture.ArgumentsFor("getFreeChipsToUserRpc", players[name], code));
+
+        // One device guessing codes: two tries, then "TRY_AGAIN" even for the right code.
+        var guesses = string.Join(" ", Claim("guesser", 11), Claim("guesser", 12), Claim("guesser", owner.ReferralCode));
+        Assert.Equal("CODE_NOT_EXIST CODE_NOT_EXIST TRY_AGAIN", guesses);
+        // The address has one entry left after the guesser's two: the first friend gets it, the second does not.
+        Assert.StartsWith("{", Claim("f1", owner.ReferralCode));
+        Assert.Equal("TRY_AGAIN", Claim("f2", owner.ReferralCode));
+
+        clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.StartsWith("{", Claim("f2", owner.ReferralCode));
+        Assert.Equal(2, await lobby.Economy.Store.CountUnclaimedMailsAsync("owner"));
+        Assert.False((await lobby.Economy.Store.FindAccountAsync("guesser"))!.ReferralClaimed);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8000/123456789012345/picture?type=large", "http://127.0.0.1:8000/123456789012345/picture?type=large")]
+    [InlineData("http://127.0.0.1:8000/pictures/default-profile.png", "http://127.0.0.1:8000/pictures/default-profile.png")]
+    [InlineData("http://10.0.0.7:8000/123456789012345/picture?type=large", "pic0")]
+    [InlineData("https://img.example.org/asha.png", "pic0")]
+    [InlineData("http://127.0.0.1:8001/123/picture", "pic0")]
+    [InlineData("http://127.0.0.1:8000/admin/picture", "pic0")]
+    public async Task AProfilePictureOfAnotherHostIsStoredAsTheDefault(string given, string stored)
+    {
+        var pictures = new PictureAddresses();
+        pictures.ServeAt(new Uri("http://127.0.0.1:8000/"));
+        using var lobby = new LobbyFixture(pictures: pictures);
+        var guest = lobby.Economy.Guest("a1b2c3d4e5f60718");
+
+        var answer = lobby.CallJson(guest.UserName, "updateProfileDetails", guest.UserName, guest.Token, guest.UserName, "Asha", given);
+
+        Assert.Equal(stored, (string)answer["ProfilePicURL"]!);
+        Assert.Equal(stored, (await lobby.Economy.Store.FindAccountAsync(guest.UserName))!.PictureRef);
+    }
+
     private sealed class Presence(string[] online) : ISessionPresence
     {
         public bool IsSignedIn(string userName) => online.Contains(userName);
+
+        public string? AddressOf(string userName) => online.Contains(userName) ? "127.0.0.1" : null;
     }
 }

@@ -22,13 +22,13 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
 
     public async Task InitializeAsync() => await StartAsync(new SocialAccountStore(AccountsFile));
 
-    private async Task StartAsync(SocialAccountStore store)
+    private async Task StartAsync(SocialAccountStore store, Zephra.Server.Limits.KeyedRateLimiter? creations = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         _app = builder.Build();
-        _app.MapSocialSignIn(store);
+        _app.MapSocialSignIn(store, creations);
         await _app.StartAsync();
         string address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         _http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
@@ -137,7 +137,84 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_damaged_accounts_file_starts_empty_and_is_kept_aside()
+    public async Task Account_creation_is_limited_per_address_with_429()
+    {
+        await _app!.DisposeAsync();
+        _http.Dispose();
+        var clock = new Zephra.Server.Tests.Net.ManualTimeProvider();
+        await StartAsync(new SocialAccountStore(AccountsFile), new Zephra.Server.Limits.KeyedRateLimiter(2, TimeSpan.FromMinutes(6), clock));
+
+        await CreateAsync("One");
+        await CreateAsync("Two");
+        var refused = await _http.PostAsJsonAsync(SocialEndpoints.AccountsPath, new { name = "Three" });
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.NotNull(JsonNode.Parse(await refused.Content.ReadAsStringAsync())!["error"]);
+        Assert.Equal(2, File.ReadAllLines(AccountsFile).Length);
+        clock.Advance(TimeSpan.FromMinutes(6));
+        await CreateAsync("Three");
+    }
+
+    [Fact]
+    public async Task Each_creation_appends_one_line_and_a_line_cut_off_by_a_crash_is_dropped()
+    {
+        var kept = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            kept.Add((string)(await CreateAsync($"Player {i}"))["access_token"]!);
+        }
+        var lines = File.ReadAllLines(AccountsFile);
+        Assert.Equal(3, lines.Length);
+
+        // A crash in the middle of the fourth creation leaves half a line.
+        await _app!.DisposeAsync();
+        _http.Dispose();
+        await File.AppendAllTextAsync(AccountsFile, lines[0][..20]);
+        var reopened = new SocialAccountStore(AccountsFile);
+        Assert.Equal(3, reopened.Count);
+        var fourth = (await reopened.CreateAsync("Player 3"))!.Value;
+
+        Assert.Equal([.. lines, File.ReadAllLines(AccountsFile)[^1]], File.ReadAllLines(AccountsFile));
+        var again = new SocialAccountStore(AccountsFile);
+        Assert.Equal(4, again.Count);
+        Assert.All(kept.Append(fourth.Token), token => Assert.NotNull(again.FindByToken(token)));
+    }
+
+    [Fact]
+    public async Task An_account_that_cannot_be_stored_is_answered_503_and_not_created()
+    {
+        await _app!.DisposeAsync();
+        _http.Dispose();
+        Directory.CreateDirectory(_dir);
+        var notAFolder = Path.Combine(_dir, "plain-file");
+        await File.WriteAllTextAsync(notAFolder, "");
+        var store = new SocialAccountStore(Path.Combine(notAFolder, "social.json"));
+        await StartAsync(store);
+
+        var response = await _http.PostAsJsonAsync(SocialEndpoints.AccountsPath, new { name = "Dev" });
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.NotNull(JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]);
+        Assert.Equal(0, store.Count);
+    }
+
+    [Fact]
+    public async Task An_accounts_file_of_the_older_form_is_read_and_rewritten_as_lines()
+    {
+        var created = await CreateAsync("Kabir");
+        var line = File.ReadAllText(AccountsFile).Trim();
+        await _app!.DisposeAsync();
+        _http.Dispose();
+        await File.WriteAllTextAsync(AccountsFile, "[" + line + "]");
+
+        var store = new SocialAccountStore(AccountsFile);
+
+        Assert.NotNull(store.FindByToken((string)created["access_token"]!));
+        Assert.Equal(line, File.ReadAllText(AccountsFile).Trim());
+    }
+
+    [Fact]
+    public async Task A_damaged_accounts_file_starts_empty_and_is_kept_aside()
     {
         Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, "broken.json");
@@ -145,6 +222,6 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
         var store = new SocialAccountStore(path);
         Assert.Equal(0, store.Count);
         Assert.True(File.Exists(path + ".damaged"));
-        Assert.NotNull(store.Create("Isha"));
+        Assert.NotNull(await store.CreateAsync("Isha"));
     }
 }

@@ -51,6 +51,7 @@ public sealed class DesktopPlatform : IDisposable
             Clipboard = clipboard,
             Audio = settings.Audio ?? new SilentAudio(),
             Vibration = settings.Vibration ?? new SilentVibration(),
+            DeviceSecret = new DeviceSecretFile(Paths.DeviceSecretFile, log),
         };
         Clock = new SystemClock();
         Scene = new Scene(Clock, Services);

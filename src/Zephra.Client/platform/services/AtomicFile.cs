@@ -11,15 +11,23 @@ public static class AtomicFile
     public const string TempSuffix = ".tmp";
 
     /// <param name="write">Writes the bytes to the temporary stream (a seam for failure tests; default writes them all).</param>
+    /// <param name="ownerOnly">On Unix, the file is created readable and writable by its owner only (for secrets).</param>
     /// <exception cref="IOException">and other I/O exceptions when the write or the rename fails; the temporary file is removed.</exception>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<Stream, byte[]>? write = null)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<Stream, byte[]>? write = null, bool ownerOnly = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = path + TempSuffix;
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            TryDelete(temp);
+            using (var stream = new FileStream(temp, options))
             {
                 var data = bytes.ToArray();
                 if (write is null)

@@ -38,6 +38,9 @@ public sealed class ProfilePaths
 
     public string DeviceIdFile => System.IO.Path.Combine(ConfigDirectory, "device-id");
 
+    /// <summary>The secret the game server issued to this device; see <see cref="DeviceSecretFile"/>.</summary>
+    public string DeviceSecretFile => System.IO.Path.Combine(ConfigDirectory, "device-secret");
+
     public string LogFile => System.IO.Path.Combine(DataDirectory, "client.log");
 
     /// <summary>True for names that stay one folder below the app folder.</summary>

@@ -26,6 +26,9 @@ public sealed class Services
 
     public ISocialSignIn? SocialSignIn { get; set; }
 
+    /// <summary>The secret the game server issued to this device; the desktop host keeps it in the profile folder.</summary>
+    public IDeviceSecretStore DeviceSecret { get; set; } = new MemoryDeviceSecret();
+
     public IRewardedVideo? RewardedVideo { get; set; }
 
     /// <summary>Other services by type (the multiplayer client and the like).</summary>

@@ -6,7 +6,7 @@ namespace Zephra.Server.Economy.Sqlite;
 public sealed partial class SqliteEconomyStore
 {
     private const string AccountColumns =
-        "user_name, kind, social_id, display_name, picture_ref, referral_code, referral_claimed_at, vip, next_bonus_at, table_games_left, created_at, last_seen_at";
+        "user_name, kind, social_id, display_name, picture_ref, referral_code, referral_claimed_at, vip, next_bonus_at, table_games_left, created_at, last_seen_at, games_played";
 
     // Referral codes travel as 32-bit integers; eight digits keep them short to type and far from int.MaxValue.
     private const int FirstReferralCode = 10_000_000;
@@ -187,7 +187,10 @@ public sealed partial class SqliteEconomyStore
         NextBonusAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
         TableGamesLeft: r.GetInt32(9),
         CreatedAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(10)),
-        LastSeenAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(11)));
+        LastSeenAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(11)))
+    {
+        GamesPlayed = r.GetInt32(12),
+    };
 
     /// <summary>Days since 1970-01-01 in UTC: the calendar day daily limits count in.</summary>
     private static long UtcDay(long unixMs) => (long)Math.Floor(unixMs / 86_400_000d);

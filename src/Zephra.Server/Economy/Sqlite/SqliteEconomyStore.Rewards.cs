@@ -37,6 +37,7 @@ public sealed partial class SqliteEconomyStore
             var outcome = claimer switch
             {
                 { Kind: AccountKind.Guest } => ReferralOutcome.NotEligible,
+                _ when claimer.GamesPlayed < _rules.ReferralMinimumGames => ReferralOutcome.NotEligible,
                 { ReferralClaimed: true } => ReferralOutcome.AlreadyClaimed,
                 _ when claimer.ReferralCode == referralCode => ReferralOutcome.OwnCode,
                 _ => ReferralOutcome.Granted,
@@ -160,7 +161,7 @@ public sealed partial class SqliteEconomyStore
             foreach (var userName in userNames.Distinct(StringComparer.Ordinal))
             {
                 ledger.Session.Execute(
-                    "UPDATE accounts SET table_games_left = MAX(table_games_left - 1, 0) WHERE user_name = @user",
+                    "UPDATE accounts SET table_games_left = MAX(table_games_left - 1, 0), games_played = games_played + 1 WHERE user_name = @user",
                     ("@user", userName));
             }
             return 0;

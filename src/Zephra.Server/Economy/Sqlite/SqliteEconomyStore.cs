@@ -13,7 +13,7 @@ namespace Zephra.Server.Economy.Sqlite;
 /// durable (one disk flush, shared with whatever else was queued); no caller's thread waits for it.
 /// When the writer's queue is full a write fails at once with <see cref="EconomyBusyException"/>.
 /// </summary>
-public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, IDisposable
+public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, IDeviceSecrets, IDisposable
 {
     private readonly string _connectionString;
     private readonly SqliteWriteQueue _writer;

@@ -89,6 +89,16 @@ internal static class SqliteSchema
         CREATE INDEX private_codes_owner ON private_codes (owner, id);
         CREATE INDEX private_codes_issued ON private_codes (issued_at);
         """,
+
+        // 2: the hashed secret each device was issued, and the games each account has finished.
+        """
+        CREATE TABLE device_secrets (
+            user_name TEXT PRIMARY KEY,
+            secret_hash TEXT NOT NULL,
+            issued_at INTEGER NOT NULL
+        );
+        ALTER TABLE accounts ADD COLUMN games_played INTEGER NOT NULL DEFAULT 0 CHECK (games_played >= 0);
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>
