@@ -81,6 +81,9 @@ public sealed class ServerSettings
     /// <summary>Rooms the server holds at most; creating more is refused with result 6.</summary>
     public int MaxRooms { get; set; } = 20000;
 
+    /// <summary>Live rooms one account may have created at a time; a further create is refused with result 4.</summary>
+    public int MaxRoomsPerUser { get; set; } = 8;
+
     /// <summary>Write log lines to the console.</summary>
     public bool ConsoleLogging { get; set; }
 

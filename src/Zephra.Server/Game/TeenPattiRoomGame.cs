@@ -85,7 +85,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
 
     /// <summary>
     /// The room is closing: a game still running is called off (its stakes go back at once rather
-    /// than at the next start), the bots' names are freed, and a private table's code is released.
+    /// than at the next start) and the bots' names are freed.
     /// </summary>
     public ValueTask DisposeAsync()
     {
@@ -104,12 +104,6 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
             work.Add(CallOffAsync(gameId, $"{gameId}:cancel"));
         }
         _attachment.Detach();
-        if (Table.Config.Private && _room.Properties.TryGetValue(nameof(ROOM_PROPERTIES.TableCode), out var code)
-            && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
-            && _services.PrivateTableClosed is { } release)
-        {
-            work.Add(Logged(() => release(number), e => _log.LogError(e, "Room {Room}: releasing private code {Code} failed", _room.RoomId, number)));
-        }
         return new ValueTask(Task.WhenAll(work));
     }
 

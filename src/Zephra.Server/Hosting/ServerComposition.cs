@@ -80,11 +80,13 @@ public static class ServerComposition
                 LockBalanceMultiple = rules.LockBalanceMultiple,
                 Attachments = provider.GetRequiredService<HouseBotSeating>(),
                 LoggerFactory = provider.GetService<ILoggerFactory>() ?? NullLoggerFactory.Instance,
-                PrivateTableClosed = accounts is null ? null : accounts.ReleasePrivateTableCodeAsync,
                 Timings = timings ?? TableTimings.Default,
             };
         });
         services.AddSingleton<IRoomGameFactory, TeenPattiRoomGameFactory>();
+        services.AddSingleton<IRoomAdmission>(provider => provider.GetService<IAccountStore>() is { } accounts
+            ? new PrivateTableAdmission(accounts)
+            : new OpenRoomAdmission());
         return services;
     }
 
@@ -119,6 +121,7 @@ public static class ServerComposition
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<IRoomGameFactory, RelayRoomGameFactory>();
         services.TryAddSingleton<IZoneProcedures, NoZoneProcedures>();
+        services.TryAddSingleton<IRoomAdmission, OpenRoomAdmission>();
         services.AddSingleton<MultiplayerLobby>();
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<SessionRegistry>();

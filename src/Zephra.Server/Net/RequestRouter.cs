@@ -40,7 +40,7 @@ internal sealed partial class RequestRouter(
             default:
                 if (!HandleLobbyOrZone(s, f))
                 {
-                    await HandleRoomAsync(s, f).ConfigureAwait(false);
+                    HandleRoom(s, f);
                 }
 
                 break;
@@ -82,27 +82,31 @@ internal sealed partial class RequestRouter(
                 s.Send(FrameCodec.Encode(new Frame { Op = WireOps.PrivateChat, Result = target is null ? ResultCode.ResourceNotFound : ResultCode.Success }));
                 return true;
             case WireOps.CreateRoom:
-                CreateRoom(s, f);
+                _ = CreateRoomAsync(s, f);
                 return true;
             default:
                 return false;
         }
     }
 
-    private void CreateRoom(Session s, Frame f)
+    /// <summary>
+    /// Opens a room owned by the creator; its admission (a private code) is awaited off the
+    /// connection's loop, so the connection goes on reading meanwhile.
+    /// </summary>
+    private async Task CreateRoomAsync(Session s, Frame f)
     {
         if (f.Owner is { Length: > 0 } owner && owner != s.UserName)
         {
             _log.LogInformation("{User} created a room naming {Owner} as owner; the creator owns it", s.UserName, owner);
         }
 
-        var room = rooms.Create(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []);
+        var created = await rooms.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false);
         s.Send(FrameCodec.Encode(new Frame
         {
             Op = WireOps.CreateRoom,
-            Result = room is null ? ResultCode.UnknownError : ResultCode.Success,
-            RoomId = room?.RoomId,
-            Room = room?.Description,
+            Result = created.Result,
+            RoomId = created.Room?.RoomId,
+            Room = created.Room?.Description,
         }));
     }
 

@@ -89,6 +89,12 @@ internal static class SqliteSchema
         CREATE INDEX private_codes_owner ON private_codes (owner, id);
         CREATE INDEX private_codes_issued ON private_codes (issued_at);
         """,
+
+        // 2: the room a private code was claimed by, and the outcome of a game recorded before its payout.
+        """
+        ALTER TABLE private_codes ADD COLUMN room_id TEXT;
+        ALTER TABLE games ADD COLUMN outcome TEXT;
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>
