@@ -130,6 +130,7 @@ public static class ServerComposition
         services.AddSingleton<RequestRouter>();
         services.AddSingleton<ZoneServices>();
         services.AddSingleton<MaintenanceState>();
+        services.AddHostedService<RoomsShutdown>();
     }
 
     /// <summary>The endpoints on the one port: the multiplayer socket, the HTTP API and the social sign-in.</summary>

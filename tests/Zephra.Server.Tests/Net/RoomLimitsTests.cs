@@ -15,22 +15,26 @@ public sealed class RoomLimitsTests
         var (ann, sink) = harness.User("ann");
 
         // Both joins are queued before either room has run one: the race the router cannot see.
+        // Whichever loop runs last keeps the user; the other lets go.
         first.TryPost(() => first.Join(ann));
         second.TryPost(() => second.Join(ann));
-        await RoomHarness.Settle(first);
-        await RoomHarness.Settle(second);
-        await RoomHarness.Settle(first);
+        for (var i = 0; i < 2; i++)
+        {
+            await RoomHarness.Settle(first);
+            await RoomHarness.Settle(second);
+        }
 
         Assert.Equal(2, sink.Op(WireOps.JoinRoom).Count(f => f.Result == ResultCode.Success));
-        Assert.Equal(0, first.JoinedCount);
-        Assert.Equal(1, second.JoinedCount);
+        Assert.Equal(1, first.JoinedCount + second.JoinedCount);
+        var (kept, left) = first.JoinedCount == 1 ? (first, second) : (second, first);
         var where = ann.End()!;
-        Assert.Equal(second.RoomId, where.JoinedRoom);
-        Assert.Equal([second.RoomId], where.JoinedRooms);
+        Assert.Equal(kept.RoomId, where.JoinedRoom);
+        Assert.Equal([kept.RoomId], where.JoinedRooms);
 
         harness.Clock.Advance(TimeSpan.FromSeconds(30));
-        await first.Finished.WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Null(harness.Rooms.Find(first.RoomId));
+        await left.Finished.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Null(harness.Rooms.Find(left.RoomId));
+        Assert.NotNull(harness.Rooms.Find(kept.RoomId));
     }
 
     [Fact]

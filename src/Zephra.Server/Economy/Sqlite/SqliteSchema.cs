@@ -90,10 +90,17 @@ internal static class SqliteSchema
         CREATE INDEX private_codes_issued ON private_codes (issued_at);
         """,
 
-        // 2: the room a private code was claimed by, and the outcome of a game recorded before its payout.
+        // 2: the room a private code was claimed by, the outcome of a game recorded before its
+        // payout, and the last opening of the store (written at every opening, which proves the
+        // file takes writes).
         """
         ALTER TABLE private_codes ADD COLUMN room_id TEXT;
         ALTER TABLE games ADD COLUMN outcome TEXT;
+        CREATE TABLE store_opens (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            opened_at INTEGER NOT NULL,
+            opens INTEGER NOT NULL
+        );
         """,
     ];
 
