@@ -127,7 +127,9 @@ public static class ServerComposition
         services.AddSingleton<SessionRegistry>();
         services.TryAddSingleton<ISessionPresence>(provider => provider.GetRequiredService<SessionRegistry>());
         services.AddSingleton<ConnectAuthenticator>();
+        services.AddSingleton<PrivateChatLimits>();
         services.AddSingleton<RequestRouter>();
+        services.AddSingleton<SendQueueMeter>();
         services.AddSingleton<ZoneServices>();
         services.AddSingleton<MaintenanceState>();
         services.AddHostedService<RoomsShutdown>();

@@ -15,6 +15,7 @@ internal sealed partial class RequestRouter(
     RoomRegistry rooms,
     MultiplayerLobby lobby,
     IZoneProcedures zoneProcedures,
+    PrivateChatLimits privateChat,
     ILoggerFactory loggers)
 {
     private readonly ILogger _log = loggers.CreateLogger("Zephra.Requests");
@@ -23,9 +24,6 @@ internal sealed partial class RequestRouter(
     {
         switch (f.Op)
         {
-            case WireOps.Ping:
-                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = f.Timestamp }));
-                break;
             case WireOps.Disconnect:
                 s.Send(FrameCodec.Encode(new Frame { Op = WireOps.Disconnect, Result = ResultCode.Success }));
                 connection.Close(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "disconnected");
@@ -77,9 +75,7 @@ internal sealed partial class RequestRouter(
                 }));
                 return true;
             case WireOps.PrivateChat:
-                var target = sessions.Find(f.Name!);
-                target?.Send(FrameCodec.Encode(new Frame { Op = WireOps.NoticePrivateChat, Sender = s.UserName, Text = f.Text }));
-                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.PrivateChat, Result = target is null ? ResultCode.ResourceNotFound : ResultCode.Success }));
+                SendPrivateChat(s, f.Name!, f.Text!);
                 return true;
             case WireOps.CreateRoom:
                 _ = CreateRoomAsync(s, f);
@@ -87,6 +83,24 @@ internal sealed partial class RequestRouter(
             default:
                 return false;
         }
+    }
+
+    private void SendPrivateChat(Session s, string targetName, string text)
+    {
+        var target = sessions.Find(targetName);
+        var result = ResultCode.ResourceNotFound;
+        if (target is not null && privateChat.Check(s.UserName, targetName, text) is { } refused)
+        {
+            _log.LogInformation("{User}: private chat to {Target} refused: {Reason}", s.UserName, targetName, refused.Reason);
+            result = refused.Result;
+        }
+        else if (target is not null)
+        {
+            target.Send(FrameCodec.Encode(new Frame { Op = WireOps.NoticePrivateChat, Sender = s.UserName, Text = text }));
+            result = ResultCode.Success;
+        }
+
+        s.Send(FrameCodec.Encode(new Frame { Op = WireOps.PrivateChat, Result = result }));
     }
 
     /// <summary>
