@@ -434,9 +434,15 @@ internal sealed class SocketPump : IFrameSink
                         continue;
                     }
 
-                    await WriteAsync(frame).ConfigureAwait(false);
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    _meter.Remove(frame.Length);
+                    try
+                    {
+                        await WriteAsync(frame).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        Interlocked.Add(ref _queuedBytes, -frame.Length);
+                        _meter.Remove(frame.Length);
+                    }
                 }
             }
 
