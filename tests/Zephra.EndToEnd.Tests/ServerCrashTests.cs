@@ -178,7 +178,9 @@ public sealed partial class ServerCrashTests : IDisposable
 
         public int Port { get; private set; }
 
-        public static async Task<ServerProcess> StartAsync(string databasePath)
+        public string Output => _process.Output;
+
+        public static async Task<ServerProcess> StartAsync(string databasePath, bool log = false)
         {
             var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
             Assert.True(File.Exists(assembly), $"{assembly} is missing");
@@ -186,7 +188,7 @@ public sealed partial class ServerCrashTests : IDisposable
             server._process = DotnetChildProcess.Start(
                 assembly,
                 [
-                    "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", "false", "--bots", "true",
+                    "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", log ? "true" : "false", "--bots", "true",
                     "--bot-fill-seconds", "0.1", "--bot-think-min", "0.02", "--bot-think-max", "0.1", "--table-pause-scale", "0.05",
                 ],
                 server.Received,
@@ -205,6 +207,16 @@ public sealed partial class ServerCrashTests : IDisposable
 
         /// <summary>SIGKILL: no shut-down, no flush, no chance to close the database.</summary>
         public void KillHard() => _process.KillHard();
+
+        /// <summary>SIGTERM, as a service manager stops the server; the exit code, or null when it did not exit within <paramref name="limit"/>.</summary>
+        public int? Terminate(TimeSpan limit)
+        {
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+            return _process.WaitForExit(limit);
+        }
 
         public void Dispose() => _process.Dispose();
 

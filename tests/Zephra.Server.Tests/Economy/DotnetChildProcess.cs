@@ -51,16 +51,24 @@ internal sealed class DotnetChildProcess : IDisposable
     /// <param name="onLine">Called with each output line, on a thread pool thread.</param>
     /// <param name="onExit">Called once the process has exited, on a thread pool thread (or at once when it already has).</param>
     /// <param name="environment">Variables set for the child on top of this process's environment.</param>
+    /// <param name="launcher">A command (with its arguments) that runs the dotnet host, for example to start it in another user namespace.</param>
     public static DotnetChildProcess Start(string assembly, IEnumerable<string> arguments, Action<string> onLine, Action onExit,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
-        var info = new ProcessStartInfo(host)
+        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(assembly)!,
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var part in launcher.Skip(1).Append(host))
+            {
+                info.ArgumentList.Add(part);
+            }
+        }
         info.ArgumentList.Add(assembly);
         foreach (var argument in arguments)
         {
