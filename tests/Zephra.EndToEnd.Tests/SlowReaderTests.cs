@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 using Zephra.Server.Net;
@@ -71,6 +72,27 @@ public sealed class SlowReaderTests
         Assert.True(meter.QueuedBytes <= 64 * 1024, $"{meter.QueuedBytes} bytes still queued after the readers were dropped");
         Assert.Equal(ConnectionState.Connected, talker.Client.GetConnectionState());
         readers.ForEach(r => r.Dispose());
+    }
+
+    [Fact]
+    public async Task A_client_that_leaves_is_logged_as_having_left_not_as_a_slow_reader()
+    {
+        var log = new ErrorLog(LogLevel.Information);
+        await using var server = await TestServer.StartAsync(services: services => services.AddLogging(l => l.AddProvider(log)));
+        using var ann = new TestClient("ann", server.Port);
+        var bob = new TestClient("bob", server.Port, recoverySeconds: 0);
+        Assert.Equal(ResultCode.Success, await ann.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await bob.ConnectAsync());
+        var room = await ann.CreateRoomAsync("LimitGame1");
+        Assert.Equal(ResultCode.Success, await ann.EnterRoomAsync(room));
+        Assert.Equal(ResultCode.Success, await bob.EnterRoomAsync(room));
+
+        // bob's socket closes while he is still in the room: his leave notices go to a socket that has ended.
+        bob.Dispose();
+        Assert.Equal("bob", (await ann.WaitFor<(RoomData Room, string User)>(nameof(RecordingListener.onUserLeftRoom))).User);
+
+        Assert.Contains(log.Errors, l => l.Contains("(bob) left", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Errors, l => l.Contains("behind", StringComparison.Ordinal) || l.Contains("took no bytes", StringComparison.Ordinal));
     }
 
     [Fact]
