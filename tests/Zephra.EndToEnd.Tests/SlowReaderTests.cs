@@ -75,6 +75,51 @@ public sealed class SlowReaderTests
     }
 
     [Fact]
+    public async Task A_ping_answer_overtakes_a_backlog_of_queued_frames()
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.ConnectionQueueBytes = 256L * 1024 * 1024;
+            s.ConnectionQueueCapacity = 100_000;
+            s.SendProgressSeconds = 120;
+            s.FloodLimitPerSecond = 0;
+        });
+        var meter = server.Services.GetRequiredService<SendQueueMeter>();
+        using var reader = await RawSocket.OpenAsync(server.WebSocketUrl);
+        Assert.True(await reader.SendAsync(RawSocket.ConnectFrame("reader")));
+        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"connect\""));
+        Assert.True(await reader.SendAsync("""{"v":1,"op":"subLobby"}"""));
+        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"subLobby\""));
+        using var talker = await RawSocket.OpenAsync(server.WebSocketUrl);
+        Assert.True(await talker.SendAsync(RawSocket.ConnectFrame("talker")));
+        Assert.NotNull(await talker.ReceiveUntilAsync("\"op\":\"connect\""));
+        Assert.True(await talker.SendAsync("""{"v":1,"op":"joinLobby"}"""));
+
+        // Far more than the sockets' buffers hold waits in the reader's queue.
+        const int Lines = 2_000;
+        var chat = $$"""{"v":1,"op":"chat","text":"{{new string('x', 15_000)}}"}""";
+        for (var i = 0; i < Lines; i++)
+        {
+            Assert.True(await talker.SendAsync(chat));
+        }
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (meter.QueuedBytes < 10L * 1024 * 1024)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"only {meter.QueuedBytes} bytes queued");
+            await Task.Delay(10);
+        }
+
+        Assert.True(await reader.SendAsync("""{"v":1,"op":"ping","ts":4242}"""));
+        var before = 0;
+        while (await reader.ReceiveAsync() is { } message && !message.Contains("\"ts\":4242", StringComparison.Ordinal))
+        {
+            before += message.Contains("\"op\":\"n:chat\"", StringComparison.Ordinal) ? 1 : 0;
+        }
+
+        Assert.True(before < Lines - 300, $"the ping answer came after {before} of {Lines} queued lines");
+    }
+
+    [Fact]
     public async Task A_client_that_leaves_is_logged_as_having_left_not_as_a_slow_reader()
     {
         var log = new ErrorLog(LogLevel.Information);
