@@ -3,9 +3,10 @@ namespace Zephra.Server.Economy;
 /// <summary>
 /// The economy database cannot be used (read-only, full, corrupt, written by a newer build, an
 /// unreachable folder): the server does not start. The message is one line that names the file
-/// and the cause.
+/// and the cause. An <see cref="InvalidOperationException"/>, so hosts that treat those as "could
+/// not start" (the client's embedded server) go on doing so.
 /// </summary>
-public sealed class EconomyUnavailableException : Exception
+public sealed class EconomyUnavailableException : InvalidOperationException
 {
     public EconomyUnavailableException()
         : base("The economy database cannot be used.")

@@ -70,6 +70,12 @@ internal sealed class RoomRegistry(
         if (verdict != AdmissionVerdict.Admitted || _shuttingDown)
         {
             Release(owner);
+            if (verdict == AdmissionVerdict.Admitted)
+            {
+                // Admitted as the server began to stop: what the admission bound to the room is given back.
+                await ReleaseAdmittedAsync(id, fixedProperties).ConfigureAwait(false);
+            }
+
             _log.LogWarning("Room {Name} of {Owner} not opened: {Verdict}", name, owner, _shuttingDown ? "server stopping" : verdict);
             return new RoomCreation(null, verdict == AdmissionVerdict.Refused ? ResultCode.BadRequest : ResultCode.UnknownError);
         }
@@ -109,13 +115,18 @@ internal sealed class RoomRegistry(
 
         Release(room.Owner);
         lobby.NotifyRoomDestroyed(room.Description);
+        await ReleaseAdmittedAsync(room.RoomId, room.CreatedWith).ConfigureAwait(false);
+    }
+
+    private async Task ReleaseAdmittedAsync(string roomId, IReadOnlyDictionary<string, string> properties)
+    {
         try
         {
-            await _admission.ClosedAsync(room.RoomId, room.CreatedWith).ConfigureAwait(false);
+            await _admission.ClosedAsync(roomId, properties).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _log.LogError(ex, "Room {RoomId}: releasing what it held failed", room.RoomId);
+            _log.LogError(ex, "Room {RoomId}: releasing what it held failed", roomId);
         }
     }
 

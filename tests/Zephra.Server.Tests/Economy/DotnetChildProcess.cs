@@ -46,7 +46,16 @@ internal sealed class DotnetChildProcess : IDisposable
     public int Id => _process.Id;
 
     /// <summary>Waits up to <paramref name="timeout"/> for the child to end; its exit code, or null while it still runs.</summary>
-    public int? WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout) ? _process.ExitCode : null;
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            return null;
+        }
+        // Exited: this wait returns once the output streams are read to their end, so Output is whole.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
 
     /// <param name="onLine">Called with each output line, on a thread pool thread.</param>
     /// <param name="onExit">Called once the process has exited, on a thread pool thread (or at once when it already has).</param>
