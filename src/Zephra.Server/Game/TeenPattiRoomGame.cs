@@ -220,7 +220,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
                         () => RecordAndSettle(settle),
                         _ => Submit(new SettleAnswered(settle.Ticket, Paid: true)),
                         () => Submit(new SettleAnswered(settle.Ticket, Paid: false)),
-                        e => _log.LogError(e, "Room {Room}: settling game {Game} failed; the hand is held and the payout sent again", _room.RoomId, settle.GameId));
+                        e => _log.LogError(e, "Room {Room}: paying out game {Game} failed; no winner is announced until the payout is in", _room.RoomId, settle.GameId));
                     break;
                 case CancelRequest cancel:
                     CallOffAndRefresh(cancel);

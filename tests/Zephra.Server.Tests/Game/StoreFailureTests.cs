@@ -78,7 +78,7 @@ public sealed class StoreFailureTests
         }
 
         // Held: nobody is told of a winner, no chip has moved, the decided payout waits.
-        Assert.Contains(errors, e => e.Contains("the hand is held", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("no winner is announced until the payout is in", StringComparison.Ordinal));
         Assert.True(wallets.SettleAttempts > 1, "the payout was not sent again");
         Assert.Equal(TablePhase.Winner, game.Table.Phase);
         Assert.Equal(winner, game.Table.HeldSettlement!.Payouts.Single().UserName);
