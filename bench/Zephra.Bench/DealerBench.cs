@@ -84,6 +84,8 @@ public static class DealerBench
 
         public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) => inner.SettleGameAsync(gameId, payouts, idempotencyKey);
 
+        public Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts) => inner.RecordGameOutcomeAsync(gameId, payouts);
+
         public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey) =>
             inner.TransferAsync(userName, chips, gold, hammers, reason, idempotencyKey);
 

@@ -60,6 +60,17 @@ public static class Program
 
         try
         {
+            // An unusable database is said in one line, before the host (and its logging) exists.
+            Economy.EconomyStartup.EnsureUsable(settings.DatabasePath);
+        }
+        catch (Economy.EconomyUnavailableException ex)
+        {
+            Console.Error.WriteLine("Cannot start: " + ex.Message);
+            return 3;
+        }
+
+        try
+        {
             await using var server = await GameServerHost.StartAsync(settings, services => services.AddZephraTables(settings)).ConfigureAwait(false);
             Console.WriteLine($"Zephra game server on {server.BaseUrl} (multiplayer socket {server.WebSocketUrl})");
             var stop = new TaskCompletionSource();

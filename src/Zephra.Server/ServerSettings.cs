@@ -75,11 +75,29 @@ public sealed class ServerSettings
     /// <summary>Frames waiting to be written to one connection; a client that falls this far behind is disconnected.</summary>
     public int ConnectionQueueCapacity { get; set; } = 4096;
 
+    /// <summary>Bytes waiting to be written to one connection (at least 64 KiB); a client that falls this far behind is disconnected.</summary>
+    public long ConnectionQueueBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Seconds one write to a client may take; a socket that takes nothing for this long is dropped.</summary>
+    public int SendProgressSeconds { get; set; } = 20;
+
     /// <summary>Seconds a new socket may take to send its connect frame.</summary>
     public int ConnectTimeoutSeconds { get; set; } = 10;
 
     /// <summary>Rooms the server holds at most; creating more is refused with result 6.</summary>
     public int MaxRooms { get; set; } = 20000;
+
+    /// <summary>Longest private chat message in characters; a longer one is refused with result 4.</summary>
+    public int PrivateChatMaxChars { get; set; } = 500;
+
+    /// <summary>Private messages one user may send a second (0 = no limit); more are refused with result 6.</summary>
+    public int PrivateChatPerSecond { get; set; } = 5;
+
+    /// <summary>Private messages one user may receive a second, from everybody together (0 = no limit); more are refused with result 6.</summary>
+    public int PrivateChatToOnePerSecond { get; set; } = 10;
+
+    /// <summary>Live rooms one account may have created at a time; a further create is refused with result 4.</summary>
+    public int MaxRoomsPerUser { get; set; } = 8;
 
     /// <summary>Write log lines to the console.</summary>
     public bool ConsoleLogging { get; set; }

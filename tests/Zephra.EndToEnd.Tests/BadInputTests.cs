@@ -95,10 +95,11 @@ public sealed class BadInputTests
         await raw.SendAsync(ChatFrame((16 * 1024) + 1), fragments: 5);
         await raw.SendAsync(ChatFrame(16 * 1024), fragments: 3);
         await raw.SendAsync(ChatFrame(16 * 1024), fragments: 2, emptyFinalFragment: true);
-        await raw.SendAsync(Encoding.UTF8.GetBytes("""{"v":1,"op":"ping","ts":77}"""));
+        // Answered in order, after the chats (a ping answer would skip the queue).
+        await raw.SendAsync(Encoding.UTF8.GetBytes("""{"v":1,"op":"lobbyInfo"}"""));
 
         var answers = new List<string>();
-        while (await raw.ReceiveAsync() is { } message && !message.Contains("\"ts\":77", StringComparison.Ordinal))
+        while (await raw.ReceiveAsync() is { } message && !message.Contains("\"op\":\"lobbyInfo\"", StringComparison.Ordinal))
         {
             answers.Add(message);
         }

@@ -193,7 +193,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Members_hear_of_joins_leaves_and_property_changes()
+    public async Task Members_hear_of_joins_leaves_and_property_changes_but_cannot_change_what_defines_the_table()
     {
         await using var server = await TestServer.StartAsync();
         var clients = await ConnectAll(server.Port, "ann", "bob");
@@ -203,14 +203,33 @@ public sealed class RoomTests
         var joined = await clients[0].WaitFor<(RoomData Room, string User)>(nameof(RecordingListener.onUserJoinedRoom), p => p.User == "bob");
         Assert.Equal(room, joined.Room.Id);
 
-        clients[1].Client.UpdateRoomProperties(room, new Dictionary<string, string> { ["TableBootAmount"] = "Boot_50000" }, null);
+        clients[1].Client.UpdateRoomProperties(room, new Dictionary<string, string> { ["Note"] = "friends only" }, null);
         var done = await clients[1].WaitFor<LiveRoomInfoEvent>(nameof(RecordingListener.onUpdatePropertyDone));
-        Assert.Equal("Boot_50000", done.Properties["TableBootAmount"]);
+        Assert.Equal(ResultCode.Success, done.Result);
+        Assert.Equal("friends only", done.Properties["Note"]);
         var changed = await clients[0].WaitFor<(RoomData Room, string Sender, IReadOnlyDictionary<string, string> Properties)>(nameof(RecordingListener.onUserChangeRoomProperty));
         Assert.Equal("bob", changed.Sender);
-        Assert.Equal(new Dictionary<string, string> { ["TableBootAmount"] = "Boot_50000" }, changed.Properties);
+        Assert.Equal(new Dictionary<string, string> { ["Note"] = "friends only" }, changed.Properties);
+
+        // The boot, the type and the code belong to the table: a member's change is refused and
+        // a search for the true boot still finds it (and one for the forged boot does not).
+        foreach (var (changes, removed) in new (Dictionary<string, string>, List<string>?)[]
+        {
+            (new() { ["TableBootAmount"] = "Boot_50000" }, null),
+            (new() { ["TableType"] = "Private", ["Note"] = "x" }, null),
+            (new() { ["TableCode"] = "123456" }, null),
+            (new(), ["TableBootAmount"]),
+        })
+        {
+            clients[1].Client.UpdateRoomProperties(room, changes, removed);
+            var refused = await clients[1].WaitFor<LiveRoomInfoEvent>(nameof(RecordingListener.onUpdatePropertyDone));
+            Assert.Equal(ResultCode.BadRequest, refused.Result);
+            Assert.Equal(LimitBoot["TableBootAmount"], refused.Properties["TableBootAmount"]);
+        }
 
         clients[0].Client.GetRoomsWithProperties(LimitBoot);
+        Assert.Equal([room], (await clients[0].WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone))).Rooms.Select(r => r.Id));
+        clients[0].Client.GetRoomsWithProperties(new Dictionary<string, string> { ["TableBootAmount"] = "Boot_50000" });
         Assert.Empty((await clients[0].WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone))).Rooms);
 
         clients[1].Client.LeaveRoom(room);

@@ -13,7 +13,8 @@ namespace Zephra.EndToEnd.Tests;
 /// <summary>
 /// Runs the real game server as its own process with house bots playing fast, kills it with
 /// SIGKILL at random moments of the hands, and checks the books on the database file after every
-/// kill: they balance, every stake of a cut-off hand goes back to its payer, no hand is closed twice.
+/// kill: they balance, every stake of a cut-off hand goes back to its payer (a hand whose winner was
+/// recorded is paid to the winner instead), no hand is closed twice.
 /// </summary>
 public sealed partial class ServerCrashTests : IDisposable
 {
@@ -69,8 +70,12 @@ public sealed partial class ServerCrashTests : IDisposable
         Assert.True(Int64("SELECT COUNT(*) FROM games WHERE state = 1") > 0, "no hand was ever played to its end");
     }
 
-    /// <summary>The books as the killed server left them.</summary>
-    private sealed record Books(Dictionary<string, long> Wallets, Dictionary<string, long> OpenStakes, long House, long OpenHands);
+    /// <summary>
+    /// The books as the killed server left them, and what the restart owes: the stakes of open hands
+    /// back to their payers, except for a hand whose outcome was recorded, which is paid to its
+    /// winners (what the payout leaves of its pot goes to the house).
+    /// </summary>
+    private sealed record Books(Dictionary<string, long> Wallets, Dictionary<string, long> Due, long House, long HouseDue, long OpenHands);
 
     private Books ReadBooks(int round)
     {
@@ -78,9 +83,22 @@ public sealed partial class ServerCrashTests : IDisposable
         {
             Assert.True(store.AuditLedger().Count == 0, $"round {round}: " + string.Join("; ", store.AuditLedger()));
         }
-        var books = new Books(Wallets(), OpenStakes(), House(), Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
-        Assert.Equal(books.OpenStakes.Values.Sum(), Int64("SELECT COALESCE(SUM(pot), 0) FROM games WHERE state = 0"));
-        return books;
+        var stakes = OpenStakes();
+        Assert.Equal(stakes.Values.Sum(), Int64("SELECT COALESCE(SUM(pot), 0) FROM games WHERE state = 0 AND outcome IS NULL"));
+        var due = new Dictionary<string, long>(stakes, StringComparer.Ordinal);
+        var houseDue = 0L;
+        foreach (var (pot, outcome) in RecordedOutcomes())
+        {
+            var paid = 0L;
+            foreach (var payout in JsonNode.Parse(outcome)!.AsArray())
+            {
+                var (user, chips) = ((string)payout!["user"]!, (long)payout["chips"]!);
+                due[user] = due.GetValueOrDefault(user) + chips;
+                paid += chips;
+            }
+            houseDue += pot - paid;
+        }
+        return new Books(Wallets(), due, House(), houseDue, Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
     }
 
     private void CheckAfterRestart(Books atKill, int round)
@@ -88,11 +106,11 @@ public sealed partial class ServerCrashTests : IDisposable
         var wallets = Wallets();
         foreach (var (user, chips) in wallets)
         {
-            var expected = atKill.Wallets.GetValueOrDefault(user) + atKill.OpenStakes.GetValueOrDefault(user);
+            var expected = atKill.Wallets.GetValueOrDefault(user) + atKill.Due.GetValueOrDefault(user);
             Assert.True(expected == chips, $"restart {round}: {user} has {chips}, expected {expected}");
         }
-        Assert.Equal(atKill.Wallets.Values.Sum() + atKill.OpenStakes.Values.Sum(), wallets.Values.Sum());
-        Assert.Equal(atKill.House, House());
+        Assert.Equal(atKill.Wallets.Values.Sum() + atKill.Due.Values.Sum(), wallets.Values.Sum());
+        Assert.Equal(atKill.House + atKill.HouseDue, House());
         Assert.Equal(0, Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
         // A hand is closed once: by its payout or by a refund, never both or twice.
         Assert.Equal(0, Int64(
@@ -134,9 +152,24 @@ public sealed partial class ServerCrashTests : IDisposable
         """
         SELECT substr(p.account, 8), -SUM(p.amount) FROM ledger_postings p
         JOIN ledger_txns t ON t.id = p.txn_id JOIN games g ON g.game_id = t.game_id
-        WHERE g.state = 0 AND p.account LIKE 'player:%' AND p.asset = 'chips'
+        WHERE g.state = 0 AND g.outcome IS NULL AND p.account LIKE 'player:%' AND p.asset = 'chips'
         GROUP BY p.account
         """);
+
+    /// <summary>The pot and the recorded payout of each open hand whose winner was decided.</summary>
+    private List<(long Pot, string Outcome)> RecordedOutcomes()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT pot, outcome FROM games WHERE state = 0 AND outcome IS NOT NULL";
+        using var reader = command.ExecuteReader();
+        var rows = new List<(long, string)>();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+        return rows;
+    }
 
     private long House() => Int64("SELECT COALESCE(SUM(amount), 0) FROM ledger_postings WHERE account = 'house' AND asset = 'chips'");
 
@@ -180,7 +213,9 @@ public sealed partial class ServerCrashTests : IDisposable
 
         public int Port { get; private set; }
 
-        public static async Task<ServerProcess> StartAsync(string databasePath)
+        public string Output => _process.Output;
+
+        public static async Task<ServerProcess> StartAsync(string databasePath, bool log = false)
         {
             var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
             Assert.True(File.Exists(assembly), $"{assembly} is missing");
@@ -188,7 +223,7 @@ public sealed partial class ServerCrashTests : IDisposable
             server._process = DotnetChildProcess.Start(
                 assembly,
                 [
-                    "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", "false", "--bots", "true",
+                    "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", log ? "true" : "false", "--bots", "true",
                     "--bot-fill-seconds", "0.1", "--bot-think-min", "0.02", "--bot-think-max", "0.1", "--table-pause-scale", "0.05",
                 ],
                 server.Received,
@@ -207,6 +242,16 @@ public sealed partial class ServerCrashTests : IDisposable
 
         /// <summary>SIGKILL: no shut-down, no flush, no chance to close the database.</summary>
         public void KillHard() => _process.KillHard();
+
+        /// <summary>SIGTERM, as a service manager stops the server; the exit code, or null when it did not exit within <paramref name="limit"/>.</summary>
+        public int? Terminate(TimeSpan limit)
+        {
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+            return _process.WaitForExit(limit);
+        }
 
         public void Dispose() => _process.Dispose();
 

@@ -17,6 +17,7 @@ public sealed class InMemoryWalletStore : IWalletStore
     private readonly HashSet<string> _settledGames = new(StringComparer.Ordinal);
     private readonly HashSet<string> _botWallets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _outcomes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Payout>> _recorded = new(StringComparer.Ordinal);
 
     public InMemoryWalletStore(long startingChips = 100_000, int startingGold = 0, int startingHammers = 0)
     {
@@ -81,6 +82,8 @@ public sealed class InMemoryWalletStore : IWalletStore
     public Task<PlayerWallet> TopUpBotAsync(string userName, long minimum, string idempotencyKey) => Answer(() => TopUpBotNow(userName, minimum, idempotencyKey));
 
     public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey) => Answer(() => TransferNow(userName, chips, gold, hammers, reason, idempotencyKey));
+
+    public Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts) => Answer(() => { RecordGameOutcomeNow(gameId, payouts); return true; });
 
     public Task<int> RefundUnfinishedGamesAsync() => Answer(() => RefundUnfinishedGamesNow());
 
@@ -165,6 +168,31 @@ public sealed class InMemoryWalletStore : IWalletStore
         }
     }
 
+    private void RecordGameOutcomeNow(string gameId, IReadOnlyList<Payout> payouts)
+    {
+        lock (_gate)
+        {
+            if (_closedGames.Contains(gameId) || _settledGames.Contains(gameId))
+            {
+                throw new InvalidOperationException($"Game {gameId} is already closed.");
+            }
+            if (_recorded.TryGetValue(gameId, out var recorded))
+            {
+                if (!recorded.SequenceEqual(payouts))
+                {
+                    throw new InvalidOperationException($"Game {gameId} already has another outcome recorded.");
+                }
+                return;
+            }
+            var pot = _openPots.GetValueOrDefault(gameId)?.Values.Sum() ?? 0;
+            if (payouts.Any(p => p.Chips < 0) || payouts.Sum(p => p.Chips) > pot)
+            {
+                throw new InvalidOperationException($"Payouts exceed the pot of {pot} in game {gameId}.");
+            }
+            _recorded[gameId] = [.. payouts];
+        }
+    }
+
     private long CancelGameNow(string gameId, string idempotencyKey)
     {
         lock (_gate)
@@ -176,6 +204,10 @@ public sealed class InMemoryWalletStore : IWalletStore
             if (_settledGames.Contains(gameId))
             {
                 throw new InvalidOperationException($"Game {gameId} was settled; it cannot be called off.");
+            }
+            if (_recorded.ContainsKey(gameId))
+            {
+                throw new InvalidOperationException($"Game {gameId} has a recorded outcome; it is settled, not called off.");
             }
             var returned = ReturnStakes(gameId);
             _closedGames.Add(gameId);
@@ -238,8 +270,15 @@ public sealed class InMemoryWalletStore : IWalletStore
             var open = _openPots.Keys.ToList();
             foreach (var gameId in open)
             {
-                ReturnStakes(gameId);
-                _closedGames.Add(gameId);
+                if (_recorded.TryGetValue(gameId, out var payouts))
+                {
+                    SettleGameNow(gameId, payouts, "settle:" + gameId);
+                }
+                else
+                {
+                    ReturnStakes(gameId);
+                    _closedGames.Add(gameId);
+                }
             }
             return open.Count;
         }

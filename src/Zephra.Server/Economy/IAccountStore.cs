@@ -153,16 +153,24 @@ public interface IAccountStore : IAccountDirectory
 
     /// <summary>
     /// Issues a six-digit private table code (100000 to 999999) that no other open table holds, and
-    /// reserves it for <paramref name="owner"/> until <see cref="ReleasePrivateTableCode"/> or
-    /// <see cref="EconomyRules.PrivateCodeLifetime"/>. Null when no code could be found.
+    /// reserves it for <paramref name="owner"/> until a table claims it
+    /// (<see cref="ClaimPrivateTableCodeAsync"/>) or <see cref="EconomyRules.PrivateCodeLifetime"/>
+    /// passes unclaimed. Null when no code could be found.
     /// </summary>
     Task<int?> IssuePrivateTableCodeAsync(string owner);
 
-    /// <summary>Whether <paramref name="code"/> is reserved for an open table.</summary>
+    /// <summary>Whether <paramref name="code"/> is reserved: issued and still fresh, or held by an open table.</summary>
     Task<bool> IsPrivateTableCodeOpenAsync(long code);
 
-    /// <summary>Frees <paramref name="code"/> when its table closes.</summary>
-    Task ReleasePrivateTableCodeAsync(long code);
+    /// <summary>
+    /// Binds <paramref name="code"/> to room <paramref name="roomId"/>: true only when the code was
+    /// issued to <paramref name="owner"/>, is still fresh and no room holds it yet. A claimed code is
+    /// kept until <see cref="ReleasePrivateTableCodeAsync"/> by that room.
+    /// </summary>
+    Task<bool> ClaimPrivateTableCodeAsync(long code, string owner, string roomId);
+
+    /// <summary>Frees <paramref name="code"/> when room <paramref name="roomId"/>, which holds it, closes; any other room's call changes nothing.</summary>
+    Task ReleasePrivateTableCodeAsync(long code, string roomId);
 
     /// <summary>Frees every private table code; run at start-up, when no table survives from before.</summary>
     Task<int> ReleaseAllPrivateTableCodesAsync();

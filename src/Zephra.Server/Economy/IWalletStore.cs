@@ -34,14 +34,27 @@ public interface IWalletStore
     /// </summary>
     Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey);
 
-    /// <summary>Returns every stake of a game that was never settled to its payer; run once at start-up. Returns how many games were refunded.</summary>
+    /// <summary>
+    /// Records durably who wins what in game <paramref name="gameId"/>, before the payout: from
+    /// then on the game can only be paid (<see cref="SettleGameAsync"/> with these payouts), never
+    /// called off, and a restart pays it. Recording the same outcome again changes nothing;
+    /// another outcome, or a closed game, throws <see cref="InvalidOperationException"/>.
+    /// </summary>
+    Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts);
+
+    /// <summary>
+    /// Closes every game the last run left open; run once at start-up. A game with a recorded
+    /// outcome is paid to its winners (its stakes go back only when that outcome cannot be paid);
+    /// every other stake goes back to its payer. Returns how many games were closed.
+    /// </summary>
     Task<int> RefundUnfinishedGamesAsync();
 
     /// <summary>
     /// Calls off game <paramref name="gameId"/>: every stake goes back to its payer and the game is
     /// closed. For a game that has to end without a result (the table broke up, the room failed).
     /// Returns the chips returned; a game that never took a stake is closed with nothing returned.
-    /// Throws <see cref="InvalidOperationException"/> when the game was already settled.
+    /// Throws <see cref="InvalidOperationException"/> when the game was already settled or has a
+    /// recorded outcome.
     /// </summary>
     Task<long> CancelGameAsync(string gameId, string idempotencyKey);
 

@@ -29,8 +29,14 @@ public sealed record ProcedureCalled(string User, string Procedure, IReadOnlyLis
 /// <summary>A timer the table asked for has fired; stale tokens are ignored.</summary>
 public sealed record TimerFired(TableTimer Timer, long Token) : TableCommand;
 
-/// <summary>The store's answer to a <see cref="StakeRequest"/>.</summary>
-public sealed record StakeAnswered(long Ticket, bool Accepted, long BalanceAfter) : TableCommand;
+/// <summary>The store's answer to a <see cref="StakeRequest"/>; <see cref="StoreFailed"/> when the store could not answer (the wallet was not looked at).</summary>
+public sealed record StakeAnswered(long Ticket, bool Accepted, long BalanceAfter) : TableCommand
+{
+    public bool StoreFailed { get; init; }
+}
+
+/// <summary>The store's answer to a <see cref="SettleRequest"/>: paid, or failed (the table holds the hand and tries again).</summary>
+public sealed record SettleAnswered(long Ticket, bool Paid) : TableCommand;
 
 /// <summary>The store's answer to a <see cref="TransferRequest"/>: the wallet after it, or null when refused.</summary>
 public sealed record TransferAnswered(long Ticket, PlayerWallet? Wallet) : TableCommand;

@@ -23,8 +23,11 @@ public sealed record StakeRequest(long Ticket, string GameId, string User, long 
 /// <summary>A movement between the house and a player; answered by <see cref="TransferAnswered"/>.</summary>
 public sealed record TransferRequest(long Ticket, string User, long Chips, int Gold, int Hammers, string Reason, string IdempotencyKey) : TableEvent;
 
-/// <summary>Pay the pot out and close the game; no answer is awaited, and it is queued in the store before the winner is announced.</summary>
-public sealed record SettleRequest(string GameId, IReadOnlyList<Payout> Payouts, string IdempotencyKey) : TableEvent;
+/// <summary>
+/// Record the game's outcome durably, then pay the pot out and close the game; answered by
+/// <see cref="SettleAnswered"/>, and the winner is announced only once the store has paid.
+/// </summary>
+public sealed record SettleRequest(long Ticket, string GameId, IReadOnlyList<Payout> Payouts, string IdempotencyKey) : TableEvent;
 
 /// <summary>Call the game off: every stake goes back to its payer (the game could not be played).</summary>
 public sealed record CancelRequest(string GameId, string IdempotencyKey) : TableEvent;

@@ -1,3 +1,5 @@
+using Zephra.Server.Economy;
+
 namespace Zephra.Server.Game;
 
 /// <summary>
@@ -61,3 +63,14 @@ public sealed record PendingTransfer(long Ticket, string User, long Chips, int G
 
 /// <summary>A table bonus claim of <see cref="PendingWork.User"/>.</summary>
 public sealed record PendingTableBonus(long Ticket, string User, string IdempotencyKey) : PendingWork(Ticket, User, IdempotencyKey);
+
+/// <summary>
+/// The payout of a decided game on its way to the store: the winners, in turn order, with their
+/// shares, and what their announcement says. <see cref="PendingWork.User"/> is the first winner
+/// (empty when nobody won). <see cref="Attempt"/> counts the tries, for the back-off.
+/// </summary>
+public sealed record PendingSettlement(long Ticket, string GameId, IReadOnlyList<Payout> Payouts, bool Direct, IReadOnlyList<string> HandRanks, string IdempotencyKey)
+    : PendingWork(Ticket, Payouts.Count > 0 ? Payouts[0].UserName : string.Empty, IdempotencyKey)
+{
+    public int Attempt { get; init; } = 1;
+}

@@ -100,7 +100,11 @@ internal sealed class GameRound
 
     public SideShowState? SideShow { get; set; }
 
+    /// <summary>The store has paid the pot out, or the game was called off.</summary>
     public bool Settled { get; set; }
+
+    /// <summary>The decided payout, from the showdown until the store has taken it (then <see cref="Settled"/>).</summary>
+    public PendingSettlement? Outcome { get; set; }
 }
 
 /// <summary>A side show between the player who asked and the previous active player; the loser is known once decided.</summary>

@@ -10,7 +10,7 @@ namespace Zephra.Server.Game;
 /// applies the events through the room and the wallet store, in order. The loop never waits on
 /// the store: a request goes out, its task is awaited off the loop, and the answer comes back
 /// into the room's queue as a command (a stake is announced only once that answer is in; the
-/// settlement is queued before the winner is named, and the store commits in queue order). A
+/// winner is named only once the store has paid, after recording the outcome). A
 /// command that throws calls the game off (<see cref="TeenPattiTable.CallOffAfterFault"/>).
 /// Hosts the table's house bots. Called only from the room's serialised loop.
 /// </summary>
@@ -85,7 +85,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
 
     /// <summary>
     /// The room is closing: a game still running is called off (its stakes go back at once rather
-    /// than at the next start), the bots' names are freed, and a private table's code is released.
+    /// than at the next start), a decided one whose payout is held is paid, and the bots' names are freed.
     /// </summary>
     public ValueTask DisposeAsync()
     {
@@ -99,17 +99,18 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
             timer?.Dispose();
         }
         var work = new List<Task>();
-        if (Table.OpenGameId is { } gameId)
+        if (Table.HeldSettlement is { } held)
+        {
+            // A decided hand is paid, not called off; should the store still fail, the restart pays it.
+            work.Add(Logged(
+                () => RecordAndSettle(new SettleRequest(held.Ticket, held.GameId, held.Payouts, held.IdempotencyKey)),
+                e => _log.LogError(e, "Room {Room}: paying game {Game} as the room closes failed", _room.RoomId, held.GameId)));
+        }
+        else if (Table.OpenGameId is { } gameId)
         {
             work.Add(CallOffAsync(gameId, $"{gameId}:cancel"));
         }
         _attachment.Detach();
-        if (Table.Config.Private && _room.Properties.TryGetValue(nameof(ROOM_PROPERTIES.TableCode), out var code)
-            && long.TryParse(code, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
-            && _services.PrivateTableClosed is { } release)
-        {
-            work.Add(Logged(() => release(number), e => _log.LogError(e, "Room {Room}: releasing private code {Code} failed", _room.RoomId, number)));
-        }
         return new ValueTask(Task.WhenAll(work));
     }
 
@@ -204,7 +205,7 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
                     Answer(
                         () => _services.Wallets.StakeAsync(stake.GameId, stake.User, stake.Amount, stake.IdempotencyKey),
                         result => Submit(new StakeAnswered(stake.Ticket, result.Accepted, result.BalanceAfter)),
-                        () => Submit(new StakeAnswered(stake.Ticket, false, Table.SeatOf(stake.User)?.Balance ?? 0)),
+                        () => Submit(new StakeAnswered(stake.Ticket, false, Table.SeatOf(stake.User)?.Balance ?? 0) { StoreFailed = true }),
                         e => _log.LogError(e, "Room {Room}: stake of {Amount} for {User} failed", _room.RoomId, stake.Amount, stake.User));
                     break;
                 case TransferRequest transfer:
@@ -215,10 +216,11 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
                         e => _log.LogError(e, "Room {Room}: {Reason} for {User} failed", _room.RoomId, transfer.Reason, transfer.User));
                     break;
                 case SettleRequest settle:
-                    // The stakes stay in the store's pot and come back to their payers at the next start.
-                    Send(
-                        () => _services.Wallets.SettleGameAsync(settle.GameId, settle.Payouts, settle.IdempotencyKey),
-                        e => _log.LogError(e, "Room {Room}: settling game {Game} failed", _room.RoomId, settle.GameId));
+                    Answer(
+                        () => RecordAndSettle(settle),
+                        _ => Submit(new SettleAnswered(settle.Ticket, Paid: true)),
+                        () => Submit(new SettleAnswered(settle.Ticket, Paid: false)),
+                        e => _log.LogError(e, "Room {Room}: paying out game {Game} failed; no winner is announced until the payout is in", _room.RoomId, settle.GameId));
                     break;
                 case CancelRequest cancel:
                     CallOffAndRefresh(cancel);
@@ -246,6 +248,14 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
                     break;
             }
         }
+    }
+
+    /// <summary>The outcome is on disk before any chip moves, so a restart pays this winner rather than refunding the hand.</summary>
+    private async Task<bool> RecordAndSettle(SettleRequest settle)
+    {
+        await _services.Wallets.RecordGameOutcomeAsync(settle.GameId, settle.Payouts).ConfigureAwait(false);
+        await _services.Wallets.SettleGameAsync(settle.GameId, settle.Payouts, settle.IdempotencyKey).ConfigureAwait(false);
+        return true;
     }
 
     private async Task<PlayerProfile> FindProfile(string userName)

@@ -24,7 +24,4 @@ public sealed record TeenPattiServices(IWalletStore Wallets)
     public TableTimings Timings { get; init; } = TableTimings.Default;
 
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
-
-    /// <summary>Called with a private table's code when its room closes, so the code can be issued again.</summary>
-    public Func<long, Task>? PrivateTableClosed { get; init; }
 }

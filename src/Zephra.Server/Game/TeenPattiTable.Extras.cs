@@ -56,13 +56,28 @@ public sealed partial class TeenPattiTable
         Broadcast(TableMessages.Chat(user, message));
     }
 
-    /// <summary>Drops control characters, trims, and caps the length without splitting a surrogate pair.</summary>
+    /// <summary>
+    /// Turns control characters and line or paragraph separators into spaces, drops format
+    /// characters (bidi overrides and isolates, zero-width spaces and joiners, tags: anything that
+    /// could reorder or hide what the other seats read), trims, and caps the length without
+    /// splitting a surrogate pair. A broken surrogate becomes U+FFFD.
+    /// </summary>
     internal static string CleanChat(string raw)
     {
         var builder = new StringBuilder(Math.Min(raw.Length, HouseRules.ChatMaxLength));
-        foreach (var ch in raw)
+        foreach (var rune in raw.EnumerateRunes())
         {
-            builder.Append(char.IsControl(ch) ? ' ' : ch);
+            switch (Rune.GetUnicodeCategory(rune))
+            {
+                case UnicodeCategory.Format:
+                    break;
+                case UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator:
+                    builder.Append(' ');
+                    break;
+                default:
+                    builder.Append(rune.ToString());
+                    break;
+            }
         }
         var text = builder.ToString().Trim();
         if (text.Length > HouseRules.ChatMaxLength)

@@ -76,7 +76,12 @@ public sealed partial class TeenPattiTable
         }
     }
 
-    private void BootAnswered(Seat? seat, bool accepted)
+    /// <summary>
+    /// A boot came back: paid, refused by the wallet (the player cannot cover it and is sent to the
+    /// lobby with "NotEnoughChips"), or not looked at because the store failed (the player keeps
+    /// the seat and sits this game out; nothing was taken and nothing untrue is said).
+    /// </summary>
+    private void BootAnswered(Seat? seat, bool accepted, bool storeFailed)
     {
         if (seat is { IsActive: true })
         {
@@ -84,6 +89,12 @@ public sealed partial class TeenPattiTable
             {
                 seat.CurBet = Config.BootAmount;
                 seat.CurAction = nameof(PLAYER_ACTION_IN_GAME.boot);
+            }
+            else if (storeFailed)
+            {
+                seat.Status = SeatStatus.waitingForGame;
+                seat.DealtIn = false;
+                Refuse(seat.User, "boot not taken: the store failed; sitting this game out");
             }
             else
             {
@@ -311,7 +322,10 @@ public sealed partial class TeenPattiTable
         PayOut([winner], direct: true);
     }
 
-    /// <summary>Settles the pot in the store first, then announces each winner's share (an odd chip goes to the first winner in turn order).</summary>
+    /// <summary>
+    /// Decides each winner's share (an odd chip goes to the first winner in turn order) and sends
+    /// the payout to the store; the winners are announced once the store has taken it.
+    /// </summary>
     private void PayOut(List<Seat> winners, bool direct)
     {
         var game = _game!;
@@ -325,18 +339,57 @@ public sealed partial class TeenPattiTable
                 payouts.Add(new Payout(winners[i].User, share + (i == 0 ? odd : 0)));
             }
         }
-        _out.Add(new SettleRequest(game.Id, payouts, $"{game.Id}:settle"));
-        game.Settled = true;
-        for (var i = 0; i < winners.Count; i++)
+        var ranks = winners.Select(w => direct ? string.Empty : w.Value.HandRank).ToList();
+        SendSettlement(new PendingSettlement(++_nextTicket, game.Id, payouts, direct, ranks, $"{game.Id}:settle"));
+    }
+
+    private void SendSettlement(PendingSettlement settlement)
+    {
+        _game!.Outcome = settlement;
+        _pending[settlement.Ticket] = settlement;
+        _out.Add(new SettleRequest(settlement.Ticket, settlement.GameId, settlement.Payouts, settlement.IdempotencyKey));
+    }
+
+    /// <summary>
+    /// The store paid: the winners are announced and credited on their seats. It failed: the hand
+    /// is held (the table shows the winner declaration and waits) and sent again after a back-off.
+    /// </summary>
+    private void OnSettleAnswered(PendingSettlement settlement, bool paid)
+    {
+        if (_game is not { } game || game.Id != settlement.GameId || game.Settled)
         {
-            var winner = winners[i];
+            return;
+        }
+        if (!paid)
+        {
+            var delay = TimeSpan.FromTicks(Math.Min(
+                SettlementBackOffLimit.Ticks,
+                SettlementBackOff.Ticks << Math.Min(settlement.Attempt - 1, 16)));
+            SchedulePhase(PhaseStep.RetrySettlement, delay);
+            return;
+        }
+        game.Settled = true;
+        for (var i = 0; i < settlement.Payouts.Count; i++)
+        {
+            var (user, amount) = (settlement.Payouts[i].UserName, settlement.Payouts[i].Chips);
+            if (SeatOf(user) is not { } winner)
+            {
+                continue; // left while the store paid; the chips are in their wallet all the same
+            }
             var before = winner.Balance;
-            var amount = payouts[i].Chips;
             winner.Balance += amount;
-            Broadcast(TableMessages.Winner(winner.User, amount, before, direct, direct ? string.Empty : winner.Value.HandRank));
-            Broadcast(TableMessages.PassPot(winner.User, before, amount, direct));
+            Broadcast(TableMessages.Winner(user, amount, before, settlement.Direct, settlement.HandRanks[i]));
+            Broadcast(TableMessages.PassPot(user, before, amount, settlement.Direct));
         }
         SchedulePhase(PhaseStep.FinishGame, Config.Timings.Showdown);
+    }
+
+    private void RetrySettlement()
+    {
+        if (HeldSettlement is { } held)
+        {
+            SendSettlement(held with { Ticket = ++_nextTicket, Attempt = held.Attempt + 1 });
+        }
     }
 
     private void FinishGame(bool countGame)

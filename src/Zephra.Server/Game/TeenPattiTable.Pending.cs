@@ -69,7 +69,7 @@ public sealed partial class TeenPattiTable
         }
         if (stake.Purpose == StakePurpose.Boot)
         {
-            BootAnswered(seat, answer.Accepted);
+            BootAnswered(seat, answer.Accepted, answer.StoreFailed);
             return;
         }
         if (seat is null || !IsTurnOf(seat))
@@ -133,7 +133,7 @@ public sealed partial class TeenPattiTable
         {
             _balancesBefore[i] = _seats[i]?.Balance;
         }
-        _settledBefore = _game?.Settled ?? false;
+        _settledBefore = _game is { } game && (game.Settled || game.Outcome is not null);
     }
 
     /// <summary>
@@ -164,6 +164,12 @@ public sealed partial class TeenPattiTable
             return output;
         }
         _pending.Clear();
+        if (game.Outcome is { } decided && !game.Settled)
+        {
+            // The winner is decided: the payout is sent once more rather than the stakes called back
+            // (a restart pays a recorded outcome all the same).
+            _out.Add(new SettleRequest(++_nextTicket, decided.GameId, decided.Payouts, decided.IdempotencyKey));
+        }
         if (!_settledBefore)
         {
             if (game.StakeSequence > 0)

@@ -18,6 +18,11 @@ public sealed partial class TeenPattiTable
     /// <summary>How long a turn's clock is held over while the store still takes a stake made in time.</summary>
     private static readonly TimeSpan StoreGrace = TimeSpan.FromSeconds(1);
 
+    /// <summary>The wait before a failed payout is sent again, doubling with each failure up to the limit.</summary>
+    private static readonly TimeSpan SettlementBackOff = TimeSpan.FromSeconds(1);
+
+    private static readonly TimeSpan SettlementBackOffLimit = TimeSpan.FromSeconds(30);
+
     private readonly ITableRandomness _randomness;
     private readonly Seat?[] _seats = new Seat?[HouseRules.Seats];
     private readonly List<PlayerJoined> _waitingForSeat = [];
@@ -56,6 +61,7 @@ public sealed partial class TeenPattiTable
         Deal,
         StartBetting,
         FinishSideShow,
+        RetrySettlement,
         FinishGame,
     }
 
@@ -63,8 +69,11 @@ public sealed partial class TeenPattiTable
 
     public TablePhase Phase => _phase;
 
-    /// <summary>The game whose pot is still open in the store (stakes taken, not yet paid out), or null.</summary>
-    public string? OpenGameId => _game is { Settled: false, StakeSequence: > 0 } game ? game.Id : null;
+    /// <summary>The game whose pot is still open in the store (stakes taken, not yet paid out, no winner decided), or null: a closing table calls it off.</summary>
+    public string? OpenGameId => _game is { Settled: false, Outcome: null, StakeSequence: > 0 } game ? game.Id : null;
+
+    /// <summary>The payout of a decided game that the store has not taken yet (held and retried), or null: a closing table pays it.</summary>
+    public PendingSettlement? HeldSettlement => _game is { Settled: false, Outcome: { } outcome } ? outcome : null;
 
     /// <summary>Games started at this table so far.</summary>
     public int GamesStarted => _gameNumber;
@@ -140,6 +149,12 @@ public sealed partial class TeenPattiTable
                 if (_pending.Remove(transfer.Ticket, out var moved) && moved is PendingTransfer pendingTransfer)
                 {
                     OnTransferAnswered(pendingTransfer, transfer.Wallet);
+                }
+                break;
+            case SettleAnswered settle:
+                if (_pending.Remove(settle.Ticket, out var paying) && paying is PendingSettlement pendingSettlement)
+                {
+                    OnSettleAnswered(pendingSettlement, settle.Paid);
                 }
                 break;
             case TableBonusAnswered bonus:
@@ -229,6 +244,9 @@ public sealed partial class TeenPattiTable
                 break;
             case PhaseStep.FinishSideShow:
                 FinishSideShow();
+                break;
+            case PhaseStep.RetrySettlement:
+                RetrySettlement();
                 break;
             case PhaseStep.FinishGame:
                 FinishGame(countGame: true);

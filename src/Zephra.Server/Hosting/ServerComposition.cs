@@ -85,11 +85,13 @@ public static class ServerComposition
                 LockBalanceMultiple = rules.LockBalanceMultiple,
                 Attachments = provider.GetRequiredService<HouseBotSeating>(),
                 LoggerFactory = provider.GetService<ILoggerFactory>() ?? NullLoggerFactory.Instance,
-                PrivateTableClosed = accounts is null ? null : accounts.ReleasePrivateTableCodeAsync,
                 Timings = timings ?? TableTimings.Default,
             };
         });
         services.AddSingleton<IRoomGameFactory, TeenPattiRoomGameFactory>();
+        services.AddSingleton<IRoomAdmission>(provider => provider.GetService<IAccountStore>() is { } accounts
+            ? new PrivateTableAdmission(accounts)
+            : new OpenRoomAdmission());
         return services;
     }
 
@@ -126,6 +128,7 @@ public static class ServerComposition
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<IRoomGameFactory, RelayRoomGameFactory>();
         services.TryAddSingleton<IZoneProcedures, NoZoneProcedures>();
+        services.TryAddSingleton<IRoomAdmission, OpenRoomAdmission>();
         services.AddSingleton<MultiplayerLobby>();
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<SessionRegistry>();
@@ -136,9 +139,12 @@ public static class ServerComposition
         services.TryAddSingleton(provider => SocialAccountStore.BesideDatabase(provider.GetRequiredService<ServerSettings>().DatabasePath));
         services.TryAddSingleton<ISocialTokenResolver>(provider => new LocalSocialTokenResolver(provider.GetRequiredService<SocialAccountStore>()));
         services.AddSingleton<IdentityProof>();
+        services.AddSingleton<PrivateChatLimits>();
         services.AddSingleton<RequestRouter>();
+        services.AddSingleton<SendQueueMeter>();
         services.AddSingleton<ZoneServices>();
         services.AddSingleton<MaintenanceState>();
+        services.AddHostedService<RoomsShutdown>();
     }
 
     /// <summary>The endpoints on the one port: the multiplayer socket, the HTTP API and the social sign-in.</summary>

@@ -21,7 +21,7 @@ internal sealed class ClientConnection : IFrameHandler
     {
         _zone = zone;
         var log = zone.Loggers.CreateLogger("Zephra.Connections");
-        _pump = new SocketPump(socket, remote, zone.Settings, zone.Time, log);
+        _pump = new SocketPump(socket, remote, zone.Settings, zone.Time, zone.SendQueues, log);
         _handshake = new ConnectHandshake(zone, remote, log);
     }
 

@@ -8,7 +8,7 @@ namespace Zephra.Server.Net;
 // Requests carried out by a room's loop.
 internal sealed partial class RequestRouter
 {
-    private async ValueTask HandleRoomAsync(Session s, Frame f)
+    private void HandleRoom(Session s, Frame f)
     {
         switch (f.Op)
         {
@@ -18,12 +18,7 @@ internal sealed partial class RequestRouter
             case WireOps.UnsubscribeRoom: Post(s, f.Op, f.RoomId!, room => room.Unsubscribe(s, answer: true)); break;
             case WireOps.LeaveRoom: Post(s, f.Op, f.RoomId!, room => room.Leave(s, answer: true)); break;
             case WireOps.JoinRoom:
-                if (s.JoinedRoom is { } previous && previous != f.RoomId && rooms.Find(previous) is { } old)
-                {
-                    // One room at a time: the previous room is left first.
-                    await old.PostSystemAsync(() => old.Leave(s, answer: false)).ConfigureAwait(false);
-                }
-
+                // One room at a time: the joined room lets go of the rooms the user was in before.
                 Post(s, f.Op, f.RoomId!, room => room.Join(s));
                 break;
             case WireOps.SetProperties:

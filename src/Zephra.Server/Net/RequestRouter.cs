@@ -15,6 +15,7 @@ internal sealed partial class RequestRouter(
     RoomRegistry rooms,
     MultiplayerLobby lobby,
     IZoneProcedures zoneProcedures,
+    PrivateChatLimits privateChat,
     ILoggerFactory loggers)
 {
     private readonly ILogger _log = loggers.CreateLogger("Zephra.Requests");
@@ -23,9 +24,6 @@ internal sealed partial class RequestRouter(
     {
         switch (f.Op)
         {
-            case WireOps.Ping:
-                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = f.Timestamp }));
-                break;
             case WireOps.Disconnect:
                 s.Send(FrameCodec.Encode(new Frame { Op = WireOps.Disconnect, Result = ResultCode.Success }));
                 connection.Close(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "disconnected");
@@ -40,7 +38,7 @@ internal sealed partial class RequestRouter(
             default:
                 if (!HandleLobbyOrZone(s, f))
                 {
-                    await HandleRoomAsync(s, f).ConfigureAwait(false);
+                    HandleRoom(s, f);
                 }
 
                 break;
@@ -77,32 +75,52 @@ internal sealed partial class RequestRouter(
                 }));
                 return true;
             case WireOps.PrivateChat:
-                var target = sessions.Find(f.Name!);
-                target?.Send(FrameCodec.Encode(new Frame { Op = WireOps.NoticePrivateChat, Sender = s.UserName, Text = f.Text }));
-                s.Send(FrameCodec.Encode(new Frame { Op = WireOps.PrivateChat, Result = target is null ? ResultCode.ResourceNotFound : ResultCode.Success }));
+                SendPrivateChat(s, f.Name!, f.Text!);
                 return true;
             case WireOps.CreateRoom:
-                CreateRoom(s, f);
+                _ = CreateRoomAsync(s, f);
                 return true;
             default:
                 return false;
         }
     }
 
-    private void CreateRoom(Session s, Frame f)
+    private void SendPrivateChat(Session s, string targetName, string text)
+    {
+        var target = sessions.Find(targetName);
+        var result = ResultCode.ResourceNotFound;
+        if (target is not null && privateChat.Check(s.UserName, targetName, text) is { } refused)
+        {
+            _log.LogInformation("{User}: private chat to {Target} refused: {Reason}", s.UserName, targetName, refused.Reason);
+            result = refused.Result;
+        }
+        else if (target is not null)
+        {
+            target.Send(FrameCodec.Encode(new Frame { Op = WireOps.NoticePrivateChat, Sender = s.UserName, Text = text }));
+            result = ResultCode.Success;
+        }
+
+        s.Send(FrameCodec.Encode(new Frame { Op = WireOps.PrivateChat, Result = result }));
+    }
+
+    /// <summary>
+    /// Opens a room owned by the creator; its admission (a private code) is awaited off the
+    /// connection's loop, so the connection goes on reading meanwhile.
+    /// </summary>
+    private async Task CreateRoomAsync(Session s, Frame f)
     {
         if (f.Owner is { Length: > 0 } owner && owner != s.UserName)
         {
             _log.LogInformation("{User} created a room naming {Owner} as owner; the creator owns it", s.UserName, owner);
         }
 
-        var room = rooms.Create(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []);
+        var created = await rooms.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false);
         s.Send(FrameCodec.Encode(new Frame
         {
             Op = WireOps.CreateRoom,
-            Result = room is null ? ResultCode.UnknownError : ResultCode.Success,
-            RoomId = room?.RoomId,
-            Room = room?.Description,
+            Result = created.Result,
+            RoomId = created.Room?.RoomId,
+            Room = created.Room?.Description,
         }));
     }
 

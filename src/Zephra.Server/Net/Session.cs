@@ -23,6 +23,7 @@ internal sealed class Session(int id, string userName, string token, string? soc
 {
     private readonly Lock _lock = new();
     private readonly HashSet<string> _subscribedRooms = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _joinedRooms = new(StringComparer.Ordinal);
     private volatile IFrameSink? _connection;
     private string? _joinedRoom;
     private bool _inLobby;
@@ -86,10 +87,26 @@ internal sealed class Session(int id, string userName, string token, string? soc
     /// <summary>Queues a frame to the user's socket; dropped silently while the socket is down.</summary>
     public void Send(byte[] frame) => _connection?.Send(frame);
 
-    public bool TrySetJoined(string roomId) => Update(() => _joinedRoom = roomId);
+    public bool TryJoin(string roomId, out IReadOnlyList<string> others)
+    {
+        lock (_lock)
+        {
+            if (_ended)
+            {
+                others = [];
+                return false;
+            }
+
+            _joinedRooms.Add(roomId);
+            _joinedRoom = roomId;
+            others = [.. _joinedRooms.Where(id => id != roomId)];
+            return true;
+        }
+    }
 
     public void ClearJoined(string roomId) => Update(() =>
     {
+        _joinedRooms.Remove(roomId);
         if (_joinedRoom == roomId)
         {
             _joinedRoom = null;
@@ -148,7 +165,7 @@ internal sealed class Session(int id, string userName, string token, string? soc
             }
 
             _ended = true;
-            return new Whereabouts(_joinedRoom, [.. _subscribedRooms], _inLobby, _lobbySubscribed);
+            return Snapshot();
         }
     }
 
@@ -157,9 +174,11 @@ internal sealed class Session(int id, string userName, string token, string? soc
     {
         lock (_lock)
         {
-            return new Whereabouts(_joinedRoom, [.. _subscribedRooms], _inLobby, _lobbySubscribed);
+            return Snapshot();
         }
     }
+
+    private Whereabouts Snapshot() => new(_joinedRoom, [.. _joinedRooms], [.. _subscribedRooms], _inLobby, _lobbySubscribed);
 
     private bool Update(Action change)
     {
@@ -176,5 +195,9 @@ internal sealed class Session(int id, string userName, string token, string? soc
     }
 }
 
-/// <summary>Where a session's user is: the joined room, the subscribed rooms and the lobby.</summary>
-internal sealed record Whereabouts(string? JoinedRoom, IReadOnlyList<string> SubscribedRooms, bool InLobby, bool LobbySubscribed);
+/// <summary>
+/// Where a session's user is: the current room, every room that still holds the user (the
+/// previous one of a quick change of rooms until it has let the user go), the subscribed rooms
+/// and the lobby.
+/// </summary>
+internal sealed record Whereabouts(string? JoinedRoom, IReadOnlyList<string> JoinedRooms, IReadOnlyList<string> SubscribedRooms, bool InLobby, bool LobbySubscribed);

@@ -193,7 +193,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
 
         _log.LogInformation("Session {Id} of {User} ended: {Reason}", session.Id, session.UserName, reason);
         session.Connection?.Close(SocketPump.SessionEndedStatus, reason);
-        foreach (var roomId in where.SubscribedRooms.Append(where.JoinedRoom).OfType<string>().Distinct(StringComparer.Ordinal))
+        foreach (var roomId in where.SubscribedRooms.Concat(where.JoinedRooms).Distinct(StringComparer.Ordinal))
         {
             if (_rooms.Find(roomId) is { } room)
             {

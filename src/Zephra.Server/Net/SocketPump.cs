@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 using System.Threading.Channels;
@@ -27,7 +28,10 @@ internal interface IFrameHandler
 /// <summary>
 /// The transport of one client socket: reads whole frames and checks them at the edge (size,
 /// flood rate, JSON, version, operation, members) before handing them on; writes go through a
-/// bounded queue drained by one send loop, and a client that lets the queue fill is disconnected.
+/// queue bounded in frames and in bytes, drained by one send loop. A client that lets the queue
+/// fill, or whose socket takes no bytes for <see cref="ServerSettings.SendProgressSeconds"/>, is
+/// disconnected. Answers to the client's keep-alive pings skip the queue (they wait only for the
+/// frame being written), so a backlog never makes a live link look dead.
 /// </summary>
 internal sealed class SocketPump : IFrameSink
 {
@@ -36,6 +40,12 @@ internal sealed class SocketPump : IFrameSink
 
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
 
+    /// <summary>Wakes the send loop for a ping answer; never written to the socket.</summary>
+    private static readonly byte[] Wake = [];
+
+    /// <summary>Ping answers that may wait at once; a client pinging faster than it reads loses the extra ones.</summary>
+    private const int MaxUrgent = 8;
+
     private readonly WebSocket _socket;
     private readonly ServerSettings _settings;
     private readonly ILogger _log;
@@ -43,17 +53,29 @@ internal sealed class SocketPump : IFrameSink
     private readonly CancellationTokenSource _stop = new();
     private readonly FloodGate _flood;
     private readonly string _remote;
+    private readonly TimeProvider _time;
+    private readonly SendQueueMeter _meter;
+    private readonly ConcurrentQueue<byte[]> _urgent = new();
+    private readonly long _maxQueuedBytes;
+    private readonly TimeSpan _progressTimeout;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
     private volatile bool _closing;
+    private volatile bool _ended;
+    private long _queuedBytes;
+    private long _sendStartedAt;
     private IFrameHandler? _handler;
 
-    public SocketPump(WebSocket socket, string remote, ServerSettings settings, TimeProvider time, ILogger log)
+    public SocketPump(WebSocket socket, string remote, ServerSettings settings, TimeProvider time, SendQueueMeter meter, ILogger log)
     {
         _socket = socket;
         _remote = remote;
         _settings = settings;
+        _time = time;
+        _meter = meter;
         _log = log;
+        _maxQueuedBytes = Math.Max(64 * 1024, settings.ConnectionQueueBytes);
+        _progressTimeout = TimeSpan.FromSeconds(Math.Max(1, settings.SendProgressSeconds));
         _flood = new FloodGate(settings.FloodLimitPerSecond, time);
         _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(16, settings.ConnectionQueueCapacity))
         {
@@ -62,16 +84,51 @@ internal sealed class SocketPump : IFrameSink
         });
     }
 
-    /// <summary>Queues a frame for the socket. A full queue means the client cannot keep up: it is disconnected.</summary>
+    /// <summary>
+    /// Queues a frame for the socket. A full queue (in frames or in bytes) means the client cannot
+    /// keep up: it is disconnected. Frames for a socket that has ended or is closing are dropped.
+    /// </summary>
     public void Send(byte[] frame)
     {
-        if (_outbox.Writer.TryWrite(frame) || _closing)
+        if (_closing || _ended)
         {
             return;
         }
 
-        _log.LogWarning("Connection {Remote} ({User}) fell {Count} frames behind; disconnecting", _remote, _handler?.UserName, _settings.ConnectionQueueCapacity);
+        var queued = Interlocked.Add(ref _queuedBytes, frame.Length);
+        if (queued <= _maxQueuedBytes)
+        {
+            _meter.Add(frame.Length);
+            if (_outbox.Writer.TryWrite(frame))
+            {
+                return;
+            }
+
+            _meter.Remove(frame.Length);
+        }
+
+        Interlocked.Add(ref _queuedBytes, -frame.Length);
+        if (_closing || _ended)
+        {
+            return; // the socket ended while this frame was on its way
+        }
+
+        _log.LogWarning(
+            "Connection {Remote} ({User}) fell behind: {Bytes} bytes in {Frames} frames unread (limits {MaxBytes} bytes, {MaxFrames} frames); disconnecting",
+            _remote, _handler?.UserName, queued - frame.Length, _outbox.Reader.Count, _maxQueuedBytes, _settings.ConnectionQueueCapacity);
         Abort();
+    }
+
+    /// <summary>Sends a keep-alive answer ahead of the queued frames.</summary>
+    private void SendUrgent(byte[] frame)
+    {
+        if (_closing || _ended || _urgent.Count >= MaxUrgent)
+        {
+            return;
+        }
+
+        _urgent.Enqueue(frame);
+        _outbox.Writer.TryWrite(Wake);
     }
 
     /// <summary>Sends what is queued, then closes with <paramref name="status"/>. Safe to call more than once, from any thread.</summary>
@@ -93,6 +150,7 @@ internal sealed class SocketPump : IFrameSink
     {
         _handler = handler;
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping"));
+        using var watchdog = _time.CreateTimer(_ => CheckProgress(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         var sending = SendLoopAsync();
         try
         {
@@ -100,7 +158,14 @@ internal sealed class SocketPump : IFrameSink
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
-            _log.LogDebug("Connection {Remote} ended: {Message}", _remote, ex.Message);
+            if (_closing)
+            {
+                _log.LogDebug("Connection {Remote} ended: {Message}", _remote, ex.Message);
+            }
+            else
+            {
+                _log.LogInformation("Connection {Remote} ({User}) left without a close: {Message}", _remote, handler.UserName, ex.Message);
+            }
         }
         catch (Exception ex)
         {
@@ -109,6 +174,7 @@ internal sealed class SocketPump : IFrameSink
         finally
         {
             var deliberate = _closing;
+            _ended = true;
             _outbox.Writer.TryComplete();
             await handler.EndedAsync(deliberate).ConfigureAwait(false);
             _stop.CancelAfter(CloseGrace);
@@ -116,7 +182,35 @@ internal sealed class SocketPump : IFrameSink
             await DrainUntilClosedAsync().ConfigureAwait(false);
             _socket.Abort();
             _socket.Dispose();
+            ReleaseQueued();
         }
+    }
+
+    /// <summary>Whatever is still queued after the socket ended is dropped; the meter forgets it.</summary>
+    private void ReleaseQueued()
+    {
+        while (_outbox.Reader.TryRead(out var frame))
+        {
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            _meter.Remove(frame.Length);
+        }
+
+        _urgent.Clear();
+    }
+
+    /// <summary>A write that has not finished within the progress time-out: the client takes nothing, so it is dropped.</summary>
+    private void CheckProgress()
+    {
+        var started = Interlocked.Read(ref _sendStartedAt);
+        if (started == 0 || _time.GetElapsedTime(started) < _progressTimeout || _ended)
+        {
+            return;
+        }
+
+        _log.LogWarning(
+            "Connection {Remote} ({User}) took no bytes for {Seconds} s ({Bytes} bytes waiting); disconnecting",
+            _remote, _handler?.UserName, _progressTimeout.TotalSeconds, Interlocked.Read(ref _queuedBytes));
+        Abort();
     }
 
     /// <summary>
@@ -180,6 +274,11 @@ internal sealed class SocketPump : IFrameSink
                 borrowed = buffer == small ? null : buffer;
                 if (closed)
                 {
+                    if (!_closing)
+                    {
+                        _log.LogInformation("Connection {Remote} ({User}) left", _remote, handler.UserName);
+                    }
+
                     return;
                 }
 
@@ -210,6 +309,12 @@ internal sealed class SocketPump : IFrameSink
 
                 if (_closing)
                 {
+                    continue;
+                }
+
+                if (frame.Op == WireOps.Ping && handler.SessionOpen)
+                {
+                    SendUrgent(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = frame.Timestamp }));
                     continue;
                 }
 
@@ -291,15 +396,53 @@ internal sealed class SocketPump : IFrameSink
         }
     }
 
+    /// <summary>Writes one frame; the watchdog sees when it started, so a write that never ends drops the client.</summary>
+    private async ValueTask WriteAsync(byte[] frame)
+    {
+        Interlocked.Exchange(ref _sendStartedAt, _time.GetTimestamp());
+        try
+        {
+            await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _sendStartedAt, 0);
+        }
+    }
+
     private async Task SendLoopAsync()
     {
         try
         {
             while (await _outbox.Reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
             {
-                while (_outbox.Reader.TryRead(out var frame))
+                while (true)
                 {
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                    if (_urgent.TryDequeue(out var answer))
+                    {
+                        await WriteAsync(answer).ConfigureAwait(false);
+                        continue;
+                    }
+
+                    if (!_outbox.Reader.TryRead(out var frame))
+                    {
+                        break;
+                    }
+
+                    if (ReferenceEquals(frame, Wake))
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        await WriteAsync(frame).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        Interlocked.Add(ref _queuedBytes, -frame.Length);
+                        _meter.Remove(frame.Length);
+                    }
                 }
             }
 

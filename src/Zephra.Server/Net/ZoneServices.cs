@@ -16,6 +16,7 @@ internal sealed class ZoneServices(
     PictureAddresses pictures,
     TimeProvider time,
     ILoggerFactory loggers,
+    SendQueueMeter sendQueues,
     IAccountDirectory? accounts = null)
 {
     public ServerSettings Settings { get; } = settings;
@@ -38,6 +39,9 @@ internal sealed class ZoneServices(
     public TimeProvider Time { get; } = time;
 
     public ILoggerFactory Loggers { get; } = loggers;
+
+    /// <summary>Bytes waiting to be written to the clients, all connections together.</summary>
+    public SendQueueMeter SendQueues { get; } = sendQueues;
 
     /// <summary>Where sign-ins are recorded; null when the server runs without accounts.</summary>
     public IAccountDirectory? Accounts { get; } = accounts;

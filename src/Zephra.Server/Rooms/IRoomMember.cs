@@ -12,10 +12,14 @@ internal interface IRoomMember
     /// <summary>Queues one encoded frame to the user's client; never blocks (dropped while the client is away).</summary>
     void Send(byte[] frame);
 
-    /// <summary>Records that the user joined <paramref name="roomId"/>; false when the member has ended.</summary>
-    bool TrySetJoined(string roomId);
+    /// <summary>
+    /// Records, in one step, that the user joined <paramref name="roomId"/>, which becomes their
+    /// current room; <paramref name="others"/> are the rooms that still hold the user and must let
+    /// them go (one room at a time). False when the member has ended.
+    /// </summary>
+    bool TryJoin(string roomId, out IReadOnlyList<string> others);
 
-    /// <summary>Forgets the joined room when it is <paramref name="roomId"/>.</summary>
+    /// <summary>Forgets <paramref name="roomId"/> as a room that holds the user.</summary>
     void ClearJoined(string roomId);
 
     /// <summary>Records a subscription to <paramref name="roomId"/>; false when the member has ended.</summary>

@@ -10,7 +10,10 @@ internal sealed partial class Room
     private readonly List<Member> _joined = [];
     private readonly List<string> _joinedNames = [];
     private readonly Dictionary<string, IRoomMember> _subscribers = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> TableDefiningKeys = new(Enum.GetNames<Zephra.Protocol.ProtocolVocabulary.ROOM_PROPERTIES>(), StringComparer.Ordinal);
+
     private readonly Dictionary<string, string> _properties;
+    private readonly HashSet<string> _fixedKeys;
     private volatile IReadOnlyDictionary<string, string> _propertySnapshot;
     private int _joinedCount;
     private RoomTimer? _idleClose;
@@ -34,8 +37,9 @@ internal sealed partial class Room
         {
             // The same user again, possibly from a newer session of theirs: keep the seat, and let
             // the game send its state again, since that client has just opened its table.
-            if (s.TrySetJoined(RoomId))
+            if (s.TryJoin(RoomId, out var elsewhere))
             {
+                LetGoElsewhere(s, elsewhere);
                 _joined[index] = new Member(s.UserName, s);
                 s.Send(RoomAnswer(WireOps.JoinRoom, ResultCode.Success));
                 _game?.OnUserJoined(s.UserName);
@@ -50,10 +54,12 @@ internal sealed partial class Room
             return;
         }
 
-        if (!s.TrySetJoined(RoomId))
+        if (!s.TryJoin(RoomId, out var others))
         {
             return;
         }
+
+        LetGoElsewhere(s, others);
 
         _joined.Add(new Member(s.UserName, s));
         _joinedNames.Add(s.UserName);
@@ -65,6 +71,25 @@ internal sealed partial class Room
         s.Send(RoomAnswer(WireOps.JoinRoom, ResultCode.Success));
         Notify(Encode(new Frame { Op = WireOps.NoticeUserJoinedRoom, Room = Description, User = s.UserName }));
         _game?.OnUserJoined(s.UserName);
+    }
+
+    /// <summary>
+    /// One room at a time: the rooms that still hold the member (joins sent back to back reach
+    /// different loops in any order) let it go, so no room keeps a member that has moved on.
+    /// </summary>
+    private void LetGoElsewhere(IRoomMember s, IReadOnlyList<string> others)
+    {
+        foreach (var other in others)
+        {
+            if (_registry.Find(other) is { } room)
+            {
+                _ = room.PostSystemAsync(() => room.Leave(s, answer: false));
+            }
+            else
+            {
+                s.ClearJoined(other);
+            }
+        }
     }
 
     /// <summary>Removes the session's user; answers only when the user asked.</summary>
@@ -147,6 +172,14 @@ internal sealed partial class Room
             return;
         }
 
+        if (changes.Keys.Concat(removeKeys ?? []).FirstOrDefault(IsFixedProperty) is { } fixedKey)
+        {
+            // What defines the table is the game's from creation on: a search must find the table the dealer runs.
+            _log.LogWarning("Room {RoomId}: {User} may not change the property {Key}; refused", RoomId, s.UserName, fixedKey);
+            s.Send(LiveInfo(WireOps.SetProperties, ResultCode.BadRequest));
+            return;
+        }
+
         foreach (var key in removeKeys ?? [])
         {
             _properties.Remove(key);
@@ -161,6 +194,9 @@ internal sealed partial class Room
         s.Send(LiveInfo(WireOps.SetProperties, ResultCode.Success));
         Notify(Encode(new Frame { Op = WireOps.NoticeProperties, Room = Description, Sender = s.UserName, Properties = changes }));
     }
+
+    /// <summary>The properties given at creation, and the names that define a table wherever they appear, are fixed.</summary>
+    private bool IsFixedProperty(string key) => _fixedKeys.Contains(key) || TableDefiningKeys.Contains(key);
 
     /// <summary>Only the owner may delete, and only an empty room.</summary>
     public void Delete(IRoomMember s)

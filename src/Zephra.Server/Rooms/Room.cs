@@ -66,6 +66,8 @@ internal sealed partial class Room
         TurnTimeSeconds = turnTimeSeconds;
         _properties = new Dictionary<string, string>(properties, StringComparer.Ordinal);
         _propertySnapshot = new Dictionary<string, string>(_properties, StringComparer.Ordinal);
+        CreatedWith = new Dictionary<string, string>(_properties, StringComparer.Ordinal);
+        _fixedKeys = new HashSet<string>(_properties.Keys, StringComparer.Ordinal);
         Description = new WireRoom(id, name, owner, maxUsers);
         _registry = registry;
         _gameFactory = gameFactory;
@@ -89,6 +91,9 @@ internal sealed partial class Room
     public int MaxUsers { get; }
 
     public WireRoom Description { get; }
+
+    /// <summary>The properties the room was admitted with; those keys never change.</summary>
+    public IReadOnlyDictionary<string, string> CreatedWith { get; }
 
     public RoomLifecycle State => _state;
 
@@ -241,7 +246,7 @@ internal sealed partial class Room
         _subscribers.Clear();
         Volatile.Write(ref _joinedCount, 0);
         _inbox.Writer.TryComplete();
-        _registry.Remove(this);
+        await _registry.RemoveAsync(this).ConfigureAwait(false);
         if (_game is not null)
         {
             try

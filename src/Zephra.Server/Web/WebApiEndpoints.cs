@@ -48,7 +48,7 @@ internal static class WebApiEndpoints
         });
 
         app.MapGet("/health", (ZoneServices zone) =>
-            Results.Json(new HealthAnswer("ok", zone.Sessions.Count, zone.Rooms.Count), WebJsonContext.Default.HealthAnswer));
+            Results.Json(new HealthAnswer("ok", zone.Sessions.Count, zone.Rooms.Count, zone.SendQueues.QueuedBytes), WebJsonContext.Default.HealthAnswer));
     }
 
     internal sealed record MaintenanceAnswer(
@@ -65,7 +65,8 @@ internal static class WebApiEndpoints
     internal sealed record HealthAnswer(
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("sessions")] int Sessions,
-        [property: JsonPropertyName("rooms")] int Rooms);
+        [property: JsonPropertyName("rooms")] int Rooms,
+        [property: JsonPropertyName("queuedBytes")] long QueuedBytes);
 }
 
 [JsonSerializable(typeof(WebApiEndpoints.MaintenanceAnswer))]

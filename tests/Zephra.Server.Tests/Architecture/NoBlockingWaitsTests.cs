@@ -17,6 +17,8 @@ public sealed class NoBlockingWaitsTests
         "Zephra.Server.Program.Main",
         // Start-up: the unfinished games are refunded before any room or connection exists.
         "Zephra.Server.Economy.EconomyStartup.Open",
+        // Start-up: one write proves the file usable before any room or connection exists.
+        "Zephra.Server.Economy.EconomyStartup.OpenFile",
         // Shut-down: the writer finishes what was queued before its connection closes.
         "Zephra.Server.Economy.Sqlite.SqliteWriteQueue.Dispose",
     };

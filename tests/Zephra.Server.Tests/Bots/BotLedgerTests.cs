@@ -65,6 +65,8 @@ public sealed class BotLedgerTests : IDisposable
 
         public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) => inner.SettleGameAsync(gameId, payouts, idempotencyKey);
 
+        public Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts) => inner.RecordGameOutcomeAsync(gameId, payouts);
+
         public Task<int> RefundUnfinishedGamesAsync() => inner.RefundUnfinishedGamesAsync();
 
         public Task<long> CancelGameAsync(string gameId, string idempotencyKey) => inner.CancelGameAsync(gameId, idempotencyKey);

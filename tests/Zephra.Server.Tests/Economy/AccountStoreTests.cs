@@ -181,7 +181,10 @@ public sealed class AccountStoreTests : IDisposable
     {
         var store = _economy.Store;
         var released = (await store.IssuePrivateTableCodeAsync("a"))!.Value;
-        await store.ReleasePrivateTableCodeAsync(released);
+        Assert.True(await store.ClaimPrivateTableCodeAsync(released, "a", "room-a"));
+        await store.ReleasePrivateTableCodeAsync(released, "room-other");
+        Assert.True(await store.IsPrivateTableCodeOpenAsync(released));
+        await store.ReleasePrivateTableCodeAsync(released, "room-a");
         Assert.False(await store.IsPrivateTableCodeOpenAsync(released));
 
         var own = new List<int>();

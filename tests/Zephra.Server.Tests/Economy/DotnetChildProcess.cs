@@ -46,21 +46,38 @@ internal sealed class DotnetChildProcess : IDisposable
     public int Id => _process.Id;
 
     /// <summary>Waits up to <paramref name="timeout"/> for the child to end; its exit code, or null while it still runs.</summary>
-    public int? WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout) ? _process.ExitCode : null;
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            return null;
+        }
+        // Exited: this wait returns once the output streams are read to their end, so Output is whole.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
 
     /// <param name="onLine">Called with each output line, on a thread pool thread.</param>
     /// <param name="onExit">Called once the process has exited, on a thread pool thread (or at once when it already has).</param>
     /// <param name="environment">Variables set for the child on top of this process's environment.</param>
+    /// <param name="launcher">A command (with its arguments) that runs the dotnet host, for example to start it in another user namespace.</param>
     public static DotnetChildProcess Start(string assembly, IEnumerable<string> arguments, Action<string> onLine, Action onExit,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
-        var info = new ProcessStartInfo(host)
+        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(assembly)!,
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var part in launcher.Skip(1).Append(host))
+            {
+                info.ArgumentList.Add(part);
+            }
+        }
         info.ArgumentList.Add(assembly);
         foreach (var argument in arguments)
         {

@@ -235,6 +235,33 @@ public sealed class WalletStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task AGameWhoseOutcomeWasRecordedIsPaidAtTheNextStartAndNeverCalledOff()
+    {
+        var store = _economy.Store;
+        foreach (var player in new[] { "p", "q" })
+        {
+            await store.EnsureAccountAsync(player);
+        }
+        await store.StakeAsync("decided", "p", 5_000, "a");
+        await store.StakeAsync("decided", "q", 5_000, "b");
+        await store.RecordGameOutcomeAsync("decided", [new Payout("q", 10_000)]);
+        await store.RecordGameOutcomeAsync("decided", [new Payout("q", 10_000)]);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.RecordGameOutcomeAsync("decided", [new Payout("p", 10_000)]));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.CancelGameAsync("decided", "cancel"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.SettleGameAsync("decided", [new Payout("p", 10_000)], "wrong"));
+        await Assert.ThrowsAsync<ArgumentException>(() => store.RecordGameOutcomeAsync("other", [new Payout("p", 1)]));
+
+        // The server stops before the payout: the restart pays the recorded winner.
+        store = _economy.Reopen();
+        Assert.Equal(1, await store.RefundUnfinishedGamesAsync());
+        Assert.Equal(95_000, (await store.FindWalletAsync("p"))!.Chips);
+        Assert.Equal(105_000, (await store.FindWalletAsync("q"))!.Chips);
+        Assert.Equal(0, await store.RefundUnfinishedGamesAsync());
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.RecordGameOutcomeAsync("decided", [new Payout("q", 10_000)]));
+        _economy.AssertBooksBalance();
+    }
+
+    [Fact]
     public async Task BotsAreToppedUpToTheMinimumAndPeopleNeverAre()
     {
         var store = _economy.Store;

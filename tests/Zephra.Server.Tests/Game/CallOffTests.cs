@@ -220,6 +220,8 @@ public sealed class CallOffTests
 
         public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) => _inner.SettleGameAsync(gameId, payouts, idempotencyKey);
 
+        public Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts) => _inner.RecordGameOutcomeAsync(gameId, payouts);
+
         public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey) =>
             _inner.TransferAsync(userName, chips, gold, hammers, reason, idempotencyKey);
 

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
+using Zephra.Protocol;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -49,6 +50,86 @@ public sealed class StoreFailureTests
         Assert.Equal(100_000, (await wallets.FindWalletAsync("dev2"))!.Chips);
     }
 
+    [Theory]
+    [InlineData(nameof(IWalletStore.RecordGameOutcomeAsync))]
+    [InlineData(nameof(IWalletStore.SettleGameAsync))]
+    public async Task A_payout_the_store_cannot_take_holds_the_hand_until_the_store_is_back_then_pays_the_winner_once(string failing)
+    {
+        var (wallets, errors, room, game) = Table();
+        foreach (var user in new[] { "dev1", "dev2" })
+        {
+            room.AddMember(user);
+            game.OnUserJoined(user);
+            room.RunReady();
+        }
+        for (var i = 0; i < 600 && game.Table.TurnUser is null; i++)
+        {
+            room.Advance(TimeSpan.FromSeconds(0.1));
+        }
+        var loser = game.Table.TurnUser!;
+        var winner = loser == "dev1" ? "dev2" : "dev1";
+
+        wallets.Failing = failing;
+        game.OnMove(loser, TableHarness.ActionText(loser, "packed", null));
+        room.RunReady();
+        for (var i = 0; i < 100; i++)
+        {
+            room.Advance(TimeSpan.FromSeconds(0.1));
+        }
+
+        // Held: nobody is told of a winner, no chip has moved, the decided payout waits.
+        Assert.Contains(errors, e => e.Contains("no winner is announced until the payout is in", StringComparison.Ordinal));
+        Assert.True(wallets.SettleAttempts > 1, "the payout was not sent again");
+        Assert.Equal(TablePhase.Winner, game.Table.Phase);
+        Assert.Equal(winner, game.Table.HeldSettlement!.Payouts.Single().UserName);
+        Assert.Null(game.Table.OpenGameId);
+        Assert.Empty(WinnerMessages(room, winner));
+        Assert.Equal(99_500, (await wallets.FindWalletAsync(winner))!.Chips);
+
+        wallets.Failing = null;
+        for (var i = 0; i < 400 && game.Table.HeldSettlement is not null; i++)
+        {
+            room.Advance(TimeSpan.FromSeconds(0.1));
+        }
+
+        Assert.Null(game.Table.HeldSettlement);
+        Assert.Equal(100_500, (await wallets.FindWalletAsync(winner))!.Chips);
+        Assert.Equal(99_500, (await wallets.FindWalletAsync(loser))!.Chips);
+        Assert.Equal(100_500, game.Table.SeatOf(winner)!.Balance);
+        var announced = Assert.Single(WinnerMessages(room, winner));
+        Assert.Contains("\"WinningChips\":1000", announced, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_boot_the_store_fails_to_take_keeps_a_rich_player_seated_and_never_says_not_enough_chips()
+    {
+        var (wallets, _, room, game) = Table();
+        foreach (var user in new[] { "dev1", "dev2" })
+        {
+            room.AddMember(user);
+            game.OnUserJoined(user);
+            room.RunReady();
+        }
+
+        wallets.Failing = nameof(IWalletStore.StakeAsync);
+        for (var i = 0; i < 100; i++)
+        {
+            room.Advance(TimeSpan.FromSeconds(0.1));
+        }
+
+        foreach (var user in new[] { "dev1", "dev2" })
+        {
+            Assert.NotNull(game.Table.SeatOf(user));
+            Assert.DoesNotContain(room.InboxOf(user), d => d.Text.Contains("NotEnoughChips", StringComparison.Ordinal));
+        }
+        Assert.Empty(room.RemovedUsers);
+        Assert.True(game.Table.GamesStarted >= 1);
+        Assert.NotEqual(TablePhase.Betting, game.Table.Phase);
+    }
+
+    private static List<string> WinnerMessages(SimulatedRoomContext room, string winner) =>
+        [.. room.InboxOf(winner).Select(d => d.Text).Where(t => t.StartsWith(ProtocolVocabulary.BROADCAST_WINNER, StringComparison.Ordinal))];
+
     private static (FlakyWallets Wallets, List<string> Errors, SimulatedRoomContext Room, TeenPattiRoomGame Game) Table()
     {
         var wallets = new FlakyWallets();
@@ -76,8 +157,19 @@ public sealed class StoreFailureTests
         public Task<StakeResult> StakeAsync(string gameId, string userName, long amount, string idempotencyKey) =>
             Run(nameof(StakeAsync), () => _inner.StakeAsync(gameId, userName, amount, idempotencyKey));
 
-        public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey) =>
-            nameof(SettleGameAsync) == Failing ? Task.FromException(Failure(nameof(SettleGameAsync))) : _inner.SettleGameAsync(gameId, payouts, idempotencyKey);
+        public int SettleAttempts { get; private set; }
+
+        public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
+        {
+            SettleAttempts++;
+            return nameof(SettleGameAsync) == Failing ? Task.FromException(Failure(nameof(SettleGameAsync))) : _inner.SettleGameAsync(gameId, payouts, idempotencyKey);
+        }
+
+        public Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts)
+        {
+            SettleAttempts += nameof(RecordGameOutcomeAsync) == Failing ? 1 : 0;
+            return nameof(RecordGameOutcomeAsync) == Failing ? Task.FromException(Failure(nameof(RecordGameOutcomeAsync))) : _inner.RecordGameOutcomeAsync(gameId, payouts);
+        }
 
         public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey) =>
             Run(nameof(TransferAsync), () => _inner.TransferAsync(userName, chips, gold, hammers, reason, idempotencyKey));

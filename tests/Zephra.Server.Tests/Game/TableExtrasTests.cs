@@ -101,6 +101,11 @@ public class TableExtrasTests
     [InlineData("29#11#not a code", "11#not a code")]
     [InlineData("29#line\nbreak\u0007", "line break")]
     [InlineData("29#नमस्ते", "नमस्ते")]
+    [InlineData("29#\u202Egnp.exe\u202C", "gnp.exe")]
+    [InlineData("29#pay\u200B me\u2066 now\u2069\uFEFF", "pay me now")]
+    [InlineData("29#x\U000E0041\U000E007Fy", "xy")]
+    [InlineData("29#one\u2028two\u2029three", "one two three")]
+    [InlineData("29#\u200D\u200E\u200F ok", "ok")]
     public void ChatLinesAreCleanedAndPassedOn(string text, string shown)
     {
         var h = new TableHarness();

@@ -54,8 +54,8 @@ internal sealed class RoomHarness : IAsyncDisposable
         return (session, sink);
     }
 
-    public Room NewRoom(int maxUsers = 5) =>
-        Rooms.Create("LimitGame1", "owner", maxUsers, 20, new Dictionary<string, string> { ["TableType"] = "LimitGame" })!;
+    public Room NewRoom(int maxUsers = 5, string owner = "owner") =>
+        Rooms.CreateAsync("LimitGame1", owner, maxUsers, 20, new Dictionary<string, string> { ["TableType"] = "LimitGame" }).GetAwaiter().GetResult().Room!;
 
     /// <summary>Runs <paramref name="work"/> on the room's loop and waits until it (and everything queued before it) has run.</summary>
     public static async Task OnLoop(Room room, Action work)

@@ -13,13 +13,14 @@ public sealed partial class SqliteEconomyStore
         return Write<int?>(ledger =>
         {
             var session = ledger.Session;
-            session.Execute("DELETE FROM private_codes WHERE issued_at < @cutoff", ("@cutoff", PrivateCodeCutoff(ledger.NowMs)));
-            // A player who keeps asking for codes recycles their own oldest ones instead of
+            // Codes held by an open table stay until it closes, however old.
+            session.Execute("DELETE FROM private_codes WHERE issued_at < @cutoff AND room_id IS NULL", ("@cutoff", PrivateCodeCutoff(ledger.NowMs)));
+            // A player who keeps asking for codes recycles their own oldest unused ones instead of
             // draining the shared pool of six-digit codes.
             session.Execute(
                 """
                 DELETE FROM private_codes WHERE id IN (
-                    SELECT id FROM private_codes WHERE owner = @owner ORDER BY id DESC LIMIT -1 OFFSET @keep)
+                    SELECT id FROM private_codes WHERE owner = @owner AND room_id IS NULL ORDER BY id DESC LIMIT -1 OFFSET @keep)
                 """,
                 ("@owner", owner), ("@keep", Math.Max(0, _rules.PrivateCodesPerOwner - 1)));
             for (var attempt = 0; attempt < 64; attempt++)
@@ -38,11 +39,23 @@ public sealed partial class SqliteEconomyStore
     }
 
     public Task<bool> IsPrivateTableCodeOpenAsync(long code) => Read(session => session.Scalar(
-        "SELECT 1 FROM private_codes WHERE code = @code AND issued_at >= @cutoff",
+        "SELECT 1 FROM private_codes WHERE code = @code AND (room_id IS NOT NULL OR issued_at >= @cutoff)",
         ("@code", code), ("@cutoff", PrivateCodeCutoff(NowMs()))) is not null);
 
-    public Task ReleasePrivateTableCodeAsync(long code) =>
-        Write(ledger => ledger.Session.Execute("DELETE FROM private_codes WHERE code = @code", ("@code", code)));
+    public Task<bool> ClaimPrivateTableCodeAsync(long code, string owner, string roomId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(owner);
+        ArgumentException.ThrowIfNullOrEmpty(roomId);
+        return Write(ledger => ledger.Session.Execute(
+            """
+            UPDATE private_codes SET room_id = @room
+            WHERE code = @code AND owner = @owner AND room_id IS NULL AND issued_at >= @cutoff
+            """,
+            ("@room", roomId), ("@code", code), ("@owner", owner), ("@cutoff", PrivateCodeCutoff(ledger.NowMs))) == 1);
+    }
+
+    public Task ReleasePrivateTableCodeAsync(long code, string roomId) =>
+        Write(ledger => ledger.Session.Execute("DELETE FROM private_codes WHERE code = @code AND room_id = @room", ("@code", code), ("@room", roomId)));
 
     public Task<int> ReleaseAllPrivateTableCodesAsync() => Write(ledger => ledger.Session.Execute("DELETE FROM private_codes"));
 

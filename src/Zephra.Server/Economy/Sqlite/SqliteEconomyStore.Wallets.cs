@@ -54,55 +54,42 @@ public sealed partial class SqliteEconomyStore
     public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(gameId);
-        ArgumentNullException.ThrowIfNull(payouts);
         RequireKey(idempotencyKey);
-        long total = 0;
-        foreach (var payout in payouts)
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(payout.Chips, nameof(payouts));
-            total = checked(total + payout.Chips);
-        }
-        var request = Fields([gameId, .. payouts.Select(p => (object)$"{p.UserName}={p.Chips}")]);
+        CheckPayouts(payouts);
         return Write(ledger =>
         {
-            if (ledger.Find(idempotencyKey, "settle", request) is not null)
-            {
-                return 0;
-            }
+            SettleGame(ledger, gameId, payouts, idempotencyKey);
+            return 0;
+        });
+    }
+
+    public Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(gameId);
+        var total = CheckPayouts(payouts);
+        var outcome = OutcomeText(payouts);
+        return Write(ledger =>
+        {
             var game = FindGame(ledger, gameId);
             if (game is { State: not GameOpen })
             {
                 throw new InvalidOperationException($"Game '{gameId}' is already closed.");
             }
-            var pot = game?.Pot ?? 0;
-            if (total > pot)
+            if (FindOutcome(ledger, gameId) is { } recorded)
             {
-                throw new ArgumentException($"Payouts of {total} exceed the pot of {pot} in game '{gameId}'.", nameof(payouts));
+                return recorded == outcome
+                    ? 0
+                    : throw new InvalidOperationException($"Game '{gameId}' already has another outcome recorded.");
             }
-
-            var wallets = new Dictionary<string, PlayerWallet>(StringComparer.Ordinal);
-            foreach (var payout in payouts)
+            if (total > (game?.Pot ?? 0))
             {
-                if (!wallets.ContainsKey(payout.UserName))
-                {
-                    wallets[payout.UserName] = ledger.Wallet(payout.UserName)
-                        ?? throw new KeyNotFoundException($"Winner '{payout.UserName}' of game '{gameId}' has no wallet.");
-                }
+                throw new ArgumentException($"Payouts of {total} exceed the pot of {game?.Pot ?? 0} in game '{gameId}'.", nameof(payouts));
             }
-
-            var txn = ledger.Record(idempotencyKey, "settle", request, "settle", gameId, null, true, null);
-            foreach (var payout in payouts)
+            if (game is null)
             {
-                ledger.Move(txn, Ledger.PotAccount(gameId), Ledger.PlayerAccount(payout.UserName), Asset.Chips, payout.Chips);
-                var wallet = wallets[payout.UserName];
-                wallets[payout.UserName] = wallet with { Chips = checked(wallet.Chips + payout.Chips) };
+                SavePot(ledger, gameId, null, 0);
             }
-            ledger.Move(txn, Ledger.PotAccount(gameId), Ledger.House, Asset.Chips, pot - total);
-            foreach (var wallet in wallets.Values)
-            {
-                ledger.SaveWallet(wallet);
-            }
-            CloseGame(ledger, gameId, game, GameSettled);
+            ledger.Session.Execute("UPDATE games SET outcome = @outcome WHERE game_id = @game", ("@outcome", outcome), ("@game", gameId));
             return 0;
         });
     }
@@ -116,15 +103,24 @@ public sealed partial class SqliteEconomyStore
 
     public async Task<int> RefundUnfinishedGamesAsync()
     {
-        var open = await Read(session => session.Query("SELECT game_id FROM games WHERE state = 0", static r => r.GetString(0))).ConfigureAwait(false);
-        var refunded = 0;
-        foreach (var gameId in open)
+        var open = await Read(session => session.Query(
+            "SELECT game_id, outcome FROM games WHERE state = 0",
+            static r => (GameId: r.GetString(0), Outcome: r.IsDBNull(1) ? null : r.GetString(1)))).ConfigureAwait(false);
+        var closed = 0;
+        foreach (var (gameId, outcome) in open)
         {
             try
             {
-                var chips = await Write(ledger => CancelGame(ledger, gameId, "refund:" + gameId)).ConfigureAwait(false);
-                LogRefunded(gameId, chips);
-                refunded++;
+                if (outcome is not null && await SettleRecordedAsync(gameId, outcome).ConfigureAwait(false))
+                {
+                    LogSettledRecorded(gameId);
+                }
+                else
+                {
+                    var chips = await Write(ledger => CancelGame(ledger, gameId, "refund:" + gameId, overOutcome: true)).ConfigureAwait(false);
+                    LogRefunded(gameId, chips);
+                }
+                closed++;
             }
             catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
             {
@@ -132,7 +128,28 @@ public sealed partial class SqliteEconomyStore
                 LogRefundFailed(ex, gameId);
             }
         }
-        return refunded;
+        return closed;
+    }
+
+    /// <summary>Pays a game's recorded outcome; false (logged) when it cannot be paid, so its stakes go back instead.</summary>
+    private async Task<bool> SettleRecordedAsync(string gameId, string outcome)
+    {
+        try
+        {
+            var payouts = ParseOutcome(outcome);
+            await Write(ledger =>
+            {
+                SettleGame(ledger, gameId, payouts, "settle:" + gameId);
+                return 0;
+            }).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException
+            or System.Text.Json.JsonException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            LogRecordedUnpayable(ex, gameId);
+            return false;
+        }
     }
 
     public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
@@ -193,7 +210,86 @@ public sealed partial class SqliteEconomyStore
         return after;
     }
 
-    private static long CancelGame(Ledger ledger, string gameId, string idempotencyKey)
+    /// <summary>
+    /// Pays the pot of an open game to its winners and closes it; what is left over goes to the
+    /// house. A repeat under the same key changes nothing; payouts other than a recorded outcome are refused.
+    /// </summary>
+    private static void SettleGame(Ledger ledger, string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
+    {
+        var total = payouts.Sum(p => p.Chips);
+        var request = Fields([gameId, .. payouts.Select(p => (object)$"{p.UserName}={p.Chips}")]);
+        if (ledger.Find(idempotencyKey, "settle", request) is not null)
+        {
+            return;
+        }
+        var game = FindGame(ledger, gameId);
+        if (game is { State: not GameOpen })
+        {
+            throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+        }
+        if (FindOutcome(ledger, gameId) is { } recorded && recorded != OutcomeText(payouts))
+        {
+            throw new InvalidOperationException($"Game '{gameId}' has another outcome recorded.");
+        }
+        var pot = game?.Pot ?? 0;
+        if (total > pot)
+        {
+            throw new ArgumentException($"Payouts of {total} exceed the pot of {pot} in game '{gameId}'.", nameof(payouts));
+        }
+
+        var wallets = new Dictionary<string, PlayerWallet>(StringComparer.Ordinal);
+        foreach (var payout in payouts)
+        {
+            if (!wallets.ContainsKey(payout.UserName))
+            {
+                wallets[payout.UserName] = ledger.Wallet(payout.UserName)
+                    ?? throw new KeyNotFoundException($"Winner '{payout.UserName}' of game '{gameId}' has no wallet.");
+            }
+        }
+
+        var txn = ledger.Record(idempotencyKey, "settle", request, "settle", gameId, null, true, null);
+        foreach (var payout in payouts)
+        {
+            ledger.Move(txn, Ledger.PotAccount(gameId), Ledger.PlayerAccount(payout.UserName), Asset.Chips, payout.Chips);
+            var wallet = wallets[payout.UserName];
+            wallets[payout.UserName] = wallet with { Chips = checked(wallet.Chips + payout.Chips) };
+        }
+        ledger.Move(txn, Ledger.PotAccount(gameId), Ledger.House, Asset.Chips, pot - total);
+        foreach (var wallet in wallets.Values)
+        {
+            ledger.SaveWallet(wallet);
+        }
+        CloseGame(ledger, gameId, game, GameSettled);
+    }
+
+    /// <summary>The payouts' total; throws for a negative share.</summary>
+    private static long CheckPayouts(IReadOnlyList<Payout> payouts)
+    {
+        ArgumentNullException.ThrowIfNull(payouts);
+        long total = 0;
+        foreach (var payout in payouts)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(payout.Chips, nameof(payouts));
+            total = checked(total + payout.Chips);
+        }
+        return total;
+    }
+
+    private static string OutcomeText(IReadOnlyList<Payout> payouts) =>
+        new System.Text.Json.Nodes.JsonArray([.. payouts.Select(p => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject
+        {
+            ["user"] = p.UserName,
+            ["chips"] = p.Chips,
+        })]).ToJsonString();
+
+    private static List<Payout> ParseOutcome(string outcome) =>
+        [.. System.Text.Json.Nodes.JsonNode.Parse(outcome)!.AsArray().Select(n => new Payout((string)n!["user"]!, (long)n["chips"]!))];
+
+    private static string? FindOutcome(Ledger ledger, string gameId) =>
+        ledger.Session.Scalar("SELECT outcome FROM games WHERE game_id = @game", ("@game", gameId)) as string;
+
+    /// <param name="overOutcome">Also for a game whose outcome was recorded (start-up, when that outcome cannot be paid).</param>
+    private static long CancelGame(Ledger ledger, string gameId, string idempotencyKey, bool overOutcome = false)
     {
         var session = ledger.Session;
         if (ledger.Find(idempotencyKey, "cancel", gameId) is { } stored)
@@ -206,6 +302,11 @@ public sealed partial class SqliteEconomyStore
         if (game is { State: not GameOpen })
         {
             throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+        }
+        if (!overOutcome && FindOutcome(ledger, gameId) is not null)
+        {
+            // Its winner is decided and known to the table: the game is paid, never called off.
+            throw new InvalidOperationException($"Game '{gameId}' has a recorded outcome; it is settled, not called off.");
         }
 
         // While a game is open the only movements tagged with it are stakes, so each payer's net

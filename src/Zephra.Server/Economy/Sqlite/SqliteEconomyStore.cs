@@ -72,6 +72,14 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
         SqliteConnection.ClearPool(probe);
     }
 
+    /// <summary>Notes this opening in the file: a write that fails at once on a read-only or full database.</summary>
+    public Task MarkOpenedAsync() => Write(ledger => ledger.Session.Execute(
+        """
+        INSERT INTO store_opens (id, opened_at, opens) VALUES (1, @now, 1)
+        ON CONFLICT (id) DO UPDATE SET opened_at = @now, opens = opens + 1
+        """,
+        ("@now", ledger.NowMs)));
+
     private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Runs <paramref name="work"/> as one durable write unit.</summary>
@@ -108,6 +116,12 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Returned {Chips} chips staked in unfinished game {GameId}")]
     private partial void LogRefunded(string gameId, long chips);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Paid the recorded outcome of unfinished game {GameId}")]
+    private partial void LogSettledRecorded(string gameId);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The recorded outcome of unfinished game {GameId} cannot be paid; its stakes go back")]
+    private partial void LogRecordedUnpayable(Exception exception, string gameId);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Could not refund unfinished game {GameId}")]
     private partial void LogRefundFailed(Exception exception, string gameId);

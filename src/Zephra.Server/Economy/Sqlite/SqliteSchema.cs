@@ -99,6 +99,19 @@ internal static class SqliteSchema
         );
         ALTER TABLE accounts ADD COLUMN games_played INTEGER NOT NULL DEFAULT 0 CHECK (games_played >= 0);
         """,
+
+        // 3: the room a private code was claimed by, the outcome of a game recorded before its
+        // payout, and the last opening of the store (written at every opening, which proves the
+        // file takes writes).
+        """
+        ALTER TABLE private_codes ADD COLUMN room_id TEXT;
+        ALTER TABLE games ADD COLUMN outcome TEXT;
+        CREATE TABLE store_opens (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            opened_at INTEGER NOT NULL,
+            opens INTEGER NOT NULL
+        );
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Zephra.EndToEnd.Tests.Support;
+using Zephra.Multiplayer;
+using Zephra.Server.Economy;
+using Zephra.Server.Economy.Sqlite;
+using Zephra.Server.Tests.Economy;
+
+namespace Zephra.EndToEnd.Tests;
+
+// A clean stop in the middle of hands, and a start on a database that cannot be used.
+public sealed partial class ServerCrashTests
+{
+    [Fact]
+    public async Task SIGTERM_mid_hand_calls_every_open_game_off_and_refunds_it_before_the_process_exits()
+    {
+        using var server = await ServerProcess.StartAsync(DatabasePath, log: true);
+        string[] cutOff;
+        using (var client = new TestClient(Player, server.Port, recoverySeconds: 0))
+        {
+            Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+            var room = await client.CreateRoomAsync("LimitGame1", properties: new Dictionary<string, string> { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" });
+            Assert.Equal(ResultCode.Success, await client.EnterRoomAsync(room));
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            do
+            {
+                Assert.True(DateTime.UtcNow < deadline, "no hand was ever open");
+                await PlayAsync(client, TimeSpan.FromMilliseconds(100));
+                cutOff = Strings("SELECT game_id FROM games WHERE state = 0 AND pot > 0");
+            }
+            while (cutOff.Length == 0);
+
+            Assert.Equal(0, server.Terminate(TimeSpan.FromSeconds(30)));
+        }
+
+        Assert.DoesNotContain("ObjectDisposedException", server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("calling off game", server.Output, StringComparison.Ordinal);
+        Assert.Equal(0, Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
+        foreach (var game in cutOff)
+        {
+            // Closed by this process as it stopped, not left for the next start's refund.
+            Assert.Equal(1, Int64(
+                $"SELECT COUNT(*) FROM ledger_txns WHERE game_id = '{game}' AND ((kind = 'cancel' AND idem_key = '{game}:cancel') OR kind = 'settle')"));
+        }
+        using var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System);
+        Assert.Empty(store.AuditLedger());
+    }
+
+    public static TheoryData<string> UnusableDatabases => ["read-only", "corrupt", "newer schema"];
+
+    [Theory]
+    [MemberData(nameof(UnusableDatabases))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Start_up_on_an_unusable_database_says_so_in_one_line_and_exits_non_zero(string kind)
+    {
+        EconomyStartup.Open(DatabasePath, new EconomyRules(), TimeProvider.System).Dispose();
+        SqliteConnection.ClearAllPools();
+        IReadOnlyList<string>? launcher = null;
+        switch (kind)
+        {
+            case "read-only":
+                File.SetUnixFileMode(DatabasePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
+                    | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+                // Permissions do not bind root; in a user namespace of its own root is nobody to the file.
+                launcher = Environment.UserName == "root" ? ["unshare", "--user"] : null;
+                break;
+            case "corrupt":
+                var garbage = new byte[8192];
+                new Random(11).NextBytes(garbage);
+                File.WriteAllBytes(DatabasePath, garbage);
+                break;
+            case "newer schema":
+                using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString()))
+                {
+                    connection.Open();
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA user_version = 99";
+                    command.ExecuteNonQuery();
+                }
+                break;
+        }
+
+        try
+        {
+            var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
+            using var process = DotnetChildProcess.Start(assembly, ["--port", "0", "--db", DatabasePath, "--log", "true"], _ => { }, () => { }, launcher: launcher);
+            var exitCode = process.WaitForExit(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(3, exitCode);
+            var lines = process.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("Cannot start: the economy database '" + DatabasePath + "' cannot be used: ", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private string[] Strings(string sql)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            rows.Add(reader.GetString(0));
+        }
+        return [.. rows];
+    }
+}
