@@ -33,10 +33,10 @@ public static partial class TableScreenBuilder
     public static readonly IReadOnlyList<SeatLayout> SeatLayouts =
     [
         new(Cards: new(112, -6), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), Result: new(0, -96), Seen: new(152, -84), Gift: new(96, 72)),
-        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -66), Message: new(40, -100), Result: new(0, -108), Seen: new(110, 40), Gift: new(-96, 72)),
-        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(120, 92), Message: new(150, -40), Result: new(0, 104), Seen: new(110, 52), Gift: new(-96, 72)),
-        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-120, 92), Message: new(-150, -40), Result: new(0, 104), Seen: new(-110, 52), Gift: new(96, 72)),
-        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -66), Message: new(-40, -100), Result: new(0, -108), Seen: new(-110, 40), Gift: new(96, 72)),
+        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -56), Message: new(40, -100), Result: new(0, -108), Seen: new(126, 40), Gift: new(-96, 72)),
+        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(160, 100), Message: new(150, -40), Result: new(0, 128), Seen: new(114, 30), Gift: new(-96, 72)),
+        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-160, 100), Message: new(-150, -40), Result: new(0, 128), Seen: new(-114, 30), Gift: new(96, 72)),
+        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -56), Message: new(-40, -100), Result: new(0, -108), Seen: new(-126, 40), Gift: new(96, 72)),
     ];
 
     /// <summary>
