@@ -53,6 +53,18 @@ public class SeatLayoutTests
         Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
     }
 
+    // A player watching a game in progress sees the limits, the pot and the see-cards button at once.
+    [Theory]
+    [InlineData("GamePlay/TableContent/ToatalChipsSet")]
+    [InlineData("GamePlay/TableContent/Seat0/SeenBtn")]
+    [InlineData("GamePlay/TableContent/Seat0/UserCardsInfo")]
+    public void The_table_limits_clear_the_pot_and_the_local_seat(string path)
+    {
+        using var t = new TableFixture();
+        var limits = t.Host.Find("GamePlay/TableContent/PotDetailsPanel")!.WorldRect;
+        Assert.False(Overlaps(limits, t.Host.Find(path)!.WorldRect));
+    }
+
     private static bool Overlaps(DesignRect a, DesignRect b) =>
         a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 }
