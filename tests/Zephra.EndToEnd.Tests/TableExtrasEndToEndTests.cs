@@ -7,6 +7,7 @@ using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
+using Zephra.Protocol;
 using Zephra.Server.Game;
 
 namespace Zephra.EndToEnd.Tests;
@@ -185,7 +186,7 @@ public sealed class TableExtrasEndToEndTests : IAsyncLifetime
         // The rest of the game: a blind, a gift landing on my seat, the rival's blind, my pack and the pot to the rival.
         Until(() => GamePlayScript.currentUser == DeviceId && !table.isTurnSubmit && table.BlindBtn is { ActiveInHierarchy: true }, "my first turn");
         Assert.True(_host.Click(Content + "ActionBar/BlindBtn"));
-        rival.Client.Client.SendChat("36#" + new JsonObject { ["PurchasedChips"] = 100, ["RecieverName"] = DeviceId, ["GiftName"] = "tamatto" }.ToJsonString());
+        rival.Client.Client.SendChat("36#" + new JsonObject { ["PurchasedChips"] = GiftPrices.PriceOf(GiftPrices.Tomato), ["RecieverName"] = DeviceId, ["GiftName"] = GiftPrices.Tomato }.ToJsonString());
         Until(() => rival.Turns.Count >= 2 && GamePlayScript.currentUser == DeviceId && !table.isTurnSubmit, "my second turn");
         Assert.True(_host.Click(Content + "ActionBar/PackedBtn"));
         Until(() => rival.Winner is not null && rival.Gifts.Count == 1, "the rival's win and the gift");

@@ -93,7 +93,7 @@ public static class PrivateTable
 
     /// <summary>
     /// Creates the private table's room for the code the server gave: the panel goes, the loading
-    /// overlay shows, the table's pending routines and every movement stop, and a turn-based room
+    /// overlay shows, the table's pending routines and movements stop, and a turn-based room
     /// "Private" + the time in milliseconds is created with the private properties; matchmaking
     /// joins it when it is created.
     /// </summary>
@@ -140,11 +140,16 @@ public static class PrivateTable
         }
     }
 
-    // Before a private room is looked for or made: the table's pending routines and every movement stop.
+    // Before a private room is looked for or made: the table's pending routines and movements stop,
+    // and the panel's own; toasts, dialogs and the lobby's effects keep moving.
     private static void StopTableMotion()
     {
         var table = GamePlayScript.instance;
         table?.StopAllCoroutines();
-        table?.Scene?.Tweens.StopAll();
+        table?.StopTableMovements();
+        if (LobbyScript.instance?.privateTablePanel is { Scene: { } scene } panel)
+        {
+            scene.Tweens.StopInChildren(panel);
+        }
     }
 }

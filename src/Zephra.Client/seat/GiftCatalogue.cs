@@ -1,4 +1,5 @@
 using Zephra.Client.Frontend.Ui;
+using Zephra.Protocol;
 
 namespace Zephra.Client.Seat;
 
@@ -21,7 +22,7 @@ public enum GiftLanding
 /// <summary>One gift of the picker: its name (also its picture's), price in chips, landing and sound.</summary>
 public sealed record GiftItem(string Name, long Price, GiftLanding Landing, string Sound);
 
-/// <summary>The gifts a player can send, in the picker's order.</summary>
+/// <summary>The gifts a player can send, in the picker's order, at the prices the server charges.</summary>
 public static class GiftCatalogue
 {
     // Sound cue names, as the desktop's sound bank synthesises them.
@@ -32,15 +33,15 @@ public static class GiftCatalogue
 
     public static readonly IReadOnlyList<GiftItem> Items =
     [
-        new(ArtNames.GiftRose, 100, GiftLanding.Pulse, PopSound),
-        new(ArtNames.GiftKiss, 200, GiftLanding.Pulse, PopSound),
-        new(ArtNames.GiftDrink, 300, GiftLanding.Shake, PopSound),
-        new(ArtNames.GiftTomato, 100, GiftLanding.Splat, SplatSound),
-        new(ArtNames.GiftEgg, 100, GiftLanding.Splat, SplatSound),
-        new(ArtNames.GiftDonkey, 250, GiftLanding.Shake, BraySound),
-        new(ArtNames.GiftCake, 500, GiftLanding.Pulse, PopSound),
-        new(ArtNames.GiftBear, 1_000, GiftLanding.Pulse, PopSound),
-        new(ArtNames.GiftDiamond, 5_000, GiftLanding.Spin, SparkleSound),
+        new(ArtNames.GiftRose, GiftPrices.PriceOf(ArtNames.GiftRose), GiftLanding.Pulse, PopSound),
+        new(ArtNames.GiftKiss, GiftPrices.PriceOf(ArtNames.GiftKiss), GiftLanding.Pulse, PopSound),
+        new(ArtNames.GiftDrink, GiftPrices.PriceOf(ArtNames.GiftDrink), GiftLanding.Shake, PopSound),
+        new(ArtNames.GiftTomato, GiftPrices.PriceOf(ArtNames.GiftTomato), GiftLanding.Splat, SplatSound),
+        new(ArtNames.GiftEgg, GiftPrices.PriceOf(ArtNames.GiftEgg), GiftLanding.Splat, SplatSound),
+        new(ArtNames.GiftDonkey, GiftPrices.PriceOf(ArtNames.GiftDonkey), GiftLanding.Shake, BraySound),
+        new(ArtNames.GiftCake, GiftPrices.PriceOf(ArtNames.GiftCake), GiftLanding.Pulse, PopSound),
+        new(ArtNames.GiftBear, GiftPrices.PriceOf(ArtNames.GiftBear), GiftLanding.Pulse, PopSound),
+        new(ArtNames.GiftDiamond, GiftPrices.PriceOf(ArtNames.GiftDiamond), GiftLanding.Spin, SparkleSound),
     ];
 
     /// <summary>The gift of that name, or null.</summary>

@@ -70,13 +70,17 @@ public sealed partial class GamePlayScript
         ToggleObject(button)?.SetActive(!myTurn);
     }
 
-    /// <summary>All action buttons pressable (and their toggles shown) exactly when <paramref name="b"/>; the stake display shows.</summary>
+    /// <summary>All action buttons pressable (and their toggles shown) exactly when <paramref name="b"/>, but plus and minus never at a Pure Luck table; the stake display shows.</summary>
     public void SetButtonsIntractive(bool b)
     {
-        foreach (var button in new[] { PackedBtn, BlindBtn, MinusBtn, PlusBtn, SideShowBtn, ShowBtn, HammerSideShowBtn })
+        foreach (var button in new[] { PackedBtn, BlindBtn, SideShowBtn, ShowBtn, HammerSideShowBtn })
         {
             SetInteractable(button, b);
         }
+
+        // The stake of a Pure Luck table is the blinds chosen while dealing: it never goes up or down.
+        SetInteractable(MinusBtn, b && !IsTable(TableStatus.PureLuck));
+        SetInteractable(PlusBtn, b && !IsTable(TableStatus.PureLuck));
 
         foreach (var button in new[] { PackedBtn, BlindBtn, SideShowBtn, ShowBtn })
         {

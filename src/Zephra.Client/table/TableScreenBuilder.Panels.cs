@@ -186,7 +186,7 @@ public static partial class TableScreenBuilder
         Label(node, "Caption", caption, -80, 0, 150, 28, 19, Muted);
         var image = Picture(node, "Image", ArtNames.InputBg, 80, 0, 150, 36);
         image.Sliced = true;
-        Label(image.Owner, textName, "", 0, 0, 140, 28, 20, new Rgba(40, 24, 50), bold: true);
+        Label(image.Owner, textName, "", 0, 0, 140, 28, 20, Gold, bold: true);
     }
 
     private static readonly (string Name, string[] Cards)[] NormalHands =

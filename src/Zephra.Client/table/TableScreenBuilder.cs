@@ -33,10 +33,10 @@ public static partial class TableScreenBuilder
     public static readonly IReadOnlyList<SeatLayout> SeatLayouts =
     [
         new(Cards: new(112, -6), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), Result: new(0, -96), Seen: new(152, -84), Gift: new(96, 72)),
-        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -66), Message: new(40, -100), Result: new(0, -108), Seen: new(110, 40), Gift: new(-96, 72)),
-        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(120, 92), Message: new(150, -40), Result: new(0, 104), Seen: new(110, 52), Gift: new(-96, 72)),
-        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-120, 92), Message: new(-150, -40), Result: new(0, 104), Seen: new(-110, 52), Gift: new(96, 72)),
-        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -66), Message: new(-40, -100), Result: new(0, -108), Seen: new(-110, 40), Gift: new(96, 72)),
+        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -56), Message: new(40, -100), Result: new(0, -108), Seen: new(126, 40), Gift: new(-96, 72)),
+        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(160, 100), Message: new(150, -40), Result: new(0, 128), Seen: new(114, 30), Gift: new(-96, 72)),
+        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-160, 100), Message: new(-150, -40), Result: new(0, 128), Seen: new(-114, 30), Gift: new(96, 72)),
+        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -56), Message: new(-40, -100), Result: new(0, -108), Seen: new(-126, 40), Gift: new(96, 72)),
     ];
 
     /// <summary>
@@ -102,17 +102,17 @@ public static partial class TableScreenBuilder
         movingPot.SetActive(false);
 
         // Children 5 to 8 are the limit values: max blinds, chaal limit, boot, pot limit.
-        var limits = Plate(content, "PotDetailsPanel", new Rgba(14, 8, 24, 200), 0, 50, 480, 118, 18);
+        var limits = Plate(content, "PotDetailsPanel", new Rgba(14, 8, 24, 200), 0, 27, 480, 104, 18);
         var limitsPanel = limits.Owner;
-        Label(limitsPanel, "Title", "TABLE LIMITS", 0, -38, 300, 24, 18, Gold, bold: true);
+        Label(limitsPanel, "Title", "TABLE LIMITS", 0, -36, 300, 24, 18, Gold, bold: true);
         Label(limitsPanel, "BlindLabel", "Max Blinds", -165, -4, 130, 24, 17, Muted);
-        Label(limitsPanel, "ChaalLabel", "Chaal Limit", -165, 32, 130, 24, 17, Muted);
+        Label(limitsPanel, "ChaalLabel", "Chaal Limit", -165, 30, 130, 24, 17, Muted);
         Label(limitsPanel, "BootLabel", "Boot Value", 60, -4, 130, 24, 17, Muted);
-        Label(limitsPanel, "PotLabel", "Pot Limit", 60, 32, 130, 24, 17, Muted);
+        Label(limitsPanel, "PotLabel", "Pot Limit", 60, 30, 130, 24, 17, Muted);
         Label(limitsPanel, "MaxBlindText", "", -60, -4, 90, 24, 19, Cream, bold: true);
-        Label(limitsPanel, "MaxChaalText", "", -60, 32, 90, 24, 19, Cream, bold: true);
+        Label(limitsPanel, "MaxChaalText", "", -60, 30, 90, 24, 19, Cream, bold: true);
         Label(limitsPanel, "BootText", "", 170, -4, 110, 24, 19, Cream, bold: true);
-        Label(limitsPanel, "MaxPotText", "", 170, 32, 110, 24, 19, Cream, bold: true);
+        Label(limitsPanel, "MaxPotText", "", 170, 30, 110, 24, 19, Cream, bold: true);
         table.PotDetailsPanel = limitsPanel;
         limitsPanel.SetActive(false);
     }

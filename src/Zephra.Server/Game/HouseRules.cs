@@ -58,9 +58,6 @@ public static class HouseRules
     /// <summary>Longest chat line passed on, in characters after trimming.</summary>
     public const int ChatMaxLength = 120;
 
-    /// <summary>Largest price a gift may cost, in chips.</summary>
-    public const long GiftMaxPrice = 10_000_000;
-
     /// <summary>Turn time-outs in a row after which a player is removed from the table.</summary>
     public const int TimeOutsBeforeRemoval = 2;
 

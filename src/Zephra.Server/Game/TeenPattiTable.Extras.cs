@@ -129,6 +129,16 @@ public sealed partial class TeenPattiTable
             Refuse(user, "malformed gift");
             return;
         }
+        if (!GiftPrices.TryGetPrice(giftName, out var listPrice))
+        {
+            Refuse(user, $"unknown gift '{giftName}'");
+            return;
+        }
+        if (price != listPrice)
+        {
+            Refuse(user, $"gift '{giftName}' offered at {price} chips, its price is {listPrice}");
+            return;
+        }
         if (receiver != "All" && SeatOf(receiver) is null)
         {
             Refuse(user, "gift to a player who is not seated");
@@ -157,7 +167,7 @@ public sealed partial class TeenPattiTable
             using var document = JsonDocument.Parse(payload, new JsonDocumentOptions { MaxDepth = 4 });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("PurchasedChips", out var priceElement) || !priceElement.TryGetInt64(out price)
+                || !root.TryGetProperty(TAG_PURCHASE_CHIPS, out var priceElement) || !priceElement.TryGetInt64(out price)
                 || !root.TryGetProperty(TAG_RECIEVER_NAME, out var receiverElement) || receiverElement.ValueKind != JsonValueKind.String
                 || !root.TryGetProperty(TAG_GIFT_NAME, out var giftElement) || giftElement.ValueKind != JsonValueKind.String)
             {
@@ -170,8 +180,7 @@ public sealed partial class TeenPattiTable
         {
             return false;
         }
-        return price is > 0 and <= HouseRules.GiftMaxPrice
-            && receiver.Length is > 0 and <= 64
+        return receiver.Length is > 0 and <= 64
             && giftName.Length is > 0 and <= 40
             && giftName.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or ' ');
     }

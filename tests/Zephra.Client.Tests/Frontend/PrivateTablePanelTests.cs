@@ -100,6 +100,31 @@ public class PrivateTablePanelTests
         Assert.Equal("Private", TableState.CURRENT_TABLE_SELECTED);
     }
 
+    // Creating or joining stops the table's movements only: the lobby's news strip keeps gliding.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Creating_or_joining_leaves_the_lobbys_own_movements_running(bool join)
+    {
+        using var rig = Opened();
+        var strip = rig.Host.Find("Lobby/StripBand/LobbyAnim/Strip")!;
+        if (join)
+        {
+            rig.Host.Type(Field, "777777", submit: false);
+            Assert.True(rig.Host.Click(Join));
+        }
+        else
+        {
+            Assert.True(rig.Host.Click(Create));
+            rig.Net.QueueZoneRpcDone("getPrivateTableCode", "048213");
+        }
+
+        rig.Host.Step();
+        float before = strip.LocalPosition.X;
+        rig.Host.Step(0.5);
+        Assert.True(strip.LocalPosition.X < before, "the strip stood still");
+    }
+
     [Fact]
     public void Closing_the_panel_clears_its_error()
     {

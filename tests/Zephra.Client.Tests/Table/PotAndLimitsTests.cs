@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Zephra.Client.App.Art;
+using Zephra.Client.Platform;
 
 namespace Zephra.Client.Tests.Table;
 
@@ -53,5 +55,40 @@ public class PotAndLimitsTests
             ["5000", "4", chaalText, potText],
             new[] { "bootAmountView/Image/bootAmtText", "maxBlindView/Image/maxBlindText", "maxChallView/Image/maxChaalText", "maxPotView/Image/maxPotText" }
                 .Select(p => t.Host.IsVisible(Info + p) ? t.Host.GetText(Info + p) : null));
+    }
+
+    // The limits are read on their dark boxes: each value must stand out at least 4.5 : 1 (the usual
+    // contrast for body text) against the box's own picture as the renderer tints it.
+    [Theory]
+    [InlineData("bootAmountView/Image/bootAmtText")]
+    [InlineData("maxBlindView/Image/maxBlindText")]
+    [InlineData("maxChallView/Image/maxChaalText")]
+    [InlineData("maxPotView/Image/maxPotText")]
+    public void The_information_panel_limits_read_clearly_on_their_boxes(string path)
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        t.Send("26#", Limits(64_000, 10_24_000));
+        Assert.True(t.Host.Click("GamePlay/TableContent/InfoButton"));
+
+        var text = t.Host.Find(Info + path)!.GetComponent<Text>()!;
+        var box = text.Owner.Parent!.GetComponent<Image>()!;
+        var art = ArtCatalogue.Find(box.Picture!)!.Render(NoGlyphs.Instance);
+        var middle = art.PixelAt(art.Width / 2, art.Height / 2);
+        var boxColour = (middle.R * box.Color.R / 255f, middle.G * box.Color.G / 255f, middle.B * box.Color.B / 255f);
+        var textColour = (text.Color.R / 255f, text.Color.G / 255f, text.Color.B / 255f);
+        Assert.True(Contrast(textColour, boxColour) >= 4.5, $"{path}: contrast {Contrast(textColour, boxColour):0.0} : 1");
+    }
+
+    private static double Contrast((float R, float G, float B) a, (float R, float G, float B) b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance((float R, float G, float B) c)
+    {
+        static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return (0.2126 * Linear(c.R)) + (0.7152 * Linear(c.G)) + (0.0722 * Linear(c.B));
     }
 }

@@ -100,6 +100,19 @@ public class BettingControlTests
         Assert.False(TurnRig.Pressable(rig.Table.PlusBtn) || TurnRig.Pressable(rig.Table.MinusBtn));
     }
 
+    // Dealing makes the controls pressable before anyone's turn; at a Pure Luck table the stake stays fixed even then.
+    [Theory]
+    [InlineData("LimitGame", "Boot_5000", true)]
+    [InlineData("PureLuck", "Boot_5Cr", false)]
+    public void Dealing_makes_plus_and_minus_pressable_except_at_a_pure_luck_table(string tableType, string boot, bool pressable)
+    {
+        using var t = new TableFixture(tableType, boot);
+        t.JoinFullTable();
+        t.Status("cardDistribution");
+        Assert.True(TurnRig.Pressable(t.Table.PackedBtn));
+        Assert.Equal((pressable, pressable), (TurnRig.Pressable(t.Table.PlusBtn), TurnRig.Pressable(t.Table.MinusBtn)));
+    }
+
     [Theory]
     [InlineData("blind", "3#{\"PlayerName\":\"me0001\",\"Action\":\"blind\",\"Bet_Amount\":100}")]
     [InlineData("seen", "3#{\"PlayerName\":\"me0001\",\"Action\":\"chaal\",\"Bet_Amount\":200}")]

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zephra.Protocol;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -58,30 +59,31 @@ public class TableExtrasTests
         "36#" + new JsonObject { ["PurchasedChips"] = price, ["RecieverName"] = receiver, ["GiftName"] = name }.ToJsonString();
 
     [Theory]
-    [InlineData("bob")]
-    [InlineData("All")]
-    public void GiftCostsTheSenderAndIsShownToAll(string receiver)
+    [InlineData("bob", GiftPrices.Rose)]
+    [InlineData("All", GiftPrices.Rose)]
+    [InlineData("bob", GiftPrices.Diamond)]
+    public void GiftCostsTheSenderItsListPriceAndIsShownToAll(string receiver, string name)
     {
         var h = new TableHarness();
         h.Join("alice", "bob", "carol");
-        h.Chat("alice", Gift(250, receiver, "rose"));
+        var price = GiftPrices.PriceOf(name);
+        h.Chat("alice", Gift(price, receiver, name));
         foreach (var user in new[] { "alice", "bob", "carol" })
         {
             var gift = h.Last(user, "37#");
-            Assert.Equal(("alice", receiver, "rose", 99_750L),
+            Assert.Equal(("alice", receiver, name, 100_000L - price),
                 ((string)gift["PlayerName"]!, (string)gift["RecieverName"]!, (string)gift["GiftName"]!, (long)gift["BalanceChips"]!));
         }
-        Assert.Equal(99_750, h.Balance("alice"));
+        Assert.Equal(100_000 - price, h.Balance("alice"));
         Assert.Equal(100_000, h.Balance(receiver == "All" ? "bob" : receiver));
-        Assert.Equal(99_750, h.Table.SeatOf("alice")!.Balance);
+        Assert.Equal(100_000 - price, h.Table.SeatOf("alice")!.Balance);
     }
 
     [Theory]
-    [InlineData(0L, "bob", "rose")]
-    [InlineData(-5L, "bob", "rose")]
-    [InlineData(20_000_000L, "bob", "rose")]
-    [InlineData(100_001L, "bob", "rose")]
-    [InlineData(100L, "nobody", "rose")]
+    [InlineData(0L, "bob", GiftPrices.Rose)]
+    [InlineData(-5L, "bob", GiftPrices.Rose)]
+    [InlineData(20_000_000L, "bob", GiftPrices.Rose)]
+    [InlineData(100L, "nobody", GiftPrices.Rose)]
     [InlineData(100L, "bob", "")]
     [InlineData(100L, "bob", "<script>")]
     public void GiftsThatDoNotFitAreDropped(long price, string receiver, string name)
@@ -93,6 +95,24 @@ public class TableExtrasTests
         h.Chat("alice", "36#not json");
         Assert.Empty(h.All("bob", "37#"));
         Assert.Equal(100_000, h.Balance("alice"));
+    }
+
+    // A modified client can put any price or name in the request: only the list's price for a listed gift is charged.
+    [Theory]
+    [InlineData(1L, GiftPrices.Diamond, "gift 'diamond' offered at 1 chips, its price is 5000")]
+    [InlineData(4_999L, GiftPrices.Diamond, "gift 'diamond' offered at 4999 chips, its price is 5000")]
+    [InlineData(5_000L, GiftPrices.Rose, "gift 'rose' offered at 5000 chips, its price is 100")]
+    [InlineData(100L, "unicorn", "unknown gift 'unicorn'")]
+    [InlineData(100L, "Rose", "unknown gift 'Rose'")]
+    public void GiftsOffPriceOrOffTheListAreRefusedWithALogLine(long price, string name, string reason)
+    {
+        var h = new TableHarness();
+        h.Join("alice", "bob");
+        h.Chat("alice", Gift(price, "bob", name));
+        Assert.Empty(h.All("alice", "37#"));
+        Assert.Empty(h.All("bob", "37#"));
+        Assert.Equal(100_000, h.Balance("alice"));
+        Assert.Contains(h.LogLines, l => l.Contains("alice", StringComparison.Ordinal) && l.EndsWith(reason, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -47,13 +47,16 @@ internal sealed class TableHarness
             Randomness = Deals,
             TableBonus = Bonus,
             Attachments = new HouseBotSeating(bots ?? new BotSettings { Enabled = false }, Roster),
-            LoggerFactory = FailOnErrorLogger.Factory,
+            LoggerFactory = FailOnErrorLogger.Recording(LogLines),
         };
         var config = TableConfig.FromRoomProperties(Room.Properties, turnSeconds, TableTimings.Default)!;
         Game = new TeenPattiRoomGame(Room, config, Services);
     }
 
     public InMemoryWalletStore Wallets { get; }
+
+    /// <summary>The room's log lines, information and up.</summary>
+    public List<string> LogLines { get; } = [];
 
     /// <summary>The house bots' names this table leases.</summary>
     public BotRoster Roster { get; } = new();

@@ -99,15 +99,15 @@ public static class ArtNames
     public const string SliderKnob = "slider_knob";
 
     // Gifts: each picture's name is the gift's name on the wire.
-    public const string GiftRose = "rose";
-    public const string GiftCake = "cake";
-    public const string GiftDrink = "drink";
-    public const string GiftDiamond = "diamond";
-    public const string GiftKiss = "kiss";
-    public const string GiftBear = "bear";
-    public const string GiftTomato = "tamatto";
-    public const string GiftEgg = "egg";
-    public const string GiftDonkey = "donckey";
+    public const string GiftRose = Zephra.Protocol.GiftPrices.Rose;
+    public const string GiftCake = Zephra.Protocol.GiftPrices.Cake;
+    public const string GiftDrink = Zephra.Protocol.GiftPrices.Drink;
+    public const string GiftDiamond = Zephra.Protocol.GiftPrices.Diamond;
+    public const string GiftKiss = Zephra.Protocol.GiftPrices.Kiss;
+    public const string GiftBear = Zephra.Protocol.GiftPrices.Bear;
+    public const string GiftTomato = Zephra.Protocol.GiftPrices.Tomato;
+    public const string GiftEgg = Zephra.Protocol.GiftPrices.Egg;
+    public const string GiftDonkey = Zephra.Protocol.GiftPrices.Donkey;
     public static readonly IReadOnlyList<string> Gifts = [GiftRose, GiftCake, GiftDrink, GiftDiamond, GiftKiss, GiftBear, GiftTomato, GiftEgg, GiftDonkey];
 
     // Icons (white-on-transparent glyph pictures, tinted by the screen).

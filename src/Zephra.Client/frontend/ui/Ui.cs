@@ -98,7 +98,8 @@ public static class UiKit
         frame.Sliced = true;
         if (heading is not null)
         {
-            var header = Picture(bg, "Header", ArtNames.PanelHeader, 0, -h / 2 + 34, w - 60, 62, sliced: true);
+            // Narrow enough to leave the top corners to the close button.
+            var header = Picture(bg, "Header", ArtNames.PanelHeader, 0, -h / 2 + 34, w - 140, 62, sliced: true);
             Label(header.Owner, "HeadingText", heading, 0, -2, w - 180, 50, 30, PaleGold, bold: true).Outline = true;
         }
         if (onClose is not null)

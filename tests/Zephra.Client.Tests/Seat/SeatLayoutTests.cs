@@ -1,0 +1,70 @@
+using Zephra.Client.Platform;
+using Zephra.Client.Tests.Table;
+
+namespace Zephra.Client.Tests.Seat;
+
+/// <summary>The seats as the table screen builds them: the parts that can show at the same time never overlap.</summary>
+public class SeatLayoutTests
+{
+    // Parts of a seat that can be on screen together at the end of a game: name plate, gift button,
+    // seen mark, stake with its caption, and (on other players' seats) the result ribbon.
+    private static readonly string[] Parts = ["UserInfo/NamePlate", "GiftIcon", "SeenBtn", "BetTextSet", "BetTextSet/Action", "ResultBox"];
+
+    [Fact]
+    public void No_two_parts_of_any_seats_overlap()
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        var rects = new List<(string Name, DesignRect Rect)>();
+        for (int i = 0; i < 5; i++)
+        {
+            var seat = t.Seat(i).gameObject;
+            foreach (var part in Parts)
+            {
+                // The local seat never shows the result ribbon, nor its own gift button.
+                if (i == 0 && part is "ResultBox" or "GiftIcon")
+                {
+                    continue;
+                }
+
+                rects.Add((seat.Name + "/" + part, seat.Find(part)!.WorldRect));
+            }
+        }
+
+        var overlaps = new List<string>();
+        for (int a = 0; a < rects.Count; a++)
+        {
+            for (int b = a + 1; b < rects.Count; b++)
+            {
+                // A caption inside its own stake box is not an overlap; one seat at a time shows a result.
+                if (rects[b].Name.StartsWith(rects[a].Name + "/", StringComparison.Ordinal)
+                    || (rects[a].Name.EndsWith("/ResultBox", StringComparison.Ordinal) && rects[b].Name.EndsWith("/ResultBox", StringComparison.Ordinal)))
+                {
+                    continue;
+                }
+
+                if (Overlaps(rects[a].Rect, rects[b].Rect))
+                {
+                    overlaps.Add(rects[a].Name + " / " + rects[b].Name);
+                }
+            }
+        }
+
+        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+    }
+
+    // A player watching a game in progress sees the limits, the pot and the see-cards button at once.
+    [Theory]
+    [InlineData("GamePlay/TableContent/ToatalChipsSet")]
+    [InlineData("GamePlay/TableContent/Seat0/SeenBtn")]
+    [InlineData("GamePlay/TableContent/Seat0/UserCardsInfo")]
+    public void The_table_limits_clear_the_pot_and_the_local_seat(string path)
+    {
+        using var t = new TableFixture();
+        var limits = t.Host.Find("GamePlay/TableContent/PotDetailsPanel")!.WorldRect;
+        Assert.False(Overlaps(limits, t.Host.Find(path)!.WorldRect));
+    }
+
+    private static bool Overlaps(DesignRect a, DesignRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+}
