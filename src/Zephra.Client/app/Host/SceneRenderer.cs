@@ -43,6 +43,22 @@ public sealed class SceneRenderer(Theme theme)
         }
         if (clipped)
             painter.PopClip();
+        DrawFocusRing(scene, painter, time);
+    }
+
+    /// <summary>
+    /// A bright ring around the widget that has the keyboard focus, over everything, while a press
+    /// could reach it; it pulses gently so it reads as focus and not as part of the picture.
+    /// </summary>
+    private static void DrawFocusRing(Scene scene, Painter painter, double time)
+    {
+        if (scene.Input.FocusedWidget is not { } widget || !scene.Input.IsReachable(widget))
+            return;
+        var r = widget.Owner.WorldRect;
+        const float gap = 4, thickness = 3;
+        byte alpha = (byte)(200 + 55 * Math.Sin(time * 6));
+        painter.RoundedOutline(r.X - gap - 2, r.Y - gap - 2, r.Width + 2 * (gap + 2), r.Height + 2 * (gap + 2), 14, 2, new Color(0, 0, 0, 160));
+        painter.RoundedOutline(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap, 12, thickness, new Color((byte)255, (byte)236, (byte)120, alpha));
     }
 
     /// <summary>The displacement of an object: its own and every ancestor's.</summary>
