@@ -68,8 +68,9 @@ public static class SeatViewBuilder
         SceneObject seen;
         if (local)
         {
-            var seeButton = Press(seat, "SeenBtn", ArtNames.ButtonBlue, layout.Seen.X, layout.Seen.Y, 120, 42, onSeen);
-            Label(seeButton.Owner, "Caption", "SEE CARDS", 0, 0, 104, 26, 18, Rgba.White, bold: true);
+            var seeButton = Press(seat, "SeenBtn", ArtNames.ButtonBlue, layout.Seen.X, layout.Seen.Y, 144, 42, onSeen);
+            Label(seeButton.Owner, "Caption", "SEE CARDS", -13, 0, 102, 26, 18, Rgba.White, bold: true);
+            KeyCaps.Add(seeButton.Owner, 53, 0, TableKeys.Seen);
             seen = seeButton.Owner;
         }
         else

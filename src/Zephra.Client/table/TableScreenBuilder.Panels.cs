@@ -21,6 +21,12 @@ public static partial class TableScreenBuilder
         table.MenuPanel = BuildMenu(content, table);
         table.DisconnectingPanel = BuildDisconnecting(content);
 
+        // Tab stays inside an open panel and Escape presses its close button (the back key otherwise).
+        foreach (var panel in new[] { table.TableBonusShowPanel, table.InfoPanel, table.ChattingPanel, table.PureLuckTablePopUp, table.SettingMenuPanel, table.MenuPanel, table.DisconnectingPanel })
+        {
+            panel.AddComponent<KeyScope>();
+        }
+
         foreach (var button in new[] { table.BlindBtn, table.PackedBtn, table.ShowBtn, table.SideShowBtn })
         {
             GamePlayScript.ToggleOf(button)?.OnValueChanged.RemoveAllListeners();
@@ -42,9 +48,11 @@ public static partial class TableScreenBuilder
         bar.FillAmount = 0f;
         table.SideShowloadingBar = bar;
         var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -100, 44, 160, 48, table.OnclickAcceptSideShow);
-        Label(accept.Owner, "Caption", "ACCEPT", 0, 0, 140, 30, 21, Rgba.White, bold: true);
+        Label(accept.Owner, "Caption", "ACCEPT", -12, 0, 110, 30, 21, Rgba.White, bold: true);
+        KeyCaps.Add(accept.Owner, 58, 0, TableKeys.AcceptSideShow);
         var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 100, 44, 160, 48, table.OnclickRejectSideShow);
-        Label(reject.Owner, "Caption", "REJECT", 0, 0, 140, 30, 21, Rgba.White, bold: true);
+        Label(reject.Owner, "Caption", "REJECT", -12, 0, 110, 30, 21, Rgba.White, bold: true);
+        KeyCaps.Add(reject.Owner, 58, 0, TableKeys.RejectSideShow);
         table.SideShowPraposalSet = proposal;
         proposal.SetActive(false);
 
@@ -253,8 +261,10 @@ public static partial class TableScreenBuilder
     private static SceneObject BuildMenu(SceneObject content, GamePlayScript table)
     {
         var root = Node(content, "MenuPanel", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
-        Press(root, "Dim", ArtNames.White, 0, 0, Scene.DesignWidth, Scene.DesignHeight, table.OnMenuCloseBtnClicked)
-            .GetComponent<Image>()!.Color = Shade;
+        var dim = Press(root, "Dim", ArtNames.White, 0, 0, Scene.DesignWidth, Scene.DesignHeight, table.OnMenuCloseBtnClicked);
+        dim.GetComponent<Image>()!.Color = Shade;
+        // The dim closes the menu on a press beside it; Tab moves among the menu's own buttons.
+        dim.KeyboardFocusable = false;
         var bg = Picture(root, "MenuBg", ArtNames.PanelDark, -500, -60, 260, 380);
         bg.Sliced = true;
         MenuButton(bg.Owner, "LobbyButton", "LOBBY", ArtNames.ButtonRed, -110, table.OnClickExitFromLobbyScreen);

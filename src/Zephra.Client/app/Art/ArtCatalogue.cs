@@ -30,6 +30,12 @@ public static class ArtCatalogue
                 list.Add(new ArtRecipe(ArtNames.Card(ArtNames.Ranks[r], ArtNames.Suits[s]), CardArt.Width, CardArt.Height, c => CardArt.Face(c, rank, suit)));
             }
         }
+        foreach (var (classic, fourColour) in ArtNames.FourColourFaces)
+        {
+            Zephra.Protocol.CardCode.TryParse(classic, out var card);
+            var suit = SuitOf(card.Suit.ToString());
+            list.Add(new ArtRecipe(fourColour, CardArt.Width, CardArt.Height, c => CardArt.Face(c, (int)card.Rank, suit, fourColour: true)));
+        }
         list.Add(new ArtRecipe(ArtNames.CardBack, CardArt.Width, CardArt.Height, CardArt.Back));
         for (int i = 0; i < ArtNames.Avatars.Count; i++)
         {
