@@ -9,6 +9,9 @@ namespace Zephra.Client.Frontend;
 /// </summary>
 public static class PreferenceSwitches
 {
+    /// <summary>The switches the start-up seeds "false" when absent.</summary>
+    static readonly string[] SeededOff = [PrefKeys.IsVibrationOn, PrefKeys.IsFourColourDeckOn, PrefKeys.IsLargeTextOn];
+
     /// <summary>Whether the switch is on: the stored value is exactly "true".</summary>
     public static bool IsOn(IPreferences prefs, string key) => prefs.GetString(key) == PrefKeys.True;
 
@@ -43,8 +46,8 @@ public static class PreferenceSwitches
     }
 
     /// <summary>
-    /// The start-up seeding: sound on, vibration off and "not signed in through the social network"
-    /// for keys that are absent; stored values stay. Returns whether the last session signed in
+    /// The start-up seeding: sound on, vibration off, the classic deck, normal text and "not signed
+    /// in through the social network" for keys that are absent; stored values stay. Returns whether the last session signed in
     /// through the social network (the stored "IsLoginFB" is exactly "true").
     /// </summary>
     public static bool SeedAtStartUp(IPreferences prefs)
@@ -55,10 +58,13 @@ public static class PreferenceSwitches
             prefs.SetString(PrefKeys.IsSoundOn, PrefKeys.True);
             changed = true;
         }
-        if (!prefs.HasKey(PrefKeys.IsVibrationOn))
+        foreach (var off in SeededOff)
         {
-            prefs.SetString(PrefKeys.IsVibrationOn, PrefKeys.False);
-            changed = true;
+            if (!prefs.HasKey(off))
+            {
+                prefs.SetString(off, PrefKeys.False);
+                changed = true;
+            }
         }
         bool socialLogin;
         if (!prefs.HasKey(PrefKeys.IsLoginFB))

@@ -105,7 +105,7 @@ public sealed class DemoTable : Behaviour
         Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "cardDistribution" });
         Send(GameConstant.BROADCAST_PLAYER_CARDS, new JsonArray
         {
-            new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_heart", "queen_heart", "jack_heart") },
+            new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_diamond", "queen_club", "jack_heart") },
         });
         yield return new WaitForSeconds(0.3f);
         Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "bettingRound" });
@@ -114,7 +114,7 @@ public sealed class DemoTable : Behaviour
         Send(GameConstant.BROADCAST_SHOW_DATA, new JsonObject { ["PlayerName"] = "arjun" });
         Send(GameConstant.BROADCAST_TURN_DATA, Turn("arjun", "chaal", 500, 1_000, 5_10_500, 4_500));
         Send(GameConstant.BROADCAST_TURN_DATA, Turn("meera", "packed", 500, 0, 86_750, 4_500));
-        Send(GameConstant.RESPONSE_FOR_SEEN_CARDS, new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_heart", "queen_heart", "jack_heart") });
+        Send(GameConstant.RESPONSE_FOR_SEEN_CARDS, new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_diamond", "queen_club", "jack_heart") });
         Send(GameConstant.BROADCAST_SHOW_DATA, new JsonObject { ["PlayerName"] = DemoUser });
         Send(GameConstant.BROADCAST_CHAT_MSG, new JsonObject { ["PlayerName"] = "zoya", ["Chat_Msg"] = "Good luck everyone!" });
         Send(GameConstant.BROADCAST_SIDESHOW_ALLOW_STATUS, new JsonArray { new JsonObject { ["PlayerName"] = DemoUser } });
@@ -173,6 +173,15 @@ public sealed class DemoTable : Behaviour
         yield return Shot("winner-pot-flying");
         yield return new WaitForSeconds(1.4f);
         yield return Shot("winner-paid");
+
+        // Keyboard play: Escape opens the menu (nothing else is open to close), Tab rings its first button.
+        var input = Scene!.Input;
+        input.KeyDown(Key.Escape);
+        yield return null;
+        input.KeyUp(Key.Escape);
+        yield return new WaitForSeconds(0.2f);
+        input.KeyDown(Key.Tab);
+        yield return Shot("keyboard-menu");
     }
 
     // The picture is taken at the end of the frame, so the script lets that frame pass before going on.

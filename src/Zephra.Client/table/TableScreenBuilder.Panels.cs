@@ -251,7 +251,8 @@ public static partial class TableScreenBuilder
         var root = Node(content, "SettingMenuPanel", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         Dim(root, "Dim");
         var bg = Panel(root, "Bg", 0, 0, 480, 300, "SETTINGS");
-        Label(bg, "Text", "Sound and vibration", 0, -30, 420, 30, 21, Cream);
+        Label(bg, "Text", "Sound and vibration", 0, -84, 420, 30, 21, Cream);
+        DisplaySettingsSection.Build(bg, 0, 14);
         var close = Press(bg, "CloseButton", ArtNames.ButtonGold, 0, 96, 150, 46, table.OnCloseSettingMenu);
         Label(close.Owner, "Caption", "CLOSE", 0, 0, 120, 30, 22, new Rgba(60, 30, 0), bold: true);
         root.SetActive(false);

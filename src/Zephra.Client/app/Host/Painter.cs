@@ -267,6 +267,16 @@ public sealed class Painter
         return Layout(text, font, px, px / 40f, bold, float.MaxValue).Widths.Max() / _box.Scale;
     }
 
+    /// <summary>Height in design units of a text wrapped into lines <paramref name="width"/> wide at <paramref name="size"/>.</summary>
+    public float WrappedHeight(string text, float size, bool bold, float width)
+    {
+        if (_box.Scale <= 0 || string.IsNullOrEmpty(text))
+            return 0;
+        float px = MathF.Round(size * _box.Scale);
+        var (font, _) = _fonts.Pick(px, bold);
+        return Layout(text, font, px, px / 40f, bold, width * _box.Scale).Lines.Length * px * 1.18f / _box.Scale;
+    }
+
     private sealed record TextLayout(byte[][] Lines, float[] Widths);
 
     private readonly record struct LayoutKey(string Text, float Px, bool Bold, int MaxWidth);

@@ -99,6 +99,10 @@ public static partial class LobbyScreenBuilder
     private static void BuildFeaturePanels(SceneObject screen, LobbyScript lobby)
     {
         lobby.SettingMenuPanel = Shell(screen, "SettingMenuPanel", "Settings", "Sound, vibration and your account.", lobby.OnCloseSettingMenu);
+        var settings = lobby.SettingMenuPanel.Find("Bg")!;
+        settings.Find("InfoText")!.LocalPosition = new Vector2(0, -64);
+        settings.Find("InfoText")!.Size = new Vector2(540, 36);
+        Zephra.Client.Seat.DisplaySettingsSection.Build(settings, 0, 22);
         lobby.FreeChipsPanel = Shell(screen, "FreeChipsPanel", "Free Chips", "Invite friends with your referral code and both of you get chips.", () => lobby.FreeChipsPanel!.SetActive(false));
         lobby.FreeChipMailInboxPanel = Shell(screen, "FreeChipMailInboxPanel", "Mailbox", "Chips your friends sent you wait here.", lobby.OnCloseMailBox);
         lobby.VedioRewardSuccessPanel = Shell(screen, "VedioRewardSuccessPanel", "Watch & Win", "Watch a short video to earn free chips.", lobby.OnCloseVedioRewardSuccessPopup);
