@@ -22,7 +22,7 @@ public static class ArtNames
     public const string CardBack = "card_back";
 
     /// <summary>Prefix of the four-colour deck's own faces (diamonds and clubs; hearts and spades look the same in both decks).</summary>
-    public const string FourColourPrefix = "four_colour_";
+    private const string FourColourPrefix = "four_colour_";
 
     /// <summary>The faces that differ in the four-colour deck, by their classic name.</summary>
     public static readonly IReadOnlyDictionary<string, string> FourColourFaces = CardFaces
