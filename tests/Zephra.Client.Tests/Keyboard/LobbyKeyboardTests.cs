@@ -23,17 +23,6 @@ public class LobbyKeyboardTests
 
     private static string Focused(FrontendRig rig) => rig.Host.Scene.Input.FocusedWidget?.Owner.Name ?? "";
 
-    /// <summary>Presses Tab until <paramref name="name"/> has the focus, as a player looking for it would.</summary>
-    internal static void TabTo(HeadlessHost host, string name)
-    {
-        for (int i = 0; i < 60 && host.Scene.Input.FocusedWidget?.Owner.Name != name; i++)
-        {
-            host.PressKey(Key.Tab);
-        }
-
-        Assert.Equal(name, host.Scene.Input.FocusedWidget?.Owner.Name);
-    }
-
     [Fact]
     public void The_exit_dialog_opens_on_escape_and_answers_from_the_keyboard()
     {
@@ -83,7 +72,7 @@ public class LobbyKeyboardTests
     {
         using var rig = InLobby();
         var host = rig.Host;
-        TabTo(host, "SettingButton");
+        Assert.True(host.TabTo("Lobby/Header/SettingButton"));
         Assert.True(host.PressKey(Key.Enter));
         Assert.True(rig.Visible("Lobby/SettingMenuPanel"));
 

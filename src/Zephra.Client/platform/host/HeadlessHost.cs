@@ -144,6 +144,27 @@ public sealed class HeadlessHost
         return acted;
     }
 
+    /// <summary>
+    /// Presses Tab, as a player looking for it would, until the widget at <paramref name="path"/>
+    /// has the keyboard focus; gives up after one round of the focus order. Returns whether it got there.
+    /// </summary>
+    public bool TabTo(string path)
+    {
+        var target = Scene.Find(path)?.GetComponent<Selectable>();
+        if (target is null)
+        {
+            return false;
+        }
+
+        int round = Scene.Input.FocusOrder().Count;
+        for (int i = 0; i <= round && Scene.Input.FocusedWidget != target; i++)
+        {
+            PressKey(Key.Tab);
+        }
+
+        return Scene.Input.FocusedWidget == target;
+    }
+
     public void SetFocus(bool hasFocus) => Scene.Input.FocusChanged(hasFocus);
 
     public void Quit() => Scene.Input.Quit();
