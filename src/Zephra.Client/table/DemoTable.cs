@@ -182,6 +182,21 @@ public sealed class DemoTable : Behaviour
         yield return new WaitForSeconds(0.2f);
         input.KeyDown(Key.Tab);
         yield return Shot("keyboard-menu");
+
+        // Tab twice more to the settings, Enter opens them, Tab rings the first display switch.
+        input.KeyDown(Key.Tab);
+        input.KeyDown(Key.Tab);
+        input.KeyDown(Key.Enter);
+        input.KeyDown(Key.Tab);
+        yield return new WaitForSeconds(0.2f);
+        yield return Shot("keyboard-settings");
+        input.KeyDown(Key.Escape);
+        input.KeyUp(Key.Escape);
+
+        // A side show asked of the local user, answered with A or R.
+        Send(GameConstant.BROADCAST_SIDE_SHOW_REQUEST, SideShow("arjun", DemoUser));
+        yield return new WaitForSeconds(0.6f);
+        yield return Shot("side-show-asked");
     }
 
     // The picture is taken at the end of the frame, so the script lets that frame pass before going on.

@@ -48,10 +48,10 @@ public static partial class TableScreenBuilder
         bar.FillAmount = 0f;
         table.SideShowloadingBar = bar;
         var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -100, 44, 160, 48, table.OnclickAcceptSideShow);
-        Label(accept.Owner, "Caption", "ACCEPT", -12, 0, 110, 30, 21, Rgba.White, bold: true);
+        Label(accept.Owner, "Caption", "ACCEPT", -14, 0, 100, 30, 21, Rgba.White, bold: true);
         KeyCaps.Add(accept.Owner, 58, 0, TableKeys.AcceptSideShow);
         var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 100, 44, 160, 48, table.OnclickRejectSideShow);
-        Label(reject.Owner, "Caption", "REJECT", -12, 0, 110, 30, 21, Rgba.White, bold: true);
+        Label(reject.Owner, "Caption", "REJECT", -14, 0, 100, 30, 21, Rgba.White, bold: true);
         KeyCaps.Add(reject.Owner, 58, 0, TableKeys.RejectSideShow);
         table.SideShowPraposalSet = proposal;
         proposal.SetActive(false);
