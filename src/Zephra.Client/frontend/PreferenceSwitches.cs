@@ -9,8 +9,8 @@ namespace Zephra.Client.Frontend;
 /// </summary>
 public static class PreferenceSwitches
 {
-    /// <summary>The switches the start-up seeds "false" when absent.</summary>
-    static readonly string[] SeededOff = [PrefKeys.IsVibrationOn, PrefKeys.IsFourColourDeckOn, PrefKeys.IsLargeTextOn];
+    /// <summary>The display switches, seeded "false" (the classic deck, normal text) when absent.</summary>
+    static readonly string[] DisplaySwitches = [PrefKeys.IsFourColourDeckOn, PrefKeys.IsLargeTextOn];
 
     /// <summary>Whether the switch is on: the stored value is exactly "true".</summary>
     public static bool IsOn(IPreferences prefs, string key) => prefs.GetString(key) == PrefKeys.True;
@@ -58,13 +58,10 @@ public static class PreferenceSwitches
             prefs.SetString(PrefKeys.IsSoundOn, PrefKeys.True);
             changed = true;
         }
-        foreach (var off in SeededOff)
+        if (!prefs.HasKey(PrefKeys.IsVibrationOn))
         {
-            if (!prefs.HasKey(off))
-            {
-                prefs.SetString(off, PrefKeys.False);
-                changed = true;
-            }
+            prefs.SetString(PrefKeys.IsVibrationOn, PrefKeys.False);
+            changed = true;
         }
         bool socialLogin;
         if (!prefs.HasKey(PrefKeys.IsLoginFB))
@@ -76,6 +73,14 @@ public static class PreferenceSwitches
         else
         {
             socialLogin = IsOn(prefs, PrefKeys.IsLoginFB);
+        }
+        foreach (var off in DisplaySwitches)
+        {
+            if (!prefs.HasKey(off))
+            {
+                prefs.SetString(off, PrefKeys.False);
+                changed = true;
+            }
         }
         if (changed)
         {
