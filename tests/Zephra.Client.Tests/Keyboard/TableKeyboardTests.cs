@@ -1,4 +1,5 @@
 using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
 using Zephra.Client.Table;
 using Zephra.Client.Tests.Turns;
 
@@ -103,6 +104,37 @@ public class TableKeyboardTests
 
         Assert.True(host.PressKey(key));
         Assert.Single(rig.Moves);
+    }
+
+    [Fact]
+    public void Tab_reaches_the_chat_field_letters_type_there_and_after_enter_they_are_keys_again()
+    {
+        using var rig = new TurnRig(call: 100);
+        rig.MyTurn();
+        var host = rig.T.Host;
+        Assert.True(host.Click("GamePlay/TableContent/ChatButton"));
+        const string field = "GamePlay/TableContent/ChattingPanel/Entry/InputField";
+
+        // Tab stays inside the open chat panel and lands on its text field, which then takes typing.
+        Assert.All(host.Scene.Input.FocusOrder(), w => Assert.StartsWith("GamePlay/TableContent/ChattingPanel/", w.Owner.Path));
+        Assert.True(host.TabTo(field));
+        Assert.Same(host.Find(field)!.GetComponent<InputField>(), host.Scene.Input.FocusedField);
+        foreach (char c in "pack")
+        {
+            Assert.False(host.PressKey(Key.P + (c - 'p')));
+            host.Scene.Input.TypeChar(c);
+        }
+
+        Assert.Equal("pack", host.GetText(field));
+        Assert.Empty(rig.Moves);
+
+        // Enter ends the typing; Escape closes the panel; P is the pack key again.
+        Assert.True(host.PressKey(Key.Enter));
+        Assert.Null(host.Scene.Input.FocusedField);
+        Assert.True(host.PressKey(Key.Escape));
+        Assert.False(rig.Table.ChattingPanel!.ActiveSelf);
+        Assert.True(host.PressKey(Key.P));
+        Assert.Equal("packed", TurnRig.Request(Assert.Single(rig.Moves)).ReadText("Action"));
     }
 
     [Fact]
