@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
@@ -37,11 +38,26 @@ public sealed class KeyboardPlayEndToEndTests : IAsyncLifetime
             ["TableBootAmount"] = "Boot_500_fixed",
         });
         Assert.Equal(ResultCode.Success, await rivalClient.EnterRoomAsync(room));
-        var rival = new BlindRival(rivalClient, Rival, Boot);
+        var rival = new BlindRival(rivalClient, Boot);
 
         var host = _scene.StartClient();
-        void Until(Func<bool> condition, string what) => rival.Until(host, condition, what,
-            () => $"server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, focus {host.Scene.Input.FocusedWidget?.Owner.Path}");
+        void Until(Func<bool> condition, string what)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                host.Step();
+                rival.Pump();
+                if (condition())
+                {
+                    return;
+                }
+
+                Thread.Sleep(3);
+            }
+
+            Assert.Fail($"timed out waiting for {what} (server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, focus {host.Scene.Input.FocusedWidget?.Owner.Path})");
+        }
 
         host.Step(LoadingScreenLayout.LoadingTime + 0.5);
         Assert.True(host.TabTo("Login/LoginPanel/GuestButton"));
@@ -67,23 +83,23 @@ public sealed class KeyboardPlayEndToEndTests : IAsyncLifetime
         var me = table.MySeat!;
 
         // The rival sat first and deals, so the first turn is mine: C plays blind.
-        Until(() => TableWatch.MyTurnWith(table, table.BlindBtn, DeviceId), "my first turn");
+        Until(() => MyTurnWith(table, table.BlindBtn), "my first turn");
         Assert.True(host.PressKey(Key.C));
 
         // S sees the cards, then C plays chaal at twice the call.
-        Until(() => rival.Turns.Count == 2 && TableWatch.MyTurnWith(table, table.BlindBtn, DeviceId), "my second turn");
+        Until(() => rival.Turns.Count == 2 && MyTurnWith(table, table.BlindBtn), "my second turn");
         Assert.True(host.PressKey(Key.S));
         Until(() => me.isSeenPlayer() && Card.TryParse(me.card_one!.Picture, out _, out _), "my own cards");
         Assert.Equal("Chaal", host.GetText("GamePlay/TableContent/ActionBar/BlindBtn/Caption"));
         Assert.True(host.PressKey(Key.C));
 
         // W asks for the show.
-        Until(() => rival.Turns.Count == 4 && TableWatch.MyTurnWith(table, table.ShowBtn, DeviceId), "my turn with show");
+        Until(() => rival.Turns.Count == 4 && MyTurnWith(table, table.ShowBtn), "my turn with show");
         Assert.True(host.PressKey(Key.W));
 
-        Until(() => rival.Winner is not null && TableWatch.SeatWithCrown(table) is not null, "the winner");
+        Until(() => rival.Winner is not null && SeatWithCrown(table) is not null, "the winner");
         string winner = (string)rival.Winner!["PlayerName"]!;
-        Assert.Equal(winner, TableWatch.SeatWithCrown(table)!.GetPlayerName());
+        Assert.Equal(winner, SeatWithCrown(table)!.GetPlayerName());
         Assert.Equal(
             [(DeviceId, "blind", Boot), (Rival, "blind", Boot), (DeviceId, "chaal", 2 * Boot), (Rival, "blind", Boot), (DeviceId, "show", 2 * Boot)],
             rival.Turns.Select(t => ((string)t["PlayerName"]!, (string)t["Action"]!, (long)t["Bet_Amount"]!)));
@@ -92,4 +108,11 @@ public sealed class KeyboardPlayEndToEndTests : IAsyncLifetime
         long expected = start + (winner == DeviceId ? 1_500 : -3_000);
         Until(() => _scene.ServerBalance() == expected && me.GetPlayerBalance() == expected, $"the balance {expected}");
     }
+
+    private static bool MyTurnWith(GamePlayScript table, SceneObject? button) =>
+        GamePlayScript.currentUser == DeviceId && !table.isTurnSubmit
+        && button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { IsClickable: true };
+
+    private static Player? SeatWithCrown(GamePlayScript table) =>
+        table.listUserObject.Select(s => s.GetComponent<Player>()!).FirstOrDefault(p => p.winnerTextObject is { ActiveSelf: true });
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
@@ -19,6 +20,7 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
 {
     private const string DeviceId = "e2e7a1b2c3d4e5f7";
     private const string Rival = "dev-rival";
+    private const string Server = DealerServer.DealerName;
     private const long Boot = 500;
 
     private ClientScene _scene = null!;
@@ -26,6 +28,71 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync() => _scene = await ClientScene.StartAsync("zephra-turns-e2e-", DeviceId, DealerServer.QuickTimings);
 
     public async Task DisposeAsync() => await _scene.DisposeAsync();
+
+    /// <summary>The library client across the table: it plays blind whenever its turn comes and notes what the server says.</summary>
+    private sealed class RivalPlayer(TestClient client)
+    {
+        private int _read;
+        private bool _myTurn;
+        private long _call = Boot;
+
+        public List<JsonObject> Turns { get; } = [];
+
+        public List<string> Seen { get; } = [];
+
+        public JsonObject? Winner { get; private set; }
+
+        public JsonArray? ShownCards { get; private set; }
+
+        public void Pump()
+        {
+            client.Client.Update();
+            var heard = client.Heard.All;
+            for (; _read < heard.Count; _read++)
+            {
+                switch (heard[_read].Payload)
+                {
+                    case ChatEvent chat when chat.Sender == Server:
+                        Read(chat.Message);
+                        break;
+                    case MoveEvent move when move.NextTurn == Rival:
+                        _myTurn = true;
+                        break;
+                    case ValueTuple<string, string, string> started when heard[_read].Name == nameof(RecordingListener.onGameStarted) && started.Item3 == Rival:
+                        _myTurn = true;
+                        break;
+                }
+            }
+
+            if (_myTurn)
+            {
+                _myTurn = false;
+                client.Client.SendMove("3#" + new JsonObject { ["PlayerName"] = Rival, ["Action"] = "blind", ["Bet_Amount"] = _call }.ToJsonString());
+            }
+        }
+
+        private void Read(string message)
+        {
+            if (message.StartsWith("115#", StringComparison.Ordinal))
+            {
+                var turn = (JsonObject)JsonNode.Parse(message[4..])!;
+                Turns.Add(turn);
+                _call = (long)turn["Call_Amount"]!;
+            }
+            else if (message.StartsWith("116#", StringComparison.Ordinal))
+            {
+                Seen.Add((string)JsonNode.Parse(message[4..])!["PlayerName"]!);
+            }
+            else if (message.StartsWith("118#", StringComparison.Ordinal))
+            {
+                Winner = (JsonObject)JsonNode.Parse(message[4..])!;
+            }
+            else if (message.StartsWith("134#", StringComparison.Ordinal))
+            {
+                ShownCards = (JsonArray)JsonNode.Parse(message[4..])!;
+            }
+        }
+    }
 
     [Fact]
     public async Task The_user_plays_blind_sees_chaals_and_shows_through_the_table_and_the_table_ends_with_the_servers_winner()
@@ -38,11 +105,27 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
             ["TableBootAmount"] = "Boot_500_fixed",
         });
         Assert.Equal(ResultCode.Success, await rivalClient.EnterRoomAsync(room));
-        var rival = new BlindRival(rivalClient, Rival, Boot);
+        var rival = new RivalPlayer(rivalClient);
 
         var host = _scene.StartClient();
-        void Until(Func<bool> condition, string what) => rival.Until(host, condition, what,
-            () => $"server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, wallet {UserDetails.ballance}");
+        bool Until(Func<bool> condition, string what, double seconds = 30)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
+            {
+                host.Step();
+                rival.Pump();
+                if (condition())
+                {
+                    return true;
+                }
+
+                Thread.Sleep(3);
+            }
+
+            Assert.Fail($"timed out waiting for {what} (server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, wallet {UserDetails.ballance})");
+            return false;
+        }
 
         host.Step(LoadingScreenLayout.LoadingTime + 0.5);
         Assert.True(host.Click("Login/LoginPanel/GuestButton"));
@@ -63,24 +146,24 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
         const string bar = "GamePlay/TableContent/ActionBar/";
 
         // The rival sat first and deals, so the first turn is mine.
-        Until(() => TableWatch.MyTurnWith(table, table.BlindBtn, DeviceId), "my first turn");
+        Until(() => MyTurnWith(table, table.BlindBtn), "my first turn");
         Assert.Equal(Boot, table.getCurrentBetlAmount());
         Assert.True(host.Click(bar + "BlindBtn"));
 
-        Until(() => rival.Turns.Count == 2 && TableWatch.MyTurnWith(table, table.BlindBtn, DeviceId), "my second turn");
+        Until(() => rival.Turns.Count == 2 && MyTurnWith(table, table.BlindBtn), "my second turn");
         Assert.True(host.Click("GamePlay/TableContent/Seat0/SeenBtn"));
         Until(() => me.isSeenPlayer() && Zephra.Client.Table.Card.TryParse(me.card_one!.Picture, out _, out _), "my own cards");
         Assert.Equal(2 * Boot, table.getCurrentBetlAmount());
         Assert.Equal("Chaal", host.GetText(bar + "BlindBtn/Caption"));
         Assert.True(host.Click(bar + "BlindBtn"));
 
-        Until(() => rival.Turns.Count == 4 && TableWatch.MyTurnWith(table, table.ShowBtn, DeviceId), "my turn with show");
+        Until(() => rival.Turns.Count == 4 && MyTurnWith(table, table.ShowBtn), "my turn with show");
         Assert.True(host.Click(bar + "ShowBtn"));
 
         // The winner's crown comes up on the seat the server names.
-        Until(() => rival.Winner is not null && TableWatch.SeatWithCrown(table) is not null, "the winner");
+        Until(() => rival.Winner is not null && SeatWithCrown(table) is not null, "the winner");
         string winner = (string)rival.Winner!["PlayerName"]!;
-        Assert.Equal(winner, TableWatch.SeatWithCrown(table)!.GetPlayerName());
+        Assert.Equal(winner, SeatWithCrown(table)!.GetPlayerName());
         Assert.False((bool)rival.Winner["IsDirectWinner"]!);
 
         Assert.Equal(
@@ -99,4 +182,11 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
         long expected = start + (winner == DeviceId ? 1_500 : -3_000);
         Until(() => _scene.ServerBalance() == expected && me.GetPlayerBalance() == expected, $"the balance {expected}");
     }
+
+    private static bool MyTurnWith(GamePlayScript table, SceneObject? button) =>
+        GamePlayScript.currentUser == DeviceId && !table.isTurnSubmit
+        && button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { IsClickable: true };
+
+    private static Player? SeatWithCrown(GamePlayScript table) =>
+        table.listUserObject.Select(s => s.GetComponent<Player>()!).FirstOrDefault(p => p.winnerTextObject is { ActiveSelf: true });
 }

@@ -1,20 +1,24 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Zephra.Client.Platform;
 using Zephra.Multiplayer;
 
 namespace Zephra.EndToEnd.Tests.Support;
 
 /// <summary>
-/// A library client across the table from the real client scene: it plays blind whenever its turn
-/// comes and notes what the server says (turns, seen notices, the winner, the shown cards).
+/// A library client across the table from the real client scene: pumped by the test's loop, it plays
+/// blind whenever its turn comes (when <see cref="PlaysBlind"/>) and notes what the dealer says.
 /// </summary>
-internal sealed class BlindRival(TestClient client, string name, long boot)
+public sealed class BlindRival(TestClient client, long boot)
 {
-    private const string Server = DealerServer.DealerName;
     private int _read;
     private bool _myTurn;
     private long _call = boot;
+
+    public TestClient Client => client;
+
+    public string Name => client.UserName;
+
+    /// <summary>Plays blind on its turns; otherwise it only listens.</summary>
+    public bool PlaysBlind { get; init; } = true;
 
     public List<JsonObject> Turns { get; } = [];
 
@@ -24,6 +28,12 @@ internal sealed class BlindRival(TestClient client, string name, long boot)
 
     public JsonArray? ShownCards { get; private set; }
 
+    /// <summary>The chat lines the dealer broadcast ("130#").</summary>
+    public List<JsonObject> Chats { get; } = [];
+
+    /// <summary>The gifts the dealer broadcast ("37#").</summary>
+    public List<JsonObject> Gifts { get; } = [];
+
     public void Pump()
     {
         client.Client.Update();
@@ -32,42 +42,23 @@ internal sealed class BlindRival(TestClient client, string name, long boot)
         {
             switch (heard[_read].Payload)
             {
-                case ChatEvent chat when chat.Sender == Server:
+                case ChatEvent chat when chat.Sender == DealerServer.DealerName:
                     Read(chat.Message);
                     break;
-                case MoveEvent move when move.NextTurn == name:
+                case MoveEvent move when move.NextTurn == Name:
                     _myTurn = true;
                     break;
-                case ValueTuple<string, string, string> started when heard[_read].Name == nameof(RecordingListener.onGameStarted) && started.Item3 == name:
+                case ValueTuple<string, string, string> started when heard[_read].Name == nameof(RecordingListener.onGameStarted) && started.Item3 == Name:
                     _myTurn = true;
                     break;
             }
         }
 
-        if (_myTurn)
+        if (_myTurn && PlaysBlind)
         {
             _myTurn = false;
-            client.Client.SendMove("3#" + new JsonObject { ["PlayerName"] = name, ["Action"] = "blind", ["Bet_Amount"] = _call }.ToJsonString());
+            client.Client.SendMove("3#" + new JsonObject { ["PlayerName"] = Name, ["Action"] = "blind", ["Bet_Amount"] = _call }.ToJsonString());
         }
-    }
-
-    /// <summary>Runs the client's frames and the rival until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="seconds"/>.</summary>
-    public void Until(HeadlessHost host, Func<bool> condition, string what, Func<string> state, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            host.Step();
-            Pump();
-            if (condition())
-            {
-                return;
-            }
-
-            Thread.Sleep(3);
-        }
-
-        Assert.Fail($"timed out waiting for {what} ({state()})");
     }
 
     private void Read(string message)
@@ -89,6 +80,14 @@ internal sealed class BlindRival(TestClient client, string name, long boot)
         else if (message.StartsWith("134#", StringComparison.Ordinal))
         {
             ShownCards = (JsonArray)JsonNode.Parse(message[4..])!;
+        }
+        else if (message.StartsWith("130#", StringComparison.Ordinal))
+        {
+            Chats.Add((JsonObject)JsonNode.Parse(message[4..])!);
+        }
+        else if (message.StartsWith("37#", StringComparison.Ordinal))
+        {
+            Gifts.Add((JsonObject)JsonNode.Parse(message[3..])!);
         }
     }
 }
