@@ -69,8 +69,8 @@ public static class SeatViewBuilder
         if (local)
         {
             var seeButton = Press(seat, "SeenBtn", ArtNames.ButtonBlue, layout.Seen.X, layout.Seen.Y, 144, 42, onSeen);
-            Label(seeButton.Owner, "Caption", "SEE CARDS", -13, 0, 102, 26, 18, Rgba.White, bold: true);
-            KeyCaps.Add(seeButton.Owner, 53, 0, TableKeys.Seen);
+            Label(seeButton.Owner, "Caption", "SEE CARDS", 0, 0, 128, 26, 18, Rgba.White, bold: true);
+            KeyCaps.AddAtRightEnd(seeButton.Owner, TableKeys.Seen);
             seen = seeButton.Owner;
         }
         else

@@ -129,7 +129,30 @@ public sealed class DemoTable : Behaviour
         // Long enough for the stakes to land in the pot and the pot to finish counting.
         yield return new WaitForSeconds(1.5f);
         Ready?.Invoke();
+        yield return Keyboard();
         yield return Motion(table);
+    }
+
+    // Keyboard play: Escape opens the menu (nothing else is open to close), Tab rings a button;
+    // Tab on to the settings, Enter opens them, Tab rings a display switch; Escape closes them.
+    private IEnumerator Keyboard()
+    {
+        var input = Scene!.Input;
+        input.KeyDown(Key.Escape);
+        yield return null;
+        input.KeyUp(Key.Escape);
+        yield return new WaitForSeconds(0.2f);
+        input.KeyDown(Key.Tab);
+        yield return Shot("keyboard-menu");
+
+        for (int i = 0; i < 12 && input.FocusedWidget?.Owner.Name != "SettingButton"; i++)
+            input.KeyDown(Key.Tab);
+        input.KeyDown(Key.Enter);
+        input.KeyDown(Key.Tab);
+        yield return new WaitForSeconds(0.2f);
+        yield return Shot("keyboard-settings");
+        input.KeyDown(Key.Escape);
+        input.KeyUp(Key.Escape);
     }
 
     // The table's motion, one moment at a time, all driven by the server's own messages.
@@ -173,30 +196,6 @@ public sealed class DemoTable : Behaviour
         yield return Shot("winner-pot-flying");
         yield return new WaitForSeconds(1.4f);
         yield return Shot("winner-paid");
-
-        // Keyboard play: Escape opens the menu (nothing else is open to close), Tab rings its first button.
-        var input = Scene!.Input;
-        input.KeyDown(Key.Escape);
-        yield return null;
-        input.KeyUp(Key.Escape);
-        yield return new WaitForSeconds(0.2f);
-        input.KeyDown(Key.Tab);
-        yield return Shot("keyboard-menu");
-
-        // Tab twice more to the settings, Enter opens them, Tab rings the first display switch.
-        input.KeyDown(Key.Tab);
-        input.KeyDown(Key.Tab);
-        input.KeyDown(Key.Enter);
-        input.KeyDown(Key.Tab);
-        yield return new WaitForSeconds(0.2f);
-        yield return Shot("keyboard-settings");
-        input.KeyDown(Key.Escape);
-        input.KeyUp(Key.Escape);
-
-        // A side show asked of the local user, answered with A or R.
-        Send(GameConstant.BROADCAST_SIDE_SHOW_REQUEST, SideShow("arjun", DemoUser));
-        yield return new WaitForSeconds(0.6f);
-        yield return Shot("side-show-asked");
     }
 
     // The picture is taken at the end of the frame, so the script lets that frame pass before going on.

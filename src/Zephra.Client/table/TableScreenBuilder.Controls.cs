@@ -48,8 +48,8 @@ public static partial class TableScreenBuilder
     {
         var button = Press(bar, name, picture, x, 0, width, 52, onClick).Owner;
         CheckBox(button, "AutoToggle", (-width / 2) + 20, 0, 24);
-        Label(button, "Caption", caption, 1, 0, width - 80, 32, 22, Rgba.White, bold: true);
-        KeyCaps.Add(button, (width / 2) - 19, 0, keys);
+        Label(button, "Caption", caption, 14, 0, width - 50, 32, 22, Rgba.White, bold: true);
+        KeyCaps.AddAtRightEnd(button, keys);
         return button;
     }
 

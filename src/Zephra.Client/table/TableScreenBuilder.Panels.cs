@@ -21,11 +21,7 @@ public static partial class TableScreenBuilder
         table.MenuPanel = BuildMenu(content, table);
         table.DisconnectingPanel = BuildDisconnecting(content);
 
-        // Tab stays inside an open panel and Escape presses its close button (the back key otherwise).
-        foreach (var panel in new[] { table.TableBonusShowPanel, table.InfoPanel, table.ChattingPanel, table.PureLuckTablePopUp, table.SettingMenuPanel, table.MenuPanel, table.DisconnectingPanel })
-        {
-            panel.AddComponent<KeyScope>();
-        }
+        AddKeyboard(table);
 
         foreach (var button in new[] { table.BlindBtn, table.PackedBtn, table.ShowBtn, table.SideShowBtn })
         {
@@ -38,6 +34,30 @@ public static partial class TableScreenBuilder
         GamePlayScript.ToggleOf(table.SideShowBtn)?.OnValueChanged.AddListener(table.OnSideShowTogglesChanged);
     }
 
+    /// <summary>
+    /// Keyboard play on the panels: Tab stays inside an open panel and Escape presses its close
+    /// button (the back key otherwise); the side-show answers get their keys.
+    /// </summary>
+    private static void AddKeyboard(GamePlayScript table)
+    {
+        foreach (var panel in new[] { table.TableBonusShowPanel, table.InfoPanel, table.ChattingPanel, table.PureLuckTablePopUp, table.SettingMenuPanel, table.MenuPanel, table.DisconnectingPanel })
+        {
+            panel?.AddComponent<KeyScope>();
+        }
+
+        // The menu's dim closes it on a press beside it; Tab moves among the menu's own buttons.
+        if (table.MenuPanel?.Find("Dim")?.GetComponent<Selectable>() is { } dim)
+        {
+            dim.KeyboardFocusable = false;
+        }
+
+        if (table.SideShowPraposalSet is { } proposal)
+        {
+            KeyCaps.AddAtRightEnd(proposal.Find("AcceptButton")!, TableKeys.AcceptSideShow);
+            KeyCaps.AddAtRightEnd(proposal.Find("RejectButton")!, TableKeys.RejectSideShow);
+        }
+    }
+
     private static void BuildSideShowWidgets(SceneObject content, GamePlayScript table)
     {
         var proposal = Panel(content, "SideShowPraposalSet", 0, 150, 460, 170, "");
@@ -48,11 +68,9 @@ public static partial class TableScreenBuilder
         bar.FillAmount = 0f;
         table.SideShowloadingBar = bar;
         var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -100, 44, 160, 48, table.OnclickAcceptSideShow);
-        Label(accept.Owner, "Caption", "ACCEPT", -14, 0, 100, 30, 21, Rgba.White, bold: true);
-        KeyCaps.Add(accept.Owner, 58, 0, TableKeys.AcceptSideShow);
+        Label(accept.Owner, "Caption", "ACCEPT", 0, 0, 140, 30, 21, Rgba.White, bold: true);
         var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 100, 44, 160, 48, table.OnclickRejectSideShow);
-        Label(reject.Owner, "Caption", "REJECT", -14, 0, 100, 30, 21, Rgba.White, bold: true);
-        KeyCaps.Add(reject.Owner, 58, 0, TableKeys.RejectSideShow);
+        Label(reject.Owner, "Caption", "REJECT", 0, 0, 140, 30, 21, Rgba.White, bold: true);
         table.SideShowPraposalSet = proposal;
         proposal.SetActive(false);
 
@@ -262,10 +280,8 @@ public static partial class TableScreenBuilder
     private static SceneObject BuildMenu(SceneObject content, GamePlayScript table)
     {
         var root = Node(content, "MenuPanel", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
-        var dim = Press(root, "Dim", ArtNames.White, 0, 0, Scene.DesignWidth, Scene.DesignHeight, table.OnMenuCloseBtnClicked);
-        dim.GetComponent<Image>()!.Color = Shade;
-        // The dim closes the menu on a press beside it; Tab moves among the menu's own buttons.
-        dim.KeyboardFocusable = false;
+        Press(root, "Dim", ArtNames.White, 0, 0, Scene.DesignWidth, Scene.DesignHeight, table.OnMenuCloseBtnClicked)
+            .GetComponent<Image>()!.Color = Shade;
         var bg = Picture(root, "MenuBg", ArtNames.PanelDark, -500, -60, 260, 380);
         bg.Sliced = true;
         MenuButton(bg.Owner, "LobbyButton", "LOBBY", ArtNames.ButtonRed, -110, table.OnClickExitFromLobbyScreen);

@@ -32,7 +32,7 @@ public static partial class TableScreenBuilder
     /// <summary>How each seat's parts face the table's centre, in local seat order.</summary>
     public static readonly IReadOnlyList<SeatLayout> SeatLayouts =
     [
-        new(Cards: new(112, -6), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), Result: new(0, -96), Seen: new(152, -78)),
+        new(Cards: new(112, -6), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), Result: new(0, -96), Seen: new(152, -84)),
         new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -66), Message: new(40, -100), Result: new(0, -88), Seen: new(110, 40)),
         new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(120, 92), Message: new(150, -40), Result: new(0, 104), Seen: new(110, 52)),
         new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-120, 92), Message: new(-150, -40), Result: new(0, 104), Seen: new(-110, 52)),
@@ -102,10 +102,10 @@ public static partial class TableScreenBuilder
         movingPot.SetActive(false);
 
         // Children 5 to 8 are the limit values: max blinds, chaal limit, boot, pot limit.
-        // High enough to leave the local seat's see-cards button below it clear.
-        var limits = Plate(content, "PotDetailsPanel", new Rgba(14, 8, 24, 200), 0, 36, 480, 104, 18);
+        // Low enough to clear the pot, high enough to leave the local seat's see-cards button below it clear.
+        var limits = Plate(content, "PotDetailsPanel", new Rgba(14, 8, 24, 200), 0, 34, 480, 96, 18);
         var limitsPanel = limits.Owner;
-        Label(limitsPanel, "Title", "TABLE LIMITS", 0, -38, 300, 24, 18, Gold, bold: true);
+        Label(limitsPanel, "Title", "TABLE LIMITS", 0, -34, 300, 24, 18, Gold, bold: true);
         Label(limitsPanel, "BlindLabel", "Max Blinds", -165, -4, 130, 24, 17, Muted);
         Label(limitsPanel, "ChaalLabel", "Chaal Limit", -165, 32, 130, 24, 17, Muted);
         Label(limitsPanel, "BootLabel", "Boot Value", 60, -4, 130, 24, 17, Muted);

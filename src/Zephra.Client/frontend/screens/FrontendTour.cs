@@ -7,7 +7,7 @@ namespace Zephra.Client.Frontend.Screens;
 /// A guided walk through the front end against a real server, for screenshots: the sign-in screen,
 /// a guest sign-in, the lobby once the wallet has arrived, then each boot panel in turn. Each
 /// moment is announced through <see cref="Moment"/> ("loading-screen" while the bar fills, "signin", "social-signin", "lobby-welcome" when the server
-/// greets a new player, "lobby", "settings", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck"); the
+/// greets a new player, "lobby", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck"); the
 /// walk then sits down at a Limit table ("finding-table", "table") and ends with "done". Main loop only.
 /// </summary>
 public sealed class FrontendTour : Behaviour
@@ -53,10 +53,6 @@ public sealed class FrontendTour : Behaviour
             welcome.SetActive(false);
         }
         yield return Shot("lobby");
-
-        scene.Input.Click(scene.Find("Lobby/Header/SettingButton")!);
-        yield return Shot("settings");
-        lobbyScript.SettingMenuPanel?.SetActive(false);
 
         (string Name, string Tile)[] panels =
         [

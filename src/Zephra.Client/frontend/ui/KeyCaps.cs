@@ -40,6 +40,30 @@ public static class KeyCaps
         return cap;
     }
 
+    /// <summary>
+    /// Puts the key cap at the right end of <paramref name="button"/> and narrows the button's own
+    /// texts so that they end before it: the caption never runs under the cap, whatever its size.
+    /// </summary>
+    public static SceneObject AddAtRightEnd(SceneObject button, params Key[] keys)
+    {
+        float capX = (button.Size.X / 2) - 8 - (Size / 2);
+        float limit = capX - (Size / 2) - 6;
+        foreach (var child in button.Children)
+        {
+            if (child.GetComponent<Text>() is null)
+            {
+                continue;
+            }
+
+            float left = child.LocalPosition.X - (child.Size.X / 2);
+            float right = Math.Min(child.LocalPosition.X + (child.Size.X / 2), limit);
+            child.Size = new Vector2(Math.Max(0, right - left), child.Size.Y);
+            child.LocalPosition = new Vector2((left + right) / 2, child.LocalPosition.Y);
+        }
+
+        return Add(button, capX, 0, keys);
+    }
+
     /// <summary>What a key cap says for a key: its letter or digit, an arrow, or a short name.</summary>
     public static string Label(Key key) => key switch
     {
