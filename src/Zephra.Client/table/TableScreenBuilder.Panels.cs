@@ -34,30 +34,6 @@ public static partial class TableScreenBuilder
         GamePlayScript.ToggleOf(table.SideShowBtn)?.OnValueChanged.AddListener(table.OnSideShowTogglesChanged);
     }
 
-    /// <summary>
-    /// Keyboard play on the panels: Tab stays inside an open panel and Escape presses its close
-    /// button (the back key otherwise); the side-show answers get their keys.
-    /// </summary>
-    private static void AddKeyboard(GamePlayScript table)
-    {
-        foreach (var panel in new[] { table.TableBonusShowPanel, table.InfoPanel, table.ChattingPanel, table.PureLuckTablePopUp, table.SettingMenuPanel, table.MenuPanel, table.DisconnectingPanel })
-        {
-            panel?.AddComponent<KeyScope>();
-        }
-
-        // The menu's dim closes it on a press beside it; Tab moves among the menu's own buttons.
-        if (table.MenuPanel?.Find("Dim")?.GetComponent<Selectable>() is { } dim)
-        {
-            dim.KeyboardFocusable = false;
-        }
-
-        if (table.SideShowPraposalSet is { } proposal)
-        {
-            KeyCaps.AddAtRightEnd(proposal.Find("AcceptButton")!, TableKeys.AcceptSideShow);
-            KeyCaps.AddAtRightEnd(proposal.Find("RejectButton")!, TableKeys.RejectSideShow);
-        }
-    }
-
     private static void BuildSideShowWidgets(SceneObject content, GamePlayScript table)
     {
         var proposal = Panel(content, "SideShowPraposalSet", 0, 150, 460, 170, "");
