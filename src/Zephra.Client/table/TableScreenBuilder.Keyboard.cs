@@ -8,13 +8,17 @@ public static partial class TableScreenBuilder
 {
     /// <summary>
     /// Keyboard play on the panels: Tab stays inside an open panel and Escape presses its close
-    /// button (the back key otherwise); the side-show answers get their keys.
+    /// button (the back key otherwise); a panel built as a modal panel is a scope already. The
+    /// side-show answers get their keys.
     /// </summary>
     private static void AddKeyboard(GamePlayScript table)
     {
         foreach (var panel in new[] { table.TableBonusShowPanel, table.InfoPanel, table.ChattingPanel, table.PureLuckTablePopUp, table.SettingMenuPanel, table.MenuPanel, table.DisconnectingPanel })
         {
-            panel?.AddComponent<KeyScope>();
+            if (panel is not null && panel.GetComponent<KeyScope>() is null)
+            {
+                panel.AddComponent<KeyScope>();
+            }
         }
 
         // The menu's dim closes it on a press beside it; Tab moves among the menu's own buttons.

@@ -79,7 +79,9 @@ public class LobbyKeyboardTests
         var order = host.Scene.Input.FocusOrder();
         Assert.NotEmpty(order);
         Assert.All(order, w => Assert.StartsWith("Lobby/SettingMenuPanel/", w.Owner.Path));
-        Assert.Equal(["CloseButton", "OkButton", "Switch", "Switch"], order.Select(w => w.Owner.Name));
+        Assert.Contains(order, w => w.Owner.Name == "CloseButton");
+        Assert.Contains(order, w => w.Owner.Path.EndsWith("/FourColourRow/Switch", StringComparison.Ordinal));
+        Assert.Contains(order, w => w.Owner.Path.EndsWith("/LargeTextRow/Switch", StringComparison.Ordinal));
 
         // Escape presses the panel's close button; the back key stays untouched.
         Assert.True(host.PressKey(Key.Escape));

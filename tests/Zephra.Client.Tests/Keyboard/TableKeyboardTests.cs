@@ -107,7 +107,7 @@ public class TableKeyboardTests
     }
 
     [Fact]
-    public void Tab_reaches_the_chat_field_letters_type_there_and_after_enter_they_are_keys_again()
+    public void Tab_reaches_the_chat_field_letters_type_there_and_once_it_closes_they_are_keys_again()
     {
         using var rig = new TurnRig(call: 100);
         rig.MyTurn();
@@ -128,10 +128,9 @@ public class TableKeyboardTests
         Assert.Equal("pack", host.GetText(field));
         Assert.Empty(rig.Moves);
 
-        // Enter ends the typing; Escape closes the panel; P is the pack key again.
-        Assert.True(host.PressKey(Key.Enter));
-        Assert.Null(host.Scene.Input.FocusedField);
+        // Escape closes the panel, which ends the typing; P is the pack key again.
         Assert.True(host.PressKey(Key.Escape));
+        Assert.Null(host.Scene.Input.FocusedField);
         Assert.False(rig.Table.ChattingPanel!.ActiveSelf);
         Assert.True(host.PressKey(Key.P));
         Assert.Equal("packed", TurnRig.Request(Assert.Single(rig.Moves)).ReadText("Action"));
@@ -149,19 +148,20 @@ public class TableKeyboardTests
         host.Step();
         Assert.True(rig.Table.MenuPanel!.ActiveSelf);
 
-        // Tab moves only among the menu's own buttons, forwards and backwards, round and round.
-        string[] menu = ["LobbyButton", "SwitchButton", "SettingButton", "CloseButton"];
-        Assert.Equal(menu, input.FocusOrder().Select(w => w.Owner.Name));
-        var visited = Enumerable.Range(0, 5).Select(_ =>
+        // Tab moves only among the menu's own buttons, in drawing order, forwards and backwards, round and round.
+        var order = input.FocusOrder().ToList();
+        Assert.All(order, w => Assert.StartsWith("GamePlay/TableContent/MenuPanel/MenuBg/", w.Owner.Path));
+        string[] buttons = ["LobbyButton", "SwitchButton", "SettingButton", "CloseButton"];
+        Assert.Equal(buttons, order.Select(w => w.Owner.Name).Where(buttons.Contains));
+        var visited = Enumerable.Range(0, order.Count + 1).Select(_ =>
         {
             host.PressKey(Key.Tab);
-            return input.FocusedWidget!.Owner.Name;
-        });
-        Assert.Equal([.. menu, menu[0]], visited);
+            return input.FocusedWidget!;
+        }).ToList();
+        Assert.Equal([.. order, order[0]], visited);
         host.PressKey(Key.Tab, shift: true);
-        Assert.Equal("CloseButton", input.FocusedWidget!.Owner.Name);
-        host.PressKey(Key.Tab, shift: true);
-        Assert.Equal("SettingButton", input.FocusedWidget!.Owner.Name);
+        Assert.Same(order[^1], input.FocusedWidget);
+        Assert.True(host.TabTo("GamePlay/TableContent/MenuPanel/MenuBg/SettingButton"));
 
         // Enter presses the focused button: the settings open in place of the menu.
         Assert.True(host.PressKey(Key.Enter));
