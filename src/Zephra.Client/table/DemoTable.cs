@@ -129,11 +129,11 @@ public sealed class DemoTable : Behaviour
         // Long enough for the stakes to land in the pot and the pot to finish counting.
         yield return new WaitForSeconds(1.5f);
         Ready?.Invoke();
-        yield return Keyboard();
         yield return Motion(table);
+        yield return Keyboard();
     }
 
-    // Keyboard play: Escape opens the menu (nothing else is open to close), Tab rings a button;
+    // Keyboard play, once the motion is over: Escape opens the menu (nothing else is open to close), Tab rings a button;
     // Tab on to the settings, Enter opens them, Tab rings a display switch; Escape closes them.
     private IEnumerator Keyboard()
     {

@@ -47,7 +47,7 @@ public static class KeyCaps
     public static SceneObject AddAtRightEnd(SceneObject button, params Key[] keys)
     {
         float capX = (button.Size.X / 2) - 8 - (Size / 2);
-        float limit = capX - (Size / 2) - 6;
+        float limit = capX - (Size / 2) - 8;
         foreach (var child in button.Children)
         {
             if (child.GetComponent<Text>() is null)
