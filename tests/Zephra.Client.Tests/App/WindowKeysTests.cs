@@ -27,12 +27,20 @@ public class WindowKeysTests
         Frame(i => i.KeysUp.Add(Key.Escape));
         Assert.True(t.Table.MenuPanel!.ActiveSelf);
 
+        // Shift+Tab starts from the end of the menu; Tab then goes round to its close button.
+        var focus = t.Host.Scene.Input;
         Frame(i =>
         {
             i.Shift = true;
             i.KeysDown.Add(Key.Tab);
         });
-        Assert.Equal("CloseButton", t.Host.Scene.Input.FocusedWidget!.Owner.Name);
+        Assert.Same(focus.FocusOrder()[^1], focus.FocusedWidget);
+        for (int n = focus.FocusOrder().Count; n > 0 && focus.FocusedWidget!.Owner.Name != "CloseButton"; n--)
+        {
+            Frame(i => i.KeysDown.Add(Key.Tab));
+        }
+
+        Assert.Equal("GamePlay/TableContent/MenuPanel/MenuBg/CloseButton", focus.FocusedWidget!.Owner.Path);
         Frame(i => i.KeysDown.Add(Key.Enter));
         Frame(i => i.KeysUp.Add(Key.Enter));
         Assert.False(t.Table.MenuPanel.ActiveSelf);
