@@ -130,17 +130,23 @@ public sealed class DemoTable : Behaviour
         yield return new WaitForSeconds(1.5f);
         Ready?.Invoke();
         yield return Motion(table);
-        yield return Keyboard();
+        yield return Keyboard(table);
     }
 
-    // Keyboard play, once the motion is over: Escape opens the menu (nothing else is open to close), Tab rings a button;
-    // Tab on to the settings, Enter opens them, Tab rings a display switch; Escape closes them.
-    private IEnumerator Keyboard()
+    // Keyboard play, once the motion is over: Escape closes whatever is still open and then, as the
+    // back key, opens the menu; Tab rings a button; Tab on to the settings, Enter opens them, Tab
+    // rings a display switch; Escape closes them.
+    private IEnumerator Keyboard(GamePlayScript table)
     {
         var input = Scene!.Input;
-        input.KeyDown(Key.Escape);
-        yield return null;
-        input.KeyUp(Key.Escape);
+        for (int i = 0; i < 4 && table.MenuPanel is { ActiveSelf: false }; i++)
+        {
+            input.KeyDown(Key.Escape);
+            yield return null;
+            input.KeyUp(Key.Escape);
+            yield return null;
+        }
+
         yield return new WaitForSeconds(0.2f);
         input.KeyDown(Key.Tab);
         yield return Shot("keyboard-menu");
