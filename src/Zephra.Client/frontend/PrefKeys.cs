@@ -40,6 +40,12 @@ public static class PrefKeys
     /// <summary>Session id of the last successful connection (an integer); written, never read.</summary>
     public const string SessionId = "SessionId";
 
+    /// <summary>Cards drawn in the four-colour deck (diamonds blue, clubs green); seeded "false" at start-up.</summary>
+    public const string IsFourColourDeckOn = "IsFourColourDeckOn";
+
+    /// <summary>Every text drawn larger; seeded "false" at start-up.</summary>
+    public const string IsLargeTextOn = "IsLargeTextOn";
+
     /// <summary>The value of a switch that is on.</summary>
     public const string True = "true";
 

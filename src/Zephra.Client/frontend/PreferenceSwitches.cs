@@ -10,6 +10,9 @@ namespace Zephra.Client.Frontend;
 /// </summary>
 public static class PreferenceSwitches
 {
+    /// <summary>The display switches, seeded "false" (the classic deck, normal text) when absent.</summary>
+    static readonly string[] DisplaySwitches = [PrefKeys.IsFourColourDeckOn, PrefKeys.IsLargeTextOn];
+
     /// <summary>Whether the switch is on: the stored value is exactly "true".</summary>
     public static bool IsOn(IPreferences prefs, string key) => prefs.GetString(key) == PrefKeys.True;
 
@@ -44,8 +47,8 @@ public static class PreferenceSwitches
     }
 
     /// <summary>
-    /// The start-up seeding: sound on, vibration off and "not signed in through the social network"
-    /// for keys that are absent; stored values stay. Returns whether the last session signed in
+    /// The start-up seeding: sound on, vibration off, the classic deck, normal text and "not signed
+    /// in through the social network" for keys that are absent; stored values stay. Returns whether the last session signed in
     /// through the social network (the stored "IsLoginFB" is exactly "true").
     /// </summary>
     public static bool SeedAtStartUp(IPreferences prefs)
@@ -71,6 +74,14 @@ public static class PreferenceSwitches
         else
         {
             socialLogin = IsOn(prefs, PrefKeys.IsLoginFB);
+        }
+        foreach (var off in DisplaySwitches)
+        {
+            if (!prefs.HasKey(off))
+            {
+                prefs.SetString(off, PrefKeys.False);
+                changed = true;
+            }
         }
         if (changed)
         {

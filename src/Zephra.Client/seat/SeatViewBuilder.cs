@@ -69,8 +69,9 @@ public static class SeatViewBuilder
         SceneObject seen;
         if (local)
         {
-            var seeButton = Press(seat, "SeenBtn", ArtNames.ButtonBlue, layout.Seen.X, layout.Seen.Y, 120, 42, onSeen);
-            Label(seeButton.Owner, "Caption", "SEE CARDS", 0, 0, 104, 26, 18, Rgba.White, bold: true);
+            var seeButton = Press(seat, "SeenBtn", ArtNames.ButtonBlue, layout.Seen.X, layout.Seen.Y, 144, 42, onSeen);
+            Label(seeButton.Owner, "Caption", "SEE CARDS", 0, 0, 128, 26, 18, Rgba.White, bold: true);
+            KeyCaps.AddAtRightEnd(seeButton.Owner, TableKeys.Seen);
             seen = seeButton.Owner;
         }
         else

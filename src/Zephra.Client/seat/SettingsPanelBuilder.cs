@@ -20,22 +20,23 @@ public static class SettingsPanelBuilder
     public static SceneObject Build(SceneObject parent)
     {
         SettingScript? script = null;
-        var panel = ModalPanel(parent, PanelName, "Settings", 640, 470, () => script!.OnClickCloseButton(), out var bg);
+        var panel = ModalPanel(parent, PanelName, "Settings", 640, 470 + DisplaySettingsSection.Height, () => script!.OnClickCloseButton(), out var bg);
         script = panel.AddComponent<SettingScript>();
 
-        Picture(bg, "ProfileFrame", ArtNames.AvatarFrame, -220, -110, 104, 104);
-        var picture = Picture(bg, "ProfilePic", ArtNames.DefaultAvatar, -220, -110, 86, 86);
+        Picture(bg, "ProfileFrame", ArtNames.AvatarFrame, -220, -158, 104, 104);
+        var picture = Picture(bg, "ProfilePic", ArtNames.DefaultAvatar, -220, -158, 86, 86);
         picture.CornerRadius = 43;
         script.profilePic = picture;
-        script.userName = Label(bg, "UserName", "", 40, -110, 380, 40, 28, Cream, TextAlign.Left, bold: true);
+        script.userName = Label(bg, "UserName", "", 40, -158, 380, 40, 28, Cream, TextAlign.Left, bold: true);
 
-        script.soundButton = SwitchRow(bg, "SoundRow", "SoundButton", ArtNames.IconSoundOn, "Sound", -16, script.ToggleSound);
-        script.vibrateButton = SwitchRow(bg, "VibrationRow", "VibrateButton", ArtNames.IconVibrationOn, "Vibration", 60, script.ToggleVibration);
+        script.soundButton = SwitchRow(bg, "SoundRow", "SoundButton", ArtNames.IconSoundOn, "Sound", -64, script.ToggleSound);
+        script.vibrateButton = SwitchRow(bg, "VibrationRow", "VibrateButton", ArtNames.IconVibrationOn, "Vibration", 12, script.ToggleVibration);
+        DisplaySettingsSection.Build(bg, 0, 96);
 
-        script.facebookButton = Button(bg, "FacebookButton", "Sign In", -213, 164, 130, 56, ArtNames.ButtonBlue, script.OnClickFacebookButton, 20);
-        Button(bg, "SupportButton", "Support", -71, 164, 130, 56, ArtNames.ButtonPurple, script.OnClickSupportButton, 20);
-        Button(bg, "RateButton", "Rate us", 71, 164, 130, 56, ArtNames.ButtonGreen, script.OnClickRateButton, 20);
-        Button(bg, "AboutButton", "About", 213, 164, 130, 56, ArtNames.ButtonGold, script.OnClickAboutButton, 20);
+        script.facebookButton = Button(bg, "FacebookButton", "Sign In", -213, 212, 130, 56, ArtNames.ButtonBlue, script.OnClickFacebookButton, 20);
+        Button(bg, "SupportButton", "Support", -71, 212, 130, 56, ArtNames.ButtonPurple, script.OnClickSupportButton, 20);
+        Button(bg, "RateButton", "Rate us", 71, 212, 130, 56, ArtNames.ButtonGreen, script.OnClickRateButton, 20);
+        Button(bg, "AboutButton", "About", 213, 212, 130, 56, ArtNames.ButtonGold, script.OnClickAboutButton, 20);
 
         script.AboutPanel = BuildAbout(parent);
         return panel;

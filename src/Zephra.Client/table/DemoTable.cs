@@ -105,7 +105,7 @@ public sealed class DemoTable : Behaviour
         Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "cardDistribution" });
         Send(GameConstant.BROADCAST_PLAYER_CARDS, new JsonArray
         {
-            new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_heart", "queen_heart", "jack_heart") },
+            new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_diamond", "queen_club", "jack_heart") },
         });
         yield return new WaitForSeconds(0.3f);
         Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "bettingRound" });
@@ -114,7 +114,7 @@ public sealed class DemoTable : Behaviour
         Send(GameConstant.BROADCAST_SHOW_DATA, new JsonObject { ["PlayerName"] = "arjun" });
         Send(GameConstant.BROADCAST_TURN_DATA, Turn("arjun", "chaal", 500, 1_000, 5_10_500, 4_500));
         Send(GameConstant.BROADCAST_TURN_DATA, Turn("meera", "packed", 500, 0, 86_750, 4_500));
-        Send(GameConstant.RESPONSE_FOR_SEEN_CARDS, new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_heart", "queen_heart", "jack_heart") });
+        Send(GameConstant.RESPONSE_FOR_SEEN_CARDS, new JsonObject { ["CardsAndHand"] = Cards(DemoUser, "king_diamond", "queen_club", "jack_heart") });
         Send(GameConstant.BROADCAST_SHOW_DATA, new JsonObject { ["PlayerName"] = DemoUser });
         Send(GameConstant.BROADCAST_CHAT_MSG, new JsonObject { ["PlayerName"] = "zoya", ["Chat_Msg"] = "Good luck everyone!" });
         Send(GameConstant.BROADCAST_SIDESHOW_ALLOW_STATUS, new JsonArray { new JsonObject { ["PlayerName"] = DemoUser } });
@@ -130,6 +130,35 @@ public sealed class DemoTable : Behaviour
         yield return new WaitForSeconds(1.5f);
         Ready?.Invoke();
         yield return Motion(table);
+        yield return Keyboard(table);
+    }
+
+    // Keyboard play, once the motion is over: Escape closes whatever is still open and then, as the
+    // back key, opens the menu; Tab rings a button; Tab on to the settings, Enter opens them, Tab
+    // rings a display switch; Escape closes them.
+    private IEnumerator Keyboard(GamePlayScript table)
+    {
+        var input = Scene!.Input;
+        for (int i = 0; i < 4 && table.MenuPanel is { ActiveSelf: false }; i++)
+        {
+            input.KeyDown(Key.Escape);
+            yield return null;
+            input.KeyUp(Key.Escape);
+            yield return null;
+        }
+
+        yield return new WaitForSeconds(0.2f);
+        input.KeyDown(Key.Tab);
+        yield return Shot("keyboard-menu");
+
+        for (int i = 0; i < 12 && input.FocusedWidget?.Owner.Name != "SettingButton"; i++)
+            input.KeyDown(Key.Tab);
+        input.KeyDown(Key.Enter);
+        input.KeyDown(Key.Tab);
+        yield return new WaitForSeconds(0.2f);
+        yield return Shot("keyboard-settings");
+        input.KeyDown(Key.Escape);
+        input.KeyUp(Key.Escape);
     }
 
     // The table's motion, one moment at a time, all driven by the server's own messages.

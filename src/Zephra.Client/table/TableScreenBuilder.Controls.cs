@@ -17,18 +17,17 @@ public static partial class TableScreenBuilder
         var strip = Plate(bar, "Strip", new Rgba(12, 6, 20, 205), 0, 4, Scene.DesignWidth, 66, 0);
         strip.RaycastTarget = false;
 
-        table.PackedBtn = ActionButton(bar, "PackedBtn", ArtNames.ButtonRed, "PACK", -480, 150, table.OnFoldButtonPressed);
-        table.SideShowBtn = ActionButton(bar, "SideShowBtn", ArtNames.ButtonPurple, "SIDE SHOW", -305, 170, table.OnSideShowButtonPressed);
-        var hammer = Press(bar, "HammerSideShowBtn", ArtNames.ButtonGold, -170, 0, 84, 50, table.OnHammerSideShowButtonPressed);
-        Picture(hammer.Owner, "Hammer", ArtNames.Hammer, 0, 0, 38, 38);
+        table.PackedBtn = ActionButton(bar, "PackedBtn", ArtNames.ButtonRed, "PACK", -480, 150, table.OnFoldButtonPressed, TableKeys.Pack);
+        table.SideShowBtn = ActionButton(bar, "SideShowBtn", ArtNames.ButtonPurple, "SIDE SHOW", -298, 190, table.OnSideShowButtonPressed, TableKeys.SideShow);
+        var hammer = Press(bar, "HammerSideShowBtn", ArtNames.ButtonGold, -148, 0, 84, 50, table.OnHammerSideShowButtonPressed);
+        Picture(hammer.Owner, "Hammer", ArtNames.Hammer, -12, 0, 38, 38);
+        KeyCaps.Add(hammer.Owner, 24, 0, TableKeys.HammerSideShow);
         table.HammerSideShowBtn = hammer.Owner;
 
-        table.MinusBtn = Press(bar, "MinusBtn", ArtNames.ButtonGrey, 180, 0, 50, 50, table.OnMinusButtonPressed).Owner;
-        Picture(table.MinusBtn, "Icon", ArtNames.IconMinus, 0, 0, 28, 28);
-        table.BlindBtn = ActionButton(bar, "BlindBtn", ArtNames.ButtonGreen, GamePlayScript.BlindCaption, 310, 190, table.OnCallButtonPressed);
-        table.PlusBtn = Press(bar, "PlusBtn", ArtNames.ButtonGrey, 440, 0, 50, 50, table.OnPlusButtonPressed).Owner;
-        Picture(table.PlusBtn, "Icon", ArtNames.IconPlus, 0, 0, 28, 28);
-        table.ShowBtn = ActionButton(bar, "ShowBtn", ArtNames.ButtonBlue, "SHOW", 560, 140, table.OnShowButtonPressed);
+        table.MinusBtn = StakeButton(bar, "MinusBtn", ArtNames.IconMinus, 172, table.OnMinusButtonPressed, TableKeys.Lower);
+        table.BlindBtn = ActionButton(bar, "BlindBtn", ArtNames.ButtonGreen, GamePlayScript.BlindCaption, 310, 190, table.OnCallButtonPressed, TableKeys.Chaal);
+        table.PlusBtn = StakeButton(bar, "PlusBtn", ArtNames.IconPlus, 448, table.OnPlusButtonPressed, TableKeys.Raise);
+        table.ShowBtn = ActionButton(bar, "ShowBtn", ArtNames.ButtonBlue, "SHOW", 562, 140, table.OnShowButtonPressed, TableKeys.Show);
 
         var stake = Picture(bar, "RaiseSetbar", ArtNames.BetBox, 310, -50, 150, 36);
         stake.Sliced = true;
@@ -42,12 +41,25 @@ public static partial class TableScreenBuilder
         }
     }
 
-    /// <summary>An action button: child 0 its advance-choice toggle, child 1 its caption.</summary>
-    private static SceneObject ActionButton(SceneObject bar, string name, string picture, string caption, float x, float width, Action onClick)
+    /// <summary>
+    /// An action button: child 0 its advance-choice toggle at the left end, child 1 its caption,
+    /// then its key cap at the right end, so the caption sits clear between the two.
+    /// </summary>
+    private static SceneObject ActionButton(SceneObject bar, string name, string picture, string caption, float x, float width, Action onClick, Key[] keys)
     {
         var button = Press(bar, name, picture, x, 0, width, 52, onClick).Owner;
         CheckBox(button, "AutoToggle", (-width / 2) + 20, 0, 24);
         Label(button, "Caption", caption, 14, 0, width - 50, 32, 22, Rgba.White, bold: true);
+        KeyCaps.AddAtRightEnd(button, keys);
+        return button;
+    }
+
+    /// <summary>A plus or minus button of the stake: its icon on the left, its key cap on the right.</summary>
+    private static SceneObject StakeButton(SceneObject bar, string name, string icon, float x, Action onClick, Key[] keys)
+    {
+        var button = Press(bar, name, ArtNames.ButtonGrey, x, 0, 70, 50, onClick).Owner;
+        Picture(button, "Icon", icon, -12, 0, 26, 26);
+        KeyCaps.Add(button, 18, 0, keys);
         return button;
     }
 

@@ -22,6 +22,8 @@ public static partial class TableScreenBuilder
         GiftPanelBuilder.BuildPicker(content, content.Find(GiftPanelBuilder.ManagerName)!.GetComponent<GiftAnimManager>()!);
         table.DisconnectingPanel = BuildDisconnecting(content);
 
+        AddKeyboard(table);
+
         foreach (var button in new[] { table.BlindBtn, table.PackedBtn, table.ShowBtn, table.SideShowBtn })
         {
             GamePlayScript.ToggleOf(button)?.OnValueChanged.RemoveAllListeners();

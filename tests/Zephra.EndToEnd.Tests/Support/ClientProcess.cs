@@ -50,7 +50,8 @@ public sealed class ClientProcess : IDisposable
                 ["XDG_DATA_HOME"] = Path.Combine(_folder, "data"),
             });
         var deadline = DateTime.UtcNow + StartLimit;
-        while (!ReadPreferences().ContainsKey("IsVibrationOn"))
+        // "IsLoginFB" is the last of the switches the tests read that the start-up seeds.
+        while (!ReadPreferences().ContainsKey("IsLoginFB"))
         {
             Assert.False(exited.Task.IsCompleted, "the client exited during start-up:\n" + Output);
             Assert.True(DateTime.UtcNow < deadline, "the client did not reach its first screen:\n" + Output);

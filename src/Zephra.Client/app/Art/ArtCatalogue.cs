@@ -12,7 +12,7 @@ public static class ArtCatalogue
     private static readonly Lazy<IReadOnlyDictionary<string, ArtRecipe>> ByName =
         new(() => Recipes.Value.ToDictionary(s => s.Name, StringComparer.Ordinal));
 
-    /// <summary>Every picture, cards first.</summary>
+    /// <summary>Every picture, cards first (the four-colour deck's own faces last).</summary>
     public static IReadOnlyList<ArtRecipe> All => Recipes.Value;
 
     /// <summary>The recipe of a picture, or null for an unknown name.</summary>
@@ -111,6 +111,13 @@ public static class ArtCatalogue
         ];
         foreach (var (name, shape) in icons)
             list.Add(new ArtRecipe(name, IconArt.Size, IconArt.Size, c => IconArt.Icon(c, shape)));
+        // Last, so that the four-colour deck, which only the preference asks for, never holds up the rest.
+        foreach (var (classic, fourColour) in ArtNames.FourColourFaces)
+        {
+            Zephra.Protocol.CardCode.TryParse(classic, out var card);
+            var suit = SuitOf(card.Suit.ToString());
+            list.Add(new ArtRecipe(fourColour, CardArt.Width, CardArt.Height, c => CardArt.Face(c, (int)card.Rank, suit, fourColour: true)));
+        }
         return list;
     }
 

@@ -25,17 +25,18 @@ public static class CardArt
         [new(0, 0), new(1, 0), new(0.5f, 1 / 6f), new(0, 1 / 3f), new(1, 1 / 3f), new(0, 2 / 3f), new(1, 2 / 3f), new(0.5f, 5 / 6f), new(0, 1), new(1, 1)],
     ];
 
-    /// <summary>Paints the face of rank index 0 (two) to 12 (ace) of a suit.</summary>
-    public static void Face(Canvas c, int rank, Suit suit)
+    /// <summary>Paints the face of rank index 0 (two) to 12 (ace) of a suit, in the classic or the four-colour deck.</summary>
+    public static void Face(Canvas c, int rank, Suit suit, bool fourColour = false)
     {
+        var ink = SuitInk.For(suit, fourColour);
         Blank(c);
         if (rank <= 8)
-            Pips(c, rank, suit);
+            Pips(c, rank, suit, ink);
         else if (rank == 12)
-            Ace(c, suit);
+            Ace(c, suit, ink);
         else
-            Court(c, rank, suit);
-        Corners(c, rank, suit);
+            Court(c, rank, suit, ink);
+        Corners(c, rank, suit, ink);
     }
 
     /// <summary>The white card body with its edge and shadow, shared by every face.</summary>
@@ -47,20 +48,19 @@ public static class CardArt
         c.Fill(new VectorPath().StrokeOutline(new VectorPath().RoundRect(5, 5, Width - 10, Height - 10, Radius - 3), 1f), ColorF.White.WithAlpha(0.9f));
     }
 
-    private static void Corners(Canvas c, int rank, Suit suit)
+    private static void Corners(Canvas c, int rank, Suit suit, SuitInk ink)
     {
         var corner = new Canvas(Width, Height, c.Glyphs);
-        Paint ink = SuitShapes.IsRed(suit) ? ColorF.Hex("#C8102A") : ColorF.Hex("#16161B");
         string label = CornerRank[rank];
         int size = label.Length > 1 ? 30 : 34;
         float cx = 22;
-        corner.Text(label, cx, 7, size, ink, FontWeight.Bold, TextAlign.Center, spacing: label.Length > 1 ? -3 : 0);
-        SuitShapes.Draw(corner, suit, cx, 58, 22);
+        corner.Text(label, cx, 7, size, ink.Index, FontWeight.Bold, TextAlign.Center, spacing: label.Length > 1 ? -3 : 0);
+        SuitShapes.Draw(corner, suit, cx, 58, 22, ink: ink);
         c.Draw(corner, 0, 0);
         c.Draw(corner.Rotated180(), 0, 0);
     }
 
-    private static void Pips(Canvas c, int rank, Suit suit)
+    private static void Pips(Canvas c, int rank, Suit suit, SuitInk ink)
     {
         var layout = PipLayouts[rank];
         const float left = 56, right = Width - 56, top = 46, bottom = Height - 46;
@@ -68,11 +68,11 @@ public static class CardArt
         foreach (var p in layout)
         {
             float x = left + (right - left) * p.X, y = top + (bottom - top) * p.Y;
-            SuitShapes.Draw(c, suit, x, y, size, upsideDown: p.Y > 0.55f);
+            SuitShapes.Draw(c, suit, x, y, size, upsideDown: p.Y > 0.55f, ink: ink);
         }
     }
 
-    private static void Ace(Canvas c, Suit suit)
+    private static void Ace(Canvas c, Suit suit, SuitInk ink)
     {
         float cx = Width / 2f, cy = Height / 2f;
         if (suit == Suit.Spade)
@@ -85,25 +85,23 @@ public static class CardArt
                 float a = i * MathF.Tau / 12;
                 c.Fill(new VectorPath().Circle(cx + 46 * MathF.Cos(a), cy + 46 * MathF.Sin(a), 3), ColorF.Hex("#C9A23F"));
             }
-            SuitShapes.Draw(c, suit, cx, cy, 78);
+            SuitShapes.Draw(c, suit, cx, cy, 78, ink: ink);
         }
         else
         {
             c.Shadow(SuitShapes.Path(suit, cx, cy, 70), 0, 3, 4, ColorF.Black.WithAlpha(0.18f));
-            SuitShapes.Draw(c, suit, cx, cy, 70);
+            SuitShapes.Draw(c, suit, cx, cy, 70, ink: ink);
         }
     }
 
-    private static void Court(Canvas c, int rank, Suit suit)
+    private static void Court(Canvas c, int rank, Suit suit, SuitInk ink)
     {
-        bool red = SuitShapes.IsRed(suit);
         const float fx = 34, fy = 30, fw = Width - 68, fh = Height - 60;
         var frame = new VectorPath().RoundRect(fx, fy, fw, fh, 6);
-        var frameMask = c.Fill(frame, Paint.Vertical(fy, fy + fh,
-            (0, red ? ColorF.Hex("#FFF1D6") : ColorF.Hex("#E9F0FF")), (0.5f, red ? ColorF.Hex("#FBE0B0") : ColorF.Hex("#D7E2F8")), (1, red ? ColorF.Hex("#FFF1D6") : ColorF.Hex("#E9F0FF"))));
+        var frameMask = c.Fill(frame, Paint.Vertical(fy, fy + fh, (0, ink.FrameLight), (0.5f, ink.FrameMiddle), (1, ink.FrameLight)));
 
         var half = new Canvas(Width, Height, c.Glyphs);
-        CourtFigure(half, rank, suit, Width / 2f, fy, fh / 2);
+        CourtFigure(half, rank, suit, ink, Width / 2f, fy, fh / 2);
         var halfClip = new Mask(0, 0, Width, (int)(fy + fh / 2) + 1);
         Array.Fill(halfClip.Values, 1f);
         var clipped = half.MaskedBy(halfClip.Intersect(frameMask));
@@ -112,11 +110,11 @@ public static class CardArt
 
         c.Fill(new VectorPath().Rect(fx + 2, fy + fh / 2 - 0.75f, fw - 4, 1.5f), ColorF.Hex("#C9A23F"));
         c.Fill(new VectorPath().StrokeOutline(frame, 2), ColorF.Hex("#C9A23F"));
-        c.Fill(new VectorPath().StrokeOutline(new VectorPath().RoundRect(fx + 4, fy + 4, fw - 8, fh - 8, 4), 1), (red ? ColorF.Hex("#C8102A") : ColorF.Hex("#1F3A7A")).WithAlpha(0.7f));
+        c.Fill(new VectorPath().StrokeOutline(new VectorPath().RoundRect(fx + 4, fy + 4, fw - 8, fh - 8, 4), 1), ink.Border.WithAlpha(0.7f));
     }
 
     /// <summary>Upper half of a court card: a crowned bust with the suit beside it.</summary>
-    private static void CourtFigure(Canvas c, int rank, Suit suit, float cx, float top, float h)
+    private static void CourtFigure(Canvas c, int rank, Suit suit, SuitInk ink, float cx, float top, float h)
     {
         bool red = SuitShapes.IsRed(suit);
         ColorF robe = rank switch
@@ -212,7 +210,7 @@ public static class CardArt
         }
 
         // The suit beside the figure.
-        SuitShapes.Draw(c, suit, cx + h * 0.36f, top + h * 0.18f, h * 0.2f);
+        SuitShapes.Draw(c, suit, cx + h * 0.36f, top + h * 0.18f, h * 0.2f, ink: ink);
     }
 
     /// <summary>The card back: a crimson field with a gold lattice and the maker's medallion.</summary>

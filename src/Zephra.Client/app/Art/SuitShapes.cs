@@ -11,6 +11,31 @@ public enum Suit
     Club,
 }
 
+/// <summary>
+/// The colours a suit is printed in: its symbol's gradient, its corner index and the frame of its
+/// court cards. The classic deck prints hearts and diamonds red, spades and clubs black; the
+/// four-colour deck prints diamonds blue and clubs green, so no two suits share a colour.
+/// </summary>
+public sealed record SuitInk(ColorF Top, ColorF Middle, ColorF Bottom, ColorF Index, ColorF FrameLight, ColorF FrameMiddle, ColorF Border)
+{
+    public static readonly SuitInk Red = Of("#F0384E", "#D3132C", "#9E0A1E", "#C8102A", "#FFF1D6", "#FBE0B0", "#C8102A");
+    public static readonly SuitInk Black = Of("#4A4A55", "#1C1C22", "#050507", "#16161B", "#E9F0FF", "#D7E2F8", "#1F3A7A");
+    public static readonly SuitInk Blue = Of("#4C86F0", "#1A56CF", "#0B2F88", "#1648B8", "#E8F0FF", "#CFDDFA", "#1648B8");
+    public static readonly SuitInk Green = Of("#43BF6C", "#17903F", "#0A5C26", "#12803A", "#E8F8EC", "#CBEDD4", "#12803A");
+
+    /// <summary>The ink of a suit in the classic or the four-colour deck.</summary>
+    public static SuitInk For(Suit suit, bool fourColour) => suit switch
+    {
+        Suit.Heart => Red,
+        Suit.Diamond => fourColour ? Blue : Red,
+        Suit.Club => fourColour ? Green : Black,
+        _ => Black,
+    };
+
+    private static SuitInk Of(string top, string middle, string bottom, string index, string frameLight, string frameMiddle, string border) =>
+        new(ColorF.Hex(top), ColorF.Hex(middle), ColorF.Hex(bottom), ColorF.Hex(index), ColorF.Hex(frameLight), ColorF.Hex(frameMiddle), ColorF.Hex(border));
+}
+
 /// <summary>Vector suit symbols drawn in a 100 x 100 box, placed and scaled on demand.</summary>
 public static class SuitShapes
 {
@@ -28,15 +53,14 @@ public static class SuitShapes
     }
 
     /// <summary>A rich fill for a suit symbol spanning heights y0..y1.</summary>
-    public static Paint Fill(Suit suit, float y0, float y1) => IsRed(suit)
-        ? Paint.Vertical(y0, y1, (0, ColorF.Hex("#F0384E")), (0.55f, ColorF.Hex("#D3132C")), (1, ColorF.Hex("#9E0A1E")))
-        : Paint.Vertical(y0, y1, (0, ColorF.Hex("#4A4A55")), (0.5f, ColorF.Hex("#1C1C22")), (1, ColorF.Hex("#050507")));
+    public static Paint Fill(SuitInk ink, float y0, float y1) =>
+        Paint.Vertical(y0, y1, (0, ink.Top), (0.55f, ink.Middle), (1, ink.Bottom));
 
-    /// <summary>Draws a suit symbol with a soft highlight.</summary>
-    public static void Draw(Canvas c, Suit suit, float cx, float cy, float size, bool upsideDown = false)
+    /// <summary>Draws a suit symbol with a soft highlight, in the classic deck's ink unless another is given.</summary>
+    public static void Draw(Canvas c, Suit suit, float cx, float cy, float size, bool upsideDown = false, SuitInk? ink = null)
     {
         var path = Path(suit, cx, cy, size, upsideDown);
-        var mask = c.Fill(path, Fill(suit, cy - size / 2, cy + size / 2));
+        var mask = c.Fill(path, Fill(ink ?? SuitInk.For(suit, fourColour: false), cy - size / 2, cy + size / 2));
         if (size >= 28)
         {
             // A gloss on the upper-left half gives the symbol some depth.

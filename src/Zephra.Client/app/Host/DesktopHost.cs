@@ -135,9 +135,15 @@ public sealed class DesktopHost : IDisposable
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             _input.Typed.Add(ch);
         _input.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        _input.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        _input.BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape);
-        _input.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
+        _input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (raylibKey, key) in KeyMap.Keys)
+        {
+            // Tab and the arrows repeat while held, so a held arrow keeps raising the stake.
+            if (Raylib.IsKeyPressed(raylibKey) || (KeyMap.Repeats(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+                _input.KeysDown.Add(key);
+            if (Raylib.IsKeyReleased(raylibKey))
+                _input.KeysUp.Add(key);
+        }
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         _input.Paste = ctrl && Raylib.IsKeyPressed(KeyboardKey.V);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zephra.Client.Platform;
 
 namespace Zephra.Client.App.Host;
 
@@ -25,13 +26,15 @@ public sealed class FrameInput
     public List<int> Typed { get; } = [];
 
     public bool Backspace { get; set; }
-    public bool Enter { get; set; }
 
-    /// <summary>The back key (Escape) was released this frame.</summary>
-    public bool BackReleased { get; set; }
+    /// <summary>Keys that went down this frame (Escape, the back key, included), in order.</summary>
+    public List<Key> KeysDown { get; } = [];
 
-    /// <summary>The back key is held down.</summary>
-    public bool BackHeld { get; set; }
+    /// <summary>Keys that came up this frame.</summary>
+    public List<Key> KeysUp { get; } = [];
+
+    /// <summary>A shift key is held (Shift+Tab moves the focus backwards).</summary>
+    public bool Shift { get; set; }
 
     /// <summary>Ctrl+V was pressed.</summary>
     public bool Paste { get; set; }
@@ -41,7 +44,9 @@ public sealed class FrameInput
         PrimaryPressed = PrimaryReleased = false;
         Wheel = 0;
         Typed.Clear();
-        Backspace = Enter = BackReleased = Paste = false;
+        KeysDown.Clear();
+        KeysUp.Clear();
+        Backspace = Shift = Paste = false;
     }
 }
 

@@ -188,6 +188,15 @@ public sealed class Painter
         return new Vector2(0.5f + dx * t, 0.5f + dy * t);
     }
 
+    /// <summary>The outline of a rounded rectangle, design units (the keyboard focus ring).</summary>
+    public void RoundedOutline(float x, float y, float w, float h, float radius, float thickness, Color colour)
+    {
+        var p = _box.ToWindow(new Vector2(x, y));
+        var rect = new Rectangle(p.X, p.Y, w * _box.Scale, h * _box.Scale);
+        float roundness = Math.Clamp(2 * radius / Math.Max(1, Math.Min(w, h)), 0, 1);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, Math.Max(1, thickness * _box.Scale), colour);
+    }
+
     /// <summary>A plain rectangle (for dimming overlays and fallbacks), design units.</summary>
     public void Rect(float x, float y, float w, float h, Color colour)
     {
@@ -256,6 +265,16 @@ public sealed class Painter
         float px = MathF.Round(size * _box.Scale);
         var (font, _) = _fonts.Pick(px, bold);
         return Layout(text, font, px, px / 40f, bold, float.MaxValue).Widths.Max() / _box.Scale;
+    }
+
+    /// <summary>Height in design units of a text wrapped into lines <paramref name="width"/> wide at <paramref name="size"/>.</summary>
+    public float WrappedHeight(string text, float size, bool bold, float width)
+    {
+        if (_box.Scale <= 0 || string.IsNullOrEmpty(text))
+            return 0;
+        float px = MathF.Round(size * _box.Scale);
+        var (font, _) = _fonts.Pick(px, bold);
+        return Layout(text, font, px, px / 40f, bold, width * _box.Scale).Lines.Length * px * 1.18f / _box.Scale;
     }
 
     private sealed record TextLayout(byte[][] Lines, float[] Widths);

@@ -16,6 +16,7 @@ namespace Zephra.Client.App.Host;
 public sealed class SceneRenderer(Theme theme)
 {
     private readonly List<DrawItem> _items = [];
+    private DisplayStyle _style;
 
     /// <summary>Objects drawn displaced with their subtree (the desktop's vibration shakes the table this way).</summary>
     public Func<SceneObject, Vector2>? Displacement { get; set; }
@@ -23,6 +24,7 @@ public sealed class SceneRenderer(Theme theme)
     public void Draw(Scene scene, Painter painter)
     {
         scene.CollectDrawList(_items);
+        _style = DisplayStyle.Of(scene.Services.Preferences);
         double time = scene.Clock.Time;
         DesignRect? clip = null;
         bool clipped = false;
@@ -43,6 +45,23 @@ public sealed class SceneRenderer(Theme theme)
         }
         if (clipped)
             painter.PopClip();
+        DrawFocusRing(scene, painter, time);
+    }
+
+    /// <summary>
+    /// A bright ring around the widget that has the keyboard focus, over everything, while a press
+    /// could reach it; it pulses gently so it reads as focus and not as part of the picture.
+    /// </summary>
+    private static void DrawFocusRing(Scene scene, Painter painter, double time)
+    {
+        if (scene.Input.FocusedWidget is not { } widget || !scene.Input.IsReachable(widget))
+            return;
+        var r = widget.Owner.WorldRect;
+        const float gap = 4, thickness = 4;
+        byte alpha = (byte)(225 + 30 * Math.Sin(time * 6));
+        // A dark edge outside the bright ring keeps it visible on light and dark pictures alike.
+        painter.RoundedOutline(r.X - gap - 3, r.Y - gap - 3, r.Width + 2 * (gap + 3), r.Height + 2 * (gap + 3), 15, 2, new Color(0, 0, 0, 170));
+        painter.RoundedOutline(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap, 12, thickness, new Color((byte)255, (byte)222, (byte)70, alpha));
     }
 
     /// <summary>The displacement of an object: its own and every ancestor's.</summary>
@@ -113,10 +132,14 @@ public sealed class SceneRenderer(Theme theme)
             painter.Picture(Frontend.Ui.ArtNames.White, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
             return;
         }
-        painter.Picture(image.Picture, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
+        // A four-colour face still being made is drawn from the classic deck meanwhile.
+        string picture = _style.Picture(image.Picture);
+        if (!painter.HasPicture(picture))
+            picture = image.Picture;
+        painter.Picture(picture, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
     }
 
-    private static void DrawText(PText text, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha)
+    private void DrawText(PText text, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha)
     {
         if (text.Value.Length == 0)
             return;
@@ -133,7 +156,14 @@ public sealed class SceneRenderer(Theme theme)
             TextAlign.BottomRight => (HAlign.Right, VAlign.Bottom),
             _ => (HAlign.Center, VAlign.Middle),
         };
-        float fontSize = text.FontSize * Math.Abs(scale.Y);
+        float baseSize = text.FontSize * Math.Abs(scale.Y);
+        float fontSize = _style.FontSize(baseSize, size.Y);
+        if (text.Wrap && fontSize > baseSize && size.X > 0)
+        {
+            // Larger wrapped text must still fit its box in lines; it steps back towards its own size.
+            while (fontSize > baseSize && painter.WrappedHeight(text.Value, fontSize, text.Bold, size.X) > size.Y)
+                fontSize = Math.Max(baseSize, fontSize * 0.94f);
+        }
         if (text.ShrinkToFit && !text.Wrap && size.X > 0)
         {
             float w = painter.MeasureText(text.Value, fontSize, text.Bold);
@@ -147,9 +177,9 @@ public sealed class SceneRenderer(Theme theme)
     }
 
     /// <summary>The field's text (or its placeholder while empty), left-aligned inside a margin, with a caret while focused.</summary>
-    private static void DrawInputField(InputField field, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha, double time)
+    private void DrawInputField(InputField field, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha, double time)
     {
-        float fontSize = field.FontSize * Math.Abs(scale.Y);
+        float fontSize = _style.FontSize(field.FontSize * Math.Abs(scale.Y), size.Y);
         float margin = Math.Min(18f, size.X * 0.08f);
         float left = pos.X - size.X / 2 + margin;
         float width = Math.Max(0, size.X - 2 * margin);

@@ -5,7 +5,8 @@ namespace Zephra.Client.App.Host;
 
 /// <summary>
 /// Drives the toolkit's scene from the desktop window: turns this frame's mouse and keyboard
-/// into the scene's input calls, runs exactly one scene frame with the real frame time, and
+/// into the scene's input calls (Escape through the keyboard navigation, which lets it act as the
+/// back key when nothing is open to close), runs exactly one scene frame with the real frame time, and
 /// draws the scene. Main thread only.
 /// </summary>
 public sealed class ToolkitScene(Scene scene, SceneRenderer renderer) : IDesktopScene
@@ -46,9 +47,10 @@ public sealed class ToolkitScene(Scene scene, SceneRenderer renderer) : IDesktop
                     input2.TypeChar(ch);
         if (input.Backspace)
             input2.Backspace();
-        if (input.Enter && input2.FocusedField is { } field)
-            field.Submit();
-        input2.SetKey(InputKey.Back, input.BackHeld);
+        foreach (var key in input.KeysDown)
+            input2.KeyDown(key, input.Shift);
+        foreach (var key in input.KeysUp)
+            input2.KeyUp(key);
 
         scene.Frame(deltaSeconds);
     }

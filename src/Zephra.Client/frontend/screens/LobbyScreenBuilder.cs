@@ -164,7 +164,10 @@ public static partial class LobbyScreenBuilder
     private static void BarButton(SceneObject bar, string name, string caption, string icon, float x, string picture, Action onClick)
     {
         var button = Button(bar, name, caption, x, 0, 214, 68, picture, onClick, 23);
-        button.Owner.Find("Text")!.LocalPosition = new Vector2(24, -2);
+        // The caption's box is the space right of the icon, so a larger text never runs into it.
+        var text = button.Owner.Find("Text")!;
+        text.LocalPosition = new Vector2(26, -2);
+        text.Size = new Vector2(146, 48);
         Picture(button.Owner, "Icon", icon, -76, -2, 46, 46);
     }
 }

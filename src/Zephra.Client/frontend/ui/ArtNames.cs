@@ -21,6 +21,22 @@ public static class ArtNames
 
     public const string CardBack = "card_back";
 
+    /// <summary>Prefix of the four-colour deck's own faces (diamonds and clubs; hearts and spades look the same in both decks).</summary>
+    private const string FourColourPrefix = "four_colour_";
+
+    /// <summary>The faces that differ in the four-colour deck, by their classic name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> FourColourFaces = CardFaces
+        .Where(face => Zephra.Protocol.CardCode.TryParse(face, out var card) && card.Suit is Zephra.Protocol.SUITS.diamond or Zephra.Protocol.SUITS.club)
+        .ToDictionary(face => face, face => FourColourPrefix + face, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The picture to draw for <paramref name="picture"/> in the chosen deck: in the four-colour
+    /// deck a diamond or club face becomes its four-colour face; anything else is drawn as named.
+    /// Screens always name the classic face (it is the card code).
+    /// </summary>
+    public static string InDeck(string picture, bool fourColour) =>
+        fourColour && FourColourFaces.TryGetValue(picture, out var face) ? face : picture;
+
     /// <summary>Number of built-in avatars, named "pic0" onwards.</summary>
     public const int AvatarCount = 12;
 

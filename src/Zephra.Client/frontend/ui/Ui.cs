@@ -84,7 +84,8 @@ public static class UiKit
     /// <summary>
     /// A modal panel: a full-screen shade that swallows presses, a framed dark panel named "Bg" of
     /// the given size with a gold heading ("Header/HeadingText", none when null), and a close button
-    /// ("CloseButton") at its top right when <paramref name="onClose"/> is given. Returns the
+    /// ("CloseButton") at its top right when <paramref name="onClose"/> is given. The panel is a
+    /// keyboard scope: Tab stays inside it and Escape presses its close button. Returns the
     /// panel's root object (hidden).
     /// </summary>
     public static SceneObject ModalPanel(SceneObject parent, string name, string? heading, float w, float h, Action? onClose, out SceneObject bg, string frameName = "Bg")
@@ -92,6 +93,7 @@ public static class UiKit
         var root = Node(parent, name, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         var shade = root.AddComponent<Image>();
         shade.Color = Shade;
+        root.AddComponent<KeyScope>();
         bg = Node(root, frameName, 0, 0, w, h);
         var frame = bg.AddComponent<Image>();
         frame.Picture = ArtNames.PanelDark;

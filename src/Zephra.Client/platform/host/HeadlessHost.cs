@@ -133,6 +133,38 @@ public sealed class HeadlessHost
         Scene.Input.SetKey(InputKey.Back, false);
     }
 
+    /// <summary>
+    /// Presses and releases a key the way the window does (<see cref="SceneInput.KeyDown"/>, then
+    /// <see cref="SceneInput.KeyUp"/>); returns whether a widget was pressed or focused.
+    /// </summary>
+    public bool PressKey(Key key, bool shift = false)
+    {
+        bool acted = Scene.Input.KeyDown(key, shift);
+        Scene.Input.KeyUp(key);
+        return acted;
+    }
+
+    /// <summary>
+    /// Presses Tab, as a player looking for it would, until the widget at <paramref name="path"/>
+    /// has the keyboard focus; gives up after one round of the focus order. Returns whether it got there.
+    /// </summary>
+    public bool TabTo(string path)
+    {
+        var target = Scene.Find(path)?.GetComponent<Selectable>();
+        if (target is null)
+        {
+            return false;
+        }
+
+        int round = Scene.Input.FocusOrder().Count;
+        for (int i = 0; i <= round && Scene.Input.FocusedWidget != target; i++)
+        {
+            PressKey(Key.Tab);
+        }
+
+        return Scene.Input.FocusedWidget == target;
+    }
+
     public void SetFocus(bool hasFocus) => Scene.Input.FocusChanged(hasFocus);
 
     public void Quit() => Scene.Input.Quit();
@@ -141,16 +173,17 @@ public sealed class HeadlessHost
     Vector2 Reach(string path, SceneObject obj, Selectable widget)
     {
         var centre = obj.WorldRect.Center;
+        if (Scene.Input.IsReachable(widget))
+        {
+            return centre;
+        }
+
         if (!Screen.Contains(centre))
         {
             throw new WidgetCoveredException(path, null, $"Cannot press '{path}': its centre {centre} is off the screen");
         }
 
         var top = Scene.Input.TopmostTarget(centre);
-        if (top?.GetComponentInParent<Selectable>() == widget)
-        {
-            return centre;
-        }
 
         string message = top is null
             ? $"Cannot press '{path}': nothing catches a press at its centre {centre} (zero size?)"

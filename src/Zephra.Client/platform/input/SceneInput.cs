@@ -17,11 +17,13 @@ public enum InputKey
 /// A press that moves more than <see cref="DragThreshold"/> inside a scroll view turns into a
 /// scroll and is not a click. Main thread only.
 /// </summary>
-public sealed class SceneInput
+public sealed partial class SceneInput
 {
     readonly Scene _scene;
     readonly KeyState[] _keys = new KeyState[Enum.GetValues<InputKey>().Length];
+    readonly List<Selectable> _order = [];
     Selectable? _pressed;
+    bool _escapeIsBack;
     ScrollView? _dragScroll;
     Vector2 _pressPoint;
 
@@ -40,6 +42,12 @@ public sealed class SceneInput
 
     /// <summary>The field that receives typed characters, or null.</summary>
     public InputField? FocusedField { get; private set; }
+
+    /// <summary>
+    /// The widget Tab moved the keyboard focus to (the renderer rings it), or null. A pointer press
+    /// clears it; it is ignored while hidden, disabled or covered.
+    /// </summary>
+    public Selectable? FocusedWidget { get; private set; }
 
     /// <summary>Whether the window has the input focus. Starts true.</summary>
     public bool HasFocus { get; private set; } = true;
@@ -115,6 +123,7 @@ public sealed class SceneInput
             SetFocusedField(null);
         }
 
+        FocusedWidget = null;
         _pressed = hit;
         if (hit is not null)
         {
@@ -186,15 +195,7 @@ public sealed class SceneInput
             return false;
         }
 
-        Run(() =>
-        {
-            if (FocusedField is not null && widget != FocusedField)
-            {
-                SetFocusedField(null);
-            }
-
-            widget.PerformClick();
-        });
+        Run(() => Press(widget));
         return true;
     }
 
@@ -255,6 +256,9 @@ public sealed class SceneInput
 
     internal void Reset()
     {
+        _order.Clear();
+        FocusedWidget = null;
+        _escapeIsBack = false;
         _pressed = null;
         _dragScroll = null;
         Hovered = null;

@@ -8,7 +8,8 @@ namespace Zephra.Client.Platform;
 /// renderer draws them like everything else and tests can read and press them by path:
 /// "Toast/Label"; "Dialog/Panel/Title", "Dialog/Panel/Message", "Dialog/Panel/YesButton",
 /// "Dialog/Panel/NoButton" (a message dialog has only "OkButton"). A dialog covers the screen
-/// with a dim layer that catches every press beneath it. Main thread.
+/// with a dim layer that catches every press beneath it; it is a <see cref="KeyScope"/>, so Enter
+/// answers with its first button and Escape with its last. Main thread.
 /// </summary>
 public sealed class OverlayLayer
 {
@@ -73,6 +74,8 @@ public sealed class OverlayLayer
         var dialog = new SceneObject("Dialog", _scene.Overlay) { Size = Scene.DesignSize };
         dialog.AddComponent<Image>().Color = new Rgba(0, 0, 0, 150);
         var view = dialog.AddComponent<DialogView>();
+        // Enter answers with the first button, Escape with the last (No, or the only OK).
+        var keys = dialog.AddComponent<KeyScope>();
         var panel = new SceneObject("Panel", dialog) { Size = new Vector2(640f, 340f) };
         var bg = panel.AddComponent<Image>();
         bg.Color = PanelColor;
@@ -96,7 +99,10 @@ public sealed class OverlayLayer
             img.CornerRadius = 18f;
             img.Skin = i == 0 ? Skins.DialogConfirm : Skins.DialogCancel;
             AddLabel(button, "Label", buttons[i].Caption, 26f, Rgba.White, button.Size).Bold = true;
-            button.AddComponent<Button>().OnClick.AddListener(() => view.Answer(index));
+            var press = button.AddComponent<Button>();
+            press.OnClick.AddListener(() => view.Answer(index));
+            keys.Confirm ??= press;
+            keys.Cancel = press;
         }
 
         view.OnAnswer = onPress;

@@ -26,6 +26,9 @@ public abstract class Selectable : Component
         }
     }
 
+    /// <summary>Whether Tab may move the keyboard focus here (a full-screen dismiss layer may not). Default true.</summary>
+    public bool KeyboardFocusable { get; set; } = true;
+
     /// <summary>True from a pointer press on this widget until the release.</summary>
     public bool IsPressed { get; internal set; }
 
