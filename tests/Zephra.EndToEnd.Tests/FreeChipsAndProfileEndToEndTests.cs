@@ -35,10 +35,44 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
     {
         var host = _scene.StartClient();
         await SignInSociallyAsync(host, "Asha Rao");
-        using var friend = new TestClient("dev-friend", _scene.Server.Port);
-        Assert.Equal(ResultCode.Success, await friend.ConnectAsync(TestClient.AuthData("dev-friend", userType: "fb", userToken: "fb-friend", displayName: "Ravi")));
+        // The friend is a proven social account of the server's stand-in too.
+        var (friendId, friendToken) = await TestCredentials.SocialAccountAsync(_scene.Server.Port, "Ravi");
+        using var friendClient = new TestClient("dev-friend", _scene.Server.Port);
+        Assert.Equal(ResultCode.Success, await friendClient.ConnectSocialAsync(friendId, friendToken, displayName: "Ravi"));
         int friendCode = _scene.ServerAccount("dev-friend")!.ReferralCode;
+
+        // A referral needs a game played to its end, so both play one first: the friend sits down
+        // and deals, this player opens blind on the table's screen, the friend packs.
+        var room = await friendClient.CreateRoomAsync("LimitGame1700000000501", properties: Limit500);
+        Assert.Equal(ResultCode.Success, await friendClient.EnterRoomAsync(room));
+        var friend = TablePlayer.Seated(friendClient, 500);
+        friend.OnTurn = p =>
+        {
+            p.Move("packed", p.Call);
+            return true;
+        };
+        Assert.True(host.Click("Lobby/GameTypes/LimitTile"));
+        Assert.True(host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
+        var table = Zephra.Client.Table.GamePlayScript.instance!;
+        Assert.True(await StepUntilAsync(host, () => table.isGameScreenActive && ServerSession.currentRoomId == room && table.MySeat is not null, alongside: friend.Pump), "not seated at the friend's table");
+        Assert.True(await StepUntilAsync(host, () => MyTurnWith(table, table.BlindBtn), alongside: friend.Pump), "no first turn");
+        Assert.True(host.Click("GamePlay/TableContent/ActionBar/BlindBtn"));
+        Assert.True(
+            await StepUntilAsync(
+                host,
+                () => friend.HeardObjects("118#").Any()
+                    && _scene.ServerAccount()!.GamesPlayed >= Rules.ReferralMinimumGames && _scene.ServerAccount("dev-friend")!.GamesPlayed >= Rules.ReferralMinimumGames,
+                alongside: friend.Pump),
+            "the game was not counted for both players");
+        Assert.Equal(DeviceId, (string)friend.HeardObjects("118#").Single()["PlayerName"]!);
+
+        // Back to the lobby through the table's menu.
+        Assert.True(host.Click("GamePlay/TableContent/MenuButton"));
+        Assert.True(host.Click("GamePlay/TableContent/MenuPanel/MenuBg/LobbyButton"));
+        Assert.True(await StepUntilAsync(host, () => host.IsVisible("Lobby") && !table.isGameScreenActive, alongside: friend.Pump), "did not return to the lobby");
+        CloseGreeting(host);
         long before = _scene.ServerBalance();
+        Assert.True(await StepUntilAsync(host, () => UserDetails.ballance == before, alongside: friend.Pump), "the lobby did not take the server's balance");
 
         // The friend's code, typed into the code entry of the free-chips panel.
         Assert.True(host.Click("Lobby/BottomBar/FreeChipsButton"));
@@ -59,8 +93,8 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
         Assert.True(host.Click("Lobby/FreeChipsPanel/Bg/CloseButton"));
 
         // The friend enters this player's code, which leaves this player a mail.
-        friend.Client.InvokeZoneRPC("getFreeChipsToUserRpc", "dev-friend", _scene.ServerAccount()!.ReferralCode, "dev-friend", 0, "fb-friend");
-        var granted = await friend.WaitFor<RPCEvent>(nameof(RecordingListener.onInvokeZoneRPCDone), e => e.Name == "getFreeChipsToUserRpc");
+        friendClient.Client.InvokeZoneRPC("getFreeChipsToUserRpc", "dev-friend", _scene.ServerAccount()!.ReferralCode, "dev-friend", 0, friendId);
+        var granted = await friendClient.WaitFor<RPCEvent>(nameof(RecordingListener.onInvokeZoneRPCDone), e => e.Name == "getFreeChipsToUserRpc");
         Assert.StartsWith("{", granted.ReturnValue);
         long beforeMail = _scene.ServerBalance();
 
@@ -187,13 +221,19 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
         CloseGreeting(host);
     }
 
-    // Frames run on the manual clock while the server and the library work in real time.
-    private static async Task<bool> StepUntilAsync(HeadlessHost host, Func<bool> condition, double seconds = 30)
+    private static bool MyTurnWith(Zephra.Client.Table.GamePlayScript table, SceneObject? button) =>
+        Zephra.Client.Table.GamePlayScript.currentUser == DeviceId && !table.isTurnSubmit
+        && button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { IsClickable: true };
+
+    // Frames run on the manual clock while the server and the library work in real time;
+    // <paramref name="alongside"/> pumps a library client in the same loop.
+    private static async Task<bool> StepUntilAsync(HeadlessHost host, Func<bool> condition, double seconds = 30, Action? alongside = null)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
         {
             host.Step();
+            alongside?.Invoke();
             if (condition())
                 return true;
             await Task.Delay(4);
