@@ -67,12 +67,15 @@ public static class Program
         services.Http = http;
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);
         using var frontend = Frontend.FrontendStartup.Configure(scene, paths.ConfigDirectory);
-        ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
+        if (options.Autoplay is null)
+            ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
+        var autoplay = options.Autoplay is { } plan ? Autoplay.AutoplayDriver.Attach(scene, plan, host.Screenshot) : null;
         var renderer = new Host.SceneRenderer(Host.Theme.Game) { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
         try
         {
-            return host.Run(new Host.ToolkitScene(scene, renderer));
+            int code = host.Run(new Host.ToolkitScene(scene, renderer));
+            return autoplay is null ? code : Autoplay.AutoplayDriver.ExitCodeAfterWindow(autoplay, log.Write);
         }
         finally
         {
