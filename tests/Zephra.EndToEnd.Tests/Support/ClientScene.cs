@@ -39,10 +39,11 @@ public sealed class ClientScene : IAsyncDisposable
         new(await DealerServer.StartAsync(folderPrefix, timings, bots), deviceId);
 
     /// <summary>Builds and loads the client scene with the game's own builder, from fresh statics; call once per instance.</summary>
-    public HeadlessHost StartClient()
+    /// <param name="port">The port the client connects to instead of the server's (a closed one, for a server out of reach).</param>
+    public HeadlessHost StartClient(int? port = null)
     {
         RunStatics.ResetAll();
-        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", Server.Port) with { ServerName = DealerServer.DealerName };
+        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", port ?? Server.Port) with { ServerName = DealerServer.DealerName };
         var host = new HeadlessHost();
         var services = host.Services;
         var log = new MemoryLog();

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Zephra.Client.App.Cli;
+using Zephra.Client.App.Server;
+using Zephra.EndToEnd.Tests.Support;
+using Zephra.Multiplayer;
+
+namespace Zephra.EndToEnd.Tests;
+
+/// <summary>
+/// Start-up troubles end in one sentence and a clean exit code, never a crash: the real client
+/// process without a usable display or with a --server out of reach; and an embedded server whose
+/// port is taken moves to a free one and says so once.
+/// </summary>
+public sealed class StartupExitTests
+{
+    /// <summary>The process's exit code and its standard error, or null when the process cannot be started here.</summary>
+    private static (int Code, string[] Errors)? RunClient(IDictionary<string, string?> environment, params string[] args)
+    {
+        string client = Path.Combine(AppContext.BaseDirectory, "Zephra.Client.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(client);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        string home = Directory.CreateTempSubdirectory("zephra-startup-exit-").FullName;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        Process? process;
+        try
+        {
+            process = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            TempFolder.Delete(home);
+            return null;
+        }
+
+        if (process is null)
+        {
+            TempFolder.Delete(home);
+            return null;
+        }
+
+        using (process)
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the client did not exit within 60 s");
+            }
+
+            TempFolder.Delete(home);
+            return (process.ExitCode, errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+    }
+
+    public static TheoryData<string?, string[], int, string> Troubles => new()
+    {
+        // No display at all.
+        { null, [], 3, "zephra: there is no display to open the game window on (DISPLAY is not set)" },
+        // A display that nobody serves.
+        { ":31999", [], 3, "zephra: the game window could not be opened on display ':31999'" },
+        // A server that nothing answers for, checked before any window.
+        { null, ["--server", "127.0.0.1:" + ClosedPort()], 1, "zephra: the game server at 127.0.0.1:" },
+        { null, ["--server", "no-such-host.invalid:8000", "--autoplay"], 1, "zephra: the game server at no-such-host.invalid:8000 cannot be reached (the host name is unknown)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Troubles))]
+    public void A_start_that_cannot_go_on_says_why_in_one_sentence_and_exits_cleanly(string? display, string[] args, int code, string sentence)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var run = RunClient(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, args);
+        if (run is not var (exit, errors))
+        {
+            return;
+        }
+
+        Assert.Equal(code, exit);
+        string line = Assert.Single(errors);
+        Assert.StartsWith(sentence, line);
+        Assert.EndsWith(".", line);
+    }
+
+    [Fact]
+    public async Task An_embedded_server_whose_port_is_taken_listens_on_a_free_one_and_says_so_once()
+    {
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        string data = Directory.CreateTempSubdirectory("zephra-taken-port-").FullName;
+        var lines = new List<string>();
+        try
+        {
+            await using var launcher = new EmbeddedServerLauncher(new ServerEndpoint(true, "127.0.0.1", port), data, line => { lock (lines) lines.Add(line); });
+            var planned = launcher.Plan();
+            Assert.NotEqual(port, planned.Port);
+            Assert.Equal([$"embedded server: port {port} is taken, using {planned.Port}"], lines);
+
+            var started = await launcher.StartAsync(CancellationToken.None);
+            Assert.Equal(planned, started);
+            using var client = new TestClient("taken-port-guest", started.Port);
+            Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+            Assert.Single(lines, l => l.Contains("is taken", StringComparison.Ordinal));
+        }
+        finally
+        {
+            taken.Stop();
+            TempFolder.Delete(data);
+        }
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
