@@ -98,7 +98,7 @@ public static class Program
         if (options.Autoplay is null)
             ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
-        var autoplay = options.Autoplay is { } plan ? Autoplay.AutoplayDriver.Attach(scene, plan, host.Screenshot) : null;
+        var autoplay = options.Autoplay is { } plan ? Autoplay.AutoplayDriver.Attach(scene, plan, host.Screenshot, () => host.Textures.IsComplete) : null;
         var renderer = new Host.SceneRenderer(Host.Theme.Game) { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
         try
         {

@@ -32,7 +32,7 @@ public sealed partial class AutoplayDriver
         yield return Until(() => scene.Find(LoadingScreenBuilder.ScreenName)?.GetComponent<LoadingBarBehaviour>() is { Fill: >= 0.6f }
             || SignInShown(), StepSeconds, "the loading screen did not finish");
         Moment("loading");
-        yield return Until(SignInShown, StepSeconds, "the sign-in screen did not come up");
+        yield return Until(() => SignInShown() && _painted(), StepSeconds, "the sign-in screen did not come up with all its pictures");
         yield return Settled("sign-in", 0.3f);
         yield return Until(() => Press(scene.Find(SignInScreenBuilder.GuestButtonPath)), StepSeconds, "the guest button could not be pressed");
         var sinceGuest = Stopwatch.StartNew();
@@ -93,7 +93,7 @@ public sealed partial class AutoplayDriver
             StepSeconds, $"no seat within {StepSeconds:0} s at a {type} table with boot {_options.Boot}");
         if (!Over)
         {
-            Milestone("seated at " + ServerSession.currentRoomId);
+            Milestone($"seated at room {ServerSession.currentRoomId} ({type}, boot {_options.Boot})");
         }
     }
 

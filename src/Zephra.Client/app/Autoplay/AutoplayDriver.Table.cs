@@ -71,7 +71,13 @@ public sealed partial class AutoplayDriver
             }
 
             Milestone($"game {game} winner {winner.GetPlayerDisplayName()} ({winner.GetPlayerName()})");
-            yield return Settled("winner", 0.3f);
+            if (OpenHands(table) >= 2)
+            {
+                // A show: the hands still in lie open once their cards have turned.
+                yield return Settled("showdown", 0.5f);
+            }
+
+            yield return Settled("winner", 0.6f);
             if (game < _options.Games)
             {
                 yield return Until(() => Crowned(table) is null, NextGameSeconds, $"the winner of game {game} stayed on the table");
@@ -90,7 +96,7 @@ public sealed partial class AutoplayDriver
     private static Player? Crowned(GamePlayScript table) =>
         table.listUserObject.Select(s => s.GetComponent<Player>()).FirstOrDefault(p => p?.winnerTextObject is { ActiveInHierarchy: true });
 
-    /// <summary>Pictures of the moments that come up by themselves: the deal, a side show, cards laid open.</summary>
+    /// <summary>Pictures of the moments that come up by themselves: the deal and a side show.</summary>
     private void Observe(GamePlayScript table)
     {
         if (GamePlayScript.GAME_STATUS == TableStatus.CardDistribution && !_moments.Contains("dealing"))
@@ -109,14 +115,13 @@ public sealed partial class AutoplayDriver
             Moment("side-show");
         }
 
-        bool opened = table.listUserObject.Select(s => s.GetComponent<Player>()).Any(p =>
-            p is not null && !p.IsLocalSeat && p.GetPlayerName().Length > 0 && p.getStatus() != TableStatus.Packed
-            && Card.TryParse(p.card_one?.Picture, out _, out _));
-        if (opened)
-        {
-            Moment("showdown");
-        }
     }
+
+    /// <summary>Seats in the game whose cards lie face up.</summary>
+    private static int OpenHands(GamePlayScript table) =>
+        table.listUserObject.Select(s => s.GetComponent<Player>()).Count(p =>
+            p is not null && p.GetPlayerName().Length > 0 && p.getStatus() != TableStatus.Packed
+            && Card.TryParse(p.card_one?.Picture, out _, out _) && Card.TryParse(p.card_three?.Picture, out _, out _));
 
     private static IEnumerator After(float seconds, Action then)
     {

@@ -23,6 +23,7 @@ public sealed partial class AutoplayDriver : Behaviour
 
     private AutoplayOptions _options = new();
     private Action<string> _screenshot = _ => { };
+    private Func<bool> _painted = () => true;
     private readonly HashSet<string> _moments = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _pressTrouble = new(StringComparer.Ordinal);
 
@@ -40,11 +41,13 @@ public sealed partial class AutoplayDriver : Behaviour
 
     /// <summary>Adds a driver to a loaded client scene; it starts on the next frame.</summary>
     /// <param name="screenshot">Takes a picture named after a moment ("lobby", "winner", ...).</param>
-    public static AutoplayDriver Attach(Scene scene, AutoplayOptions options, Action<string> screenshot)
+    /// <param name="painted">Whether every picture of the game is made; the guest button waits for it, as a player waits for a finished screen.</param>
+    public static AutoplayDriver Attach(Scene scene, AutoplayOptions options, Action<string> screenshot, Func<bool>? painted = null)
     {
         var driver = scene.Root.AddChild("Autoplay").AddComponent<AutoplayDriver>();
         driver._options = options;
         driver._screenshot = screenshot;
+        driver._painted = painted ?? (() => true);
         return driver;
     }
 

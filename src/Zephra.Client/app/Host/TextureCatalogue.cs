@@ -92,6 +92,9 @@ public sealed unsafe class TextureCatalogue : IDisposable
         Pump(TimeSpan.MaxValue);
     }
 
+    /// <summary>True while <paramref name="name"/> may still be on its way (not every picture is made yet and this one is not).</summary>
+    public bool IsPending(string name) => !IsComplete && !_pictures.ContainsKey(name);
+
     /// <summary>The picture of a name; false for unknown names or pictures not made yet.</summary>
     public bool TryGet(string name, out Picture picture) => _pictures.TryGetValue(name, out picture);
 
