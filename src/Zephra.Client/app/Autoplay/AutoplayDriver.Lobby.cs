@@ -15,7 +15,7 @@ namespace Zephra.Client.App.Autoplay;
 public sealed partial class AutoplayDriver
 {
     /// <summary>The lobby's tile of each table type.</summary>
-    private static readonly Dictionary<GAME_TYPE, string> Tiles = new()
+    private static readonly IReadOnlyDictionary<GAME_TYPE, string> Tiles = new Dictionary<GAME_TYPE, string>
     {
         [GAME_TYPE.LimitGame] = "LimitTile",
         [GAME_TYPE.NoLimitGame] = "NoLimitTile",

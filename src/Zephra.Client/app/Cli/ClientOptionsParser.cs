@@ -95,7 +95,7 @@ public static class ClientOptionsParser
     private static readonly string[] AutoplayFlags = ["--games", "--table", "--boot"];
 
     /// <summary>The table types --table names, by their flag value.</summary>
-    private static readonly Dictionary<GameConstant.GAME_TYPE, string> TableNames = new()
+    private static readonly IReadOnlyDictionary<GameConstant.GAME_TYPE, string> TableNames = new Dictionary<GameConstant.GAME_TYPE, string>
     {
         [GameConstant.GAME_TYPE.LimitGame] = "limit",
         [GameConstant.GAME_TYPE.NoLimitGame] = "nolimit",
