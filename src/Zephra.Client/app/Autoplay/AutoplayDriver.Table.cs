@@ -21,6 +21,9 @@ public sealed partial class AutoplayDriver
     /// <summary>Chance of packing on a turn with seen cards and neither show nor side show offered.</summary>
     public const double PackChance = 0.12;
 
+    /// <summary>Turns in one game after which it packs rather than chaal again, so that a long game ends.</summary>
+    public const int LongGameTurns = 8;
+
     /// <summary>Chance of doubling the stake before a chaal.</summary>
     public const double RaiseChance = 0.25;
 
@@ -74,10 +77,10 @@ public sealed partial class AutoplayDriver
             if (OpenHands(table) >= 2)
             {
                 // A show: the hands still in lie open once their cards have turned.
-                yield return Settled("showdown", 0.5f);
+                yield return Settled("showdown", 0.9f);
             }
 
-            yield return Settled("winner", 0.6f);
+            yield return Settled("winner", 0.4f);
             if (game < _options.Games)
             {
                 yield return Until(() => Crowned(table) is null, NextGameSeconds, $"the winner of game {game} stayed on the table");
@@ -99,22 +102,36 @@ public sealed partial class AutoplayDriver
     /// <summary>Pictures of the moments that come up by themselves: the deal and a side show.</summary>
     private void Observe(GamePlayScript table)
     {
-        if (GamePlayScript.GAME_STATUS == TableStatus.CardDistribution && !_moments.Contains("dealing"))
+        if (GamePlayScript.GAME_STATUS == TableStatus.CardDistribution)
         {
             // Mid-deal, when cards are in the air.
-            _moments.Add("dealing");
-            StartCoroutine(After(0.35f, () =>
-            {
-                _moments.Remove("dealing");
-                Moment("dealing");
-            }));
+            MomentSoon("dealing", 0.35f);
         }
 
-        if (table.SideShowRequestedTimer is { ActiveInHierarchy: true } || table.MovingSideShowAnim is { ActiveInHierarchy: true })
+        if (table.SideShowRequestedTimer is { ActiveInHierarchy: true })
         {
             Moment("side-show");
         }
+        else if (table.MovingSideShowAnim is { ActiveInHierarchy: true })
+        {
+            // Between two other players: once the stream between their seats shows.
+            MomentSoon("side-show", 0.5f);
+        }
+    }
 
+    /// <summary>Takes a moment's picture <paramref name="seconds"/> from now, unless it has been taken or asked for.</summary>
+    private void MomentSoon(string name, float seconds)
+    {
+        if (!_moments.Add(name))
+        {
+            return;
+        }
+
+        StartCoroutine(After(seconds, () =>
+        {
+            _moments.Remove(name);
+            Moment(name);
+        }));
     }
 
     /// <summary>Seats in the game whose cards lie face up.</summary>
@@ -131,8 +148,9 @@ public sealed partial class AutoplayDriver
 
     /// <summary>
     /// One turn of the local player: after a short look, see the cards from the second turn on (not at
-    /// Pure Luck), then show when offered, else side show when offered, else now and then pack, else
-    /// chaal (blind while unseen), sometimes with the stake doubled first.
+    /// Pure Luck), then show when offered, else side show when offered, else now and then pack (always
+    /// after <see cref="LongGameTurns"/> turns), else chaal (blind while unseen), sometimes with the
+    /// stake doubled first.
     /// </summary>
     private IEnumerator TakeTurn(GamePlayScript table)
     {
@@ -170,7 +188,7 @@ public sealed partial class AutoplayDriver
         {
             yield return Pressing(table, table.SideShowBtn);
         }
-        else if (seenCards && _random.NextDouble() < PackChance)
+        else if (seenCards && (_random.NextDouble() < PackChance || _turnsThisGame >= LongGameTurns))
         {
             yield return Pressing(table, table.PackedBtn);
         }
