@@ -126,6 +126,25 @@ public sealed class StartupExitTests
         }
     }
 
+    [Fact]
+    public async Task An_embedded_server_asked_for_any_port_names_the_one_it_will_use_before_it_starts()
+    {
+        string data = Directory.CreateTempSubdirectory("zephra-any-port-").FullName;
+        var lines = new List<string>();
+        try
+        {
+            await using var launcher = new EmbeddedServerLauncher(new ServerEndpoint(true, "127.0.0.1", 0), data, line => { lock (lines) lines.Add(line); });
+            var planned = launcher.Plan();
+            Assert.InRange(planned.Port, 1, 65535);
+            Assert.Empty(lines);
+            Assert.Equal(planned, await launcher.StartAsync(CancellationToken.None));
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
     private static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

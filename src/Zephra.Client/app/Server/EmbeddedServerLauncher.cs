@@ -23,11 +23,13 @@ public sealed class EmbeddedServerLauncher(ServerEndpoint endpoint, string dataD
         if (_planned is { } planned)
             return planned;
         var address = IPAddress.TryParse(endpoint.Host, out var parsed) ? parsed : IPAddress.Loopback;
+        // Port 0 asks for any free port; it is chosen here too, so that the screens know it.
         int port = endpoint.Port;
-        if (!CanListen(address, port, out _))
+        if (port == 0 || !CanListen(address, port, out _))
         {
             CanListen(address, 0, out port);
-            log($"embedded server: port {endpoint.Port} is taken, using {port}");
+            if (endpoint.Port != 0)
+                log($"embedded server: port {endpoint.Port} is taken, using {port}");
         }
         _planned = endpoint with { Port = port };
         return _planned;
