@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Zephra.Client.App.Cli;
 using Zephra.Client.App.Server;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
+using Zephra.Server.Tests.Economy;
 
 namespace Zephra.EndToEnd.Tests;
 
@@ -15,55 +15,41 @@ namespace Zephra.EndToEnd.Tests;
 /// </summary>
 public sealed class StartupExitTests
 {
-    /// <summary>The process's exit code and its standard error, or null when the process cannot be started here.</summary>
-    private static (int Code, string[] Errors)? RunClient(IDictionary<string, string?> environment, params string[] args)
+    /// <summary>The process's exit code and its output lines, or null when the process cannot be started here.</summary>
+    /// <param name="environment">Variables for the child; an empty value stands for an unset one.</param>
+    private static (int Code, string[] Lines)? RunClient(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        string client = Path.Combine(AppContext.BaseDirectory, "Zephra.Client.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(client);
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
         string home = Directory.CreateTempSubdirectory("zephra-startup-exit-").FullName;
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        foreach (var (name, value) in environment)
+        var variables = new Dictionary<string, string>(environment)
         {
-            start.Environment[name] = value;
-        }
-
-        Process? process;
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+            ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+        };
+        DotnetChildProcess child;
         try
         {
-            process = Process.Start(start);
+            child = DotnetChildProcess.Start(Path.Combine(AppContext.BaseDirectory, "Zephra.Client.dll"), args, _ => { }, () => { }, variables);
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             TempFolder.Delete(home);
             return null;
         }
 
-        if (process is null)
+        int? code;
+        try
         {
+            code = child.WaitForExit(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            // Disposing also waits for the last output lines.
+            child.Dispose();
             TempFolder.Delete(home);
-            return null;
         }
 
-        using (process)
-        {
-            var errors = process.StandardError.ReadToEndAsync();
-            _ = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the client did not exit within 60 s");
-            }
-
-            TempFolder.Delete(home);
-            return (process.ExitCode, errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        }
+        Assert.True(code is not null, "the client did not exit within 60 s");
+        return (code!.Value, child.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     public static TheoryData<string?, string[], int, string> Troubles => new()
@@ -86,7 +72,7 @@ public sealed class StartupExitTests
             return;
         }
 
-        var run = RunClient(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, args);
+        var run = RunClient(new Dictionary<string, string> { ["DISPLAY"] = display ?? "", ["WAYLAND_DISPLAY"] = "" }, args);
         if (run is not var (exit, errors))
         {
             return;

@@ -42,9 +42,17 @@ internal sealed class DotnetChildProcess : IDisposable
         }
     }
 
+    /// <summary>The child's process id (for sending it a signal).</summary>
+    public int Id => _process.Id;
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the child to end; its exit code, or null while it still runs.</summary>
+    public int? WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout) ? _process.ExitCode : null;
+
     /// <param name="onLine">Called with each output line, on a thread pool thread.</param>
     /// <param name="onExit">Called once the process has exited, on a thread pool thread (or at once when it already has).</param>
-    public static DotnetChildProcess Start(string assembly, IEnumerable<string> arguments, Action<string> onLine, Action onExit)
+    /// <param name="environment">Variables set for the child on top of this process's environment.</param>
+    public static DotnetChildProcess Start(string assembly, IEnumerable<string> arguments, Action<string> onLine, Action onExit,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
         var info = new ProcessStartInfo(host)
@@ -57,6 +65,10 @@ internal sealed class DotnetChildProcess : IDisposable
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
         }
         return new DotnetChildProcess(Process.Start(info) ?? throw new InvalidOperationException($"{assembly} did not start"), onLine, onExit);
     }
