@@ -52,10 +52,9 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public bool Open()
     {
-        // Painting and sound synthesis need no window, so they run while it opens.
+        // The first screen's pictures and the fonts need no window, so they are made while it opens.
         var painting = TextureCatalogue.PaintFirst(new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), FirstPictures);
         var fonts = FontSet.Rasterise(FontFiles.Regular, FontFiles.Bold);
-        _sounds = Task.Run(SoundBank.RenderAll);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         // A window that cannot open is reported in one sentence by the caller, not in GLFW's words.
@@ -129,6 +128,8 @@ public sealed class DesktopHost : IDisposable
             {
                 _firstFrameShown = true;
                 _log.Write($"first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the start");
+                // Work the first frame does not need starts after it, so that it does not compete for the cores.
+                _sounds = Task.Run(SoundBank.RenderAll);
             }
             _guard.EndFrame();
         }
