@@ -27,17 +27,36 @@ public static class Program
         if (options.GalleryDir is { } gallery)
             return Gallery.Write(gallery, new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), Console.Out);
 
+        if ((Host.StartupChecks.Server(options.Server, Host.StartupChecks.ServerTimeout) 
+            ?? Host.StartupChecks.Display(Environment.GetEnvironmentVariable, Host.StartupChecks.CanOpenX11Display)) is { } problem)
+        {
+            Console.Error.WriteLine(problem.Sentence);
+            return problem.ExitCode;
+        }
+
+        Host.Prejit.Start(typeof(Program).Assembly, "Zephra.Client.Platform", "Zephra.Client.Frontend", "Zephra.Client.App.Host", "Zephra.Client.Table", "Zephra.Client.Seat");
         var paths = new Platform.ProfilePaths(options.ProfileName);
         using var log = new Host.ClientLog(paths.DataDirectory);
         log.Write($"Zephra Teen Patti starting: server {options.Server}, profile '{options.ProfileName}'");
-        using var host = new Host.DesktopHost(options, log);
-        host.Open();
 
-        // The server must be listening before the first screen can sign in; the demo table needs none.
+        // The embedded server starts while the window opens: the sign-in screen needs it only once
+        // the loading bar is full. The demo table needs none.
         var launcher = options.Demo != "table" ? Server.GameServerLaunchers.For(options.Server, paths.DataDirectory, log.Write) : null;
-        if (launcher is not null && !StartServer(launcher, log))
+        Task<Cli.ServerEndpoint>? serverStart = null;
+        if (launcher is not null)
         {
-            return 1;
+            var planned = launcher.Plan();
+            Protocol.ConnectionSettings.Current = Protocol.ConnectionSettings.ForServer(planned.Host, planned.Port);
+            serverStart = Task.Run(() => launcher.StartAsync(CancellationToken.None));
+        }
+
+        using var host = new Host.DesktopHost(options, log);
+        if (!host.Open())
+        {
+            StopServer(launcher, serverStart);
+            var windowProblem = Host.StartupChecks.WindowFailed(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+            log.Stop(windowProblem.Sentence);
+            return windowProblem.ExitCode;
         }
 
         var clock = new Platform.SystemClock();
@@ -57,6 +76,15 @@ public static class Program
         services.Set(paths);
         Action<Platform.Scene> builder = options.Demo == "table" ? Table.DemoTable.Build : ClientSceneBuilder.Build;
         var scene = new Platform.Scene(clock, services, services.Log) { Builder = builder };
+        int? serverFailure = null;
+        serverStart?.ContinueWith(start => scene.Dispatcher.Enqueue(() =>
+        {
+            if (!ServerStarted(start, log))
+            {
+                serverFailure = Host.StartupChecks.ServerExitCode;
+                scene.RequestQuit();
+            }
+        }), TaskScheduler.Default);
         Table.DemoTable.Ready += () => host.Screenshot("table");
         Table.DemoTable.Moment += moment => host.Screenshot(moment);
         if (options.Demo == "tour")
@@ -68,35 +96,46 @@ public static class Program
         services.Http = http;
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);
         using var frontend = Frontend.FrontendStartup.Configure(scene, paths.ConfigDirectory);
-        ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
+        if (options.Autoplay is null)
+            ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
         scene.LoadScene();
+        var autoplay = options.Autoplay is { } plan ? Autoplay.AutoplayDriver.Attach(scene, plan, host.Screenshot, () => host.Textures.IsComplete) : null;
         var renderer = new Host.SceneRenderer(Host.Theme.Game) { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
         try
         {
-            return host.Run(new Host.ToolkitScene(scene, renderer));
+            int code = host.Run(new Host.ToolkitScene(scene, renderer));
+            return serverFailure ?? (autoplay is null ? code : Autoplay.AutoplayDriver.ExitCodeAfterWindow(autoplay, log.Write));
         }
         finally
         {
             // Stopping the embedded server calls off its open games; the preferences are written
             // last so that a change made while quitting is kept too.
-            launcher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StopServer(launcher, serverStart);
             services.Preferences.Save();
         }
     }
 
-    private static bool StartServer(Server.IGameServerLauncher launcher, Host.ClientLog log)
+    /// <summary>On the main loop once the embedded server's start is over: false (said in one sentence) when it failed.</summary>
+    private static bool ServerStarted(Task<Cli.ServerEndpoint> start, Host.ClientLog log)
     {
-        try
+        if (start.Exception?.GetBaseException() is { } failure)
         {
-            var endpoint = launcher.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
-            Protocol.ConnectionSettings.Current = Protocol.ConnectionSettings.ForServer(endpoint.Host, endpoint.Port);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            log.Write($"embedded server: could not start ({ex.Message})");
-            Console.Error.WriteLine($"The game server could not start: {ex.Message}");
+            log.Stop($"zephra: the game server could not start ({failure.Message}).");
             return false;
         }
+
+        // Another program may have taken the planned port in the meantime.
+        if (start.Result.Port != Protocol.ConnectionSettings.Current.Port)
+            Protocol.ConnectionSettings.Current = Protocol.ConnectionSettings.ForServer(start.Result.Host, start.Result.Port);
+        return true;
+    }
+
+    /// <summary>Stops the embedded server once its start is over, whether it succeeded or not.</summary>
+    private static void StopServer(Server.IGameServerLauncher? launcher, Task? serverStart)
+    {
+        if (launcher is null)
+            return;
+        ((IAsyncResult?)serverStart)?.AsyncWaitHandle.WaitOne();
+        launcher.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

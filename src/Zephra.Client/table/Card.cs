@@ -60,9 +60,6 @@ public sealed class Card : Behaviour
                 SetSuit(Property[1]);
             }
         }
-
-        Scene?.Log.Info("this is  Suit= " + suit);
-        Scene?.Log.Info("this is  Rank= " + ranks);
     }
 
     /// <summary>Sets the rank whose name equals <paramref name="rank"/> exactly; any other text changes nothing.</summary>

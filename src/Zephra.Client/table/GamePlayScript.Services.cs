@@ -56,16 +56,24 @@ public sealed partial class GamePlayScript
         http.GetText(ConnectionSettings.Current.WebApiBaseUrl.TrimEnd('/') + CurrentTimePath, OnTimeAndDate);
     }
 
+    // The clock is asked every few seconds: a failure is logged when it starts, not on every ask.
+    private bool _clockFailing;
+
     private void OnTimeAndDate(HttpResult<string> result)
     {
         Spiner.StartStop(false);
         if (!result.IsSuccess || result.Body is null)
         {
-            Log("ShowTimeAndDate : " + result.Error);
+            if (!_clockFailing)
+            {
+                Log("ShowTimeAndDate : " + result.Error);
+            }
+
+            _clockFailing = true;
             return;
         }
 
-        Log("Success Result");
+        _clockFailing = false;
         string time;
         try
         {
@@ -88,7 +96,6 @@ public sealed partial class GamePlayScript
 
         SetChildText(DateAndTime, 0, pieces[0]);
         SetChildText(DateAndTime, 1, pieces[1]);
-        Log("Success Result" + pieces[1]);
     }
 
     private IEnumerator DownloadPicture(Player player)

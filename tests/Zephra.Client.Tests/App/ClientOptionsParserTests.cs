@@ -1,4 +1,5 @@
 using Zephra.Client.App.Cli;
+using Zephra.Client.Protocol;
 
 namespace Zephra.Client.Tests.App;
 
@@ -67,12 +68,35 @@ public class ClientOptionsParserTests
     [InlineData("--exit-after", "NaN")]
     [InlineData("--gallery")]
     [InlineData("--profile", "a", "--profile", "b")]
+    [InlineData("--games", "2")]
+    [InlineData("--table", "muflis")]
+    [InlineData("--autoplay=yes")]
+    [InlineData("--autoplay", "--games", "-1")]
+    [InlineData("--autoplay", "--games", "many")]
+    [InlineData("--autoplay", "--table", "private")]
+    [InlineData("--autoplay", "--boot", "123")]
+    [InlineData("--autoplay", "--table", "nolimit", "--boot", "500")]
+    [InlineData("--autoplay", "--demo", "table")]
     public void UnusableCommandLines_AreRefusedWithAMessage(params string[] args)
     {
         var outcome = ClientOptionsParser.Parse(args);
         Assert.Null(outcome.Options);
         Assert.False(outcome.HelpRequested);
         Assert.False(string.IsNullOrWhiteSpace(outcome.Error));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, 3, GameConstant.GAME_TYPE.LimitGame, 500L)]
+    [InlineData(new[] { "--games", "1", "--autoplay" }, 1, GameConstant.GAME_TYPE.LimitGame, 500L)]
+    [InlineData(new[] { "--autoplay", "--games=0" }, 0, GameConstant.GAME_TYPE.LimitGame, 500L)]
+    [InlineData(new[] { "--autoplay", "--table", "nolimit", "--boot", "5000" }, 3, GameConstant.GAME_TYPE.NoLimitGame, 5000L)]
+    [InlineData(new[] { "--autoplay", "--table=pureluck", "--boot=50000000" }, 3, GameConstant.GAME_TYPE.PureLuck, 50_000_000L)]
+    [InlineData(new[] { "--autoplay", "--table", "muflis", "--server", "10.0.0.2:8000" }, 3, GameConstant.GAME_TYPE.Muflis, 500L)]
+    public void Autoplay_NamesItsGamesAndItsTable(string[] args, int games, GameConstant.GAME_TYPE table, long boot)
+    {
+        var autoplay = ClientOptionsParser.Parse(args).Options?.Autoplay;
+        Assert.Equal(new AutoplayOptions { Games = games, GameType = table, Boot = boot }, autoplay);
+        Assert.Null(ClientOptionsParser.Parse([]).Options!.Autoplay);
     }
 
     [Theory]

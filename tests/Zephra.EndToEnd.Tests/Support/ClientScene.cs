@@ -46,12 +46,13 @@ public sealed class ClientScene : IAsyncDisposable
     /// again, it is a restart of the app: <paramref name="preferences"/> stand for what the last run
     /// stored (the previous run should have quit first).
     /// </summary>
-    public HeadlessHost StartClient(IPreferences? preferences = null)
+    /// <param name="port">The port the client connects to instead of the server's (a closed one, for a server out of reach).</param>
+    public HeadlessHost StartClient(IPreferences? preferences = null, int? port = null)
     {
         _social?.Dispose();
         _http?.Dispose();
         RunStatics.ResetAll();
-        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", Server.Port) with { ServerName = DealerServer.DealerName };
+        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", port ?? Server.Port) with { ServerName = DealerServer.DealerName };
         var host = new HeadlessHost();
         var services = host.Services;
         if (preferences is not null)

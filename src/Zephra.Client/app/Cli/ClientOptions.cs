@@ -41,4 +41,23 @@ public sealed record ClientOptions
 
     /// <summary>When "table", show a scripted five-player table instead of the game (no server is used).</summary>
     public string? Demo { get; init; }
+
+    /// <summary>When set, the client plays by itself through its own buttons and exits when done.</summary>
+    public AutoplayOptions? Autoplay { get; init; }
+}
+
+/// <summary>What --autoplay plays: how many games at which table.</summary>
+public sealed record AutoplayOptions
+{
+    /// <summary>Games played when --games is not given.</summary>
+    public const int DefaultGames = 3;
+
+    /// <summary>Games to see to their winner before leaving the table.</summary>
+    public int Games { get; init; } = DefaultGames;
+
+    /// <summary>The table type picked in the lobby.</summary>
+    public Protocol.GameConstant.GAME_TYPE GameType { get; init; } = Protocol.GameConstant.GAME_TYPE.LimitGame;
+
+    /// <summary>The boot amount picked on the table type's boot panel.</summary>
+    public long Boot { get; init; } = 500;
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Zephra.Client.Frontend;
+using Zephra.Client.Protocol;
 
 namespace Zephra.Client.App.Cli;
 
@@ -30,6 +32,11 @@ public static class ClientOptionsParser
           --demo table                 show a scripted five-player table (screenshot moment "table")
           --demo tour                  sign in as a guest and walk through the lobby and boot panels
                                        (screenshot moments "signin", "lobby", "boot-limit", ...)
+          --autoplay                   sign in as a guest, play --games games through the table's buttons,
+                                       leave the table and exit (0 when every game ended with a winner)
+          --games N                    games --autoplay plays (default 3; 0 only signs in and opens the lobby)
+          --table TYPE                 table --autoplay picks: limit, nolimit, muflis or pureluck (default limit)
+          --boot AMOUNT                boot --autoplay picks on that table's boot panel (default 500)
           -h, --help                   show this help
         """;
 
@@ -57,6 +64,14 @@ public static class ClientOptionsParser
             if (!seen.Add(name))
                 return Fail($"option '{name}' given more than once");
 
+            if (IsSwitch(name))
+            {
+                if (value is not null)
+                    return Fail($"option '{name}' takes no value");
+                options = options with { Autoplay = options.Autoplay ?? new AutoplayOptions() };
+                continue;
+            }
+
             if (value is null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -69,11 +84,33 @@ public static class ClientOptionsParser
             if (error is not null)
                 return Fail(error);
         }
+        if (!seen.Contains("--autoplay") && AutoplayFlags.FirstOrDefault(seen.Contains) is { } lone)
+            return Fail($"option '{lone}' needs --autoplay");
+        if (options.Autoplay is { } autoplay && !BootButtons.Of(autoplay.GameType).Any(b => b.Boot == autoplay.Boot))
+            return Fail($"the {TableNames[autoplay.GameType]} table has no boot of {autoplay.Boot}; it offers "
+                + string.Join(", ", BootButtons.Of(autoplay.GameType).Select(b => b.Boot.ToString(CultureInfo.InvariantCulture))));
+        if (options.Autoplay is not null && options.Demo is not null)
+            return Fail("--autoplay and --demo cannot be used together");
         return new ParseOutcome(options, false, null);
     }
 
+    private static readonly string[] AutoplayFlags = ["--games", "--table", "--boot"];
+
+    /// <summary>The table types --table names, by their flag value.</summary>
+    private static readonly IReadOnlyDictionary<GameConstant.GAME_TYPE, string> TableNames = new Dictionary<GameConstant.GAME_TYPE, string>
+    {
+        [GameConstant.GAME_TYPE.LimitGame] = "limit",
+        [GameConstant.GAME_TYPE.NoLimitGame] = "nolimit",
+        [GameConstant.GAME_TYPE.Muflis] = "muflis",
+        [GameConstant.GAME_TYPE.PureLuck] = "pureluck",
+    };
+
     private static bool IsKnown(string name) =>
-        name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo";
+        name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo"
+            or "--autoplay" or "--games" or "--table" or "--boot";
+
+    /// <summary>Flags that take no value.</summary>
+    private static bool IsSwitch(string name) => name is "--autoplay";
 
     private static (ClientOptions, string?) Apply(ClientOptions options, string name, string value)
     {
@@ -95,6 +132,19 @@ public static class ClientOptionsParser
                     || !double.IsFinite(seconds) || seconds <= 0)
                     return (options, $"--exit-after needs a positive number of seconds, not '{value}'");
                 return (options with { ExitAfterSeconds = seconds }, null);
+            case "--games":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int games) || games is < 0 or > 1000)
+                    return (options, $"--games needs a whole number from 0 to 1000, not '{value}'");
+                return (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { Games = games } }, null);
+            case "--table":
+                var type = TableNames.FirstOrDefault(t => t.Value == value);
+                return type.Value is null
+                    ? (options, $"--table knows only {string.Join(", ", TableNames.Values)}, not '{value}'")
+                    : (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { GameType = type.Key } }, null);
+            case "--boot":
+                if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long boot) || boot < 1)
+                    return (options, $"--boot needs a whole number of chips, not '{value}'");
+                return (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { Boot = boot } }, null);
             case "--demo":
                 return value is "table" or "tour" ? (options with { Demo = value }, null) : (options, $"--demo knows only 'table' and 'tour', not '{value}'");
             default:

@@ -41,6 +41,23 @@ public sealed class ClientLog : IDisposable
         }
     }
 
+    /// <summary>A reason the client stops: the bare sentence on standard error, a stamped line in the file.</summary>
+    public void Stop(string sentence)
+    {
+        lock (_gate)
+        {
+            Console.Error.WriteLine(sentence);
+            try
+            {
+                _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {sentence}");
+            }
+            catch (IOException)
+            {
+                _file = null;
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

@@ -24,6 +24,8 @@ public sealed class DesktopHost : IDisposable
     private readonly QuitSignals _signals = new();
     private bool _focused = true;
     private bool _windowOpen;
+    private Task<IReadOnlyList<SoundClip>>? _sounds;
+    private bool _firstFrameShown;
 
     public DesktopHost(ClientOptions options, ClientLog log)
     {
@@ -46,24 +48,36 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Saves a screenshot named after a moment of the game ("loading", ...) at the end of this frame.</summary>
     public void Screenshot(string moment) => _screenshots.Request(moment);
 
-    /// <summary>Opens the window and loads every generated asset.</summary>
-    public void Open()
+    /// <summary>
+    /// Opens the window and loads the first screen's pictures and the fonts; the other pictures and
+    /// the sounds follow while the first screen runs. False, with nothing open, when no window can be made.
+    /// </summary>
+    public bool Open()
     {
+        // The first screen's pictures and the fonts need no window, so they are made while it opens.
+        var painting = TextureCatalogue.PaintFirst(new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), FirstPictures);
+        var fonts = FontSet.Rasterise(FontFiles.Regular, FontFiles.Bold);
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // A window that cannot open is reported in one sentence by the caller, not in GLFW's words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow((int)Letterbox.DefaultDesignWidth, (int)Letterbox.DefaultDesignHeight, WindowTitle);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsWindowReady())
+            return false;
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(60);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        Fonts.Load(FontFiles.Regular, FontFiles.Bold);
+        Fonts.Load(fonts);
         if (Fonts.UsesFallback)
             _log.Write("font: DejaVu Sans not found; using the built-in font");
-        Textures.Start(new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), FirstPictures);
+        Textures.Start(painting);
         Sound = new RaylibSoundPlayer(_log.Write);
-        Sound.Open(SoundBank.RenderAll());
         Painter = new Painter(Textures, Fonts);
+        return true;
     }
 
     /// <summary>
@@ -102,6 +116,11 @@ public sealed class DesktopHost : IDisposable
                 _screenshots.RequestManual();
 
             _guard.BeginFrame();
+            if (_sounds is { IsCompleted: true } sounds)
+            {
+                _sounds = null;
+                Sound.Open(sounds.Result);
+            }
             if (!Textures.IsComplete)
             {
                 Textures.Pump(TimeSpan.FromMilliseconds(6));
@@ -115,6 +134,13 @@ public sealed class DesktopHost : IDisposable
             Painter.EndFrame();
             Raylib.EndDrawing();
             _screenshots.TakePending();
+            if (!_firstFrameShown)
+            {
+                _firstFrameShown = true;
+                _log.Write($"first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the start");
+                // Work the first frame does not need starts after it, so that it does not compete for the cores.
+                _sounds = Task.Run(SoundBank.RenderAll);
+            }
             _guard.EndFrame();
         }
         scene.Quit();

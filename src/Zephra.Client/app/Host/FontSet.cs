@@ -24,16 +24,27 @@ public sealed class FontSet : IDisposable
 
     public bool UsesFallback { get; private set; }
 
-    public void Load(string? regularPath, string? boldPath)
+    /// <summary>
+    /// Rasterises the glyph atlases on worker threads; needs no window, so it can run while the
+    /// window opens. Hand the result to <see cref="Load"/>.
+    /// </summary>
+    public static Task<RasterisedFonts> Rasterise(string? regularPath, string? boldPath) => Task.Run(() =>
     {
         int[] codepoints = [.. Enumerable.Range(32, 95), .. ExtraCodepoints];
-        foreach (int size in Sizes)
-        {
-            if (regularPath is not null)
-                _regular.Add((size, LoadOne(regularPath, size, codepoints)));
-            if ((boldPath ?? regularPath) is { } bold)
-                _bold.Add((size, LoadOne(bold, size, codepoints)));
-        }
+        byte[]? regular = regularPath is null ? null : File.ReadAllBytes(regularPath);
+        byte[]? bold = (boldPath ?? regularPath) is { } b ? File.ReadAllBytes(b) : null;
+        var jobs = Sizes.SelectMany(size => new[] { (Bold: false, Data: regular, Size: size), (Bold: true, Data: bold, Size: size) })
+            .Where(j => j.Data is not null).ToArray();
+        var atlases = new FontAtlas[jobs.Length];
+        Parallel.For(0, jobs.Length, i => atlases[i] = FontAtlas.Make(jobs[i].Data!, jobs[i].Size, codepoints, jobs[i].Bold));
+        return new RasterisedFonts(atlases);
+    });
+
+    /// <summary>Uploads the atlases made by <see cref="Rasterise"/> (waiting for them); needs the open window.</summary>
+    public void Load(Task<RasterisedFonts> rasterising)
+    {
+        foreach (var atlas in rasterising.GetAwaiter().GetResult().Atlases)
+            (atlas.Bold ? _bold : _regular).Add((atlas.Size, atlas.Upload()));
         UsesFallback = _regular.Count == 0;
     }
 
@@ -52,19 +63,58 @@ public sealed class FontSet : IDisposable
         return (list[^1].Font, list[^1].Size);
     }
 
-    private static Font LoadOne(string path, int size, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
-    }
-
     public void Dispose()
     {
         foreach (var (_, f) in _regular.Concat(_bold))
             Raylib.UnloadFont(f);
         _regular.Clear();
         _bold.Clear();
+    }
+}
+
+/// <summary>Glyph atlases rasterised off the main thread, waiting to be uploaded.</summary>
+public sealed record RasterisedFonts(IReadOnlyList<FontAtlas> Atlases);
+
+/// <summary>
+/// One font size's glyphs and atlas image in raylib's own memory, as raylib's font loader makes
+/// them; <see cref="Upload"/> turns them into a font on the main thread, which then owns that memory.
+/// </summary>
+public sealed unsafe class FontAtlas
+{
+    private const int Padding = 4;
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _image;
+    private int _count;
+
+    public int Size { get; private init; }
+
+    public bool Bold { get; private init; }
+
+    public static FontAtlas Make(byte[] data, int size, int[] codepoints, bool bold)
+    {
+        var atlas = new FontAtlas { Size = size, Bold = bold, _count = codepoints.Length };
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            atlas._glyphs = Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
+            Rectangle* recs = null;
+            atlas._image = Raylib.GenImageFontAtlas(atlas._glyphs, &recs, codepoints.Length, size, Padding, 0);
+            atlas._recs = recs;
+        }
+        return atlas;
+    }
+
+    /// <summary>The font with its texture on the GPU; once only.</summary>
+    public Font Upload()
+    {
+        var font = new Font { BaseSize = Size, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs };
+        font.Texture = Raylib.LoadTextureFromImage(_image);
+        Raylib.UnloadImage(_image);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _glyphs = null;
+        _recs = null;
+        return font;
     }
 }

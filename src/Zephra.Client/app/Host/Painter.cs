@@ -59,6 +59,9 @@ public sealed class Painter
     /// <summary>True when a picture of that name has been made (and uploaded).</summary>
     public bool HasPicture(string name) => _textures.TryGet(name, out _);
 
+    /// <summary>True while the picture of <paramref name="name"/> may still be being made.</summary>
+    public bool IsPending(string name) => _textures.IsPending(name);
+
     /// <summary>Starts a frame: clears the window to black (the bars) and remembers the fit.</summary>
     public void BeginFrame(Letterbox box)
     {

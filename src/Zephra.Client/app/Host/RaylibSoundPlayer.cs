@@ -25,7 +25,15 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
     /// <summary>Opens the sound device and loads every cue; on failure logs once and stays silent.</summary>
     public void Open(IReadOnlyList<SoundClip> clips)
     {
+        // Without a device the sound library fills the log with its back ends' failures; one line says it.
+        if (!SoundDevices.Present(Environment.GetEnvironmentVariable))
+        {
+            _log("audio: no sound device; the game runs silently");
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             _log("audio: no sound device; the game runs silently");
@@ -92,5 +100,29 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
         _channels.Clear();
         Raylib.CloseAudioDevice();
         _deviceOpen = false;
+    }
+}
+
+/// <summary>Whether this machine has somewhere to play sound: a sound server's socket or a playback device.</summary>
+public static class SoundDevices
+{
+    /// <param name="environment">Reads an environment variable (null when unset).</param>
+    public static bool Present(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (!string.IsNullOrEmpty(environment("PULSE_SERVER")))
+            return true;
+        if (environment("XDG_RUNTIME_DIR") is { Length: > 0 } runtime
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

@@ -127,6 +127,9 @@ public sealed class SceneRenderer(Theme theme)
             painter.Picture(skin, pos.X, pos.Y, size.X, size.Y, rotation, new Color(st.R, st.G, st.B, (byte)(st.A * alpha)));
             return;
         }
+        // A picture still being made shows nothing for those frames rather than a blank plate.
+        if (!string.IsNullOrEmpty(image.Picture) && painter.IsPending(image.Picture))
+            return;
         if (string.IsNullOrEmpty(image.Picture) || !painter.HasPicture(image.Picture))
         {
             painter.Picture(Frontend.Ui.ArtNames.White, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);

@@ -34,22 +34,36 @@ public sealed unsafe class TextureCatalogue : IDisposable
     public TimeSpan Elapsed => _watch.Elapsed;
 
     /// <summary>
-    /// Paints and uploads the <paramref name="first"/> pictures now (needs an open window), and
-    /// starts painting all others in the background. Call <see cref="Pump"/> every frame.
+    /// Starts painting the <paramref name="first"/> pictures on worker threads; needs no window, so
+    /// it can run while the window opens. Hand the result to <see cref="Start"/>.
     /// </summary>
-    public void Start(IGlyphSource glyphs, IReadOnlyCollection<string> first)
+    public static Task<FirstPictures> PaintFirst(IGlyphSource glyphs, IReadOnlyCollection<string> first) => Task.Run(() =>
     {
-        _watch.Restart();
-        var recipes = ArtCatalogue.All;
-        _expected = recipes.Count;
-        var now = recipes.Where(s => first.Contains(s.Name)).ToArray();
-        var later = recipes.Where(s => !first.Contains(s.Name)).ToArray();
+        var now = ArtCatalogue.All.Where(s => first.Contains(s.Name)).ToArray();
         var pixels = new byte[now.Length][];
         Parallel.For(0, now.Length, i => pixels[i] = now[i].Render(glyphs).ToRgba8());
-        for (int i = 0; i < now.Length; i++)
-            Add(now[i], pixels[i]);
+        return new FirstPictures(glyphs, now, pixels);
+    });
+
+    /// <summary>
+    /// Uploads the first pictures (waiting for their painting; needs an open window) and starts
+    /// painting all others in the background. Call <see cref="Pump"/> every frame.
+    /// </summary>
+    public void Start(Task<FirstPictures> painting)
+    {
+        _watch.Restart();
+        var first = painting.GetAwaiter().GetResult();
+        var recipes = ArtCatalogue.All;
+        _expected = recipes.Count;
+        for (int i = 0; i < first.Recipes.Length; i++)
+            Add(first.Recipes[i], first.Pixels[i]);
+        var later = recipes.Where(s => !first.Recipes.Contains(s)).ToArray();
+        var glyphs = first.Glyphs;
         _background = Task.Run(() => Parallel.ForEach(later, recipe => _painted.Enqueue((recipe, recipe.Render(glyphs).ToRgba8()))));
     }
+
+    /// <summary>The loading screen's pictures painted before the window could take them.</summary>
+    public sealed record FirstPictures(IGlyphSource Glyphs, ArtRecipe[] Recipes, byte[][] Pixels);
 
     /// <summary>Uploads painted pictures for up to <paramref name="budget"/> of this frame.</summary>
     public void Pump(TimeSpan budget)
@@ -80,6 +94,9 @@ public sealed unsafe class TextureCatalogue : IDisposable
         _background?.Wait();
         Pump(TimeSpan.MaxValue);
     }
+
+    /// <summary>True while <paramref name="name"/> may still be on its way (not every picture is made yet and this one is not).</summary>
+    public bool IsPending(string name) => !IsComplete && !_pictures.ContainsKey(name);
 
     /// <summary>Told once about each downloaded picture that cannot be made into a texture.</summary>
     public Action<string>? Log { get; set; }

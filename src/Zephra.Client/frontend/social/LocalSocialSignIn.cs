@@ -27,6 +27,7 @@ public sealed class LocalSocialSignIn : ISocialSignIn
     private static readonly SocialLoginResult Cancelled = new(false, true, null, []);
 
     private readonly Scene _scene;
+    private bool _activated;
     private IReadOnlyList<string> _asked = [];
     private readonly LocalSocialAccountBook _book;
     private readonly ISocialAccountsApi _api;
@@ -61,7 +62,17 @@ public sealed class LocalSocialSignIn : ISocialSignIn
         onInitialized(true);
     }
 
-    public void ActivateApp() => _scene.Log.Info("social sign-in: app activated");
+    // Both the loading and the sign-in screen activate the app on every start; once says it.
+    public void ActivateApp()
+    {
+        if (_activated)
+        {
+            return;
+        }
+
+        _activated = true;
+        _scene.Log.Info("social sign-in: app activated");
+    }
 
     /// <summary>
     /// Opens the sign-in panel. The result is a success once an account is picked or created,

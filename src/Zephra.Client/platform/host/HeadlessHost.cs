@@ -12,8 +12,6 @@ public sealed class HeadlessHost
     /// <summary>Length of one frame in seconds.</summary>
     public const double FrameSeconds = 1.0 / 60.0;
 
-    static readonly DesignRect Screen = new(0, 0, Scene.DesignWidth, Scene.DesignHeight);
-
     public HeadlessHost(Action<Scene>? builder = null, Services? services = null, ManualClock? clock = null)
     {
         Clock = clock ?? new ManualClock();
@@ -77,18 +75,12 @@ public sealed class HeadlessHost
             return false;
         }
 
-        var centre = Reach(path, obj, widget);
-        Scene.Input.PointerDown(centre);
-        Scene.Input.PointerUp(centre);
+        Scene.Input.Tap(Reach(path, widget));
         return true;
     }
 
     /// <summary>Presses and releases the pointer at a design point (goes through hit testing).</summary>
-    public void Tap(Vector2 point)
-    {
-        Scene.Input.PointerDown(point);
-        Scene.Input.PointerUp(point);
-    }
+    public void Tap(Vector2 point) => Scene.Input.Tap(point);
 
     /// <summary>The text shown at <paramref name="path"/> (a Text, or an input field's text), or null when there is none.</summary>
     public string? GetText(string path)
@@ -170,25 +162,20 @@ public sealed class HeadlessHost
     public void Quit() => Scene.Input.Quit();
 
     /// <summary>The centre of <paramref name="obj"/> on the design screen, once hit testing there reaches <paramref name="widget"/>.</summary>
-    Vector2 Reach(string path, SceneObject obj, Selectable widget)
+    Vector2 Reach(string path, Selectable widget)
     {
-        var centre = obj.WorldRect.Center;
-        if (Scene.Input.IsReachable(widget))
+        var aim = Scene.Input.Aim(widget);
+        if (aim.Reaches)
         {
-            return centre;
+            return aim.Point;
         }
 
-        if (!Screen.Contains(centre))
-        {
-            throw new WidgetCoveredException(path, null, $"Cannot press '{path}': its centre {centre} is off the screen");
-        }
-
-        var top = Scene.Input.TopmostTarget(centre);
-
-        string message = top is null
-            ? $"Cannot press '{path}': nothing catches a press at its centre {centre} (zero size?)"
-            : $"Cannot press '{path}': '{top.Path}' is on top of it at {centre}";
-        throw new WidgetCoveredException(path, top, message);
+        string message = !aim.OnScreen
+            ? $"Cannot press '{path}': its centre {aim.Point} is off the screen"
+            : aim.OnTop is null
+                ? $"Cannot press '{path}': nothing catches a press at its centre {aim.Point} (zero size?)"
+                : $"Cannot press '{path}': '{aim.OnTop.Path}' is on top of it at {aim.Point}";
+        throw new WidgetCoveredException(path, aim.OnTop, message);
     }
 
     static long FramesFor(double seconds) => seconds <= 0 ? 0 : (long)Math.Ceiling((seconds / FrameSeconds) - 1e-6);

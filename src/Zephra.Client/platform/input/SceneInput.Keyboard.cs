@@ -5,7 +5,6 @@ namespace Zephra.Client.Platform;
 // would (clickable and not covered), so the keyboard can never do what the pointer cannot.
 public sealed partial class SceneInput
 {
-    static readonly DesignRect Screen = new(0, 0, Scene.DesignWidth, Scene.DesignHeight);
 
     /// <summary>
     /// A key went down. Tab (backwards with <paramref name="shift"/>) moves the keyboard focus

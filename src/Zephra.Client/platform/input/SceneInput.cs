@@ -19,6 +19,8 @@ public enum InputKey
 /// </summary>
 public sealed partial class SceneInput
 {
+    static readonly DesignRect Screen = new(0, 0, Scene.DesignWidth, Scene.DesignHeight);
+
     readonly Scene _scene;
     readonly KeyState[] _keys = new KeyState[Enum.GetValues<InputKey>().Length];
     readonly List<Selectable> _order = [];
@@ -212,6 +214,30 @@ public sealed partial class SceneInput
         return widget is { IsClickable: true } ? widget : null;
     }
 
+    /// <summary>
+    /// Where a player's press on <paramref name="widget"/> lands: the centre of its on-screen
+    /// rectangle, and the object hit testing reaches there. The press reaches the widget only when
+    /// that centre is on the design screen and nothing else (a dialog, a modal, a sibling) is on top.
+    /// </summary>
+    public PressAim Aim(Selectable widget)
+    {
+        var centre = widget.Owner.WorldRect.Center;
+        if (!Screen.Contains(centre))
+        {
+            return new PressAim(centre, OnScreen: false, OnTop: null, Reaches: false);
+        }
+
+        var top = TopmostTarget(centre);
+        return new PressAim(centre, OnScreen: true, top, top?.GetComponentInParent<Selectable>() == widget);
+    }
+
+    /// <summary>A pointer press and release at <paramref name="point"/>, through hit testing like the mouse.</summary>
+    public void Tap(Vector2 point)
+    {
+        PointerDown(point);
+        PointerUp(point);
+    }
+
     /// <summary>The topmost live object at <paramref name="point"/> that catches hits, or null.</summary>
     public SceneObject? TopmostTarget(Vector2 point)
     {
@@ -384,3 +410,10 @@ public sealed partial class SceneInput
         public bool FrameHeld;
     }
 }
+
+/// <summary>Where a press on a widget would land (see <see cref="SceneInput.Aim"/>).</summary>
+/// <param name="Point">The widget's on-screen centre, in design units.</param>
+/// <param name="OnScreen">Whether that centre lies on the design screen.</param>
+/// <param name="OnTop">The object hit testing reaches at the centre; null when nothing catches a press there.</param>
+/// <param name="Reaches">Whether a press there reaches the widget.</param>
+public readonly record struct PressAim(Vector2 Point, bool OnScreen, SceneObject? OnTop, bool Reaches);

@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Zephra.Client.Frontend;
+using Zephra.Client.Frontend.Screens;
+using Zephra.Client.Platform;
+using Zephra.Client.Protocol;
+using Zephra.Client.Table;
+using static Zephra.Client.Protocol.GameConstant;
+using static Zephra.Protocol.ProtocolVocabulary;
+
+namespace Zephra.Client.App.Autoplay;
+
+// The way in: the sign-in screen, the guest button, the lobby and the table's boot panel.
+public sealed partial class AutoplayDriver
+{
+    /// <summary>The lobby's tile of each table type.</summary>
+    private static readonly IReadOnlyDictionary<GAME_TYPE, string> Tiles = new Dictionary<GAME_TYPE, string>
+    {
+        [GAME_TYPE.LimitGame] = "LimitTile",
+        [GAME_TYPE.NoLimitGame] = "NoLimitTile",
+        [GAME_TYPE.Muflis] = "MuflisTile",
+        [GAME_TYPE.PureLuck] = "PureLuckTile",
+    };
+
+    /// <summary>How long the lobby took to show the wallet after the guest button; null before.</summary>
+    public TimeSpan? LobbyAfterGuestButton { get; private set; }
+
+    private IEnumerator SignIn()
+    {
+        var scene = Scene!;
+        yield return Until(() => scene.Find(LoadingScreenBuilder.ScreenName)?.GetComponent<LoadingBarBehaviour>() is { Fill: >= 0.6f }
+            || SignInShown(), StepSeconds, "the loading screen did not finish");
+        Moment("loading");
+        yield return Until(() => SignInShown() && _painted(), StepSeconds, "the sign-in screen did not come up with all its pictures");
+        yield return Settled("sign-in", 0.3f);
+        yield return Until(() => Press(scene.Find(SignInScreenBuilder.GuestButtonPath)), StepSeconds, "the guest button could not be pressed");
+        var sinceGuest = Stopwatch.StartNew();
+
+        yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true }, StepSeconds,
+            $"no connection: the game server at {ServerAddress()} did not sign the guest in within {StepSeconds:0} s");
+        if (Over)
+        {
+            yield break;
+        }
+
+        Milestone($"signed in as {UserDetails.displayName} ({ServerSession.username})");
+        var lobby = LobbyScript.instance!;
+        yield return Until(() => lobby.profileUserBallance?.Value is { Length: > 0 } text && text != "0", StepSeconds,
+            "the lobby never showed the wallet");
+        if (Over)
+        {
+            yield break;
+        }
+
+        LobbyAfterGuestButton = sinceGuest.Elapsed;
+        Milestone("lobby balance " + UserDetails.ballance.ToString(CultureInfo.InvariantCulture));
+        Milestone($"lobby ready {LobbyAfterGuestButton.Value.TotalMilliseconds:0} ms after the guest button");
+
+        // A new guest is greeted over the lobby; a player closes the greeting first.
+        yield return new WaitForSeconds(0.3f);
+        if (lobby.celebratePopUp is { ActiveInHierarchy: true } welcome)
+        {
+            yield return Until(() => Press(welcome.Find("Bg/OkButton")), StepSeconds, "the welcome greeting could not be closed");
+        }
+
+        yield return Settled("lobby");
+    }
+
+    private static bool SignInShown() =>
+        LoginScript.instance is { } login && login.Owner.Find(SignInScreenBuilder.PanelName) is { ActiveInHierarchy: true }
+        && LoadingScript.instance is not { Owner.ActiveInHierarchy: true };
+
+    private IEnumerator ChooseTable()
+    {
+        var scene = Scene!;
+        var lobby = LobbyScript.instance!;
+        var type = _options.GameType;
+        var button = BootButtons.Of(type).First(b => b.Boot == _options.Boot);
+        yield return Until(() => Press(scene.Find($"{LobbyScreenBuilder.ScreenName}/GameTypes/{Tiles[type]}")), StepSeconds,
+            $"the {type} tile could not be pressed");
+        var panel = lobby.PanelOf(type);
+        yield return Until(() => panel is { ActiveInHierarchy: true }, StepSeconds, $"the {type} boot panel did not open");
+        yield return Settled("boot-panel", 0.5f);
+        yield return Until(() => Press(panel?.Find(button.ButtonPath)), StepSeconds, $"the boot button {button.ButtonName} could not be pressed");
+        if (Over)
+        {
+            yield break;
+        }
+
+        yield return Until(
+            () => GamePlayScript.instance is { isGameScreenActive: true } table && table.MySeat is not null && ServerSession.currentRoomId.Length > 0,
+            StepSeconds, $"no seat within {StepSeconds:0} s at a {type} table with boot {_options.Boot}");
+        if (!Over)
+        {
+            Milestone($"seated at room {ServerSession.currentRoomId} ({type}, boot {_options.Boot})");
+        }
+    }
+
+    /// <summary>Reasons the run cannot go on, read from what the screens show.</summary>
+    private string? Trouble()
+    {
+        if (LoginScript.instance?.ServerMaintanancePanel is { ActiveInHierarchy: true })
+        {
+            return $"no connection: the game server at {ServerAddress()} refused or could not be reached";
+        }
+
+        if (LobbyScript.instance is { } lobby)
+        {
+            if (lobby.LockedPanel is { ActiveInHierarchy: true })
+            {
+                return $"the {_options.GameType} table with boot {_options.Boot} is locked for this balance";
+            }
+
+            if (lobby.NotEnoughChipsPanel is { ActiveInHierarchy: true })
+            {
+                return $"not enough chips for the {_options.GameType} table with boot {_options.Boot}";
+            }
+
+            if (lobby.DisconnectedPannel is { ActiveInHierarchy: true })
+            {
+                return "the connection to the game server was lost";
+            }
+
+            if (lobby.BootedOutPanel is { ActiveInHierarchy: true })
+            {
+                return "the dealer took the seat away after missed turns";
+            }
+        }
+
+        return null;
+    }
+
+    private static string ServerAddress() => $"{ConnectionSettings.Current.Host}:{ConnectionSettings.Current.Port}";
+}
