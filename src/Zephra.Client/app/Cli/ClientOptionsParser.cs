@@ -30,6 +30,8 @@ public static class ClientOptionsParser
           --demo table                 show a scripted five-player table (screenshot moment "table")
           --demo tour                  sign in as a guest and walk through the lobby and boot panels
                                        (screenshot moments "signin", "lobby", "boot-limit", ...)
+          --frame-stats                draw frames as fast as they go, time each update and draw, and print
+                                       median and p99 and the start-up moments on exit
           -h, --help                   show this help
         """;
 
@@ -57,6 +59,15 @@ public static class ClientOptionsParser
             if (!seen.Add(name))
                 return Fail($"option '{name}' given more than once");
 
+            if (name == "--frame-stats")
+            {
+                // A switch: it takes no value.
+                if (value is not null)
+                    return Fail("--frame-stats takes no value");
+                options = options with { FrameStats = true };
+                continue;
+            }
+
             if (value is null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -73,7 +84,7 @@ public static class ClientOptionsParser
     }
 
     private static bool IsKnown(string name) =>
-        name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo";
+        name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo" or "--frame-stats";
 
     private static (ClientOptions, string?) Apply(ClientOptions options, string name, string value)
     {

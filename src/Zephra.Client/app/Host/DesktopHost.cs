@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Screenshots _screenshots;
     private readonly FrameGuard _guard;
     private readonly QuitSignals _signals = new();
+    private readonly FrameStats? _stats;
     private bool _focused = true;
     private bool _windowOpen;
 
@@ -31,6 +32,7 @@ public sealed class DesktopHost : IDisposable
         _log = log;
         _screenshots = new Screenshots(options.ScreenshotDir, log.Write);
         _guard = new FrameGuard(log.Write);
+        _stats = options.FrameStats ? new FrameStats() : null;
         Textures.Log = log.Write;
     }
 
@@ -44,16 +46,22 @@ public sealed class DesktopHost : IDisposable
     public Painter Painter { get; private set; } = null!;
 
     /// <summary>Saves a screenshot named after a moment of the game ("loading", ...) at the end of this frame.</summary>
-    public void Screenshot(string moment) => _screenshots.Request(moment);
+    public void Screenshot(string moment)
+    {
+        _stats?.Mark(moment);
+        _screenshots.Request(moment);
+    }
 
     /// <summary>Opens the window and loads every generated asset.</summary>
     public void Open()
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Timed frames run unpaced, so a frame's draw is its own cost and not the wait for the next one.
+        var pacing = _stats is null ? ConfigFlags.VSyncHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | pacing);
         Raylib.InitWindow((int)Letterbox.DefaultDesignWidth, (int)Letterbox.DefaultDesignHeight, WindowTitle);
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(_stats is null ? 60 : 0);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -108,17 +116,22 @@ public sealed class DesktopHost : IDisposable
                 if (Textures.IsComplete)
                     _log.Write($"art: made {Textures.Count} pictures in {Textures.Elapsed.TotalMilliseconds:F0} ms");
             }
+            long start = Stopwatch.GetTimestamp();
             scene.Frame(dt, _input);
+            long drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Painter.BeginFrame(box);
             scene.Draw(Painter);
             Painter.EndFrame();
             Raylib.EndDrawing();
+            _stats?.Frame(Stopwatch.GetElapsedTime(start, drawStart).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
             _screenshots.TakePending();
             _guard.EndFrame();
         }
         scene.Quit();
         _screenshots.TakePending();
+        if (_stats is not null)
+            Console.WriteLine(_stats.Report());
         return 0;
     }
 
