@@ -15,6 +15,10 @@ public sealed class DesktopHost : IDisposable
 {
     public const string WindowTitle = "Zephra Teen Patti";
     private const double MaxFrameSeconds = 0.25;
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>An unchanged screen is still drawn this often, in case the window system lost its pixels.</summary>
+    private const double UnchangedRedrawSeconds = 0.5;
 
     private readonly ClientOptions _options;
     private readonly ClientLog _log;
@@ -81,6 +85,9 @@ public sealed class DesktopHost : IDisposable
     public int Run(IDesktopScene scene)
     {
         var clock = Stopwatch.StartNew();
+        var frameClock = Stopwatch.StartNew();
+        var sinceDrawn = Stopwatch.StartNew();
+        int? drawn = null;
         while (true)
         {
             if (Raylib.WindowShouldClose() || scene.QuitRequested)
@@ -103,7 +110,9 @@ public sealed class DesktopHost : IDisposable
                 scene.FocusChanged(focused);
             }
 
-            double dt = Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            // The frame's own clock: Raylib's frame time only advances on frames that are drawn.
+            double dt = Math.Min(frameClock.Elapsed.TotalSeconds, MaxFrameSeconds);
+            frameClock.Restart();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput(box);
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -119,11 +128,27 @@ public sealed class DesktopHost : IDisposable
             long start = Stopwatch.GetTimestamp();
             scene.Frame(dt, _input);
             long drawStart = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Painter.BeginFrame(box);
-            scene.Draw(Painter);
-            Painter.EndFrame();
-            Raylib.EndDrawing();
+            // A frame that would put the same pixels on the window is not drawn again: with software
+            // drawing an unchanged screen would otherwise cost a full redraw sixty times a second.
+            int signature = Painter.Sign(box, scene.Draw);
+            if (_stats is not null || signature != drawn || _screenshots.HasPending || Raylib.IsWindowResized()
+                || sinceDrawn.Elapsed.TotalSeconds >= UnchangedRedrawSeconds)
+            {
+                Raylib.BeginDrawing();
+                Painter.BeginFrame(box);
+                scene.Draw(Painter);
+                Painter.EndFrame();
+                Raylib.EndDrawing();
+                drawn = signature;
+                sinceDrawn.Restart();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                double rest = FrameSeconds - frameClock.Elapsed.TotalSeconds;
+                if (rest > 0)
+                    Raylib.WaitTime(rest);
+            }
             _stats?.Frame(Stopwatch.GetElapsedTime(start, drawStart).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
             _screenshots.TakePending();
             _guard.EndFrame();
