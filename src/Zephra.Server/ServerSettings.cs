@@ -81,6 +81,12 @@ public sealed class ServerSettings
     /// <summary>Rooms the server holds at most; creating more is refused with result 6.</summary>
     public int MaxRooms { get; set; } = 20000;
 
+    /// <summary>
+    /// Thread-pool threads (worker and I/O) ready from the start; 0 leaves the runtime's default (one a
+    /// core). The pool otherwise adds threads slowly when a burst of players arrives at a fresh server.
+    /// </summary>
+    public int MinPoolThreads { get; set; }
+
     /// <summary>Write log lines to the console.</summary>
     public bool ConsoleLogging { get; set; }
 
