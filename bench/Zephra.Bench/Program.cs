@@ -32,6 +32,11 @@ public static class Program
             return Client.FirstRunBench.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            return await FramesBench.RunAsync(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "net")
         {
             return await NetChatBench.RunAsync(args[1..]);

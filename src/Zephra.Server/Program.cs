@@ -29,6 +29,7 @@ public static class Program
         ["--max-recovery-seconds"] = "Server:MaxRecoverySeconds",
         ["--room-idle-seconds"] = "Server:RoomIdleSeconds",
         ["--log"] = "Server:ConsoleLogging",
+        ["--min-pool-threads"] = "Server:MinPoolThreads",
     };
 
     /// <summary>Flags that may stand alone and then mean "true".</summary>
@@ -56,6 +57,13 @@ public static class Program
         {
             Console.Error.WriteLine("Bad setting: " + ex.Message);
             return 2;
+        }
+
+        if (settings.MinPoolThreads > 0)
+        {
+            // Only ever raised: a smaller number than the runtime's own would just be ignored by it.
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            ThreadPool.SetMinThreads(Math.Max(workers, settings.MinPoolThreads), Math.Max(io, settings.MinPoolThreads));
         }
 
         try

@@ -99,6 +99,12 @@ public sealed class ServerSettings
     /// <summary>Live rooms one account may have created at a time; a further create is refused with result 4.</summary>
     public int MaxRoomsPerUser { get; set; } = 8;
 
+    /// <summary>
+    /// Thread-pool threads (worker and I/O) ready from the start; 0 leaves the runtime's default (one a
+    /// core). The pool otherwise adds threads slowly when a burst of players arrives at a fresh server.
+    /// </summary>
+    public int MinPoolThreads { get; set; }
+
     /// <summary>Write log lines to the console.</summary>
     public bool ConsoleLogging { get; set; }
 

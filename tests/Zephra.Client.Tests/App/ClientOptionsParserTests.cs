@@ -31,6 +31,15 @@ public class ClientOptionsParserTests
         Assert.Equal("out", spaced.GalleryDir);
     }
 
+    [Fact]
+    public void FrameStats_IsASwitchThatTakesNoValue()
+    {
+        var options = ClientOptionsParser.Parse(["--frame-stats", "--demo", "table", "--exit-after", "3"]).Options!;
+        Assert.True(options.FrameStats);
+        Assert.Equal(("table", 3.0), (options.Demo, options.ExitAfterSeconds));
+        Assert.False(ClientOptionsParser.Parse([]).Options!.FrameStats);
+    }
+
     [Theory]
     [InlineData("embedded", true, "127.0.0.1", 8000)]
     [InlineData("embedded:0", true, "127.0.0.1", 0)]
@@ -77,6 +86,8 @@ public class ClientOptionsParserTests
     [InlineData("--autoplay", "--boot", "123")]
     [InlineData("--autoplay", "--table", "nolimit", "--boot", "500")]
     [InlineData("--autoplay", "--demo", "table")]
+    [InlineData("--frame-stats=yes")]
+    [InlineData("--frame-stats", "--frame-stats")]
     public void UnusableCommandLines_AreRefusedWithAMessage(params string[] args)
     {
         var outcome = ClientOptionsParser.Parse(args);

@@ -39,6 +39,9 @@ public sealed record ClientOptions
     /// <summary>When set, write every generated picture to this folder as PNG and exit instead of playing.</summary>
     public string? GalleryDir { get; init; }
 
+    /// <summary>Time every frame's update and draw (frames drawn as fast as they go) and print the figures on exit.</summary>
+    public bool FrameStats { get; init; }
+
     /// <summary>When "table", show a scripted five-player table instead of the game (no server is used).</summary>
     public string? Demo { get; init; }
 

@@ -37,6 +37,8 @@ public static class ClientOptionsParser
           --games N                    games --autoplay plays (default 3; 0 only signs in and opens the lobby)
           --table TYPE                 table --autoplay picks: limit, nolimit, muflis or pureluck (default limit)
           --boot AMOUNT                boot --autoplay picks on that table's boot panel (default 500)
+          --frame-stats                draw frames as fast as they go, time each update and draw, and print
+                                       median and p99 and the start-up moments on exit
           -h, --help                   show this help
         """;
 
@@ -68,7 +70,9 @@ public static class ClientOptionsParser
             {
                 if (value is not null)
                     return Fail($"option '{name}' takes no value");
-                options = options with { Autoplay = options.Autoplay ?? new AutoplayOptions() };
+                options = name == "--frame-stats"
+                    ? options with { FrameStats = true }
+                    : options with { Autoplay = options.Autoplay ?? new AutoplayOptions() };
                 continue;
             }
 
@@ -107,10 +111,10 @@ public static class ClientOptionsParser
 
     private static bool IsKnown(string name) =>
         name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo"
-            or "--autoplay" or "--games" or "--table" or "--boot";
+            or "--autoplay" or "--games" or "--table" or "--boot" or "--frame-stats";
 
     /// <summary>Flags that take no value.</summary>
-    private static bool IsSwitch(string name) => name is "--autoplay";
+    private static bool IsSwitch(string name) => name is "--autoplay" or "--frame-stats";
 
     private static (ClientOptions, string?) Apply(ClientOptions options, string name, string value)
     {

@@ -15,6 +15,10 @@ public sealed class DesktopHost : IDisposable
 {
     public const string WindowTitle = "Zephra Teen Patti";
     private const double MaxFrameSeconds = 0.25;
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>An unchanged screen is still drawn this often, in case the window system lost its pixels.</summary>
+    private const double UnchangedRedrawSeconds = 0.5;
 
     private readonly ClientOptions _options;
     private readonly ClientLog _log;
@@ -22,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Screenshots _screenshots;
     private readonly FrameGuard _guard;
     private readonly QuitSignals _signals = new();
+    private readonly FrameStats? _stats;
     private bool _focused = true;
     private bool _windowOpen;
     private Task<IReadOnlyList<SoundClip>>? _sounds;
@@ -33,6 +38,7 @@ public sealed class DesktopHost : IDisposable
         _log = log;
         _screenshots = new Screenshots(options.ScreenshotDir, log.Write);
         _guard = new FrameGuard(log.Write);
+        _stats = options.FrameStats ? new FrameStats() : null;
         Textures.Log = log.Write;
     }
 
@@ -46,7 +52,11 @@ public sealed class DesktopHost : IDisposable
     public Painter Painter { get; private set; } = null!;
 
     /// <summary>Saves a screenshot named after a moment of the game ("loading", ...) at the end of this frame.</summary>
-    public void Screenshot(string moment) => _screenshots.Request(moment);
+    public void Screenshot(string moment)
+    {
+        _stats?.Mark(moment);
+        _screenshots.Request(moment);
+    }
 
     /// <summary>
     /// Opens the window and loads the first screen's pictures and the fonts; the other pictures and
@@ -58,7 +68,9 @@ public sealed class DesktopHost : IDisposable
         var painting = TextureCatalogue.PaintFirst(new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), FirstPictures);
         var fonts = FontSet.Rasterise(FontFiles.Regular, FontFiles.Bold);
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Timed frames run unpaced, so a frame's draw is its own cost and not the wait for the next one.
+        var pacing = _stats is null ? ConfigFlags.VSyncHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | pacing);
         // A window that cannot open is reported in one sentence by the caller, not in GLFW's words.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow((int)Letterbox.DefaultDesignWidth, (int)Letterbox.DefaultDesignHeight, WindowTitle);
@@ -67,7 +79,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(_stats is null ? 60 : 0);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -87,6 +99,9 @@ public sealed class DesktopHost : IDisposable
     public int Run(IDesktopScene scene)
     {
         var clock = Stopwatch.StartNew();
+        var frameClock = Stopwatch.StartNew();
+        var sinceDrawn = Stopwatch.StartNew();
+        int? drawn = null;
         while (true)
         {
             if (Raylib.WindowShouldClose() || scene.QuitRequested)
@@ -109,7 +124,9 @@ public sealed class DesktopHost : IDisposable
                 scene.FocusChanged(focused);
             }
 
-            double dt = Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            // The frame's own clock: Raylib's frame time only advances on frames that are drawn.
+            double dt = Math.Min(frameClock.Elapsed.TotalSeconds, MaxFrameSeconds);
+            frameClock.Restart();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput(box);
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -127,12 +144,31 @@ public sealed class DesktopHost : IDisposable
                 if (Textures.IsComplete)
                     _log.Write($"art: made {Textures.Count} pictures in {Textures.Elapsed.TotalMilliseconds:F0} ms");
             }
+            long start = Stopwatch.GetTimestamp();
             scene.Frame(dt, _input);
-            Raylib.BeginDrawing();
-            Painter.BeginFrame(box);
-            scene.Draw(Painter);
-            Painter.EndFrame();
-            Raylib.EndDrawing();
+            long drawStart = Stopwatch.GetTimestamp();
+            // A frame that would put the same pixels on the window is not drawn again: with software
+            // drawing an unchanged screen would otherwise cost a full redraw sixty times a second.
+            int signature = Painter.Sign(box, scene.Draw);
+            if (_stats is not null || signature != drawn || _screenshots.HasPending || Raylib.IsWindowResized()
+                || sinceDrawn.Elapsed.TotalSeconds >= UnchangedRedrawSeconds)
+            {
+                Raylib.BeginDrawing();
+                Painter.BeginFrame(box);
+                scene.Draw(Painter);
+                Painter.EndFrame();
+                Raylib.EndDrawing();
+                drawn = signature;
+                sinceDrawn.Restart();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                double rest = FrameSeconds - frameClock.Elapsed.TotalSeconds;
+                if (rest > 0)
+                    Raylib.WaitTime(rest);
+            }
+            _stats?.Frame(Stopwatch.GetElapsedTime(start, drawStart).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
             _screenshots.TakePending();
             if (!_firstFrameShown)
             {
@@ -145,6 +181,8 @@ public sealed class DesktopHost : IDisposable
         }
         scene.Quit();
         _screenshots.TakePending();
+        if (_stats is not null)
+            Console.WriteLine(_stats.Report());
         return 0;
     }
 

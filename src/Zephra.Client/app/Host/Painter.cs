@@ -47,6 +47,9 @@ public sealed class Painter
     private readonly List<string> _lines = [];
     private readonly Vector2[] _fan = new Vector2[16];
     private Letterbox _box;
+    // While signing, the draw calls are added to a hash instead of being drawn (see Sign).
+    private bool _signing;
+    private HashCode _signature;
 
     public Painter(TextureCatalogue textures, FontSet fonts)
     {
@@ -61,6 +64,32 @@ public sealed class Painter
 
     /// <summary>True while the picture of <paramref name="name"/> may still be being made.</summary>
     public bool IsPending(string name) => _textures.IsPending(name);
+
+    /// <summary>
+    /// Runs <paramref name="draw"/> without drawing and returns a hash of every call it made (names,
+    /// texts, positions, colours, clips) and of the pictures made so far. Two frames with the same
+    /// signature put the same pixels on the window, so the host can skip drawing the second.
+    /// </summary>
+    public int Sign(Letterbox box, Action<Painter> draw)
+    {
+        _box = box;
+        _clips.Clear();
+        _signing = true;
+        _signature = new HashCode();
+        _signature.Add(box);
+        _signature.Add(_textures.Count);
+        try
+        {
+            PushClip(0, 0, box.DesignWidth, box.DesignHeight);
+            draw(this);
+            EndFrame();
+            return _signature.ToHashCode();
+        }
+        finally
+        {
+            _signing = false;
+        }
+    }
 
     /// <summary>Starts a frame: clears the window to black (the bars) and remembers the fit.</summary>
     public void BeginFrame(Letterbox box)
@@ -85,6 +114,12 @@ public sealed class Painter
     {
         if (w <= 0 || h <= 0 || tint.A == 0 || !_textures.TryGet(name, out var pic))
             return;
+        if (_signing)
+        {
+            _signature.Add(HashCode.Combine(name, cx, cy, w, h, rotation, tint, fill));
+            _signature.Add(amount);
+            return;
+        }
         amount = Math.Clamp(amount, 0, 1);
         if (fill != FillKind.Whole && amount <= 0)
             return;
@@ -203,6 +238,11 @@ public sealed class Painter
     /// <summary>A plain rectangle (for dimming overlays and fallbacks), design units.</summary>
     public void Rect(float x, float y, float w, float h, Color colour)
     {
+        if (_signing)
+        {
+            _signature.Add(HashCode.Combine(x, y, w, h, colour));
+            return;
+        }
         var p = _box.ToWindow(new Vector2(x, y));
         Raylib.DrawRectangleV(p, new Vector2(w * _box.Scale, h * _box.Scale), colour);
     }
@@ -216,6 +256,12 @@ public sealed class Painter
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || colour.A == 0 || _box.Scale <= 0)
             return;
+        if (_signing)
+        {
+            _signature.Add(HashCode.Combine(text, x, y, w, h, size, colour, bold));
+            _signature.Add(HashCode.Combine(halign, valign, wrap, outline, shadow));
+            return;
+        }
         float px = MathF.Round(size * _box.Scale);
         var (font, _) = _fonts.Pick(px, bold);
         float spacing = px / 40f;
@@ -331,7 +377,10 @@ public sealed class Painter
         if (_clips.Count > 0)
             r = Intersect(r, _clips.Peek());
         _clips.Push(r);
-        Apply(r);
+        if (_signing)
+            _signature.Add(r);
+        else
+            Apply(r);
     }
 
     public void PopClip()
@@ -339,7 +388,9 @@ public sealed class Painter
         if (_clips.Count == 0)
             return;
         _clips.Pop();
-        if (_clips.Count > 0)
+        if (_signing)
+            _signature.Add(_clips.Count);
+        else if (_clips.Count > 0)
             Apply(_clips.Peek());
         else
             Raylib.EndScissorMode();

@@ -11,6 +11,9 @@ public sealed class Screenshots(string? dir, Action<string> log)
     private readonly List<string> _pending = [];
     private int _manual;
 
+    /// <summary>True when a screenshot waits for the end of this frame (the frame must then be drawn).</summary>
+    public bool HasPending => dir is not null && _pending.Count > 0;
+
     /// <summary>Asks for "&lt;moment&gt;.png" after the current frame is drawn. Names are reduced to letters, digits, '-' and '_'.</summary>
     public void Request(string moment)
     {

@@ -96,10 +96,9 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
         {
             return;
         }
-        var name = AssetName(asset);
-        const string sql = "INSERT INTO ledger_postings (txn_id, account, asset, amount) VALUES (@txn, @account, @asset, @amount)";
-        session.Execute(sql, ("@txn", txnId), ("@account", from), ("@asset", name), ("@amount", -amount));
-        session.Execute(sql, ("@txn", txnId), ("@account", to), ("@asset", name), ("@amount", amount));
+        session.Execute(
+            "INSERT INTO ledger_postings (txn_id, account, asset, amount) VALUES (@txn, @from, @asset, @out), (@txn, @to, @asset, @in)",
+            ("@txn", txnId), ("@from", from), ("@to", to), ("@asset", AssetName(asset)), ("@out", -amount), ("@in", amount));
     }
 
     /// <summary>Posts a signed movement between the house and a player: positive pays the player, negative charges them.</summary>
@@ -123,6 +122,20 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
         "SELECT chips, gold, hammers FROM wallets WHERE user_name = @user",
         r => new PlayerWallet(userName, r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)),
         ("@user", userName));
+
+    /// <summary>
+    /// Takes <paramref name="chips"/> (positive) from the wallet when it holds that many, in one statement;
+    /// the wallet afterwards, or null when it is missing or short. A subtraction of a positive amount
+    /// from a non-negative balance cannot overflow, so SQLite's arithmetic is safe here.
+    /// </summary>
+    public PlayerWallet? TryDebitChips(string userName, long chips)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(chips);
+        return session.QuerySingle(
+            "UPDATE wallets SET chips = chips - @chips WHERE user_name = @user AND chips >= @chips RETURNING chips, gold, hammers",
+            r => new PlayerWallet(userName, r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)),
+            ("@chips", chips), ("@user", userName));
+    }
 
     /// <summary>Creates an empty wallet; the caller makes sure it does not exist yet.</summary>
     public PlayerWallet CreateEmptyWallet(string userName, bool isBot)

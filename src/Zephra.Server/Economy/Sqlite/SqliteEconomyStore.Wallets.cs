@@ -31,16 +31,17 @@ public sealed partial class SqliteEconomyStore
             {
                 return new StakeResult(stored.Accepted, stored.ChipsAfter ?? 0);
             }
-            var wallet = ledger.Wallet(userName);
             var game = FindGame(ledger, gameId);
-            var accepted = wallet is not null && wallet.Chips >= amount && (game is null || game.Value.State == GameOpen);
-            var after = accepted ? wallet! with { Chips = wallet!.Chips - amount } : wallet;
+            var pot = checked((game?.Pot ?? 0) + amount);
+            var debited = game is null || game.Value.State == GameOpen ? ledger.TryDebitChips(userName, amount) : null;
+            var accepted = debited is not null;
+            // A refused stake is recorded with the wallet as it stands.
+            var after = debited ?? ledger.Wallet(userName);
             var txn = ledger.Record(idempotencyKey, "stake", request, "stake", gameId, userName, accepted, after);
             if (accepted)
             {
-                SavePot(ledger, gameId, game, checked((game?.Pot ?? 0) + amount));
+                SavePot(ledger, gameId, game, pot);
                 ledger.Move(txn, Ledger.PlayerAccount(userName), Ledger.PotAccount(gameId), Asset.Chips, amount);
-                ledger.SaveWallet(after!);
             }
             return new StakeResult(accepted, after?.Chips ?? 0);
         }).ConfigureAwait(false);

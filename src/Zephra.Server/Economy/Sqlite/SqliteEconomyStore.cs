@@ -50,6 +50,11 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
             session.Execute("PRAGMA synchronous = FULL");
             session.Execute("PRAGMA foreign_keys = ON");
             session.Execute("PRAGMA busy_timeout = 30000");
+            // The writer's page cache holds the hot wallets, games and index pages (SQLite's default is 2 MB),
+            // and a longer write-ahead log between checkpoints writes a page rewritten by many commits back
+            // once. Neither changes what a commit guarantees: each one is still flushed before it is answered.
+            session.Execute("PRAGMA cache_size = -65536");
+            session.Execute("PRAGMA wal_autocheckpoint = 8000");
             SqliteSchema.Migrate(session);
         }
         catch

@@ -4,7 +4,7 @@ namespace Zephra.Server.Economy.Sqlite;
 
 /// <summary>
 /// A connection with small helpers for parameterised statements. Commands are kept per statement
-/// text so SQLite prepares each statement once per connection. Not thread-safe: one session
+/// text so SQLite prepares each statement once per connection, and their parameters are reused. Not thread-safe: one session
 /// belongs to one thread at a time (the writer thread, or one reader for one call).
 /// </summary>
 internal sealed class SqliteSession(SqliteConnection connection) : IDisposable
@@ -65,11 +65,37 @@ internal sealed class SqliteSession(SqliteConnection connection) : IDisposable
             command.CommandText = sql;
             _commands.Add(sql, command);
         }
-        command.Parameters.Clear();
+        var bound = command.Parameters;
+        if (HasNames(bound, parameters))
+        {
+            // The same statement with the same names as last time: new values only, no new parameter objects.
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                bound[i].Value = parameters[i].Value ?? DBNull.Value;
+            }
+            return command;
+        }
+        bound.Clear();
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            bound.AddWithValue(name, value ?? DBNull.Value);
         }
         return command;
+    }
+
+    private static bool HasNames(SqliteParameterCollection bound, ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        if (bound.Count != parameters.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!string.Equals(bound[i].ParameterName, parameters[i].Name, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

@@ -5,8 +5,9 @@ namespace Zephra.Server.Economy.Sqlite;
 
 /// <summary>
 /// The one writer of a database: a dedicated thread that owns the write connection and runs every
-/// write unit in turn. Units that queue up while a commit is on disk are grouped into the next
-/// transaction, each inside its own savepoint, so one failing unit is rolled back alone and the
+/// write unit in turn. Every unit that queued up while a commit was on disk goes into the next
+/// transaction (group commit: the batch grows with the load, so a busy server pays one disk flush
+/// for hundreds of units and an idle one commits a lone unit at once), each inside its own savepoint, so one failing unit is rolled back alone and the
 /// others still commit. A caller gets its result only after the commit that holds its unit is
 /// durable, so every answer reflects data that survives a crash. The queue is bounded: a unit
 /// offered while it is full is refused at once with <see cref="EconomyBusyException"/>, so that a
@@ -24,15 +25,15 @@ internal sealed class SqliteWriteQueue : IDisposable
     private int _disposed;
 
     /// <param name="connection">An open connection; the queue owns it from now on.</param>
-    /// <param name="maxBatch">Most units one transaction carries.</param>
+    /// <param name="maxBatch">Most units one transaction carries; by default everything queued.</param>
     /// <param name="capacity">Most units waiting at once; more are refused.</param>
-    public SqliteWriteQueue(SqliteConnection connection, int maxBatch = 128, int capacity = DefaultCapacity)
+    public SqliteWriteQueue(SqliteConnection connection, int? maxBatch = null, int capacity = DefaultCapacity)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxBatch, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBatch ?? capacity, 1);
         _queue = new BlockingCollection<WriteUnit>(capacity);
         _session = new SqliteSession(connection);
-        _maxBatch = maxBatch;
+        _maxBatch = maxBatch ?? capacity;
         _thread = new Thread(Loop) { IsBackground = true, Name = "economy-writer" };
         _thread.Start();
     }
@@ -72,7 +73,7 @@ internal sealed class SqliteWriteQueue : IDisposable
 
     private void Loop()
     {
-        var batch = new List<WriteUnit>(_maxBatch);
+        var batch = new List<WriteUnit>(Math.Min(_maxBatch, 1024));
         foreach (var first in _queue.GetConsumingEnumerable())
         {
             batch.Add(first);
