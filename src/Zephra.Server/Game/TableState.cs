@@ -101,6 +101,9 @@ internal sealed class GameRound
     public SideShowState? SideShow { get; set; }
 
     public bool Settled { get; set; }
+
+    /// <summary>The provable deal: set when the boots are in, revealed when the game ends.</summary>
+    public FairDealState? Fair { get; set; }
 }
 
 /// <summary>A side show between the player who asked and the previous active player; the loser is known once decided.</summary>
