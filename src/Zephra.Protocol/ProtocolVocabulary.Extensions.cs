@@ -24,3 +24,9 @@ public abstract partial class ProtocolVocabulary
     /// <summary>Zone procedure: the caller's recent hands, newest first (arguments: user name).</summary>
     public const string RPC_HAND_HISTORY = "getHandHistoryRpc";
 }
+
+public abstract partial class ProtocolVocabulary
+{
+    /// <summary>Zone procedure: the recorded steps of one of the caller's hands (arguments: user name, game id).</summary>
+    public const string RPC_HAND_REPLAY = "getHandReplayRpc";
+}

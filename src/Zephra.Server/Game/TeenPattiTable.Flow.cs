@@ -45,6 +45,7 @@ public sealed partial class TeenPattiTable
         var dealer = NextSeated(_lastDealer);
         _lastDealer = dealer;
         _game = new GameRound(_randomness.NewGameId(), ++_gameNumber, dealer);
+        OpenJournal();
         foreach (var seat in players)
         {
             seat.Hand = null;
@@ -349,6 +350,7 @@ public sealed partial class TeenPattiTable
     {
         RevealDeal();
         Broadcast(TableMessages.GameFinished);
+        CloseJournal();
         var played = SeatedPlayers.Where(s => s.DealtIn).ToList();
         if (countGame && played.Count > 0)
         {
@@ -379,6 +381,7 @@ public sealed partial class TeenPattiTable
             seat.ChosenBlind = 0;
         }
         _game = null;
+        _journal = null;
         _turnSeat = -1;
         Cancel(TableTimer.Turn);
         Cancel(TableTimer.SideShow);

@@ -109,6 +109,7 @@ public sealed partial class TeenPattiTable
         var output = new List<TableEvent>();
         _out = output;
         _now = nowMs;
+        _journalNoted = 0;
         RememberBeforeCommand();
         switch (command)
         {
@@ -154,6 +155,7 @@ public sealed partial class TeenPattiTable
             default:
                 throw new ArgumentException($"Unknown command {command.GetType().Name}.", nameof(command));
         }
+        NoteJournal();
         return output;
     }
 

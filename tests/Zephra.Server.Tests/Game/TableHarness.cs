@@ -41,7 +41,7 @@ internal sealed class ScriptedRandomness : ITableRandomness
 /// <summary>One table in a simulated room with an in-memory wallet store and a manual clock; records what each member receives.</summary>
 internal sealed class TableHarness
 {
-    public TableHarness(string tableType = "LimitGame", string bootType = "Boot_500_fixed", BotSettings? bots = null, long startingChips = 100_000, int turnSeconds = 20, ITableRandomness? randomness = null)
+    public TableHarness(string tableType = "LimitGame", string bootType = "Boot_500_fixed", BotSettings? bots = null, long startingChips = 100_000, int turnSeconds = 20, ITableRandomness? randomness = null, Zephra.Server.History.IHandHistoryStore? history = null)
     {
         Wallets = new InMemoryWalletStore(startingChips);
         Bonus = new InMemoryTableBonusLedger(Wallets);
@@ -49,6 +49,7 @@ internal sealed class TableHarness
         Services = new TeenPattiServices(Wallets)
         {
             Randomness = randomness ?? Deals,
+            HandHistory = history,
             TableBonus = Bonus,
             Attachments = new HouseBotSeating(bots ?? new BotSettings { Enabled = false }, Roster),
             LoggerFactory = FailOnErrorLogger.Factory,
