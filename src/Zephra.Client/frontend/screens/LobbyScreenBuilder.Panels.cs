@@ -80,6 +80,7 @@ public static partial class LobbyScreenBuilder
             lobby.OnClickProfileIcon();
         });
         lobby.profileInfoPanel = info;
+        ProfileStatsSection.Build(info);
 
         var picker = ModalPanel(screen, "ProfilePicPanel", "Edit Profile", 620, 340, lobby.OnCloseProfileIconPanel, out var pickerBg);
         Label(pickerBg, "InfoText", "Pick the name and picture the other players see at your seat.", 0, -60, 540, 56, 22, Cream).Wrap = true;

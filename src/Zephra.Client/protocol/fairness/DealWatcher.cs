@@ -56,7 +56,7 @@ public sealed class DealWatcher
     {
         _seen.Clear();
         _mySeed = null;
-        _commitment = Read(payload, FairnessMessageContext.Default.FairCommitment);
+        _commitment = ExtensionJson.Read(payload, FairnessMessageContext.Default.FairCommitment);
         if (_commitment is null || !(_commitment.DealOrder ?? []).Contains(ServerSession.username, StringComparer.Ordinal))
         {
             // Not dealt in (watching, or waiting for a seat): nothing of ours to check.
@@ -85,7 +85,7 @@ public sealed class DealWatcher
     private void OnReveal(string payload, Listener listener)
     {
         var commitment = _commitment;
-        var reveal = Read(payload, FairnessMessageContext.Default.FairReveal);
+        var reveal = ExtensionJson.Read(payload, FairnessMessageContext.Default.FairReveal);
         if (commitment is null || reveal is null || reveal.GameId != commitment.GameId)
         {
             // A game we were not dealt into, or one whose commitment we never got (joined late).
@@ -96,18 +96,5 @@ public sealed class DealWatcher
         LastVerdict = verdict;
         ProtocolLog.Line($"deal check {verdict.GameId}: {verdict.State}" + (verdict.Problems.Count > 0 ? " (" + string.Join("; ", verdict.Problems) + ")" : ""));
         listener.OnDealChecked(verdict);
-    }
-
-    private static T? Read<T>(string payload, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
-    {
-        try
-        {
-            return JsonSerializer.Deserialize(payload, type);
-        }
-        catch (JsonException ex)
-        {
-            ProtocolLog.Line("deal check: unreadable message dropped: " + ex.Message);
-            return null;
-        }
     }
 }
