@@ -63,10 +63,12 @@ public sealed class HandReplay : Behaviour
         Table.isGameScreenActive = true;
         Banner?.SetActive(true);
         Banner?.SetAsLastSibling();
+        // The hand ends on its result: the game-finished reset after it would clear the cards and the crown.
+        var steps = replay.Steps.TakeWhile(s => !(s.Kind == 0 && s.Text.StartsWith(GameConstant.BROADCAST_GAME_FINISHED, StringComparison.Ordinal))).ToList();
         StepsPlayed = 0;
-        StepCount = replay.Steps.Length;
+        StepCount = steps.Count;
         ShowCount();
-        StartCoroutine(Run(replay, receiver));
+        StartCoroutine(Run(steps, receiver));
     }
 
     /// <summary>The banner's close button: the replay stops and the table goes back to the lobby.</summary>
@@ -87,10 +89,10 @@ public sealed class HandReplay : Behaviour
         Table?.SwitchToLobbyScreen();
     }
 
-    private IEnumerator Run(HandReplayAnswer replay, Listener receiver)
+    private IEnumerator Run(List<ReplayStep> steps, Listener receiver)
     {
         long last = 0;
-        foreach (var step in replay.Steps)
+        foreach (var step in steps)
         {
             var wait = Math.Min((step.At - last) / 1000f, MaxPauseSeconds);
             last = step.At;
