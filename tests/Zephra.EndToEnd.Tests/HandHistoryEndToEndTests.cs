@@ -86,7 +86,7 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
         var verdict = listener.Deals.LastVerdict!;
         Assert.True(verdict.State != FairState.Mismatch, string.Join("; ", verdict.Problems));
         Assert.True(host.IsVisible("GamePlay/TableContent/DealCheck"));
-        Assert.StartsWith("\u2714 Deal verified", host.GetText("GamePlay/TableContent/DealCheck/Line"), StringComparison.Ordinal);
+        Assert.StartsWith("Deal verified", host.GetText("GamePlay/TableContent/DealCheck/Line"), StringComparison.Ordinal);
 
         // Back in the lobby, the hand heads the history.
         Assert.True(host.Click("GamePlay/TableContent/MenuButton"));
@@ -98,13 +98,13 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
         var hand = panel.Answer!.Hands[0];
         Assert.Equal(verdict.GameId, hand.GameId);
         const string row = "HandHistory/HistoryPanel/Bg/Row0/";
-        Assert.StartsWith("\u2714 Verified", host.GetText(row + "Mark"), StringComparison.Ordinal);
+        Assert.StartsWith("VERIFIED", host.GetText(row + "Mark"), StringComparison.Ordinal);
         Assert.Equal(myCards, hand.Own.Cards);
         Assert.Equal(winner, hand.Winners.Single().PlayerName);
         var (ledgerNet, ledgerStaked) = LedgerOf(hand.GameId, DeviceId);
         Assert.Equal((ledgerStaked, ledgerNet), (hand.Staked, hand.Net));
         Assert.Equal(winner == DeviceId ? 1_500 : -3_000, hand.Net);
-        Assert.StartsWith(hand.Net > 0 ? "+" : "\u2212", host.GetText(row + "Result"), StringComparison.Ordinal);
+        Assert.StartsWith(hand.Net > 0 ? "+" : "-", host.GetText(row + "Result"), StringComparison.Ordinal);
 
         // The replay deals, plays and crowns on the real table screen.
         Assert.True(host.Click(row + "ReplayButton"));

@@ -44,7 +44,7 @@ public sealed class HandHistoryPanel : Behaviour, IHandHistoryScreen
         _answer = null;
         _page = 0;
         Panel?.SetActive(true);
-        SetStatus("Loading your hands\u2026");
+        SetStatus("Loading your hands...");
         Render();
         RemoteProcedures.GetHandHistory();
     }
@@ -65,7 +65,7 @@ public sealed class HandHistoryPanel : Behaviour, IHandHistoryScreen
         _page = 0;
         SetStatus(answer is null ? "The hand history is not available right now."
             : answer.Hands.Length == 0 ? "No hands yet: play a game and it shows here."
-            : $"Your last {answer.Hands.Length} hands, newest first. \u2714 = the deal was proven fair.");
+            : $"Your last {answer.Hands.Length} hands, newest first. VERIFIED: the deal was proven fair (*: without your seed).");
         Render();
     }
 
@@ -102,7 +102,7 @@ public sealed class HandHistoryPanel : Behaviour, IHandHistoryScreen
     {
         if (row < Rows.Length && Rows[row].GameId.Length > 0 && !AtTable)
         {
-            SetStatus("Loading the replay\u2026");
+            SetStatus("Loading the replay...");
             RemoteProcedures.GetHandReplay(Rows[row].GameId);
         }
     }

@@ -35,7 +35,7 @@ public sealed class HandHistoryRow : Behaviour
         var net = hand.Net;
         if (Result is not null)
         {
-            Result.Value = (net >= 0 ? "+" : "\u2212") + LobbyScript.displayChipsFormate(Math.Abs(net)) + "  (pot " + LobbyScript.displayChipsFormate(hand.Pot) + ")";
+            Result.Value = (net >= 0 ? "+" : "-") + LobbyScript.displayChipsFormate(Math.Abs(net)) + "  (pot " + LobbyScript.displayChipsFormate(hand.Pot) + ")";
             Result.Color = net > 0 ? HandMarks.VerifiedColour : net < 0 ? HandMarks.MismatchColour : HandMarks.PlainColour;
         }
         var winner = hand.Winners.FirstOrDefault();

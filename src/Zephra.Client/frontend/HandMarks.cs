@@ -28,9 +28,9 @@ public static class HandMarks
 
     public static (string Text, Rgba Colour) Label(FairVerdict? verdict) => verdict?.State switch
     {
-        FairState.Verified => ("\u2714 Verified", VerifiedColour),
-        FairState.VerifiedWithoutOwnSeed => ("\u2714 Verified*", VerifiedColour),
-        FairState.Mismatch => ("\u2716 MISMATCH", MismatchColour),
+        FairState.Verified => ("VERIFIED", VerifiedColour),
+        FairState.VerifiedWithoutOwnSeed => ("VERIFIED*", VerifiedColour),
+        FairState.Mismatch => ("MISMATCH", MismatchColour),
         _ => ("Not checked", PlainColour),
     };
 }

@@ -52,7 +52,7 @@ public sealed class ProfileStatsSection : Behaviour
     {
         if (Note is not null)
         {
-            Note.Value = "Loading\u2026";
+            Note.Value = "Loading...";
         }
         RemoteProcedures.GetHandHistory();
     }
@@ -68,7 +68,7 @@ public sealed class ProfileStatsSection : Behaviour
         Set(Played, stats.GamesPlayed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Set(Won, stats.GamesWon.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Set(BiggestPot, LobbyScript.displayChipsFormate(stats.BiggestPot));
-        Set(BestHand, stats.BestHand.Length > 0 ? stats.BestHand : "\u2014");
+        Set(BestHand, stats.BestHand.Length > 0 ? stats.BestHand : "-");
         SetNet(NetDay, stats.NetDay);
         SetNet(NetWeek, stats.NetWeek);
         Set(Note, "From the hands the server keeps for you.");
@@ -78,7 +78,7 @@ public sealed class ProfileStatsSection : Behaviour
     {
         var row = Node(card, name, 0, y, 270, 40);
         Label(row, "Caption", caption, -40, 0, 180, 30, 19, Muted, TextAlign.Left);
-        return Label(row, "Value", "\u2014", 70, 0, 120, 30, 21, Gold, TextAlign.Right, bold: true);
+        return Label(row, "Value", "-", 70, 0, 120, 30, 21, Gold, TextAlign.Right, bold: true);
     }
 
     private static void SetNet(Text? text, long net)
@@ -87,7 +87,7 @@ public sealed class ProfileStatsSection : Behaviour
         {
             return;
         }
-        text.Value = (net > 0 ? "+" : net < 0 ? "\u2212" : "") + LobbyScript.displayChipsFormate(Math.Abs(net));
+        text.Value = (net > 0 ? "+" : net < 0 ? "-" : "") + LobbyScript.displayChipsFormate(Math.Abs(net));
         text.Color = net > 0 ? HandMarks.VerifiedColour : net < 0 ? HandMarks.MismatchColour : Gold;
     }
 

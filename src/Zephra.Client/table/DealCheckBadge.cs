@@ -29,14 +29,20 @@ public sealed class DealCheckBadge : Behaviour, IDealCheckDisplay
         }
         var mismatch = verdict.State == FairState.Mismatch;
         Line.Value = mismatch
-            ? "\u2716 DEAL CHECK FAILED: " + string.Join("; ", verdict.Problems)
-            : verdict.State == FairState.Verified ? "\u2714 Deal verified: the cards came from the committed shuffle" : "\u2714 Deal verified (your seed came too late for this deal)";
+            ? "DEAL CHECK FAILED: " + string.Join("; ", verdict.Problems)
+            : verdict.State == FairState.Verified ? "Deal verified: the cards match the committed shuffle" : "Deal verified (your seed came too late for this deal)";
         Line.Color = mismatch ? new Rgba(255, 120, 110) : new Rgba(140, 235, 150);
         Plate.SetActive(true);
         if (!mismatch)
         {
             StartCoroutine(HideLater());
         }
+    }
+
+    public void Hide()
+    {
+        StopAllCoroutines();
+        Plate?.SetActive(false);
     }
 
     private IEnumerator HideLater()

@@ -61,6 +61,7 @@ public sealed class HandReplay : Behaviour
         Table.LobbyScreen?.SetActive(false);
         Table.Owner.GetChild(0).SetActive(true);
         Table.isGameScreenActive = true;
+        Table.Owner.GetComponent<DealCheckBadge>()?.Hide();
         Banner?.SetActive(true);
         Banner?.SetAsLastSibling();
         // The hand ends on its result: the game-finished reset after it would clear the cards and the crown.

@@ -23,7 +23,7 @@ public sealed class InMemoryHandHistoryStore : IHandHistoryStore
         List<HandRecord> mine;
         lock (_gate)
         {
-            mine = _hands.Values.Where(h => h.Players.Any(p => p.User == user)).OrderByDescending(h => h.FinishedMs).ToList();
+            mine = _hands.Values.Where(h => !Economy.HouseAccounts.IsHouseBot(user) && h.Players.Any(p => p.User == user)).OrderByDescending(h => h.FinishedMs).ToList();
         }
         var stats = HandStatistics.Of(mine.Select(h => (h.FinishedMs, h.Pot, h.Players.First(p => p.User == user))), nowMs);
         return Task.FromResult(new HandHistoryAnswer(mine.Take(limit).Select(h => h.SummaryFor(user)!).ToArray(), stats));
@@ -33,7 +33,7 @@ public sealed class InMemoryHandHistoryStore : IHandHistoryStore
     {
         lock (_gate)
         {
-            return Task.FromResult(_hands.TryGetValue(gameId, out var hand) && hand.Players.Any(p => p.User == user) ? hand : null);
+            return Task.FromResult(_hands.TryGetValue(gameId, out var hand) && !Economy.HouseAccounts.IsHouseBot(user) && hand.Players.Any(p => p.User == user) ? hand : null);
         }
     }
 }

@@ -142,7 +142,8 @@ public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
                 return; // saved before
             }
         }
-        foreach (var player in hand.Players)
+        // House bots have no history of their own: they appear only in their opponents' hands.
+        foreach (var player in hand.Players.Where(p => !Economy.HouseAccounts.IsHouseBot(p.User)))
         {
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;

@@ -27,14 +27,14 @@ public sealed class HandHistoryPanelTests : IDisposable
         Assert.Single(_t.Client.CallsTo("InvokeZoneRPC"), c => (string)c[0]! == "getHandHistoryRpc");
         Answer(History(7));
 
-        Assert.Equal("\u2714 Verified", _t.Host.GetText(Panel + "Row0/Mark"));
+        Assert.Equal("VERIFIED", _t.Host.GetText(Panel + "Row0/Mark"));
         // h1's proof does not match its commitment; h2 has none.
-        Assert.Equal("\u2716 MISMATCH", _t.Host.GetText(Panel + "Row1/Mark"));
+        Assert.Equal("MISMATCH", _t.Host.GetText(Panel + "Row1/Mark"));
         Assert.Equal("Not checked", _t.Host.GetText(Panel + "Row2/Mark"));
-        Assert.Equal("\u2714 Verified*", _t.Host.GetText(Panel + "Row3/Mark"));
+        Assert.Equal("VERIFIED*", _t.Host.GetText(Panel + "Row3/Mark"));
         Assert.Contains("Deal check FAILED", _t.Host.GetText(Panel + "Detail"), StringComparison.Ordinal);
         Assert.Equal("+1,500  (pot 2,000)", _t.Host.GetText(Panel + "Row0/Result"));
-        Assert.Equal("\u2212500  (pot 2,000)", _t.Host.GetText(Panel + "Row1/Result"));
+        Assert.Equal("-500  (pot 2,000)", _t.Host.GetText(Panel + "Row1/Result"));
         Assert.False(_t.Host.IsVisible(Panel + "Row0/ReplayButton"));
         Assert.False(_t.Host.IsVisible(Panel + "NewerButton"));
 
@@ -107,7 +107,7 @@ public sealed class HandHistoryPanelTests : IDisposable
         Assert.Equal("17", _t.Host.GetText(stats + "Won/Value"));
         Assert.Equal("Pure Sequence", _t.Host.GetText(stats + "BestHand/Value"));
         Assert.Equal("+3,500", _t.Host.GetText(stats + "NetDay/Value"));
-        Assert.StartsWith("\u2212", _t.Host.GetText(stats + "NetWeek/Value"), StringComparison.Ordinal);
+        Assert.StartsWith("-", _t.Host.GetText(stats + "NetWeek/Value"), StringComparison.Ordinal);
         Assert.Equal(LobbyScript.displayChipsFormate(1_25_000), _t.Host.GetText(stats + "BiggestPot/Value"));
     }
 

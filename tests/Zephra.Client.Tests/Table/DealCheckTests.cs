@@ -24,7 +24,7 @@ public sealed class DealCheckTests : IDisposable
         Reveal(deck, seed);
         Assert.Equal(FairState.Verified, _t.Listener.Deals.LastVerdict!.State);
         Assert.True(_t.Host.IsVisible("GamePlay/TableContent/DealCheck"));
-        Assert.StartsWith("\u2714 Deal verified", _t.Host.GetText("GamePlay/TableContent/DealCheck/Line"), StringComparison.Ordinal);
+        Assert.StartsWith("Deal verified", _t.Host.GetText("GamePlay/TableContent/DealCheck/Line"), StringComparison.Ordinal);
         _t.Host.Step(6);
         Assert.False(_t.Host.IsVisible("GamePlay/TableContent/DealCheck"));
         Assert.Equal(FairState.Verified, FairDealJournal.Find(_t.Host.Services.Preferences, "g1")!.State);
@@ -52,7 +52,7 @@ public sealed class DealCheckTests : IDisposable
         Reveal(deck, seed, serverSeed: how == "seed" ? new byte[FairDeal.SeedBytes] : null, dropMySeed: how == "my seed left out");
         var verdict = _t.Listener.Deals.LastVerdict!;
         Assert.Equal(FairState.Mismatch, verdict.State);
-        Assert.StartsWith("\u2716 DEAL CHECK FAILED", _t.Host.GetText("GamePlay/TableContent/DealCheck/Line"), StringComparison.Ordinal);
+        Assert.StartsWith("DEAL CHECK FAILED", _t.Host.GetText("GamePlay/TableContent/DealCheck/Line"), StringComparison.Ordinal);
         _t.Host.Step(10);
         Assert.True(_t.Host.IsVisible("GamePlay/TableContent/DealCheck"));
         var kept = FairDealJournal.Load(_t.Host.Services.Preferences).Single();

@@ -18,7 +18,7 @@ public sealed class HandHistoryStoreTests : IDisposable
     {
         var store = Make(kind);
         var now = 100 * Day;
-        await store.SaveAsync(Hand("g1", now - (8 * Day), pot: 9_000, ("alice", "Trail", 6, 500, 9_000), ("bob", "Pair", 2, 8_500, 0)));
+        await store.SaveAsync(Hand("g1", now - (8 * Day), pot: 9_000, ("alice", "Trail", 6, 500, 9_000), ("bob", "Pair", 2, 8_500, 0), ("bot_ravi", "Pair", 2, 0, 0)));
         await store.SaveAsync(Hand("g2", now - (3 * Day), pot: 2_000, ("alice", "Pair", 2, 1_000, 0), ("bob", "Color", 3, 1_000, 2_000)));
         await store.SaveAsync(Hand("g3", now - (Day / 2), pot: 3_000, ("alice", "Sequence", 4, 1_000, 3_000), ("bob", "Pair", 2, 2_000, 0)));
         await store.SaveAsync(Hand("g3", now, pot: 1, ("alice", "Pair", 2, 1, 1))); // same game again: ignored
@@ -30,6 +30,10 @@ public sealed class HandHistoryStoreTests : IDisposable
         Assert.Equal(new HandStats(3, 1, 9_000, "Color", -2_000, -1_000), bob.Stats);
         Assert.Equal((1_000L, 2_000L), (bob.Hands[1].Staked, bob.Hands[1].Won));
         Assert.Equal(new HandStats(0, 0, 0, "", 0, 0), (await store.HistoryAsync("carol", 10, now)).Stats);
+        // A house bot shows in its opponents' hands but keeps none of its own.
+        Assert.Contains(alice.Hands.Length > 0 ? (await store.FindAsync("alice", "g1"))!.Players : [], p => p.User == "bot_ravi");
+        Assert.Empty((await store.HistoryAsync("bot_ravi", 10, now)).Hands);
+        Assert.Null(await store.FindAsync("bot_ravi", "g1"));
     }
 
     [Theory]

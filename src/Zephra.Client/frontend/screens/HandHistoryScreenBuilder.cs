@@ -30,9 +30,9 @@ public static class HandHistoryScreenBuilder
         panel.Rows = [.. rows];
         panel.Detail = Label(bg, "Detail", "", 0, 236, 1040, 30, 17, HandMarks.MismatchColour);
         panel.Detail.ShrinkToFit = true;
-        panel.NewerButton = Button(bg, "NewerButton", "\u2039 Newer", -150, 278, 150, 44, ArtNames.ButtonBlue, panel.OnNewer, 20);
+        panel.NewerButton = Button(bg, "NewerButton", "Newer", -150, 278, 150, 44, ArtNames.ButtonBlue, panel.OnNewer, 20);
         panel.PageText = Label(bg, "PageText", "1 / 1", 0, 278, 120, 34, 20, Cream);
-        panel.OlderButton = Button(bg, "OlderButton", "Older \u203a", 150, 278, 150, 44, ArtNames.ButtonBlue, panel.OnOlder, 20);
+        panel.OlderButton = Button(bg, "OlderButton", "Older", 150, 278, 150, 44, ArtNames.ButtonBlue, panel.OnOlder, 20);
 
         BuildDealCheckBadge(table);
         panel.Replay = BuildReplayBanner(table);
@@ -61,9 +61,9 @@ public static class HandHistoryScreenBuilder
             cards.Add(Picture(row, "Card" + c, ArtNames.CardBack, -274 + (c * 40), 0, 50, 70));
         }
         view.Cards = [.. cards];
-        view.Hand = Label(row, "Hand", "", -128, 0, 130, 28, 18, PaleGold, TextAlign.Left);
-        view.Result = Label(row, "Result", "", 60, -14, 230, 28, 21, Cream, TextAlign.Left, bold: true);
-        view.Winner = Label(row, "Winner", "", 60, 16, 230, 26, 17, Muted, TextAlign.Left);
+        view.Hand = Label(row, "Hand", "", -72, 0, 120, 28, 18, PaleGold, TextAlign.Left);
+        view.Result = Label(row, "Result", "", 80, -14, 230, 28, 21, Cream, TextAlign.Left, bold: true);
+        view.Winner = Label(row, "Winner", "", 80, 16, 230, 26, 17, Muted, TextAlign.Left);
         view.Hand.ShrinkToFit = view.Winner.ShrinkToFit = view.Where.ShrinkToFit = true;
         view.Mark = Label(row, "Mark", "", 290, 0, 150, 30, 19, HandMarks.PlainColour, bold: true);
         view.ReplayButton = Button(row, "ReplayButton", "Replay", 444, 0, 120, 46, ArtNames.ButtonGreen, () => panel.OnReplayRow(index), 20);
@@ -74,8 +74,9 @@ public static class HandHistoryScreenBuilder
     private static void BuildDealCheckBadge(GamePlayScript table)
     {
         var badge = table.Owner.AddComponent<DealCheckBadge>();
-        var plate = Picture(table.Owner.GetChild(0), "DealCheck", ArtNames.PanelDark, 0, 118, 640, 36, new Rgba(20, 10, 30, 220), sliced: true).Owner;
-        badge.Line = Label(plate, "Line", "", 0, 0, 610, 28, 18, Cream, bold: true);
+        // In the top bar, between the clock and the wallet pills: nothing on the felt moves under it.
+        var plate = Picture(table.Owner.GetChild(0), "DealCheck", ArtNames.PanelDark, 20, -322, 520, 36, new Rgba(20, 10, 30, 220), sliced: true).Owner;
+        badge.Line = Label(plate, "Line", "", 0, 0, 496, 28, 17, Cream, bold: true);
         badge.Line.ShrinkToFit = true;
         plate.SetActive(false);
         badge.Plate = plate;
