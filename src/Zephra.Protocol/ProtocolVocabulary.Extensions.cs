@@ -20,13 +20,14 @@ public abstract partial class ProtocolVocabulary
     public const string TAG_CLIENT_SEEDS = "ClientSeeds";
     public const string TAG_SEED = "Seed";
     public const string TAG_DECK = "Deck";
-
-    /// <summary>Zone procedure: the caller's recent hands, newest first (arguments: user name).</summary>
-    public const string RPC_HAND_HISTORY = "getHandHistoryRpc";
 }
 
-public abstract partial class ProtocolVocabulary
+/// <summary>Names of this server's own zone procedures (hand history); a client without them never calls them.</summary>
+public static class ExtensionProcedures
 {
-    /// <summary>Zone procedure: the recorded steps of one of the caller's hands (arguments: user name, game id).</summary>
-    public const string RPC_HAND_REPLAY = "getHandReplayRpc";
+    /// <summary>The caller's recent hands, newest first, and their totals (arguments: user name).</summary>
+    public const string HandHistory = "getHandHistoryRpc";
+
+    /// <summary>The recorded steps of one of the caller's hands (arguments: user name, game id).</summary>
+    public const string HandReplay = "getHandReplayRpc";
 }

@@ -26,8 +26,8 @@ public static class RemoteProcedures
     public const string GET_PRIVATE_TABLE_CODE = "getPrivateTableCode";
 
     // Zone procedures of this server's own (a server without them never answers).
-    public const string GET_HAND_HISTORY = RPC_HAND_HISTORY;
-    public const string GET_HAND_REPLAY = RPC_HAND_REPLAY;
+    public const string GET_HAND_HISTORY = Zephra.Protocol.ExtensionProcedures.HandHistory;
+    public const string GET_HAND_REPLAY = Zephra.Protocol.ExtensionProcedures.HandReplay;
 
     // Room procedures.
     public const string TURN_REMAINING_TIME = "onUserTurnRemainingTimeRequest";

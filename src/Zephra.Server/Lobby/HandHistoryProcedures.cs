@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Zephra.Protocol.Messages;
 using Zephra.Server.History;
 using Zephra.Server.Rooms;
-using static Zephra.Protocol.ProtocolVocabulary;
+using Zephra.Protocol;
 
 namespace Zephra.Server.Lobby;
 
@@ -23,20 +23,20 @@ public sealed class HandHistoryProcedures(IZoneProcedures inner, IHandHistorySto
 
     public async ValueTask<string?> InvokeAsync(string userName, string procedure, IReadOnlyList<object> arguments, CancellationToken cancellationToken)
     {
-        if (procedure is not (RPC_HAND_HISTORY or RPC_HAND_REPLAY))
+        if (procedure is not (ExtensionProcedures.HandHistory or ExtensionProcedures.HandReplay))
         {
             return await inner.InvokeAsync(userName, procedure, arguments, cancellationToken).ConfigureAwait(false);
         }
         var args = new ProcedureArguments(arguments);
         try
         {
-            args.RequireAtLeast(procedure == RPC_HAND_REPLAY ? 2 : 1);
+            args.RequireAtLeast(procedure == ExtensionProcedures.HandReplay ? 2 : 1);
             if (!string.Equals(args.Text(0), userName, StringComparison.Ordinal))
             {
                 _logger.LogInformation("{Procedure} from {User} refused: the user argument is not the session's user", procedure, userName);
                 return LobbyWords.NotValidUser;
             }
-            if (procedure == RPC_HAND_HISTORY)
+            if (procedure == ExtensionProcedures.HandHistory)
             {
                 var history = await store.HistoryAsync(userName, HandsListed, time.GetUtcNow().ToUnixTimeMilliseconds()).ConfigureAwait(false);
                 return JsonSerializer.Serialize(history, HistoryMessageContext.Default.HandHistoryAnswer);

@@ -36,7 +36,12 @@ public static class HandHistoryScreenBuilder
 
         BuildDealCheckBadge(table);
         panel.Replay = BuildReplayBanner(table);
-        Button(lobby.Owner, "HandHistoryButton", "Hand History", 0, 212, 220, 50, ArtNames.ButtonPurple, panel.Open, 21);
+        var button = Button(lobby.Owner, "HandHistoryButton", "Hand History", 0, 212, 220, 50, ArtNames.ButtonPurple, panel.Open, 21).Owner;
+        // Drawn with the tiles, below every panel the lobby opens.
+        if (lobby.Owner.FindChild("GameTypes") is { } tiles)
+        {
+            button.SiblingIndex = tiles.SiblingIndex + 1;
+        }
         if (table.Owner.GetChild(0).Find("MenuPanel/MenuBg") is { } menu)
         {
             var entry = Table.TableWidgets.Press(menu, "HistoryButton", ArtNames.ButtonGold, 0, -228, 210, 54, () =>
@@ -90,9 +95,11 @@ public static class HandHistoryScreenBuilder
         // Full-screen and nearly clear: the table shows through, no press reaches it.
         var banner = Node(content, "ReplayBanner", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         banner.AddComponent<Image>().Color = new Rgba(0, 0, 0, 1);
-        var bar = Picture(banner, "Bar", ArtNames.PanelDark, 0, -330, 700, 52, sliced: true).Owner;
-        replay.StepText = Label(bar, "StepText", "", -90, 0, 460, 34, 22, PaleGold, bold: true);
-        Button(bar, "CloseReplayButton", "Close replay", 250, 0, 170, 40, ArtNames.ButtonRed, replay.Close, 19);
+        // In the top bar, between the clock and the wallet pills.
+        var bar = Picture(banner, "Bar", ArtNames.PanelDark, 15, -322, 560, 50, sliced: true).Owner;
+        replay.StepText = Label(bar, "StepText", "", -92, 0, 350, 32, 20, PaleGold, bold: true);
+        replay.StepText.ShrinkToFit = true;
+        Button(bar, "CloseReplayButton", "Close replay", 190, 0, 160, 38, ArtNames.ButtonRed, replay.Close, 18);
         banner.SetActive(false);
         replay.Banner = banner;
         return replay;
