@@ -105,13 +105,17 @@ public sealed class FrontendTour : Behaviour
     }
 
     /// <summary>
-    /// The user packs at the first turn and the bots play the hand out: the deal check ("deal-verified"),
+    /// The table's menu with its history entry ("table-menu"); the user packs at the first turn and the
+    /// bots play the hand out: the deal check ("deal-verified"),
     /// then, in the lobby, the hand history ("hand-history"), its replay ("replay", "replay-end") and
     /// the profile's statistics ("profile-stats").
     /// </summary>
     private IEnumerator HandHistoryMoments(Scene scene)
     {
         var table = Table.GamePlayScript.instance!;
+        scene.Input.Click(scene.Find("GamePlay/TableContent/MenuButton")!);
+        yield return Shot("table-menu");
+        table.OnMenuCloseBtnClicked();
         var badge = scene.Find("GamePlay/TableContent/DealCheck");
         for (float waited = 0; badge is not { ActiveInHierarchy: true } && waited < 120; waited += Scene!.Clock.DeltaTime)
         {

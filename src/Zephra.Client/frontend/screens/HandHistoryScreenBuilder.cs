@@ -44,7 +44,16 @@ public static class HandHistoryScreenBuilder
         }
         if (table.Owner.GetChild(0).Find("MenuPanel/MenuBg") is { } menu)
         {
-            var entry = Table.TableWidgets.Press(menu, "HistoryButton", ArtNames.ButtonGold, 0, -228, 210, 54, () =>
+            // One more row on top of the menu: the frame grows upwards, its entries stay where they are.
+            const float row = 68;
+            foreach (var child in menu.Children)
+            {
+                child.LocalPosition += new System.Numerics.Vector2(0, row / 2);
+            }
+            menu.Size += new System.Numerics.Vector2(0, row);
+            menu.LocalPosition -= new System.Numerics.Vector2(0, row / 2);
+            var top = -menu.Size.Y / 2;
+            var entry = Table.TableWidgets.Press(menu, "HistoryButton", ArtNames.ButtonGold, 0, top + 60, 210, 54, () =>
             {
                 table.OnMenuCloseBtnClicked();
                 panel.Open();
