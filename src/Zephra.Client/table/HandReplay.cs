@@ -129,7 +129,7 @@ public sealed class HandReplay : Behaviour
         if (StepText is not null)
         {
             StepText.Value = StepsPlayed >= StepCount && StepCount > 0
-                ? $"REPLAY \u00b7 end of the hand ({StepCount} steps)"
+                ? $"REPLAY \u00b7 hand over, {StepCount} steps"
                 : $"REPLAY \u00b7 step {StepsPlayed} of {StepCount}";
         }
     }

@@ -82,7 +82,7 @@ public sealed class HandHistoryPanelTests : IDisposable
         // A long pause is shortened; the game-finished reset is not played, so the result stays.
         _t.Host.Step(HandReplay.MaxPauseSeconds + 0.5);
         Assert.Equal((5, 5), (replay.StepsPlayed, replay.StepCount));
-        Assert.Contains("end of the hand", _t.Host.GetText("GamePlay/TableContent/ReplayBanner/Bar/StepText"), StringComparison.Ordinal);
+        Assert.Contains("hand over", _t.Host.GetText("GamePlay/TableContent/ReplayBanner/Bar/StepText"), StringComparison.Ordinal);
         // The banner keeps presses off the table while it plays.
         Assert.ThrowsAny<Exception>(() => _t.Host.Click("GamePlay/TableContent/MenuButton"));
 
