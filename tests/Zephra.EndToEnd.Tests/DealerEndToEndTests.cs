@@ -67,9 +67,11 @@ public sealed class DealerEndToEndTests : IAsyncLifetime
             Assert.Equal(1_500, (long)Payload(await FromDealer(client, "132#"), "132#")["WinningChips"]!);
             await FromDealer(client, "127#");
         }
-        // alice never saw bob's cards: nothing she received carries them.
+        // alice never saw bob's cards: nothing she received carries them, until the deal's reveal after the game.
         var bobCards = new[] { (string)own["Card1"]!, (string)own["Card2"]!, (string)own["Card3"]! };
-        Assert.DoesNotContain(alice.Heard.All.Select(h => h.Payload).OfType<ChatEvent>(), e => bobCards.Any(c => e.Message.Contains(c, StringComparison.Ordinal)));
+        Assert.DoesNotContain(
+            alice.Heard.All.Select(h => h.Payload).OfType<ChatEvent>().TakeWhile(e => !e.Message.StartsWith("141#", StringComparison.Ordinal)),
+            e => bobCards.Any(c => e.Message.Contains(c, StringComparison.Ordinal)));
 
         var wallets = (IWalletStore)_server.Services.GetService(typeof(IWalletStore))!;
         Assert.Equal(100_500, (await wallets.FindWalletAsync("dev-bob"))!.Chips);

@@ -61,6 +61,11 @@ public sealed partial class Listener
             return;
         }
 
+        if (!IsReplaying && Deals.Observe(e.Message, this))
+        {
+            return;
+        }
+
         var table = TableScreen;
         if (table is null)
         {

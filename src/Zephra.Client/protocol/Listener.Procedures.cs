@@ -70,6 +70,12 @@ public sealed partial class Listener
             case RemoteProcedures.REDEEM_GOLD_TO_HAMMER:
                 OnGoldToHammer(answer);
                 break;
+            case RemoteProcedures.GET_HAND_HISTORY:
+                Port<IHandHistoryScreen>()?.ShowHandHistory(ExtensionJson.Read(answer, Zephra.Protocol.Messages.HistoryMessageContext.Default.HandHistoryAnswer));
+                break;
+            case RemoteProcedures.GET_HAND_REPLAY:
+                Port<IHandHistoryScreen>()?.PlayReplay(ExtensionJson.Read(answer, Zephra.Protocol.Messages.HistoryMessageContext.Default.HandReplayAnswer));
+                break;
         }
     }
 

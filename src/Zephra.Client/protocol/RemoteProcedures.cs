@@ -26,6 +26,10 @@ public static class RemoteProcedures
     public const string REDEEM_GOLD_TO_HAMMER = "handleRedeemGoldToHammer";
     public const string GET_PRIVATE_TABLE_CODE = "getPrivateTableCode";
 
+    // Zone procedures of this server's own (a server without them never answers).
+    public const string GET_HAND_HISTORY = Zephra.Protocol.ExtensionProcedures.HandHistory;
+    public const string GET_HAND_REPLAY = Zephra.Protocol.ExtensionProcedures.HandReplay;
+
     // Room procedures.
     public const string TURN_REMAINING_TIME = "onUserTurnRemainingTimeRequest";
     public const string SYNCHRONIZE_ROOM = "handleSynchronizeRoom";
@@ -81,6 +85,12 @@ public static class RemoteProcedures
     public static void RedeemGoldToHammer() => Zone(REDEEM_GOLD_TO_HAMMER, ServerSession.username, UserDetails.UserToken);
 
     /// <summary>Asks for a fresh private-table code.</summary>
+    /// <summary>Asks for the user's newest hands and their totals.</summary>
+    public static void GetHandHistory() => Zone(GET_HAND_HISTORY, ServerSession.username);
+
+    /// <summary>Asks for the recorded steps of one of the user's hands.</summary>
+    public static void GetHandReplay(string gameId) => Zone(GET_HAND_REPLAY, ServerSession.username, gameId);
+
     public static void GetPrivateTableCode() =>
         Zone(GET_PRIVATE_TABLE_CODE, ServerSession.username, IsFacebookUser ? UserDetails.fbId : ServerSession.username);
 

@@ -49,3 +49,6 @@ public sealed record RequestRefused(string User, string Reason) : TableEvent;
 
 /// <summary>The answer text of a room procedure (the adapter returns it to the caller).</summary>
 public sealed record ProcedureAnswer(string Text) : TableEvent;
+
+/// <summary>A game that was dealt has ended: keep it in the players' hand history. Nothing waits for it.</summary>
+public sealed record HandPlayed(Zephra.Server.History.HandRecord Hand) : TableEvent;

@@ -92,6 +92,14 @@ internal static class TableMessages
     public static string PassPot(string user, long playerChips, long winningChips, bool direct) => MessageFrame.Compose(
         BROADCAST_PASS_WINNER_POT, new PassPot(user, playerChips, winningChips, direct), Json.PassPot);
 
+    /// <summary>"140#": the commitment to this game's deal, before any card is dealt.</summary>
+    public static string FairCommitment(string gameId, FairDealState fair) => MessageFrame.Compose(
+        BROADCAST_FAIR_COMMITMENT, new FairCommitment(gameId, fair.Commitment, fair.DealOrder), FairnessMessageContext.Default.FairCommitment);
+
+    /// <summary>"141#": the whole deal of a finished game.</summary>
+    public static string FairReveal(FairReveal reveal) => MessageFrame.Compose(
+        BROADCAST_FAIR_REVEAL, reveal, FairnessMessageContext.Default.FairReveal);
+
     public static string UserLeft(string user) => RESULT_USER_LEFT_ROOM + user;
 
     /// <summary>"25#": back to the lobby; "Limit" shows the locked-table notice, any other word the not-enough-chips notice.</summary>

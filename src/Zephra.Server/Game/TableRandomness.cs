@@ -1,30 +1,38 @@
 using System.Security.Cryptography;
 using Zephra.Protocol;
+using Zephra.Protocol.Fairness;
 
 namespace Zephra.Server.Game;
 
 /// <summary>
-/// Where a table gets its chance: the order of each new deck and the id of each new game.
-/// Production uses <see cref="CryptoTableRandomness"/>; tests pass scripted decks.
+/// Where a table gets its chance: the secret seed of each game, the order of each new deck and the
+/// id of each new game. Production uses <see cref="CryptoTableRandomness"/>; tests pass scripted decks.
 /// </summary>
 public interface ITableRandomness
 {
-    /// <summary>Puts <paramref name="deck"/> (52 distinct cards) into a new random order, in place.</summary>
-    void Shuffle(Span<CardCode> deck);
+    /// <summary>Fills <paramref name="seed"/> (<see cref="FairDeal.SeedBytes"/> bytes) with a new secret server seed.</summary>
+    void NewServerSeed(Span<byte> seed);
+
+    /// <summary>Writes the game's deck (52 distinct cards) into <paramref name="deck"/> from the committed seed and the players' seeds.</summary>
+    void Shuffle(Span<CardCode> deck, ReadOnlySpan<byte> serverSeed, IReadOnlyList<ClientSeed> clientSeeds);
 
     /// <summary>A new id, unique across runs of the server (it keys the pot in the wallet store).</summary>
     string NewGameId();
 }
 
 /// <summary>
-/// Shuffles with the platform's cryptographic generator (an unbiased Fisher-Yates over
-/// <see cref="RandomNumberGenerator"/>) and names games with random GUIDs. Thread-safe.
+/// Seeds each game from the platform's cryptographic generator and shuffles with the provable
+/// deal (<see cref="FairDeal"/>: an unbiased Fisher-Yates driven by HMAC-SHA256 keyed with that
+/// seed and the players' seeds); names games with random GUIDs. Thread-safe.
 /// </summary>
 public sealed class CryptoTableRandomness : ITableRandomness
 {
     public static readonly CryptoTableRandomness Instance = new();
 
-    public void Shuffle(Span<CardCode> deck) => RandomNumberGenerator.Shuffle(deck);
+    public void NewServerSeed(Span<byte> seed) => RandomNumberGenerator.Fill(seed);
+
+    public void Shuffle(Span<CardCode> deck, ReadOnlySpan<byte> serverSeed, IReadOnlyList<ClientSeed> clientSeeds) =>
+        FairDeal.Shuffle(deck, serverSeed, clientSeeds);
 
     public string NewGameId() => Guid.NewGuid().ToString("N");
 }

@@ -105,6 +105,9 @@ internal sealed class GameRound
 
     /// <summary>The decided payout, from the showdown until the store has taken it (then <see cref="Settled"/>).</summary>
     public PendingSettlement? Outcome { get; set; }
+
+    /// <summary>The provable deal: set when the boots are in, revealed when the game ends.</summary>
+    public FairDealState? Fair { get; set; }
 }
 
 /// <summary>A side show between the player who asked and the previous active player; the loser is known once decided.</summary>

@@ -233,6 +233,11 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
                 case TableGameCounted counted:
                     CountGame(counted);
                     break;
+                case HandPlayed played when _services.HandHistory is { } history:
+                    Send(
+                        () => history.SaveAsync(played.Hand),
+                        e => _log.LogError(e, "Room {Room}: keeping hand {Game} in the history failed", _room.RoomId, played.Hand.GameId));
+                    break;
                 case TableBonusRequest bonus:
                     Answer(
                         () => _services.TableBonus.ClaimAsync(bonus.User, bonus.IdempotencyKey),

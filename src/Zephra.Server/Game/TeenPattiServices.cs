@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zephra.Server.Economy;
+using Zephra.Server.History;
 
 namespace Zephra.Server.Game;
 
@@ -24,4 +25,7 @@ public sealed record TeenPattiServices(IWalletStore Wallets)
     public TableTimings Timings { get; init; } = TableTimings.Default;
 
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+
+    /// <summary>Where finished hands are kept; none by default (the bot-only simulation keeps nothing).</summary>
+    public IHandHistoryStore? HandHistory { get; init; }
 }

@@ -34,6 +34,10 @@ public sealed partial class TeenPattiTable
         {
             OnAction(user, text);
         }
+        else if (text.StartsWith(REQUEST_FAIR_SEED, StringComparison.Ordinal))
+        {
+            TakeClientSeed(user, text[REQUEST_FAIR_SEED.Length..]);
+        }
         else
         {
             Refuse(user, "unknown chat request");

@@ -45,6 +45,7 @@ public sealed partial class TeenPattiTable
         var dealer = NextSeated(_lastDealer);
         _lastDealer = dealer;
         _game = new GameRound(_randomness.NewGameId(), ++_gameNumber, dealer);
+        OpenJournal();
         foreach (var seat in players)
         {
             seat.Hand = null;
@@ -130,20 +131,26 @@ public sealed partial class TeenPattiTable
         _phase = TablePhase.Boot;
         Broadcast(TableMessages.Status(nameof(ROUND_STATUS.bootRound), Millis(Config.Timings.BootToDeal), null, Config.BootAmount));
         Broadcast(TableMessages.PlayersInfo(SeatedPlayers));
+        CommitToDeal(active);
         SchedulePhase(PhaseStep.Deal, Config.Timings.BootToDeal);
     }
 
     private void Deal()
     {
-        var deck = Deck.NewOrdered();
-        _randomness.Shuffle(deck);
-        var players = ActiveSeatsInTurnOrder();
-        for (var i = 0; i < players.Count; i++)
+        var deck = ShuffleCommittedDeck();
+        var order = _game!.Fair!.DealOrder;
+        for (var i = 0; i < order.Length; i++)
         {
+            // Places follow the committed order; the place of a player who left since stays unused.
+            if (SeatOf(order[i]) is not { IsActive: true } seat)
+            {
+                continue;
+            }
             var hand = new[] { deck[3 * i], deck[(3 * i) + 1], deck[(3 * i) + 2] };
-            players[i].Hand = hand;
-            players[i].Value = HandEvaluator.Evaluate(hand[0], hand[1], hand[2], Config.Muflis);
+            seat.Hand = hand;
+            seat.Value = HandEvaluator.Evaluate(hand[0], hand[1], hand[2], Config.Muflis);
         }
+        var players = ActiveSeatsInTurnOrder();
         _phase = TablePhase.Dealing;
         var dealing = Config.PureLuck ? Config.Timings.PureLuckDealing : Config.Timings.Dealing;
         Broadcast(TableMessages.Status(nameof(ROUND_STATUS.cardDistribution), Millis(dealing), null, Config.BootAmount));
@@ -394,7 +401,9 @@ public sealed partial class TeenPattiTable
 
     private void FinishGame(bool countGame)
     {
+        RevealDeal();
         Broadcast(TableMessages.GameFinished);
+        CloseJournal();
         var played = SeatedPlayers.Where(s => s.DealtIn).ToList();
         if (countGame && played.Count > 0)
         {
@@ -425,6 +434,7 @@ public sealed partial class TeenPattiTable
             seat.ChosenBlind = 0;
         }
         _game = null;
+        _journal = null;
         _turnSeat = -1;
         Cancel(TableTimer.Turn);
         Cancel(TableTimer.SideShow);

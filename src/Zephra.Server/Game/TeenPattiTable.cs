@@ -118,6 +118,7 @@ public sealed partial class TeenPattiTable
         var output = new List<TableEvent>();
         _out = output;
         _now = nowMs;
+        _journalNoted = 0;
         RememberBeforeCommand();
         switch (command)
         {
@@ -169,6 +170,7 @@ public sealed partial class TeenPattiTable
             default:
                 throw new ArgumentException($"Unknown command {command.GetType().Name}.", nameof(command));
         }
+        NoteJournal();
         return output;
     }
 

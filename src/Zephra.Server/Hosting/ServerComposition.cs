@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
+using Zephra.Server.History;
 using Zephra.Server.Lobby;
 using Zephra.Server.Net;
 using Zephra.Server.Rooms;
@@ -37,8 +38,9 @@ public static class ServerComposition
     }
 
     /// <summary>
-    /// Registers the SQLite economy (<see cref="EconomyStartup.AddEconomyStores"/>) and
-    /// <see cref="LobbyProcedures"/> on it, as itself and as <see cref="IZoneProcedures"/>. Uses the
+    /// Registers the SQLite economy (<see cref="EconomyStartup.AddEconomyStores"/>),
+    /// <see cref="LobbyProcedures"/> on it, and the hand history in its own file beside it, whose
+    /// procedures stand in front of the lobby's as the <see cref="IZoneProcedures"/>. Uses the
     /// container's <see cref="TimeProvider"/>, <see cref="ISessionPresence"/> and the referral limits
     /// of <see cref="ServerSettings"/> when registered.
     /// </summary>
@@ -55,7 +57,12 @@ public static class ServerComposition
                 ? ReferralLimits.From(settings, provider.GetService<TimeProvider>() ?? TimeProvider.System)
                 : null,
             provider.GetService<PictureAddresses>()));
-        services.AddSingleton<IZoneProcedures>(provider => provider.GetRequiredService<LobbyProcedures>());
+        services.AddSingleton(_ => SqliteHandHistoryStore.BesideDatabase(databasePath));
+        services.AddSingleton<IZoneProcedures>(provider => new HandHistoryProcedures(
+            provider.GetRequiredService<LobbyProcedures>(),
+            provider.GetRequiredService<IHandHistoryStore>(),
+            provider.GetService<TimeProvider>() ?? TimeProvider.System,
+            provider.GetService<ILogger<HandHistoryProcedures>>()));
         return services;
     }
 
@@ -86,6 +93,7 @@ public static class ServerComposition
                 Attachments = provider.GetRequiredService<HouseBotSeating>(),
                 LoggerFactory = provider.GetService<ILoggerFactory>() ?? NullLoggerFactory.Instance,
                 Timings = timings ?? TableTimings.Default,
+                HandHistory = provider.GetService<IHandHistoryStore>(),
             };
         });
         services.AddSingleton<IRoomGameFactory, TeenPattiRoomGameFactory>();

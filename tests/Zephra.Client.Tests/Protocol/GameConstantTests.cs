@@ -32,6 +32,8 @@ public class GameConstantTests
         { "RESPONSE_FOR_DEALERID", 23 }, { "RESPONSE_FOR_SIDESHOW_ACTIVE_PLAYERS", 24 },
         { "REQUEST_FOR_SYNCHRONIZE_DETAILS", 27 }, { "REQUEST_FOR_REFRREL_CHIPS", 33 },
         { "RESPONSE_FOR_REFRREL_CHIPS", 34 }, { "BROADCAST_PACKED_DATA", 117 },
+        // This server's own extensions: the provable deal.
+        { "BROADCAST_FAIR_COMMITMENT", 140 }, { "BROADCAST_FAIR_REVEAL", 141 }, { "REQUEST_FAIR_SEED", 40 },
     };
 
     [Theory]

@@ -22,6 +22,11 @@ public class ServerLayerTests
         { "Zephra.Server.Game", "Zephra.Server.Net" },
         { "Zephra.Server.Game", "Zephra.Server.Lobby" },
         { "Zephra.Server.Bots", "Zephra.Server.Net" },
+
+        // The hand history is a store below the tables, like the economy.
+        { "Zephra.Server.History", "Zephra.Server.Game" },
+        { "Zephra.Server.History", "Zephra.Server.Lobby" },
+        { "Zephra.Server.History", "Zephra.Server.Rooms" },
     };
 
     [Theory]

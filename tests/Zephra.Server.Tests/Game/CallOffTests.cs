@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 using Zephra.Protocol;
+using Zephra.Protocol.Fairness;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -159,7 +160,9 @@ public sealed class CallOffTests
 
         public bool Failed { get; private set; }
 
-        public void Shuffle(Span<CardCode> deck)
+        public void NewServerSeed(Span<byte> seed) => CryptoTableRandomness.Instance.NewServerSeed(seed);
+
+        public void Shuffle(Span<CardCode> deck, ReadOnlySpan<byte> serverSeed, IReadOnlyList<ClientSeed> clientSeeds)
         {
             if (FailNextShuffle)
             {
@@ -167,7 +170,7 @@ public sealed class CallOffTests
                 Failed = true;
                 throw new InvalidOperationException("the shuffle broke");
             }
-            CryptoTableRandomness.Instance.Shuffle(deck);
+            CryptoTableRandomness.Instance.Shuffle(deck, serverSeed, clientSeeds);
         }
 
         public string NewGameId()

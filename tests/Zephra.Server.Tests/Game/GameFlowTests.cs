@@ -26,7 +26,7 @@ public class GameFlowTests
         return (h, marks);
     }
 
-    private static readonly string[] Start = ["113#", "114#", "113#", "114#", "113#", "113#", "124#", "start>bob"];
+    private static readonly string[] Start = ["113#", "114#", "113#", "114#", "140#", "113#", "113#", "124#", "start>bob"];
 
     [Fact]
     public void EverySeatSeesTheGameInOrder()
@@ -41,7 +41,7 @@ public class GameFlowTests
             "115#", "128#", "123#", "124#", "move>bob",
             .. seesAt == "bob" ? new[] { "14#" } : [], "116#", "123#", "124#",
             "115#", "128#", "move>", "113#", "122#", "134#", "118#", "132#",
-            "127#", "113#", "114#",
+            "141#", "127#", "113#", "114#",
         ];
         Assert.Equal(Expected(null), TableHarness.Codes(h.Since("alice", marks["alice"])));
         Assert.Equal(Expected("bob"), TableHarness.Codes(h.Since("bob", marks["bob"])));
@@ -94,10 +94,10 @@ public class GameFlowTests
         Assert.DoesNotContain(h.TextsOf("alice"), t => t.StartsWith("14#", StringComparison.Ordinal));
         var shown = h.Last("alice", "134#").AsArray().Select(e => (string)e!["CardsAndHand"]!["PlayerName"]!).ToList();
         Assert.Equal(["bob", "carol"], shown);
-        // alice packed blind: her cards are never sent, not even at the showdown.
+        // alice packed blind: her cards are not sent, not even at the showdown; only the deal's reveal after the game holds them.
         foreach (var user in new[] { "alice", "bob", "carol" })
         {
-            Assert.DoesNotContain(h.TextsOf(user), t => t.Contains("two_club", StringComparison.Ordinal));
+            Assert.DoesNotContain(h.TextsOf(user).TakeWhile(t => !t.StartsWith("141#", StringComparison.Ordinal)), t => t.Contains("two_club", StringComparison.Ordinal));
         }
         // Before the showdown nobody got another player's cards.
         var beforeShowdown = h.TextsOf("alice").TakeWhile(t => !t.StartsWith("134#", StringComparison.Ordinal));

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Zephra.Protocol;
+using Zephra.Protocol.Fairness;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -19,9 +20,17 @@ public class ShuffleTests
     [Fact]
     public void CryptoShufflePutsEveryCardEverywhereEvenly()
     {
+        // Each deck from a fresh server seed, as each game gets one; a player's seed mixed into half of them.
         var shuffle = CryptoTableRandomness.Instance;
-        var first = PositionChiSquare(deck => shuffle.Shuffle(deck));
-        var second = first > Critical ? PositionChiSquare(deck => shuffle.Shuffle(deck)) : 0;
+        var n = 0;
+        void Deal(Span<CardCode> deck)
+        {
+            var seed = new byte[FairDeal.SeedBytes];
+            shuffle.NewServerSeed(seed);
+            shuffle.Shuffle(deck, seed, n++ % 2 == 0 ? [] : [new ClientSeed("alice", "s" + n)]);
+        }
+        var first = PositionChiSquare(Deal);
+        var second = first > Critical ? PositionChiSquare(Deal) : 0;
         Assert.False(first > Critical && second > Critical, $"chi-square {first:F0} and {second:F0} both above {Critical:F0}");
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zephra.Protocol;
+using Zephra.Protocol.Fairness;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
@@ -19,10 +20,13 @@ internal sealed class ScriptedRandomness : ITableRandomness
         _deals.Enqueue(hands.Select(h => h.Split(' ')).ToArray());
     }
 
-    public void Shuffle(Span<CardCode> deck)
+    public void NewServerSeed(Span<byte> seed) => seed.Fill((byte)_ids);
+
+    public void Shuffle(Span<CardCode> deck, ReadOnlySpan<byte> serverSeed, IReadOnlyList<ClientSeed> clientSeeds)
     {
         if (!_deals.TryDequeue(out var hands))
         {
+            Deck.NewOrdered().CopyTo(deck);
             return;
         }
         var front = hands.SelectMany(h => h).Select(code => CardCode.TryParse(code, out var c) ? c : throw new ArgumentException(code)).ToList();
@@ -37,14 +41,15 @@ internal sealed class ScriptedRandomness : ITableRandomness
 /// <summary>One table in a simulated room with an in-memory wallet store and a manual clock; records what each member receives.</summary>
 internal sealed class TableHarness
 {
-    public TableHarness(string tableType = "LimitGame", string bootType = "Boot_500_fixed", BotSettings? bots = null, long startingChips = 100_000, int turnSeconds = 20)
+    public TableHarness(string tableType = "LimitGame", string bootType = "Boot_500_fixed", BotSettings? bots = null, long startingChips = 100_000, int turnSeconds = 20, ITableRandomness? randomness = null, Zephra.Server.History.IHandHistoryStore? history = null)
     {
         Wallets = new InMemoryWalletStore(startingChips);
         Bonus = new InMemoryTableBonusLedger(Wallets);
         Room = new SimulatedRoomContext("room-1", new Dictionary<string, string> { ["TableType"] = tableType, ["TableBootAmount"] = bootType }, turnSeconds, record: true);
         Services = new TeenPattiServices(Wallets)
         {
-            Randomness = Deals,
+            Randomness = randomness ?? Deals,
+            HandHistory = history,
             TableBonus = Bonus,
             Attachments = new HouseBotSeating(bots ?? new BotSettings { Enabled = false }, Roster),
             LoggerFactory = FailOnErrorLogger.Recording(LogLines),

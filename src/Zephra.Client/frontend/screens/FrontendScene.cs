@@ -36,6 +36,7 @@ public static class FrontendScene
         var lobby = LobbyScreenBuilder.Build(root, bonusTimer);
         var table = TableScreenBuilder.Build(root, lobby.Owner);
         var login = SignInScreenBuilder.Build(root, lobby.Owner);
+        HandHistoryScreenBuilder.Build(root, table, lobby);
         BuildLoadAlert(root);
 
         if (root.FindChild(LoadingScreenBuilder.ScreenName) is { } loading)

@@ -9,7 +9,8 @@ namespace Zephra.Client.Frontend.Screens;
 /// moment is announced through <see cref="Moment"/> ("loading-screen" while the bar fills, "signin", "social-signin", "lobby-welcome" when the server
 /// greets a new player, "lobby", "boot-limit", "boot-nolimit", "boot-muflis", "boot-pureluck", "private-table",
 /// "private-table-error" for a code no table has); the walk then sits down at a Limit table
-/// ("finding-table", "table"), creates a private table of its own ("private-table-code") and ends with "done". Main loop only.
+/// ("finding-table", "table"), plays a hand out to show the deal check, the hand history, a replay and the
+/// profile's statistics (<see cref="HandHistoryMoments"/>), creates a private table of its own ("private-table-code") and ends with "done". Main loop only.
 /// </summary>
 public sealed class FrontendTour : Behaviour
 {
@@ -87,9 +88,13 @@ public sealed class FrontendTour : Behaviour
             && table.getPlayerManager().getTotalRoomPlayers().Count >= 3);
         yield return new WaitForSeconds(4f);
         yield return Shot("table");
+        yield return HandHistoryMoments(scene);
 
         // Back in the lobby, a private table of one's own: its code shows on the table screen.
-        Table.GamePlayScript.instance!.OnClickExitFromLobbyScreen();
+        if (Table.GamePlayScript.instance!.isGameScreenActive)
+        {
+            Table.GamePlayScript.instance!.OnClickExitFromLobbyScreen();
+        }
         yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true } && Seat.LoadAlertScript.Instant is not { Owner.ActiveInHierarchy: true });
         scene.Input.Click(scene.Find("Lobby/GameTypes/PrivateTile")!);
         scene.Input.Click(scene.Find("Lobby/" + PrivateTablePath("Bg/CreateBox/CreateButton"))!);
@@ -98,6 +103,52 @@ public sealed class FrontendTour : Behaviour
         yield return new WaitForSeconds(1f);
         yield return Shot("private-table-code");
         Moment?.Invoke("done");
+    }
+
+    /// <summary>
+    /// The table's menu with its history entry ("table-menu"); the user packs at the first turn and the
+    /// bots play the hand out: the deal check ("deal-verified"),
+    /// then, in the lobby, the hand history ("hand-history"), its replay ("replay", "replay-end") and
+    /// the profile's statistics ("profile-stats").
+    /// </summary>
+    private IEnumerator HandHistoryMoments(Scene scene)
+    {
+        var table = Table.GamePlayScript.instance!;
+        scene.Input.Click(scene.Find("GamePlay/TableContent/MenuButton")!);
+        yield return Shot("table-menu");
+        table.OnMenuCloseBtnClicked();
+        var badge = scene.Find("GamePlay/TableContent/DealCheck");
+        for (float waited = 0; badge is not { ActiveInHierarchy: true } && waited < 120; waited += Scene!.Clock.DeltaTime)
+        {
+            if (table.PackedBtn is { ActiveInHierarchy: true } pack && pack.GetComponent<Button>() is { IsClickable: true })
+            {
+                scene.Input.Click(pack);
+            }
+            yield return null;
+        }
+        yield return Shot("deal-verified");
+
+        table.OnClickExitFromLobbyScreen();
+        yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true } && Seat.LoadAlertScript.Instant is not { Owner.ActiveInHierarchy: true });
+        scene.Input.Click(scene.Find("Lobby/HandHistoryButton")!);
+        var panel = scene.Find(HandHistoryScreenBuilder.ObjectName)!.GetComponent<HandHistoryPanel>()!;
+        yield return Until(() => panel.Answer is { Hands.Length: > 0 });
+        yield return Shot("hand-history");
+
+        scene.Input.Click(scene.Find(HandHistoryScreenBuilder.ObjectName + "/HistoryPanel/Bg/Row0/ReplayButton")!);
+        var replay = table.Owner.GetComponent<Table.HandReplay>()!;
+        yield return Until(() => replay.IsPlaying && replay.StepsPlayed * 2 > replay.StepCount, 90);
+        yield return Shot("replay");
+        yield return Until(() => replay.StepsPlayed == replay.StepCount, 90);
+        yield return new WaitForSeconds(1.5f);
+        yield return Shot("replay-end");
+        replay.Close();
+        yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true });
+
+        scene.Input.Click(scene.Find("Lobby/Header/ProfileButton")!);
+        yield return Until(() => scene.Services.Get<ProfileStatsSection>()?.Shown is not null);
+        yield return Shot("profile-stats");
+        LobbyScript.instance!.OnCloseProfileInfo();
     }
 
     private static string PrivateTablePath(string inPanel) => "PrivateTablePanel/" + inPanel;
@@ -166,12 +217,12 @@ public sealed class FrontendTour : Behaviour
             yield return null;
     }
 
-    private IEnumerator Until(Func<bool> condition)
+    private IEnumerator Until(Func<bool> condition, float timeout = StepTimeout)
     {
         float waited = 0;
         while (!condition())
         {
-            if (waited > StepTimeout)
+            if (waited > timeout)
             {
                 Scene!.Log.Warn("tour: a step did not finish in time");
                 Moment?.Invoke("stuck");

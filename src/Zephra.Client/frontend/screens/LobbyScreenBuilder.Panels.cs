@@ -81,6 +81,7 @@ public static partial class LobbyScreenBuilder
             lobby.OnClickProfileIcon();
         });
         lobby.profileInfoPanel = info;
+        ProfileStatsSection.Build(info);
 
         lobby.ProfilePicPanel = BuildProfileEditor(screen);
     }
