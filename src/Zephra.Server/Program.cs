@@ -20,6 +20,7 @@ public static class Program
         ["--maintenance-seconds"] = "Server:MaintenanceSeconds",
         ["--bots"] = "Server:BotsEnabled",
         ["--db"] = "Server:DatabasePath",
+        ["--db-provider"] = "Server:DatabaseProvider",
         ["--bot-fill-seconds"] = "Server:BotFillDelaySeconds",
         ["--bot-think-min"] = "Server:BotThinkMinSeconds",
         ["--bot-think-max"] = "Server:BotThinkMaxSeconds",
@@ -69,7 +70,7 @@ public static class Program
             Console.WriteLine("Stopping");
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or ArgumentException or FormatException or Economy.EconomyUnavailableException)
         {
             Console.Error.WriteLine("Cannot start: " + ex.Message);
             return 1;

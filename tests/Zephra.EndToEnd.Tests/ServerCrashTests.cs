@@ -74,7 +74,8 @@ public sealed partial class ServerCrashTests : IDisposable
     {
         using (var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System))
         {
-            Assert.True(store.AuditLedger().Count == 0, $"round {round}: " + string.Join("; ", store.AuditLedger()));
+            var faults = store.AuditLedgerAsync().GetAwaiter().GetResult();
+            Assert.True(faults.Count == 0, $"round {round}: " + string.Join("; ", faults));
         }
         var books = new Books(Wallets(), OpenStakes(), House(), Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
         Assert.Equal(books.OpenStakes.Values.Sum(), Int64("SELECT COALESCE(SUM(pot), 0) FROM games WHERE state = 0"));
@@ -96,7 +97,7 @@ public sealed partial class ServerCrashTests : IDisposable
         Assert.Equal(0, Int64(
             "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1)"));
         using var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System);
-        Assert.Empty(store.AuditLedger());
+        Assert.Empty(store.AuditLedgerAsync().GetAwaiter().GetResult());
     }
 
     /// <summary>Sits at the table for <paramref name="time"/>, packing whenever it is this player's turn (the bots play the hands out).</summary>

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
+using Zephra.Server.Economy.Postgres;
 using Zephra.Server.Economy.Sqlite;
 
 namespace Zephra.Server.Economy;
@@ -41,22 +43,65 @@ public static partial class EconomyStartup
     }
 
     /// <summary>
-    /// Registers the SQLite economy as <see cref="IWalletStore"/>, <see cref="IAccountStore"/> and
-    /// <see cref="IAccountDirectory"/>, and its <see cref="EconomyRules"/>. The store opens (with its
-    /// start-up refund) when the host starts, before the first connection is accepted. Uses the
-    /// container's <see cref="TimeProvider"/> when registered. The server's composition root adds
-    /// what works on the stores (lobby procedures, tables).
+    /// Brings a PostgreSQL store into service: migrates the schema, returns the stakes of every game
+    /// left unfinished and frees the private table codes, as <see cref="Open"/> does for SQLite.
+    /// Throws <see cref="EconomyUnavailableException"/> (with the database named, never its
+    /// password) when the database cannot be reached or refuses the server.
     /// </summary>
-    public static IServiceCollection AddEconomyStores(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
+    public static async Task StartAsync(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers = null)
     {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(database);
+        try
+        {
+            await store.MigrateAsync().ConfigureAwait(false);
+        }
+        catch (NpgsqlException ex)
+        {
+            throw new EconomyUnavailableException($"the economy database ({database.Describe()}) cannot be used: {ex.Message}", ex);
+        }
+        var refunded = await store.RefundUnfinishedGamesAsync().ConfigureAwait(false);
+        var codes = await store.ReleaseAllPrivateTableCodesAsync().ConfigureAwait(false);
+        if (loggers is not null)
+        {
+            LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), database.Describe(), refunded, codes);
+        }
+    }
+
+    /// <summary>Registers the SQLite economy on <paramref name="databasePath"/>; see <see cref="AddEconomyStores(IServiceCollection, EconomyDatabase, EconomyRules?)"/>.</summary>
+    public static IServiceCollection AddEconomyStores(this IServiceCollection services, string databasePath, EconomyRules? rules = null) =>
+        services.AddEconomyStores(new EconomyDatabase(EconomyProvider.Sqlite, databasePath), rules);
+
+    /// <summary>
+    /// Registers the economy on <paramref name="database"/> as <see cref="IEconomyStore"/>,
+    /// <see cref="IWalletStore"/>, <see cref="IAccountStore"/> and <see cref="IAccountDirectory"/>,
+    /// and its <see cref="EconomyRules"/>. The store opens (migration, start-up refund) when the
+    /// host starts, before the first connection is accepted. Uses the container's
+    /// <see cref="TimeProvider"/> when registered. The server's composition root adds what works
+    /// on the stores (lobby procedures, tables).
+    /// </summary>
+    public static IServiceCollection AddEconomyStores(this IServiceCollection services, EconomyDatabase database, EconomyRules? rules = null)
+    {
+        ArgumentNullException.ThrowIfNull(database);
         var effective = rules ?? new EconomyRules();
         services.AddSingleton(effective);
-        services.AddSingleton(provider => Open(
-            databasePath, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System, provider.GetService<ILoggerFactory>()));
-        services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
-        services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
-        services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<SqliteEconomyStore>());
-        services.AddHostedService<EconomyOpener>();
+        if (database.Provider == EconomyProvider.Postgres)
+        {
+            services.AddSingleton<IEconomyStore>(provider => new PostgresEconomyStore(
+                database.Location, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System,
+                provider.GetService<ILoggerFactory>()?.CreateLogger<PostgresEconomyStore>()));
+            services.AddHostedService(provider => new PostgresEconomyOpener(
+                (PostgresEconomyStore)provider.GetRequiredService<IEconomyStore>(), database, provider.GetService<ILoggerFactory>()));
+        }
+        else
+        {
+            services.AddSingleton<IEconomyStore>(provider => Open(
+                database.Location, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System, provider.GetService<ILoggerFactory>()));
+            services.AddHostedService<EconomyOpener>();
+        }
+        services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<IEconomyStore>());
+        services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<IEconomyStore>());
+        services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<IEconomyStore>());
         return services;
     }
 
@@ -64,14 +109,22 @@ public static partial class EconomyStartup
     private static partial void LogOpened(ILogger logger, string path, int refunded, int codes);
 }
 
-/// <summary>Opens the store as the host starts, so last run's unfinished stakes go back before anybody plays.</summary>
+/// <summary>Opens the SQLite store as the host starts, so last run's unfinished stakes go back before anybody plays.</summary>
 internal sealed class EconomyOpener(IServiceProvider services) : Microsoft.Extensions.Hosting.IHostedService
 {
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        services.GetRequiredService<SqliteEconomyStore>();
+        services.GetRequiredService<IEconomyStore>();
         return Task.CompletedTask;
     }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+/// <summary>Migrates and recovers the PostgreSQL store as the host starts, before anybody plays.</summary>
+internal sealed class PostgresEconomyOpener(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers) : Microsoft.Extensions.Hosting.IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken) => EconomyStartup.StartAsync(store, database, loggers);
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

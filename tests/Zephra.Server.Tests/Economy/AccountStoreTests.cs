@@ -2,11 +2,16 @@ using Zephra.Server.Economy;
 
 namespace Zephra.Server.Tests.Economy;
 
-public sealed class AccountStoreTests : IDisposable
+/// <summary>The account store's behaviour, run against each database (the classes at the end).</summary>
+public abstract class AccountStoreTests(EconomyFactory economies) : IDisposable
 {
-    private readonly TempEconomy _economy = new();
+    private readonly TempEconomy _economy = economies();
 
-    public void Dispose() => _economy.Dispose();
+    public void Dispose()
+    {
+        _economy.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public async Task FirstSignInCreatesTheAccountWithItsGrantAndLaterOnesDoNot()
@@ -214,3 +219,8 @@ public sealed class AccountStoreTests : IDisposable
         await Assert.ThrowsAsync<KeyNotFoundException>(() => store.UpdateProfileAsync("ghost", "Name", "pic1"));
     }
 }
+
+public sealed class SqliteAccountStoreTests() : AccountStoreTests(TempEconomy.Sqlite);
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresAccountStoreTests(PostgresServer server) : AccountStoreTests(server.Economy);

@@ -275,7 +275,7 @@ public sealed partial class SqliteEconomyStore
     }
 
     /// <summary>The request's fields as one text, kept with its idempotency key to tell a true retry from a reused key.</summary>
-    private static string Fields(params ReadOnlySpan<object> fields)
+    internal static string Fields(params ReadOnlySpan<object> fields)
     {
         var text = new StringBuilder();
         foreach (var field in fields)
