@@ -26,12 +26,12 @@ public sealed partial class PostgresEconomyStore
         var request = Fields(gameId, userName, amount);
         var result = await Write(async ledger =>
         {
+            var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
+            var wallet = await ledger.LockWalletAsync(userName).ConfigureAwait(false);
             if (await ledger.FindAsync(idempotencyKey, "stake", request).ConfigureAwait(false) is { } stored)
             {
                 return new StakeResult(stored.Accepted, stored.ChipsAfter ?? 0);
             }
-            var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
-            var wallet = await ledger.LockWalletAsync(userName).ConfigureAwait(false);
             var accepted = wallet is not null && wallet.Chips >= amount && (game is null || game.Value.State == GameOpen);
             var after = accepted ? wallet! with { Chips = wallet!.Chips - amount } : wallet;
             var txn = await ledger.RecordAsync(idempotencyKey, "stake", request, "stake", gameId, userName, accepted, after).ConfigureAwait(false);
@@ -64,11 +64,11 @@ public sealed partial class PostgresEconomyStore
         var request = Fields([gameId, .. payouts.Select(p => (object)$"{p.UserName}={p.Chips}")]);
         return Write(async ledger =>
         {
+            var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
             if (await ledger.FindAsync(idempotencyKey, "settle", request).ConfigureAwait(false) is not null)
             {
                 return 0;
             }
-            var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
             if (game is { State: not GameOpen })
             {
                 throw new InvalidOperationException($"Game '{gameId}' is already closed.");
@@ -140,11 +140,11 @@ public sealed partial class PostgresEconomyStore
         var request = Fields(userName, chips, gold, hammers, reason);
         return Write(async ledger =>
         {
+            var wallet = await ledger.LockWalletAsync(userName).ConfigureAwait(false);
             if (await ledger.FindAsync(idempotencyKey, "transfer", request).ConfigureAwait(false) is { } stored)
             {
                 return stored.Accepted ? stored.WalletAfter : null;
             }
-            var wallet = await ledger.LockWalletAsync(userName).ConfigureAwait(false);
             var after = wallet is null ? null : Ledger.Apply(wallet, chips, gold, hammers);
             var txn = await ledger.RecordAsync(idempotencyKey, "transfer", request, reason, null, userName, after is not null, after ?? wallet).ConfigureAwait(false);
             if (after is not null)
@@ -163,11 +163,11 @@ public sealed partial class PostgresEconomyStore
         var request = Fields(userName, minimum);
         return Write(async ledger =>
         {
+            var wallet = await ledger.LockWalletAsync(userName).ConfigureAwait(false);
             if (await ledger.FindAsync(idempotencyKey, "top-up", request).ConfigureAwait(false) is { } stored)
             {
                 return stored.WalletAfter!;
             }
-            var wallet = await ledger.LockWalletAsync(userName).ConfigureAwait(false);
             if (wallet is not null && !await ledger.IsBotWalletAsync(userName).ConfigureAwait(false))
             {
                 throw new InvalidOperationException($"'{userName}' is a player's wallet, not a house bot's.");
@@ -194,13 +194,13 @@ public sealed partial class PostgresEconomyStore
     {
         var session = ledger.Session;
         var pot = Ledger.PotAccount(gameId);
+        var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
         if (await ledger.FindAsync(idempotencyKey, "cancel", gameId).ConfigureAwait(false) is { } stored)
         {
             return await session.ScalarInt64Async(
                 "SELECT COALESCE(SUM(amount), 0) FROM ledger_postings WHERE txn_id = @txn AND account <> @pot",
                 ("@txn", stored.Id), ("@pot", pot)).ConfigureAwait(false) ?? 0;
         }
-        var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
         if (game is { State: not GameOpen })
         {
             throw new InvalidOperationException($"Game '{gameId}' is already closed.");

@@ -15,7 +15,12 @@ internal sealed class PostgresLedger(PostgresSession session, long nowMs)
 
     public long NowMs => nowMs;
 
-    /// <summary>The transaction recorded under <paramref name="key"/>, checked to be the same request; null when the key is new.</summary>
+    /// <summary>
+    /// The transaction recorded under <paramref name="key"/>, checked to be the same request; null
+    /// when the key is new. Callers look after taking the locks of the rows the request changes: a
+    /// twin of the request on another server that held those locks first has committed by then,
+    /// and this statement sees it.
+    /// </summary>
     public async Task<StoredTxn?> FindAsync(string key, string kind, string request)
     {
         var stored = await session.QuerySingleAsync(
