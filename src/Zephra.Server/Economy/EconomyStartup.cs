@@ -46,22 +46,24 @@ public static partial class EconomyStartup
     /// Brings a PostgreSQL store into service: migrates the schema, returns the stakes of every game
     /// left unfinished and frees the private table codes, as <see cref="Open"/> does for SQLite.
     /// Throws <see cref="EconomyUnavailableException"/> (with the database named, never its
-    /// password) when the database cannot be reached or refuses the server.
+    /// password) when the database cannot be reached, refuses the server or holds a newer schema.
     /// </summary>
     public static async Task StartAsync(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(database);
+        int refunded, codes;
         try
         {
             await store.MigrateAsync().ConfigureAwait(false);
+            refunded = await store.RefundUnfinishedGamesAsync().ConfigureAwait(false);
+            codes = await store.ReleaseAllPrivateTableCodesAsync().ConfigureAwait(false);
         }
-        catch (NpgsqlException ex)
+        catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException)
         {
+            // Unreachable, a refused sign-in, a schema from a newer build: the operator's to fix.
             throw new EconomyUnavailableException($"the economy database ({database.Describe()}) cannot be used: {ex.Message}", ex);
         }
-        var refunded = await store.RefundUnfinishedGamesAsync().ConfigureAwait(false);
-        var codes = await store.ReleaseAllPrivateTableCodesAsync().ConfigureAwait(false);
         if (loggers is not null)
         {
             LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), database.Describe(), refunded, codes);
