@@ -1,12 +1,16 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 using Zephra.Server.Economy;
+using Zephra.Server.Economy.Postgres;
 using Zephra.Server.Economy.Sqlite;
 using Zephra.Server.Tests.Economy;
+using Zephra.Server.Tests.Support;
 
 namespace Zephra.EndToEnd.Tests;
 
@@ -14,21 +18,21 @@ namespace Zephra.EndToEnd.Tests;
 /// Runs the real game server as its own process with house bots playing fast, kills it with
 /// SIGKILL at random moments of the hands, and checks the books on the database file after every
 /// kill: they balance, every stake of a cut-off hand goes back to its payer, no hand is closed twice.
+/// Run on each database (the classes at the end).
 /// </summary>
-public sealed partial class ServerCrashTests : IDisposable
+public abstract partial class ServerCrashTests : IAsyncLifetime
 {
     private const int Rounds = 12;
     private const string Player = "dev-crash-tester";
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-server-crash-").FullName;
+    private BooksDatabase _database = null!;
 
-    private string DatabasePath => Path.Combine(_folder, "economy.db");
+    public async Task InitializeAsync() => _database = await OpenDatabaseAsync();
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        TempFolder.Delete(_folder);
-    }
+    public async Task DisposeAsync() => await _database.DisposeAsync();
+
+    /// <summary>A fresh, empty database for the killed server.</summary>
+    protected abstract Task<BooksDatabase> OpenDatabaseAsync();
 
     [Fact]
     public async Task A_killed_server_loses_no_stake_and_pays_nothing_twice()
@@ -38,7 +42,7 @@ public sealed partial class ServerCrashTests : IDisposable
         Books? atKill = null;
         for (var round = 0; round <= Rounds; round++)
         {
-            using var server = await ServerProcess.StartAsync(DatabasePath);
+            using var server = await ServerProcess.StartAsync(_database.Argument);
             if (atKill is not null)
             {
                 // The restarted server has run its start-up refund before it listens.
@@ -72,7 +76,7 @@ public sealed partial class ServerCrashTests : IDisposable
 
     private Books ReadBooks(int round)
     {
-        using (var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System))
+        using (var store = _database.OpenStore())
         {
             var faults = store.AuditLedgerAsync().GetAwaiter().GetResult();
             Assert.True(faults.Count == 0, $"round {round}: " + string.Join("; ", faults));
@@ -95,8 +99,8 @@ public sealed partial class ServerCrashTests : IDisposable
         Assert.Equal(0, Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
         // A hand is closed once: by its payout or by a refund, never both or twice.
         Assert.Equal(0, Int64(
-            "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1)"));
-        using var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System);
+            "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1) AS twice"));
+        using var store = _database.OpenStore();
         Assert.Empty(store.AuditLedgerAsync().GetAwaiter().GetResult());
     }
 
@@ -131,7 +135,7 @@ public sealed partial class ServerCrashTests : IDisposable
     /// <summary>What each payer has in hands that are still open.</summary>
     private Dictionary<string, long> OpenStakes() => Query(
         """
-        SELECT substr(p.account, 8), -SUM(p.amount) FROM ledger_postings p
+        SELECT substr(p.account, 8), CAST(-SUM(p.amount) AS BIGINT) FROM ledger_postings p
         JOIN ledger_txns t ON t.id = p.txn_id JOIN games g ON g.game_id = t.game_id
         WHERE g.state = 0 AND p.account LIKE 'player:%' AND p.asset = 'chips'
         GROUP BY p.account
@@ -161,9 +165,9 @@ public sealed partial class ServerCrashTests : IDisposable
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    private SqliteConnection Open()
+    private DbConnection Open()
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        var connection = _database.Connect();
         connection.Open();
         return connection;
     }
@@ -179,7 +183,7 @@ public sealed partial class ServerCrashTests : IDisposable
 
         public int Port { get; private set; }
 
-        public static async Task<ServerProcess> StartAsync(string databasePath)
+        public static async Task<ServerProcess> StartAsync(string database)
         {
             var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
             Assert.True(File.Exists(assembly), $"{assembly} is missing");
@@ -187,7 +191,7 @@ public sealed partial class ServerCrashTests : IDisposable
             server._process = DotnetChildProcess.Start(
                 assembly,
                 [
-                    "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", "false", "--bots", "true",
+                    "--port", "0", "--bind", "127.0.0.1", "--db", database, "--log", "false", "--bots", "true",
                     "--bot-fill-seconds", "0.1", "--bot-think-min", "0.02", "--bot-think-max", "0.1", "--table-pause-scale", "0.05",
                 ],
                 server.Received,
@@ -216,5 +220,77 @@ public sealed partial class ServerCrashTests : IDisposable
                 _port.TrySetResult(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
             }
         }
+    }
+
+    /// <summary>Where the killed server keeps its books, and how the test reads them behind it.</summary>
+    protected abstract class BooksDatabase : IAsyncDisposable
+    {
+        /// <summary>The server's --db value.</summary>
+        public abstract string Argument { get; }
+
+        /// <summary>A connection (not yet open) for reading the tables.</summary>
+        public abstract DbConnection Connect();
+
+        /// <summary>A store on the database, as the restarted server would open it.</summary>
+        public abstract IEconomyStore OpenStore();
+
+        public abstract ValueTask DisposeAsync();
+    }
+}
+
+public sealed class SqliteServerCrashTests : ServerCrashTests
+{
+    protected override Task<BooksDatabase> OpenDatabaseAsync() => Task.FromResult<BooksDatabase>(new SqliteFile());
+
+    private sealed class SqliteFile : BooksDatabase
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("zephra-server-crash-").FullName;
+
+        public override string Argument => Path.Combine(_folder, "economy.db");
+
+        public override DbConnection Connect() =>
+            new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Argument, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+
+        public override IEconomyStore OpenStore() => new SqliteEconomyStore(Argument, new EconomyRules(), TimeProvider.System);
+
+        public override ValueTask DisposeAsync()
+        {
+            SqliteConnection.ClearAllPools();
+            TempFolder.Delete(_folder);
+            return ValueTask.CompletedTask;
+        }
+    }
+}
+
+public sealed class PostgresServerCrashTests : ServerCrashTests
+{
+    protected override async Task<BooksDatabase> OpenDatabaseAsync()
+    {
+        var server = await LocalPostgres.StartAsync();
+        try
+        {
+            return new PostgresSchema(server, await server.NewSchemaAsync());
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    private sealed class PostgresSchema(LocalPostgres server, string connectionString) : BooksDatabase
+    {
+        public override string Argument => connectionString;
+
+        public override DbConnection Connect() => new NpgsqlConnection(connectionString + ";Pooling=false");
+
+        public override IEconomyStore OpenStore()
+        {
+            var store = new PostgresEconomyStore(connectionString, new EconomyRules(), TimeProvider.System);
+            store.MigrateAsync().GetAwaiter().GetResult();
+            return store;
+        }
+
+        public override ValueTask DisposeAsync() => server.DisposeAsync();
     }
 }
