@@ -115,6 +115,33 @@ public sealed class PostgresStoreTests(PostgresServer server) : IDisposable
     }
 
     [Fact]
+    public async Task AWriteWhoseConnectionIsCutIsRunAgainOnce()
+    {
+        await _economy.Store.EnsureAccountAsync("p");
+        await using var blocker = new NpgsqlConnection(_economy.ConnectionString + ";Pooling=false");
+        await blocker.OpenAsync();
+        await using var hold = await blocker.BeginTransactionAsync();
+        await Execute(blocker, hold, "SELECT chips FROM wallets WHERE user_name = 'p' FOR UPDATE");
+
+        // The stake waits for the wallet's lock; its connection is then cut under it.
+        var stake = _economy.Store.StakeAsync("g", "p", 500, "cut");
+        long waiting = 0;
+        for (var i = 0; i < 200 && waiting == 0; i++)
+        {
+            await Task.Delay(25);
+            waiting = Convert.ToInt64(await Execute(blocker, hold,
+                "SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE wait_event_type = 'Lock' AND query LIKE 'SELECT chips, gold, hammers FROM wallets%'"),
+                System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.Equal(1, waiting);
+        await hold.RollbackAsync();
+
+        Assert.Equal(new StakeResult(true, 99_500), await stake);
+        Assert.Equal(1, _economy.SqlInt64("SELECT COUNT(*) FROM ledger_txns WHERE idem_key = 'cut'"));
+        _economy.AssertBooksBalance();
+    }
+
+    [Fact]
     public async Task AWriteBeyondTheCapacityIsRefusedAtOnceAndStoresNothing()
     {
         await _economy.Store.EnsureAccountAsync("p");
@@ -122,10 +149,7 @@ public sealed class PostgresStoreTests(PostgresServer server) : IDisposable
         await using var blocker = new NpgsqlConnection(_economy.ConnectionString + ";Pooling=false");
         await blocker.OpenAsync();
         await using var hold = await blocker.BeginTransactionAsync();
-        await using (var lockWallet = new NpgsqlCommand("SELECT chips FROM wallets WHERE user_name = 'p' FOR UPDATE", blocker, hold))
-        {
-            await lockWallet.ExecuteScalarAsync();
-        }
+        await Execute(blocker, hold, "SELECT chips FROM wallets WHERE user_name = 'p' FOR UPDATE");
 
         // The first write waits for the wallet's lock and fills the store's one place.
         var waiting = store.StakeAsync("g", "p", 500, "first");
@@ -136,5 +160,11 @@ public sealed class PostgresStoreTests(PostgresServer server) : IDisposable
         Assert.Equal(new StakeResult(true, 99_500), await waiting);
         Assert.Equal(0, _economy.SqlInt64("SELECT COUNT(*) FROM ledger_txns WHERE idem_key = 'refused'"));
         _economy.AssertBooksBalance();
+    }
+
+    private static async Task<object?> Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)
+    {
+        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        return await command.ExecuteScalarAsync();
     }
 }

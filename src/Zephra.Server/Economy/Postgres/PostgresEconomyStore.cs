@@ -12,7 +12,8 @@ namespace Zephra.Server.Economy.Postgres;
 /// wallets in ordinal order), so writes from any number of processes on shared rows run one after
 /// the other. A write that loses a race (a unique key another server took first, a deadlock, a
 /// serialisation failure) is rolled back and run again from the start; the repeat then finds what
-/// the winner stored, so an idempotency key keeps its first outcome across processes. Every
+/// the winner stored, so an idempotency key keeps its first outcome across processes. A write whose
+/// connection broke is run again the same way (its first run may have committed). Every
 /// public member is thread-safe and asynchronous; a write's task completes after its commit.
 /// At most <see cref="DefaultCapacity"/> writes wait at once; beyond that a write fails at once
 /// with <see cref="EconomyBusyException"/> and stores nothing.
@@ -24,6 +25,9 @@ public sealed partial class PostgresEconomyStore : IEconomyStore
 
     /// <summary>Runs of one write before a lost race is reported as a failure.</summary>
     private const int MaxAttempts = 8;
+
+    /// <summary>Runs of one write whose connection broke before it is reported as a failure.</summary>
+    private const int MaxConnectionAttempts = 3;
 
     private readonly NpgsqlDataSource _source;
     private readonly EconomyRules _rules;
@@ -89,6 +93,12 @@ public sealed partial class PostgresEconomyStore : IEconomyStore
                     // A short random pause keeps two deadlocked writers from meeting again at once.
                     await Task.Delay(Random.Shared.Next(1, 4 * attempt)).ConfigureAwait(false);
                 }
+                catch (NpgsqlException ex) when (IsConnectionLost(ex) && attempt < MaxConnectionAttempts)
+                {
+                    // The call may even have committed before the answer was lost: running it again
+                    // finds its idempotency key after the row locks and answers the first outcome.
+                    LogReconnected(ex, attempt);
+                }
             }
         }
         finally
@@ -108,6 +118,14 @@ public sealed partial class PostgresEconomyStore : IEconomyStore
     /// <summary>A unique key taken by a concurrent writer, a deadlock or a serialisation failure: running again resolves it.</summary>
     private static bool IsLostRace(PostgresException ex) =>
         ex.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
+
+    /// <summary>The connection broke (the network, the database server closing it): the write's outcome is unknown until it runs again.</summary>
+    private static bool IsConnectionLost(NpgsqlException ex) => ex is PostgresException postgres
+        ? postgres.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
+        : ex.IsTransient;
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A write lost its database connection on attempt {Attempt}; running it again")]
+    private partial void LogReconnected(Exception exception, int attempt);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "A write lost a race ({SqlState}) on attempt {Attempt}; running it again")]
     private partial void LogRetried(string sqlState, int attempt);
