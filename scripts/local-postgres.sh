@@ -1,15 +1,20 @@
 #!/usr/bin/env bash
 # A throwaway PostgreSQL server for tests and for trying the server on PostgreSQL.
 #
-#   scripts/local-postgres.sh start [FOLDER]   initdb + pg_ctl start in FOLDER (a new temporary
+#   scripts/local-postgres.sh start [FOLDER] [--owner PID]
+#                                              initdb + pg_ctl start in FOLDER (a new temporary
 #                                              folder when omitted), on a free loopback port; prints
-#                                              ZEPHRA_PG_DIR='...' and ZEPHRA_PG='<connection string>'
+#                                              ZEPHRA_PG_DIR='...' and ZEPHRA_PG='<connection string>'.
+#                                              With --owner, the server is stopped and its folder
+#                                              deleted as soon as process PID ends (a test run
+#                                              that is killed leaves nothing behind).
 #   scripts/local-postgres.sh stop FOLDER      stops that server and deletes FOLDER
 #
 # The server listens on 127.0.0.1 only, its socket lives inside FOLDER, and its one role has a
 # random password (scram-sha-256). It runs with fsync off: a throwaway, never a home for real data.
 # PostgreSQL refuses to run as root; as root the server runs as the "postgres" system user.
 set -euo pipefail
+self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
 
 find_bin() {
   local name=$1
@@ -31,14 +36,19 @@ port_in_use() {
 }
 
 start() {
-  local initdb pg_ctl folder password port attempt
+  local initdb pg_ctl folder="" owner="" password port attempt
+  while [ $# -gt 0 ]; do
+    case "$1" in
+      --owner) owner=${2:?--owner needs a process id}; shift 2 ;;
+      *) folder=$1; shift ;;
+    esac
+  done
   initdb=$(find_bin initdb)
   pg_ctl=$(find_bin pg_ctl)
   if [ "$(id -u)" -eq 0 ] && ! id postgres >/dev/null 2>&1; then
     useradd --system --no-create-home --shell /usr/sbin/nologin postgres
   fi
-  if [ -n "${1:-}" ]; then
-    folder=$1
+  if [ -n "$folder" ]; then
     mkdir -p "$folder"
     if [ "$(id -u)" -eq 0 ]; then chown postgres "$folder"; fi
   else
@@ -61,6 +71,10 @@ start() {
         -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$folder -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" \
         >/dev/null 2>&1; then
       echo "$port" >"$folder/port"
+      if [ -n "$owner" ]; then
+        # Detached from this script's output, so whoever reads it is not kept waiting.
+        nohup bash "$self" watch "$owner" "$folder" </dev/null >/dev/null 2>&1 &
+      fi
       printf "ZEPHRA_PG_DIR='%s'\n" "$folder"
       printf "ZEPHRA_PG='Host=127.0.0.1;Port=%s;Username=zephra;Password=%s;Database=postgres'\n" "$port" "$password"
       return 0
@@ -83,8 +97,15 @@ stop() {
   rm -rf "$folder"
 }
 
+watch() {
+  local owner=$1 folder=$2
+  while kill -0 "$owner" 2>/dev/null && [ -d "$folder/data" ]; do sleep 2; done
+  if [ -d "$folder/data" ]; then stop "$folder"; fi
+}
+
 case "${1:-}" in
   start) shift; start "$@" ;;
   stop) shift; stop "$@" ;;
-  *) echo "usage: $0 start [FOLDER] | stop FOLDER" >&2; exit 2 ;;
+  watch) shift; watch "$@" ;;
+  *) echo "usage: $0 start [FOLDER] [--owner PID] | stop FOLDER" >&2; exit 2 ;;
 esac

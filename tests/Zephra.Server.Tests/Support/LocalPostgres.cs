@@ -30,7 +30,8 @@ public sealed class LocalPostgres : IAsyncDisposable
     public static async Task<LocalPostgres> StartAsync()
     {
         var script = FindScript();
-        var (exit, output, errors) = await RunAsync(script, "start").ConfigureAwait(false);
+        // Owned by this process: a test run that is killed takes its server with it.
+        var (exit, output, errors) = await RunAsync(script, "start", "--owner", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
         if (exit != 0)
         {
             throw new InvalidOperationException(
