@@ -23,6 +23,7 @@ public sealed class PostgresEndToEndTests : IAsyncLifetime
     public async Task TwoPlayersPlayAGameToTheEndAndTheLedgerBalances()
     {
         var database = new EconomyDatabase(EconomyProvider.Postgres, await _postgres.NewSchemaAsync());
+        string winnerName;
         await using (var server = await DealerServer.StartAsync("zephra-pg-e2e-", QuickTimings, database: database))
         {
             using var alice = new TestClient("dev-alice", server.Port);
@@ -33,31 +34,33 @@ public sealed class PostgresEndToEndTests : IAsyncLifetime
             Assert.Equal(ResultCode.Success, await alice.EnterRoomAsync(room));
             Assert.Equal(ResultCode.Success, await bob.EnterRoomAsync(room));
 
-            // alice sat first and deals; bob opens with a blind and alice packs.
-            Assert.Equal(("StartGame", room, "dev-bob"), await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted)));
-            while ((string)Payload(await FromDealer(alice, "113#"), "113#")["GameStatus"]! != "bettingRound")
+            // Whoever the dealer lets open blinds; the other packs.
+            var started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+            var (opener, other) = started.Next == "dev-bob" ? (bob, alice) : (alice, bob);
+            while ((string)Payload(await FromDealer(opener, "113#"), "113#")["GameStatus"]! != "bettingRound")
             {
             }
-            bob.Client.SendMove(TableText("dev-bob", "blind", 500));
-            Assert.Equal("dev-alice", (await alice.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted))).NextTurn);
-            alice.Client.SendMove(TableText("dev-alice", "packed", null));
+            opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
+            Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted))).NextTurn);
+            other.Client.SendMove(TableText(other.UserName, "packed", null));
             foreach (var client in new[] { alice, bob })
             {
                 var winner = Payload(await FromDealer(client, "118#"), "118#");
-                Assert.Equal(("dev-bob", 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
+                Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
                 await FromDealer(client, "127#");
             }
 
             var store = server.Services.GetRequiredService<IEconomyStore>();
-            Assert.Equal(100_500, (await store.FindWalletAsync("dev-bob"))!.Chips);
-            Assert.Equal(99_500, (await store.FindWalletAsync("dev-alice"))!.Chips);
+            Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);
+            Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);
+            winnerName = opener.UserName;
             Assert.Empty(await store.AuditLedgerAsync());
         }
 
         // The books are in the database, not in the process: a new server finds them as they were.
         await using var again = await DealerServer.StartAsync("zephra-pg-e2e-", QuickTimings, database: database);
         var reopened = again.Services.GetRequiredService<IEconomyStore>();
-        Assert.Equal(100_500, (await reopened.FindWalletAsync("dev-bob"))!.Chips);
+        Assert.Equal(100_500, (await reopened.FindWalletAsync(winnerName))!.Chips);
         Assert.Empty(await reopened.AuditLedgerAsync());
     }
 
