@@ -26,25 +26,31 @@ public static class ServerComposition
 {
     /// <summary>
     /// The game of the standalone server and of the embedded one: the economy on
-    /// <see cref="ServerSettings.DatabasePath"/> (wallets, accounts, lobby procedures) and the
+    /// <see cref="ServerSettings.DatabasePath"/> (a SQLite file or, as
+    /// <see cref="ServerSettings.DatabaseProvider"/> decides, a PostgreSQL database; wallets,
+    /// accounts, lobby procedures) and the
     /// Teen Patti tables, with house bots on or off as <see cref="ServerSettings.BotsEnabled"/> says.
     /// Pass it as the host's configure step.
     /// </summary>
     public static IServiceCollection AddZephraTables(this IServiceCollection services, ServerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return services.AddZephraEconomy(settings.DatabasePath).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
+        return services.AddZephraEconomy(DatabaseOf(settings)).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
     }
 
+    /// <summary>The SQLite economy on <paramref name="databasePath"/> and the lobby on it; see <see cref="AddZephraEconomy(IServiceCollection, EconomyDatabase, EconomyRules?)"/>.</summary>
+    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null) =>
+        services.AddZephraEconomy(new EconomyDatabase(EconomyProvider.Sqlite, databasePath), rules);
+
     /// <summary>
-    /// Registers the SQLite economy (<see cref="EconomyStartup.AddEconomyStores"/>) and
+    /// Registers the economy on <paramref name="database"/> (<see cref="EconomyStartup.AddEconomyStores(IServiceCollection, EconomyDatabase, EconomyRules?)"/>) and
     /// <see cref="LobbyProcedures"/> on it, as itself and as <see cref="IZoneProcedures"/>. Uses the
     /// container's <see cref="TimeProvider"/>, <see cref="ISessionPresence"/> and the referral limits
     /// of <see cref="ServerSettings"/> when registered.
     /// </summary>
-    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
+    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, EconomyDatabase database, EconomyRules? rules = null)
     {
-        services.AddEconomyStores(databasePath, rules);
+        services.AddEconomyStores(database, rules);
         services.AddSingleton(provider => new LobbyProcedures(
             provider.GetRequiredService<IAccountStore>(),
             provider.GetRequiredService<EconomyRules>(),
@@ -109,6 +115,13 @@ public static class ServerComposition
         };
     }
 
+    /// <summary>The economy's database as <paramref name="settings"/> name it (<see cref="EconomyDatabase.Of"/>).</summary>
+    public static EconomyDatabase DatabaseOf(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return EconomyDatabase.Of(settings.DatabaseProvider, settings.DatabasePath);
+    }
+
     /// <summary>The step timings, paced by <see cref="ServerSettings.TablePauseScale"/>.</summary>
     public static TableTimings TimingsOf(ServerSettings settings)
     {
@@ -120,7 +133,7 @@ public static class ServerComposition
     /// The core every server has, after the configure step: what it left out gets the plain
     /// defaults (relay rooms, zone procedures without answers, the system clock), then the zone
     /// (lobby, rooms, sessions, the connection layer with its proof of identity: device secrets in
-    /// memory unless the economy keeps them, the social stand-in's accounts beside the database) and
+    /// memory unless the economy keeps them, the social stand-in's accounts beside a SQLite database) and
     /// the maintenance state.
     /// </summary>
     internal static void AddCore(IServiceCollection services)
@@ -136,7 +149,7 @@ public static class ServerComposition
         services.AddSingleton<ConnectAuthenticator>();
         services.TryAddSingleton<IDeviceSecrets, InMemoryDeviceSecrets>();
         services.TryAddSingleton<PictureAddresses>();
-        services.TryAddSingleton(provider => SocialAccountStore.BesideDatabase(provider.GetRequiredService<ServerSettings>().DatabasePath));
+        services.TryAddSingleton(provider => SocialStoreOf(provider.GetRequiredService<ServerSettings>()));
         services.TryAddSingleton<ISocialTokenResolver>(provider => new LocalSocialTokenResolver(provider.GetRequiredService<SocialAccountStore>()));
         services.AddSingleton<IdentityProof>();
         services.AddSingleton<PrivateChatLimits>();
@@ -156,6 +169,11 @@ public static class ServerComposition
         WebApiEndpoints.Map(app);
         SocialEndpoints.MapSocialSignIn(app, app.Services.GetRequiredService<SocialAccountStore>(), SocialEndpoints.CreationLimiter(settings, app.Services.GetRequiredService<TimeProvider>()));
     }
+
+    /// <summary>The social sign-in's accounts: beside the SQLite file, or in the working folder when the economy is on PostgreSQL.</summary>
+    private static SocialAccountStore SocialStoreOf(ServerSettings settings) => DatabaseOf(settings) is { Provider: EconomyProvider.Sqlite } database
+        ? SocialAccountStore.BesideDatabase(database.Location)
+        : new SocialAccountStore(Path.GetFullPath("social-accounts.json"));
 
     private static TimeSpan Seconds(double value) =>
         double.IsFinite(value) && value > 0 ? TimeSpan.FromSeconds(Math.Min(value, 3600)) : TimeSpan.Zero;
