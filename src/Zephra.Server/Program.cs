@@ -67,7 +67,7 @@ public static class Program
         try
         {
             // An unusable database (either kind) is said in one line, before the host (and its logging) exists.
-            Economy.EconomyStartup.EnsureUsable(database);
+            await Economy.EconomyStartup.EnsureUsableAsync(database).ConfigureAwait(false);
         }
         catch (Economy.EconomyUnavailableException ex)
         {

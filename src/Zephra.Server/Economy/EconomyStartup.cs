@@ -45,7 +45,7 @@ public static partial class EconomyStartup
     /// a SQLite file is created, migrated and written to; a PostgreSQL database is reached,
     /// migrated and written to.
     /// </summary>
-    public static void EnsureUsable(EconomyDatabase database)
+    public static async Task EnsureUsableAsync(EconomyDatabase database)
     {
         ArgumentNullException.ThrowIfNull(database);
         if (database.Provider == EconomyProvider.Sqlite)
@@ -54,9 +54,7 @@ public static partial class EconomyStartup
             return;
         }
         using var store = new PostgresEconomyStore(database.Location, new EconomyRules(), TimeProvider.System);
-#pragma warning disable RS0030 // Start-up, before any room or connection exists.
-        PrepareAsync(store, database).GetAwaiter().GetResult();
-#pragma warning restore RS0030
+        await PrepareAsync(store, database).ConfigureAwait(false);
     }
 
     /// <summary>The folder, the file, the schema and one write; an unusable file throws <see cref="EconomyUnavailableException"/>.</summary>

@@ -201,6 +201,31 @@ public sealed class PostgresStoreTests(PostgresServer server) : IDisposable
         _economy.AssertBooksBalance();
     }
 
+    [Fact]
+    public async Task AStoreClosingAsTheServerStopsLetsItsWritesInFlightCommitFirst()
+    {
+        await _economy.Store.EnsureAccountAsync("p");
+        var store = new PostgresEconomyStore(_economy.ConnectionString, _economy.Rules, _economy.Clock);
+        await using var blocker = new NpgsqlConnection(_economy.ConnectionString + ";Pooling=false");
+        await blocker.OpenAsync();
+        await using var hold = await blocker.BeginTransactionAsync();
+        await Execute(blocker, hold, "SELECT chips FROM wallets WHERE user_name = 'p' FOR UPDATE");
+
+        // The stake waits for the wallet's lock while the store is told to close.
+        var stake = store.StakeAsync("g", "p", 500, "in-flight");
+        await Task.Delay(200);
+        var closing = store.DisposeAsync().AsTask();
+        await Task.Delay(200);
+        Assert.False(closing.IsCompleted);
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => store.TransferAsync("p", 7, 0, 0, "gift", "late"));
+        await hold.RollbackAsync();
+        await closing;
+
+        Assert.Equal(new StakeResult(true, 99_500), await stake);
+        Assert.Equal(1, _economy.SqlInt64("SELECT COUNT(*) FROM ledger_txns WHERE idem_key = 'in-flight'"));
+        _economy.AssertBooksBalance();
+    }
+
     private static async Task<object?> Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)
     {
         await using var command = new NpgsqlCommand(sql, connection, transaction);

@@ -18,7 +18,7 @@ namespace Zephra.Server.Economy.Postgres;
 /// At most <see cref="DefaultCapacity"/> writes wait at once; beyond that a write fails at once
 /// with <see cref="EconomyBusyException"/> and stores nothing.
 /// </summary>
-public sealed partial class PostgresEconomyStore : IEconomyStore
+public sealed partial class PostgresEconomyStore : IEconomyStore, IAsyncDisposable
 {
     /// <summary>Writes in flight at once before new ones are refused.</summary>
     public const int DefaultCapacity = 4096;
@@ -29,12 +29,17 @@ public sealed partial class PostgresEconomyStore : IEconomyStore
     /// <summary>Runs of one write whose connection broke before it is reported as a failure.</summary>
     private const int MaxConnectionAttempts = 3;
 
+    /// <summary>How long <see cref="DisposeAsync"/> waits for the writes in flight to commit.</summary>
+    private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(15);
+
     private readonly NpgsqlDataSource _source;
     private readonly EconomyRules _rules;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
     private readonly int _capacity;
+    private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _inFlight;
+    private volatile bool _closing;
     private volatile bool _disposed;
 
     /// <summary>Prepares the store on <paramref name="connectionString"/>; nothing is sent until <see cref="MigrateAsync"/> or a call.</summary>
@@ -66,10 +71,33 @@ public sealed partial class PostgresEconomyStore : IEconomyStore
         """,
         ("@now", ledger.NowMs)));
 
+    /// <summary>Closes the pool at once; a write still in flight may fail. The host uses <see cref="DisposeAsync"/>.</summary>
     public void Dispose()
     {
         _disposed = true;
         _source.Dispose();
+    }
+
+    /// <summary>
+    /// Takes no new writes, waits (up to <see cref="DrainTimeout"/>) until those in flight have
+    /// committed or failed, then closes the pool: a server that stops cleanly has its last
+    /// call-offs and payouts in the database before the process ends, as the SQLite writer does.
+    /// </summary>
+    public async ValueTask DisposeAsync()
+    {
+        _closing = true;
+        if (Volatile.Read(ref _inFlight) > 0)
+        {
+            try
+            {
+                await _drained.Task.WaitAsync(DrainTimeout).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                LogDrainTimedOut(Volatile.Read(ref _inFlight), DrainTimeout.TotalSeconds);
+            }
+        }
+        Dispose();
     }
 
     private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -77,10 +105,10 @@ public sealed partial class PostgresEconomyStore : IEconomyStore
     /// <summary>Runs <paramref name="work"/> as one transaction, again from the start when it lost a race with another writer.</summary>
     private async Task<T> Write<T>(Func<PostgresLedger, Task<T>> work)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed || _closing, this);
         if (Interlocked.Increment(ref _inFlight) > _capacity)
         {
-            Interlocked.Decrement(ref _inFlight);
+            LeaveWrite();
             throw new EconomyBusyException();
         }
         try
@@ -111,7 +139,16 @@ public sealed partial class PostgresEconomyStore : IEconomyStore
         }
         finally
         {
-            Interlocked.Decrement(ref _inFlight);
+            LeaveWrite();
+        }
+    }
+
+    /// <summary>Counts a write out; the last one out while the store closes lets <see cref="DisposeAsync"/> go on.</summary>
+    private void LeaveWrite()
+    {
+        if (Interlocked.Decrement(ref _inFlight) == 0 && _closing)
+        {
+            _drained.TrySetResult();
         }
     }
 
@@ -131,6 +168,9 @@ public sealed partial class PostgresEconomyStore : IEconomyStore
     private static bool IsConnectionLost(NpgsqlException ex) => ex is PostgresException postgres
         ? postgres.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
         : ex.IsTransient;
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "{Writes} writes were still in flight after {Seconds} s as the store closed; they may not have been stored")]
+    private partial void LogDrainTimedOut(int writes, double seconds);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A write lost its database connection on attempt {Attempt}; running it again")]
     private partial void LogReconnected(Exception exception, int attempt);
