@@ -5,8 +5,9 @@ using Npgsql;
 namespace Zephra.Server.Economy.Postgres;
 
 /// <summary>
-/// The economy on a PostgreSQL database: the same wallets, ledger, accounts, mails and private
-/// table codes as <see cref="Sqlite.SqliteEconomyStore"/>, with the same answers, for one server or
+/// The economy on a PostgreSQL database: the same wallets, ledger, recorded outcomes, accounts,
+/// mails, private table codes and device secrets as <see cref="Sqlite.SqliteEconomyStore"/>, with
+/// the same answers, for one server or
 /// several on one database. Every write is one transaction on a pooled connection (READ COMMITTED);
 /// the rows it changes are locked first (games before wallets, accounts before wallets, several
 /// wallets in ordinal order), so writes from any number of processes on shared rows run one after
