@@ -20,6 +20,7 @@ public static class Program
         ["--maintenance-seconds"] = "Server:MaintenanceSeconds",
         ["--bots"] = "Server:BotsEnabled",
         ["--db"] = "Server:DatabasePath",
+        ["--db-provider"] = "Server:DatabaseProvider",
         ["--bot-fill-seconds"] = "Server:BotFillDelaySeconds",
         ["--bot-think-min"] = "Server:BotThinkMinSeconds",
         ["--bot-think-max"] = "Server:BotThinkMaxSeconds",
@@ -31,6 +32,9 @@ public static class Program
         ["--log"] = "Server:ConsoleLogging",
         ["--min-pool-threads"] = "Server:MinPoolThreads",
     };
+
+    /// <summary>The exit code of a start refused because the economy database (SQLite or PostgreSQL) cannot be used.</summary>
+    public const int UnusableDatabaseExit = 3;
 
     /// <summary>Flags that may stand alone and then mean "true".</summary>
     private static readonly HashSet<string> Switches = ["--all-interfaces", "--bots", "--log"];
@@ -49,9 +53,11 @@ public static class Program
         }
 
         ServerSettings settings;
+        Economy.EconomyDatabase database;
         try
         {
             settings = ReadSettings(args);
+            database = ServerComposition.DatabaseOf(settings);
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException)
         {
@@ -68,13 +74,13 @@ public static class Program
 
         try
         {
-            // An unusable database is said in one line, before the host (and its logging) exists.
-            Economy.EconomyStartup.EnsureUsable(settings.DatabasePath);
+            // An unusable database (either kind) is said in one line, before the host (and its logging) exists.
+            await Economy.EconomyStartup.EnsureUsableAsync(database).ConfigureAwait(false);
         }
         catch (Economy.EconomyUnavailableException ex)
         {
             Console.Error.WriteLine("Cannot start: " + ex.Message);
-            return 3;
+            return UnusableDatabaseExit;
         }
 
         try
@@ -88,7 +94,13 @@ public static class Program
             Console.WriteLine("Stopping");
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or ArgumentException)
+        catch (Economy.EconomyUnavailableException ex)
+        {
+            // The database failed between the check and the host's own opening.
+            Console.Error.WriteLine("Cannot start: " + ex.Message);
+            return UnusableDatabaseExit;
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or FormatException)
         {
             Console.Error.WriteLine("Cannot start: " + ex.Message);
             return 1;

@@ -54,8 +54,14 @@ public sealed class ServerSettings
     /// </summary>
     public double TablePauseScale { get; set; } = 1;
 
-    /// <summary>SQLite file of accounts and wallets.</summary>
+    /// <summary>
+    /// Where accounts and wallets live: a SQLite file, or a PostgreSQL connection string
+    /// ("Host=...;Database=..."); see <see cref="DatabaseProvider"/>.
+    /// </summary>
     public string DatabasePath { get; set; } = "zephra.db";
+
+    /// <summary>"sqlite", "postgres", or empty: a <see cref="DatabasePath"/> that begins with "Host=" is PostgreSQL, anything else SQLite.</summary>
+    public string DatabaseProvider { get; set; } = "";
 
     /// <summary>Frames a connection may send per second; a connection sending more is closed.</summary>
     public int FloodLimitPerSecond { get; set; } = 50;

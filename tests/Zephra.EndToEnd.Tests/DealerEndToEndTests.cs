@@ -108,14 +108,4 @@ public sealed class DealerEndToEndTests : IAsyncLifetime
         Assert.Equal(ResultCode.Success, await second.EnterRoomAsync(room));
         return room;
     }
-
-    private static string TableText(string user, string action, long? amount)
-    {
-        var body = new JsonObject { ["PlayerName"] = user, ["Action"] = action };
-        if (amount is not null)
-        {
-            body["Bet_Amount"] = amount.Value;
-        }
-        return "3#" + body.ToJsonString();
-    }
 }

@@ -9,12 +9,12 @@ using Zephra.Server.Tests.Economy;
 namespace Zephra.EndToEnd.Tests;
 
 // A clean stop in the middle of hands, and a start on a database that cannot be used.
-public sealed partial class ServerCrashTests
+public abstract partial class ServerCrashTests
 {
     [Fact]
     public async Task SIGTERM_mid_hand_calls_every_open_game_off_and_refunds_it_before_the_process_exits()
     {
-        using var server = await ServerProcess.StartAsync(DatabasePath, log: true);
+        using var server = await ServerProcess.StartAsync(_database.Argument, log: true);
         string[] cutOff;
         using (var client = new TestClient(Player, server.Port, recoverySeconds: 0))
         {
@@ -42,8 +42,8 @@ public sealed partial class ServerCrashTests
             Assert.Equal(1, Int64(
                 $"SELECT COUNT(*) FROM ledger_txns WHERE game_id = '{game}' AND ((kind = 'cancel' AND idem_key = '{game}:cancel') OR kind = 'settle')"));
         }
-        using var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System);
-        Assert.Empty(store.AuditLedger());
+        using var store = _database.OpenStore();
+        Assert.Empty(await store.AuditLedgerAsync());
     }
 
     public static TheoryData<string> UnusableDatabases => ["read-only", "corrupt", "newer schema"];
@@ -53,49 +53,16 @@ public sealed partial class ServerCrashTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Start_up_on_an_unusable_database_says_so_in_one_line_and_exits_non_zero(string kind)
     {
-        EconomyStartup.Open(DatabasePath, new EconomyRules(), TimeProvider.System).Dispose();
-        SqliteConnection.ClearAllPools();
-        IReadOnlyList<string>? launcher = null;
-        switch (kind)
-        {
-            case "read-only":
-                File.SetUnixFileMode(DatabasePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-                File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
-                    | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-                // Permissions do not bind root; in a user namespace of its own root is nobody to the file.
-                launcher = Environment.UserName == "root" ? ["unshare", "--user"] : null;
-                break;
-            case "corrupt":
-                var garbage = new byte[8192];
-                new Random(11).NextBytes(garbage);
-                File.WriteAllBytes(DatabasePath, garbage);
-                break;
-            case "newer schema":
-                using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString()))
-                {
-                    connection.Open();
-                    using var command = connection.CreateCommand();
-                    command.CommandText = "PRAGMA user_version = 99";
-                    command.ExecuteNonQuery();
-                }
-                break;
-        }
+        var (argument, launcher) = _database.Spoil(kind);
 
-        try
-        {
-            var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
-            using var process = DotnetChildProcess.Start(assembly, ["--port", "0", "--db", DatabasePath, "--log", "true"], _ => { }, () => { }, launcher: launcher);
-            var exitCode = process.WaitForExit(TimeSpan.FromSeconds(60));
+        var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
+        using var process = DotnetChildProcess.Start(assembly, ["--port", "0", "--db", argument, "--log", "true"], _ => { }, () => { }, launcher: launcher);
+        var exitCode = process.WaitForExit(TimeSpan.FromSeconds(60));
 
-            Assert.Equal(3, exitCode);
-            var lines = process.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            var line = Assert.Single(lines);
-            Assert.StartsWith("Cannot start: the economy database '" + DatabasePath + "' cannot be used: ", line, StringComparison.Ordinal);
-        }
-        finally
-        {
-            File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        Assert.Equal(Zephra.Server.Program.UnusableDatabaseExit, exitCode);
+        var lines = process.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("Cannot start: the economy database " + _database.Named + " cannot be used: ", line, StringComparison.Ordinal);
     }
 
     private string[] Strings(string sql)

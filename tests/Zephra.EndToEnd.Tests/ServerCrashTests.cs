@@ -1,12 +1,16 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 using Zephra.Server.Economy;
+using Zephra.Server.Economy.Postgres;
 using Zephra.Server.Economy.Sqlite;
 using Zephra.Server.Tests.Economy;
+using Zephra.Server.Tests.Support;
 
 namespace Zephra.EndToEnd.Tests;
 
@@ -14,22 +18,22 @@ namespace Zephra.EndToEnd.Tests;
 /// Runs the real game server as its own process with house bots playing fast, kills it with
 /// SIGKILL at random moments of the hands, and checks the books on the database file after every
 /// kill: they balance, every stake of a cut-off hand goes back to its payer (a hand whose winner was
-/// recorded is paid to the winner instead), no hand is closed twice.
+/// recorded is paid to the winner instead), no hand is closed twice. Run on each database (the
+/// classes at the end).
 /// </summary>
-public sealed partial class ServerCrashTests : IDisposable
+public abstract partial class ServerCrashTests : IAsyncLifetime
 {
     private const int Rounds = 12;
     private const string Player = "dev-crash-tester";
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-server-crash-").FullName;
+    private BooksDatabase _database = null!;
 
-    private string DatabasePath => Path.Combine(_folder, "economy.db");
+    public async Task InitializeAsync() => _database = await OpenDatabaseAsync();
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        TempFolder.Delete(_folder);
-    }
+    public async Task DisposeAsync() => await _database.DisposeAsync();
+
+    /// <summary>A fresh, empty database for the killed server.</summary>
+    protected abstract Task<BooksDatabase> OpenDatabaseAsync();
 
     [Fact]
     public async Task A_killed_server_loses_no_stake_and_pays_nothing_twice()
@@ -41,7 +45,7 @@ public sealed partial class ServerCrashTests : IDisposable
         var device = TestCredentials.Stranger();
         for (var round = 0; round <= Rounds; round++)
         {
-            using var server = await ServerProcess.StartAsync(DatabasePath);
+            using var server = await ServerProcess.StartAsync(_database.Argument);
             if (atKill is not null)
             {
                 // The restarted server has run its start-up refund before it listens.
@@ -79,9 +83,10 @@ public sealed partial class ServerCrashTests : IDisposable
 
     private Books ReadBooks(int round)
     {
-        using (var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System))
+        using (var store = _database.OpenStore())
         {
-            Assert.True(store.AuditLedger().Count == 0, $"round {round}: " + string.Join("; ", store.AuditLedger()));
+            var faults = store.AuditLedgerAsync().GetAwaiter().GetResult();
+            Assert.True(faults.Count == 0, $"round {round}: " + string.Join("; ", faults));
         }
         var stakes = OpenStakes();
         Assert.Equal(stakes.Values.Sum(), Int64("SELECT COALESCE(SUM(pot), 0) FROM games WHERE state = 0 AND outcome IS NULL"));
@@ -114,9 +119,9 @@ public sealed partial class ServerCrashTests : IDisposable
         Assert.Equal(0, Int64("SELECT COUNT(*) FROM games WHERE state = 0"));
         // A hand is closed once: by its payout or by a refund, never both or twice.
         Assert.Equal(0, Int64(
-            "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1)"));
-        using var store = new SqliteEconomyStore(DatabasePath, new EconomyRules(), TimeProvider.System);
-        Assert.Empty(store.AuditLedger());
+            "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1) AS twice"));
+        using var store = _database.OpenStore();
+        Assert.Empty(store.AuditLedgerAsync().GetAwaiter().GetResult());
     }
 
     /// <summary>Sits at the table for <paramref name="time"/>, packing whenever it is this player's turn (the bots play the hands out).</summary>
@@ -150,7 +155,7 @@ public sealed partial class ServerCrashTests : IDisposable
     /// <summary>What each payer has in hands that are still open.</summary>
     private Dictionary<string, long> OpenStakes() => Query(
         """
-        SELECT substr(p.account, 8), -SUM(p.amount) FROM ledger_postings p
+        SELECT substr(p.account, 8), CAST(-SUM(p.amount) AS BIGINT) FROM ledger_postings p
         JOIN ledger_txns t ON t.id = p.txn_id JOIN games g ON g.game_id = t.game_id
         WHERE g.state = 0 AND g.outcome IS NULL AND p.account LIKE 'player:%' AND p.asset = 'chips'
         GROUP BY p.account
@@ -195,9 +200,9 @@ public sealed partial class ServerCrashTests : IDisposable
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    private SqliteConnection Open()
+    private DbConnection Open()
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        var connection = _database.Connect();
         connection.Open();
         return connection;
     }
@@ -215,7 +220,7 @@ public sealed partial class ServerCrashTests : IDisposable
 
         public string Output => _process.Output;
 
-        public static async Task<ServerProcess> StartAsync(string databasePath, bool log = false)
+        public static async Task<ServerProcess> StartAsync(string database, bool log = false)
         {
             var assembly = Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll");
             Assert.True(File.Exists(assembly), $"{assembly} is missing");
@@ -223,7 +228,7 @@ public sealed partial class ServerCrashTests : IDisposable
             server._process = DotnetChildProcess.Start(
                 assembly,
                 [
-                    "--port", "0", "--bind", "127.0.0.1", "--db", databasePath, "--log", log ? "true" : "false", "--bots", "true",
+                    "--port", "0", "--bind", "127.0.0.1", "--db", database, "--log", log ? "true" : "false", "--bots", "true",
                     "--bot-fill-seconds", "0.1", "--bot-think-min", "0.02", "--bot-think-max", "0.1", "--table-pause-scale", "0.05",
                 ],
                 server.Received,
@@ -262,5 +267,158 @@ public sealed partial class ServerCrashTests : IDisposable
                 _port.TrySetResult(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
             }
         }
+    }
+
+    /// <summary>Where the killed server keeps its books, and how the test reads them behind it.</summary>
+    protected abstract class BooksDatabase : IAsyncDisposable
+    {
+        /// <summary>The server's --db value.</summary>
+        public abstract string Argument { get; }
+
+        /// <summary>A connection (not yet open) for reading the tables.</summary>
+        public abstract DbConnection Connect();
+
+        /// <summary>A store on the database, as the restarted server would open it.</summary>
+        public abstract IEconomyStore OpenStore();
+
+        /// <summary>How the server's refusal names the database.</summary>
+        public abstract string Named { get; }
+
+        /// <summary>
+        /// Opens the database as a server would, then makes it unusable the way <paramref name="kind"/>
+        /// says; returns the --db value to start on and a launcher to start the server under (or null).
+        /// </summary>
+        public abstract (string Argument, IReadOnlyList<string>? Launcher) Spoil(string kind);
+
+        public abstract ValueTask DisposeAsync();
+    }
+}
+
+public sealed class SqliteServerCrashTests : ServerCrashTests
+{
+    protected override Task<BooksDatabase> OpenDatabaseAsync() => Task.FromResult<BooksDatabase>(new SqliteFile());
+
+    private sealed class SqliteFile : BooksDatabase
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("zephra-server-crash-").FullName;
+
+        public override string Argument => Path.Combine(_folder, "economy.db");
+
+        public override DbConnection Connect() =>
+            new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Argument, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+
+        public override IEconomyStore OpenStore() => new SqliteEconomyStore(Argument, new EconomyRules(), TimeProvider.System);
+
+        public override string Named => "'" + Argument + "'";
+
+        [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+        public override (string Argument, IReadOnlyList<string>? Launcher) Spoil(string kind)
+        {
+            EconomyStartup.Open(Argument, new EconomyRules(), TimeProvider.System).Dispose();
+            SqliteConnection.ClearAllPools();
+            IReadOnlyList<string>? launcher = null;
+            switch (kind)
+            {
+                case "read-only":
+                    File.SetUnixFileMode(Argument, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                    File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
+                        | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+                    // Permissions do not bind root; in a user namespace of its own root is nobody to the file.
+                    launcher = Environment.UserName == "root" ? ["unshare", "--user"] : null;
+                    break;
+                case "corrupt":
+                    var garbage = new byte[8192];
+                    new Random(11).NextBytes(garbage);
+                    File.WriteAllBytes(Argument, garbage);
+                    break;
+                case "newer schema":
+                    using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Argument, Pooling = false }.ToString()))
+                    {
+                        connection.Open();
+                        using var command = connection.CreateCommand();
+                        command.CommandText = "PRAGMA user_version = 99";
+                        command.ExecuteNonQuery();
+                    }
+                    break;
+            }
+            return (Argument, launcher);
+        }
+
+        public override ValueTask DisposeAsync()
+        {
+            SqliteConnection.ClearAllPools();
+            if (!OperatingSystem.IsWindows())
+            {
+                // A read-only case took the folder's write right away.
+                File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            TempFolder.Delete(_folder);
+            return ValueTask.CompletedTask;
+        }
+    }
+}
+
+public sealed class PostgresServerCrashTests : ServerCrashTests
+{
+    protected override async Task<BooksDatabase> OpenDatabaseAsync()
+    {
+        var server = await LocalPostgres.StartAsync();
+        try
+        {
+            return new PostgresSchema(server, await server.NewSchemaAsync());
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    private sealed class PostgresSchema(LocalPostgres server, string connectionString) : BooksDatabase
+    {
+        public override string Argument => connectionString;
+
+        public override DbConnection Connect() => new NpgsqlConnection(connectionString + ";Pooling=false");
+
+        public override IEconomyStore OpenStore()
+        {
+            var store = new PostgresEconomyStore(connectionString, new EconomyRules(), TimeProvider.System);
+            store.MigrateAsync().GetAwaiter().GetResult();
+            return store;
+        }
+
+        public override string Named => "(" + EconomyDatabase.Of("postgres", connectionString).Describe() + ")";
+
+        public override (string Argument, IReadOnlyList<string>? Launcher) Spoil(string kind)
+        {
+            using (var store = OpenStore())
+            {
+                store.MarkOpenedAsync().GetAwaiter().GetResult();
+            }
+            switch (kind)
+            {
+                case "read-only":
+                    // As a hot standby is: every transaction read-only.
+                    return (new NpgsqlConnectionStringBuilder(connectionString) { Options = "-c default_transaction_read_only=on" }.ConnectionString, null);
+                case "corrupt":
+                    Execute("DROP TABLE store_opens");
+                    break;
+                case "newer schema":
+                    Execute("INSERT INTO schema_migrations (version) VALUES (99)");
+                    break;
+            }
+            return (connectionString, null);
+        }
+
+        private void Execute(string sql)
+        {
+            using var connection = Connect();
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        public override ValueTask DisposeAsync() => server.DisposeAsync();
     }
 }

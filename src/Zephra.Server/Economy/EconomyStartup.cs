@@ -1,5 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
+using Zephra.Server.Economy.Postgres;
 using Zephra.Server.Economy.Sqlite;
 
 namespace Zephra.Server.Economy;
@@ -38,10 +40,22 @@ public static partial class EconomyStartup
     }
 
     /// <summary>
-    /// Opens the file and closes it again, so a server can refuse to start on an unusable database
-    /// (<see cref="EconomyUnavailableException"/>) before it builds anything else.
+    /// Opens <paramref name="database"/> and closes it again, so a server can refuse to start on an
+    /// unusable database (<see cref="EconomyUnavailableException"/>) before it builds anything else:
+    /// a SQLite file is created, migrated and written to; a PostgreSQL database is reached,
+    /// migrated and written to.
     /// </summary>
-    public static void EnsureUsable(string databasePath) => OpenFile(databasePath, new EconomyRules(), TimeProvider.System, null).Dispose();
+    public static async Task EnsureUsableAsync(EconomyDatabase database)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        if (database.Provider == EconomyProvider.Sqlite)
+        {
+            OpenFile(database.Location, new EconomyRules(), TimeProvider.System, null).Dispose();
+            return;
+        }
+        using var store = new PostgresEconomyStore(database.Location, new EconomyRules(), TimeProvider.System);
+        await PrepareAsync(store, database).ConfigureAwait(false);
+    }
 
     /// <summary>The folder, the file, the schema and one write; an unusable file throws <see cref="EconomyUnavailableException"/>.</summary>
     private static SqliteEconomyStore OpenFile(string databasePath, EconomyRules rules, TimeProvider time, ILoggerFactory? loggers)
@@ -71,23 +85,83 @@ public static partial class EconomyStartup
         ex is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException;
 
     /// <summary>
-    /// Registers the SQLite economy as <see cref="IWalletStore"/>, <see cref="IAccountStore"/>,
-    /// <see cref="IAccountDirectory"/> and <see cref="IDeviceSecrets"/>, and its <see cref="EconomyRules"/>. The store opens (with its
+    /// Brings a PostgreSQL store into service as <see cref="Open"/> does a SQLite file: migrates the
+    /// schema, notes the opening (a write), pays the recorded winner of every game left unfinished
+    /// or returns its stakes, and frees the private table codes. Throws
+    /// <see cref="EconomyUnavailableException"/> (with the database named, never its password) when
+    /// the database cannot be reached, refuses the server, takes no writes or holds a newer schema.
+    /// </summary>
+    public static async Task StartAsync(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(database);
+        await PrepareAsync(store, database).ConfigureAwait(false);
+        int closed, codes;
+        try
+        {
+            closed = await store.RefundUnfinishedGamesAsync().ConfigureAwait(false);
+            codes = await store.ReleaseAllPrivateTableCodesAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException)
+        {
+            throw EconomyUnavailableException.For(database, ex);
+        }
+        if (loggers is not null)
+        {
+            LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), database.Describe(), closed, codes);
+        }
+    }
+
+    /// <summary>The schema and one write on PostgreSQL; an unusable database throws <see cref="EconomyUnavailableException"/>.</summary>
+    private static async Task PrepareAsync(PostgresEconomyStore store, EconomyDatabase database)
+    {
+        try
+        {
+            await store.MigrateAsync().ConfigureAwait(false);
+            await store.MarkOpenedAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException)
+        {
+            // Unreachable, a refused sign-in, a read-only database, a schema from a newer build: the operator's to fix.
+            throw EconomyUnavailableException.For(database, ex);
+        }
+    }
+
+    /// <summary>Registers the SQLite economy on <paramref name="databasePath"/>; see <see cref="AddEconomyStores(IServiceCollection, EconomyDatabase, EconomyRules?)"/>.</summary>
+    public static IServiceCollection AddEconomyStores(this IServiceCollection services, string databasePath, EconomyRules? rules = null) =>
+        services.AddEconomyStores(new EconomyDatabase(EconomyProvider.Sqlite, databasePath), rules);
+
+    /// <summary>
+    /// Registers the economy on <paramref name="database"/> as <see cref="IEconomyStore"/>,
+    /// <see cref="IWalletStore"/>, <see cref="IAccountStore"/>, <see cref="IAccountDirectory"/> and
+    /// <see cref="IDeviceSecrets"/>, and its <see cref="EconomyRules"/>. The store opens (migration,
     /// start-up refund) when the host starts, before the first connection is accepted. Uses the
     /// container's <see cref="TimeProvider"/> when registered. The server's composition root adds
     /// what works on the stores (lobby procedures, tables).
     /// </summary>
-    public static IServiceCollection AddEconomyStores(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
+    public static IServiceCollection AddEconomyStores(this IServiceCollection services, EconomyDatabase database, EconomyRules? rules = null)
     {
+        ArgumentNullException.ThrowIfNull(database);
         var effective = rules ?? new EconomyRules();
         services.AddSingleton(effective);
-        services.AddSingleton(provider => Open(
-            databasePath, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System, provider.GetService<ILoggerFactory>()));
-        services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
-        services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<SqliteEconomyStore>());
-        services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<SqliteEconomyStore>());
-        services.AddSingleton<IDeviceSecrets>(provider => provider.GetRequiredService<SqliteEconomyStore>());
-        services.AddHostedService<EconomyOpener>();
+        if (database.Provider == EconomyProvider.Postgres)
+        {
+            services.AddSingleton<IEconomyStore>(provider => new PostgresEconomyStore(
+                database.Location, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System,
+                provider.GetService<ILoggerFactory>()?.CreateLogger<PostgresEconomyStore>()));
+            services.AddHostedService(provider => new PostgresEconomyOpener(
+                (PostgresEconomyStore)provider.GetRequiredService<IEconomyStore>(), database, provider.GetService<ILoggerFactory>()));
+        }
+        else
+        {
+            services.AddSingleton<IEconomyStore>(provider => Open(
+                database.Location, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System, provider.GetService<ILoggerFactory>()));
+            services.AddHostedService<EconomyOpener>();
+        }
+        services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<IEconomyStore>());
+        services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<IEconomyStore>());
+        services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<IEconomyStore>());
+        services.AddSingleton<IDeviceSecrets>(provider => provider.GetRequiredService<IEconomyStore>());
         return services;
     }
 
@@ -95,14 +169,22 @@ public static partial class EconomyStartup
     private static partial void LogOpened(ILogger logger, string path, int refunded, int codes);
 }
 
-/// <summary>Opens the store as the host starts, so last run's unfinished stakes go back before anybody plays.</summary>
+/// <summary>Opens the SQLite store as the host starts, so last run's unfinished stakes go back before anybody plays.</summary>
 internal sealed class EconomyOpener(IServiceProvider services) : Microsoft.Extensions.Hosting.IHostedService
 {
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        services.GetRequiredService<SqliteEconomyStore>();
+        services.GetRequiredService<IEconomyStore>();
         return Task.CompletedTask;
     }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+/// <summary>Migrates and recovers the PostgreSQL store as the host starts, before anybody plays.</summary>
+internal sealed class PostgresEconomyOpener(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers) : Microsoft.Extensions.Hosting.IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken) => EconomyStartup.StartAsync(store, database, loggers);
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

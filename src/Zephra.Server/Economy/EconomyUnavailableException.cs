@@ -26,12 +26,29 @@ public sealed class EconomyUnavailableException : InvalidOperationException
     /// <summary>Names <paramref name="databasePath"/> and the innermost cause, on one line.</summary>
     public static EconomyUnavailableException For(string databasePath, Exception cause)
     {
+        ArgumentNullException.ThrowIfNull(cause);
         var root = cause;
         while (root.InnerException is not null)
         {
             root = root.InnerException;
         }
-        var reason = string.Join(' ', root.Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        return new EconomyUnavailableException($"the economy database '{databasePath}' cannot be used: {reason}", cause);
+        return new EconomyUnavailableException($"the economy database '{databasePath}' cannot be used: {OneLine(root.Message)}", cause);
     }
+
+    /// <summary>
+    /// Names <paramref name="database"/> (a PostgreSQL one by its host, port and name, never its
+    /// password) and the cause, on one line. A PostgreSQL driver's own message says what failed
+    /// ("Failed to connect to ..."), so it is kept rather than its innermost socket error.
+    /// </summary>
+    public static EconomyUnavailableException For(EconomyDatabase database, Exception cause)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(cause);
+        return database.Provider == EconomyProvider.Sqlite
+            ? For(database.Location, cause)
+            : new EconomyUnavailableException($"the economy database ({database.Describe()}) cannot be used: {OneLine(cause.Message)}", cause);
+    }
+
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 }

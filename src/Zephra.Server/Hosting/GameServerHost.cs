@@ -30,6 +30,9 @@ public static class GameServerHost
             builder.Logging.AddSimpleConsole(o => o.TimestampFormat = "HH:mm:ss ");
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+            // A start that fails (an unreachable database) is thrown to the caller, which reports it in
+            // one line; the host would log it a second time with the whole stack.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         }
 
         builder.WebHost.ConfigureKestrel(kestrel =>

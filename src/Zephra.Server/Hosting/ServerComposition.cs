@@ -27,26 +27,32 @@ public static class ServerComposition
 {
     /// <summary>
     /// The game of the standalone server and of the embedded one: the economy on
-    /// <see cref="ServerSettings.DatabasePath"/> (wallets, accounts, lobby procedures) and the
+    /// <see cref="ServerSettings.DatabasePath"/> (a SQLite file or, as
+    /// <see cref="ServerSettings.DatabaseProvider"/> decides, a PostgreSQL database; wallets,
+    /// accounts, lobby procedures) and the
     /// Teen Patti tables, with house bots on or off as <see cref="ServerSettings.BotsEnabled"/> says.
     /// Pass it as the host's configure step.
     /// </summary>
     public static IServiceCollection AddZephraTables(this IServiceCollection services, ServerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return services.AddZephraEconomy(settings.DatabasePath).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
+        return services.AddZephraEconomy(DatabaseOf(settings)).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
     }
 
+    /// <summary>The SQLite economy on <paramref name="databasePath"/> and the lobby on it; see <see cref="AddZephraEconomy(IServiceCollection, EconomyDatabase, EconomyRules?)"/>.</summary>
+    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null) =>
+        services.AddZephraEconomy(new EconomyDatabase(EconomyProvider.Sqlite, databasePath), rules);
+
     /// <summary>
-    /// Registers the SQLite economy (<see cref="EconomyStartup.AddEconomyStores"/>),
+    /// Registers the economy on <paramref name="database"/> (<see cref="EconomyStartup.AddEconomyStores(IServiceCollection, EconomyDatabase, EconomyRules?)"/>),
     /// <see cref="LobbyProcedures"/> on it, and the hand history in its own file beside it, whose
     /// procedures stand in front of the lobby's as the <see cref="IZoneProcedures"/>. Uses the
     /// container's <see cref="TimeProvider"/>, <see cref="ISessionPresence"/> and the referral limits
     /// of <see cref="ServerSettings"/> when registered.
     /// </summary>
-    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, string databasePath, EconomyRules? rules = null)
+    public static IServiceCollection AddZephraEconomy(this IServiceCollection services, EconomyDatabase database, EconomyRules? rules = null)
     {
-        services.AddEconomyStores(databasePath, rules);
+        services.AddEconomyStores(database, rules);
         services.AddSingleton(provider => new LobbyProcedures(
             provider.GetRequiredService<IAccountStore>(),
             provider.GetRequiredService<EconomyRules>(),
@@ -57,7 +63,9 @@ public static class ServerComposition
                 ? ReferralLimits.From(settings, provider.GetService<TimeProvider>() ?? TimeProvider.System)
                 : null,
             provider.GetService<PictureAddresses>()));
-        services.AddSingleton(_ => SqliteHandHistoryStore.BesideDatabase(databasePath));
+        // On PostgreSQL the hands are kept in a file of their own in the working folder, as the social accounts are.
+        services.AddSingleton(_ => SqliteHandHistoryStore.BesideDatabase(
+            database.Provider == EconomyProvider.Sqlite ? database.Location : Path.GetFullPath("zephra.db")));
         services.AddSingleton<IZoneProcedures>(provider => new HandHistoryProcedures(
             provider.GetRequiredService<LobbyProcedures>(),
             provider.GetRequiredService<IHandHistoryStore>(),
@@ -117,6 +125,13 @@ public static class ServerComposition
         };
     }
 
+    /// <summary>The economy's database as <paramref name="settings"/> name it (<see cref="EconomyDatabase.Of"/>).</summary>
+    public static EconomyDatabase DatabaseOf(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return EconomyDatabase.Of(settings.DatabaseProvider, settings.DatabasePath);
+    }
+
     /// <summary>The step timings, paced by <see cref="ServerSettings.TablePauseScale"/>.</summary>
     public static TableTimings TimingsOf(ServerSettings settings)
     {
@@ -128,7 +143,7 @@ public static class ServerComposition
     /// The core every server has, after the configure step: what it left out gets the plain
     /// defaults (relay rooms, zone procedures without answers, the system clock), then the zone
     /// (lobby, rooms, sessions, the connection layer with its proof of identity: device secrets in
-    /// memory unless the economy keeps them, the social stand-in's accounts beside the database) and
+    /// memory unless the economy keeps them, the social stand-in's accounts beside a SQLite database) and
     /// the maintenance state.
     /// </summary>
     internal static void AddCore(IServiceCollection services)
@@ -144,7 +159,7 @@ public static class ServerComposition
         services.AddSingleton<ConnectAuthenticator>();
         services.TryAddSingleton<IDeviceSecrets, InMemoryDeviceSecrets>();
         services.TryAddSingleton<PictureAddresses>();
-        services.TryAddSingleton(provider => SocialAccountStore.BesideDatabase(provider.GetRequiredService<ServerSettings>().DatabasePath));
+        services.TryAddSingleton(provider => SocialStoreOf(provider.GetRequiredService<ServerSettings>()));
         services.TryAddSingleton<ISocialTokenResolver>(provider => new LocalSocialTokenResolver(provider.GetRequiredService<SocialAccountStore>()));
         services.AddSingleton<IdentityProof>();
         services.AddSingleton<PrivateChatLimits>();
@@ -164,6 +179,11 @@ public static class ServerComposition
         WebApiEndpoints.Map(app);
         SocialEndpoints.MapSocialSignIn(app, app.Services.GetRequiredService<SocialAccountStore>(), SocialEndpoints.CreationLimiter(settings, app.Services.GetRequiredService<TimeProvider>()));
     }
+
+    /// <summary>The social sign-in's accounts: beside the SQLite file, or in the working folder when the economy is on PostgreSQL.</summary>
+    private static SocialAccountStore SocialStoreOf(ServerSettings settings) => DatabaseOf(settings) is { Provider: EconomyProvider.Sqlite } database
+        ? SocialAccountStore.BesideDatabase(database.Location)
+        : new SocialAccountStore(Path.GetFullPath("social-accounts.json"));
 
     private static TimeSpan Seconds(double value) =>
         double.IsFinite(value) && value > 0 ? TimeSpan.FromSeconds(Math.Min(value, 3600)) : TimeSpan.Zero;

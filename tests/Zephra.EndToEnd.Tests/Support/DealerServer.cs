@@ -8,9 +8,9 @@ using Zephra.Server.Game;
 namespace Zephra.EndToEnd.Tests.Support;
 
 /// <summary>
-/// The real server with the dealer (named "TestDealer", house bots off unless given) and the SQLite economy in a
-/// fresh temporary folder that is deleted when the server is disposed; and what its tests share to
-/// read the dealer's table messages.
+/// The real server with the dealer (named "TestDealer", house bots off unless given) and the economy
+/// (a SQLite file in a fresh temporary folder that is deleted when the server is disposed, or a
+/// given database); and what its tests share to read the dealer's table messages.
 /// </summary>
 public sealed class DealerServer : IAsyncDisposable
 {
@@ -49,10 +49,11 @@ public sealed class DealerServer : IAsyncDisposable
     /// <param name="folderPrefix">Prefix of the temporary folder, to tell test runs apart on disk.</param>
     /// <param name="timings">The table's pauses; the dealer's defaults when null.</param>
     /// <param name="bots">The house bots; none when null.</param>
-    public static async Task<DealerServer> StartAsync(string folderPrefix, TableTimings? timings = null, BotSettings? bots = null)
+    /// <param name="database">The economy's database; a SQLite file in the temporary folder when null.</param>
+    public static async Task<DealerServer> StartAsync(string folderPrefix, TableTimings? timings = null, BotSettings? bots = null, EconomyDatabase? database = null)
     {
         var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
-        var database = Path.Combine(folder, "economy.db");
+        database ??= new EconomyDatabase(EconomyProvider.Sqlite, Path.Combine(folder, "economy.db"));
         var handle = await TestServer.StartAsync(
             s => s.ServerName = DealerName,
             services => services.AddZephraEconomy(database).AddZephraDealer(bots ?? new BotSettings { Enabled = false }, timings));
@@ -66,6 +67,17 @@ public sealed class DealerServer : IAsyncDisposable
 
     /// <summary>The JSON after the message's code.</summary>
     public static JsonNode Payload(ChatEvent e, string code) => JsonNode.Parse(e.Message[code.Length..])!;
+
+    /// <summary>A table action as a client sends it ("3#" and the action's JSON).</summary>
+    public static string TableText(string user, string action, long? amount)
+    {
+        var body = new JsonObject { ["PlayerName"] = user, ["Action"] = action };
+        if (amount is not null)
+        {
+            body["Bet_Amount"] = amount.Value;
+        }
+        return "3#" + body.ToJsonString();
+    }
 
     public async ValueTask DisposeAsync()
     {

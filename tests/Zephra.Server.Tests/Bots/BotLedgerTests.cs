@@ -4,12 +4,16 @@ using Zephra.Server.Tests.Economy;
 
 namespace Zephra.Server.Tests.Bots;
 
-/// <summary>A thousand bot-only games through the real rules and the SQLite store: not a chip appears or vanishes.</summary>
-public sealed class BotLedgerTests : IDisposable
+/// <summary>A thousand bot-only games through the real rules and a durable store: not a chip appears or vanishes. Run against each database (the classes at the end).</summary>
+public abstract class BotLedgerTests(EconomyFactory economies) : IDisposable
 {
-    private readonly TempEconomy _economy = new();
+    private readonly TempEconomy _economy = economies();
 
-    public void Dispose() => _economy.Dispose();
+    public void Dispose()
+    {
+        _economy.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void A_thousand_bot_games_keep_the_books_to_the_chip()
@@ -19,7 +23,7 @@ public sealed class BotLedgerTests : IDisposable
         var report = BotOnlySimulation.Run(store, tables: 40, gamesPerTable: 25, workers: 8);
 
         Assert.Equal((0, 1_000L, 0L), (report.StuckTables, report.GamesFinished, report.ErrorsLogged));
-        Assert.Empty(_economy.Store.AuditLedger());
+        _economy.AssertBooksBalance();
         // Nothing starts in a bot's wallet: all it holds came from the house's top-ups, and pots pay out whole.
         var wallets = _economy.SqlInt64("SELECT COALESCE(SUM(chips), 0) FROM wallets");
         var house = _economy.SqlInt64("SELECT COALESCE(SUM(amount), 0) FROM ledger_postings WHERE account = 'house' AND asset = 'chips'");
@@ -29,7 +33,7 @@ public sealed class BotLedgerTests : IDisposable
         Assert.Equal(0, wallets + inPots + house);
         Assert.True(_economy.SqlInt64("SELECT COUNT(*) FROM games WHERE state = 1") >= 1_000);
         Assert.Equal(0, _economy.SqlInt64(
-            "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1)"));
+            "SELECT COUNT(*) FROM (SELECT game_id FROM ledger_txns WHERE kind IN ('settle', 'cancel') GROUP BY game_id HAVING COUNT(*) > 1) AS twice"));
     }
 
     /// <summary>Adds up what the house hands out, as the callers see it (outside the ledger), and passes everything on.</summary>
@@ -72,3 +76,8 @@ public sealed class BotLedgerTests : IDisposable
         public Task<long> CancelGameAsync(string gameId, string idempotencyKey) => inner.CancelGameAsync(gameId, idempotencyKey);
     }
 }
+
+public sealed class SqliteBotLedgerTests() : BotLedgerTests(TempEconomy.Sqlite);
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresBotLedgerTests(PostgresServer server) : BotLedgerTests(server.Economy);

@@ -2,11 +2,16 @@ using Zephra.Server.Economy;
 
 namespace Zephra.Server.Tests.Economy;
 
-public sealed class AccountStoreTests : IDisposable
+/// <summary>The account store's behaviour, run against each database (the classes at the end).</summary>
+public abstract class AccountStoreTests(EconomyFactory economies) : IDisposable
 {
-    private readonly TempEconomy _economy = new();
+    private readonly TempEconomy _economy = economies();
 
-    public void Dispose() => _economy.Dispose();
+    public void Dispose()
+    {
+        _economy.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public async Task FirstSignInCreatesTheAccountWithItsGrantAndLaterOnesDoNot()
@@ -209,6 +214,71 @@ public sealed class AccountStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task APrivateCodeIsClaimedByItsOwnerForOneRoomAndKeptWhileThatRoomIsOpen()
+    {
+        var store = _economy.Store;
+        var code = (await store.IssuePrivateTableCodeAsync("a"))!.Value;
+        var unclaimed = (await store.IssuePrivateTableCodeAsync("b"))!.Value;
+
+        Assert.False(await store.ClaimPrivateTableCodeAsync(code, "b", "room-b"));
+        Assert.True(await store.ClaimPrivateTableCodeAsync(code, "a", "room-a"));
+        Assert.False(await store.ClaimPrivateTableCodeAsync(code, "a", "room-other"));
+        Assert.False(await store.ClaimPrivateTableCodeAsync(code, "a", "room-a"));
+
+        // A claimed code outlives its lifetime and its owner's recycling; an unclaimed one does not.
+        _economy.Clock.Advance(_economy.Rules.PrivateCodeLifetime + TimeSpan.FromSeconds(1));
+        for (var i = 0; i < _economy.Rules.PrivateCodesPerOwner + 1; i++)
+        {
+            await store.IssuePrivateTableCodeAsync("a");
+        }
+        Assert.True(await store.IsPrivateTableCodeOpenAsync(code));
+        Assert.False(await store.IsPrivateTableCodeOpenAsync(unclaimed));
+        Assert.False(await store.ClaimPrivateTableCodeAsync(unclaimed, "b", "room-b"));
+        Assert.Equal("room-a", _economy.Sql("SELECT room_id FROM private_codes WHERE code = @code", ("@code", code)));
+    }
+
+    [Fact]
+    public async Task ADeviceSecretIsBoundOnceAndKeptAcrossARestart()
+    {
+        Assert.Null(await _economy.Store.FindSecretHashAsync("dev1"));
+        Assert.True(await _economy.Store.TryBindSecretHashAsync("dev1", "hash-1"));
+        Assert.False(await _economy.Store.TryBindSecretHashAsync("dev1", "hash-2"));
+        Assert.True(await _economy.Store.TryBindSecretHashAsync("dev2", "hash-2"));
+
+        var store = _economy.Reopen();
+        Assert.Equal("hash-1", await store.FindSecretHashAsync("dev1"));
+        Assert.Equal("hash-2", await store.FindSecretHashAsync("dev2"));
+        await Assert.ThrowsAsync<ArgumentException>(() => store.TryBindSecretHashAsync("dev3", ""));
+    }
+
+    [Fact]
+    public async Task AFinishedTableGameCountsOnceForEachAccountThatPlayedIt()
+    {
+        _economy.Facebook("p");
+        _economy.Facebook("q");
+        await _economy.Store.EnsureAccountAsync("bot");
+
+        await _economy.Store.CountTableGameAsync("g1", ["p", "q", "p", "bot"]);
+        await _economy.Store.CountTableGameAsync("g1", ["p", "q"]);
+        await _economy.Store.CountTableGameAsync("g2", ["p"]);
+
+        Assert.Equal(2, (await _economy.Store.FindAccountAsync("p"))!.GamesPlayed);
+        Assert.Equal(1, (await _economy.Store.FindAccountAsync("q"))!.GamesPlayed);
+        Assert.Equal(2, (await _economy.Reopen().FindAccountAsync("p"))!.GamesPlayed);
+    }
+
+    [Fact]
+    public async Task EveryOpeningIsWrittenToTheDatabase()
+    {
+        await _economy.Store.MarkOpenedAsync();
+        _economy.Clock.Advance(TimeSpan.FromMinutes(1));
+        await _economy.Reopen().MarkOpenedAsync();
+
+        Assert.Equal(2, _economy.SqlInt64("SELECT opens FROM store_opens"));
+        Assert.Equal(_economy.Clock.GetUtcNow().ToUnixTimeMilliseconds(), _economy.SqlInt64("SELECT opened_at FROM store_opens"));
+    }
+
+    [Fact]
     public async Task OperationsOnAnUnknownUserThrow()
     {
         var store = _economy.Store;
@@ -222,3 +292,8 @@ public sealed class AccountStoreTests : IDisposable
         await Assert.ThrowsAsync<KeyNotFoundException>(() => store.UpdateProfileAsync("ghost", "Name", "pic1"));
     }
 }
+
+public sealed class SqliteAccountStoreTests() : AccountStoreTests(TempEconomy.Sqlite);
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresAccountStoreTests(PostgresServer server) : AccountStoreTests(server.Economy);

@@ -11,7 +11,7 @@ namespace Zephra.Server.Tests.Economy;
 public sealed class CrashRecoveryTests : IDisposable
 {
     private const int Kills = 20;
-    private readonly TempEconomy _economy = new();
+    private readonly SqliteTempEconomy _economy = new();
 
     public void Dispose() => _economy.Dispose();
 
@@ -43,7 +43,7 @@ public sealed class CrashRecoveryTests : IDisposable
             cutOff += openBefore;
             using var store = new SqliteEconomyStore(_economy.DatabasePath, new EconomyRules(), TimeProvider.System);
             Assert.Equal(openBefore, await store.RefundUnfinishedGamesAsync());
-            Assert.Empty(store.AuditLedger());
+            Assert.Empty(await store.AuditLedgerAsync());
             games = _economy.SqlInt64("SELECT COUNT(*) FROM games");
         }
 

@@ -4,46 +4,35 @@ using Zephra.Server.Economy.Sqlite;
 
 namespace Zephra.Server.Tests.Economy;
 
-/// <summary>A store on a fresh temporary SQLite file, with a manual clock; deleted on dispose.</summary>
-public sealed class TempEconomy : IDisposable
-{
-    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-economy-").FullName;
+/// <summary>Makes a fresh economy for one test; store tests take one so they run against each database.</summary>
+public delegate TempEconomy EconomyFactory(EconomyRules? rules = null);
 
-    public TempEconomy(EconomyRules? rules = null)
+/// <summary>
+/// A store on a fresh, empty database with a manual clock, gone on dispose: a SQLite file in a
+/// temporary folder (<see cref="SqliteTempEconomy"/>) or a schema of the test run's PostgreSQL
+/// server (<see cref="PostgresTempEconomy"/>).
+/// </summary>
+public abstract class TempEconomy : IDisposable
+{
+    protected TempEconomy(EconomyRules? rules)
     {
         Rules = rules ?? new EconomyRules();
-        Store = new SqliteEconomyStore(DatabasePath, Rules, Clock);
     }
 
     public EconomyRules Rules { get; }
 
     public ManualClock Clock { get; } = new();
 
-    public string DatabasePath => Path.Combine(_folder, "economy.db");
+    public IEconomyStore Store { get; protected set; } = null!;
 
-    public SqliteEconomyStore Store { get; private set; }
+    /// <summary>A fresh SQLite economy (the <see cref="EconomyFactory"/> of the SQLite test classes).</summary>
+    public static TempEconomy Sqlite(EconomyRules? rules = null) => new SqliteTempEconomy(rules);
 
-    /// <summary>Closes the store and opens the same file again, as a server restart would.</summary>
-    public SqliteEconomyStore Reopen()
-    {
-        Store.Dispose();
-        Store = new SqliteEconomyStore(DatabasePath, Rules, Clock);
-        return Store;
-    }
+    /// <summary>Closes the store and opens the same database again, as a server restart would.</summary>
+    public abstract IEconomyStore Reopen();
 
-    /// <summary>Runs raw SQL against the file, for tests that need to look behind the store or damage it.</summary>
-    public object? Sql(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        }
-        return command.ExecuteScalar();
-    }
+    /// <summary>Runs raw SQL against the database, for tests that need to look behind the store or damage it.</summary>
+    public abstract object? Sql(string sql, params (string Name, object? Value)[] parameters);
 
     public long SqlInt64(string sql, params (string Name, object? Value)[] parameters) =>
         Convert.ToInt64(Sql(sql, parameters), System.Globalization.CultureInfo.InvariantCulture);
@@ -61,11 +50,51 @@ public sealed class TempEconomy : IDisposable
     public void Played(params string[] userNames) =>
         Store.CountTableGameAsync("game-" + Guid.NewGuid().ToString("N"), userNames).GetAwaiter().GetResult();
 
-    public void AssertBooksBalance() => Assert.Empty(Store.AuditLedger());
+    public void AssertBooksBalance() => Assert.Empty(Store.AuditLedgerAsync().GetAwaiter().GetResult());
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Store.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A store on a fresh temporary SQLite file; the folder is deleted on dispose.</summary>
+public sealed class SqliteTempEconomy : TempEconomy
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("zephra-economy-").FullName;
+
+    public SqliteTempEconomy(EconomyRules? rules = null)
+        : base(rules)
+    {
+        Store = new SqliteEconomyStore(DatabasePath, Rules, Clock);
+    }
+
+    public string DatabasePath => Path.Combine(_folder, "economy.db");
+
+    public override IEconomyStore Reopen()
+    {
+        Store.Dispose();
+        Store = new SqliteEconomyStore(DatabasePath, Rules, Clock);
+        return Store;
+    }
+
+    public override object? Sql(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+        return command.ExecuteScalar();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
         try
         {
             Directory.Delete(_folder, recursive: true);

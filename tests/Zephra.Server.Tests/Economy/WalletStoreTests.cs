@@ -2,11 +2,16 @@ using Zephra.Server.Economy;
 
 namespace Zephra.Server.Tests.Economy;
 
-public sealed class WalletStoreTests : IDisposable
+/// <summary>The wallet store's behaviour, run against each database (the classes at the end).</summary>
+public abstract class WalletStoreTests(EconomyFactory economies) : IDisposable
 {
-    private readonly TempEconomy _economy = new();
+    private readonly TempEconomy _economy = economies();
 
-    public void Dispose() => _economy.Dispose();
+    public void Dispose()
+    {
+        _economy.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public async Task NewWalletGetsTheStartingGrantOnce()
@@ -299,9 +304,9 @@ public sealed class WalletStoreTests : IDisposable
 
         _economy.Sql("UPDATE wallets SET chips = chips + 1 WHERE user_name = 'p'");
         _economy.Sql("UPDATE games SET pot = 0");
-        _economy.Sql("UPDATE ledger_postings SET amount = amount + 5 WHERE rowid = 1");
+        _economy.Sql("UPDATE ledger_postings SET amount = amount + 5 WHERE txn_id = (SELECT MIN(id) FROM ledger_txns) AND amount > 0");
 
-        var faults = _economy.Store.AuditLedger();
+        var faults = await _economy.Store.AuditLedgerAsync();
         Assert.Contains(faults, f => f.StartsWith("transaction", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.StartsWith("wallet of 'p'", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.StartsWith("game 'g'", StringComparison.Ordinal));
@@ -409,3 +414,8 @@ public sealed class WalletStoreTests : IDisposable
         return snapshot;
     }
 }
+
+public sealed class SqliteWalletStoreTests() : WalletStoreTests(TempEconomy.Sqlite);
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresWalletStoreTests(PostgresServer server) : WalletStoreTests(server.Economy);

@@ -5,12 +5,16 @@ using Zephra.Server.Tests.Economy;
 
 namespace Zephra.Server.Tests.Game;
 
-/// <summary>The dealer against the SQLite economy store, wired as the server wires it.</summary>
-public sealed class DurableStoreTests : IDisposable
+/// <summary>The dealer against a durable economy store, wired as the server wires it; run against each database (the classes at the end).</summary>
+public abstract class DurableStoreTests(EconomyFactory economies) : IDisposable
 {
-    private readonly TempEconomy _economy = new();
+    private readonly TempEconomy _economy = economies();
 
-    public void Dispose() => _economy.Dispose();
+    public void Dispose()
+    {
+        _economy.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private (SimulatedRoomContext Room, TeenPattiRoomGame Game) Table(string tableType = "LimitGame", string boot = "Boot_500_fixed")
     {
@@ -134,3 +138,8 @@ public sealed class DurableStoreTests : IDisposable
         _economy.AssertBooksBalance();
     }
 }
+
+public sealed class SqliteDurableStoreTests() : DurableStoreTests(TempEconomy.Sqlite);
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresDurableStoreTests(PostgresServer server) : DurableStoreTests(server.Economy);

@@ -8,9 +8,9 @@ namespace Zephra.Server.Tests.Lobby;
 /// <summary>The lobby procedures over a temporary store, with helpers that call them the way the client does.</summary>
 public sealed class LobbyFixture : IDisposable
 {
-    public LobbyFixture(EconomyRules? rules = null, ISessionPresence? presence = null, ReferralLimits? referralLimits = null, PictureAddresses? pictures = null)
+    public LobbyFixture(EconomyFactory economies, EconomyRules? rules = null, ISessionPresence? presence = null, ReferralLimits? referralLimits = null, PictureAddresses? pictures = null)
     {
-        Economy = new TempEconomy(rules);
+        Economy = economies(rules);
         Lobby = new LobbyProcedures(Economy.Store, Economy.Rules, Economy.Clock, presence, referralLimits: referralLimits, pictures: pictures);
     }
 

@@ -2,14 +2,27 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zephra.Server.Economy;
 using Zephra.Server.Lobby;
+using Zephra.Server.Tests.Economy;
 
 namespace Zephra.Server.Tests.Lobby;
 
-public sealed class LobbyProceduresTests : IDisposable
+/// <summary>The lobby's procedures over a real store, run against each database (the classes at the end).</summary>
+public abstract class LobbyProceduresTests : IDisposable
 {
-    private readonly LobbyFixture _lobby = new();
+    private readonly EconomyFactory _economies;
+    private readonly LobbyFixture _lobby;
 
-    public void Dispose() => _lobby.Dispose();
+    protected LobbyProceduresTests(EconomyFactory economies)
+    {
+        _economies = economies;
+        _lobby = new LobbyFixture(economies);
+    }
+
+    public void Dispose()
+    {
+        _lobby.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private Account Guest(string name = "a1b2c3d4e5f60718") => _lobby.Economy.Guest(name);
 
@@ -312,7 +325,7 @@ public sealed class LobbyProceduresTests : IDisposable
     [Fact]
     public async Task VideoRewardsSwitchedOffAnswerStatusOne()
     {
-        using var lobby = new LobbyFixture(new EconomyRules { VideoDailyLimit = 0 });
+        using var lobby = new LobbyFixture(_economies, new EconomyRules { VideoDailyLimit = 0 });
         var guest = lobby.Economy.Guest("dev1");
 
         var answer = lobby.CallJson("dev1", "getRewardChipsForVedioAd", LobbyFixture.ArgumentsFor("getRewardChipsForVedioAd", guest));
@@ -363,7 +376,7 @@ public sealed class LobbyProceduresTests : IDisposable
     [InlineData(true, true)]
     public async Task DuplicateFacebookSignInIsReportedWhenAnotherDeviceIsOnline(bool otherDeviceOnline, bool duplicate)
     {
-        using var lobby = new LobbyFixture(presence: new Presence(otherDeviceOnline ? ["tablet"] : []));
+        using var lobby = new LobbyFixture(_economies, presence: new Presence(otherDeviceOnline ? ["tablet"] : []));
         var phone = (await lobby.Economy.Store.OnSignedInAsync("phone", AccountKind.Facebook, "777", "Asha", null))!;
         await lobby.Economy.Store.OnSignedInAsync("tablet", AccountKind.Facebook, "777", "Asha", null);
 
@@ -389,7 +402,7 @@ public sealed class LobbyProceduresTests : IDisposable
         var limits = new ReferralLimits(
             new Zephra.Server.Limits.KeyedRateLimiter(2, TimeSpan.FromMinutes(10), clock),
             new Zephra.Server.Limits.KeyedRateLimiter(3, TimeSpan.FromMinutes(10), clock));
-        using var lobby = new LobbyFixture(presence: new Presence(["guesser", "f1", "f2"]), referralLimits: limits);
+        using var lobby = new LobbyFixture(_economies, presence: new Presence(["guesser", "f1", "f2"]), referralLimits: limits);
         var owner = lobby.Economy.Facebook("owner");
         var players = new[] { "guesser", "f1", "f2" }.ToDictionary(name => name, name => lobby.Economy.Facebook(name));
         lobby.Economy.Played([.. players.Keys]);
@@ -419,7 +432,7 @@ public sealed class LobbyProceduresTests : IDisposable
     {
         var pictures = new PictureAddresses();
         pictures.ServeAt(new Uri("http://127.0.0.1:8000/"));
-        using var lobby = new LobbyFixture(pictures: pictures);
+        using var lobby = new LobbyFixture(_economies, pictures: pictures);
         var guest = lobby.Economy.Guest("a1b2c3d4e5f60718");
 
         var answer = lobby.CallJson(guest.UserName, "updateProfileDetails", guest.UserName, guest.Token, guest.UserName, "Asha", given);
@@ -435,3 +448,8 @@ public sealed class LobbyProceduresTests : IDisposable
         public string? AddressOf(string userName) => online.Contains(userName) ? "127.0.0.1" : null;
     }
 }
+
+public sealed class SqliteLobbyProceduresTests() : LobbyProceduresTests(TempEconomy.Sqlite);
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresLobbyProceduresTests(PostgresServer server) : LobbyProceduresTests(server.Economy);

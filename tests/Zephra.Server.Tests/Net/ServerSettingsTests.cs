@@ -20,6 +20,7 @@ public sealed class ServerSettingsTests
         { ["--all-interfaces", "--port", "9002"], s => (s.AllInterfaces, s.Port), (true, 9002) },
         { ["--bots", "false"], s => s.BotsEnabled, false },
         { ["--db", "/tmp/z.db"], s => s.DatabasePath, "/tmp/z.db" },
+        { ["--db-provider", "postgres", "--db", "Host=db;Database=z"], s => (s.DatabaseProvider, s.DatabasePath), ("postgres", "Host=db;Database=z") },
         { ["--server-name", "Dealer"], s => s.ServerName, "Dealer" },
         { ["--client-marker", "Marker1"], s => s.ClientMarker, "Marker1" },
         { ["--min-version", "90"], s => s.MinimumVersionCode, 90 },

@@ -121,7 +121,7 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    private static string? SignInRefusal(string userName, AccountKind kind, string userToken)
+    internal static string? SignInRefusal(string userName, AccountKind kind, string userToken)
     {
         if (!ProfileRules.IsValidUserName(userName))
         {
@@ -193,7 +193,7 @@ public sealed partial class SqliteEconomyStore
     };
 
     /// <summary>Days since 1970-01-01 in UTC: the calendar day daily limits count in.</summary>
-    private static long UtcDay(long unixMs) => (long)Math.Floor(unixMs / 86_400_000d);
+    internal static long UtcDay(long unixMs) => (long)Math.Floor(unixMs / 86_400_000d);
 
     private static KeyNotFoundException UnknownUser(string userName) => new($"No account for user name '{userName}'.");
 }

@@ -2,13 +2,7 @@ namespace Zephra.Server.Economy.Sqlite;
 
 public sealed partial class SqliteEconomyStore
 {
-    /// <summary>
-    /// Checks the books: every transaction's postings sum to zero per asset, every wallet and pot
-    /// equals the sum of its postings, and only open games hold chips. Returns one line per fault
-    /// (empty when the books are sound). Reads the whole ledger: an operator's and a test's tool,
-    /// not something to run per request.
-    /// </summary>
-    public IReadOnlyList<string> AuditLedger() => ReadNow(session =>
+    public Task<IReadOnlyList<string>> AuditLedgerAsync() => Read<IReadOnlyList<string>>(session =>
     {
         var faults = new List<string>();
         faults.AddRange(session.Query(

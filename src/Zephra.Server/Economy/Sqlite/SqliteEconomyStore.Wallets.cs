@@ -264,7 +264,7 @@ public sealed partial class SqliteEconomyStore
     }
 
     /// <summary>The payouts' total; throws for a negative share.</summary>
-    private static long CheckPayouts(IReadOnlyList<Payout> payouts)
+    internal static long CheckPayouts(IReadOnlyList<Payout> payouts)
     {
         ArgumentNullException.ThrowIfNull(payouts);
         long total = 0;
@@ -276,14 +276,16 @@ public sealed partial class SqliteEconomyStore
         return total;
     }
 
-    private static string OutcomeText(IReadOnlyList<Payout> payouts) =>
+    /// <summary>A recorded outcome as both stores keep it: the winners' shares as a JSON array, in the caller's order.</summary>
+    internal static string OutcomeText(IReadOnlyList<Payout> payouts) =>
         new System.Text.Json.Nodes.JsonArray([.. payouts.Select(p => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject
         {
             ["user"] = p.UserName,
             ["chips"] = p.Chips,
         })]).ToJsonString();
 
-    private static List<Payout> ParseOutcome(string outcome) =>
+    /// <summary>The payouts of a recorded outcome (<see cref="OutcomeText"/>).</summary>
+    internal static List<Payout> ParseOutcome(string outcome) =>
         [.. System.Text.Json.Nodes.JsonNode.Parse(outcome)!.AsArray().Select(n => new Payout((string)n!["user"]!, (long)n["chips"]!))];
 
     private static string? FindOutcome(Ledger ledger, string gameId) =>
@@ -377,7 +379,7 @@ public sealed partial class SqliteEconomyStore
     }
 
     /// <summary>The request's fields as one text, kept with its idempotency key to tell a true retry from a reused key.</summary>
-    private static string Fields(params ReadOnlySpan<object> fields)
+    internal static string Fields(params ReadOnlySpan<object> fields)
     {
         var text = new StringBuilder();
         foreach (var field in fields)

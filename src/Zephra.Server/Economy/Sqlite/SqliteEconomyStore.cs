@@ -13,7 +13,7 @@ namespace Zephra.Server.Economy.Sqlite;
 /// durable (one disk flush, shared with whatever else was queued); no caller's thread waits for it.
 /// When the writer's queue is full a write fails at once with <see cref="EconomyBusyException"/>.
 /// </summary>
-public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, IDeviceSecrets, IDisposable
+public sealed partial class SqliteEconomyStore : IEconomyStore
 {
     private readonly string _connectionString;
     private readonly SqliteWriteQueue _writer;
@@ -102,7 +102,7 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
         return work(session);
     }
 
-    private static void RequireUserName(string userName)
+    internal static void RequireUserName(string userName)
     {
         if (!ProfileRules.IsValidUserName(userName))
         {
@@ -110,7 +110,7 @@ public sealed partial class SqliteEconomyStore : IWalletStore, IAccountStore, ID
         }
     }
 
-    private static void RequireKey(string idempotencyKey)
+    internal static void RequireKey(string idempotencyKey)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(idempotencyKey);
         if (idempotencyKey.Length > 200)

@@ -1,0 +1,185 @@
+using System.Security.Cryptography;
+using Npgsql;
+using static Zephra.Server.Economy.Sqlite.SqliteEconomyStore;
+
+namespace Zephra.Server.Economy.Postgres;
+
+public sealed partial class PostgresEconomyStore
+{
+    private const string AccountColumns =
+        "user_name, kind, social_id, display_name, picture_ref, referral_code, referral_claimed_at, vip, next_bonus_at, table_games_left, created_at, last_seen_at, games_played";
+
+    // Referral codes travel as 32-bit integers; eight digits keep them short to type and far from int.MaxValue.
+    private const int FirstReferralCode = 10_000_000;
+    private const int EndReferralCode = 100_000_000;
+
+    public async Task<Account?> OnSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef)
+    {
+        var refusal = SignInRefusal(userName, kind, userToken);
+        if (refusal is not null)
+        {
+            LogSignInRefused(userName ?? string.Empty, refusal);
+            return null;
+        }
+        var socialId = kind == AccountKind.Guest ? null : userToken;
+        var (account, created) = await Write(async ledger =>
+        {
+            var session = ledger.Session;
+            var existing = await LoadAccountAsync(session, userName, forUpdate: true).ConfigureAwait(false);
+            if (existing is null)
+            {
+                if (await ledger.IsBotWalletAsync(userName).ConfigureAwait(false))
+                {
+                    return ((Account?)null, false);
+                }
+                return (await CreateAccountAsync(ledger, userName, kind, socialId, displayName, pictureRef).ConfigureAwait(false), true);
+            }
+            // A new way of signing in (a guest turning Facebook user, another Facebook user on
+            // this device) brings its own name and picture.
+            var identityChanged = existing.Kind != kind || existing.SocialId != socialId;
+            await session.ExecuteAsync(
+                """
+                UPDATE accounts SET kind = @kind, social_id = @social, last_seen_at = @now,
+                    display_name = CASE WHEN @changed THEN @name ELSE display_name END,
+                    picture_ref = CASE WHEN @changed THEN @picture ELSE picture_ref END
+                WHERE user_name = @user
+                """,
+                ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs), ("@changed", identityChanged),
+                ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
+                ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName)).ConfigureAwait(false);
+            return (await LoadAccountAsync(session, userName).ConfigureAwait(false), false);
+        }).ConfigureAwait(false);
+        if (account is null)
+        {
+            LogSignInRefused(userName, "the name belongs to a house bot");
+        }
+        else if (created)
+        {
+            LogAccountCreated(userName, kind);
+        }
+        return account;
+    }
+
+    public Task<Account?> FindAccountAsync(string userName) => Read(session => LoadAccountAsync(session, userName));
+
+    public Task<IReadOnlyList<string>> FindUserNamesBySocialIdAsync(string socialId) => Read<IReadOnlyList<string>>(async session => await session.QueryAsync(
+        "SELECT user_name FROM accounts WHERE social_id = @social ORDER BY created_at, user_name COLLATE \"C\"",
+        static r => r.GetString(0),
+        ("@social", socialId)).ConfigureAwait(false));
+
+    public Task<Account> UpdateProfileAsync(string userName, string displayName, string pictureRef)
+    {
+        if (!ProfileRules.IsValidDisplayName(displayName))
+        {
+            throw new ArgumentException("Not a valid display name.", nameof(displayName));
+        }
+        if (!ProfileRules.IsValidPictureRef(pictureRef))
+        {
+            throw new ArgumentException("Not a valid picture reference.", nameof(pictureRef));
+        }
+        return Write(async ledger =>
+        {
+            var changed = await ledger.Session.ExecuteAsync(
+                "UPDATE accounts SET display_name = @name, picture_ref = @picture WHERE user_name = @user",
+                ("@name", displayName), ("@picture", pictureRef), ("@user", userName)).ConfigureAwait(false);
+            return changed == 1 ? (await LoadAccountAsync(ledger.Session, userName).ConfigureAwait(false))! : throw UnknownUser(userName);
+        });
+    }
+
+    public Task<LobbyVisit> VisitLobbyAsync(string userName, long vipBalance, long dailyBonusChips)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(dailyBonusChips);
+        return Write(async ledger =>
+        {
+            var session = ledger.Session;
+            var state = await session.QuerySingleAsync<(bool Welcome, long DailyDay, bool Vip)?>(
+                "SELECT welcome_pending, daily_bonus_day, vip FROM accounts WHERE user_name = @user FOR NO KEY UPDATE",
+                static r => (r.GetBoolean(0), r.GetInt64(1), r.GetBoolean(2)),
+                ("@user", userName)).ConfigureAwait(false) ?? throw UnknownUser(userName);
+            var wallet = (await ledger.LockWalletAsync(userName).ConfigureAwait(false))!;
+            var today = UtcDay(ledger.NowMs);
+            long daily = 0;
+            if (state.Welcome)
+            {
+                // The first visit shows the welcome; the daily bonus starts on the next day.
+            }
+            else if (state.DailyDay < today && dailyBonusChips > 0)
+            {
+                var after = Sqlite.Ledger.Apply(wallet, dailyBonusChips, 0, 0)!;
+                var key = $"daily:{userName}:{today}";
+                var txn = await ledger.RecordAsync(key, "daily", key, "daily bonus", null, userName, true, after).ConfigureAwait(false);
+                await ledger.PostWalletChangeAsync(txn, wallet, after).ConfigureAwait(false);
+                wallet = after;
+                daily = dailyBonusChips;
+            }
+            var vip = state.Vip || wallet.Chips >= vipBalance;
+            await session.ExecuteAsync(
+                """
+                UPDATE accounts SET welcome_pending = false, daily_bonus_day = GREATEST(daily_bonus_day, @today), vip = @vip, last_seen_at = @now
+                WHERE user_name = @user
+                """,
+                ("@today", today), ("@vip", vip), ("@now", ledger.NowMs), ("@user", userName)).ConfigureAwait(false);
+            return new LobbyVisit((await LoadAccountAsync(session, userName).ConfigureAwait(false))!, wallet, state.Welcome, daily);
+        });
+    }
+
+    private async Task<Account> CreateAccountAsync(PostgresLedger ledger, string userName, AccountKind kind, string? socialId, string? displayName, string? pictureRef)
+    {
+        if (await ledger.LockWalletAsync(userName).ConfigureAwait(false) is null)
+        {
+            await OpenWalletAsync(ledger, userName).ConfigureAwait(false);
+        }
+        await ledger.Session.ExecuteAsync(
+            """
+            INSERT INTO accounts (user_name, kind, social_id, display_name, picture_ref, referral_code, next_bonus_at,
+                table_games_left, daily_bonus_day, welcome_pending, created_at, last_seen_at)
+            VALUES (@user, @kind, @social, @name, @picture, @code, @bonus, @games, @today, true, @now, @now)
+            """,
+            ("@user", userName), ("@kind", (int)kind), ("@social", socialId),
+            ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
+            ("@picture", ProfileRules.SignInPicture(pictureRef)),
+            ("@code", await NewReferralCodeAsync(ledger.Session).ConfigureAwait(false)),
+            ("@bonus", ledger.NowMs + (long)_rules.TimedBonusPeriod.TotalMilliseconds),
+            ("@games", _rules.TableBonusGames), ("@today", UtcDay(ledger.NowMs)), ("@now", ledger.NowMs)).ConfigureAwait(false);
+        return (await LoadAccountAsync(ledger.Session, userName).ConfigureAwait(false))!;
+    }
+
+    /// <summary>A referral code no account holds now; one that another server hands out at the same moment fails the insert, and the call runs again.</summary>
+    private static async Task<int> NewReferralCodeAsync(PostgresSession session)
+    {
+        for (var attempt = 0; attempt < 64; attempt++)
+        {
+            var code = RandomNumberGenerator.GetInt32(FirstReferralCode, EndReferralCode);
+            if (await session.ScalarAsync("SELECT 1 FROM accounts WHERE referral_code = @code", ("@code", code)).ConfigureAwait(false) is null)
+            {
+                return code;
+            }
+        }
+        throw new InvalidOperationException("No free referral code could be found.");
+    }
+
+    private static Task<Account?> LoadAccountAsync(PostgresSession session, string userName, bool forUpdate = false) => session.QuerySingleAsync(
+        forUpdate
+            ? $"SELECT {AccountColumns} FROM accounts WHERE user_name = @user FOR NO KEY UPDATE"
+            : $"SELECT {AccountColumns} FROM accounts WHERE user_name = @user",
+        MapAccount, ("@user", userName));
+
+    private static Account MapAccount(NpgsqlDataReader r) => new(
+        UserName: r.GetString(0),
+        Kind: (AccountKind)r.GetInt32(1),
+        SocialId: r.IsDBNull(2) ? null : r.GetString(2),
+        DisplayName: r.GetString(3),
+        PictureRef: r.GetString(4),
+        ReferralCode: r.GetInt32(5),
+        ReferralClaimed: !r.IsDBNull(6),
+        Vip: r.GetBoolean(7),
+        NextBonusAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
+        TableGamesLeft: r.GetInt32(9),
+        CreatedAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(10)),
+        LastSeenAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(11)))
+    {
+        GamesPlayed = r.GetInt32(12),
+    };
+
+    private static KeyNotFoundException UnknownUser(string userName) => new($"No account for user name '{userName}'.");
+}
