@@ -3,6 +3,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Seat;
 using static Zephra.Client.Frontend.Ui.UiKit;
 using static Zephra.Client.Protocol.GameConstant;
+using Zephra.Protocol;
 using static Zephra.Protocol.ProtocolVocabulary;
 using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
@@ -55,7 +56,7 @@ public static partial class LobbyScreenBuilder
         var amount = Label(tile, "Amount", LobbyScript.getCurrencyWithDenotaions(boot.Boot), 34, -20, 120, 44, 36, Gold, bold: true);
         amount.Outline = true;
         Label(tile, "Caption", boot.BootType == GAME_BOOT_TYPE.Boot_500_fixed ? "FIXED BOOT" : "BOOT", 34, 16, 120, 22, 16, Cream, bold: true);
-        Label(tile, "MinBalance", "Balance above " + LobbyScript.getCurrencyWithDenotaions(boot.Boot), 0, 54, 196, 24, 15, Muted);
+        Label(tile, "MinBalance", BalanceCaption(boot), 0, 54, 196, 24, 15, Muted);
 
         // Shown while the lock code locks this boot.
         var lockMark = Picture(tile, "Lock", null, 0, 0, 212, 150, new Rgba(14, 8, 24, 232)).Owner;
@@ -64,6 +65,15 @@ public static partial class LobbyScreenBuilder
         Label(lockMark, "Text", "LOCKED", 0, 38, 160, 26, 20, Gold, bold: true);
         lockMark.SetActive(false);
     }
+
+    /// <summary>
+    /// The balance a boot asks for: a lockable boot opens at a multiple of itself, the smallest
+    /// boot and Pure Luck boots only need a balance above the boot.
+    /// </summary>
+    internal static string BalanceCaption(BootButton boot) =>
+        boot.LockDigit is null || boot.BootType == GAME_BOOT_TYPE.Boot_500_fixed
+            ? "Balance above " + LobbyScript.getCurrencyWithDenotaions(boot.Boot)
+            : "Balance " + LobbyScript.getCurrencyWithDenotaions(StakeRules.BalanceToUnlock(boot.Boot)) + " or more";
 
     private static void BuildProfilePanels(SceneObject screen, LobbyScript lobby)
     {
