@@ -261,7 +261,7 @@ public static partial class TableScreenBuilder
         var close = Press(root, "CloseButton", ArtNames.ButtonRed, 148, -186, 44, 44, chat.CloseChatPanel);
         Picture(close.Owner, "Icon", ArtNames.IconClose, 0, 0, 24, 24);
         var mute = Node(root, "MuteRow", 0, -142, 300, 34);
-        chat.muteToggle = CheckBox(mute, "MuteToggle", -130, 0, 28);
+        chat.muteToggle = CheckBox(mute, "MuteToggle", -130, 0, 28, framed: true);
         chat.muteToggle.OnValueChanged.AddListener(_ => chat.OnMuteChanged());
         Label(mute, "Caption", "Mute other players' chat", 20, 0, 260, 26, 18, Muted).Alignment = TextAlign.Left;
         root.SetActive(false);
