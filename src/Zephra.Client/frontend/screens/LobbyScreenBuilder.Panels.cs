@@ -214,8 +214,11 @@ public static partial class LobbyScreenBuilder
         Picture(invite.Owner, "Icon", ArtNames.IconShare, -100, -2, 34, 34);
         free.bonusBtn = Button(bg, "BonusButton", "Enter a code", 150, 160, 260, 62, ArtNames.ButtonBlue, free.OnClickClaimRefrrelBonus, 22);
 
-        var entry = ModalPanel(screen, "ClaimBonusPopup", "Enter a Code", 600, 340, free.OnCloseEnterCodeWindow, out var ebg);
-        Label(ebg, "InfoText", "Type the code a friend shared with you.", 0, -50, 520, 30, 22, Cream);
+        var entry = ModalPanel(screen, "ClaimBonusPopup", "Enter a Code", 600, 380, free.OnCloseEnterCodeWindow, out var ebg);
+        Label(ebg, "InfoText", "Type the code a friend shared with you.", 0, -74, 520, 30, 22, Cream);
+        // The server refuses a code from an account that has not played yet with a bare "try again":
+        // the rule is said here, before the player meets that refusal.
+        Label(ebg, "RuleText", "Play a game at a table first. One code per player.", 0, -40, 520, 26, 18, Muted);
         free.refrrelCodeTextInput = Input(ebg, "CodeField", "Friend's code", 0, 20, 360, 60, 9, digitsOnly: true);
         Button(ebg, "SubmitButton", "Claim", 0, 112, 200, 58, ArtNames.ButtonGold, free.OnClickRefrrelBonusButton);
         free.claimBonusPopup = entry;
