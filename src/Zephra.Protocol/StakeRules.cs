@@ -43,6 +43,12 @@ public static class StakeRules
     /// <summary>Pure Luck: the pot limit, in boots.</summary>
     public const long PureLuckPotLimitInBoots = 128;
 
+    /// <summary>Lobby boots (all but the smallest) stay locked until the balance reaches this many boots.</summary>
+    public const long UnlockBalanceInBoots = 4;
+
+    /// <summary>The balance at which a lockable lobby boot of <paramref name="boot"/> chips opens.</summary>
+    public static long BalanceToUnlock(long boot) => boot * UnlockBalanceInBoots;
+
     /// <summary>The least a player stakes against <paramref name="call"/>: the call while blind, twice the call once seen.</summary>
     public static long Stake(bool seen, long call) => seen ? 2 * call : call;
 

@@ -126,7 +126,7 @@ public sealed partial class LobbyScript
     /// <summary>A countdown tick: the text on the bonus button; at "00:00:00" the popup opens and the countdown stops.</summary>
     public void showBonusTime(string text)
     {
-        if (bounsBtn?.Owner is { ChildCount: > 0 } button)
+        if (bounsBtn is { ChildCount: > 0 } button)
             SetText(button.GetChild(0).GetComponent<Text>(), text);
         if (text == BonusCountdown.Ready)
         {

@@ -52,8 +52,8 @@ public sealed partial class LobbyScript : Behaviour, ILobbyScreen
     /// <summary>The social button; its first child's text reads "Sign In" or "Signout".</summary>
     public Button? fbBtn;
 
-    /// <summary>The timed-bonus button; its first child's text shows the countdown.</summary>
-    public Button? bounsBtn;
+    /// <summary>The timed-bonus countdown; its first child's text shows the remaining time.</summary>
+    public SceneObject? bounsBtn;
 
     /// <summary>The timed-bonus popup; "Bg/BonusBox/Text" shows the bonus amount.</summary>
     public SceneObject? BonusPopUp;

@@ -69,14 +69,14 @@ public sealed class DisplaySettingsSection : Behaviour
     {
         if (button is null)
             return;
-        button.GetComponent<Image>()!.Picture = on ? ArtNames.ButtonGreen : ArtNames.ButtonGrey;
-        button.Owner.Find("Text")!.GetComponent<Text>()!.Value = on ? "ON" : "OFF";
+        button.GetComponent<Image>()!.Picture = on ? ArtNames.ToggleOn : ArtNames.ToggleOff;
     }
 
     private static Button Row(SceneObject root, string name, string caption, float y, Action onPress)
     {
         var row = Node(root, name, 0, y, Width, Height / 2);
         Label(row, "Caption", caption, -110, 0, 210, 34, 23, Cream, TextAlign.Left);
-        return Button(row, "Switch", "OFF", 170, 0, 100, 40, ArtNames.ButtonGrey, onPress, 20);
+        // The same switch art as the sound and vibration rows, scaled to the row.
+        return IconButton(row, "Switch", ArtNames.ToggleOff, 170, 0, 88, 44, onPress);
     }
 }

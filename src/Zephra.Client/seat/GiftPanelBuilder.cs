@@ -47,7 +47,7 @@ public static class GiftPanelBuilder
         }
 
         var all = Node(bg, "SendToAll", 0, 212, 400, 40);
-        manager.sendToAllBtn = CheckBox(all, "Toggle", -160, 0, 30);
+        manager.sendToAllBtn = CheckBox(all, "Toggle", -160, 0, 30, framed: true);
         manager.sendToAllBtn.OnValueChanged.AddListener(_ => manager.OnToggleSendToAll());
         Label(all, "Caption", "Send to everyone at the table", 30, 0, 320, 28, 20, Muted).Alignment = TextAlign.Left;
 

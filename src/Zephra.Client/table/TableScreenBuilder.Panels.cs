@@ -191,23 +191,24 @@ public static partial class TableScreenBuilder
         Label(image.Owner, textName, "", 0, 0, 140, 28, 20, Gold, bold: true);
     }
 
+    // Spelled as the server names hands in its results, so the two read the same.
     private static readonly (string Name, string[] Cards)[] NormalHands =
     [
         ("Trail", ["ace_spade", "ace_heart", "ace_diamond"]),
-        ("Pure sequence", ["queen_heart", "king_heart", "ace_heart"]),
+        ("Pure Sequence", ["queen_heart", "king_heart", "ace_heart"]),
         ("Sequence", ["four_club", "five_heart", "six_spade"]),
-        ("Colour", ["two_diamond", "seven_diamond", "jack_diamond"]),
+        ("Color", ["two_diamond", "seven_diamond", "jack_diamond"]),
         ("Pair", ["king_spade", "king_club", "five_heart"]),
-        ("High card", ["ace_club", "nine_heart", "four_spade"]),
+        ("High Card", ["ace_club", "nine_heart", "four_spade"]),
     ];
 
     private static readonly (string Name, string[] Cards)[] MuflisHands =
     [
-        ("High card", ["two_spade", "three_heart", "five_club"]),
+        ("High Card", ["two_spade", "three_heart", "five_club"]),
         ("Pair", ["two_club", "two_heart", "four_spade"]),
-        ("Colour", ["two_diamond", "four_diamond", "six_diamond"]),
+        ("Color", ["two_diamond", "four_diamond", "six_diamond"]),
         ("Sequence", ["two_club", "three_heart", "four_spade"]),
-        ("Pure sequence", ["two_heart", "three_heart", "four_heart"]),
+        ("Pure Sequence", ["two_heart", "three_heart", "four_heart"]),
         ("Trail", ["two_spade", "two_heart", "two_diamond"]),
     ];
 
@@ -261,7 +262,7 @@ public static partial class TableScreenBuilder
         var close = Press(root, "CloseButton", ArtNames.ButtonRed, 148, -186, 44, 44, chat.CloseChatPanel);
         Picture(close.Owner, "Icon", ArtNames.IconClose, 0, 0, 24, 24);
         var mute = Node(root, "MuteRow", 0, -142, 300, 34);
-        chat.muteToggle = CheckBox(mute, "MuteToggle", -130, 0, 28);
+        chat.muteToggle = CheckBox(mute, "MuteToggle", -130, 0, 28, framed: true);
         chat.muteToggle.OnValueChanged.AddListener(_ => chat.OnMuteChanged());
         Label(mute, "Caption", "Mute other players' chat", 20, 0, 260, 26, 18, Muted).Alignment = TextAlign.Left;
         root.SetActive(false);

@@ -59,14 +59,17 @@ internal static class TableWidgets
         return button;
     }
 
-    /// <summary>A small check box: an on/off toggle whose check mark shows while it is on.</summary>
-    public static Toggle CheckBox(SceneObject parent, string name, float x, float y, float size)
+    /// <summary>
+    /// A small check box: an on/off toggle whose check mark shows while it is on. A framed box wears
+    /// the game's check-box art; a plain one is a light square for boxes sitting on bright buttons.
+    /// </summary>
+    public static Toggle CheckBox(SceneObject parent, string name, float x, float y, float size, bool framed = false)
     {
-        var box = Picture(parent, name, null, x, y, size, size);
-        box.Color = new Rgba(255, 255, 255, 230);
-        box.CornerRadius = 5;
+        var box = Picture(parent, name, framed ? Frontend.Ui.ArtNames.CheckBox : null, x, y, size, size);
+        box.Color = framed ? Rgba.White : new Rgba(255, 255, 255, 230);
+        box.CornerRadius = framed ? 0 : 5;
         var mark = Picture(box.Owner, "Checkmark", "icon_check", 0, 0, size - 6, size - 6);
-        mark.Color = new Rgba(30, 130, 60);
+        mark.Color = framed ? new Rgba(255, 214, 90) : new Rgba(30, 130, 60);
         var toggle = box.Owner.AddComponent<Toggle>();
         toggle.Checkmark = mark.Owner;
         mark.Owner.SetActive(false);

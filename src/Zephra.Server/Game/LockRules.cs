@@ -1,3 +1,5 @@
+using Zephra.Protocol;
+
 namespace Zephra.Server.Game;
 
 /// <summary>
@@ -10,7 +12,7 @@ namespace Zephra.Server.Game;
 public static class LockRules
 {
     /// <summary>The economy's default: a boot opens once the balance reaches four boots.</summary>
-    public const long DefaultBalanceMultiple = 4;
+    public const long DefaultBalanceMultiple = StakeRules.UnlockBalanceInBoots;
 
     private static readonly long SmallestBoot = BootCatalogue.All.Min(b => b.Amount);
 

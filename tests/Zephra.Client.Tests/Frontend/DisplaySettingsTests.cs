@@ -1,5 +1,6 @@
 using Zephra.Client.App.Host;
 using Zephra.Client.Frontend;
+using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
 using Zephra.Client.Seat;
 using Zephra.Client.Tests.Table;
@@ -103,6 +104,15 @@ public class DisplaySettingsTests
     public void Larger_text_grows_only_as_far_as_its_box(float scale, float size, float box, float drawn) =>
         Assert.Equal(drawn, new DisplayStyle(false, scale).FontSize(size, box));
 
-    private static (string?, string?) Switches(HeadlessHost host, string section) =>
-        (host.GetText(section + "/FourColourRow/Switch/Text"), host.GetText(section + "/LargeTextRow/Switch/Text"));
+    private static (string, string) Switches(HeadlessHost host, string section) =>
+        (Switch(host, section + "/FourColourRow/Switch"), Switch(host, section + "/LargeTextRow/Switch"));
+
+    // The switch shows its state by its picture, the same toggle art as the sound switch.
+    private static string Switch(HeadlessHost host, string path) =>
+        host.Find(path)!.GetComponent<Image>()!.Picture switch
+        {
+            ArtNames.ToggleOn => "ON",
+            ArtNames.ToggleOff => "OFF",
+            var other => "unexpected picture " + other,
+        };
 }

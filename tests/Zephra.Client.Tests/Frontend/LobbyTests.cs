@@ -37,6 +37,27 @@ public sealed class LobbyTests
     }
 
     [Theory]
+    // A lockable boot names the balance that opens it; the rest only need a balance above the boot.
+    [InlineData("PlayNowSelectBootPanel/SelectBootPanel/Boot_50000_Btn", "Balance 2L or more")]
+    [InlineData("NoLimitSelectBootPanel/SelectBootPanel/Boot_5000_Btn", "Balance 20k or more")]
+    [InlineData("MuflisSelectBootPanel/SelectBootPanel/Boot_10000000_Btn", "Balance 4Cr or more")]
+    [InlineData("PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn", "Balance above 500")]
+    [InlineData("PureLuckSelectBootPanel/SelectBootPanel/Boot_5Cr_Btn", "Balance above 5Cr")]
+    public void Boot_tiles_name_the_balance_their_lock_asks_for(string tile, string caption)
+    {
+        using var rig = InLobby();
+        Assert.Equal(caption, rig.Text("Lobby/" + tile + "/MinBalance"));
+    }
+
+    [Fact]
+    public void Bonus_countdown_is_a_label_not_a_button()
+    {
+        using var rig = InLobby();
+        var countdown = rig.Host.Find("Lobby/Header/BonusButton")!;
+        Assert.Null(countdown.GetComponent<Zephra.Client.Platform.Selectable>());
+    }
+
+    [Theory]
     [InlineData("NOT_VALID_USER")]
     [InlineData("")]
     [InlineData("[1,2]")]

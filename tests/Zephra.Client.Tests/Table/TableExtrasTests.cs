@@ -47,6 +47,18 @@ public class TableExtrasTests
     }
 
     [Theory]
+    // The names the results show ("HandRank"), best first on a normal table and last on Muflis.
+    [InlineData("CardSeq", new[] { "Trail", "Pure Sequence", "Sequence", "Color", "Pair", "High Card" })]
+    [InlineData("CardSeqForMuflis", new[] { "High Card", "Pair", "Color", "Sequence", "Pure Sequence", "Trail" })]
+    public void The_hand_ranking_names_hands_as_the_results_do(string ranking, string[] names)
+    {
+        using var t = new TableFixture();
+        const string list = Content + "InfoPanel/Scroll_View/Viewport/Content/";
+        for (int i = 0; i < names.Length; i++)
+            Assert.Equal((i + 1) + ". " + names[i], t.Host.GetText(list + ranking + "/Rank" + i + "/Name"));
+    }
+
+    [Theory]
     [InlineData("LimitGame", "CardSeq", "CardSeqForMuflis")]
     [InlineData("Muflis", "CardSeqForMuflis", "CardSeq")]
     public void The_information_panel_shows_the_hand_ranking_of_the_table_type_with_its_pictures(string tableType, string shown, string hidden)

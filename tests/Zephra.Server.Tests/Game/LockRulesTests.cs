@@ -19,6 +19,17 @@ public class LockRulesTests
         Assert.Equal(locked, LockRules.IsLocked(balance, boot));
     }
 
+    [Fact]
+    public void EveryLockableBootOpensAtTheBalanceTheLobbyShows()
+    {
+        foreach (var option in BootCatalogue.All.Where(o => o.LockDigit is not null && o.Amount > 500))
+        {
+            long opens = Zephra.Protocol.StakeRules.BalanceToUnlock(option.Amount);
+            Assert.True(LockRules.IsLocked(opens - 1, option), option.BootType + " below " + opens);
+            Assert.False(LockRules.IsLocked(opens, option), option.BootType + " at " + opens);
+        }
+    }
+
     [Theory]
     [InlineData(49_999, 5_000, 10, true)]
     [InlineData(50_000, 5_000, 10, false)]

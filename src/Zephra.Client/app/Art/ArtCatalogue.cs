@@ -85,6 +85,7 @@ public static class ArtCatalogue
         list.Add(new ArtRecipe(ArtNames.BarFill, 200, 28, UiArt.BarFill, new NineSlice(14, 12, 14, 12)));
         list.Add(new ArtRecipe(ArtNames.ToggleOn, 120, 60, c => UiArt.Toggle(c, true)));
         list.Add(new ArtRecipe(ArtNames.ToggleOff, 120, 60, c => UiArt.Toggle(c, false)));
+        list.Add(new ArtRecipe(ArtNames.CheckBox, 48, 48, UiArt.CheckBox));
         list.Add(new ArtRecipe(ArtNames.SliderKnob, 48, 48, UiArt.SliderKnob));
         list.Add(new ArtRecipe(ArtNames.White, 8, 8, UiArt.White, new NineSlice(2, 2, 2, 2)));
         list.Add(new ArtRecipe(ArtNames.Disc, 64, 64, UiArt.Disc));

@@ -98,6 +98,16 @@ public static class UiArt
         Kit.Disc(c, kx, ky + 1, (h - 14) / 2f, ColorF.Hex("#FAFAFA"), ColorF.Hex("#D9D9D9"));
     }
 
+    /// <summary>An empty check box: a dark well with a gold rim, like the game's input fields.</summary>
+    public static void CheckBox(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        var shape = new VectorPath().RoundRect(3, 3, w - 6, h - 6, 9);
+        c.Shadow(shape, 0, 2, 3, ColorF.Black.WithAlpha(0.5f));
+        c.Fill(shape, Paint.Vertical(3, h - 3, (0, ColorF.Hex("#1E1126")), (1, ColorF.Hex("#3A2448"))));
+        c.Fill(new VectorPath().StrokeOutline(shape, 3f), Kit.Gold(3, h - 3));
+    }
+
     public static void SliderKnob(Canvas c)
     {
         float cx = c.Width / 2f;

@@ -3,6 +3,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Seat;
 using static Zephra.Client.Frontend.Ui.UiKit;
 using static Zephra.Client.Protocol.GameConstant;
+using Zephra.Protocol;
 using static Zephra.Protocol.ProtocolVocabulary;
 using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
@@ -55,7 +56,7 @@ public static partial class LobbyScreenBuilder
         var amount = Label(tile, "Amount", LobbyScript.getCurrencyWithDenotaions(boot.Boot), 34, -20, 120, 44, 36, Gold, bold: true);
         amount.Outline = true;
         Label(tile, "Caption", boot.BootType == GAME_BOOT_TYPE.Boot_500_fixed ? "FIXED BOOT" : "BOOT", 34, 16, 120, 22, 16, Cream, bold: true);
-        Label(tile, "MinBalance", "Balance above " + LobbyScript.getCurrencyWithDenotaions(boot.Boot), 0, 54, 196, 24, 15, Muted);
+        Label(tile, "MinBalance", BalanceCaption(boot), 0, 54, 196, 24, 15, Muted);
 
         // Shown while the lock code locks this boot.
         var lockMark = Picture(tile, "Lock", null, 0, 0, 212, 150, new Rgba(14, 8, 24, 232)).Owner;
@@ -64,6 +65,15 @@ public static partial class LobbyScreenBuilder
         Label(lockMark, "Text", "LOCKED", 0, 38, 160, 26, 20, Gold, bold: true);
         lockMark.SetActive(false);
     }
+
+    /// <summary>
+    /// The balance a boot asks for: a lockable boot opens at a multiple of itself, the smallest
+    /// boot and Pure Luck boots only need a balance above the boot.
+    /// </summary>
+    internal static string BalanceCaption(BootButton boot) =>
+        boot.LockDigit is null || boot.BootType == GAME_BOOT_TYPE.Boot_500_fixed
+            ? "Balance above " + LobbyScript.getCurrencyWithDenotaions(boot.Boot)
+            : "Balance " + LobbyScript.getCurrencyWithDenotaions(StakeRules.BalanceToUnlock(boot.Boot)) + " or more";
 
     private static void BuildProfilePanels(SceneObject screen, LobbyScript lobby)
     {
@@ -204,8 +214,11 @@ public static partial class LobbyScreenBuilder
         Picture(invite.Owner, "Icon", ArtNames.IconShare, -100, -2, 34, 34);
         free.bonusBtn = Button(bg, "BonusButton", "Enter a code", 150, 160, 260, 62, ArtNames.ButtonBlue, free.OnClickClaimRefrrelBonus, 22);
 
-        var entry = ModalPanel(screen, "ClaimBonusPopup", "Enter a Code", 600, 340, free.OnCloseEnterCodeWindow, out var ebg);
-        Label(ebg, "InfoText", "Type the code a friend shared with you.", 0, -50, 520, 30, 22, Cream);
+        var entry = ModalPanel(screen, "ClaimBonusPopup", "Enter a Code", 600, 380, free.OnCloseEnterCodeWindow, out var ebg);
+        Label(ebg, "InfoText", "Type the code a friend shared with you.", 0, -74, 520, 30, 22, Cream);
+        // The server refuses a code from an account that has not played yet with a bare "try again":
+        // the rule is said here, before the player meets that refusal.
+        Label(ebg, "RuleText", "Play a game at a table first. One code per player.", 0, -40, 520, 26, 18, Muted);
         free.refrrelCodeTextInput = Input(ebg, "CodeField", "Friend's code", 0, 20, 360, 60, 9, digitsOnly: true);
         Button(ebg, "SubmitButton", "Claim", 0, 112, 200, 58, ArtNames.ButtonGold, free.OnClickRefrrelBonusButton);
         free.claimBonusPopup = entry;

@@ -77,13 +77,12 @@ public static partial class LobbyScreenBuilder
         lobby.profileUserHammer = WalletPill(bar, "Hammer", ArtNames.Hammer, 254, new Rgba(230, 230, 240));
 
         // "00:00:00" means the bonus is ready; until the server's first answer the time is unknown.
-        var bonus = Button(bar, "BonusButton", LobbyScript.BONUS_UNKNOWN_TEXT, 452, 0, 190, 64, ArtNames.ButtonGold, null, 24);
-        // The countdown is the button's first child, its caption.
-        var bonusText = bonus.Owner.Find("Text")!;
-        bonusText.LocalPosition = new Vector2(24, 8);
-        bonusText.Size = new Vector2(128, 30);
-        Label(bonus.Owner, "Caption", "NEXT BONUS", 20, -18, 140, 20, 14, new Rgba(90, 40, 0));
-        Picture(bonus.Owner, "Icon", ArtNames.IconClock, -68, -2, 40, 40, new Rgba(90, 40, 0));
+        // A countdown, not a button: it has no press, so it wears the wallet pills' look.
+        var bonus = Picture(bar, "BonusButton", ArtNames.InputBg, 452, 0, 190, 64, new Rgba(20, 12, 34, 230), sliced: true).Owner;
+        // The countdown is the widget's first child.
+        Label(bonus, "Text", LobbyScript.BONUS_UNKNOWN_TEXT, 24, 8, 128, 30, 24, new Rgba(255, 226, 120), bold: true).Outline = true;
+        Label(bonus, "Caption", "NEXT BONUS", 20, -18, 140, 20, 14, Muted);
+        Picture(bonus, "Icon", ArtNames.IconClock, -68, -2, 40, 40, new Rgba(255, 226, 120));
         lobby.bounsBtn = bonus;
 
         IconButton(bar, "SettingButton", ArtNames.IconSettings, 592, 0, 52, 52, lobby.OnClickSettingButton);

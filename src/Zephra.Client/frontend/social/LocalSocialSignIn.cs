@@ -147,6 +147,11 @@ public sealed class LocalSocialSignIn : ISocialSignIn
     {
         var root = UiKit.ModalPanel(_scene.Overlay, PanelName, "Zephra Social sign-in", 700, 560,
             () => Finish(Cancelled), out var bg);
+        // The frame's art is slightly see-through, and this panel opens over the "connecting"
+        // overlay: an opaque backing keeps that overlay's text and spinner from showing through.
+        var backing = UiKit.Picture(root, "Backing", null, 0, 0, 700 - 16, 560 - 16, new Rgba(26, 12, 36, 255));
+        backing.CornerRadius = 26;
+        backing.Owner.SiblingIndex = bg.SiblingIndex;
         UiKit.Label(bg, "Notice", "Local accounts of this game server: no social network is contacted. The game sees your account's id, name and picture.",
             0, -190, 600, 56, 19, UiKit.Muted).Wrap = true;
 

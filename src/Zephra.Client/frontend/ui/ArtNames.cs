@@ -112,6 +112,7 @@ public static class ArtNames
     public const string Disc = "disc";
     public const string ToggleOn = "toggle_on";
     public const string ToggleOff = "toggle_off";
+    public const string CheckBox = "check_box";
     public const string SliderKnob = "slider_knob";
 
     // Gifts: each picture's name is the gift's name on the wire.
