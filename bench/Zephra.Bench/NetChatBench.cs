@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Zephra.Bench.Load;
 using Zephra.Multiplayer;
 using Zephra.Server;
 
@@ -170,11 +171,7 @@ public static class NetChatBench
             UserName = "bench" + index.ToString(CultureInfo.InvariantCulture);
             Client.Initialize("bench", "127.0.0.1", port);
             Client.SetRecoveryAllowance(15);
-            Client.AddConnectionRequestListener(Listener);
-            Client.AddRoomRequestListener(Listener);
-            Client.AddZoneRequestListener(Listener);
-            Client.AddNotificationListener(Listener);
-            Client.AddChatRequestListener(Listener);
+            Listener.ListenTo(Client);
         }
 
         public int Index { get; }
@@ -226,8 +223,7 @@ public static class NetChatBench
     }
 
     /// <summary>Completes the set-up steps and measures chat deliveries; called only on its client's pump thread.</summary>
-    private sealed class BenchListener :
-        IConnectionRequestListener, IRoomRequestListener, IZoneRequestListener, INotifyListener, IChatRequestListener
+    private sealed class BenchListener : LibraryListener
     {
         private readonly List<long> _latencies = [];
 
@@ -247,7 +243,7 @@ public static class NetChatBench
 
         public IEnumerable<long> LatenciesMicros => _latencies;
 
-        public void onChatReceived(ChatEvent e)
+        public override void onChatReceived(ChatEvent e)
         {
             var now = Stopwatch.GetTimestamp();
             var bar = e.Message.IndexOf('|', StringComparison.Ordinal);
@@ -264,48 +260,14 @@ public static class NetChatBench
             }
         }
 
-        public void onConnectDone(ConnectEvent e) => Connected.TrySetResult(e.Result);
+        public override void onConnectDone(ConnectEvent e) => Connected.TrySetResult(e.Result);
 
-        public void onCreateRoomDone(RoomEvent e) => Created.TrySetResult(e);
+        public override void onCreateRoomDone(RoomEvent e) => Created.TrySetResult(e);
 
-        public void onSubscribeRoomDone(RoomEvent e) => Subscribed.TrySetResult(e.Result);
+        public override void onSubscribeRoomDone(RoomEvent e) => Subscribed.TrySetResult(e.Result);
 
-        public void onJoinRoomDone(RoomEvent e) => Joined.TrySetResult(e.Result);
+        public override void onJoinRoomDone(RoomEvent e) => Joined.TrySetResult(e.Result);
 
-        public void onLog(string message) => Console.Error.WriteLine("client: " + message);
-
-        public void onDisconnectDone(ConnectEvent e) { }
-        public void onInitUDPDone(byte result) { }
-        public void onUnSubscribeRoomDone(RoomEvent e) { }
-        public void onLeaveRoomDone(RoomEvent e) { }
-        public void onGetLiveRoomInfoDone(LiveRoomInfoEvent e) { }
-        public void onSetCustomRoomDataDone(LiveRoomInfoEvent e) { }
-        public void onUpdatePropertyDone(LiveRoomInfoEvent e) { }
-        public void onLockPropertiesDone(byte result) { }
-        public void onUnlockPropertiesDone(byte result) { }
-        public void onDeleteRoomDone(RoomEvent e) { }
-        public void onGetAllRoomsDone(AllRoomsEvent e) { }
-        public void onGetOnlineUsersDone(AllUsersEvent e) { }
-        public void onGetLiveUserInfoDone(LiveUserInfoEvent e) { }
-        public void onSetCustomUserDataDone(LiveUserInfoEvent e) { }
-        public void onGetMatchedRoomsDone(MatchedRoomsEvent e) { }
-        public void onInvokeZoneRPCDone(RPCEvent e) { }
-        public void onInvokeRoomRPCDone(RPCEvent e) { }
-        public void onRoomCreated(RoomData room) { }
-        public void onRoomDestroyed(RoomData room) { }
-        public void onUserLeftRoom(RoomData room, string userName) { }
-        public void onUserJoinedRoom(RoomData room, string userName) { }
-        public void onUserLeftLobby(LobbyData lobby, string userName) { }
-        public void onUserJoinedLobby(LobbyData lobby, string userName) { }
-        public void onPrivateChatReceived(string sender, string message) { }
-        public void onUpdatePeersReceived(UpdateEvent e) { }
-        public void onUserChangeRoomProperty(RoomData room, string sender, IReadOnlyDictionary<string, string> properties) { }
-        public void onMoveCompleted(MoveEvent e) { }
-        public void onGameStarted(string sender, string roomId, string nextTurn) { }
-        public void onGameStopped(string sender, string roomId) { }
-        public void onUserPaused(string locationId, bool isLobby, string userName) { }
-        public void onUserResumed(string locationId, bool isLobby, string userName) { }
-        public void onSendChatDone(byte result) { }
-        public void onSendPrivateChatDone(byte result) { }
+        public override void onLog(string message) => Console.Error.WriteLine("client: " + message);
     }
 }

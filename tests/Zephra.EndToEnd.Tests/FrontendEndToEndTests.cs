@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
@@ -107,18 +106,6 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
             host.Click(button.Path);
     }
 
-    // Frames run on the manual clock while the server and the library work in real time.
-    private static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            host.Step();
-            if (condition())
-                return true;
-            Thread.Sleep(4);
-        }
-        return false;
-    }
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 30) => new FrameDriver(host).TryUntil(condition, seconds);
 
 }

@@ -1,12 +1,9 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
-using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.EndToEnd.Tests.Support;
-using Zephra.Multiplayer;
 using Zephra.Protocol.Fairness;
 
 namespace Zephra.EndToEnd.Tests;
@@ -34,34 +31,15 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task A_played_hand_is_verified_listed_with_the_ledgers_amounts_and_replayed_as_it_was_played()
     {
-        using var rivalClient = new TestClient(Rival, _scene.Server.Port);
-        Assert.Equal(ResultCode.Success, await rivalClient.ConnectAsync());
-        var room = await rivalClient.CreateRoomAsync("LimitGame1700000000077", properties: new Dictionary<string, string>(DealerServer.Limit500));
-        Assert.Equal(ResultCode.Success, await rivalClient.EnterRoomAsync(room));
-        var rival = new BlindRival(rivalClient, Boot);
+        var (rival, room) = await _scene.SeatBlindRivalAsync(Rival, Boot);
+        using var rivalClient = rival.Client;
 
         var host = _scene.StartClient();
-        void Until(Func<bool> condition, string what, double seconds = 30)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(seconds), $"timed out waiting for {what}");
-                host.Step();
-                rival.Pump();
-                Thread.Sleep(3);
-            }
-        }
+        var frames = new FrameDriver(host, rival.Pump);
+        void Until(Func<bool> condition, string what, double seconds = 30) => frames.Until(condition, what, seconds);
 
-        host.Step(LoadingScreenLayout.LoadingTime + 0.5);
-        Assert.True(host.Click("Login/LoginPanel/GuestButton"));
-        Until(() => host.IsVisible("Lobby") && host.GetText("Lobby/Header/ChipsPill/Amount") != "0", "the lobby");
-        if (host.IsVisible("Lobby/CelebratePopUp"))
-        {
-            Assert.True(host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
-        }
-        Assert.True(host.Click("Lobby/GameTypes/LimitTile"));
-        Assert.True(host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
+        frames.SignInAsGuest();
+        frames.ChooseLimit500();
 
         var table = GamePlayScript.instance!;
         Until(() => table.isGameScreenActive && ServerSession.currentRoomId == room && table.MySeat is not null, "the rival's table");
@@ -74,7 +52,7 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
         Assert.True(host.Click(Bar + "BlindBtn"));
         Until(() => rival.Turns.Count == 4 && MyTurnWith(table, table.ShowBtn), "my turn with show");
         Assert.True(host.Click(Bar + "ShowBtn"));
-        Until(() => rival.Winner is not null && SeatWithCrown(table) is not null, "the winner");
+        Until(() => rival.Winner is not null && FrameDriver.SeatWithCrown(table) is not null, "the winner");
         var winner = (string)rival.Winner!["PlayerName"]!;
         string[] myCards = [me.card_one!.Picture!, me.card_two!.Picture!, me.card_three!.Picture!];
         var rivalHand = rival.ShownCards!.Select(e => e!["CardsAndHand"]!).Single(c => (string)c["PlayerName"]! == Rival);
@@ -116,8 +94,8 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
         var replayRival = table.getPlayerManager().getPlayerByName(Rival)!;
         Until(() => replayRival.card_three!.Picture == rivalCards[2], "the rival's cards in the replay");
         Assert.Equal(rivalCards, new[] { replayRival.card_one!.Picture!, replayRival.card_two!.Picture!, replayRival.card_three!.Picture! });
-        Until(() => SeatWithCrown(table) is not null, "the replay's winner");
-        Assert.Equal(winner, SeatWithCrown(table)!.GetPlayerName());
+        Until(() => FrameDriver.SeatWithCrown(table) is not null, "the replay's winner");
+        Assert.Equal(winner, FrameDriver.SeatWithCrown(table)!.GetPlayerName());
         Assert.Equal(
             rival.Turns.Select(t => ((string)t["PlayerName"]!, (string)t["Action"]!, (long)t["Bet_Amount"]!)),
             hand.Actions.Select(a => (a.PlayerName, a.Action, a.BetAmount)));
@@ -144,10 +122,5 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
         return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
-    private static bool MyTurnWith(GamePlayScript table, SceneObject? button) =>
-        GamePlayScript.currentUser == DeviceId && !table.isTurnSubmit
-        && button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { IsClickable: true };
-
-    private static Player? SeatWithCrown(GamePlayScript table) =>
-        table.listUserObject.Select(s => s.GetComponent<Player>()!).FirstOrDefault(p => p.winnerTextObject is { ActiveSelf: true });
+    private static bool MyTurnWith(GamePlayScript table, SceneObject? button) => FrameDriver.TurnWith(DeviceId, table, button);
 }

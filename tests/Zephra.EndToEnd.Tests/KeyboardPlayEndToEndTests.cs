@@ -1,11 +1,8 @@
-using System.Diagnostics;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
-using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.EndToEnd.Tests.Support;
-using Zephra.Multiplayer;
 
 namespace Zephra.EndToEnd.Tests;
 
@@ -30,34 +27,15 @@ public sealed class KeyboardPlayEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task A_whole_game_is_played_from_the_keyboard_alone()
     {
-        using var rivalClient = new TestClient(Rival, _scene.Server.Port);
-        Assert.Equal(ResultCode.Success, await rivalClient.ConnectAsync());
-        var room = await rivalClient.CreateRoomAsync("LimitGame1700000000077", properties: new Dictionary<string, string>
-        {
-            ["TableType"] = "LimitGame",
-            ["TableBootAmount"] = "Boot_500_fixed",
-        });
-        Assert.Equal(ResultCode.Success, await rivalClient.EnterRoomAsync(room));
-        var rival = new BlindRival(rivalClient, Boot);
+        var (rival, room) = await _scene.SeatBlindRivalAsync(Rival, Boot);
+        using var rivalClient = rival.Client;
 
         var host = _scene.StartClient();
-        void Until(Func<bool> condition, string what)
+        var frames = new FrameDriver(host, rival.Pump)
         {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                host.Step();
-                rival.Pump();
-                if (condition())
-                {
-                    return;
-                }
-
-                Thread.Sleep(3);
-            }
-
-            Assert.Fail($"timed out waiting for {what} (server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, focus {host.Scene.Input.FocusedWidget?.Owner.Path})");
-        }
+            Detail = () => $"server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, focus {host.Scene.Input.FocusedWidget?.Owner.Path}",
+        };
+        void Until(Func<bool> condition, string what) => frames.Until(condition, what);
 
         host.Step(LoadingScreenLayout.LoadingTime + 0.5);
         Assert.True(host.TabTo("Login/LoginPanel/GuestButton"));
@@ -97,9 +75,9 @@ public sealed class KeyboardPlayEndToEndTests : IAsyncLifetime
         Until(() => rival.Turns.Count == 4 && MyTurnWith(table, table.ShowBtn), "my turn with show");
         Assert.True(host.PressKey(Key.W));
 
-        Until(() => rival.Winner is not null && SeatWithCrown(table) is not null, "the winner");
+        Until(() => rival.Winner is not null && FrameDriver.SeatWithCrown(table) is not null, "the winner");
         string winner = (string)rival.Winner!["PlayerName"]!;
-        Assert.Equal(winner, SeatWithCrown(table)!.GetPlayerName());
+        Assert.Equal(winner, FrameDriver.SeatWithCrown(table)!.GetPlayerName());
         Assert.Equal(
             [(DeviceId, "blind", Boot), (Rival, "blind", Boot), (DeviceId, "chaal", 2 * Boot), (Rival, "blind", Boot), (DeviceId, "show", 2 * Boot)],
             rival.Turns.Select(t => ((string)t["PlayerName"]!, (string)t["Action"]!, (long)t["Bet_Amount"]!)));
@@ -109,10 +87,5 @@ public sealed class KeyboardPlayEndToEndTests : IAsyncLifetime
         Until(() => _scene.ServerBalance() == expected && me.GetPlayerBalance() == expected, $"the balance {expected}");
     }
 
-    private static bool MyTurnWith(GamePlayScript table, SceneObject? button) =>
-        GamePlayScript.currentUser == DeviceId && !table.isTurnSubmit
-        && button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { IsClickable: true };
-
-    private static Player? SeatWithCrown(GamePlayScript table) =>
-        table.listUserObject.Select(s => s.GetComponent<Player>()!).FirstOrDefault(p => p.winnerTextObject is { ActiveSelf: true });
+    private static bool MyTurnWith(GamePlayScript table, SceneObject? button) => FrameDriver.TurnWith(DeviceId, table, button);
 }

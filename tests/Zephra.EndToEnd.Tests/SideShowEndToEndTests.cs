@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
-using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
@@ -36,6 +34,7 @@ public sealed class SideShowEndToEndTests : IAsyncLifetime
 
     private ClientScene _scene = null!;
     private HeadlessHost _host = null!;
+    private FrameDriver _frames = null!;
     private TablePlayer _first = null!;
     private TablePlayer _second = null!;
 
@@ -57,52 +56,28 @@ public sealed class SideShowEndToEndTests : IAsyncLifetime
     /// <summary>A table of three: a library player waiting in its room, the user through the lobby, a second library player last.</summary>
     private async Task SitDownThree()
     {
-        var first = new TestClient("dev-asha", _scene.Server.Port);
-        Assert.Equal(ResultCode.Success, await first.ConnectAsync());
-        string room = await first.CreateRoomAsync("LimitGame1700000000077", properties: DealerServer.Limit500);
-        Assert.Equal(ResultCode.Success, await first.EnterRoomAsync(room));
+        var first = await _scene.ConnectPlayerAsync("dev-asha");
+        string room = await first.OpenLimit500Async();
         _first = TablePlayer.Seated(first, Boot);
-        var second = new TestClient("dev-bela", _scene.Server.Port);
-        Assert.Equal(ResultCode.Success, await second.ConnectAsync());
+        var second = await _scene.ConnectPlayerAsync("dev-bela");
         _second = TablePlayer.Seated(second, Boot);
 
         _host = _scene.StartClient();
-        _host.Step(LoadingScreenLayout.LoadingTime + 0.5);
-        Assert.True(_host.Click("Login/LoginPanel/GuestButton"));
-        Until(() => _host.IsVisible("Lobby") && _host.GetText("Lobby/Header/ChipsPill/Amount") != "0", "the lobby");
-        if (_host.IsVisible("Lobby/CelebratePopUp"))
+        _frames = new FrameDriver(_host, () =>
         {
-            Assert.True(_host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
-        }
-
-        Assert.True(_host.Click("Lobby/GameTypes/LimitTile"));
-        Assert.True(_host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
+            foreach (var other in Others.Where(o => o is not null))
+            {
+                other.Pump();
+            }
+        });
+        _frames.SignInAsGuest();
+        _frames.ChooseLimit500();
         Until(() => Table.isGameScreenActive && ServerSession.currentRoomId == room && Table.MySeat is not null, "my seat at the table");
         Assert.Equal(ResultCode.Success, await second.EnterRoomAsync(room));
         Until(() => Table.getPlayerManager().getTotalRoomPlayers().Count == 3, "three players at my table");
     }
 
-    private void Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            _host.Step();
-            foreach (var other in Others.Where(o => o is not null))
-            {
-                other.Pump();
-            }
-
-            if (condition())
-            {
-                return;
-            }
-
-            Thread.Sleep(3);
-        }
-
-        Assert.Fail($"timed out waiting for {what}");
-    }
+    private void Until(Func<bool> condition, string what, double seconds = 30) => _frames.Until(condition, what, seconds);
 
     private bool MyTurnWith(string button) =>
         GamePlayScript.currentUser == DeviceId && !Table.isTurnSubmit

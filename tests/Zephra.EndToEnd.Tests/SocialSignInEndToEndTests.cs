@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.DependencyInjection;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
@@ -38,17 +37,5 @@ public sealed class SocialSignInEndToEndTests : IAsyncLifetime
         host.Quit();
     }
 
-    // Frames run on the manual clock while the server and the library work in real time.
-    private static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            host.Step();
-            if (condition())
-                return true;
-            Thread.Sleep(4);
-        }
-        return false;
-    }
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 30) => new FrameDriver(host).TryUntil(condition, seconds);
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
@@ -29,6 +27,7 @@ public sealed class TableExtrasEndToEndTests : IAsyncLifetime
 
     private ClientScene _scene = null!;
     private HeadlessHost _host = null!;
+    private FrameDriver _frames = null!;
     private readonly List<BlindRival> _rivals = [];
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -49,24 +48,29 @@ public sealed class TableExtrasEndToEndTests : IAsyncLifetime
         string? room = null;
         foreach (string name in rivals)
         {
-            var client = new TestClient(name, _scene.Server.Port);
-            Assert.Equal(ResultCode.Success, await client.ConnectAsync());
-            room ??= await client.CreateRoomAsync("LimitGame1700000000077", properties: DealerServer.Limit500);
-            Assert.Equal(ResultCode.Success, await client.EnterRoomAsync(room));
+            var client = await _scene.ConnectPlayerAsync(name);
+            if (room is null)
+            {
+                room = await client.OpenLimit500Async();
+            }
+            else
+            {
+                Assert.Equal(ResultCode.Success, await client.EnterRoomAsync(room));
+            }
+
             _rivals.Add(new BlindRival(client, Boot) { PlaysBlind = rivalsPlay });
         }
 
         _host = _scene.StartClient();
-        _host.Step(LoadingScreenLayout.LoadingTime + 0.5);
-        Assert.True(_host.Click("Login/LoginPanel/GuestButton"));
-        Until(() => _host.IsVisible("Lobby") && _host.GetText("Lobby/Header/ChipsPill/Amount") != "0", "the lobby");
-        if (_host.IsVisible("Lobby/CelebratePopUp"))
+        _frames = new FrameDriver(_host, () =>
         {
-            Assert.True(_host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
-        }
-
-        Assert.True(_host.Click("Lobby/GameTypes/LimitTile"));
-        Assert.True(_host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
+            foreach (var rival in _rivals)
+            {
+                rival.Pump();
+            }
+        });
+        _frames.SignInAsGuest();
+        _frames.ChooseLimit500();
         var table = GamePlayScript.instance!;
         Until(
             () => table.isGameScreenActive && ServerSession.currentRoomId == room && table.MySeat is not null
@@ -75,27 +79,7 @@ public sealed class TableExtrasEndToEndTests : IAsyncLifetime
         return table;
     }
 
-    private void Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            _host.Step();
-            foreach (var rival in _rivals)
-            {
-                rival.Pump();
-            }
-
-            if (condition())
-            {
-                return;
-            }
-
-            Thread.Sleep(3);
-        }
-
-        Assert.Fail($"timed out waiting for {what}");
-    }
+    private void Until(Func<bool> condition, string what, double seconds = 30) => _frames.Until(condition, what, seconds);
 
     private string Bubble(GamePlayScript table, string user) =>
         _host.GetText(table.getPlayerManager().getPlayerByName(user)!.messageBox!.Path + "/MessageText") ?? string.Empty;

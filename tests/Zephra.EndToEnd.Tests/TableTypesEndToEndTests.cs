@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Zephra.Client.Frontend;
@@ -28,6 +27,7 @@ public sealed class TableTypesEndToEndTests : IAsyncLifetime
 
     private ClientScene _scene = null!;
     private HeadlessHost _host = null!;
+    private FrameDriver _frames = null!;
     private TablePlayer? _other;
 
     public async Task InitializeAsync() => _scene = await ClientScene.StartAsync("zephra-tabletypes-e2e-", DeviceId, Timings);
@@ -40,34 +40,13 @@ public sealed class TableTypesEndToEndTests : IAsyncLifetime
 
     private GamePlayScript Table => GamePlayScript.instance!;
 
-    private void Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            _host.Step();
-            _other?.Pump();
-            if (condition())
-            {
-                return;
-            }
-
-            Thread.Sleep(3);
-        }
-
-        Assert.Fail($"timed out waiting for {what}");
-    }
+    private void Until(Func<bool> condition, string what, double seconds = 30) => _frames.Until(condition, what, seconds);
 
     private void SignIn()
     {
         _host = _scene.StartClient();
-        _host.Step(LoadingScreenLayout.LoadingTime + 0.5);
-        Assert.True(_host.Click("Login/LoginPanel/GuestButton"));
-        Until(() => _host.IsVisible("Lobby") && _host.GetText("Lobby/Header/ChipsPill/Amount") != "0", "the lobby");
-        if (_host.IsVisible("Lobby/CelebratePopUp"))
-        {
-            Assert.True(_host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
-        }
+        _frames = new FrameDriver(_host, () => _other?.Pump());
+        _frames.SignInAsGuest();
     }
 
     private void JoinByCode(string code)

@@ -1,12 +1,8 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
-using Zephra.Client.Seat;
 using Zephra.Client.Table;
 using Zephra.EndToEnd.Tests.Support;
-using Zephra.Multiplayer;
 
 namespace Zephra.EndToEnd.Tests;
 
@@ -31,48 +27,19 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task The_user_plays_blind_sees_chaals_and_shows_through_the_table_and_the_table_ends_with_the_servers_winner()
     {
-        using var rivalClient = new TestClient(Rival, _scene.Server.Port);
-        Assert.Equal(ResultCode.Success, await rivalClient.ConnectAsync());
-        var room = await rivalClient.CreateRoomAsync("LimitGame1700000000042", properties: new Dictionary<string, string>
-        {
-            ["TableType"] = "LimitGame",
-            ["TableBootAmount"] = "Boot_500_fixed",
-        });
-        Assert.Equal(ResultCode.Success, await rivalClient.EnterRoomAsync(room));
-        var rival = new BlindRival(rivalClient, Boot);
+        var (rival, room) = await _scene.SeatBlindRivalAsync(Rival, Boot, "LimitGame1700000000042");
+        using var rivalClient = rival.Client;
 
         var host = _scene.StartClient();
-        bool Until(Func<bool> condition, string what, double seconds = 30)
+        var frames = new FrameDriver(host, rival.Pump)
         {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
-            {
-                host.Step();
-                rival.Pump();
-                if (condition())
-                {
-                    return true;
-                }
+            Detail = () => $"server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, wallet {UserDetails.ballance}",
+        };
+        void Until(Func<bool> condition, string what) => frames.Until(condition, what);
 
-                Thread.Sleep(3);
-            }
-
-            Assert.Fail($"timed out waiting for {what} (server {_scene.ServerBalance()}, seat {GamePlayScript.instance?.MySeat?.GetPlayerBalance()}, wallet {UserDetails.ballance})");
-            return false;
-        }
-
-        host.Step(LoadingScreenLayout.LoadingTime + 0.5);
-        Assert.True(host.Click("Login/LoginPanel/GuestButton"));
-        Until(() => host.IsVisible("Lobby") && host.GetText("Lobby/Header/ChipsPill/Amount") != "0", "the lobby");
+        frames.SignInAsGuest();
         long start = _scene.ServerBalance();
-        // A new guest is greeted by the celebration popup over the lobby; a player closes it first.
-        if (host.IsVisible("Lobby/CelebratePopUp"))
-        {
-            Assert.True(host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
-        }
-
-        Assert.True(host.Click("Lobby/GameTypes/LimitTile"));
-        Assert.True(host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
+        frames.ChooseLimit500();
 
         var table = GamePlayScript.instance!;
         Until(() => table.isGameScreenActive && ServerSession.currentRoomId == room && table.MySeat is not null, "the rival's table");
@@ -95,9 +62,9 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
         Assert.True(host.Click(bar + "ShowBtn"));
 
         // The winner's crown comes up on the seat the server names.
-        Until(() => rival.Winner is not null && SeatWithCrown(table) is not null, "the winner");
+        Until(() => rival.Winner is not null && FrameDriver.SeatWithCrown(table) is not null, "the winner");
         string winner = (string)rival.Winner!["PlayerName"]!;
-        Assert.Equal(winner, SeatWithCrown(table)!.GetPlayerName());
+        Assert.Equal(winner, FrameDriver.SeatWithCrown(table)!.GetPlayerName());
         Assert.False((bool)rival.Winner["IsDirectWinner"]!);
 
         Assert.Equal(
@@ -117,10 +84,5 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
         Until(() => _scene.ServerBalance() == expected && me.GetPlayerBalance() == expected, $"the balance {expected}");
     }
 
-    private static bool MyTurnWith(GamePlayScript table, SceneObject? button) =>
-        GamePlayScript.currentUser == DeviceId && !table.isTurnSubmit
-        && button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { IsClickable: true };
-
-    private static Player? SeatWithCrown(GamePlayScript table) =>
-        table.listUserObject.Select(s => s.GetComponent<Player>()!).FirstOrDefault(p => p.winnerTextObject is { ActiveSelf: true });
+    private static bool MyTurnWith(GamePlayScript table, SceneObject? button) => FrameDriver.TurnWith(DeviceId, table, button);
 }

@@ -8,8 +8,7 @@ namespace Zephra.Bench.Load;
 /// events only inside <see cref="MultiplayerClient.Update"/> on a pump thread. With a
 /// <see cref="TablePlayer"/> it also plays the hands dealt to it.
 /// </summary>
-public sealed class LibraryClient : ILoadClient,
-    IConnectionRequestListener, IRoomRequestListener, IZoneRequestListener, INotifyListener, IChatRequestListener, ITurnBasedRoomListener
+public sealed class LibraryClient : LibraryListener, ILoadClient
 {
     private TaskCompletionSource<byte> _connected = NewSource<byte>();
     private TaskCompletionSource<RoomEvent> _created = NewSource<RoomEvent>();
@@ -23,12 +22,7 @@ public sealed class LibraryClient : ILoadClient,
         UserName = userName;
         Client.Initialize("bench", host, port);
         Client.SetRecoveryAllowance(15);
-        Client.AddConnectionRequestListener(this);
-        Client.AddRoomRequestListener(this);
-        Client.AddZoneRequestListener(this);
-        Client.AddNotificationListener(this);
-        Client.AddChatRequestListener(this);
-        Client.AddTurnBasedRoomListener(this);
+        ListenTo(Client);
         if (play)
         {
             Player = new TablePlayer(userName, Client.SendChat, Client.SendMove, index);
@@ -95,7 +89,7 @@ public sealed class LibraryClient : ILoadClient,
 
     public void Dispose() => Client.Dispose();
 
-    public void onChatReceived(ChatEvent e)
+    public override void onChatReceived(ChatEvent e)
     {
         var now = Stopwatch.GetTimestamp();
         FramesReceived++;
@@ -109,19 +103,19 @@ public sealed class LibraryClient : ILoadClient,
         }
     }
 
-    public void onMoveCompleted(MoveEvent e)
+    public override void onMoveCompleted(MoveEvent e)
     {
         FramesReceived++;
         Player?.OnNextTurn(e.NextTurn);
     }
 
-    public void onGameStarted(string sender, string roomId, string nextTurn)
+    public override void onGameStarted(string sender, string roomId, string nextTurn)
     {
         FramesReceived++;
         Player?.OnNextTurn(nextTurn);
     }
 
-    public void onConnectDone(ConnectEvent e)
+    public override void onConnectDone(ConnectEvent e)
     {
         FramesReceived++;
         if (e.Result is ResultCode.Success)
@@ -135,54 +129,23 @@ public sealed class LibraryClient : ILoadClient,
         }
     }
 
-    public void onCreateRoomDone(RoomEvent e) => _created.TrySetResult(e);
+    public override void onCreateRoomDone(RoomEvent e) => _created.TrySetResult(e);
 
-    public void onSubscribeRoomDone(RoomEvent e) => _subscribed.TrySetResult(e);
+    public override void onSubscribeRoomDone(RoomEvent e) => _subscribed.TrySetResult(e);
 
-    public void onJoinRoomDone(RoomEvent e) => _joined.TrySetResult(e);
+    public override void onJoinRoomDone(RoomEvent e) => _joined.TrySetResult(e);
 
-    public void onLog(string message) => Console.Error.WriteLine($"{UserName}: {message}");
+    public override void onLog(string message) => Console.Error.WriteLine($"{UserName}: {message}");
 
-    public void onGameStopped(string sender, string roomId) => FramesReceived++;
+    public override void onGameStopped(string sender, string roomId) => FramesReceived++;
 
-    public void onUserJoinedRoom(RoomData room, string userName) => FramesReceived++;
+    public override void onUserJoinedRoom(RoomData room, string userName) => FramesReceived++;
 
-    public void onUserLeftRoom(RoomData room, string userName) => FramesReceived++;
+    public override void onUserLeftRoom(RoomData room, string userName) => FramesReceived++;
 
-    public void onSendChatDone(byte result) => FramesReceived++;
+    public override void onSendChatDone(byte result) => FramesReceived++;
 
-    public void onSendMoveDone(byte result) => FramesReceived++;
-
-    public void onDisconnectDone(ConnectEvent e) { }
-    public void onInitUDPDone(byte result) { }
-    public void onUnSubscribeRoomDone(RoomEvent e) { }
-    public void onLeaveRoomDone(RoomEvent e) { }
-    public void onGetLiveRoomInfoDone(LiveRoomInfoEvent e) { }
-    public void onSetCustomRoomDataDone(LiveRoomInfoEvent e) { }
-    public void onUpdatePropertyDone(LiveRoomInfoEvent e) { }
-    public void onLockPropertiesDone(byte result) { }
-    public void onUnlockPropertiesDone(byte result) { }
-    public void onDeleteRoomDone(RoomEvent e) { }
-    public void onGetAllRoomsDone(AllRoomsEvent e) { }
-    public void onGetOnlineUsersDone(AllUsersEvent e) { }
-    public void onGetLiveUserInfoDone(LiveUserInfoEvent e) { }
-    public void onSetCustomUserDataDone(LiveUserInfoEvent e) { }
-    public void onGetMatchedRoomsDone(MatchedRoomsEvent e) { }
-    public void onInvokeZoneRPCDone(RPCEvent e) { }
-    public void onInvokeRoomRPCDone(RPCEvent e) { }
-    public void onRoomCreated(RoomData room) { }
-    public void onRoomDestroyed(RoomData room) { }
-    public void onUserLeftLobby(LobbyData lobby, string userName) { }
-    public void onUserJoinedLobby(LobbyData lobby, string userName) { }
-    public void onPrivateChatReceived(string sender, string message) { }
-    public void onUpdatePeersReceived(UpdateEvent e) { }
-    public void onUserChangeRoomProperty(RoomData room, string sender, IReadOnlyDictionary<string, string> properties) { }
-    public void onUserPaused(string locationId, bool isLobby, string userName) { }
-    public void onUserResumed(string locationId, bool isLobby, string userName) { }
-    public void onSendPrivateChatDone(byte result) { }
-    public void onStartGameDone(byte result) { }
-    public void onStopGameDone(byte result) { }
-    public void onGetMoveHistoryDone(byte result, IReadOnlyList<MoveEvent> history) { }
+    public override void onSendMoveDone(byte result) => FramesReceived++;
 
     private static TaskCompletionSource<T> NewSource<T>() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 

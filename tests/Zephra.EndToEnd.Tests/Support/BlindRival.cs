@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Zephra.Multiplayer;
 
 namespace Zephra.EndToEnd.Tests.Support;
 
@@ -9,7 +8,7 @@ namespace Zephra.EndToEnd.Tests.Support;
 /// </summary>
 public sealed class BlindRival(TestClient client, long boot)
 {
-    private int _read;
+    private readonly DealerFeed _feed = new(client);
     private bool _myTurn;
     private long _call = boot;
 
@@ -36,22 +35,9 @@ public sealed class BlindRival(TestClient client, long boot)
 
     public void Pump()
     {
-        client.Client.Update();
-        var heard = client.Heard.All;
-        for (; _read < heard.Count; _read++)
+        if (_feed.Read(Read) is not null)
         {
-            switch (heard[_read].Payload)
-            {
-                case ChatEvent chat when chat.Sender == DealerServer.DealerName:
-                    Read(chat.Message);
-                    break;
-                case MoveEvent move when move.NextTurn == Name:
-                    _myTurn = true;
-                    break;
-                case ValueTuple<string, string, string> started when heard[_read].Name == nameof(RecordingListener.onGameStarted) && started.Item3 == Name:
-                    _myTurn = true;
-                    break;
-            }
+            _myTurn = true;
         }
 
         if (_myTurn && PlaysBlind)

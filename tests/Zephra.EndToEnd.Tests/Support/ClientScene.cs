@@ -6,6 +6,7 @@ using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
+using Zephra.Multiplayer;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
@@ -67,6 +68,21 @@ public sealed class ClientScene : IAsyncDisposable
         host.Scene.Builder = ClientSceneBuilder.Build;
         host.Scene.LoadScene();
         return host;
+    }
+
+    /// <summary>A library player of <paramref name="userName"/>, connected to this scene's server.</summary>
+    public async Task<TestClient> ConnectPlayerAsync(string userName)
+    {
+        var client = new TestClient(userName, Server.Port);
+        Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+        return client;
+    }
+
+    /// <summary>A library player at a Limit table of its own with a boot of 500, playing blind on its turns; the caller disposes its client.</summary>
+    public async Task<(BlindRival Rival, string Room)> SeatBlindRivalAsync(string userName, long boot, string roomName = "LimitGame1700000000077")
+    {
+        var client = await ConnectPlayerAsync(userName);
+        return (new BlindRival(client, boot), await client.OpenLimit500Async(roomName));
     }
 
     /// <summary>The chips the server's wallet holds for the device; -1 before it has a wallet.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Zephra.Multiplayer;
 
 namespace Zephra.EndToEnd.Tests.Support;
 
@@ -11,7 +10,7 @@ namespace Zephra.EndToEnd.Tests.Support;
 /// </summary>
 public sealed class TablePlayer(TestClient client)
 {
-    private int _read;
+    private readonly DealerFeed _feed = new(client);
     private bool _turnPending;
     private bool _seenAsked;
 
@@ -41,24 +40,10 @@ public sealed class TablePlayer(TestClient client)
 
     public void Pump()
     {
-        Client.Client.Update();
-        var heard = Client.Heard.All;
-        for (; _read < heard.Count; _read++)
+        if (_feed.Read(Read) is { } actedBefore)
         {
-            switch (heard[_read].Payload)
-            {
-                case ChatEvent chat when chat.Sender == DealerServer.DealerName:
-                    Read(chat.Message);
-                    break;
-                case MoveEvent move when move.NextTurn == Name:
-                    ActedBefore = move.Sender;
-                    _turnPending = true;
-                    break;
-                case ValueTuple<string, string, string> started when heard[_read].Name == nameof(RecordingListener.onGameStarted) && started.Item3 == Name:
-                    ActedBefore = string.Empty;
-                    _turnPending = true;
-                    break;
-            }
+            ActedBefore = actedBefore;
+            _turnPending = true;
         }
 
         if (_turnPending && OnTurn is { } act && act(this))

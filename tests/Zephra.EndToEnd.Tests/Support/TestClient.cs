@@ -121,5 +121,13 @@ public sealed class TestClient : IDisposable
         return (await WaitFor<RoomEvent>(nameof(RecordingListener.onJoinRoomDone))).Result;
     }
 
+    /// <summary>Opens a Limit table with a boot of 500 and takes a seat at it; returns the room's id.</summary>
+    public async Task<string> OpenLimit500Async(string roomName = "LimitGame1700000000077")
+    {
+        string room = await CreateRoomAsync(roomName, properties: DealerServer.Limit500);
+        Assert.Equal(ResultCode.Success, await EnterRoomAsync(room));
+        return room;
+    }
+
     public void Dispose() => Client.Dispose();
 }
