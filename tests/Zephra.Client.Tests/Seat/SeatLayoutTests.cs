@@ -65,6 +65,31 @@ public class SeatLayoutTests
         Assert.False(Overlaps(limits, t.Host.Find(path)!.WorldRect));
     }
 
+    // A side show asked or awaited sits on the felt while every seat keeps its stake, seen mark and plate in view.
+    [Theory]
+    [InlineData("SideShowPraposalSet")]
+    [InlineData("SideShowRequestedTimer")]
+    public void The_side_show_boxes_clear_every_seat(string box)
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        var rect = t.Host.Find("GamePlay/TableContent/" + box)!.WorldRect;
+        var hit = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            var seat = t.Seat(i).gameObject;
+            foreach (var part in Parts.Append("UserInfo").Append("UserCardsInfo"))
+            {
+                if (seat.Find(part) is { } found && Overlaps(rect, found.WorldRect))
+                {
+                    hit.Add(seat.Name + "/" + part + " " + found.WorldRect);
+                }
+            }
+        }
+
+        Assert.True(hit.Count == 0, string.Join("; ", hit));
+    }
+
     // The numbers in the top bar say what they count, on captions that hide nothing.
     [Theory]
     [InlineData("HammerObject", "HAMMERS")]
