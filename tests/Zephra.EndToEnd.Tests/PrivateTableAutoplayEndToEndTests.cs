@@ -20,11 +20,13 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
     private const string DeviceId = "e2eprivauto00001";
     private const int Games = 2;
 
-    private static readonly TableTimings Quick = DealerServer.QuickTimings with { BetweenGames = TimeSpan.FromSeconds(1) };
+    // The real server's pace: the friend is a windowed client whose frames run slowly under load,
+    // and a game dealt and decided within a few of its frames would pass it by.
+    private static readonly TableTimings Paced = TableTimings.Default;
 
     private ClientScene _scene = null!;
 
-    public async Task InitializeAsync() => _scene = await ClientScene.StartAsync("zephra-private-autoplay-e2e-", DeviceId, Quick,
+    public async Task InitializeAsync() => _scene = await ClientScene.StartAsync("zephra-private-autoplay-e2e-", DeviceId, Paced,
         dealerName: Client.Protocol.ConnectionSettings.ForServer("127.0.0.1", 1).ServerName);
 
     public async Task DisposeAsync() => await _scene.DisposeAsync();
