@@ -40,7 +40,7 @@ public sealed partial class Listener
     public void onSetCustomUserDataDone(LiveUserInfoEvent e) => ResultLine(nameof(onSetCustomUserDataDone), e.Result);
 
     public void onUserJoinedRoom(RoomData room, string userName) =>
-        ProtocolLog.Warning("onUserJoinedRoom : " + userName + " >> " + room.Name);
+        ProtocolLog.Line("onUserJoinedRoom : " + userName + " >> " + room.Name);
 
     public void onUserChangeRoomProperty(RoomData room, string sender, IReadOnlyDictionary<string, string> properties)
     {

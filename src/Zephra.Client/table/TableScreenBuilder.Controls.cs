@@ -97,11 +97,14 @@ public static partial class TableScreenBuilder
         hammers.Sliced = true;
         Label(hammers.Owner, "Count", "0", 16, 0, 60, 28, 21, Cream, bold: true);
         Picture(hammers.Owner, "Icon", ArtNames.Hammer, -36, 0, 34, 34);
+        // Each counter says what it counts, just under its pill.
+        Label(hammers.Owner, "Caption", "HAMMERS", 0, 31, 110, 16, 12, Muted, bold: true);
         table.HammerObject = hammers.Owner;
 
         var bonus = Press(content, "TableBonusButton", ArtNames.ButtonGold, 500, y, 110, 44, table.OnClickTableBonusButton);
         Label(bonus.Owner, "Count", "0", 18, 0, 50, 28, 21, new Rgba(60, 30, 0), bold: true);
         Picture(bonus.Owner, "Icon", ArtNames.IconGift, -26, 0, 30, 30);
+        Label(bonus.Owner, "Caption", "GAMES TO BONUS", 0, 31, 120, 16, 12, Muted, bold: true);
         var shine = Picture(bonus.Owner, "Shine", ArtNames.Sparkle, 40, -12, 16, 16);
         shine.RaycastTarget = false;
         shine.Owner.AddComponent<AnimMove>();

@@ -39,7 +39,7 @@ public static partial class TableScreenBuilder
     /// Centre of the side-show prompt and of the requester's wait, inside the content object: on
     /// the felt between the two top seats, clear of the local seat, its cards and the action bar.
     /// </summary>
-    public static readonly System.Numerics.Vector2 SideShowPanelCentre = new(0, -192);
+    public static readonly System.Numerics.Vector2 SideShowPanelCentre = new(0, -236);
 
     private static void BuildSideShowWidgets(SceneObject content, GamePlayScript table)
     {

@@ -82,7 +82,12 @@ public class ClientOptionsParserTests
     [InlineData("--autoplay=yes")]
     [InlineData("--autoplay", "--games", "-1")]
     [InlineData("--autoplay", "--games", "many")]
-    [InlineData("--autoplay", "--table", "private")]
+    [InlineData("--autoplay", "--table", "private", "--boot", "500")]
+    [InlineData("--autoplay", "--private-code", "123456")]
+    [InlineData("--autoplay", "--table", "muflis", "--private-code", "123456")]
+    [InlineData("--autoplay", "--table", "private", "--private-code", "12a456")]
+    [InlineData("--autoplay", "--table", "private", "--private-code", "1234567890")]
+    [InlineData("--table", "private", "--private-code", "123456")]
     [InlineData("--autoplay", "--boot", "123")]
     [InlineData("--autoplay", "--table", "nolimit", "--boot", "500")]
     [InlineData("--autoplay", "--demo", "table")]
@@ -103,10 +108,12 @@ public class ClientOptionsParserTests
     [InlineData(new[] { "--autoplay", "--table", "nolimit", "--boot", "5000" }, 3, GameConstant.GAME_TYPE.NoLimitGame, 5000L)]
     [InlineData(new[] { "--autoplay", "--table=pureluck", "--boot=50000000" }, 3, GameConstant.GAME_TYPE.PureLuck, 50_000_000L)]
     [InlineData(new[] { "--autoplay", "--table", "muflis", "--server", "10.0.0.2:8000" }, 3, GameConstant.GAME_TYPE.Muflis, 500L)]
-    public void Autoplay_NamesItsGamesAndItsTable(string[] args, int games, GameConstant.GAME_TYPE table, long boot)
+    [InlineData(new[] { "--autoplay", "--table", "private" }, 3, GameConstant.GAME_TYPE.Private, 500L)]
+    [InlineData(new[] { "--autoplay", "--table", "private", "--private-code", "004213" }, 3, GameConstant.GAME_TYPE.Private, 500L, "004213")]
+    public void Autoplay_NamesItsGamesAndItsTable(string[] args, int games, GameConstant.GAME_TYPE table, long boot, string? privateCode = null)
     {
         var autoplay = ClientOptionsParser.Parse(args).Options?.Autoplay;
-        Assert.Equal(new AutoplayOptions { Games = games, GameType = table, Boot = boot }, autoplay);
+        Assert.Equal(new AutoplayOptions { Games = games, GameType = table, Boot = boot, PrivateCode = privateCode }, autoplay);
         Assert.Null(ClientOptionsParser.Parse([]).Options!.Autoplay);
     }
 

@@ -74,7 +74,9 @@ public class ReceiverLogTests
 
         rig.Host.Step();
 
-        Assert.True(rig.Host.Log!.Contains("onUserJoinedRoom : bob >> LimitGame1767000000000", LogLevel.Warning));
+        // A join is the normal course of a table: an info line, not a warning.
+        Assert.True(rig.Host.Log!.Contains("onUserJoinedRoom : bob >> LimitGame1767000000000", LogLevel.Info));
+        Assert.False(rig.Host.Log.Contains("onUserJoinedRoom : bob >> LimitGame1767000000000", LogLevel.Warning));
         var lines = rig.LogLines.SkipWhile(line => line != "Notification for User Changed Room Property received").Take(7);
         Assert.Equal(
             ["Notification for User Changed Room Property received", "r-12", "alice", "KEY:TableType", "VALUE:LimitGame", "KEY:TableBootAmount", "VALUE:Boot_5000"],

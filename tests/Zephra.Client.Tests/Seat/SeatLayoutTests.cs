@@ -65,6 +65,54 @@ public class SeatLayoutTests
         Assert.False(Overlaps(limits, t.Host.Find(path)!.WorldRect));
     }
 
+    // A side show asked or awaited sits on the felt while every seat keeps its stake, seen mark and plate in view.
+    [Theory]
+    [InlineData("SideShowPraposalSet")]
+    [InlineData("SideShowRequestedTimer")]
+    public void The_side_show_boxes_clear_every_seat(string box)
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        var rect = t.Host.Find("GamePlay/TableContent/" + box)!.WorldRect;
+        var hit = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            var seat = t.Seat(i).gameObject;
+            foreach (var part in Parts.Append("UserInfo").Append("UserCardsInfo"))
+            {
+                if (seat.Find(part) is { } found && Overlaps(rect, found.WorldRect))
+                {
+                    hit.Add(seat.Name + "/" + part + " " + found.WorldRect);
+                }
+            }
+        }
+
+        Assert.True(hit.Count == 0, string.Join("; ", hit));
+    }
+
+    // The numbers in the top bar say what they count, on captions that hide nothing.
+    [Theory]
+    [InlineData("HammerObject", "HAMMERS")]
+    [InlineData("TableBonusButton", "GAMES TO BONUS")]
+    public void The_top_bar_counters_are_captioned_clear_of_the_seats_and_the_other_counters(string counter, string caption)
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        string path = "GamePlay/TableContent/" + counter + "/Caption";
+        Assert.True(t.Host.IsVisible(path));
+        Assert.Equal(caption, t.Host.GetText(path));
+        var rect = t.Host.Find(path)!.WorldRect;
+        var others = new List<string> { "HammerObject", "TableBonusButton", "network" };
+        others.Remove(counter);
+        for (int i = 0; i < 5; i++)
+        {
+            others.AddRange(Parts.Append("UserInfo").Select(part => t.Seat(i).gameObject.Name + "/" + part));
+        }
+
+        var hit = others.Where(o => t.Host.Find("GamePlay/TableContent/" + o) is { } other && Overlaps(rect, other.WorldRect)).ToList();
+        Assert.True(hit.Count == 0, string.Join("; ", hit));
+    }
+
     private static bool Overlaps(DesignRect a, DesignRect b) =>
         a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 }

@@ -59,6 +59,29 @@ public sealed class ClientProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the client with <paramref name="arguments"/> (after "--profile e2e") and returns at once;
+    /// <see cref="WaitForExit"/> waits for its end.
+    /// </summary>
+    public void Launch(IEnumerable<string> arguments)
+    {
+        _display = VirtualDisplay.Open();
+        _child = DotnetChildProcess.Start(
+            Path.Combine(AppContext.BaseDirectory, "Zephra.Client.dll"),
+            ["--profile", Profile, .. arguments],
+            _ => { },
+            () => { },
+            new Dictionary<string, string>
+            {
+                ["DISPLAY"] = _display.Name,
+                ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config"),
+                ["XDG_DATA_HOME"] = Path.Combine(_folder, "data"),
+            });
+    }
+
+    /// <summary>The exit code, or null when the client still runs after <paramref name="limit"/>.</summary>
+    public int? WaitForExit(TimeSpan limit) => (_child ?? throw new InvalidOperationException("not started")).WaitForExit(limit);
+
     /// <summary>Sends a signal ("TERM", "INT") and waits up to <paramref name="limit"/> for the exit code (null: still running).</summary>
     public int? Signal(string signal, TimeSpan limit)
     {

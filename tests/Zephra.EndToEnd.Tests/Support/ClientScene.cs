@@ -39,8 +39,10 @@ public sealed class ClientScene : IAsyncDisposable
     /// <summary>Starts the server; <see cref="StartClient"/> points the client's connection settings at it.</summary>
     /// <param name="deviceId">The device the client signs in from.</param>
     /// <param name="bots">The house bots; none when null.</param>
-    public static async Task<ClientScene> StartAsync(string folderPrefix, string deviceId, TableTimings timings, BotSettings? bots = null) =>
-        new(await DealerServer.StartAsync(folderPrefix, timings, bots), deviceId);
+    /// <param name="dealerName">The dealer's name, when a real client process plays at this server too.</param>
+    public static async Task<ClientScene> StartAsync(string folderPrefix, string deviceId, TableTimings timings, BotSettings? bots = null,
+        string dealerName = DealerServer.DealerName) =>
+        new(await DealerServer.StartAsync(folderPrefix, timings, bots, dealerName: dealerName), deviceId);
 
     /// <summary>
     /// Builds and loads the client scene with the game's own builder, from fresh statics. Called
@@ -53,7 +55,7 @@ public sealed class ClientScene : IAsyncDisposable
         _social?.Dispose();
         _http?.Dispose();
         RunStatics.ResetAll();
-        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", port ?? Server.Port) with { ServerName = DealerServer.DealerName };
+        ConnectionSettings.Current = ConnectionSettings.ForServer("127.0.0.1", port ?? Server.Port) with { ServerName = Server.Name };
         var host = new HeadlessHost();
         var services = host.Services;
         if (preferences is not null)

@@ -17,6 +17,9 @@ public sealed class DealerServer : IAsyncDisposable
     /// <summary>The dealer's name: the sender of its table messages.</summary>
     public const string DealerName = "TestDealer";
 
+    /// <summary>This server's dealer name (<see cref="DealerName"/> unless given at the start).</summary>
+    public string Name { get; private init; } = DealerName;
+
     /// <summary>Room properties of a Limit table with a 500 boot.</summary>
     public static readonly Dictionary<string, string> Limit500 = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_500_fixed" };
 
@@ -50,14 +53,15 @@ public sealed class DealerServer : IAsyncDisposable
     /// <param name="timings">The table's pauses; the dealer's defaults when null.</param>
     /// <param name="bots">The house bots; none when null.</param>
     /// <param name="database">The economy's database; a SQLite file in the temporary folder when null.</param>
-    public static async Task<DealerServer> StartAsync(string folderPrefix, TableTimings? timings = null, BotSettings? bots = null, EconomyDatabase? database = null)
+    /// <param name="dealerName">The dealer's name; a real client process expects the name the real server has.</param>
+    public static async Task<DealerServer> StartAsync(string folderPrefix, TableTimings? timings = null, BotSettings? bots = null, EconomyDatabase? database = null, string dealerName = DealerName)
     {
         var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         database ??= new EconomyDatabase(EconomyProvider.Sqlite, Path.Combine(folder, "economy.db"));
         var handle = await TestServer.StartAsync(
-            s => s.ServerName = DealerName,
+            s => s.ServerName = dealerName,
             services => services.AddZephraEconomy(database).AddZephraDealer(bots ?? new BotSettings { Enabled = false }, timings));
-        return new DealerServer(folder, handle);
+        return new DealerServer(folder, handle) { Name = dealerName };
     }
 
     /// <summary>The next dealer message to <paramref name="client"/> that starts with <paramref name="code"/> (and mentions <paramref name="mentioning"/>, when given).</summary>

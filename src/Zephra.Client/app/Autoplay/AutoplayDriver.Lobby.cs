@@ -73,6 +73,12 @@ public sealed partial class AutoplayDriver
 
     private IEnumerator ChooseTable()
     {
+        if (_options.GameType == GAME_TYPE.Private)
+        {
+            yield return ChoosePrivateTable();
+            yield break;
+        }
+
         var scene = Scene!;
         var lobby = LobbyScript.instance!;
         var type = _options.GameType;
@@ -94,6 +100,75 @@ public sealed partial class AutoplayDriver
         if (!Over)
         {
             Milestone($"seated at room {ServerSession.currentRoomId} ({type}, boot {_options.Boot})");
+        }
+    }
+
+    /// <summary>
+    /// The private-table panel: with a code, types it into the digits field and presses Join; without
+    /// one, presses Create and logs the code the table shows, so that a friend can join with it.
+    /// </summary>
+    private IEnumerator ChoosePrivateTable()
+    {
+        var scene = Scene!;
+        var lobby = LobbyScript.instance!;
+        yield return Until(() => Press(scene.Find($"{LobbyScreenBuilder.ScreenName}/GameTypes/PrivateTile")), StepSeconds,
+            "the Private tile could not be pressed");
+        var panel = lobby.privateTablePanel;
+        yield return Until(() => panel is { ActiveInHierarchy: true }, StepSeconds, "the private-table panel did not open");
+        yield return Settled("boot-panel", 0.5f);
+        if (Over)
+        {
+            yield break;
+        }
+
+        if (_options.PrivateCode is { } code)
+        {
+            var field = panel!.Find(PrivateTable.CodePath);
+            yield return Until(() => Press(field), StepSeconds, "the private table's code field could not be pressed");
+            foreach (char digit in code)
+            {
+                scene.Input.TypeChar(digit);
+            }
+
+            yield return Until(() => Press(panel.Find("Bg/JoinBox/JoinButton")), StepSeconds, "the private table's Join button could not be pressed");
+        }
+        else
+        {
+            yield return Until(() => Press(panel!.Find("Bg/CreateBox/CreateButton")), StepSeconds, "the private table's Create button could not be pressed");
+        }
+
+        if (Over)
+        {
+            yield break;
+        }
+
+        // A join the server turns down puts the panel back with its error line: the run stops with it.
+        var error = panel!.Find(PrivateTable.ErrorPath);
+        yield return Until(
+            () => error is { ActiveInHierarchy: true } || GamePlayScript.instance is { isGameScreenActive: true } table && table.MySeat is not null && ServerSession.currentRoomId.Length > 0,
+            StepSeconds, $"no seat at the private table within {StepSeconds:0} s");
+        if (Over)
+        {
+            yield break;
+        }
+
+        if (error is { ActiveInHierarchy: true })
+        {
+            Fail($"the private table {_options.PrivateCode} could not be joined: {error.GetComponent<Text>()?.Value}");
+            yield break;
+        }
+
+        Milestone($"seated at room {ServerSession.currentRoomId} (Private, boot 500)");
+        if (_options.PrivateCode is null)
+        {
+            // The code is read where the player reads it: on the table's private-code panel.
+            var table = GamePlayScript.instance!;
+            yield return Until(() => table.PrivateTabelPanel is { ActiveInHierarchy: true } && table.CodeField?.Value is { Length: > 0 },
+                StepSeconds, "the private table did not show its code");
+            if (!Over)
+            {
+                Milestone("private table code " + table.CodeField!.Value);
+            }
         }
     }
 

@@ -61,6 +61,9 @@ public sealed record AutoplayOptions
     /// <summary>The table type picked in the lobby.</summary>
     public Protocol.GameConstant.GAME_TYPE GameType { get; init; } = Protocol.GameConstant.GAME_TYPE.LimitGame;
 
-    /// <summary>The boot amount picked on the table type's boot panel.</summary>
+    /// <summary>The boot amount picked on the table type's boot panel (a private table's is fixed at 500).</summary>
     public long Boot { get; init; } = 500;
+
+    /// <summary>At a private table: the code of a friend's table to join; null creates a table of one's own.</summary>
+    public string? PrivateCode { get; init; }
 }

@@ -35,8 +35,10 @@ public static class ClientOptionsParser
           --autoplay                   sign in as a guest, play --games games through the table's buttons,
                                        leave the table and exit (0 when every game ended with a winner)
           --games N                    games --autoplay plays (default 3; 0 only signs in and opens the lobby)
-          --table TYPE                 table --autoplay picks: limit, nolimit, muflis or pureluck (default limit)
+          --table TYPE                 table --autoplay picks: limit, nolimit, muflis, pureluck or private (default limit)
           --boot AMOUNT                boot --autoplay picks on that table's boot panel (default 500)
+          --private-code CODE          with --table private: join the friend's private table with this code
+                                       (without it, --autoplay creates one and logs its code)
           --frame-stats                draw frames as fast as they go, time each update and draw, and print
                                        median and p99 and the start-up moments on exit
           -h, --help                   show this help
@@ -90,7 +92,12 @@ public static class ClientOptionsParser
         }
         if (!seen.Contains("--autoplay") && AutoplayFlags.FirstOrDefault(seen.Contains) is { } lone)
             return Fail($"option '{lone}' needs --autoplay");
-        if (options.Autoplay is { } autoplay && !BootButtons.Of(autoplay.GameType).Any(b => b.Boot == autoplay.Boot))
+        if (options.Autoplay is { PrivateCode: not null, GameType: not GameConstant.GAME_TYPE.Private })
+            return Fail("--private-code needs --table private");
+        if (options.Autoplay is { GameType: GameConstant.GAME_TYPE.Private } && seen.Contains("--boot"))
+            return Fail("a private table's boot is fixed at 500; --boot cannot be used with --table private");
+        if (options.Autoplay is { } autoplay && autoplay.GameType != GameConstant.GAME_TYPE.Private
+            && !BootButtons.Of(autoplay.GameType).Any(b => b.Boot == autoplay.Boot))
             return Fail($"the {TableNames[autoplay.GameType]} table has no boot of {autoplay.Boot}; it offers "
                 + string.Join(", ", BootButtons.Of(autoplay.GameType).Select(b => b.Boot.ToString(CultureInfo.InvariantCulture))));
         if (options.Autoplay is not null && options.Demo is not null)
@@ -98,7 +105,7 @@ public static class ClientOptionsParser
         return new ParseOutcome(options, false, null);
     }
 
-    private static readonly string[] AutoplayFlags = ["--games", "--table", "--boot"];
+    private static readonly string[] AutoplayFlags = ["--games", "--table", "--boot", "--private-code"];
 
     /// <summary>The table types --table names, by their flag value.</summary>
     private static readonly IReadOnlyDictionary<GameConstant.GAME_TYPE, string> TableNames = new Dictionary<GameConstant.GAME_TYPE, string>
@@ -107,11 +114,12 @@ public static class ClientOptionsParser
         [GameConstant.GAME_TYPE.NoLimitGame] = "nolimit",
         [GameConstant.GAME_TYPE.Muflis] = "muflis",
         [GameConstant.GAME_TYPE.PureLuck] = "pureluck",
+        [GameConstant.GAME_TYPE.Private] = "private",
     };
 
     private static bool IsKnown(string name) =>
         name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo"
-            or "--autoplay" or "--games" or "--table" or "--boot" or "--frame-stats";
+            or "--autoplay" or "--games" or "--table" or "--boot" or "--private-code" or "--frame-stats";
 
     /// <summary>Flags that take no value.</summary>
     private static bool IsSwitch(string name) => name is "--autoplay" or "--frame-stats";
@@ -149,6 +157,11 @@ public static class ClientOptionsParser
                 if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long boot) || boot < 1)
                     return (options, $"--boot needs a whole number of chips, not '{value}'");
                 return (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { Boot = boot } }, null);
+            case "--private-code":
+                // The code the private-table panel's digits field takes: one to nine digits.
+                return value.Length is < 1 or > 9 || !value.All(char.IsAsciiDigit)
+                    ? (options, $"--private-code needs the table's code in digits, not '{value}'")
+                    : (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { PrivateCode = value } }, null);
             case "--demo":
                 return value is "table" or "tour" ? (options with { Demo = value }, null) : (options, $"--demo knows only 'table' and 'tour', not '{value}'");
             default:
