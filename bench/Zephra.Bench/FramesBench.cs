@@ -55,19 +55,31 @@ public static class FramesBench
             UseShellExecute = false,
         };
         foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo pid $$; exec dotnet \"$0\" \"$@\"", client, .. args])
+        {
             start.ArgumentList.Add(a);
+        }
+
         using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start xvfb-run (apt-get install xvfb)");
         var lines = new List<string>();
         var pid = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line)
+            {
                 return;
+            }
+
             if (line.StartsWith("pid ", StringComparison.Ordinal) && int.TryParse(line[4..], CultureInfo.InvariantCulture, out var id))
+            {
                 pid.TrySetResult(id);
+            }
             else if (line.StartsWith("frames:", StringComparison.Ordinal) || line.StartsWith("moment:", StringComparison.Ordinal))
+            {
                 lock (lines)
+                {
                     lines.Add(line);
+                }
+            }
         };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -85,7 +97,9 @@ public static class FramesBench
         }
         await process.WaitForExitAsync();
         lock (lines)
+        {
             return ([.. lines], cores);
+        }
     }
 
     /// <summary>User plus system CPU seconds of a process, all its threads (the software renderer's included).</summary>
@@ -101,7 +115,9 @@ public static class FramesBench
     private static void Print(IEnumerable<string> lines)
     {
         foreach (var line in lines)
+        {
             Console.WriteLine("   " + line);
+        }
     }
 
     private static string Text(double value) => value.ToString(CultureInfo.InvariantCulture);

@@ -124,7 +124,8 @@ public static class NetChatBench
                     // A frame loop, not a spin: about a millisecond between passes.
                     Thread.Sleep(1);
                 }
-            }) { IsBackground = true, Name = "pump" + t };
+            })
+            { IsBackground = true, Name = "pump" + t };
             threads[t].Start();
         }
 

@@ -10,12 +10,12 @@ namespace Zephra.Bench;
 [MedianColumn]
 public class ToolkitBenchmarks
 {
-    HeadlessHost _host = null!;
-    readonly List<DrawItem> _drawList = [];
+    private HeadlessHost _host = null!;
+    private readonly List<DrawItem> _drawList = [];
 
-    sealed class Waiter : Behaviour
+    private sealed class Waiter : Behaviour
     {
-        static readonly WaitForSeconds LongWait = new(1e9f);
+        private static readonly WaitForSeconds LongWait = new(1e9f);
 
         public void Begin(int routines)
         {
@@ -25,7 +25,7 @@ public class ToolkitBenchmarks
             }
         }
 
-        static IEnumerator Wait()
+        private static IEnumerator Wait()
         {
             while (true)
             {

@@ -49,7 +49,7 @@ public sealed class AutoplayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Two_games_are_played_through_the_tables_buttons_to_the_servers_winners_and_the_driver_leaves_with_success()
+    public void TwoGamesArePlayedThroughTheTablesButtonsToTheServersWinnersAndTheDriverLeavesWithSuccess()
     {
         var host = _scene.StartClient();
         var moments = new List<string>();
@@ -104,7 +104,7 @@ public sealed class AutoplayEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_server_that_cannot_be_reached_ends_the_run_with_the_reason_and_the_failure_code()
+    public void AServerThatCannotBeReachedEndsTheRunWithTheReasonAndTheFailureCode()
     {
         int closed = ClosedPort();
         var host = _scene.StartClient(port: closed);

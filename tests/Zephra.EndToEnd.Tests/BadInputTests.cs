@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
+using System.Text;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using System.Text;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 
@@ -10,7 +10,7 @@ namespace Zephra.EndToEnd.Tests;
 public sealed class BadInputTests
 {
     [Fact]
-    public async Task Ten_thousand_random_and_malformed_frames_leave_the_server_serving_everyone_else()
+    public async Task TenThousandRandomAndMalformedFramesLeaveTheServerServingEveryoneElse()
     {
         // The flood limit is off here so that every frame is parsed; the flood test covers the limit.
         var errors = new ErrorLog();
@@ -63,7 +63,7 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task A_connection_that_floods_is_closed_and_others_are_not_disturbed()
+    public async Task AConnectionThatFloodsIsClosedAndOthersAreNotDisturbed()
     {
         await using var server = await TestServer.StartAsync(s => s.FloodLimitPerSecond = 50);
         var (keeper, partner, _) = await TwoInARoom(server.Port);
@@ -84,7 +84,7 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task Frames_over_the_size_limit_are_dropped_and_the_connection_goes_on()
+    public async Task FramesOverTheSizeLimitAreDroppedAndTheConnectionGoesOn()
     {
         await using var server = await TestServer.StartAsync(s => s.MaxFrameBytes = 16 * 1024);
         using var raw = await RawSocket.OpenAsync(server.WebSocketUrl);
@@ -109,7 +109,7 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task Malformed_or_unexpected_frames_from_the_server_are_logged_and_dropped()
+    public async Task MalformedOrUnexpectedFramesFromTheServerAreLoggedAndDropped()
     {
         string[] garbage =
         [

@@ -14,7 +14,7 @@ public sealed class ClientQuitTests
     [Theory]
     [InlineData("TERM", "SIGTERM")]
     [InlineData("INT", "SIGINT")]
-    public async Task A_quit_signal_stops_the_client_and_its_server_and_keeps_the_preferences(string signal, string logged)
+    public async Task AQuitSignalStopsTheClientAndItsServerAndKeepsThePreferences(string signal, string logged)
     {
         using var client = new ClientProcess();
         client.SeedPreferences("""{ "Guest_Name": "Quitter", "IsSoundOn": "false" }"""u8.ToArray());

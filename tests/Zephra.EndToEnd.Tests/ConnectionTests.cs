@@ -28,7 +28,7 @@ public sealed class ConnectionTests
 
     [Theory]
     [MemberData(nameof(ConnectCases))]
-    public async Task Connect_answers_with_the_result_of_the_authentication_check(string why, string authData, byte expected)
+    public async Task ConnectAnswersWithTheResultOfTheAuthenticationCheck(string why, string authData, byte expected)
     {
         await using var server = await TestServer.StartAsync();
         using var client = new TestClient("dev1", server.Port);
@@ -44,7 +44,7 @@ public sealed class ConnectionTests
     [Theory]
     [InlineData("0f3a9c2e-41b7-4d2a-8", ResultCode.Success)]
     [InlineData("another-app-key", ResultCode.AuthError)]
-    public async Task A_server_with_an_app_key_accepts_only_that_key(string serverKey, byte expected)
+    public async Task AServerWithAnAppKeyAcceptsOnlyThatKey(string serverKey, byte expected)
     {
         await using var server = await TestServer.StartAsync(s => s.AppKey = serverKey);
         using var client = new TestClient("dev1", server.Port);
@@ -53,7 +53,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task A_social_account_connected_from_another_device_is_refused_with_15()
+    public async Task ASocialAccountConnectedFromAnotherDeviceIsRefusedWith15()
     {
         await using var server = await TestServer.StartAsync();
         using var first = new TestClient("deviceA", server.Port);
@@ -72,7 +72,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task A_second_connect_of_the_same_user_replaces_the_first_session()
+    public async Task ASecondConnectOfTheSameUserReplacesTheFirstSession()
     {
         await using var server = await TestServer.StartAsync();
         using var owner = new TestClient("host", server.Port);
@@ -101,7 +101,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task A_killed_socket_is_reported_as_9_and_recovered_as_8_with_the_room_kept()
+    public async Task AKilledSocketIsReportedAs9AndRecoveredAs8WithTheRoomKept()
     {
         await using var server = await TestServer.StartAsync();
         await using var relay = new TcpRelay(server.Port);
@@ -136,7 +136,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task Recovery_before_the_server_noticed_the_drop_keeps_the_session_when_the_old_socket_closes()
+    public async Task RecoveryBeforeTheServerNoticedTheDropKeepsTheSessionWhenTheOldSocketCloses()
     {
         await using var server = await TestServer.StartAsync();
         await using var relay = new TcpRelay(server.Port);
@@ -158,7 +158,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task Recovery_after_the_allowance_is_refused_and_the_session_is_forgotten()
+    public async Task RecoveryAfterTheAllowanceIsRefusedAndTheSessionIsForgotten()
     {
         var clock = new ManualTimeProvider();
         await using var server = await TestServer.StartAsync(
@@ -185,7 +185,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task Disconnect_ends_the_session_and_a_later_recovery_has_nothing_to_restore()
+    public async Task DisconnectEndsTheSessionAndALaterRecoveryHasNothingToRestore()
     {
         await using var server = await TestServer.StartAsync();
         using var client = new TestClient("dev1", server.Port);
@@ -203,7 +203,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task An_unreachable_server_answers_5_and_requests_while_disconnected_answer_5_on_the_next_update()
+    public async Task AnUnreachableServerAnswers5AndRequestsWhileDisconnectedAnswer5OnTheNextUpdate()
     {
         int port;
         await using (var server = await TestServer.StartAsync())
@@ -225,7 +225,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task A_user_name_the_server_cannot_accept_is_refused_at_once_and_a_failing_listener_does_not_stop_delivery()
+    public async Task AUserNameTheServerCannotAcceptIsRefusedAtOnceAndAFailingListenerDoesNotStopDelivery()
     {
         await using var server = await TestServer.StartAsync();
         using var client = new TestClient(new string('u', 200), server.Port);
@@ -262,7 +262,7 @@ public sealed class ConnectionTests
 
     /// <summary>Connects both clients and seats them in a new room that <paramref name="watcher"/> creates.</summary>
     [Fact]
-    public async Task A_client_that_stops_calling_update_is_dropped_recoverably_when_its_event_queue_fills_and_loses_nothing_queued()
+    public async Task AClientThatStopsCallingUpdateIsDroppedRecoverablyWhenItsEventQueueFillsAndLosesNothingQueued()
     {
         await using var server = await TestServer.StartAsync();
         using var client = new TestClient("slow", server.Port, eventQueueCapacity: 4);
@@ -298,14 +298,18 @@ public sealed class ConnectionTests
 
     [Theory]
     [MemberData(nameof(FailingStores))]
-    public async Task A_sign_in_the_account_store_fails_to_record_is_answered_6_and_opens_no_session(string failingStore)
+    public async Task ASignInTheAccountStoreFailsToRecordIsAnswered6AndOpensNoSession(string failingStore)
     {
         await using var server = await TestServer.StartAsync(services: s =>
         {
             if (failingStore == nameof(IDeviceSecrets))
+            {
                 s.AddSingleton(System.Reflection.DispatchProxy.Create<IDeviceSecrets, FailingStore>());
+            }
             else
+            {
                 s.AddSingleton(System.Reflection.DispatchProxy.Create<IAccountDirectory, FailingStore>());
+            }
         });
         using var client = new TestClient("unlucky", server.Port);
 

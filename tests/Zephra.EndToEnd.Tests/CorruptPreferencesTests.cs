@@ -20,7 +20,7 @@ public sealed class CorruptPreferencesTests
 
     [Theory]
     [MemberData(nameof(SpoiledFiles))]
-    public async Task A_spoiled_preferences_file_is_set_aside_and_the_client_starts_on_defaults(string what, byte[] content)
+    public async Task ASpoiledPreferencesFileIsSetAsideAndTheClientStartsOnDefaults(string what, byte[] content)
     {
         using var client = new ClientProcess();
         client.SeedPreferences(content);

@@ -10,7 +10,7 @@ namespace Zephra.EndToEnd.Tests;
 public sealed class DefaultPictureTests
 {
     [Fact]
-    public async Task The_default_profile_picture_is_a_valid_png_avatar()
+    public async Task TheDefaultProfilePictureIsAValidPngAvatar()
     {
         await using var server = await TestServer.StartAsync();
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
@@ -30,7 +30,7 @@ public sealed class DefaultPictureTests
     }
 
     [Fact]
-    public void The_encoder_writes_the_pixels_it_was_given()
+    public void TheEncoderWritesThePixelsItWasGiven()
     {
         byte[] pixels = [1, 2, 3, 4, 250, 251, 252, 253, 9, 8, 7, 6, 0, 0, 0, 0, 100, 0, 200, 255, 5, 5, 5, 5];
 

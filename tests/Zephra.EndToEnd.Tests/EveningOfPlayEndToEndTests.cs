@@ -52,7 +52,7 @@ public sealed class EveningOfPlayEndToEndTests : IAsyncLifetime
     private GamePlayScript Table => GamePlayScript.instance!;
 
     [Fact]
-    public void Sign_in_two_table_types_a_switch_a_lost_and_recovered_connection_mid_game_back_to_the_lobby_and_sign_out()
+    public void SignInTwoTableTypesASwitchALostAndRecoveredConnectionMidGameBackToTheLobbyAndSignOut()
     {
         _host = _scene.StartClient(port: _relay.Port);
 
@@ -133,7 +133,9 @@ public sealed class EveningOfPlayEndToEndTests : IAsyncLifetime
     {
         _host.Step(0.3);
         if (_host.IsVisible("Lobby/CelebratePopUp"))
+        {
             Assert.True(_host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
+        }
     }
 
     private void Sit(GAME_TYPE type)
@@ -160,13 +162,19 @@ public sealed class EveningOfPlayEndToEndTests : IAsyncLifetime
         Until(() =>
         {
             if (MyTurn())
+            {
                 _host.Click(Table.BlindBtn!.Path);
+            }
+
             return Dealt() || GamePlayScript.GAME_STATUS == TableStatus.BettingRound;
         }, "a game under way", 90);
         Until(() =>
         {
             if (MyTurn())
+            {
                 _host.Click(Table.BlindBtn!.Path);
+            }
+
             return Table.listUserObject.Any(s => s.GetComponent<Player>()?.winnerTextObject is { ActiveInHierarchy: true });
         }, "the winner of the game", 120);
     }
@@ -188,7 +196,10 @@ public sealed class EveningOfPlayEndToEndTests : IAsyncLifetime
         {
             _host.Step();
             if (condition())
+            {
                 return true;
+            }
+
             Thread.Sleep(4);
         }
 
@@ -198,7 +209,9 @@ public sealed class EveningOfPlayEndToEndTests : IAsyncLifetime
     private void Until(Func<bool> condition, string what, double seconds = 30)
     {
         if (!Wait(condition, seconds))
+        {
             Assert.Fail($"no {what} within {seconds} s\n" + RecentLog());
+        }
     }
 
     private string RecentLog() => string.Join("\n", _host.Log!.Entries.TakeLast(40).Select(e => e.Message));

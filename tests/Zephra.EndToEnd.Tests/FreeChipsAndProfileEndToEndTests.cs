@@ -31,7 +31,7 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
     private static readonly EconomyRules Rules = new();
 
     [Fact]
-    public async Task A_referral_between_two_social_accounts_and_the_mail_it_leaves_are_claimed_on_the_screens()
+    public async Task AReferralBetweenTwoSocialAccountsAndTheMailItLeavesAreClaimedOnTheScreens()
     {
         var host = _scene.StartClient();
         await SignInSociallyAsync(host, "Asha Rao");
@@ -109,7 +109,7 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_video_watched_to_the_end_is_credited_and_a_skipped_one_is_not()
+    public async Task AVideoWatchedToTheEndIsCreditedAndASkippedOneIsNot()
     {
         var host = _scene.StartClient();
         await SignInAsGuestAsync(host);
@@ -136,7 +136,7 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Gold_turns_into_hammers_once_confirmed()
+    public async Task GoldTurnsIntoHammersOnceConfirmed()
     {
         var host = _scene.StartClient();
         await SignInAsGuestAsync(host);
@@ -156,7 +156,7 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_changed_profile_is_seen_at_the_table_by_another_player_and_after_a_restart()
+    public async Task AChangedProfileIsSeenAtTheTableByAnotherPlayerAndAfterARestart()
     {
         var host = _scene.StartClient();
         await SignInAsGuestAsync(host);
@@ -206,7 +206,9 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
     private static void CloseGreeting(HeadlessHost host)
     {
         if (host.IsVisible("Lobby/CelebratePopUp"))
+        {
             Assert.True(host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
+        }
     }
 
     private static async Task SignInSociallyAsync(HeadlessHost host, string name)
@@ -235,7 +237,10 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
             host.Step();
             alongside?.Invoke();
             if (condition())
+            {
                 return true;
+            }
+
             await Task.Delay(4);
         }
         return false;

@@ -44,7 +44,7 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync() => await _scene.DisposeAsync();
 
     [Fact]
-    public void A_guest_signs_in_plays_a_game_with_house_bots_and_returns_to_the_lobby_with_the_servers_balance()
+    public void AGuestSignsInPlaysAGameWithHouseBotsAndReturnsToTheLobbyWithTheServersBalance()
     {
         var host = _scene.StartClient();
 
@@ -63,7 +63,10 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
 
         // A new guest is greeted by the celebration popup over the lobby; a player closes it first.
         if (host.IsVisible("Lobby/CelebratePopUp"))
+        {
             Assert.True(host.Click("Lobby/CelebratePopUp/Bg/OkButton"));
+        }
+
         Assert.True(host.Click("Lobby/GameTypes/LimitTile"));
         Assert.True(host.Click("Lobby/PlayNowSelectBootPanel/SelectBootPanel/Boot_500_Fixed_Btn"));
         var table = GamePlayScript.instance!;
@@ -79,7 +82,10 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
         {
             string status = table.getRoundManager().getRoundStatus();
             if (seen.Count == 0 || seen[^1] != status)
+            {
                 seen.Add(status);
+            }
+
             PressCallWhenItIsMyTurn(host, table);
             return seen.Contains(TableStatus.BettingRound) && status is TableStatus.WinnerDeclaration or TableStatus.StopGame && seen.IndexOf(TableStatus.BettingRound) < seen.Count - 1;
         }, seconds: 120);
@@ -103,7 +109,9 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
     private static void PressCallWhenItIsMyTurn(HeadlessHost host, GamePlayScript table)
     {
         if (table.BlindBtn is { ActiveInHierarchy: true } button && button.GetComponent<Button>() is { IsClickable: true })
+        {
             host.Click(button.Path);
+        }
     }
 
     private static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 30) => new FrameDriver(host).TryUntil(condition, seconds);

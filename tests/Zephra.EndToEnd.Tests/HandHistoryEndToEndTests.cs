@@ -29,7 +29,7 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync() => await _scene.DisposeAsync();
 
     [Fact]
-    public async Task A_played_hand_is_verified_listed_with_the_ledgers_amounts_and_replayed_as_it_was_played()
+    public async Task APlayedHandIsVerifiedListedWithTheLedgersAmountsAndReplayedAsItWasPlayed()
     {
         var (rival, room) = await _scene.SeatBlindRivalAsync(Rival, Boot);
         using var rivalClient = rival.Client;

@@ -27,7 +27,7 @@ public sealed class IdentityTests : IAsyncLifetime
     [Theory]
     [InlineData(null)]
     [InlineData("9f8e7d6c5b4a39281706f5e4d3c2b1a09f8e7d6c5b4a39281706f5e4d3c2b1a0")]
-    public async Task A_second_client_with_the_victims_name_device_id_and_a_made_up_token_is_refused_and_the_victim_stays(string? madeUpSecret)
+    public async Task ASecondClientWithTheVictimsNameDeviceIdAndAMadeUpTokenIsRefusedAndTheVictimStays(string? madeUpSecret)
     {
         using var victim = new TestClient(Victim, _server.Port);
         Assert.Equal(ResultCode.Success, await victim.ConnectAsync());
@@ -48,7 +48,7 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_made_up_social_token_is_refused_and_holding_a_social_id_locks_nobody_out()
+    public async Task AMadeUpSocialTokenIsRefusedAndHoldingASocialIdLocksNobodyOut()
     {
         var (ashaId, ashaToken) = await TestCredentials.SocialAccountAsync(_server.Port, "Asha");
         var (_, thiefToken) = await TestCredentials.SocialAccountAsync(_server.Port, "Thief");
@@ -75,7 +75,7 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_fresh_profile_for_an_existing_account_is_refused_unless_it_presents_the_secret()
+    public async Task AFreshProfileForAnExistingAccountIsRefusedUnlessItPresentsTheSecret()
     {
         using (var first = new TestClient("dev-kiran", _server.Port))
         {
@@ -92,7 +92,7 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_account_from_before_device_secrets_is_bound_to_the_first_device_that_signs_in()
+    public async Task AnAccountFromBeforeDeviceSecretsIsBoundToTheFirstDeviceThatSignsIn()
     {
         Assert.NotNull(await Accounts.OnSignedInAsync("dev-old", AccountKind.Guest, "dev-old", "Old Timer", null));
 
@@ -108,7 +108,7 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task First_sign_ins_are_limited_per_address_and_a_known_device_still_signs_in()
+    public async Task FirstSignInsAreLimitedPerAddressAndAKnownDeviceStillSignsIn()
     {
         await using var server = await TestServer.StartAsync(s => s.FirstSignInsPerAddress = 2);
         using var first = new TestClient("dev-n1", server.Port);
@@ -125,7 +125,7 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Throwaway_social_accounts_cannot_farm_the_referral_reward()
+    public async Task ThrowawaySocialAccountsCannotFarmTheReferralReward()
     {
         var (ownerId, ownerToken) = await TestCredentials.SocialAccountAsync(_server.Port, "Owner");
         using var owner = new TestClient("dev-owner", _server.Port);
@@ -151,7 +151,7 @@ public sealed class IdentityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_picture_address_of_another_host_never_reaches_another_seat()
+    public async Task APictureAddressOfAnotherHostNeverReachesAnotherSeat()
     {
         var (raviId, raviToken) = await TestCredentials.SocialAccountAsync(_server.Port, "Ravi");
         var ownPicture = $"http://127.0.0.1:{_server.Port}/{raviId}/picture?type=large";

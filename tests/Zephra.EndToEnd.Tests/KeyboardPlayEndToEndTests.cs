@@ -25,7 +25,7 @@ public sealed class KeyboardPlayEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync() => await _scene.DisposeAsync();
 
     [Fact]
-    public async Task A_whole_game_is_played_from_the_keyboard_alone()
+    public async Task AWholeGameIsPlayedFromTheKeyboardAlone()
     {
         var (rival, room) = await _scene.SeatBlindRivalAsync(Rival, Boot);
         using var rivalClient = rival.Client;

@@ -32,7 +32,7 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync() => await _scene.DisposeAsync();
 
     [Fact]
-    public void A_friend_joins_the_private_table_by_its_logged_code_and_both_finish_their_games_together()
+    public void AFriendJoinsThePrivateTableByItsLoggedCodeAndBothFinishTheirGamesTogether()
     {
         var host = _scene.StartClient();
         var creator = AutoplayDriver.Attach(host.Scene, new AutoplayOptions { Games = Games, GameType = GAME_TYPE.Private }, _ => { });

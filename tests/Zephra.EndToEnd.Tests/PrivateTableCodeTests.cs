@@ -18,7 +18,7 @@ public sealed class PrivateTableCodeTests : IAsyncLifetime
     private IAccountStore Accounts => _server.Services.GetRequiredService<IAccountStore>();
 
     [Fact]
-    public async Task A_code_opens_only_its_owners_table_and_is_freed_only_when_that_table_closes()
+    public async Task ACodeOpensOnlyItsOwnersTableAndIsFreedOnlyWhenThatTableCloses()
     {
         using var ann = new TestClient("dev-ann", _server.Port);
         using var eve = new TestClient("dev-eve", _server.Port);

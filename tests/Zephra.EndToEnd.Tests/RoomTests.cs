@@ -10,7 +10,7 @@ public sealed class RoomTests
     private static readonly Dictionary<string, string> LimitBoot = new() { ["TableType"] = "LimitGame", ["TableBootAmount"] = "Boot_5000" };
 
     [Fact]
-    public async Task Room_chat_reaches_every_subscribed_member_with_the_sender_name()
+    public async Task RoomChatReachesEverySubscribedMemberWithTheSenderName()
     {
         await using var server = await TestServer.StartAsync();
         var clients = await ConnectAll(server.Port, "ann", "bob", "cid");
@@ -33,7 +33,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Moves_carry_the_next_turn_round_robin_and_the_game_start_names_the_first_turn()
+    public async Task MovesCarryTheNextTurnRoundRobinAndTheGameStartNamesTheFirstTurn()
     {
         await using var server = await TestServer.StartAsync(s => s.ServerName = "TestDealer");
         var clients = await ConnectAll(server.Port, "ann", "bob", "cid");
@@ -67,7 +67,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Zone_and_room_procedures_answer_with_the_arguments_and_their_kinds()
+    public async Task ZoneAndRoomProceduresAnswerWithTheArgumentsAndTheirKinds()
     {
         await using var server = await TestServer.StartAsync(services: s =>
         {
@@ -103,7 +103,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Requests_naming_a_room_the_user_has_not_joined_are_dropped_without_disturbing_the_connection()
+    public async Task RequestsNamingARoomTheUserHasNotJoinedAreDroppedWithoutDisturbingTheConnection()
     {
         await using var server = await TestServer.StartAsync(services: s => s.AddSingleton<IRoomGameFactory, EchoGameFactory>());
         var clients = await ConnectAll(server.Port, "ann", "eve");
@@ -125,7 +125,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Search_matches_rooms_that_carry_every_given_property_and_live_info_describes_them()
+    public async Task SearchMatchesRoomsThatCarryEveryGivenPropertyAndLiveInfoDescribesThem()
     {
         await using var server = await TestServer.StartAsync();
         var clients = await ConnectAll(server.Port, "ann", "bob");
@@ -169,7 +169,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Joining_a_full_or_missing_room_is_refused_with_2()
+    public async Task JoiningAFullOrMissingRoomIsRefusedWith2()
     {
         await using var server = await TestServer.StartAsync();
         var clients = await ConnectAll(server.Port, "ann", "bob", "cid");
@@ -193,7 +193,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Members_hear_of_joins_leaves_and_property_changes_but_cannot_change_what_defines_the_table()
+    public async Task MembersHearOfJoinsLeavesAndPropertyChangesButCannotChangeWhatDefinesTheTable()
     {
         await using var server = await TestServer.StartAsync();
         var clients = await ConnectAll(server.Port, "ann", "bob");
@@ -239,7 +239,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task Lobby_members_see_joins_chat_and_new_rooms_and_private_chat_reaches_one_user()
+    public async Task LobbyMembersSeeJoinsChatAndNewRoomsAndPrivateChatReachesOneUser()
     {
         await using var server = await TestServer.StartAsync();
         var clients = await ConnectAll(server.Port, "ann", "bob");
@@ -271,7 +271,7 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task A_room_without_members_closes_after_the_idle_time()
+    public async Task ARoomWithoutMembersClosesAfterTheIdleTime()
     {
         var clock = new Zephra.Server.Tests.Net.ManualTimeProvider();
         await using var server = await TestServer.StartAsync(

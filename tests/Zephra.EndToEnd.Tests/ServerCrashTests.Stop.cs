@@ -12,7 +12,7 @@ namespace Zephra.EndToEnd.Tests;
 public abstract partial class ServerCrashTests
 {
     [Fact]
-    public async Task SIGTERM_mid_hand_calls_every_open_game_off_and_refunds_it_before_the_process_exits()
+    public async Task SIGTERMMidHandCallsEveryOpenGameOffAndRefundsItBeforeTheProcessExits()
     {
         using var server = await ServerProcess.StartAsync(_database.Argument, log: true);
         string[] cutOff;
@@ -51,7 +51,7 @@ public abstract partial class ServerCrashTests
     [Theory]
     [MemberData(nameof(UnusableDatabases))]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void Start_up_on_an_unusable_database_says_so_in_one_line_and_exits_non_zero(string kind)
+    public void StartUpOnAnUnusableDatabaseSaysSoInOneLineAndExitsNonZero(string kind)
     {
         var (argument, launcher) = _database.Spoil(kind);
 

@@ -36,7 +36,7 @@ public abstract partial class ServerCrashTests : IAsyncLifetime
     protected abstract Task<BooksDatabase> OpenDatabaseAsync();
 
     [Fact]
-    public async Task A_killed_server_loses_no_stake_and_pays_nothing_twice()
+    public async Task AKilledServerLosesNoStakeAndPaysNothingTwice()
     {
         var random = new Random(20251223);
         var cutOffHands = 0L;

@@ -99,7 +99,7 @@ public sealed class SideShowEndToEndTests : IAsyncLifetime
     private TablePlayer Named(string name) => Others.Single(o => o.Name == name);
 
     [Fact]
-    public async Task An_accepted_side_show_opens_the_two_hands_to_each_other_only_and_the_loser_packs()
+    public async Task AnAcceptedSideShowOpensTheTwoHandsToEachOtherOnlyAndTheLoserPacks()
     {
         await SitDownThree();
         foreach (var other in Others)
@@ -145,7 +145,7 @@ public sealed class SideShowEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_side_show_asked_of_me_is_refused_from_the_prompt_and_nobody_sees_a_card()
+    public async Task ASideShowAskedOfMeIsRefusedFromThePromptAndNobodySeesACard()
     {
         await SitDownThree();
         foreach (var other in Others)
@@ -182,7 +182,7 @@ public sealed class SideShowEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_hammer_side_show_costs_me_a_hammer_and_the_other_player_is_not_asked()
+    public async Task AHammerSideShowCostsMeAHammerAndTheOtherPlayerIsNotAsked()
     {
         await SitDownThree();
         foreach (var other in Others)

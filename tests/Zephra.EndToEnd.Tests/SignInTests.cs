@@ -20,7 +20,7 @@ public sealed class SignInTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
-    public async Task The_table_shows_the_name_and_picture_given_at_sign_in()
+    public async Task TheTableShowsTheNameAndPictureGivenAtSignIn()
     {
         using var asha = new TestClient("dev-asha", _server.Port);
         using var ravi = new TestClient("dev-ravi", _server.Port);
@@ -41,7 +41,7 @@ public sealed class SignInTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_later_sign_in_keeps_the_stored_profile_and_a_new_account_gets_its_wallet()
+    public async Task ALaterSignInKeepsTheStoredProfileAndANewAccountGetsItsWallet()
     {
         using (var first = new TestClient("dev-meera", _server.Port))
         {
@@ -68,7 +68,7 @@ public sealed class SignInTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(RefusedSignIns))]
-    public async Task A_sign_in_the_accounts_refuse_is_answered_1_and_opens_no_session(string why, string userName, string authData)
+    public async Task ASignInTheAccountsRefuseIsAnswered1AndOpensNoSession(string why, string userName, string authData)
     {
         using var client = new TestClient(userName, _server.Port);
 
@@ -78,7 +78,7 @@ public sealed class SignInTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Presence_follows_the_sessions_and_a_refused_duplicate_changes_no_account()
+    public async Task PresenceFollowsTheSessionsAndARefusedDuplicateChangesNoAccount()
     {
         var presence = _server.Services.GetRequiredService<ISessionPresence>();
         using var phone = new TestClient("dev-phone", _server.Port);

@@ -17,7 +17,7 @@ public sealed class SlowReaderTests
     private const int Readers = 10;
 
     [Fact]
-    public async Task Ten_clients_that_stop_reading_cost_bounded_queued_bytes_and_are_dropped()
+    public async Task TenClientsThatStopReadingCostBoundedQueuedBytesAndAreDropped()
     {
         await using var server = await TestServer.StartAsync(s =>
         {
@@ -75,7 +75,7 @@ public sealed class SlowReaderTests
     }
 
     [Fact]
-    public async Task A_ping_answer_overtakes_a_backlog_of_queued_frames()
+    public async Task APingAnswerOvertakesABacklogOfQueuedFrames()
     {
         await using var server = await TestServer.StartAsync(s =>
         {
@@ -120,7 +120,7 @@ public sealed class SlowReaderTests
     }
 
     [Fact]
-    public async Task A_client_that_leaves_is_logged_as_having_left_not_as_a_slow_reader()
+    public async Task AClientThatLeavesIsLoggedAsHavingLeftNotAsASlowReader()
     {
         var log = new ErrorLog(LogLevel.Information);
         await using var server = await TestServer.StartAsync(services: services => services.AddLogging(l => l.AddProvider(log)));
@@ -141,7 +141,7 @@ public sealed class SlowReaderTests
     }
 
     [Fact]
-    public async Task Private_chat_is_limited_in_size_and_rate_with_defined_answers()
+    public async Task PrivateChatIsLimitedInSizeAndRateWithDefinedAnswers()
     {
         await using var server = await TestServer.StartAsync(s => (s.PrivateChatPerSecond, s.PrivateChatToOnePerSecond, s.PrivateChatMaxChars) = (3, 4, 100));
         using var ann = new TestClient("ann", server.Port);

@@ -19,7 +19,7 @@ public sealed class SocialSignInEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync() => await _scene.DisposeAsync();
 
     [Fact]
-    public async Task A_social_account_made_in_the_client_signs_in_proven_by_its_token()
+    public async Task ASocialAccountMadeInTheClientSignsInProvenByItsToken()
     {
         var host = _scene.StartClient();
         host.Step(LoadingScreenLayout.LoadingTime + 0.5);

@@ -65,7 +65,7 @@ public sealed class StartupExitTests
 
     [Theory]
     [MemberData(nameof(Troubles))]
-    public void A_start_that_cannot_go_on_says_why_in_one_sentence_and_exits_cleanly(string? display, string[] args, int code, string sentence)
+    public void AStartThatCannotGoOnSaysWhyInOneSentenceAndExitsCleanly(string? display, string[] args, int code, string sentence)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -85,7 +85,7 @@ public sealed class StartupExitTests
     }
 
     [Fact]
-    public async Task An_embedded_server_whose_port_is_taken_listens_on_a_free_one_and_says_so_once()
+    public async Task AnEmbeddedServerWhosePortIsTakenListensOnAFreeOneAndSaysSoOnce()
     {
         var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
@@ -94,7 +94,7 @@ public sealed class StartupExitTests
         var lines = new List<string>();
         try
         {
-            await using var launcher = new EmbeddedServerLauncher(new ServerEndpoint(true, "127.0.0.1", port), data, line => { lock (lines) lines.Add(line); });
+            await using var launcher = new EmbeddedServerLauncher(new ServerEndpoint(true, "127.0.0.1", port), data, line => { lock (lines) { lines.Add(line); } });
             var planned = launcher.Plan();
             Assert.NotEqual(port, planned.Port);
             Assert.Equal([$"embedded server: port {port} is taken, using {planned.Port}"], lines);
@@ -113,13 +113,13 @@ public sealed class StartupExitTests
     }
 
     [Fact]
-    public async Task An_embedded_server_asked_for_any_port_names_the_one_it_will_use_before_it_starts()
+    public async Task AnEmbeddedServerAskedForAnyPortNamesTheOneItWillUseBeforeItStarts()
     {
         string data = Directory.CreateTempSubdirectory("zephra-any-port-").FullName;
         var lines = new List<string>();
         try
         {
-            await using var launcher = new EmbeddedServerLauncher(new ServerEndpoint(true, "127.0.0.1", 0), data, line => { lock (lines) lines.Add(line); });
+            await using var launcher = new EmbeddedServerLauncher(new ServerEndpoint(true, "127.0.0.1", 0), data, line => { lock (lines) { lines.Add(line); } });
             var planned = launcher.Plan();
             Assert.InRange(planned.Port, 1, 65535);
             Assert.Empty(lines);

@@ -85,7 +85,7 @@ public sealed class TableExtrasEndToEndTests : IAsyncLifetime
         _host.GetText(table.getPlayerManager().getPlayerByName(user)!.messageBox!.Path + "/MessageText") ?? string.Empty;
 
     [Fact]
-    public async Task A_chat_line_from_another_client_shows_in_its_seat_bubble_and_not_while_muted_and_mine_reaches_it()
+    public async Task AChatLineFromAnotherClientShowsInItsSeatBubbleAndNotWhileMutedAndMineReachesIt()
     {
         var table = await SitDownWithRivals(Quiet, rivalsPlay: false, "dev-chatter");
         var rival = _rivals[0];
@@ -118,7 +118,7 @@ public sealed class TableExtrasEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_gift_to_all_charges_the_sender_on_the_server_and_lands_on_every_other_seat()
+    public async Task AGiftToAllChargesTheSenderOnTheServerAndLandsOnEveryOtherSeat()
     {
         var table = await SitDownWithRivals(Quiet, rivalsPlay: false, "dev-gift-a", "dev-gift-b");
         long before = _scene.ServerBalance();
@@ -151,7 +151,7 @@ public sealed class TableExtrasEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Sound_switched_off_at_the_table_silences_every_cue_of_the_rest_of_the_game()
+    public async Task SoundSwitchedOffAtTheTableSilencesEveryCueOfTheRestOfTheGame()
     {
         var table = await SitDownWithRivals(DealerServer.QuickTimings, rivalsPlay: true, "dev-noisy");
         var audio = (SilentAudio)_host.Services.Audio;

@@ -16,7 +16,7 @@ public sealed class TableMembershipTests : IAsyncLifetime
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Joining_the_same_table_again_brings_the_table_snapshot_again(bool fromNewSession)
+    public async Task JoiningTheSameTableAgainBringsTheTableSnapshotAgain(bool fromNewSession)
     {
         using var kiran = new TestClient("dev-kiran", _server.Port);
         using var priya = new TestClient("dev-priya", _server.Port);
@@ -41,7 +41,7 @@ public sealed class TableMembershipTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_player_sent_back_from_a_locked_table_leaves_the_room()
+    public async Task APlayerSentBackFromALockedTableLeavesTheRoom()
     {
         using var watcher = new TestClient("dev-watcher", _server.Port);
         using var arjun = new TestClient("dev-arjun", _server.Port);

@@ -56,7 +56,7 @@ public sealed class TableTypesEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_user_meets_a_friend_at_a_private_table_by_its_code_after_a_wrong_code_is_refused_with_its_text()
+    public async Task TheUserMeetsAFriendAtAPrivateTableByItsCodeAfterAWrongCodeIsRefusedWithItsText()
     {
         // The friend asks the server for a code and opens the table with it, as a game client does.
         var friend = new TestClient("dev-friend", _scene.Server.Port);
@@ -88,7 +88,7 @@ public sealed class TableTypesEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_friend_finds_the_private_table_the_user_created_by_the_code_its_screen_shows()
+    public async Task AFriendFindsThePrivateTableTheUserCreatedByTheCodeItsScreenShows()
     {
         SignIn();
         Assert.True(_host.Click("Lobby/GameTypes/PrivateTile"));
@@ -111,7 +111,7 @@ public sealed class TableTypesEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task At_a_pure_luck_table_the_user_chooses_a_blind_while_the_cards_are_dealt_and_the_table_plays_at_it()
+    public async Task AtAPureLuckTableTheUserChoosesABlindWhileTheCardsAreDealtAndTheTablePlaysAtIt()
     {
         const long boot = 50_000_000;
         var wallet = _scene.Server.Services.GetRequiredService<IWalletStore>();

@@ -25,7 +25,7 @@ public sealed class TurnsEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync() => await _scene.DisposeAsync();
 
     [Fact]
-    public async Task The_user_plays_blind_sees_chaals_and_shows_through_the_table_and_the_table_ends_with_the_servers_winner()
+    public async Task TheUserPlaysBlindSeesChaalsAndShowsThroughTheTableAndTheTableEndsWithTheServersWinner()
     {
         var (rival, room) = await _scene.SeatBlindRivalAsync(Rival, Boot, "LimitGame1700000000042");
         using var rivalClient = rival.Client;

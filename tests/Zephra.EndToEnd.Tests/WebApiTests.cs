@@ -16,7 +16,7 @@ public sealed class WebApiTests
     [InlineData(0, "Back soon", 3725, 25, 0, 3700)]
     [InlineData(0, "Almost", 10, 60, 0, 0)]
     [InlineData(2, "Closed", 0, 0, 2, 0)]
-    public async Task Maintenance_answer_counts_down_from_the_configured_seconds(int status, string message, int seconds, int elapsed, int expectedStatus, long expectedTime)
+    public async Task MaintenanceAnswerCountsDownFromTheConfiguredSeconds(int status, string message, int seconds, int elapsed, int expectedStatus, long expectedTime)
     {
         var clock = new ManualTimeProvider();
         await using var server = await TestServer.StartAsync(
@@ -32,7 +32,7 @@ public sealed class WebApiTests
     }
 
     [Fact]
-    public async Task The_operator_can_open_maintenance_while_the_server_runs()
+    public async Task TheOperatorCanOpenMaintenanceWhileTheServerRuns()
     {
         await using var server = await TestServer.StartAsync();
         server.Services.GetRequiredService<MaintenanceState>().Set(0, "Upgrading", 600);
@@ -44,7 +44,7 @@ public sealed class WebApiTests
     }
 
     [Fact]
-    public async Task Server_time_is_a_date_and_a_clock_time_separated_by_one_space()
+    public async Task ServerTimeIsADateAndAClockTimeSeparatedByOneSpace()
     {
         var clock = new ManualTimeProvider();
         await using var server = await TestServer.StartAsync(services: s => s.AddSingleton<TimeProvider>(clock));
@@ -58,7 +58,7 @@ public sealed class WebApiTests
     }
 
     [Fact]
-    public async Task Reachability_address_lookup_and_health_answer()
+    public async Task ReachabilityAddressLookupAndHealthAnswer()
     {
         await using var server = await TestServer.StartAsync();
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
@@ -74,7 +74,7 @@ public sealed class WebApiTests
     }
 
     [Fact]
-    public async Task The_embedded_server_falls_back_to_a_free_port_when_its_port_is_taken()
+    public async Task TheEmbeddedServerFallsBackToAFreePortWhenItsPortIsTaken()
     {
         var blocker = new TcpListener(IPAddress.Loopback, 0);
         blocker.Start();

@@ -3,7 +3,7 @@ namespace Zephra.Protocol.Tests;
 public class CardCodeTests
 {
     [Fact]
-    public void Every_card_of_the_deck_round_trips_through_its_code_and_its_index()
+    public void EveryCardOfTheDeckRoundTripsThroughItsCodeAndItsIndex()
     {
         var codes = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < CardCode.DeckSize; i++)
@@ -22,7 +22,7 @@ public class CardCodeTests
     [InlineData("ace_spade", RANKS.ace, SUITS.spade, 49)]
     [InlineData("two_heart", RANKS.two, SUITS.heart, 0)]
     [InlineData("ten_club", RANKS.ten, SUITS.club, 35)]
-    public void A_code_is_the_rank_name_an_underscore_and_the_suit_name(string code, RANKS rank, SUITS suit, int index)
+    public void ACodeIsTheRankNameAnUnderscoreAndTheSuitName(string code, RANKS rank, SUITS suit, int index)
     {
         Assert.True(CardCode.TryParse(code, out var card));
         Assert.Equal((rank, suit, index), (card.Rank, card.Suit, card.Index));
@@ -36,11 +36,11 @@ public class CardCodeTests
     [InlineData("ace_spade_x")]
     [InlineData("12_1")]
     [InlineData(" ace_spade")]
-    public void Anything_but_an_exact_code_is_refused(string? code) => Assert.False(CardCode.TryParse(code, out _));
+    public void AnythingButAnExactCodeIsRefused(string? code) => Assert.False(CardCode.TryParse(code, out _));
 
     [Theory]
     [InlineData(-1)]
     [InlineData(52)]
-    public void An_index_outside_the_deck_is_refused(int index) =>
+    public void AnIndexOutsideTheDeckIsRefused(int index) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => CardCode.FromIndex(index));
 }

@@ -7,7 +7,7 @@ namespace Zephra.Protocol.Tests;
 public class DependencyTests
 {
     [Fact]
-    public void The_shared_assembly_references_only_the_base_library()
+    public void TheSharedAssemblyReferencesOnlyTheBaseLibrary()
     {
         var references = typeof(StakeRules).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToList();
         Assert.NotEmpty(references);
@@ -17,7 +17,7 @@ public class DependencyTests
     }
 
     [Fact]
-    public void The_shared_assembly_holds_no_mutable_static_state()
+    public void TheSharedAssemblyHoldsNoMutableStaticState()
     {
         // The framer's per-thread buffer is scratch space, never state; the serialiser's generated
         // context and the compiler's delegate caches fill once and never change what they answer.

@@ -7,7 +7,7 @@ public class StakeRulesTests
     [InlineData(true, 500, 1_000)]
     [InlineData(true, 0, 0)]
     [InlineData(false, 50_000_000, 50_000_000)]
-    public void A_seen_player_pays_twice_the_call_a_blind_one_the_call(bool seen, long call, long stake) =>
+    public void ASeenPlayerPaysTwiceTheCallABlindOneTheCall(bool seen, long call, long stake) =>
         Assert.Equal(stake, StakeRules.Stake(seen, call));
 
     [Theory]
@@ -15,7 +15,7 @@ public class StakeRulesTests
     [InlineData(1_000, true, 500, true)]
     [InlineData(999, false, 500, true)]
     [InlineData(499, false, 500, false)]
-    public void The_balance_covers_the_stake_of_the_players_status(long balance, bool seen, long call, bool covers) =>
+    public void TheBalanceCoversTheStakeOfThePlayersStatus(long balance, bool seen, long call, bool covers) =>
         Assert.Equal(covers, StakeRules.Covers(balance, seen, call));
 
     [Theory]
@@ -23,13 +23,13 @@ public class StakeRulesTests
     [InlineData(500, false, 500, false)]
     [InlineData(1_000, true, 500, false)]
     [InlineData(2_000, true, 500, true)]
-    public void A_stake_can_be_lowered_only_above_the_least_stake(long stake, bool seen, long call, bool above) =>
+    public void AStakeCanBeLoweredOnlyAboveTheLeastStake(long stake, bool seen, long call, bool above) =>
         Assert.Equal(above, StakeRules.AboveMinimum(stake, seen, call));
 
     [Theory]
     [InlineData(500, 1_000, 250)]
     [InlineData(1, 2, 0)]
-    public void A_raise_doubles_and_lowering_halves(long stake, long raised, long lowered)
+    public void ARaiseDoublesAndLoweringHalves(long stake, long raised, long lowered)
     {
         Assert.Equal(raised, StakeRules.Raised(stake));
         Assert.Equal(lowered, StakeRules.Lowered(stake));
@@ -45,7 +45,7 @@ public class StakeRulesTests
     [InlineData("Muflis", "Boot_5000", 5_000, 4, 640_000, 5_120_000, true, true, true)]
     [InlineData("PureLuck", "Boot_5Cr", 50_000_000, 8, 200_000_000, 6_400_000_000, false, false, false)]
     [InlineData("Unknown", "Boot_5000", 5_000, 4, 640_000, 5_120_000, false, true, true)]
-    public void Limits_follow_the_table_type_and_boot(
+    public void LimitsFollowTheTableTypeAndBoot(
         string tableType, string boot, long amount, int blindTurns, long maxChaal, long maxPot, bool repeated, bool seeing, bool raising)
     {
         Assert.Equal(new TableLimits(blindTurns, maxChaal, maxPot, repeated, seeing, raising), StakeRules.LimitsFor(tableType, boot, amount));
@@ -66,7 +66,7 @@ public class StakeRulesTests
     [InlineData("NoLimitGame", 3_000, 500, false, 6)]
     [InlineData("PureLuck", 500, 500, true, 1)]
     [InlineData("PureLuck", 1_000, 500, false, 2)]
-    public void A_stake_is_the_least_stake_times_an_allowed_power_of_two(string tableType, long amount, long minimum, bool accepted, long factor)
+    public void AStakeIsTheLeastStakeTimesAnAllowedPowerOfTwo(string tableType, long amount, long minimum, bool accepted, long factor)
     {
         var limits = StakeRules.LimitsFor(tableType, "Boot_5000", 5_000);
         Assert.Equal(accepted, StakeRules.TryRaiseFactor(amount, minimum, limits, out var actual));
@@ -77,14 +77,14 @@ public class StakeRulesTests
     [InlineData(32_000, 64_000, false)]
     [InlineData(32_001, 64_000, true)]
     [InlineData(1_000_000, 0, false)]
-    public void The_chaal_limit_caps_the_seen_stake_of_a_call(long call, long maxChaal, bool above) =>
+    public void TheChaalLimitCapsTheSeenStakeOfACall(long call, long maxChaal, bool above) =>
         Assert.Equal(above, StakeRules.AboveChaalLimit(call, maxChaal));
 
     [Theory]
     [InlineData("LimitGame", 3, false)]
     [InlineData("LimitGame", 4, true)]
     [InlineData("PureLuck", 8, false)]
-    public void A_blind_player_must_see_after_the_blind_turns_except_at_pure_luck(string tableType, int blindTurns, bool mustSee) =>
+    public void ABlindPlayerMustSeeAfterTheBlindTurnsExceptAtPureLuck(string tableType, int blindTurns, bool mustSee) =>
         Assert.Equal(mustSee, StakeRules.MustSee(StakeRules.LimitsFor(tableType, "Boot_5000", 5_000), blindTurns));
 
     // Boot, balance: the range and every blind in it.
@@ -93,12 +93,12 @@ public class StakeRulesTests
     [InlineData(500, 1_999, 500, 1_000, new long[] { 500, 1_000 })]
     [InlineData(500, 700, 500, 500, new long[] { 500 })]
     [InlineData(500, 100, 500, 500, new long[] { 500 })]
-    public void Pure_luck_blinds_run_from_the_boot_by_doublings_up_to_four_boots_and_the_balance(long boot, long balance, long min, long max, long[] choices)
+    public void PureLuckBlindsRunFromTheBootByDoublingsUpToFourBootsAndTheBalance(long boot, long balance, long min, long max, long[] choices)
     {
         Assert.Equal((min, max), StakeRules.PureLuckBlindRange(boot, balance));
         Assert.Equal(choices, StakeRules.PureLuckBlindChoices(min, max));
     }
 
     [Fact]
-    public void No_pure_luck_blind_is_offered_for_an_empty_range() => Assert.Empty(StakeRules.PureLuckBlindChoices(0, 2_000));
+    public void NoPureLuckBlindIsOfferedForAnEmptyRange() => Assert.Empty(StakeRules.PureLuckBlindChoices(0, 2_000));
 }

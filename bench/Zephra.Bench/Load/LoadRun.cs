@@ -203,7 +203,8 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
                     // A frame loop, not a spin: about a millisecond between passes.
                     Thread.Sleep(1);
                 }
-            }) { IsBackground = true, Name = "pump" + t.ToString(CultureInfo.InvariantCulture) };
+            })
+            { IsBackground = true, Name = "pump" + t.ToString(CultureInfo.InvariantCulture) };
             thread.Start();
             return thread;
         }).ToArray();

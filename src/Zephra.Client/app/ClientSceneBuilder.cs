@@ -26,8 +26,13 @@ public static class ClientSceneBuilder
     public static void Build(Scene scene)
     {
         foreach (var screen in Screens)
+        {
             screen(scene);
+        }
+
         if (scene.Root.FindChild(LoadingScreenBuilder.ScreenName)?.GetComponent<LoadingBarBehaviour>() is { } bar)
+        {
             bar.Completed += () => LoadingComplete?.Invoke();
+        }
     }
 }

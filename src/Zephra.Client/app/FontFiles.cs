@@ -23,7 +23,9 @@ public static class FontFiles
         {
             string path = Path.Combine(dir, file);
             if (File.Exists(path))
+            {
                 return path;
+            }
         }
         return null;
     }

@@ -25,9 +25,11 @@ public static class Program
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.GalleryDir is { } gallery)
+        {
             return Gallery.Write(gallery, new RaylibGlyphSource(FontFiles.Regular, FontFiles.Bold), Console.Out);
+        }
 
-        if ((Host.StartupChecks.Server(options.Server, Host.StartupChecks.ServerTimeout) 
+        if ((Host.StartupChecks.Server(options.Server, Host.StartupChecks.ServerTimeout)
             ?? Host.StartupChecks.Display(Environment.GetEnvironmentVariable, Host.StartupChecks.CanOpenX11Display)) is { } problem)
         {
             Console.Error.WriteLine(problem.Sentence);
@@ -97,7 +99,10 @@ public static class Program
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);
         using var frontend = Frontend.FrontendStartup.Configure(scene, paths.ConfigDirectory);
         if (options.Autoplay is null)
+        {
             ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
+        }
+
         scene.LoadScene();
         var autoplay = options.Autoplay is { } plan ? Autoplay.AutoplayDriver.Attach(scene, plan, host.Screenshot, () => host.Textures.IsComplete) : null;
         var renderer = new Host.SceneRenderer(Host.Theme.Game) { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
@@ -126,7 +131,10 @@ public static class Program
 
         // Another program may have taken the planned port in the meantime.
         if (start.Result.Port != Protocol.ConnectionSettings.Current.Port)
+        {
             Protocol.ConnectionSettings.Current = Protocol.ConnectionSettings.ForServer(start.Result.Host, start.Result.Port);
+        }
+
         return true;
     }
 
@@ -134,7 +142,10 @@ public static class Program
     private static void StopServer(Server.IGameServerLauncher? launcher, Task? serverStart)
     {
         if (launcher is null)
+        {
             return;
+        }
+
         ((IAsyncResult?)serverStart)?.AsyncWaitHandle.WaitOne();
         launcher.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

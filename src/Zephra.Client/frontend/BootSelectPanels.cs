@@ -27,9 +27,15 @@ public abstract class BootSelectPanel : Behaviour
             ?? throw new ArgumentException($"{GameType} offers no {bootType}", nameof(bootType));
         var lobby = LobbyScript.instance;
         if (lobby is null)
+        {
             return;
+        }
+
         if (button.LockDigit is int digit && lobby.CheckTableStatus(LockCode.IndexOf(digit)) == 1)
+        {
             return;
+        }
+
         Owner.SetActive(false);
         switch (GameType)
         {

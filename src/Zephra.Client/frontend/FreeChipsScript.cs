@@ -69,7 +69,9 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
     protected override void Start()
     {
         if (bonusBtn is not null)
+        {
             bonusBtn.Interactable = true;
+        }
     }
 
     protected override void OnDestroy()
@@ -113,9 +115,15 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
             return;
         }
         if (bonusBtn is not null)
+        {
             bonusBtn.Interactable = true;
+        }
+
         if (refrrelCodeTextInput is not null)
+        {
             refrrelCodeTextInput.Value = string.Empty;
+        }
+
         claimBonusPopup?.SetActive(true);
         Owner.SetActive(false);
     }
@@ -169,7 +177,9 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
     {
         claimBonusPopup?.SetActive(false);
         if (bonusBtn is not null)
+        {
             bonusBtn.Interactable = true;
+        }
     }
 
     public void OnClosebuttonClicked() => Owner.SetActive(false);
@@ -192,7 +202,9 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
     private void PlaceInvite(bool alone)
     {
         if (inviteButton is not null)
+        {
             inviteButton.LocalPosition = new System.Numerics.Vector2(alone ? 0 : INVITE_X_BESIDE_CLAIM, inviteButton.LocalPosition.Y);
+        }
     }
 
     private static void SetText(Text? text, string value)

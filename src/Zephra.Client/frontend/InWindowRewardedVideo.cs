@@ -116,12 +116,21 @@ public sealed class RewardedVideoPlayer : Behaviour
     {
         float share = Math.Clamp(_elapsed / InWindowRewardedVideo.VideoSeconds, 0f, 1f);
         if (progress is not null)
+        {
             progress.FillAmount = share;
+        }
+
         int left = (int)Math.Ceiling(InWindowRewardedVideo.VideoSeconds - _elapsed);
         if (timeText is not null)
+        {
             timeText.Value = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + "s";
+        }
+
         if (headline is not null)
+        {
             headline.Value = Headlines[Math.Min(Headlines.Count - 1, (int)(share * Headlines.Count))];
+        }
+
         if (cards is not null)
         {
             for (int i = 0; i < cards.ChildCount; i++)

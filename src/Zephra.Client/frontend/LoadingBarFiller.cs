@@ -16,11 +16,17 @@ public sealed class LoadingBarFiller(float loadingTime)
     public bool Step(double deltaSeconds)
     {
         if (IsComplete)
+        {
             return false;
+        }
+
         float add = loadingTime > 0 ? (float)(Math.Max(0, deltaSeconds) / loadingTime) : 1f;
         Fill = Math.Clamp(Fill + add, 0f, 1f);
         if (Fill < 1f)
+        {
             return false;
+        }
+
         IsComplete = true;
         return true;
     }

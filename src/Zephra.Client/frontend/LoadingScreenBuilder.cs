@@ -67,7 +67,10 @@ public static class LoadingScreenBuilder
         var parent = screen;
         string[] parts = path.Split('/');
         for (int i = 0; i < parts.Length - 1; i++)
+        {
             parent = parent.FindChild(parts[i]) ?? new SceneObject(parts[i], parent);
+        }
+
         var obj = new SceneObject(parts[^1], parent);
         obj.WorldPosition = designCentre;
         return obj;
@@ -100,7 +103,10 @@ public sealed class LoadingBarBehaviour : Behaviour
         _status = Owner.Find(LoadingScreenLayout.StatusText)?.GetComponent<Text>();
         // The loading screen's behaviour says how long the bar takes.
         if (GetComponent<LoadingScript>() is { } script)
+        {
             _filler = new LoadingBarFiller(script.loadingTime);
+        }
+
         Show();
     }
 
@@ -109,17 +115,27 @@ public sealed class LoadingBarBehaviour : Behaviour
         bool done = _filler.Step(Scene?.Clock.DeltaTime ?? 0);
         Show();
         if (done)
+        {
             Completed?.Invoke();
+        }
     }
 
     private void Show()
     {
         if (_fill is not null)
+        {
             _fill.FillAmount = _filler.Fill;
+        }
+
         if (_percent is not null)
+        {
             _percent.Value = LoadingScreenLayout.PercentFor(_filler.Fill);
+        }
+
         if (_status is not null)
+        {
             _status.Value = LoadingScreenLayout.StatusFor(_filler.Fill);
+        }
     }
 }
 
@@ -136,21 +152,38 @@ public sealed class LoadingDecorBehaviour : Behaviour
         _logo = Owner.Find("Logo");
         _logoHome = _logo?.LocalPosition ?? Vector2.Zero;
         if (Owner.Find("Deco") is { } deco)
+        {
             foreach (var child in deco.Children)
+            {
                 _sway.Add((child, child.LocalPosition, child.Rotation));
+            }
+        }
+
         if (Owner.Find("Lights") is { } lights)
+        {
             foreach (var child in lights.Children)
+            {
                 if (child.GetComponent<Image>() is { } image)
+                {
                     _lights.Add((image, child, child.Size.X));
+                }
+            }
+        }
     }
 
     protected override void Update()
     {
         float t = (float)(Scene?.Clock.Time ?? 0);
         if (_logo is not null)
+        {
             _logo.LocalPosition = _logoHome + new Vector2(0, MathF.Sin(t * 1.6f) * 4);
+        }
+
         for (int i = 0; i < _sway.Count; i++)
+        {
             _sway[i].Obj.Rotation = _sway[i].Rotation + MathF.Sin(t * 0.9f + i * 1.3f) * 2;
+        }
+
         for (int i = 0; i < _lights.Count; i++)
         {
             float pulse = 0.5f + 0.5f * MathF.Sin(t * 2.2f + i * 1.7f);

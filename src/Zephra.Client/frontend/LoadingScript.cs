@@ -42,7 +42,10 @@ public sealed class LoadingScript : Behaviour
     protected override void Start()
     {
         if (loadingBar is not null)
+        {
             loadingBar.FillAmount = 0;
+        }
+
         ServerSession.isFbLogin = PreferenceSwitches.SeedAtStartUp(Scene!.Services.Preferences);
         _bar = GetComponent<LoadingBarBehaviour>();
         if (_bar is null)
@@ -57,9 +60,14 @@ public sealed class LoadingScript : Behaviour
     protected override void OnDestroy()
     {
         if (_bar is not null)
+        {
             _bar.Completed -= OnBarFull;
+        }
+
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     /// <summary>Hides the loading screen (the sign-in flow does so when the connection succeeds).</summary>
@@ -68,7 +76,10 @@ public sealed class LoadingScript : Behaviour
     private void OnBarFull()
     {
         if (isloading)
+        {
             return;
+        }
+
         isloading = true;
         if (PreferenceSwitches.IsOn(Scene!.Services.Preferences, PrefKeys.IsLoginFB))
         {
@@ -101,7 +112,10 @@ public sealed class LoadingScript : Behaviour
             yield break;
         }
         if (json is null)
+        {
             ProtocolLog.Line("maintenance check: the answer is not a JSON object");
+        }
+
         Hide();
     }
 }

@@ -26,7 +26,9 @@ public sealed class LobbyBonusTimer : Behaviour
         var lobby = LobbyScript.instance;
         string? text = Countdown.Tick(lobbyShown: lobby is { Owner.ActiveInHierarchy: true });
         if (text is not null)
+        {
             lobby!.showBonusTime(text);
+        }
     }
 
     /// <summary>Stops the countdown.</summary>

@@ -26,12 +26,18 @@ public sealed partial class LobbyScript
         SetMyGuestProfileImage(UserDetails.displayPictureUrl);
         UIManager.instance?.SetDefaultPicture(DefualtProfilePic);
         if (UserDetails.userType != (int)USER_TYPE.fb || UserDetails.FB_Defauls_Pic_Url.Length == 0)
+        {
             return;
+        }
+
         string address = UserDetails.FB_Defauls_Pic_Url;
         Scene?.Services.Http.GetBytes(address, result =>
         {
             if (result.Body is not { Length: > 0 } bytes)
+            {
                 return;
+            }
+
             DownloadedPictures.Store(address, bytes);
             UIManager.instance?.SetDefaultPicture(address);
         });
@@ -85,16 +91,23 @@ public sealed partial class LobbyScript
     private void ShowPicture(string picture)
     {
         if (profilePic is not null)
+        {
             profilePic.Picture = picture;
+        }
+
         if (profileInfoPanel?.Find(InfoPicturePath)?.GetComponent<Image>() is { } info)
+        {
             info.Picture = picture;
+        }
     }
 
     /// <summary>The label of the lobby's social button: "Signout" for a signed-in social user, else "Sign In".</summary>
     public void SetSocialButtonLabel(bool signedIn)
     {
         if (fbBtn?.Owner is { ChildCount: > 0 } button && button.GetChild(0).GetComponent<Text>() is { } label)
+        {
             label.Value = signedIn ? SIGN_OUT_LABEL : SIGN_IN_LABEL;
+        }
     }
 
     /// <summary>The picture of another player's built-in avatar by name, or the default picture when none matches.</summary>
@@ -105,7 +118,10 @@ public sealed partial class LobbyScript
     public void setProfileName(string name)
     {
         if (profileName is not null)
+        {
             profileName.Value = name;
+        }
+
         SetText(profileInfoPanel, InfoNamePath, name);
     }
 

@@ -61,7 +61,10 @@ public sealed partial class LobbyScript
         }
         var client = ServerSession.Client;
         if (client is null || client.GetConnectionState() != CONNECTION_STATE_CONNECTED)
+        {
             return;
+        }
+
         LoadAlertScript.Instant?.showLoading(FINDING_TABLE_TEXT);
         GamePlayScript.instance?.StopAllCoroutines();
         TableState.CURRENT_TABLE_SELECTED = gameType.ToString();
@@ -86,7 +89,10 @@ public sealed partial class LobbyScript
         foreach (var button in BootButtons.All)
         {
             if (button.LockDigit is not int digit || PanelOf(button.GameType) is not { } panel)
+            {
                 continue;
+            }
+
             panel.Find(button.LockPath)?.SetActive(CheckTableStatus(LockCode.IndexOf(digit)) == 1);
         }
     }

@@ -39,7 +39,9 @@ public sealed partial class LobbyScript
         SetText(profileInfoPanel, TotalChipsPath, text);
         UserDetails.ballance = ballance;
         if (ballance <= 0)
+        {
             ShowNotEnoughChipsPopup();
+        }
     }
 
     public void setUserGold(int gold)
@@ -63,7 +65,9 @@ public sealed partial class LobbyScript
     public void setVipStatus(int vip)
     {
         if (vip == 1)
+        {
             vipTag?.SetActive(true);
+        }
     }
 
     // ---- answers of the server ----
@@ -75,7 +79,10 @@ public sealed partial class LobbyScript
     public void OnPlayerDetails(string returnText)
     {
         if (ReadAnswer("sendPlayerDetailsToUserRpc", returnText) is not { } json)
+        {
             return;
+        }
+
         setUserBallance(json.ReadChips("BalanceChips"));
         setUserGold(json.ReadCount("Player_Gold"));
         setUserHammer(json.ReadCount("Player_Hammer"));
@@ -90,7 +97,10 @@ public sealed partial class LobbyScript
     public void OnBonusCollected(string returnText)
     {
         if (ReadAnswer("getBonusToUserRpc", returnText) is not { } json)
+        {
             return;
+        }
+
         setUserBallance(json.ReadChips("BalanceChips"));
         SetTimerBonus(json.ReadChips("BonusAmount"));
         StartBonusCountdown(json.ReadDouble("BonusRemainTime"));
@@ -99,10 +109,16 @@ public sealed partial class LobbyScript
     private static JsonObject? ReadAnswer(string procedure, string returnText)
     {
         if (returnText == NOT_VALID_USER)
+        {
             return null;
+        }
+
         var json = JsonAnswer.Parse(returnText);
         if (json is null)
+        {
             ProtocolLog.Line($"{procedure}: the answer is not a JSON object");
+        }
+
         return json;
     }
 
@@ -115,7 +131,10 @@ public sealed partial class LobbyScript
     public void StartBonusCountdown(double remainingMilliseconds)
     {
         if (bonusDetected)
+        {
             return;
+        }
+
         bonusTimer?.setBonusRemainTime(Math.Max(remainingMilliseconds, 0));
         bonusDetected = true;
     }
@@ -127,7 +146,10 @@ public sealed partial class LobbyScript
     public void showBonusTime(string text)
     {
         if (bounsBtn is { ChildCount: > 0 } button)
+        {
             SetText(button.GetChild(0).GetComponent<Text>(), text);
+        }
+
         if (text == BonusCountdown.Ready)
         {
             BonusPopUp?.SetActive(true);
@@ -178,7 +200,9 @@ public sealed partial class LobbyScript
     private static void SetText(Text? text, string value)
     {
         if (text is not null)
+        {
             text.Value = value;
+        }
     }
 
     private static void SetText(SceneObject? root, string path, string value) => SetText(root?.Find(path)?.GetComponent<Text>(), value);

@@ -103,7 +103,9 @@ public sealed partial class LobbyScript : Behaviour, ILobbyScreen
     protected override void Awake()
     {
         if (LobbyAnim is { ChildCount: > 0 } holder)
+        {
             initPosStripAnim = holder.GetChild(0).LocalPosition;
+        }
     }
 
     protected override void OnEnable()
@@ -116,7 +118,9 @@ public sealed partial class LobbyScript : Behaviour, ILobbyScreen
     {
         Scene?.Services.Release<ILobbyScreen>(this);
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     protected override void OnApplicationQuit() => ServerSession.Client?.Disconnect();
@@ -135,7 +139,10 @@ public sealed partial class LobbyScript : Behaviour, ILobbyScreen
     private void RestartStrip()
     {
         if (LobbyAnim is not { ChildCount: > 0 } holder)
+        {
             return;
+        }
+
         var strip = holder.GetChild(0);
         LobbyScene.Tweens.Stop(strip);
         strip.SetActive(false);
@@ -167,7 +174,9 @@ public sealed partial class LobbyScript : Behaviour, ILobbyScreen
     {
         ProfilePicPanel?.SetActive(true);
         if (ProfilePicPanel?.GetComponentInChildren<InputField>(includeInactive: true) is { } nameField)
+        {
             nameField.Value = UserDetails.displayName;
+        }
     }
 
     public void OnClickProfileInfo() => profileInfoPanel?.SetActive(true);

@@ -67,9 +67,13 @@ public sealed partial class LoginScript
             InvokeRepeating(nameof(MaintananceTime), 0f, 1f);
         }
         if (UserDetails.userType != 0)
+        {
             OnLogin();
+        }
         else
+        {
             FBLogin();
+        }
     }
 
     /// <summary>
@@ -87,7 +91,9 @@ public sealed partial class LoginScript
             CancelInvoke();
         }
         if (serverTimerText is not null)
+        {
             serverTimerText.Value = text;
+        }
     }
 
     /// <summary>The countdown text of <see cref="remainTime"/> ("01:02:05"); the argument is not used.</summary>
@@ -111,7 +117,10 @@ public sealed partial class LoginScript
     private void ShowMaintenancePanel(bool withCountdown)
     {
         if (serverMessageText is not null)
+        {
             serverMessageText.Value = withCountdown ? MAINTENANCE_TEXT : SERVER_ERROR_TEXT;
+        }
+
         serverTimerText?.Owner.SetActive(withCountdown);
         ServerMaintanancePanel?.SetActive(true);
     }

@@ -23,7 +23,10 @@ public sealed partial class LoginScript
     public void onLoginButtonClicked()
     {
         if (!CanStartSignIn())
+        {
             return;
+        }
+
         UserDetails.userType = (int)USER_TYPE.guest;
         GetText();
     }
@@ -32,7 +35,10 @@ public sealed partial class LoginScript
     public void onLoginWithFacebookButtonClicked()
     {
         if (!CanStartSignIn())
+        {
             return;
+        }
+
         UserDetails.userType = (int)USER_TYPE.fb;
         GetText();
     }
@@ -40,7 +46,10 @@ public sealed partial class LoginScript
     private bool CanStartSignIn()
     {
         if (throughOut)
+        {
             return false;
+        }
+
         if (Native is { IsInternetAvailable: false } native)
         {
             native.ShowToast(NO_INTERNET_TEXT);
@@ -57,7 +66,10 @@ public sealed partial class LoginScript
     public void OnLogin()
     {
         if (serverStatus != 1)
+        {
             return;
+        }
+
         serverHitFromLogin = true;
         ShowConnecting();
         ServerSession.isFbLogin = false;
@@ -79,7 +91,10 @@ public sealed partial class LoginScript
     public void FBLogin()
     {
         if (serverStatus != 1)
+        {
             return;
+        }
+
         UserDetails.userType = (int)USER_TYPE.fb;
         serverHitFromLogin = true;
         ShowConnecting();
@@ -90,9 +105,13 @@ public sealed partial class LoginScript
             return;
         }
         if (social.IsLoggedIn)
+        {
             GetPlayerInfo();
+        }
         else
+        {
             social.LogInWithReadPermissions(READ_PERMISSIONS, AuthCallback);
+        }
     }
 
     /// <summary>
@@ -120,7 +139,10 @@ public sealed partial class LoginScript
         if (Social is not { IsLoggedIn: true })
         {
             if (result.Error is not null)
+            {
                 Log("social sign-in failed: " + result.Error);
+            }
+
             EndSwitchFromLobby();
             LoadAlertScript.Instant?.hideLoading();
             return;
@@ -155,12 +177,18 @@ public sealed partial class LoginScript
         bool hasName = json.Has("name");
         string name = hasName ? json.ReadText("name") : string.Empty;
         if (hasName && UserDetails.displayName.Length == 0)
+        {
             UserDetails.displayName = name;
+        }
+
         if (json.Has("id"))
         {
             string id = json.ReadText("id");
             if (InputUserName is not null)
+            {
                 InputUserName.Value = id;
+            }
+
             UserDetails.fbId = id;
             UserDetails.UserToken = id;
             UserDetails.userType = (int)USER_TYPE.fb;
@@ -194,7 +222,10 @@ public sealed partial class LoginScript
         LoadAlertScript.Instant?.hideLoading();
         Native?.ShowToast(SOCIAL_FAILED_TEXT);
         if (EndSwitchFromLobby())
+        {
             return;
+        }
+
         LoadingScript.instance?.Hide();
         goLogin?.SetActive(true);
     }
@@ -204,7 +235,10 @@ public sealed partial class LoginScript
     private bool EndSwitchFromLobby()
     {
         if (!switchingFromLobby)
+        {
             return false;
+        }
+
         switchingFromLobby = false;
         serverHitFromLogin = false;
         UserDetails.userType = (int)USER_TYPE.guest;

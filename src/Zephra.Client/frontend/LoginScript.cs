@@ -90,9 +90,14 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
         Scene?.Services.Claim<ISignInScreen>(this);
         InitSocial(Scene!, Log);
         if (InputPort is not null)
+        {
             InputPort.Value = ConnectionSettings.Current.Port.ToString(CultureInfo.InvariantCulture);
+        }
+
         if (InputIpAddress is not null)
+        {
             InputIpAddress.Value = ConnectionSettings.Current.Host;
+        }
     }
 
     protected override void Start()
@@ -104,7 +109,10 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
             ShowError(LOCKED_AFTER_DUPLICATE_TEXT);
         }
         if (Native is { } native)
+        {
             UserDetails.VersionCode = native.VersionCode;
+        }
+
         StartAddressLookup();
     }
 
@@ -112,7 +120,9 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
     {
         Scene?.Services.Release<ISignInScreen>(this);
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     /// <summary>
@@ -122,7 +132,9 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
     protected override void Update()
     {
         if (Scene is { } scene && !scene.Input.GetKey(InputKey.Back))
+        {
             ServerSession.Client?.Update();
+        }
     }
 
     protected override void OnApplicationQuit() => DisconnectFromServer();
@@ -147,9 +159,13 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
         social.Init(ok =>
         {
             if (ok)
+            {
                 social.ActivateApp();
+            }
             else
+            {
                 log("Failed to Initialize the Facebook SDK");
+            }
         });
     }
 
@@ -158,7 +174,10 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
     {
         string url = ConnectionSettings.Current.AddressLookupUrl;
         if (string.IsNullOrEmpty(url))
+        {
             return;
+        }
+
         Scene!.Services.Http.GetText(url, result =>
         {
             if (!result.IsSuccess)
@@ -167,9 +186,13 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
                 return;
             }
             if (JsonAnswer.Parse(result.Body) is { } json)
+            {
                 UserDetails.AndroidIpAddress = json.ReadText("ip");
+            }
             else
+            {
                 Log("address lookup: the answer is not a JSON object");
+            }
         });
     }
 
@@ -179,7 +202,10 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
         int port = ServerSession.instance?.Port ?? ConnectionSettings.Current.Port;
         ProtocolLog.Line($"ConnectToGameServer port: {port} user: {userName}");
         if (string.IsNullOrEmpty(userName))
+        {
             return;
+        }
+
         var client = ServerSession.Client;
         if (client?.GetConnectionState() == CONNECTION_STATE_DISCONNECTING)
         {
@@ -211,9 +237,13 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
     public void loginWithSession()
     {
         if (UserDetails.userType == (int)USER_TYPE.fb && ServerSession.isFbLogin)
+        {
             GetPlayerInfo();
+        }
         else
+        {
             ConnectToGameServer(ServerSession.username, UserDetails.userAuthData);
+        }
     }
 
     /// <summary>
@@ -259,7 +289,10 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
         lobbyPanel?.SetActive(true);
         var lobby = LobbyScript.instance;
         if (UserDetails.userType == (int)USER_TYPE.fb)
+        {
             lobby?.checkFbLogin();
+        }
+
         LoadingScript.instance?.Hide();
         if (lobby is null)
         {
@@ -276,9 +309,13 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
     {
         LoadAlertScript.Instant?.hideLoading();
         if (Native is { } native)
+        {
             PopupView.ShowUpdateDialog(native);
+        }
         else
+        {
             ProtocolLog.Line("Update required, but there is no dialog service to say so");
+        }
     }
 
     /// <summary>Shows the panel telling that this account is already signed in on another device.</summary>
@@ -290,7 +327,10 @@ public sealed partial class LoginScript : Behaviour, ISignInScreen
     private void ShowError(string message)
     {
         if (txtError is null)
+        {
             return;
+        }
+
         txtError.Value = message;
         txtError.Owner.SetActive(true);
     }

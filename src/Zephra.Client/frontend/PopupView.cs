@@ -36,14 +36,18 @@ public sealed class PopupView : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     /// <summary>Releasing the back key away from the table opens the exit dialog, once.</summary>
     protected override void Update()
     {
         if (Scene!.Input.GetKeyUp(InputKey.Back) && !isExit && GamePlayScript.instance is not { isGameScreenActive: true })
+        {
             OnDialogPopUp();
+        }
     }
 
     /// <summary>
@@ -53,14 +57,20 @@ public sealed class PopupView : Behaviour
     public void OnDialogPopUp()
     {
         if (Native is not { } native)
+        {
             return;
+        }
+
         dialogueType = 0;
         isExit = true;
         native.ShowDialog(TITLE, EXIT_MESSAGE, "Yes", "No", yes =>
         {
             isExit = false;
             if (!yes)
+            {
                 return;
+            }
+
             ServerSession.Client?.Disconnect();
             PreferenceSwitches.RememberSocialSession(Scene!.Services);
             PreferenceSwitches.Set(Scene.Services.Preferences, PrefKeys.IsThrow, false);
@@ -75,12 +85,17 @@ public sealed class PopupView : Behaviour
     public void OnRatePopUp()
     {
         if (Native is not { } native)
+        {
             return;
+        }
+
         string link = ConnectionSettings.Current.StoreUrl;
         native.ShowDialog(RATE_TITLE, RATE_MESSAGE, "Rate", "Later", rate =>
         {
             if (rate)
+            {
                 native.Share(link);
+            }
         });
     }
 
@@ -88,14 +103,19 @@ public sealed class PopupView : Behaviour
     public void OnUpdateDialogPopUp()
     {
         if (Native is { } native)
+        {
             ShowUpdateDialog(native);
+        }
     }
 
     /// <summary>Opens the update dialog through <paramref name="native"/> (also when no dialog view exists yet).</summary>
     public static void ShowUpdateDialog(INativeServices native)
     {
         if (instance is not null)
+        {
             instance.dialogueType = 1;
+        }
+
         native.ShowDialog(TITLE, UPDATE_MESSAGE, "Update", "Cancel", _ => native.Quit());
     }
 }

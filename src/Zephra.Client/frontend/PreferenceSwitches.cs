@@ -11,7 +11,7 @@ namespace Zephra.Client.Frontend;
 public static class PreferenceSwitches
 {
     /// <summary>The display switches, seeded "false" (the classic deck, normal text) when absent.</summary>
-    static readonly string[] DisplaySwitches = [PrefKeys.IsFourColourDeckOn, PrefKeys.IsLargeTextOn];
+    private static readonly string[] DisplaySwitches = [PrefKeys.IsFourColourDeckOn, PrefKeys.IsLargeTextOn];
 
     /// <summary>Whether the switch is on: the stored value is exactly "true".</summary>
     public static bool IsOn(IPreferences prefs, string key) => prefs.GetString(key) == PrefKeys.True;

@@ -126,7 +126,10 @@ public static class PrivateTable
         LoadAlertScript.Instant?.hideLoading();
         var panel = LobbyScript.instance?.privateTablePanel;
         if (panel is null)
+        {
             return;
+        }
+
         panel.SetActive(true);
         SetError(panel, message);
     }

@@ -36,14 +36,19 @@ public sealed class RoomListScript : Behaviour, IRoomList
     {
         Scene?.Services.Release<IRoomList>(this);
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     /// <summary>A room was chosen: the private-table panel goes, and the room is subscribed to.</summary>
     public void joinRoomsOnZone(LiveRoomInfoEvent room)
     {
         if (LobbyScript.instance?.privateTablePanel is { ActiveSelf: true } panel)
+        {
             panel.SetActive(false);
+        }
+
         ServerSession.currentRoomId = room.Data?.Id ?? string.Empty;
         onJoinRoomRequest();
     }

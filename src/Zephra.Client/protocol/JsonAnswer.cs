@@ -10,7 +10,10 @@ public static class JsonAnswer
     public static JsonObject? Parse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text))
+        {
             return null;
+        }
+
         try
         {
             // A repeated key would otherwise only fail when the object is read, inside a handler.

@@ -17,21 +17,37 @@ public sealed partial class Listener
     {
         byte result = e.Result;
         if (result == RESULT_AUTH_ERROR)
+        {
             OnAuthenticationRefused();
+        }
         else if (result == UPDATE_APP_NOTIFICATION)
+        {
             SignIn?.OnUpdateApkCall();
+        }
         else if (result == DUPLICATE_FB_ERROR)
+        {
             OnDuplicateLogin();
+        }
         else if (result == RESULT_SUCCESS)
+        {
             OnConnected();
+        }
         else if (result == RESULT_SUCCESS_RECOVERED)
+        {
             OnConnectionRestored();
+        }
         else if (result == RESULT_CONNECTION_ERROR_RECOVERABLE)
+        {
             OnConnectionDropped();
+        }
         else if (result == RESULT_CONNECTION_ERROR)
+        {
             OnConnectionError();
+        }
         else
+        {
             OnOtherConnectResult();
+        }
     }
 
     public void onDisconnectDone(ConnectEvent e)
@@ -61,7 +77,10 @@ public sealed partial class Listener
             HideLoading();
             var login = SignIn;
             if (login is not null && Lobby is null)
+            {
                 login.ShowServerError();
+            }
+
             return;
         }
         // The server no longer knows the session that was being recovered.
@@ -111,7 +130,10 @@ public sealed partial class Listener
     private void OnConnectionDropped()
     {
         if (gameRestart || Client?.GetConnectionState() != CONNECTION_STATE_DISCONNECTED)
+        {
             return;
+        }
+
         recoverFlag = true;
         StartConnectionCheck();
         StartRecoveryStep();
@@ -165,7 +187,10 @@ public sealed partial class Listener
         else if (state == CONNECTION_STATE_DISCONNECTED || state == CONNECTION_STATE_DISCONNECTING)
         {
             if (IsTableScreenActive)
+            {
                 TableScreen!.SwitchToLobbyScreen();
+            }
+
             ClosingSteps();
         }
     }

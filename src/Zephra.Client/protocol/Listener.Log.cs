@@ -24,7 +24,9 @@ public sealed partial class Listener
     {
         ResultLine(nameof(onSubscribeLobbyDone), e.Result);
         if (e.Result == GameConstant.RESULT_SUCCESS)
+        {
             Client?.JoinLobby();
+        }
     }
 
     public void onUnSubscribeLobbyDone(LobbyEvent e) => ResultLine(nameof(onUnSubscribeLobbyDone), e.Result);

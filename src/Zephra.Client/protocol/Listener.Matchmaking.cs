@@ -61,9 +61,14 @@ public sealed partial class Listener
                 break;
             case RESULT_UNKNOWN_ERROR:
                 if (IsPrivateLookup)
+                {
                     PrivateLookupFailed();
+                }
                 else
+                {
                     SearchAgain();
+                }
+
                 break;
             case RESULT_CONNECTION_ERROR:
                 Client?.UnsubscribeRoom(ServerSession.currentRoomId);
@@ -72,13 +77,21 @@ public sealed partial class Listener
                 break;
             case RESULT_SIZE_ERROR:
                 if (IsPrivateLookup)
+                {
                     PrivateLookupFailed();
+                }
                 else
+                {
                     createNewRoom();
+                }
+
                 break;
             default:
                 if (IsPrivateLookup)
+                {
                     PrivateLookupFailed();
+                }
+
                 break;
         }
     }
@@ -108,7 +121,10 @@ public sealed partial class Listener
             return;
         }
         if (isMatchRoomFound)
+        {
             return;
+        }
+
         if (IsPrivateLookup)
         {
             HideLoading();
@@ -185,10 +201,16 @@ public sealed partial class Listener
     public void createNewRoom()
     {
         if (isMatchRoomFound)
+        {
             return;
+        }
+
         string type = Table.CURRENT_TABLE_SELECTED;
         if (!CreatableTableTypes.Contains(type, StringComparer.Ordinal))
+        {
             return;
+        }
+
         string name = type + TimeUtils.CurrentTimeMillis().ToString(System.Globalization.CultureInfo.InvariantCulture);
         Client?.CreateTurnRoom(name, ServerSession.username, MAX_PLAYERS_ON_TABLE, Table.dict, TURN_TIME);
     }
@@ -196,7 +218,10 @@ public sealed partial class Listener
     public void onCreateRoomDone(RoomEvent e)
     {
         if (Table.CURRENT_TABLE_SELECTED == nameof(GAME_TYPE.Private))
+        {
             isMatchRoomFound = false;
+        }
+
         if (e.Result != RESULT_SUCCESS || e.Data is null)
         {
             HideLoading();

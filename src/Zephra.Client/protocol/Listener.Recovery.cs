@@ -40,7 +40,10 @@ public sealed partial class Listener
     {
         yield return new WaitForSeconds(0.01f);
         if (gameRestart)
+        {
             yield break;
+        }
+
         yield return checkInternetConnection(reachable =>
         {
             if (reachable)
@@ -64,7 +67,10 @@ public sealed partial class Listener
     {
         var http = Scene?.Services.Http;
         if (http is null)
+        {
             yield break;
+        }
+
         var request = http.GetText(ConnectionSettings.Current.ReachabilityUrl);
         yield return new WaitUntil(() => request.IsDone);
         action(request.Result!.IsSuccess);
@@ -86,7 +92,10 @@ public sealed partial class Listener
         yield return new WaitForSeconds(1f);
         byte state = Client?.GetConnectionState() ?? CONNECTION_STATE_DISCONNECTED;
         if (state == CONNECTION_STATE_DISCONNECTED || state == CONNECTION_STATE_RECOVERING)
+        {
             Client?.RecoverConnection();
+        }
+
         recoveringCount++;
     }
 

@@ -19,7 +19,10 @@ public static class PayloadReader
     {
         var node = Value(obj, tag, "text");
         if (node is null)
+        {
             return string.Empty;
+        }
+
         switch (node.GetValueKind())
         {
             case JsonValueKind.String:
@@ -58,7 +61,10 @@ public static class PayloadReader
     {
         long chips = ReadLong(obj, tag);
         if (chips is >= 0 and <= MaxChips)
+        {
             return chips;
+        }
+
         ProtocolLog.Line($"JSON tag \"{tag}\" holds {chips}, not a chip amount from 0 to {MaxChips}; read as 0");
         return 0;
     }
@@ -71,7 +77,10 @@ public static class PayloadReader
     {
         int count = ReadInt(obj, tag);
         if (count >= 0)
+        {
             return count;
+        }
+
         ProtocolLog.Line($"JSON tag \"{tag}\" holds {count}, not a count; read as 0");
         return 0;
     }
@@ -81,7 +90,10 @@ public static class PayloadReader
     {
         var node = Value(obj, tag, "number");
         if (node is null)
+        {
             return 0;
+        }
+
         if (node.GetValueKind() == JsonValueKind.Number
             && double.TryParse(node.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
             && double.IsFinite(d))
@@ -96,7 +108,10 @@ public static class PayloadReader
     {
         var node = Value(obj, tag, "boolean");
         if (node is null)
+        {
             return false;
+        }
+
         return node.GetValueKind() switch
         {
             JsonValueKind.True => true,
@@ -120,14 +135,19 @@ public static class PayloadReader
     {
         var node = Value(obj, tag, kind);
         if (node is null)
+        {
             return 0;
+        }
+
         if (node.GetValueKind() == JsonValueKind.Number)
         {
             string text = node.ToJsonString();
             if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
             {
                 if (l >= min && l <= max)
+                {
                     return l;
+                }
             }
             // "500.0" or "5e2" still name a whole number; anything else is refused.
             else if (decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal m)
@@ -142,7 +162,10 @@ public static class PayloadReader
     private static JsonNode? Value(JsonObject obj, string tag, string kind)
     {
         if (obj.TryGetPropertyValue(tag, out var node) && node is not null)
+        {
             return node;
+        }
+
         Absent(tag, kind);
         return null;
     }

@@ -40,9 +40,15 @@ public static class ProtocolFrame
     {
         var node = Parse(payload, "object");
         if (node is JsonObject obj)
+        {
             return obj;
+        }
+
         if (node is not null)
+        {
             ProtocolLog.Line($"Payload is not a JSON object ({node.GetValueKind()}); read as an empty object");
+        }
+
         return [];
     }
 
@@ -54,9 +60,15 @@ public static class ProtocolFrame
     {
         var node = Parse(payload, "array");
         if (node is JsonArray array)
+        {
             return array;
+        }
+
         if (node is not null)
+        {
             ProtocolLog.Line($"Payload is not a JSON array ({node.GetValueKind()}); read as an empty array");
+        }
+
         return [];
     }
 
@@ -66,9 +78,13 @@ public static class ProtocolFrame
         for (int i = 0; i < array.Count; i++)
         {
             if (array[i] is JsonObject obj)
+            {
                 yield return obj;
+            }
             else
+            {
                 ProtocolLog.Line($"Array element {i} is not a JSON object; skipped");
+            }
         }
     }
 
@@ -78,7 +94,10 @@ public static class ProtocolFrame
         {
             var node = JsonNode.Parse(payload, documentOptions: ParseOptions);
             if (node is null)
+            {
                 ProtocolLog.Line($"Payload is JSON null; read as an empty {expected}");
+            }
+
             return node;
         }
         catch (JsonException e)

@@ -65,7 +65,10 @@ public sealed class ServerSession : Behaviour
     protected override void Awake()
     {
         if (instance is not null)
+        {
             return;
+        }
+
         instance = this;
         var services = Scene!.Services;
         ProtocolLog.Target = Scene.Log;
@@ -76,12 +79,18 @@ public sealed class ServerSession : Behaviour
     protected override void Start()
     {
         if (instance != this || Client is null)
+        {
             return;
+        }
+
         listen ??= Scene?.FindByName(LISTENER_OBJECT_NAME)?.GetComponent<Listener>();
         Client.Initialize(appKey, ipAddress, Port);
         Client.SetRecoveryAllowance(RECOVERY_ALLOWANCE_SECONDS);
         if (Scene is not null)
+        {
             Client.SetConnectCredentials(new ConnectCredentials(Scene.Services));
+        }
+
         if (listen is not null)
         {
             Client.AddConnectionRequestListener(listen);
@@ -113,7 +122,10 @@ public sealed class ServerSession : Behaviour
     protected override void OnDestroy()
     {
         if (instance != this)
+        {
             return;
+        }
+
         instance = null;
         var client = Client;
         Client = null;

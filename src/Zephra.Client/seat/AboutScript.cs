@@ -21,13 +21,17 @@ public sealed class AboutScript : Behaviour
     protected override void OnEnable()
     {
         if (versionText is not null)
+        {
             versionText.Value = "Version " + UserDetails.VersionCode.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     protected override void OnDestroy()
     {
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     public void OnClickCloseButton() => Owner.SetActive(false);

@@ -51,7 +51,9 @@ public sealed class DisplaySettingsSection : Behaviour
     private void Flip(string key)
     {
         if (Scene?.Services.Preferences is not { } prefs)
+        {
             return;
+        }
         // A value that is neither "true" nor "false" reads as off, so a press turns it on.
         PreferenceSwitches.Set(prefs, key, !PreferenceSwitches.IsOn(prefs, key));
         Refresh();
@@ -60,7 +62,10 @@ public sealed class DisplaySettingsSection : Behaviour
     private void Refresh()
     {
         if (Scene?.Services.Preferences is not { } prefs)
+        {
             return;
+        }
+
         Show(_fourColour, PreferenceSwitches.IsOn(prefs, PrefKeys.IsFourColourDeckOn));
         Show(_largeText, PreferenceSwitches.IsOn(prefs, PrefKeys.IsLargeTextOn));
     }
@@ -68,7 +73,10 @@ public sealed class DisplaySettingsSection : Behaviour
     private static void Show(Button? button, bool on)
     {
         if (button is null)
+        {
             return;
+        }
+
         button.GetComponent<Image>()!.Picture = on ? ArtNames.ToggleOn : ArtNames.ToggleOff;
     }
 

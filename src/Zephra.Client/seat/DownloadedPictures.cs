@@ -62,18 +62,29 @@ public static class DownloadedPictures
     public static string? WhyNotAPicture(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length > MaxBytes)
+        {
             return $"{bytes.Length} bytes, more than {MaxBytes}";
+        }
+
         if (bytes.StartsWith(PngSignature))
+        {
             return WhyNotAPng(bytes);
+        }
+
         if (bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF)
+        {
             return WhyNotAJpeg(bytes);
+        }
+
         return "not a PNG or JPEG file";
     }
 
     private static string? WhyNotAJpeg(ReadOnlySpan<byte> bytes)
     {
         if (bytes[^2] != 0xFF || bytes[^1] != 0xD9)
+        {
             return "a JPEG file cut off";
+        }
         // Walk the segments to the frame header, which holds the picture's size.
         int i = 2;
         while (i + 9 < bytes.Length && bytes[i] == 0xFF)
@@ -98,11 +109,17 @@ public static class DownloadedPictures
     {
         // Signature, then the header chunk: length 13, "IHDR", width, height.
         if (bytes.Length < 8 + 8 + 13 + 4 + PngEnd.Length || !bytes[12..16].SequenceEqual("IHDR"u8))
+        {
             return "a PNG file without its header";
+        }
+
         uint width = BinaryPrimitives.ReadUInt32BigEndian(bytes[16..20]);
         uint height = BinaryPrimitives.ReadUInt32BigEndian(bytes[20..24]);
         if (width is 0 or > MaxSide || height is 0 or > MaxSide)
+        {
             return $"a PNG picture of {width} x {height} pixels";
+        }
+
         return bytes.EndsWith(PngEnd) ? null : "a PNG file cut off";
     }
 }

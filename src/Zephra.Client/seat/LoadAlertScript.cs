@@ -32,14 +32,19 @@ public sealed class LoadAlertScript : Behaviour, ILoadingOverlay
     {
         Scene?.Services.Release<ILoadingOverlay>(this);
         if (Instant == this)
+        {
             Instant = null;
+        }
     }
 
     /// <summary>Shows the overlay with <paramref name="message"/> as its text.</summary>
     public void showLoading(string message)
     {
         if (txtLoading is not null)
+        {
             txtLoading.Value = message;
+        }
+
         Owner.SetActive(true);
     }
 

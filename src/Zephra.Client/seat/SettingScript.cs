@@ -58,7 +58,9 @@ public sealed class SettingScript : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     /// <summary>Flips "IsSoundOn" (only an exact "true" or "false" flips) and shows the new state.</summary>
@@ -74,14 +76,18 @@ public sealed class SettingScript : Behaviour
         bool? now = PreferenceSwitches.Flip(Prefs, PrefKeys.IsVibrationOn);
         ShowSwitch(vibrateButton, PrefKeys.IsVibrationOn);
         if (now == true)
+        {
             PlayVibration();
+        }
     }
 
     /// <summary>Vibrates for a second while vibration is exactly "true".</summary>
     public void PlayVibration()
     {
         if (PreferenceSwitches.IsOn(Prefs, PrefKeys.IsVibrationOn))
+        {
             Scene!.Services.Vibration.Vibrate(VIBRATION_FEEDBACK_MS);
+        }
     }
 
     public void OnClickAboutButton()
@@ -120,7 +126,9 @@ public sealed class SettingScript : Behaviour
         }
         LobbyScript.instance?.OnClickFbButton();
         if (social)
+        {
             Scene?.StartRoutine(SignOutAgainLater());
+        }
     }
 
     // A second sign-out a second later: a social service may keep a session that was closed while
@@ -129,29 +137,45 @@ public sealed class SettingScript : Behaviour
     {
         yield return new WaitForSeconds(1f);
         if (!ServerSession.isFbLogin)
+        {
             Scene?.Services.SocialSignIn?.LogOut();
+        }
     }
 
     /// <summary>Shows the switches, the player's picture and name, and the social button's label.</summary>
     public void Refresh()
     {
         if (Scene is null)
+        {
             return;
+        }
+
         ShowSwitch(soundButton, PrefKeys.IsSoundOn);
         ShowSwitch(vibrateButton, PrefKeys.IsVibrationOn);
         if (userName is not null)
+        {
             userName.Value = UserDetails.displayName;
+        }
+
         if (profilePic is not null && UserDetails.displayPictureUrl.Length > 0)
+        {
             profilePic.Picture = UserDetails.displayPictureUrl;
+        }
+
         if (facebookButton?.Owner is { ChildCount: > 0 } button && button.GetChild(0).GetComponent<Text>() is { } label)
+        {
             label.Value = ServerSession.isFbLogin ? LobbyScript.SIGN_OUT_LABEL : LobbyScript.SIGN_IN_LABEL;
+        }
     }
 
     // "true" shows the on picture, "false" the off picture; anything else leaves the button alone.
     private void ShowSwitch(Button? button, string key)
     {
         if (button?.Owner.GetComponent<Image>() is not { } image)
+        {
             return;
+        }
+
         switch (PreferenceSwitches.Read(Prefs, key))
         {
             case true:

@@ -23,7 +23,9 @@ public sealed class ShareAppScript : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     public void shareText(string message)

@@ -68,7 +68,10 @@ public sealed class UIManager : Behaviour
         SetHighlight(currentSelectedProfile, false);
         currentSelectedProfile = null;
         if (selectedProfilePic is not null && UserDetails.displayPictureUrl.Length > 0)
+        {
             selectedProfilePic.Picture = UserDetails.displayPictureUrl;
+        }
+
         changableNamesPanel?.SetActive(false);
         finalizeDisplayProfileChangesButton?.SetActive(true);
         openAvailableNamesButton?.SetActive(true);
@@ -77,7 +80,9 @@ public sealed class UIManager : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this)
+        {
             instance = null;
+        }
     }
 
     /// <summary>Rebuilds the item lists from the children of the two containers, in order.</summary>
@@ -95,7 +100,9 @@ public sealed class UIManager : Behaviour
     public void SetDefaultPicture(string picture)
     {
         if (placeHolderProfilePic is not null)
+        {
             placeHolderProfilePic.Picture = picture;
+        }
     }
 
     public void OpenAvailableNamesForChange()
@@ -113,9 +120,14 @@ public sealed class UIManager : Behaviour
         CloseNames();
         int index = listOfNames.IndexOf(item);
         if (index < 0 || item.ChildCount == 0 || item.GetChild(0).GetComponent<Text>() is not { } text)
+        {
             return;
+        }
+
         if (alteredProfileNameGameobject?.GetComponent<InputField>() is { } field)
+        {
             field.Value = text.Value;
+        }
     }
 
     /// <summary>
@@ -127,9 +139,13 @@ public sealed class UIManager : Behaviour
     {
         string typed = changeNameInput?.Value.Trim() ?? string.Empty;
         if (IsAcceptableName(typed))
+        {
             UserDetails.displayName = typed;
+        }
         else if (typed.Length > 0)
+        {
             Scene?.Services.Native?.ShowToast(NAME_REFUSED_TEXT);
+        }
 
         var lobby = LobbyScript.instance;
         lobby?.setProfileName(UserDetails.displayName);
@@ -162,7 +178,9 @@ public sealed class UIManager : Behaviour
         SetHighlight(item, true);
         currentSelectedProfile = item;
         if (selectedProfilePic is not null && PictureOf(item) is { } picture)
+        {
             selectedProfilePic.Picture = picture;
+        }
     }
 
     // The default item: a guest gets the built-in default, a social user the social picture.
@@ -175,7 +193,9 @@ public sealed class UIManager : Behaviour
             {
                 UserDetails.displayPictureUrl = UserDetails.GUEST_Default_Pic_Url.Length > 0 ? UserDetails.GUEST_Default_Pic_Url : PrefKeys.DefaultGuestPicture;
                 if (lobby is not null)
+                {
                     lobby.MyProfilePic = lobby.DefualtProfilePic;
+                }
             }
             else
             {
@@ -187,7 +207,9 @@ public sealed class UIManager : Behaviour
         {
             UserDetails.displayPictureUrl = picture;
             if (lobby is not null)
+            {
                 lobby.MyProfilePic = picture;
+            }
         }
     }
 
@@ -204,6 +226,8 @@ public sealed class UIManager : Behaviour
     private static void SetHighlight(SceneObject? item, bool on)
     {
         if (item is { ChildCount: > 1 })
+        {
             item.GetChild(1).SetActive(on);
+        }
     }
 }

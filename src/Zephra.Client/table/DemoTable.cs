@@ -91,7 +91,11 @@ public sealed class DemoTable : Behaviour
         });
         Send(GameConstant.RESPONSE_TABLE_INFO, new JsonObject
         {
-            ["MaximumBlind"] = 4, ["BootAmount"] = 500, ["MaxChaalAmount"] = 64_000, ["MaxPotAmount"] = 5_12_000, ["Table_Chips"] = 0,
+            ["MaximumBlind"] = 4,
+            ["BootAmount"] = 500,
+            ["MaxChaalAmount"] = 64_000,
+            ["MaxPotAmount"] = 5_12_000,
+            ["Table_Chips"] = 0,
         });
         yield return new WaitForSeconds(0.3f);
         Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "startGame", ["DealerIndex"] = 0, ["DealerName"] = "kabir" });
@@ -152,7 +156,10 @@ public sealed class DemoTable : Behaviour
         yield return Shot("keyboard-menu");
 
         for (int i = 0; i < 12 && input.FocusedWidget?.Owner.Name != "SettingButton"; i++)
+        {
             input.KeyDown(Key.Tab);
+        }
+
         input.KeyDown(Key.Enter);
         input.KeyDown(Key.Tab);
         yield return new WaitForSeconds(0.2f);
@@ -224,7 +231,11 @@ public sealed class DemoTable : Behaviour
         });
         Send(GameConstant.BROADCAST_WINNER, new JsonObject
         {
-            ["PlayerName"] = "arjun", ["WinningChips"] = 8_500, ["PlayerChips"] = 5_10_500, ["IsDirectWinner"] = false, ["HandRank"] = "Trail",
+            ["PlayerName"] = "arjun",
+            ["WinningChips"] = 8_500,
+            ["PlayerChips"] = 5_10_500,
+            ["IsDirectWinner"] = false,
+            ["HandRank"] = "Trail",
         });
         yield return new WaitForSeconds(1.2f);
         yield return Shot("showdown");
@@ -253,7 +264,9 @@ public sealed class DemoTable : Behaviour
         Send(GameConstant.RESPONSE_FOR_GAME_STATUS, new JsonObject { ["GameStatus"] = "cardDistribution" });
         Send(GameConstant.RESPONSE_FOR_PURE_LUCK, new JsonObject
         {
-            ["PlayerName"] = DemoUser, [GameConstant.TAG_MIN_BLIND] = 5_00_00_000, [GameConstant.TAG_MAX_BLIND_CHOICE] = 40_00_00_000,
+            ["PlayerName"] = DemoUser,
+            [GameConstant.TAG_MIN_BLIND] = 5_00_00_000,
+            [GameConstant.TAG_MAX_BLIND_CHOICE] = 40_00_00_000,
         });
         yield return new WaitForSeconds(0.8f);
         yield return Shot("pure-luck-popup");
@@ -328,6 +341,10 @@ public sealed class DemoTable : Behaviour
 
     private static JsonObject Cards(string name, string one, string two, string three) => new()
     {
-        ["PlayerName"] = name, ["Card1"] = one, ["Card2"] = two, ["Card3"] = three, ["HandRank"] = "",
+        ["PlayerName"] = name,
+        ["Card1"] = one,
+        ["Card2"] = two,
+        ["Card3"] = three,
+        ["HandRank"] = "",
     };
 }

@@ -95,9 +95,20 @@ public static class HandEvaluator
         var hi = (int)a.Rank + 2;
         var mid = (int)b.Rank + 2;
         var lo = (int)c.Rank + 2;
-        if (hi < mid) (hi, mid) = (mid, hi);
-        if (mid < lo) (mid, lo) = (lo, mid);
-        if (hi < mid) (hi, mid) = (mid, hi);
+        if (hi < mid)
+        {
+            (hi, mid) = (mid, hi);
+        }
+
+        if (mid < lo)
+        {
+            (mid, lo) = (lo, mid);
+        }
+
+        if (hi < mid)
+        {
+            (hi, mid) = (mid, hi);
+        }
 
         var flush = a.Suit == b.Suit && b.Suit == c.Suit;
         var sequenceKey = SequenceKey(hi, mid, lo);

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Zephra.Protocol;
 using Zephra.Protocol.Messages;
 using Zephra.Server.History;
 using Zephra.Server.Rooms;
-using Zephra.Protocol;
 
 namespace Zephra.Server.Lobby;
 

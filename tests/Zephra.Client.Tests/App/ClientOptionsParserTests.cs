@@ -6,7 +6,7 @@ namespace Zephra.Client.Tests.App;
 public class ClientOptionsParserTests
 {
     [Fact]
-    public void NoArguments_PlaysOnTheEmbeddedServerWithTheDefaultProfile()
+    public void NoArgumentsPlaysOnTheEmbeddedServerWithTheDefaultProfile()
     {
         var outcome = ClientOptionsParser.Parse([]);
         var options = Assert.IsType<ClientOptions>(outcome.Options);
@@ -19,7 +19,7 @@ public class ClientOptionsParserTests
     }
 
     [Fact]
-    public void EveryFlag_IsReadInBothSpellings()
+    public void EveryFlagIsReadInBothSpellings()
     {
         var spaced = ClientOptionsParser.Parse(["--server", "games.example:9000", "--profile", "alice_2", "--screenshot-dir", "/tmp/s", "--exit-after", "2.5", "--gallery", "out"]).Options!;
         var joined = ClientOptionsParser.Parse(["--server=games.example:9000", "--profile=alice_2", "--screenshot-dir=/tmp/s", "--exit-after=2.5", "--gallery=out"]).Options!;
@@ -32,7 +32,7 @@ public class ClientOptionsParserTests
     }
 
     [Fact]
-    public void FrameStats_IsASwitchThatTakesNoValue()
+    public void FrameStatsIsASwitchThatTakesNoValue()
     {
         var options = ClientOptionsParser.Parse(["--frame-stats", "--demo", "table", "--exit-after", "3"]).Options!;
         Assert.True(options.FrameStats);
@@ -47,7 +47,7 @@ public class ClientOptionsParserTests
     [InlineData("127.0.0.1:8001", false, "127.0.0.1", 8001)]
     [InlineData("localhost:65535", false, "localhost", 65535)]
     [InlineData("[::1]:8000", false, "::1", 8000)]
-    public void ServerValues_NameTheEndpoint(string value, bool embedded, string host, int port)
+    public void ServerValuesNameTheEndpoint(string value, bool embedded, string host, int port)
     {
         var endpoint = ClientOptionsParser.ParseServer(value, out string? error);
         Assert.Null(error);
@@ -93,7 +93,7 @@ public class ClientOptionsParserTests
     [InlineData("--autoplay", "--demo", "table")]
     [InlineData("--frame-stats=yes")]
     [InlineData("--frame-stats", "--frame-stats")]
-    public void UnusableCommandLines_AreRefusedWithAMessage(params string[] args)
+    public void UnusableCommandLinesAreRefusedWithAMessage(params string[] args)
     {
         var outcome = ClientOptionsParser.Parse(args);
         Assert.Null(outcome.Options);
@@ -110,7 +110,7 @@ public class ClientOptionsParserTests
     [InlineData(new[] { "--autoplay", "--table", "muflis", "--server", "10.0.0.2:8000" }, 3, GameConstant.GAME_TYPE.Muflis, 500L)]
     [InlineData(new[] { "--autoplay", "--table", "private" }, 3, GameConstant.GAME_TYPE.Private, 500L)]
     [InlineData(new[] { "--autoplay", "--table", "private", "--private-code", "004213" }, 3, GameConstant.GAME_TYPE.Private, 500L, "004213")]
-    public void Autoplay_NamesItsGamesAndItsTable(string[] args, int games, GameConstant.GAME_TYPE table, long boot, string? privateCode = null)
+    public void AutoplayNamesItsGamesAndItsTable(string[] args, int games, GameConstant.GAME_TYPE table, long boot, string? privateCode = null)
     {
         var autoplay = ClientOptionsParser.Parse(args).Options?.Autoplay;
         Assert.Equal(new AutoplayOptions { Games = games, GameType = table, Boot = boot, PrivateCode = privateCode }, autoplay);
@@ -121,11 +121,11 @@ public class ClientOptionsParserTests
     [InlineData(2, "--bogus")]
     [InlineData(2, "--exit-after", "never")]
     [InlineData(0, "--help")]
-    public void TheProgram_ExitsWithTheUsageCode(int expected, params string[] args) =>
+    public void TheProgramExitsWithTheUsageCode(int expected, params string[] args) =>
         Assert.Equal(expected, Zephra.Client.App.Program.Main(args));
 
     [Fact]
-    public void AFlagInPlaceOfAValue_IsReportedAsAMissingValue()
+    public void AFlagInPlaceOfAValueIsReportedAsAMissingValue()
     {
         var outcome = ClientOptionsParser.Parse(["--gallery", "--exit-after", "3"]);
         Assert.Contains("needs a value", outcome.Error);
@@ -134,7 +134,7 @@ public class ClientOptionsParserTests
     [Theory]
     [InlineData("-h")]
     [InlineData("--help")]
-    public void Help_IsAskedFor(string flag)
+    public void HelpIsAskedFor(string flag)
     {
         var outcome = ClientOptionsParser.Parse(["--profile", "x", flag]);
         Assert.True(outcome.HelpRequested);

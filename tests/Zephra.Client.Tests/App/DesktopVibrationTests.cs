@@ -12,7 +12,7 @@ public class DesktopVibrationTests
     [InlineData(5000, 0.9, true)]
     [InlineData(5000, 1.01, false)]
     [InlineData(0, 0.0, false)]
-    public void TheShake_LastsTheAskedTimeUpToASecond(int ms, double after, bool shaking)
+    public void TheShakeLastsTheAskedTimeUpToASecond(int ms, double after, bool shaking)
     {
         var clock = new ManualClock();
         var vibration = new DesktopVibration(clock);
@@ -23,7 +23,7 @@ public class DesktopVibrationTests
     }
 
     [Fact]
-    public void OnlyTheTableShakes_WhenThereIsATable()
+    public void OnlyTheTableShakesWhenThereIsATable()
     {
         var host = new HeadlessHost(scene =>
         {

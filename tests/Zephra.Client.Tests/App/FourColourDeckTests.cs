@@ -15,7 +15,7 @@ public class FourColourDeckTests
     [InlineData("five_club", true, Ink.Green)]
     [InlineData("ace_heart", true, Ink.Red)]
     [InlineData("three_spade", true, Ink.Black)]
-    public void Each_suit_is_printed_in_its_decks_colour(string card, bool fourColour, Ink ink)
+    public void EachSuitIsPrintedInItsDecksColour(string card, bool fourColour, Ink ink)
     {
         string picture = ArtNames.InDeck(card, fourColour);
         Assert.Equal(fourColour && (card.EndsWith("_diamond") || card.EndsWith("_club")), picture != card);
@@ -32,7 +32,7 @@ public class FourColourDeckTests
     }
 
     [Fact]
-    public void Only_diamonds_and_clubs_have_four_colour_faces_and_each_has_a_recipe()
+    public void OnlyDiamondsAndClubsHaveFourColourFacesAndEachHasARecipe()
     {
         Assert.Equal(26, ArtNames.FourColourFaces.Count);
         Assert.All(ArtNames.FourColourFaces, pair =>

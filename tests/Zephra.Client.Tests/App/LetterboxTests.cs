@@ -11,7 +11,7 @@ public class LetterboxTests
     [InlineData(1280, 1024, 1.0f, 0f, 152f)]
     [InlineData(2560, 720, 1.0f, 640f, 0f)]
     [InlineData(640, 480, 0.5f, 0f, 60f)]
-    public void DesignArea_IsScaledUniformlyAndCentred(int w, int h, float scale, float ox, float oy)
+    public void DesignAreaIsScaledUniformlyAndCentred(int w, int h, float scale, float ox, float oy)
     {
         var box = Letterbox.Fit(w, h);
         Assert.Equal(scale, box.Scale, 4);
@@ -23,7 +23,7 @@ public class LetterboxTests
     [InlineData(1280, 1024)]
     [InlineData(2560, 720)]
     [InlineData(1000, 999)]
-    public void WindowAndDesignPoints_MapBackAndForth(int w, int h)
+    public void WindowAndDesignPointsMapBackAndForth(int w, int h)
     {
         var box = Letterbox.Fit(w, h);
         var design = new Vector2(321.5f, 654.25f);
@@ -34,7 +34,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void ClicksOnTheBars_AreOutsideTheDesignArea()
+    public void ClicksOnTheBarsAreOutsideTheDesignArea()
     {
         var box = Letterbox.Fit(1280, 1024);
         Assert.False(box.Contains(new Vector2(640, 100)));
@@ -45,7 +45,7 @@ public class LetterboxTests
     [Theory]
     [InlineData(0, 720)]
     [InlineData(1280, 0)]
-    public void AMinimisedWindow_HasNoScaleAndContainsNothing(int w, int h)
+    public void AMinimisedWindowHasNoScaleAndContainsNothing(int w, int h)
     {
         var box = Letterbox.Fit(w, h);
         Assert.Equal(0, box.Scale);

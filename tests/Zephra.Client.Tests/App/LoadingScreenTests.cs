@@ -9,20 +9,26 @@ namespace Zephra.Client.Tests.App;
 public class LoadingScreenTests
 {
     [Fact]
-    public void TheBar_FillsOverTheLoadingTime_AndCompletesOnce()
+    public void TheBarFillsOverTheLoadingTimeAndCompletesOnce()
     {
         var bar = new LoadingBarFiller(2.5f);
         int completions = 0, frames = 0;
         while (frames < 1000 && !bar.IsComplete)
         {
             if (bar.Step(1 / 60.0))
+            {
                 completions++;
+            }
+
             frames++;
         }
         Assert.InRange(frames, 149, 151);
         Assert.Equal(1f, bar.Fill);
         for (int i = 0; i < 10; i++)
+        {
             Assert.False(bar.Step(1 / 60.0));
+        }
+
         Assert.Equal(1, completions);
     }
 
@@ -31,7 +37,7 @@ public class LoadingScreenTests
     [InlineData(1.0, 0.4f)]
     [InlineData(-1.0, 0f)]
     [InlineData(99.0, 1f)]
-    public void OneStep_AddsItsShareAndStaysInRange(double seconds, float expected)
+    public void OneStepAddsItsShareAndStaysInRange(double seconds, float expected)
     {
         var bar = new LoadingBarFiller(2.5f);
         bar.Step(seconds);
@@ -39,27 +45,27 @@ public class LoadingScreenTests
     }
 
     [Fact]
-    public void AZeroLoadingTime_FillsAtOnce() => Assert.True(new LoadingBarFiller(0).Step(0));
+    public void AZeroLoadingTimeFillsAtOnce() => Assert.True(new LoadingBarFiller(0).Step(0));
 
     [Theory]
     [InlineData(0f, "0%", "Loading...")]
     [InlineData(0.5f, "50%", "Shuffling the deck...")]
     [InlineData(0.999f, "99%", "Setting up the tables...")]
     [InlineData(1f, "100%", "Ready!")]
-    public void TheBarTexts_FollowTheFill(float fill, string percent, string status)
+    public void TheBarTextsFollowTheFill(float fill, string percent, string status)
     {
         Assert.Equal(percent, LoadingScreenLayout.PercentFor(fill));
         Assert.Equal(status, LoadingScreenLayout.StatusFor(fill));
     }
 
     [Fact]
-    public void EveryLoadingScreenPicture_IsGenerated()
+    public void EveryLoadingScreenPictureIsGenerated()
     {
         Assert.All(LoadingScreenLayout.Pictures, p => Assert.NotNull(ArtCatalogue.Find(p.Picture)));
     }
 
     [Fact]
-    public void TheBuiltScreen_FillsItsBarAndTextsInTheHeadlessHost()
+    public void TheBuiltScreenFillsItsBarAndTextsInTheHeadlessHost()
     {
         int completions = 0;
         var host = new HeadlessHost(scene =>
@@ -85,7 +91,7 @@ public class LoadingScreenTests
     }
 
     [Fact]
-    public void TheGamesLoadingScreen_TakesTheLoadingTimeItIsGiven()
+    public void TheGamesLoadingScreenTakesTheLoadingTimeItIsGiven()
     {
         RunStatics.ResetAll();
         try

@@ -14,7 +14,7 @@ public class PainterSignatureTests
         p.Text(text, x, 10, 200, 40, 20, colour, false, HAlign.Left, VAlign.Top, false);
 
     [Fact]
-    public void TheSameCalls_SignTheSame()
+    public void TheSameCallsSignTheSame()
     {
         Assert.Equal(Sign(p => Label(p, "Guest", 10, Color.White)), Sign(p => Label(p, "Guest", 10, Color.White)));
     }
@@ -30,7 +30,7 @@ public class PainterSignatureTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void AVisibleChange_ChangesTheSignature(string change, Action<Painter> draw)
+    public void AVisibleChangeChangesTheSignature(string change, Action<Painter> draw)
     {
         Assert.NotEqual(Sign(p => Label(p, "Guest", 10, Color.White)), Sign(draw));
         _ = change;

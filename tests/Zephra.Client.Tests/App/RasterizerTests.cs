@@ -10,14 +10,14 @@ public class RasterizerTests
     [InlineData(20f, 32f, 32f)]
     [InlineData(7.3f, 10.5f, 11.25f)]
     [InlineData(40f, 50f, 50f)]
-    public void ACircle_CoversItsArea(float r, float cx, float cy)
+    public void ACircleCoversItsArea(float r, float cx, float cy)
     {
         var m = Rasterizer.Rasterize(new VectorPath().Circle(cx, cy, r), 100, 100);
         Assert.Equal(MathF.PI * r * r, Sum(m), MathF.PI * r * r * 0.01f);
     }
 
     [Fact]
-    public void AnEdgeThroughPixelCentres_GivesHalfCoverage()
+    public void AnEdgeThroughPixelCentresGivesHalfCoverage()
     {
         var m = Rasterizer.Rasterize(new VectorPath().Rect(2.5f, 2, 10, 6), 20, 20);
         Assert.Equal(0.5f, m.At(2, 4), 3);
@@ -27,7 +27,7 @@ public class RasterizerTests
     }
 
     [Fact]
-    public void AHole_CutsTheShape_AndOverlapsJoin()
+    public void AHoleCutsTheShapeAndOverlapsJoin()
     {
         var ring = Rasterizer.Rasterize(new VectorPath().Ring(50, 50, 30, 20), 100, 100);
         Assert.Equal(0f, ring.At(50, 50), 3);
@@ -44,7 +44,7 @@ public class RasterizerTests
     [InlineData(120f, 50f)]
     [InlineData(50f, -30f)]
     [InlineData(50f, 130f)]
-    public void ShapesPastTheCanvasEdge_AreClipped(float cx, float cy)
+    public void ShapesPastTheCanvasEdgeAreClipped(float cx, float cy)
     {
         var m = Rasterizer.Rasterize(new VectorPath().Circle(cx, cy, 40), 100, 100);
         Assert.All(m.Values, v => Assert.InRange(v, 0f, 1f));
@@ -53,11 +53,11 @@ public class RasterizerTests
     }
 
     [Fact]
-    public void AShapeEntirelyOffTheCanvas_IsEmpty() =>
+    public void AShapeEntirelyOffTheCanvasIsEmpty() =>
         Assert.True(Rasterizer.Rasterize(new VectorPath().Circle(-100, -100, 10), 50, 50).IsEmpty);
 
     [Fact]
-    public void Painting_BlendsAndKeepsStraightColour()
+    public void PaintingBlendsAndKeepsStraightColour()
     {
         var c = new Canvas(10, 10);
         c.Fill(new VectorPath().Rect(0, 0, 10, 10), ColorF.Hex("#FF0000"));
@@ -72,7 +72,7 @@ public class RasterizerTests
     }
 
     [Fact]
-    public void ABlurredMask_KeepsItsTotalCoverage()
+    public void ABlurredMaskKeepsItsTotalCoverage()
     {
         var m = Rasterizer.Rasterize(new VectorPath().Rect(20, 20, 10, 10), 60, 60);
         var blurred = m.Blurred(4);

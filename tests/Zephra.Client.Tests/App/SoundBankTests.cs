@@ -8,7 +8,7 @@ public class SoundBankTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void EveryCue_IsShortAudibleAndNeverClips(string name)
+    public void EveryCueIsShortAudibleAndNeverClips(string name)
     {
         var clip = SoundBank.Render(name);
         Assert.Equal(name, clip.Name);
@@ -24,28 +24,35 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void Rendering_IsRepeatable()
+    public void RenderingIsRepeatable()
     {
         foreach (string name in SoundNames.All)
+        {
             Assert.Equal(SoundBank.Render(name).Samples, SoundBank.Render(name).Samples);
+        }
     }
 
     [Fact]
-    public void Cues_SoundDifferentFromEachOther()
+    public void CuesSoundDifferentFromEachOther()
     {
         var clips = SoundBank.RenderAll();
         for (int i = 0; i < clips.Count; i++)
+        {
             for (int j = i + 1; j < clips.Count; j++)
+            {
                 Assert.False(clips[i].Samples.AsSpan().SequenceEqual(clips[j].Samples), $"{clips[i].Name} equals {clips[j].Name}");
+            }
+        }
+
         Assert.Equal(SoundNames.All.Count, SoundNames.All.Distinct().Count());
     }
 
     [Fact]
-    public void AnUnknownCue_IsRefused() =>
+    public void AnUnknownCueIsRefused() =>
         Assert.Throws<ArgumentException>(() => SoundBank.Render("clip_nothing"));
 
     [Fact]
-    public void WavFile_HoldsTheSamplesAfterAStandardHeader()
+    public void WavFileHoldsTheSamplesAfterAStandardHeader()
     {
         var clip = SoundBank.Render(SoundNames.ButtonClick);
         using var ms = new MemoryStream();

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Zephra.Client.App.Art;
-using Zephra.Client.Frontend.Ui;
 using Zephra.Client.App.Host;
+using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
 
 namespace Zephra.Client.Tests.App;
@@ -12,7 +12,7 @@ public class ThemeTests
 
     [Theory]
     [MemberData(nameof(SkinIds))]
-    public void The_game_theme_draws_every_toolkit_skin_with_a_painted_picture(string skin)
+    public void TheGameThemeDrawsEveryToolkitSkinWithAPaintedPicture(string skin)
     {
         var picture = Theme.Game.PictureFor(skin);
         Assert.NotNull(picture);
@@ -20,7 +20,7 @@ public class ThemeTests
     }
 
     [Fact]
-    public void Every_image_of_a_toast_and_a_dialog_without_a_picture_has_a_skin_the_theme_knows()
+    public void EveryImageOfAToastAndADialogWithoutAPictureHasASkinTheThemeKnows()
     {
         var host = new HeadlessHost();
         host.Scene.Overlays.ShowToast("Saved");

@@ -11,7 +11,7 @@ namespace Zephra.Client.Tests.App;
 public class WindowKeysTests
 {
     [Fact]
-    public void Window_keys_reach_the_table_with_escape_as_back_only_when_nothing_is_open()
+    public void WindowKeysReachTheTableWithEscapeAsBackOnlyWhenNothingIsOpen()
     {
         using var t = new TableFixture();
         var window = new ToolkitScene(t.Host.Scene, new SceneRenderer(Theme.Game));
@@ -56,7 +56,7 @@ public class WindowKeysTests
     }
 
     [Fact]
-    public void Every_key_of_the_table_comes_from_a_window_key()
+    public void EveryKeyOfTheTableComesFromAWindowKey()
     {
         var mapped = KeyMap.Keys.Select(k => k.Key).ToHashSet();
         var used = typeof(TableKeys).GetFields(BindingFlags.Public | BindingFlags.Static)

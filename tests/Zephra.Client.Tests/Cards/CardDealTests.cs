@@ -41,7 +41,7 @@ public class CardDealTests
         CardDistributeAnim.instance!.seats[seatPosition].GetChild(card).WorldPosition;
 
     [Fact]
-    public void Every_seat_gets_its_first_card_before_any_second_one_a_tenth_of_a_second_apart()
+    public void EverySeatGetsItsFirstCardBeforeAnySecondOneATenthOfASecondApart()
     {
         using var t = new TableFixture();
         t.Join(2, ("p3", 3, "blind"), ("late", 4, "waitingForGame"), ("p0", 0, "blind"));
@@ -74,7 +74,7 @@ public class CardDealTests
     [Theory]
     [InlineData("true")]
     [InlineData("false")]
-    public void With_one_seat_the_deal_ends_after_about_1_1_seconds_with_or_without_sound(string sound)
+    public void WithOneSeatTheDealEndsAfterAbout11SecondsWithOrWithoutSound(string sound)
     {
         using var t = new TableFixture();
         t.Host.Services.Preferences.SetString("IsSoundOn", sound);
@@ -95,7 +95,7 @@ public class CardDealTests
     }
 
     [Fact]
-    public void Putting_the_cards_back_mid_deal_stops_the_deal_and_hides_the_deck()
+    public void PuttingTheCardsBackMidDealStopsTheDealAndHidesTheDeck()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -121,7 +121,7 @@ public class CardDealTests
     }
 
     [Fact]
-    public void Stopping_the_deal_leaves_the_launched_cards_where_they_are()
+    public void StoppingTheDealLeavesTheLaunchedCardsWhereTheyAre()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -137,7 +137,7 @@ public class CardDealTests
     }
 
     [Fact]
-    public void A_player_who_leaves_during_the_deal_keeps_no_dealt_cards_and_gets_no_more()
+    public void APlayerWhoLeavesDuringTheDealKeepsNoDealtCardsAndGetsNoMore()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -157,7 +157,7 @@ public class CardDealTests
     }
 
     [Fact]
-    public void The_deal_that_ends_after_its_time_puts_the_cards_back()
+    public void TheDealThatEndsAfterItsTimePutsTheCardsBack()
     {
         using var t = new TableFixture();
         t.JoinFullTable();

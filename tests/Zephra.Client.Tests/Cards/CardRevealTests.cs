@@ -25,7 +25,7 @@ public class CardRevealTests
     }
 
     [Fact]
-    public void An_animated_reveal_flips_the_cards_left_to_right_at_0_0_2_and_0_4_seconds()
+    public void AnAnimatedRevealFlipsTheCardsLeftToRightAt002And04Seconds()
     {
         using var t = SeatedWithCards();
         var me = t.Seat(0);
@@ -63,7 +63,7 @@ public class CardRevealTests
     }
 
     [Fact]
-    public void A_reveal_without_animation_shows_the_faces_at_once()
+    public void ARevealWithoutAnimationShowsTheFacesAtOnce()
     {
         using var t = SeatedWithCards();
         t.Table.ShowCardOfPlayer(t.Seat(0), false);
@@ -79,7 +79,7 @@ public class CardRevealTests
     [Theory]
     [InlineData("", "", "")]
     [InlineData("joker_red", "ace_spade", "ace_of_spades")]
-    public void Codes_without_a_face_leave_shown_card_places_without_a_face(string one, string two, string three)
+    public void CodesWithoutAFaceLeaveShownCardPlacesWithoutAFace(string one, string two, string three)
     {
         using var t = SeatedWithCards(one, two, three);
         t.Table.ShowCardOfPlayer(t.Seat(0), false);
@@ -91,7 +91,7 @@ public class CardRevealTests
     }
 
     [Fact]
-    public void Turning_cards_face_down_mid_flip_ends_the_flip_on_the_back()
+    public void TurningCardsFaceDownMidFlipEndsTheFlipOnTheBack()
     {
         using var t = SeatedWithCards();
         t.Table.ShowCardOfPlayer(t.Seat(0), true);
@@ -107,7 +107,7 @@ public class CardRevealTests
     }
 
     [Fact]
-    public void Cards_message_without_cards_or_for_an_unseated_player_changes_nothing()
+    public void CardsMessageWithoutCardsOrForAnUnseatedPlayerChangesNothing()
     {
         using var t = SeatedWithCards();
         t.Table.setPlayerCards(new JsonObject { ["PlayerName"] = TableFixture.Me, ["Card1"] = "two_club" });
@@ -120,7 +120,7 @@ public class CardRevealTests
     }
 
     [Fact]
-    public void Another_players_seen_broadcast_does_not_reveal_their_cards()
+    public void AnotherPlayersSeenBroadcastDoesNotRevealTheirCards()
     {
         using var t = SeatedWithCards();
         t.Seat(2).SetCardOne("ace_heart");

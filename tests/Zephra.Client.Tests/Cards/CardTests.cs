@@ -18,7 +18,7 @@ public class CardTests
     [InlineData("ace_spade_x", false, RANKS.two, SUITS.heart)]
     [InlineData("12_1", false, RANKS.two, SUITS.heart)]
     [InlineData("ace", false, RANKS.two, SUITS.heart)]
-    public void A_card_code_is_exactly_a_rank_name_an_underscore_and_a_suit_name(string code, bool valid, RANKS rank, SUITS suit)
+    public void ACardCodeIsExactlyARankNameAnUnderscoreAndASuitName(string code, bool valid, RANKS rank, SUITS suit)
     {
         Assert.Equal(valid, Card.TryParse(code, out var r, out var s));
         if (valid)
@@ -29,7 +29,7 @@ public class CardTests
     }
 
     [Fact]
-    public void Every_face_picture_is_named_by_the_card_code_of_a_distinct_card()
+    public void EveryFacePictureIsNamedByTheCardCodeOfADistinctCard()
     {
         var cards = ArtNames.CardFaces.Select(face => Card.TryParse(face, out var r, out var s) ? (r, s) : throw new Xunit.Sdk.XunitException(face)).ToHashSet();
         Assert.Equal(Enum.GetValues<RANKS>().Length * Enum.GetValues<SUITS>().Length, cards.Count);
@@ -41,7 +41,7 @@ public class CardTests
     [InlineData("queen_diamond", RANKS.queen, SUITS.diamond, 10)]
     [InlineData("ace_club", RANKS.ace, SUITS.club, 12)]
     [InlineData("two_heart", RANKS.two, SUITS.heart, 0)]
-    public void A_card_reads_rank_suit_and_value_from_the_face_its_image_shows(string face, RANKS rank, SUITS suit, int value)
+    public void ACardReadsRankSuitAndValueFromTheFaceItsImageShows(string face, RANKS rank, SUITS suit, int value)
     {
         var card = MakeCard(face);
         card.SetRankAndSuit();
@@ -55,7 +55,7 @@ public class CardTests
     [InlineData("")]
     [InlineData("king")]
     [InlineData("KING_SPADE")]
-    public void A_face_that_names_no_card_leaves_the_last_values(string face)
+    public void AFaceThatNamesNoCardLeavesTheLastValues(string face)
     {
         var card = MakeCard("king_spade");
         card.SetRankAndSuit();
@@ -65,7 +65,7 @@ public class CardTests
     }
 
     [Fact]
-    public void Rank_and_suit_setters_take_exact_names_only()
+    public void RankAndSuitSettersTakeExactNamesOnly()
     {
         var card = MakeCard("five_club");
         card.SetRank("nine");
@@ -77,7 +77,7 @@ public class CardTests
     }
 
     [Fact]
-    public void A_started_card_remembers_the_face_it_shows()
+    public void AStartedCardRemembersTheFaceItShows()
     {
         var host = new HeadlessHost(scene =>
         {

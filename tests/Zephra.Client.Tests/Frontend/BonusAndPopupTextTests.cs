@@ -15,7 +15,7 @@ public class BonusAndPopupTextTests
     [InlineData(-5000d, new[] { "00:00:00" })]
     [InlineData(90 * 60 * 1000d, new[] { "01:30:00", "01:29:59", "01:29:58" })]
     [InlineData(25 * 3600 * 1000d, new[] { "1.01:00:00", "1.00:59:59" })]
-    public void Countdown_shows_the_time_before_taking_a_second_off(double start, string[] expected)
+    public void CountdownShowsTheTimeBeforeTakingASecondOff(double start, string[] expected)
     {
         var countdown = new BonusCountdown();
         countdown.Start(start);
@@ -23,7 +23,7 @@ public class BonusAndPopupTextTests
     }
 
     [Fact]
-    public void Time_runs_down_unseen_while_the_lobby_is_hidden_and_rings_on_return()
+    public void TimeRunsDownUnseenWhileTheLobbyIsHiddenAndRingsOnReturn()
     {
         var countdown = new BonusCountdown();
         countdown.Start(5000);
@@ -32,7 +32,7 @@ public class BonusAndPopupTextTests
     }
 
     [Fact]
-    public void A_stopped_countdown_shows_nothing_until_started_again()
+    public void AStoppedCountdownShowsNothingUntilStartedAgain()
     {
         var countdown = new BonusCountdown();
         Assert.Null(countdown.Tick(true));
@@ -51,7 +51,7 @@ public class BonusAndPopupTextTests
     [InlineData("a#b#c#d", 2, new[] { "a", "b" })]
     [InlineData("", 2, new[] { "", "" })]
     [InlineData(null, 3, new[] { "", "", "" })]
-    public void Event_popup_pieces_are_split_at_each_hash(string? message, int count, string[] expected)
+    public void EventPopupPiecesAreSplitAtEachHash(string? message, int count, string[] expected)
     {
         Assert.Equal(expected, EventPopupText.Pieces(message, count));
     }

@@ -14,7 +14,7 @@ public class CountdownTextTests
     [InlineData(100 * 3600, "100:00:00")]
     [InlineData(1234 * 3600 + 5, "1234:00:05")]
     [InlineData(-4, "00:00:00")]
-    public void Maintenance_text_has_two_digit_fields_and_open_ended_hours(long seconds, string expected)
+    public void MaintenanceTextHasTwoDigitFieldsAndOpenEndedHours(long seconds, string expected)
     {
         Assert.Equal(expected, CountdownText.HoursMinutesSeconds(seconds));
     }
@@ -27,7 +27,7 @@ public class CountdownTextTests
     [InlineData(1500d, "00:00:01.5000000")]
     [InlineData(-1000d, "-00:00:01")]
     [InlineData(3 * 86400 * 1000d + 61000d, "3.00:01:01")]
-    public void Bonus_text_is_a_time_span(double milliseconds, string expected)
+    public void BonusTextIsATimeSpan(double milliseconds, string expected)
     {
         Assert.Equal(expected, CountdownText.TimeSpanText(milliseconds));
     }
@@ -37,7 +37,7 @@ public class CountdownTextTests
     [InlineData(double.MinValue)]
     [InlineData(double.NaN)]
     [InlineData(double.PositiveInfinity)]
-    public void Bonus_text_of_an_absurd_server_value_does_not_throw(double milliseconds)
+    public void BonusTextOfAnAbsurdServerValueDoesNotThrow(double milliseconds)
     {
         Assert.False(string.IsNullOrEmpty(CountdownText.TimeSpanText(milliseconds)));
     }

@@ -21,7 +21,7 @@ public class DisplaySettingsTests
     [InlineData("true", "true")]
     [InlineData("false", "false")]
     [InlineData("maybe", "maybe")]
-    public void Start_up_seeds_the_classic_deck_and_normal_text_and_keeps_stored_values(string? stored, string after)
+    public void StartUpSeedsTheClassicDeckAndNormalTextAndKeepsStoredValues(string? stored, string after)
     {
         var prefs = new MemoryPreferences();
         if (stored is not null)
@@ -39,7 +39,7 @@ public class DisplaySettingsTests
     }
 
     [Fact]
-    public void Switching_in_the_lobby_draws_at_once_and_survives_a_restart()
+    public void SwitchingInTheLobbyDrawsAtOnceAndSurvivesARestart()
     {
         var stored = new Dictionary<string, string>();
         using (var rig = new FrontendRig())
@@ -83,7 +83,7 @@ public class DisplaySettingsTests
     }
 
     [Fact]
-    public void The_tables_settings_show_and_switch_the_same_preferences()
+    public void TheTablesSettingsShowAndSwitchTheSamePreferences()
     {
         using var t = new TableFixture();
         var prefs = t.Host.Services.Preferences;
@@ -101,7 +101,7 @@ public class DisplaySettingsTests
     [InlineData(1.25f, 20, 40, 25)]
     [InlineData(1.25f, 20, 22, 22)]
     [InlineData(1.25f, 20, 18, 20)]
-    public void Larger_text_grows_only_as_far_as_its_box(float scale, float size, float box, float drawn) =>
+    public void LargerTextGrowsOnlyAsFarAsItsBox(float scale, float size, float box, float drawn) =>
         Assert.Equal(drawn, new DisplayStyle(false, scale).FontSize(size, box));
 
     private static (string, string) Switches(HeadlessHost host, string section) =>

@@ -47,7 +47,7 @@ public sealed class FreeChipsTests
     }
 
     [Fact]
-    public void A_guest_sees_that_codes_are_for_social_users_and_cannot_invite()
+    public void AGuestSeesThatCodesAreForSocialUsersAndCannotInvite()
     {
         using var rig = InLobby();
         OpenFreeChips(rig);
@@ -59,7 +59,7 @@ public sealed class FreeChipsTests
     }
 
     [Fact]
-    public void A_social_user_shares_the_invitation_with_the_own_code()
+    public void ASocialUserSharesTheInvitationWithTheOwnCode()
     {
         using var rig = InLobby(social: true);
         OpenFreeChips(rig);
@@ -75,7 +75,7 @@ public sealed class FreeChipsTests
     [InlineData("", false)]
     [InlineData("4242", false)]
     [InlineData("5151", true)]
-    public void The_code_entry_sends_only_another_players_code(string typed, bool sent)
+    public void TheCodeEntrySendsOnlyAnotherPlayersCode(string typed, bool sent)
     {
         using var rig = InLobby(social: true);
         OpenFreeChips(rig);
@@ -83,18 +83,23 @@ public sealed class FreeChipsTests
         Assert.False(rig.Visible(Panel));
         Assert.True(rig.Visible("Lobby/ClaimBonusPopup"));
         if (typed.Length > 0)
+        {
             rig.Host.Type("Lobby/ClaimBonusPopup/Bg/CodeField", typed);
+        }
+
         Assert.True(rig.Host.Click("Lobby/ClaimBonusPopup/Bg/SubmitButton"));
 
         var claims = Zone(rig, "getFreeChipsToUserRpc");
         Assert.Equal(sent ? 1 : 0, claims.Count);
         Assert.Equal(sent ? [] : ["Please Enter valid code"], rig.Native.Toasts);
         if (sent)
+        {
             Assert.Equal(5151, claims[0].Args[1]);
+        }
     }
 
     [Fact]
-    public void After_a_refused_code_the_code_entry_can_be_opened_again()
+    public void AfterARefusedCodeTheCodeEntryCanBeOpenedAgain()
     {
         using var rig = InLobby(social: true);
         OpenFreeChips(rig);
@@ -112,7 +117,7 @@ public sealed class FreeChipsTests
     }
 
     [Fact]
-    public void A_claimed_bonus_cannot_be_claimed_again()
+    public void AClaimedBonusCannotBeClaimedAgain()
     {
         using var rig = InLobby(social: true, referralStatus: 0);
         OpenFreeChips(rig);
@@ -126,7 +131,7 @@ public sealed class FreeChipsTests
     [InlineData("7", 5, false)]
     [InlineData("2", 2, false)]
     [InlineData("0", 0, true)]
-    public void The_mailbox_button_asks_for_the_count_and_shows_at_most_five_mails(string count, int shown, bool noMail)
+    public void TheMailboxButtonAsksForTheCountAndShowsAtMostFiveMails(string count, int shown, bool noMail)
     {
         using var rig = InLobby(social: true);
         Assert.True(rig.Host.Click("Lobby/BottomBar/MailBoxButton"));
@@ -142,7 +147,7 @@ public sealed class FreeChipsTests
     }
 
     [Fact]
-    public void Claiming_a_mail_hides_it_at_once_and_the_mailbox_reloads_with_the_new_count()
+    public void ClaimingAMailHidesItAtOnceAndTheMailboxReloadsWithTheNewCount()
     {
         using var rig = InLobby(social: true);
         rig.Host.Click("Lobby/BottomBar/MailBoxButton");
@@ -175,7 +180,7 @@ public sealed class FreeChipsTests
     }
 
     [Fact]
-    public void The_in_window_video_runs_its_seconds_then_claims_its_chips()
+    public void TheInWindowVideoRunsItsSecondsThenClaimsItsChips()
     {
         using var rig = InLobby();
         OfferVideo(rig);
@@ -195,7 +200,7 @@ public sealed class FreeChipsTests
     }
 
     [Fact]
-    public void A_skipped_video_claims_nothing_and_gives_the_lobby_back()
+    public void ASkippedVideoClaimsNothingAndGivesTheLobbyBack()
     {
         using var rig = InLobby();
         OfferVideo(rig);
@@ -214,7 +219,7 @@ public sealed class FreeChipsTests
     [InlineData("YesButton", true)]
     [InlineData("NoButton", false)]
     [InlineData("CloseButton", false)]
-    public void The_hammer_conversion_is_sent_only_once_confirmed(string press, bool sent)
+    public void TheHammerConversionIsSentOnlyOnceConfirmed(string press, bool sent)
     {
         using var rig = InLobby();
         Assert.True(rig.Host.Click("Lobby/BottomBar/HammerButton"));

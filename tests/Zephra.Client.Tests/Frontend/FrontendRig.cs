@@ -38,9 +38,14 @@ internal sealed class RoutedHttp(Scene scene) : IHttp
             onDone?.Invoke(result);
         }
         if (Held.Contains(path))
+        {
             _held.Add((path, Finish));
+        }
         else
+        {
             scene.Dispatcher.Enqueue(Finish);
+        }
+
         return op;
     }
 

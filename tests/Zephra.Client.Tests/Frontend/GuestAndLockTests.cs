@@ -11,7 +11,7 @@ public class GuestAndLockTests
     [InlineData("0123456789a", "Guesta")]
     [InlineData("12345", "Guest12345")]
     [InlineData("", "Guest")]
-    public void Guest_name_takes_the_device_id_from_its_eleventh_character(string deviceId, string expected)
+    public void GuestNameTakesTheDeviceIdFromItsEleventhCharacter(string deviceId, string expected)
     {
         Assert.Equal(expected, GuestIdentity.NameFor(deviceId));
     }
@@ -20,7 +20,7 @@ public class GuestAndLockTests
     [InlineData(0, 10L)]
     [InlineData(1, 100L)]
     [InlineData(16, 100_000_000_000_000_000L)]
-    public void Digit_index_is_ten_to_the_position_plus_one(int position, long index)
+    public void DigitIndexIsTenToThePositionPlusOne(int position, long index)
     {
         Assert.Equal(index, LockCode.IndexOf(position));
     }
@@ -38,14 +38,14 @@ public class GuestAndLockTests
 
     [Theory]
     [MemberData(nameof(LockedDigitsByCode))]
-    public void Only_digits_equal_to_one_lock(long code, int[] lockedDigits)
+    public void OnlyDigitsEqualToOneLock(long code, int[] lockedDigits)
     {
         var locked = Enumerable.Range(0, LockCode.HighestDigit + 1).Where(d => LockCode.IsLocked(code, d));
         Assert.Equal(lockedDigits, locked);
     }
 
     [Fact]
-    public void Every_lockable_button_has_its_own_digit_and_pure_luck_has_none()
+    public void EveryLockableButtonHasItsOwnDigitAndPureLuckHasNone()
     {
         var digits = BootButtons.All.Where(b => b.LockDigit is not null).Select(b => b.LockDigit!.Value).ToList();
         Assert.Equal(Enumerable.Range(0, 17), digits);
@@ -54,7 +54,7 @@ public class GuestAndLockTests
     }
 
     [Fact]
-    public void Client_boots_agree_with_the_server_catalogue()
+    public void ClientBootsAgreeWithTheServerCatalogue()
     {
         foreach (var button in BootButtons.All)
         {

@@ -20,7 +20,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Player_details_fill_the_wallet_in_lobby_style_and_keep_balance_and_hammers()
+    public void PlayerDetailsFillTheWalletInLobbyStyleAndKeepBalanceAndHammers()
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details(balance: 2_550_000, gold: 1234, hammers: 3, vip: 1));
@@ -50,7 +50,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Bonus_countdown_is_a_label_not_a_button()
+    public void BonusCountdownIsALabelNotAButton()
     {
         using var rig = InLobby();
         var countdown = rig.Host.Find("Lobby/Header/BonusButton")!;
@@ -61,7 +61,7 @@ public sealed class LobbyTests
     [InlineData("NOT_VALID_USER")]
     [InlineData("")]
     [InlineData("[1,2]")]
-    public void Unusable_player_details_change_nothing(string answer)
+    public void UnusablePlayerDetailsChangeNothing(string answer)
     {
         using var rig = InLobby();
         rig.AnswerDetails(answer);
@@ -73,7 +73,7 @@ public sealed class LobbyTests
     [Theory]
     [InlineData(0L)]
     [InlineData(-5L)]
-    public void A_balance_of_zero_or_less_raises_the_not_enough_chips_notice(long balance)
+    public void ABalanceOfZeroOrLessRaisesTheNotEnoughChipsNotice(long balance)
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details(balance: balance));
@@ -81,7 +81,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Before_the_first_answer_the_bonus_button_does_not_claim_the_bonus_is_ready()
+    public void BeforeTheFirstAnswerTheBonusButtonDoesNotClaimTheBonusIsReady()
     {
         using var rig = InLobby();
         rig.Host.Step(2.0);
@@ -92,7 +92,7 @@ public sealed class LobbyTests
     [Theory]
     [InlineData(90 * 60 * 1000d, "01:30:00")]
     [InlineData(25 * 3600 * 1000d, "1.01:00:00")]
-    public void The_countdown_starts_from_the_servers_time(double bonusMs, string first)
+    public void TheCountdownStartsFromTheServersTime(double bonusMs, string first)
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details(bonusMs: bonusMs));
@@ -105,7 +105,7 @@ public sealed class LobbyTests
     [Theory]
     [InlineData(0d)]
     [InlineData(-1000d)]
-    public void No_time_left_shows_the_bonus_popup_at_the_first_tick(double bonusMs)
+    public void NoTimeLeftShowsTheBonusPopupAtTheFirstTick(double bonusMs)
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details(bonusMs: bonusMs));
@@ -115,7 +115,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_later_answer_does_not_restart_the_countdown_until_the_bonus_is_collected()
+    public void ALaterAnswerDoesNotRestartTheCountdownUntilTheBonusIsCollected()
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details(bonusMs: 3000));
@@ -141,7 +141,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_countdown_that_ran_out_behind_a_table_rings_when_the_lobby_shows_again()
+    public void ACountdownThatRanOutBehindATableRingsWhenTheLobbyShowsAgain()
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details(bonusMs: 2000));
@@ -157,17 +157,19 @@ public sealed class LobbyTests
     [Theory]
     [InlineData(1, "Diwali Dhamaka#Double chips all day#Play now!", "CelebratePopUp", new[] { "Bg/HeadingText", "Diwali Dhamaka", "Bg/InfoText", "Double chips all day", "Bg/InfoText1", "Play now!" })]
     [InlineData(2, "Lucky you#A gift from the house", "LuckyBonusPopup", new[] { "Bg/HeadingText", "Lucky you", "Bg/InfoText", "A gift from the house", "Bg/BonusBox/LuckyChips", "1,50,000" })]
-    public void Event_popups_show_the_pieces_of_the_message(int id, string message, string popup, string[] pathsAndTexts)
+    public void EventPopupsShowThePiecesOfTheMessage(int id, string message, string popup, string[] pathsAndTexts)
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details(eventId: id, freeChips: 150000, popupMsg: message));
         Assert.True(rig.Visible("Lobby/" + popup));
         for (int i = 0; i < pathsAndTexts.Length; i += 2)
+        {
             Assert.Equal(pathsAndTexts[i + 1], rig.Text($"Lobby/{popup}/{pathsAndTexts[i]}"));
+        }
     }
 
     [Fact]
-    public void Event_id_zero_shows_no_popup_and_the_celebration_fireworks_stop_after_their_time()
+    public void EventIdZeroShowsNoPopupAndTheCelebrationFireworksStopAfterTheirTime()
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details(eventId: 0, popupMsg: "a#b#c"));
@@ -184,7 +186,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_stored_picture_name_that_matches_no_avatar_keeps_the_previous_avatar()
+    public void AStoredPictureNameThatMatchesNoAvatarKeepsThePreviousAvatar()
     {
         using var rig = new FrontendRig(p => p.SetString(PrefKeys.Guest_Icon, "pic_missing"));
         rig.SignInAsGuest();
@@ -194,7 +196,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Back_key_in_the_lobby_opens_one_exit_dialog_whose_yes_quits_and_clears_the_lock()
+    public void BackKeyInTheLobbyOpensOneExitDialogWhoseYesQuitsAndClearsTheLock()
     {
         using var rig = InLobby();
         rig.Prefs.SetString(PrefKeys.IsThrow, "true");
@@ -211,7 +213,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Back_key_at_the_table_opens_no_exit_dialog()
+    public void BackKeyAtTheTableOpensNoExitDialog()
     {
         using var rig = InLobby();
         Zephra.Client.Table.GamePlayScript.instance!.isGameScreenActive = true;
@@ -221,7 +223,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_lost_connection_in_the_lobby_restarts_from_the_loading_screen()
+    public void ALostConnectionInTheLobbyRestartsFromTheLoadingScreen()
     {
         using var rig = InLobby();
         int loads = rig.Host.Scene.LoadCount;
@@ -233,7 +235,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Reconnect_connects_with_the_user_name_as_a_guests_authentication()
+    public void ReconnectConnectsWithTheUserNameAsAGuestsAuthentication()
     {
         using var rig = InLobby();
         rig.Lobby.DisconnectedPannel!.SetActive(true);
@@ -246,7 +248,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_guest_pressing_the_social_button_switches_to_the_social_identity()
+    public void AGuestPressingTheSocialButtonSwitchesToTheSocialIdentity()
     {
         using var rig = InLobby();
         Assert.True(rig.Host.Click("Lobby/BottomBar/FbButton"));
@@ -257,7 +259,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_social_user_pressing_the_social_button_signs_out_to_the_sign_in_screen()
+    public void ASocialUserPressingTheSocialButtonSignsOutToTheSignInScreen()
     {
         using var rig = new FrontendRig();
         rig.FinishLoading();
@@ -286,7 +288,7 @@ public sealed class LobbyTests
     [InlineData("Lobby/GameTypes/PrivateTile", "Lobby/PrivateTablePanel", "Lobby/PrivateTablePanel/Bg/CloseButton")]
     [InlineData("Lobby/GameTypes/LimitTile", "Lobby/PlayNowSelectBootPanel", "Lobby/PlayNowSelectBootPanel/SelectBootPanel/CloseButton")]
     [InlineData("Lobby/GameTypes/PureLuckTile", "Lobby/PureLuckSelectBootPanel", "Lobby/PureLuckSelectBootPanel/SelectBootPanel/CloseButton")]
-    public void Lobby_buttons_open_their_panels_and_the_panels_close(string button, string panel, string close)
+    public void LobbyButtonsOpenTheirPanelsAndThePanelsClose(string button, string panel, string close)
     {
         using var rig = InLobby();
         rig.AnswerDetails(FrontendRig.Details());
@@ -297,7 +299,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void The_profile_editor_opens_with_the_players_name()
+    public void TheProfileEditorOpensWithThePlayersName()
     {
         using var rig = InLobby();
         rig.Host.Click("Lobby/Header/EditProfileButton");

@@ -17,7 +17,7 @@ public sealed class LocalSocialAccountBookTests : IDisposable
     }
 
     [Fact]
-    public void Accounts_and_the_signed_in_one_survive_a_restart_until_sign_out()
+    public void AccountsAndTheSignedInOneSurviveARestartUntilSignOut()
     {
         var book = new LocalSocialAccountBook(BookPath);
         book.AddAndSignIn(new LocalSocialAccount("100000000000001", "Asha", "t1"));
@@ -37,7 +37,7 @@ public sealed class LocalSocialAccountBookTests : IDisposable
     }
 
     [Fact]
-    public void Forgetting_the_signed_in_account_signs_out()
+    public void ForgettingTheSignedInAccountSignsOut()
     {
         var book = new LocalSocialAccountBook(BookPath);
         book.AddAndSignIn(new LocalSocialAccount("1", "Asha", "t1"));
@@ -50,7 +50,7 @@ public sealed class LocalSocialAccountBookTests : IDisposable
     [InlineData("{ broken")]
     [InlineData("[]")]
     [InlineData("{\"Accounts\":[{\"Id\":\"\",\"Name\":\"x\",\"Token\":\"t\"}],\"CurrentId\":\"\"}")]
-    public void A_damaged_or_odd_file_reads_as_no_accounts(string content)
+    public void ADamagedOrOddFileReadsAsNoAccounts(string content)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(BookPath, content);

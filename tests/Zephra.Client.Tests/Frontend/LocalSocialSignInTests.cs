@@ -49,7 +49,7 @@ public class LocalSocialSignInTests
     private static readonly string[] Permissions = ["public_profile", "email", "user_friends"];
 
     [Fact]
-    public void Creating_an_account_signs_it_in_and_the_profile_names_it()
+    public void CreatingAnAccountSignsItInAndTheProfileNamesIt()
     {
         var (host, social, _, _) = Make();
         SocialLoginResult? result = null;
@@ -74,7 +74,7 @@ public class LocalSocialSignInTests
     }
 
     [Fact]
-    public void An_earlier_account_can_be_picked_again_after_sign_out()
+    public void AnEarlierAccountCanBePickedAgainAfterSignOut()
     {
         var (host, social, _, book) = Make();
         social.LogInWithReadPermissions(Permissions, _ => { });
@@ -97,7 +97,7 @@ public class LocalSocialSignInTests
     [Theory]
     [InlineData("SocialSignIn/Bg/CancelButton")]
     [InlineData("SocialSignIn/Bg/CloseButton")]
-    public void Closing_the_panel_is_a_cancellation(string button)
+    public void ClosingThePanelIsACancellation(string button)
     {
         var (host, social, _, _) = Make();
         SocialLoginResult? result = null;
@@ -111,7 +111,7 @@ public class LocalSocialSignInTests
     }
 
     [Fact]
-    public void A_failed_creation_or_an_empty_name_keeps_the_panel_with_an_error()
+    public void AFailedCreationOrAnEmptyNameKeepsThePanelWithAnError()
     {
         var (host, social, api, _) = Make();
         SocialLoginResult? result = null;
@@ -130,7 +130,7 @@ public class LocalSocialSignInTests
     }
 
     [Fact]
-    public void An_account_the_server_no_longer_knows_is_forgotten_and_signed_out()
+    public void AnAccountTheServerNoLongerKnowsIsForgottenAndSignedOut()
     {
         var (host, social, api, book) = Make();
         social.LogInWithReadPermissions(Permissions, _ => { });

@@ -35,7 +35,7 @@ public sealed class MatchmakingTests
     private static List<string> LiveInfoAsked(FrontendRig rig) => rig.Net.CallsTo("GetLiveRoomInfo").Select(c => (string)c[0]!).ToList();
 
     [Fact]
-    public void The_first_candidate_with_a_free_seat_is_joined_and_the_table_screen_opens()
+    public void TheFirstCandidateWithAFreeSeatIsJoinedAndTheTableScreenOpens()
     {
         using var rig = Searching();
         Deliver(rig, n => n.QueueMatchedRooms(0, Room("A"), Room("B"), Room("C")));
@@ -63,7 +63,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void All_candidates_full_creates_a_room_named_after_the_game_type_and_joins_it()
+    public void AllCandidatesFullCreatesARoomNamedAfterTheGameTypeAndJoinsIt()
     {
         using var rig = Searching();
         Deliver(rig, n => n.QueueMatchedRooms(0, Room("A"), Room("B")));
@@ -88,7 +88,7 @@ public sealed class MatchmakingTests
     [Theory]
     [InlineData(0)]
     [InlineData(7)]
-    public void No_room_or_a_size_error_creates_a_room(byte result)
+    public void NoRoomOrASizeErrorCreatesARoom(byte result)
     {
         using var rig = Searching();
         Deliver(rig, n => n.QueueMatchedRooms(result));
@@ -96,7 +96,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void An_unknown_search_error_searches_again_with_the_same_properties()
+    public void AnUnknownSearchErrorSearchesAgainWithTheSameProperties()
     {
         using var rig = Searching();
         Deliver(rig, n => n.QueueMatchedRooms(6));
@@ -105,7 +105,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void A_muflis_room_is_created_with_a_muflis_name()
+    public void AMuflisRoomIsCreatedWithAMuflisName()
     {
         using var rig = Searching("MuflisTile", "MuflisSelectBootPanel/SelectBootPanel/Boot_5000_Btn");
         Deliver(rig, n => n.QueueMatchedRooms(0));
@@ -113,7 +113,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void A_join_that_fails_because_the_room_vanished_creates_a_room_of_the_same_kind()
+    public void AJoinThatFailsBecauseTheRoomVanishedCreatesARoomOfTheSameKind()
     {
         using var rig = Searching();
         Deliver(rig, n => n.QueueMatchedRooms(0, Room("A")));
@@ -126,7 +126,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void A_private_table_whose_join_fails_creates_nothing()
+    public void APrivateTableWhoseJoinFailsCreatesNothing()
     {
         using var rig = Searching();
         TableState.CURRENT_TABLE_SELECTED = "Private";
@@ -152,7 +152,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void A_switch_starts_one_past_the_last_inspected_candidate_and_wraps_to_the_first()
+    public void ASwitchStartsOnePastTheLastInspectedCandidateAndWrapsToTheFirst()
     {
         using var rig = Switching(lastSwitch: 1);
         Deliver(rig, n => n.QueueMatchedRooms(0, Room("A"), Room("B"), Room("C")));
@@ -177,7 +177,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void A_switch_whose_only_fitting_candidate_is_the_room_just_left_creates_a_room()
+    public void ASwitchWhoseOnlyFittingCandidateIsTheRoomJustLeftCreatesARoom()
     {
         using var rig = Switching(lastSwitch: -1);
         Deliver(rig, n => n.QueueMatchedRooms(0, Room("B")));
@@ -188,7 +188,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void A_successful_connect_resets_the_switch_rotation()
+    public void ASuccessfulConnectResetsTheSwitchRotation()
     {
         using var rig = Switching(lastSwitch: 2);
         rig.Connect(ResultCode.Success);
@@ -196,7 +196,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void A_late_live_answer_of_the_same_search_chooses_no_second_room()
+    public void ALateLiveAnswerOfTheSameSearchChoosesNoSecondRoom()
     {
         using var rig = Searching();
         Deliver(rig, n => n.QueueMatchedRooms(0, Room("A"), Room("B")));
@@ -207,7 +207,7 @@ public sealed class MatchmakingTests
 
     [Theory]
     [InlineData(5)]
-    public void A_connection_error_at_the_search_leaves_the_room_and_goes_back_to_the_lobby(byte result)
+    public void AConnectionErrorAtTheSearchLeavesTheRoomAndGoesBackToTheLobby(byte result)
     {
         using var rig = Searching();
         ServerSession.currentRoomId = "R9";
@@ -217,7 +217,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void Leaving_a_table_normally_returns_to_the_lobby_which_asks_for_the_details_again()
+    public void LeavingATableNormallyReturnsToTheLobbyWhichAsksForTheDetailsAgain()
     {
         using var rig = Searching();
         Deliver(rig, n => n.QueueLeaveRoomDone(0, Room("A")));
@@ -245,7 +245,7 @@ public sealed class MatchmakingTests
     [InlineData(6)]
     [InlineData(7)]
     [InlineData(4)]
-    public void A_private_lookup_that_finds_no_room_says_so_and_ends(byte result)
+    public void APrivateLookupThatFindsNoRoomSaysSoAndEnds(byte result)
     {
         using var rig = LookingUp("123456");
         Deliver(rig, n => n.QueueMatchedRooms(result));
@@ -258,7 +258,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void A_code_typed_with_a_leading_zero_is_not_found_among_the_rooms_properties()
+    public void ACodeTypedWithALeadingZeroIsNotFoundAmongTheRoomsProperties()
     {
         using var rig = LookingUp("0123");
         Deliver(rig, n => n.QueueMatchedRooms(0, Room("P")));
@@ -271,7 +271,7 @@ public sealed class MatchmakingTests
     [Theory]
     [InlineData(4, true)]
     [InlineData(5, false)]
-    public void A_private_room_with_the_code_is_joined_only_with_a_free_seat(int joined, bool joins)
+    public void APrivateRoomWithTheCodeIsJoinedOnlyWithAFreeSeat(int joined, bool joins)
     {
         using var rig = LookingUp("123456");
         rig.Lobby.privateTablePanel!.SetActive(true);
@@ -282,6 +282,8 @@ public sealed class MatchmakingTests
         Assert.False(PrivateTable.JoiningPrivateTable);
         Assert.Equal(!joins, rig.Visible("Lobby/PrivateTablePanel"));
         if (!joins)
+        {
             Assert.Equal(Listener.TABLE_FULL_TEXT, rig.Text("Lobby/PrivateTablePanel/Bg/ErrorText"));
+        }
     }
 }

@@ -6,7 +6,7 @@ namespace Zephra.Client.Tests.Frontend;
 public class PanelLayoutTests
 {
     [Fact]
-    public void Every_panels_close_button_sits_clear_of_its_heading()
+    public void EveryPanelsCloseButtonSitsClearOfItsHeading()
     {
         using var rig = new FrontendRig();
         var panels = new List<SceneObject>();

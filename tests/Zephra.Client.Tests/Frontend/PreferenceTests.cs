@@ -7,7 +7,7 @@ namespace Zephra.Client.Tests.Frontend;
 public class PreferenceTests
 {
     [Fact]
-    public void Fresh_install_starts_with_sound_on_vibration_off_chat_unmuted_and_manual_sign_in()
+    public void FreshInstallStartsWithSoundOnVibrationOffChatUnmutedAndManualSignIn()
     {
         var prefs = new MemoryPreferences();
         Assert.False(PreferenceSwitches.SeedAtStartUp(prefs));
@@ -24,7 +24,7 @@ public class PreferenceTests
     [InlineData("false", false)]
     [InlineData("TRUE", false)]
     [InlineData("yes", false)]
-    public void Seeding_keeps_stored_values_and_reads_the_social_flag_exactly(string stored, bool expectedSocial)
+    public void SeedingKeepsStoredValuesAndReadsTheSocialFlagExactly(string stored, bool expectedSocial)
     {
         var prefs = new MemoryPreferences();
         prefs.SetString(PrefKeys.IsSoundOn, "false");
@@ -41,7 +41,7 @@ public class PreferenceTests
     [InlineData("false", true, "true")]
     [InlineData("on", null, "on")]
     [InlineData(null, null, null)]
-    public void Flipping_touches_only_exact_switch_values(string? stored, bool? expected, string? after)
+    public void FlippingTouchesOnlyExactSwitchValues(string? stored, bool? expected, string? after)
     {
         var prefs = new MemoryPreferences();
         if (stored is not null)
@@ -57,7 +57,7 @@ public class PreferenceTests
     }
 
     [Fact]
-    public void Sound_removed_while_running_reads_off_until_the_next_start_seeds_it()
+    public void SoundRemovedWhileRunningReadsOffUntilTheNextStartSeedsIt()
     {
         var prefs = new MemoryPreferences();
         PreferenceSwitches.SeedAtStartUp(prefs);
@@ -72,7 +72,7 @@ public class PreferenceTests
     [InlineData("true", true)]
     [InlineData("false", false)]
     [InlineData("maybe", true)]
-    public void Stored_chat_mute_applies_unless_exactly_false(string stored, bool muted)
+    public void StoredChatMuteAppliesUnlessExactlyFalse(string stored, bool muted)
     {
         var prefs = new MemoryPreferences();
         prefs.SetString(PrefKeys.Mute, stored);
@@ -87,7 +87,7 @@ public sealed class ProfilePreferenceTests : IDisposable
     public void Dispose() => RunStatics.ResetAll();
 
     [Fact]
-    public void Never_saved_guest_gets_pic0_and_keeps_the_generated_name()
+    public void NeverSavedGuestGetsPic0AndKeepsTheGeneratedName()
     {
         UserDetails.displayName = "Guestabcdef";
         ProfilePreferences.Restore(new MemoryPreferences(), userType: 2);
@@ -96,7 +96,7 @@ public sealed class ProfilePreferenceTests : IDisposable
     }
 
     [Fact]
-    public void Never_saved_social_user_gets_the_social_name_and_picture()
+    public void NeverSavedSocialUserGetsTheSocialNameAndPicture()
     {
         UserDetails.FB_Defauls_DisplayName = "Asha Rao";
         UserDetails.FB_Defauls_Pic_Url = "http://127.0.0.1:8000/1001/picture?type=large";
@@ -106,7 +106,7 @@ public sealed class ProfilePreferenceTests : IDisposable
     }
 
     [Fact]
-    public void Guest_and_social_choices_never_cross()
+    public void GuestAndSocialChoicesNeverCross()
     {
         var prefs = new MemoryPreferences();
         UserDetails.userType = 2;

@@ -27,7 +27,7 @@ public class PrivateTablePanelTests
     }
 
     [Fact]
-    public void Joining_without_a_code_asks_for_one_and_sends_nothing()
+    public void JoiningWithoutACodeAsksForOneAndSendsNothing()
     {
         using var rig = Opened();
         Assert.True(rig.Host.Click(Join));
@@ -38,7 +38,7 @@ public class PrivateTablePanelTests
     }
 
     [Fact]
-    public void The_code_field_keeps_only_digits()
+    public void TheCodeFieldKeepsOnlyDigits()
     {
         using var rig = Opened();
         rig.Host.Type(Field, "12a-3 4", submit: false);
@@ -46,7 +46,7 @@ public class PrivateTablePanelTests
     }
 
     [Fact]
-    public void A_code_with_a_leading_zero_is_looked_up_as_its_number_and_then_refused_for_the_typed_text()
+    public void ACodeWithALeadingZeroIsLookedUpAsItsNumberAndThenRefusedForTheTypedText()
     {
         using var rig = Opened();
         rig.Host.Type(Field, "0123", submit: false);
@@ -73,7 +73,7 @@ public class PrivateTablePanelTests
     }
 
     [Fact]
-    public void Creating_after_a_failed_join_clears_the_error_and_makes_a_fixed_boot_room_with_the_servers_code()
+    public void CreatingAfterAFailedJoinClearsTheErrorAndMakesAFixedBootRoomWithTheServersCode()
     {
         using var rig = Opened();
         rig.Host.Type(Field, "777777", submit: false);
@@ -104,7 +104,7 @@ public class PrivateTablePanelTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Creating_or_joining_leaves_the_lobbys_own_movements_running(bool join)
+    public void CreatingOrJoiningLeavesTheLobbysOwnMovementsRunning(bool join)
     {
         using var rig = Opened();
         var strip = rig.Host.Find("Lobby/StripBand/LobbyAnim/Strip")!;
@@ -126,7 +126,7 @@ public class PrivateTablePanelTests
     }
 
     [Fact]
-    public void Closing_the_panel_clears_its_error()
+    public void ClosingThePanelClearsItsError()
     {
         using var rig = Opened();
         Assert.True(rig.Host.Click(Join));
@@ -137,7 +137,7 @@ public class PrivateTablePanelTests
     }
 
     [Fact]
-    public void A_private_table_shows_its_code_and_the_invite_shares_the_invitation_with_the_store_link()
+    public void APrivateTableShowsItsCodeAndTheInviteSharesTheInvitationWithTheStoreLink()
     {
         using var t = new TableFixture("Private", "Boot_500_fixed");
         PrivateTable.tableCode = 482_913;

@@ -46,7 +46,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void The_settings_show_the_player_and_the_stored_switches_and_flip_them()
+    public void TheSettingsShowThePlayerAndTheStoredSwitchesAndFlipThem()
     {
         using var rig = OpenSettings(InLobby());
         Assert.Equal(UserDetails.displayName, rig.Text(Settings + "/Bg/UserName"));
@@ -73,7 +73,7 @@ public sealed class SettingsAndProfileTests
     [Theory]
     [InlineData("TRUE")]
     [InlineData("")]
-    public void A_switch_stored_as_neither_true_nor_false_is_left_alone(string stored)
+    public void ASwitchStoredAsNeitherTrueNorFalseIsLeftAlone(string stored)
     {
         using var rig = InLobby();
         rig.Prefs.SetString(PrefKeys.IsSoundOn, stored);
@@ -85,7 +85,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void Support_mails_through_the_native_services_and_about_replaces_the_settings()
+    public void SupportMailsThroughTheNativeServicesAndAboutReplacesTheSettings()
     {
         using var rig = OpenSettings(InLobby());
         Assert.True(rig.Host.Click(Settings + "/Bg/SupportButton"));
@@ -103,7 +103,7 @@ public sealed class SettingsAndProfileTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Rate_us_asks_with_its_own_words_and_a_yes_hands_on_the_store_link(bool rate)
+    public void RateUsAsksWithItsOwnWordsAndAYesHandsOnTheStoreLink(bool rate)
     {
         using var rig = OpenSettings(InLobby());
         Assert.True(rig.Host.Click(Settings + "/Bg/RateButton"));
@@ -115,7 +115,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void A_guest_signs_in_socially_from_the_settings_keeping_the_lobby_connected_meanwhile()
+    public void AGuestSignsInSociallyFromTheSettingsKeepingTheLobbyConnectedMeanwhile()
     {
         using var rig = OpenSettings(InLobby());
         Assert.True(rig.Host.Click(Settings + "/Bg/FacebookButton"));
@@ -126,7 +126,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void A_social_user_signs_out_from_the_settings_to_the_sign_in_screen()
+    public void ASocialUserSignsOutFromTheSettingsToTheSignInScreen()
     {
         using var rig = new FrontendRig();
         SignInSocially(rig, "Asha Rao");
@@ -145,7 +145,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void The_table_has_the_same_settings_and_its_sound_switch_silences_the_table()
+    public void TheTableHasTheSameSettingsAndItsSoundSwitchSilencesTheTable()
     {
         using var table = new TableFixture();
         Assert.True(table.Host.Click("GamePlay/TableContent/MenuButton"));
@@ -162,7 +162,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void Sign_in_from_the_table_settings_leaves_the_table_first()
+    public void SignInFromTheTableSettingsLeavesTheTableFirst()
     {
         using var table = new TableFixture();
         table.Join(0, ("p1", 1, "blind"));
@@ -198,7 +198,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void Saving_a_name_and_an_avatar_shows_them_stores_them_for_the_guest_and_sends_them()
+    public void SavingANameAndAnAvatarShowsThemStoresThemForTheGuestAndSendsThem()
     {
         using var rig = InLobby();
         OpenEditor(rig);
@@ -227,7 +227,7 @@ public sealed class SettingsAndProfileTests
     [InlineData("Twenty characters!!")]
     [InlineData("abcdefghijklmnopqrst")]
     [InlineData("No<script>")]
-    public void A_name_the_editor_does_not_take_keeps_the_old_one_and_the_save_goes_on(string typed)
+    public void ANameTheEditorDoesNotTakeKeepsTheOldOneAndTheSaveGoesOn(string typed)
     {
         using var rig = InLobby();
         string before = UserDetails.displayName;
@@ -243,7 +243,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void A_name_of_nineteen_characters_is_taken()
+    public void ANameOfNineteenCharactersIsTaken()
     {
         using var rig = InLobby();
         OpenEditor(rig);
@@ -253,7 +253,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void A_suggested_name_goes_into_the_field_and_the_list_hides_the_save_while_open()
+    public void ASuggestedNameGoesIntoTheFieldAndTheListHidesTheSaveWhileOpen()
     {
         using var rig = InLobby();
         OpenEditor(rig);
@@ -266,7 +266,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void The_default_picture_gives_a_guest_the_built_in_default()
+    public void TheDefaultPictureGivesAGuestTheBuiltInDefault()
     {
         using var rig = InLobby(p => p.SetString(PrefKeys.Guest_Icon, "pic7"));
         Assert.Equal("pic7", Picture(rig, "Lobby/Header/ProfileButton/Picture"));
@@ -279,7 +279,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void A_social_user_saves_under_the_social_keys_and_the_default_is_the_social_picture()
+    public void ASocialUserSavesUnderTheSocialKeysAndTheDefaultIsTheSocialPicture()
     {
         using var rig = new FrontendRig();
         SignInSocially(rig, "Asha Rao");
@@ -301,7 +301,7 @@ public sealed class SettingsAndProfileTests
     }
 
     [Fact]
-    public void A_saved_profile_comes_back_after_a_restart()
+    public void ASavedProfileComesBackAfterARestart()
     {
         using var rig = InLobby();
         OpenEditor(rig);

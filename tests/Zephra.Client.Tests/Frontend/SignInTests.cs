@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Zephra.Client.Frontend;
 using Zephra.Client.Frontend.Social;
-using Zephra.Client.Tests.Support;
 using Zephra.Client.Protocol;
+using Zephra.Client.Tests.Support;
 using Zephra.Multiplayer;
 
 namespace Zephra.Client.Tests.Frontend;
@@ -10,7 +10,7 @@ namespace Zephra.Client.Tests.Frontend;
 public sealed class LoadingTests
 {
     [Fact]
-    public void Fresh_install_fills_the_bar_then_shows_the_manual_sign_in_without_asking_the_web_api()
+    public void FreshInstallFillsTheBarThenShowsTheManualSignInWithoutAskingTheWebApi()
     {
         using var rig = new FrontendRig();
         Assert.True(rig.LoadingScreenShown);
@@ -40,7 +40,7 @@ public sealed class LoadingTests
     }
 
     [Fact]
-    public void Last_run_social_sign_in_goes_straight_to_the_connection_with_the_loading_screen_kept()
+    public void LastRunSocialSignInGoesStraightToTheConnectionWithTheLoadingScreenKept()
     {
         using var rig = SocialRun();
         Assert.True(ServerSession.isFbLogin);
@@ -63,14 +63,18 @@ public sealed class LoadingTests
     [InlineData("{\"status\":0,\"message\":\"m\",\"time\":600}")]
     [InlineData("{\"status\":2,\"message\":\"m\",\"time\":0}")]
     [InlineData(null)]
-    public void Automatic_path_with_the_server_not_open_leaves_the_sign_in_screen_without_a_panel(string? answer)
+    public void AutomaticPathWithTheServerNotOpenLeavesTheSignInScreenWithoutAPanel(string? answer)
     {
         using var rig = SocialRun(r =>
         {
             if (answer is null)
+            {
                 r.Http.Answers.Remove(FrontendRig.MaintenancePath);
+            }
             else
+            {
                 r.Http.Answers[FrontendRig.MaintenancePath] = answer;
+            }
         });
         Assert.False(rig.LoadingScreenShown);
         Assert.True(rig.SignInShown);
@@ -84,7 +88,7 @@ public sealed class SignInTests
     private static JsonElement AuthOf(ScriptedMultiplayerClient.Call connect) => JsonDocument.Parse((string)connect[1]!).RootElement;
 
     [Fact]
-    public void Guest_sign_in_connects_with_the_generated_name_then_restores_the_stored_profile()
+    public void GuestSignInConnectsWithTheGeneratedNameThenRestoresTheStoredProfile()
     {
         using var rig = new FrontendRig(p =>
         {
@@ -123,7 +127,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Before_the_address_lookup_answers_the_address_is_sent_empty()
+    public void BeforeTheAddressLookupAnswersTheAddressIsSentEmpty()
     {
         using var rig = new FrontendRig();
         rig.Http.Held.Add("/json");
@@ -140,7 +144,7 @@ public sealed class SignInTests
     [InlineData(1, "00:00:00")]
     [InlineData(0, "00:00:00")]
     [InlineData(100 * 3600, "100:00:00")]
-    public void Maintenance_shows_the_panel_and_its_first_countdown_text_and_never_connects(long seconds, string firstText)
+    public void MaintenanceShowsThePanelAndItsFirstCountdownTextAndNeverConnects(long seconds, string firstText)
     {
         using var rig = new FrontendRig();
         rig.Maintenance(0, seconds);
@@ -153,7 +157,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void A_three_second_countdown_never_shows_one_second_and_stops_at_zero()
+    public void AThreeSecondCountdownNeverShowsOneSecondAndStopsAtZero()
     {
         using var rig = new FrontendRig();
         rig.Maintenance(0, 3);
@@ -171,7 +175,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Closing_the_maintenance_panel_stops_its_countdown()
+    public void ClosingTheMaintenancePanelStopsItsCountdown()
     {
         using var rig = new FrontendRig();
         rig.Maintenance(0, 3600);
@@ -188,13 +192,18 @@ public sealed class SignInTests
     [InlineData(null)]
     [InlineData("not json")]
     [InlineData("{\"status\":5,\"time\":0}")]
-    public void A_failed_or_closed_maintenance_check_starts_no_connection_and_the_button_works_again(string? answer)
+    public void AFailedOrClosedMaintenanceCheckStartsNoConnectionAndTheButtonWorksAgain(string? answer)
     {
         using var rig = new FrontendRig();
         if (answer is null)
+        {
             rig.Http.Answers.Remove(FrontendRig.MaintenancePath);
+        }
         else
+        {
             rig.Http.Answers[FrontendRig.MaintenancePath] = answer;
+        }
+
         rig.FinishLoading();
         rig.PressGuest();
         Assert.Empty(rig.Net.CallsTo("Connect"));
@@ -206,7 +215,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Without_internet_a_sign_in_button_only_toasts()
+    public void WithoutInternetASignInButtonOnlyToasts()
     {
         using var rig = new FrontendRig();
         rig.Native.IsInternetAvailable = false;
@@ -217,7 +226,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void A_duplicate_login_locks_the_sign_in_screen_of_the_next_start_once()
+    public void ADuplicateLoginLocksTheSignInScreenOfTheNextStartOnce()
     {
         using var rig = new FrontendRig();
         rig.SignInAsGuest();
@@ -243,7 +252,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Social_sign_in_creates_a_local_account_and_connects_as_that_account()
+    public void SocialSignInCreatesALocalAccountAndConnectsAsThatAccount()
     {
         using var rig = new FrontendRig(p =>
         {
@@ -288,7 +297,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void A_guest_who_cancels_the_switch_to_social_stays_connected_in_a_working_lobby()
+    public void AGuestWhoCancelsTheSwitchToSocialStaysConnectedInAWorkingLobby()
     {
         using var rig = new FrontendRig();
         rig.SignInAsGuest();
@@ -310,7 +319,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void A_guest_who_completes_the_switch_leaves_the_guest_connection_for_the_social_one()
+    public void AGuestWhoCompletesTheSwitchLeavesTheGuestConnectionForTheSocialOne()
     {
         using var rig = new FrontendRig();
         rig.SignInAsGuest();
@@ -323,7 +332,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Quitting_after_a_social_sign_out_does_not_bring_the_automatic_social_sign_in_back()
+    public void QuittingAfterASocialSignOutDoesNotBringTheAutomaticSocialSignInBack()
     {
         using var rig = new FrontendRig();
         rig.FinishLoading();
@@ -340,7 +349,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Quitting_while_signed_in_socially_keeps_the_automatic_social_sign_in()
+    public void QuittingWhileSignedInSociallyKeepsTheAutomaticSocialSignIn()
     {
         using var rig = new FrontendRig();
         rig.FinishLoading();
@@ -354,7 +363,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Cancelling_the_social_sign_in_hides_the_loading_overlay_and_connects_nothing()
+    public void CancellingTheSocialSignInHidesTheLoadingOverlayAndConnectsNothing()
     {
         using var rig = new FrontendRig();
         rig.FinishLoading();

@@ -42,7 +42,7 @@ public sealed class TableSelectionTests
 
     [Theory]
     [MemberData(nameof(LockCodes))]
-    public void Lock_marks_follow_the_digits_of_the_lock_code_and_pure_luck_is_never_locked(long code, int[] locked)
+    public void LockMarksFollowTheDigitsOfTheLockCodeAndPureLuckIsNeverLocked(long code, int[] locked)
     {
         using var rig = InLobby(lockCode: code);
         foreach (var button in BootButtons.All)
@@ -53,7 +53,7 @@ public sealed class TableSelectionTests
     }
 
     [Fact]
-    public void Before_any_details_the_initial_code_locks_limit_and_no_limit_and_leaves_muflis_open()
+    public void BeforeAnyDetailsTheInitialCodeLocksLimitAndNoLimitAndLeavesMuflisOpen()
     {
         using var rig = new FrontendRig();
         rig.SignInAsGuest();
@@ -63,7 +63,7 @@ public sealed class TableSelectionTests
     }
 
     [Fact]
-    public void A_locked_boot_does_nothing_and_keeps_its_panel_open()
+    public void ALockedBootDoesNothingAndKeepsItsPanelOpen()
     {
         using var rig = InLobby(lockCode: 10);
         Assert.True(rig.Host.Click("Lobby/GameTypes/LimitTile"));
@@ -79,7 +79,7 @@ public sealed class TableSelectionTests
     [InlineData(50_000L, GAME_BOOT_TYPE.Boot_5000, true)]
     [InlineData(50_001L, GAME_BOOT_TYPE.Boot_50000, true)]
     [InlineData(500L, GAME_BOOT_TYPE.Boot_500_fixed, false)]
-    public void A_boot_must_be_below_the_balance(long balance, GAME_BOOT_TYPE boot, bool searches)
+    public void ABootMustBeBelowTheBalance(long balance, GAME_BOOT_TYPE boot, bool searches)
     {
         using var rig = InLobby(balance: balance);
         rig.Host.Click("Lobby/GameTypes/MuflisTile");
@@ -91,7 +91,7 @@ public sealed class TableSelectionTests
     }
 
     [Fact]
-    public void Choosing_a_limit_boot_writes_the_table_and_asks_for_rooms_with_its_properties_in_order()
+    public void ChoosingALimitBootWritesTheTableAndAsksForRoomsWithItsPropertiesInOrder()
     {
         using var rig = InLobby();
         rig.Host.Click("Lobby/GameTypes/LimitTile");
@@ -108,7 +108,7 @@ public sealed class TableSelectionTests
     [Theory]
     [InlineData("PureLuckTile", "PureLuckSelectBootPanel/SelectBootPanel/Boot_25Cr_Btn", "PureLuck", "Boot_25Cr", 250_000_000L)]
     [InlineData("NoLimitTile", "NoLimitSelectBootPanel/SelectBootPanel/Boot_10000000_Btn", "NoLimitGame", "Boot_1Cr", 10_000_000L)]
-    public void Other_game_types_hand_their_own_names_to_matchmaking(string tile, string button, string type, string boot, long amount)
+    public void OtherGameTypesHandTheirOwnNamesToMatchmaking(string tile, string button, string type, string boot, long amount)
     {
         using var rig = InLobby(balance: 1_000_000_000, lockCode: 11_111_111_111_111_111);
         rig.Host.Click("Lobby/GameTypes/" + tile);
@@ -128,7 +128,7 @@ public sealed class TableSelectionTests
     }
 
     [Fact]
-    public void An_empty_wallet_shows_the_notice_instead_of_a_boot_panel()
+    public void AnEmptyWalletShowsTheNoticeInsteadOfABootPanel()
     {
         using var rig = InLobby(balance: 0);
         rig.Lobby.NotEnoughChipsPanel!.SetActive(false);
@@ -138,7 +138,7 @@ public sealed class TableSelectionTests
     }
 
     [Fact]
-    public void While_not_connected_a_boot_choice_is_ignored_silently()
+    public void WhileNotConnectedABootChoiceIsIgnoredSilently()
     {
         using var rig = InLobby();
         rig.Net.ConnectionState = ConnectionState.Recovering;

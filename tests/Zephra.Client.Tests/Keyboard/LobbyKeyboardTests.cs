@@ -24,7 +24,7 @@ public class LobbyKeyboardTests
     private static string Focused(FrontendRig rig) => rig.Host.Scene.Input.FocusedWidget?.Owner.Name ?? "";
 
     [Fact]
-    public void The_exit_dialog_opens_on_escape_and_answers_from_the_keyboard()
+    public void TheExitDialogOpensOnEscapeAndAnswersFromTheKeyboard()
     {
         using var rig = InLobby();
         var host = rig.Host;
@@ -68,7 +68,7 @@ public class LobbyKeyboardTests
     }
 
     [Fact]
-    public void A_panel_opened_from_the_keyboard_keeps_tab_inside_and_escape_closes_it_before_acting_as_back()
+    public void APanelOpenedFromTheKeyboardKeepsTabInsideAndEscapeClosesItBeforeActingAsBack()
     {
         using var rig = InLobby();
         var host = rig.Host;

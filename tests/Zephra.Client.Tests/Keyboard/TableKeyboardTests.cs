@@ -18,7 +18,7 @@ public class TableKeyboardTests
     [InlineData(Key.C, Bar + "BlindBtn")]
     [InlineData(Key.P, Bar + "PackedBtn")]
     [InlineData(Key.S, "GamePlay/TableContent/Seat0/SeenBtn")]
-    public void An_actions_key_sends_what_a_click_on_its_button_sends(Key key, string button)
+    public void AnActionsKeySendsWhatAClickOnItsButtonSends(Key key, string button)
     {
         List<string> Requests(Action<TurnRig> press)
         {
@@ -39,7 +39,7 @@ public class TableKeyboardTests
     [InlineData(Key.Up, Key.Down)]
     [InlineData(Key.Right, Key.Left)]
     [InlineData(Key.Plus, Key.Minus)]
-    public void Arrows_and_plus_minus_raise_and_lower_the_stake(Key raise, Key lower)
+    public void ArrowsAndPlusMinusRaiseAndLowerTheStake(Key raise, Key lower)
     {
         using var rig = new TurnRig(tableType: "NoLimitGame", boot: "Boot_5000", balance: 10_000, call: 100);
         rig.MyTurn();
@@ -57,7 +57,7 @@ public class TableKeyboardTests
 
     [Theory]
     [MemberData(nameof(Obstacles))]
-    public void A_key_does_nothing_when_a_click_could_not_reach_its_button(string obstacle)
+    public void AKeyDoesNothingWhenAClickCouldNotReachItsButton(string obstacle)
     {
         using var rig = new TurnRig(call: 100);
         rig.MyTurn();
@@ -107,7 +107,7 @@ public class TableKeyboardTests
     }
 
     [Fact]
-    public void Tab_reaches_the_chat_field_letters_type_there_and_once_it_closes_they_are_keys_again()
+    public void TabReachesTheChatFieldLettersTypeThereAndOnceItClosesTheyAreKeysAgain()
     {
         using var rig = new TurnRig(call: 100);
         rig.MyTurn();
@@ -137,7 +137,7 @@ public class TableKeyboardTests
     }
 
     [Fact]
-    public void The_table_menu_opens_on_escape_and_tab_enter_and_escape_work_inside_it()
+    public void TheTableMenuOpensOnEscapeAndTabEnterAndEscapeWorkInsideIt()
     {
         using var rig = new TurnRig();
         var host = rig.T.Host;

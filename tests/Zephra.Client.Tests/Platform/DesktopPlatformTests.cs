@@ -4,11 +4,11 @@ namespace Zephra.Client.Tests.Platform;
 
 public sealed class DesktopPlatformTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("zephra-desktop-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("zephra-desktop-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    DesktopSettings Settings(string profile) => new()
+    private DesktopSettings Settings(string profile) => new()
     {
         Profile = profile,
         Environment = name => name switch

@@ -11,8 +11,8 @@ namespace Zephra.Client.Tests.Platform;
 
 public sealed class HttpTests : IAsyncLifetime
 {
-    WebApplication? _app;
-    string _base = "";
+    private WebApplication? _app;
+    private string _base = "";
 
     public async Task InitializeAsync()
     {
@@ -40,7 +40,7 @@ public sealed class HttpTests : IAsyncLifetime
         }
     }
 
-    static bool StepUntil(HeadlessHost host, Func<bool> done)
+    private static bool StepUntil(HeadlessHost host, Func<bool> done)
     {
         // Real network work: wait in wall time, pumping frames like the game loop.
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);

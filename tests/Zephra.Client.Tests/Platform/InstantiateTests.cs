@@ -5,7 +5,7 @@ namespace Zephra.Client.Tests.Platform;
 
 public class InstantiateTests
 {
-    sealed class GiftMover : Behaviour
+    private sealed class GiftMover : Behaviour
     {
         public SceneObject? Icon;
         public Text? Label;
@@ -20,7 +20,7 @@ public class InstantiateTests
         protected override void OnDestroy() => Destroys++;
     }
 
-    static (HeadlessHost Host, SceneObject Original, GiftMover Mover, SceneObject Outside) Setup()
+    private static (HeadlessHost Host, SceneObject Original, GiftMover Mover, SceneObject Outside) Setup()
     {
         var host = new HeadlessHost();
         var outside = new SceneObject("Table", host.Scene.Root);

@@ -4,7 +4,7 @@ namespace Zephra.Client.Tests.Platform;
 
 public class OverlayTests
 {
-    static (HeadlessHost Host, NativeServices Native, MemoryClipboard Clipboard, List<string> Opened) Setup(Func<bool>? internet = null, bool mailFails = false)
+    private static (HeadlessHost Host, NativeServices Native, MemoryClipboard Clipboard, List<string> Opened) Setup(Func<bool>? internet = null, bool mailFails = false)
     {
         var host = new HeadlessHost();
         var clipboard = new MemoryClipboard();

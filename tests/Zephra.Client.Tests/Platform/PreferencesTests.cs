@@ -5,10 +5,10 @@ namespace Zephra.Client.Tests.Platform;
 
 public sealed class PreferencesTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("zephra-prefs-").FullName;
-    readonly MemoryLog _log = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("zephra-prefs-").FullName;
+    private readonly MemoryLog _log = new();
 
-    string PrefsPath => Path.Combine(_dir, "cfg", "prefs.json");
+    private string PrefsPath => Path.Combine(_dir, "cfg", "prefs.json");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

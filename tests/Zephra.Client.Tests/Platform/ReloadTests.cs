@@ -40,9 +40,9 @@ internal sealed class SampleLobbyScript : Behaviour
         }
     }
 
-    void Repeat() => Repeats++;
+    private void Repeat() => Repeats++;
 
-    IEnumerator Tick()
+    private IEnumerator Tick()
     {
         while (true)
         {
@@ -54,7 +54,7 @@ internal sealed class SampleLobbyScript : Behaviour
 
 public class ReloadTests
 {
-    static HeadlessHost Build()
+    private static HeadlessHost Build()
     {
         SampleLobbyScript.instance = null;
         SampleLobbyScript.runs = 0;

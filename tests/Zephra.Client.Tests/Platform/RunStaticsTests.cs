@@ -18,7 +18,7 @@ public class RunStaticsTests
 
     [Theory]
     [MemberData(nameof(Assemblies))]
-    public void Every_mutable_static_of_our_own_has_a_registered_reset(string assemblyName)
+    public void EveryMutableStaticOfOurOwnHasARegisteredReset(string assemblyName)
     {
         var assembly = AppDomain.CurrentDomain.GetAssemblies().Single(a => a.GetName().Name == assemblyName);
         var missing = (
@@ -34,7 +34,7 @@ public class RunStaticsTests
     }
 
     [Fact]
-    public void The_allow_list_names_only_statics_that_exist()
+    public void TheAllowListNamesOnlyStaticsThatExist()
     {
         foreach (var name in RunWide.Keys)
         {
@@ -45,7 +45,7 @@ public class RunStaticsTests
     }
 
     [Fact]
-    public void Reset_puts_back_first_values_fields_properties_events_and_collection_contents()
+    public void ResetPutsBackFirstValuesFieldsPropertiesEventsAndCollectionContents()
     {
         SampleStatics.Touch();
         SampleStatics.Count = 9;
@@ -67,7 +67,7 @@ public class RunStaticsTests
     }
 
     [Fact]
-    public void A_scene_reload_puts_back_scene_statics_and_keeps_run_wide_ones()
+    public void ASceneReloadPutsBackSceneStaticsAndKeepsRunWideOnes()
     {
         SampleStatics.Touch();
         var host = new HeadlessHost();
@@ -82,7 +82,7 @@ public class RunStaticsTests
     }
 
     [Fact]
-    public void An_explicit_reset_replaces_the_first_value_and_can_be_unregistered()
+    public void AnExplicitResetReplacesTheFirstValueAndCanBeUnregistered()
     {
         SampleStatics.Touch();
         RunStatics.Register(typeof(SampleStatics), nameof(SampleStatics.Count), () => SampleStatics.Count = -1);
@@ -105,7 +105,7 @@ public class RunStaticsTests
     }
 
     [Fact]
-    public void A_readonly_collection_that_cannot_be_refilled_must_be_registered_by_hand()
+    public void AReadonlyCollectionThatCannotBeRefilledMustBeRegisteredByHand()
     {
         var refused = Assert.Throws<InvalidOperationException>(() => RunStatics.Own(typeof(UnownableStatics)));
         Assert.Contains("RunStatics.Register", refused.Message);

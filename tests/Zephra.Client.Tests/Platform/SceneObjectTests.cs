@@ -5,7 +5,7 @@ namespace Zephra.Client.Tests.Platform;
 
 public class SceneObjectTests
 {
-    static HeadlessHost LobbyHost() => new(scene =>
+    private static HeadlessHost LobbyHost() => new(scene =>
     {
         var lobby = new SceneObject("LobbyScreen", scene.Root);
         var bg = new SceneObject("Bg", lobby);

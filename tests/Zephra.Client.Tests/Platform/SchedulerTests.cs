@@ -5,7 +5,7 @@ namespace Zephra.Client.Tests.Platform;
 
 public class SchedulerTests
 {
-    sealed class Waiter : Behaviour
+    private sealed class Waiter : Behaviour
     {
         public readonly List<(string Step, double Time)> Log = [];
 
@@ -32,7 +32,7 @@ public class SchedulerTests
             Log.Add(("outer-end", Scene!.Clock.Time));
         }
 
-        IEnumerator Inner()
+        private IEnumerator Inner()
         {
             Log.Add(("inner-start", Scene!.Clock.Time));
             yield return new WaitForSeconds(0.5f);

@@ -6,7 +6,7 @@ namespace Zephra.Client.Tests.Platform;
 
 public class TweenTests
 {
-    static (HeadlessHost Host, SceneObject Obj) Setup()
+    private static (HeadlessHost Host, SceneObject Obj) Setup()
     {
         SceneObject? obj = null;
         var host = new HeadlessHost(scene => obj = new SceneObject("Card", scene.Root) { LocalPosition = new Vector2(-300.17f, -200.33f) });
@@ -43,7 +43,7 @@ public class TweenTests
         Assert.Equal(1, completions);
     }
 
-    static float ExpectedEase(Ease ease, double t) => ease switch
+    private static float ExpectedEase(Ease ease, double t) => ease switch
     {
         Ease.EaseInOutSine => (float)((1 - Math.Cos(Math.PI * t)) / 2),
         _ => (float)t,

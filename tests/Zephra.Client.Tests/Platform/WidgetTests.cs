@@ -5,9 +5,9 @@ namespace Zephra.Client.Tests.Platform;
 
 public class WidgetTests
 {
-    static readonly Vector2 Center = Scene.DesignSize / 2f;
+    private static readonly Vector2 Center = Scene.DesignSize / 2f;
 
-    static (HeadlessHost Host, SceneObject Obj, Button Button, List<string> Clicks) ButtonHost()
+    private static (HeadlessHost Host, SceneObject Obj, Button Button, List<string> Clicks) ButtonHost()
     {
         var clicks = new List<string>();
         SceneObject? obj = null;

@@ -251,9 +251,15 @@ public class ConnectionResultTests
     {
         using var rig = new ConnectionRig();
         if (where == Where.Lobby)
+        {
             rig.SignIn();
+        }
+
         if (where == Where.Table)
+        {
             rig.SitAtTable("room-3");
+        }
+
         ServerSession.currentRoomId = "room-3";
         var net = rig.Net;
         net.ClearCalls();
@@ -273,8 +279,13 @@ public class ConnectionResultTests
             Assert.DoesNotContain("LeaveRoom", names);
         }
         if (where == Where.Table && state == ConnectionState.Connected)
+        {
             Assert.Equal("Disconnect", names[0]);
+        }
+
         if (!restarts && where == Where.Table)
+        {
             Assert.True(rig.TableScreen.isGameScreenActive);
+        }
     }
 }

@@ -55,7 +55,9 @@ public class GameConstantTests
         {
             Assert.Matches("^[1-9][0-9]*#$", code);
             foreach (var (other, otherCode) in codes)
+            {
                 Assert.False(other != field && otherCode.StartsWith(code, StringComparison.Ordinal), $"{code} ({field}) is a prefix of {otherCode} ({other})");
+            }
         }
     }
 
@@ -103,7 +105,10 @@ public class GameConstantTests
     {
         IReadOnlyList<int>[] tables = [indSizes1, indSizes2, indSizes3, indSizes4, indSizes5, indSizes6, indSizes7];
         for (int i = 0; i < tables.Length; i++)
+        {
             Assert.Equal([3, .. Enumerable.Repeat(2, i), 1], tables[i]);
+        }
+
         Assert.Throws<NotSupportedException>(() => ((IList<int>)indSizes2)[0] = 9);
     }
 

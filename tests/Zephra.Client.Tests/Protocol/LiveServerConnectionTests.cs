@@ -73,7 +73,9 @@ public sealed class LiveServerConnectionTests : IAsyncLifetime
             var kept = File.ReadAllText(secretFile);
             Assert.Equal(64, kept.Length);
             if (!OperatingSystem.IsWindows())
+            {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secretFile));
+            }
 
             // The restarted game presents the secret it kept; a new profile holding only the device id does not have it.
             Assert.True(SignIn(secretFile), "the restarted run did not reach the lobby");
@@ -116,7 +118,10 @@ public sealed class LiveServerConnectionTests : IAsyncLifetime
         {
             host.Step();
             if (condition())
+            {
                 return true;
+            }
+
             Thread.Sleep(5);
         }
         return false;

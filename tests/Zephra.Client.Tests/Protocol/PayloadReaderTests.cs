@@ -45,9 +45,14 @@ public class PayloadReaderTests
         object value = Read(obj, kind, tag);
 
         if (kind == Kind.Object)
+        {
             Assert.Empty((JsonObject)value);
+        }
         else
+        {
             Assert.Equal(empty, value);
+        }
+
         Assert.Single(log.Lines);
     }
 
@@ -128,7 +133,7 @@ public class ChipAmountReaderTests
     [InlineData("{\"BalanceChips\":-9223372036854775808}", 0L, 1)]
     [InlineData("{\"BalanceChips\":1e19}", 0L, 1)]
     [InlineData("{\"BalanceChips\":\"500\"}", 0L, 1)]
-    public void A_chip_amount_is_a_whole_number_from_zero_to_the_cap(string json, long expected, int lines)
+    public void AChipAmountIsAWholeNumberFromZeroToTheCap(string json, long expected, int lines)
     {
         var obj = ProtocolFrame.ParseObject(json);
         using var log = new ProtocolLogCapture();
@@ -146,7 +151,7 @@ public class CountReaderTests
     [InlineData("{\"Player_Gold\":-1}", 0, 1)]
     [InlineData("{\"Player_Gold\":-9000000}", 0, 1)]
     [InlineData("{\"Player_Gold\":2147483648}", 0, 1)]
-    public void A_count_is_a_whole_number_from_zero(string json, int expected, int lines)
+    public void ACountIsAWholeNumberFromZero(string json, int expected, int lines)
     {
         var obj = ProtocolFrame.ParseObject(json);
         using var log = new ProtocolLogCapture();

@@ -106,7 +106,9 @@ public class RecoveryTests
         Assert.Equal(!reachable, rig.DisconnectingShown);
         Assert.Equal(!reachable, rig.LoadingShown);
         if (!reachable)
+        {
             Assert.Equal("", rig.LoadingText);
+        }
     }
 
     [Fact]

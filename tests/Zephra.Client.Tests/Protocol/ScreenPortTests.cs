@@ -1,5 +1,5 @@
-using Zephra.Client.Frontend;
 using Zephra.Client.App;
+using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;

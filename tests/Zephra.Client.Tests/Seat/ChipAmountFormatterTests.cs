@@ -35,7 +35,7 @@ public class ChipAmountFormatterTests
 
     [Theory]
     [MemberData(nameof(BothStyles))]
-    public void Worked_examples_read_the_same_in_both_styles(long amount, string display, string denominated, string grouped)
+    public void WorkedExamplesReadTheSameInBothStyles(long amount, string display, string denominated, string grouped)
     {
         foreach (var formatter in new[] { ChipAmountFormatter.Table, ChipAmountFormatter.Lobby })
         {
@@ -55,7 +55,7 @@ public class ChipAmountFormatterTests
     [InlineData(99_994_950_000, ChipFormatStyle.Table, "9999.5Cr")]
     [InlineData(123_455_000_000, ChipFormatStyle.Table, "12346Cr")]
     [InlineData(123_455_000_000, ChipFormatStyle.Lobby, "12345.5Cr")]
-    public void Five_digit_crores_lose_their_decimals_only_at_the_table(long amount, ChipFormatStyle style, string expected)
+    public void FiveDigitCroresLoseTheirDecimalsOnlyAtTheTable(long amount, ChipFormatStyle style, string expected)
     {
         var formatter = style == ChipFormatStyle.Table ? ChipAmountFormatter.Table : ChipAmountFormatter.Lobby;
         Assert.Equal(expected, formatter.getCurrencyWithDenotaions(amount));
@@ -69,13 +69,13 @@ public class ChipAmountFormatterTests
     [InlineData(2_675_000, "26.75L")]
     [InlineData(100_500, "1.01L")]
     [InlineData(1_004, "1k")]
-    public void Half_way_values_round_away_from_zero_at_the_second_decimal(long amount, string expected) =>
+    public void HalfWayValuesRoundAwayFromZeroAtTheSecondDecimal(long amount, string expected) =>
         Assert.Equal(expected, ChipAmountFormatter.Table.getCurrencyWithDenotaions(amount));
 
     [Theory]
     [InlineData(-1_234, "-1,234", "-1.23k")]
     [InlineData(-50, "-50", "-50")]
-    public void Negative_amounts_keep_their_sign_in_front(long amount, string display, string denominated)
+    public void NegativeAmountsKeepTheirSignInFront(long amount, string display, string denominated)
     {
         Assert.Equal(display, ChipAmountFormatter.Table.displayChipsFormate(amount));
         Assert.Equal(denominated, ChipAmountFormatter.Table.getCurrencyWithDenotaions(amount));

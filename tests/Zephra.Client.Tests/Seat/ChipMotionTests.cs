@@ -22,7 +22,7 @@ public class ChipMotionTests
     private static string Pot(TableFixture t) => t.Table.TotalTableChips!.Value;
 
     [Fact]
-    public void A_stake_flies_to_the_pot_easing_in_and_out_then_the_pot_counts_in_plain_digits_to_its_grouped_amount()
+    public void AStakeFliesToThePotEasingInAndOutThenThePotCountsInPlainDigitsToItsGroupedAmount()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -66,7 +66,7 @@ public class ChipMotionTests
     [InlineData(50_000, 1_00_001, false, "1,00,001")]
     [InlineData(50_000, 1_00_000, true, "1,00,000")]
     [InlineData(90_000, 60_000, true, "60,000")]
-    public void The_local_balance_counts_to_a_small_amount_and_shows_a_large_one_at_once(long from, long to, bool counts, string final)
+    public void TheLocalBalanceCountsToASmallAmountAndShowsALargeOneAtOnce(long from, long to, bool counts, string final)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -93,7 +93,7 @@ public class ChipMotionTests
     }
 
     [Fact]
-    public void The_winners_pot_flies_to_the_seat_and_the_balance_lands_on_arrival()
+    public void TheWinnersPotFliesToTheSeatAndTheBalanceLandsOnArrival()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -119,7 +119,7 @@ public class ChipMotionTests
     }
 
     [Fact]
-    public void Another_winner_gets_the_flying_pot_but_no_balance_text()
+    public void AnotherWinnerGetsTheFlyingPotButNoBalanceText()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -131,7 +131,7 @@ public class ChipMotionTests
     }
 
     [Fact]
-    public void A_paused_win_shows_the_winnings_but_moves_nothing()
+    public void APausedWinShowsTheWinningsButMovesNothing()
     {
         using var t = new TableFixture();
         t.JoinFullTable();

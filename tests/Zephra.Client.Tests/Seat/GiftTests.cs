@@ -26,7 +26,7 @@ public class GiftTests
         t.Send("37#", new JsonObject { ["PlayerName"] = sender, ["RecieverName"] = receiver, ["GiftName"] = gift, ["BalanceChips"] = 9_000 });
 
     [Fact]
-    public void Only_other_players_seats_have_a_gift_button()
+    public void OnlyOtherPlayersSeatsHaveAGiftButton()
     {
         using var t = Table();
         Assert.False(t.Host.IsVisible("GamePlay/TableContent/Seat0/GiftIcon"));
@@ -34,7 +34,7 @@ public class GiftTests
     }
 
     [Fact]
-    public void A_seats_gift_button_opens_the_picker_for_that_player_and_a_pick_sends_the_gift_with_its_price()
+    public void ASeatsGiftButtonOpensThePickerForThatPlayerAndAPickSendsTheGiftWithItsPrice()
     {
         using var t = Table();
         Assert.True(t.Host.Click("GamePlay/TableContent/Seat2/GiftIcon"));
@@ -49,7 +49,7 @@ public class GiftTests
     }
 
     [Fact]
-    public void With_send_to_all_on_the_receiver_is_All_and_the_next_opening_starts_with_it_off()
+    public void WithSendToAllOnTheReceiverIsAllAndTheNextOpeningStartsWithItOff()
     {
         using var t = Table();
         Assert.True(t.Host.Click("GamePlay/TableContent/Seat3/GiftIcon"));
@@ -66,7 +66,7 @@ public class GiftTests
     }
 
     [Fact]
-    public void A_gift_dearer_than_the_balance_is_refused_with_a_toast_and_the_close_button_sends_nothing()
+    public void AGiftDearerThanTheBalanceIsRefusedWithAToastAndTheCloseButtonSendsNothing()
     {
         using var t = Table();
         t.Seat(0).playerBalance = 4_999;
@@ -84,7 +84,7 @@ public class GiftTests
     [InlineData("true", true)]
     [InlineData("false", false)]
     [InlineData("on", false)]
-    public void A_gift_flies_to_the_receiver_at_half_size_lands_with_its_sound_only_while_sound_is_on_and_goes(string sound, bool heard)
+    public void AGiftFliesToTheReceiverAtHalfSizeLandsWithItsSoundOnlyWhileSoundIsOnAndGoes(string sound, bool heard)
     {
         using var t = Table();
         t.Host.Services.Preferences.SetString("IsSoundOn", sound);
@@ -114,7 +114,7 @@ public class GiftTests
     }
 
     [Fact]
-    public void A_gift_to_all_never_flies_to_the_sender_and_all_copies_fly_at_once()
+    public void AGiftToAllNeverFliesToTheSenderAndAllCopiesFlyAtOnce()
     {
         using var t = Table();
         Broadcast(t, TableFixture.Me, "All", "diamond");
@@ -126,7 +126,7 @@ public class GiftTests
     }
 
     [Fact]
-    public void A_gift_no_picker_item_carries_flies_nowhere_and_is_logged()
+    public void AGiftNoPickerItemCarriesFliesNowhereAndIsLogged()
     {
         using var t = Table();
         Broadcast(t, "p1", "p2", "grand piano");
@@ -135,7 +135,7 @@ public class GiftTests
     }
 
     [Fact]
-    public void Stopping_the_tables_movements_mid_flight_still_lands_the_gift_and_removes_it()
+    public void StoppingTheTablesMovementsMidFlightStillLandsTheGiftAndRemovesIt()
     {
         using var t = Table();
         Broadcast(t, "p2", "p4", "tamatto");
@@ -149,7 +149,7 @@ public class GiftTests
     }
 
     [Fact]
-    public void A_table_closed_mid_flight_keeps_no_gift_to_replay_when_it_opens_again()
+    public void ATableClosedMidFlightKeepsNoGiftToReplayWhenItOpensAgain()
     {
         using var t = Table();
         Broadcast(t, "p1", "p2", "kiss");

@@ -40,7 +40,7 @@ public sealed class PictureDownloadTests : IDisposable
     [InlineData("/missing.png")]
     [InlineData("/giant.jpg")]
     [InlineData("/cut.jpg")]
-    public void A_picture_address_that_answers_garbage_leaves_the_default_picture_and_one_log_line(string path)
+    public void APictureAddressThatAnswersGarbageLeavesTheDefaultPictureAndOneLogLine(string path)
     {
         string address = _server.Url(path);
         using var t = new TableFixture();
@@ -59,7 +59,7 @@ public sealed class PictureDownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_whole_picture_is_shown_on_the_seat()
+    public void AWholePictureIsShownOnTheSeat()
     {
         string address = _server.Url("/good.png");
         using var t = new TableFixture();
@@ -79,7 +79,10 @@ public sealed class PictureDownloadTests : IDisposable
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
+            {
                 return false;
+            }
+
             t.Host.Step();
             Thread.Sleep(5);
         }

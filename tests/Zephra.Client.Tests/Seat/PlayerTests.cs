@@ -17,7 +17,7 @@ public class PlayerStatusTests
     [InlineData("seen", true, false, false, false, "Chaal")]
     [InlineData("seen", false, false, true, false, "Chaal")]
     [InlineData("packed", false, false, false, true, "Blind")]
-    public void Each_status_draws_its_marks(string status, bool local, bool idle, bool seenMarker, bool packedBadge, string label)
+    public void EachStatusDrawsItsMarks(string status, bool local, bool idle, bool seenMarker, bool packedBadge, string label)
     {
         using var t = new TableFixture();
         t.JoinFullTable("waitingForGame");
@@ -41,7 +41,7 @@ public class PlayerStatusTests
     [InlineData("blind")]
     [InlineData("seen")]
     [InlineData("packed")]
-    public void At_a_pure_luck_table_the_seen_marker_never_changes(string status)
+    public void AtAPureLuckTableTheSeenMarkerNeverChanges(string status)
     {
         using var t = new TableFixture("PureLuck");
         t.JoinFullTable("waitingForGame");
@@ -54,7 +54,7 @@ public class PlayerStatusTests
     }
 
     [Fact]
-    public void An_unknown_status_is_only_stored()
+    public void AnUnknownStatusIsOnlyStored()
     {
         using var t = new TableFixture();
         t.JoinFullTable("waitingForGame");
@@ -70,7 +70,7 @@ public class PlayerStatusTests
 public class PlayerBalanceAndBetTests
 {
     [Fact]
-    public void Only_my_seat_shows_a_balance_and_it_is_my_wallet()
+    public void OnlyMySeatShowsABalanceAndItIsMyWallet()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -81,7 +81,7 @@ public class PlayerBalanceAndBetTests
     }
 
     [Fact]
-    public void A_zero_bet_leaves_the_bet_box_alone()
+    public void AZeroBetLeavesTheBetBoxAlone()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -94,7 +94,7 @@ public class PlayerBalanceAndBetTests
     [Theory]
     [InlineData("blind", 1_234, "1.23k", "Blind")]
     [InlineData("seen", 200_000, "2L", "Chaal")]
-    public void A_bet_shows_the_compact_amount_and_a_seen_players_label(string status, long amount, string text, string label)
+    public void ABetShowsTheCompactAmountAndASeenPlayersLabel(string status, long amount, string text, string label)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -109,7 +109,7 @@ public class PlayerBalanceAndBetTests
     }
 
     [Fact]
-    public void The_snapshot_label_is_shown_as_sent()
+    public void TheSnapshotLabelIsShownAsSent()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -122,7 +122,7 @@ public class PlayerBalanceAndBetTests
 public class PlayerTimedMarkTests
 {
     [Fact]
-    public void The_chat_bubble_stays_four_seconds_and_a_second_line_restarts_the_time()
+    public void TheChatBubbleStaysFourSecondsAndASecondLineRestartsTheTime()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -140,7 +140,7 @@ public class PlayerTimedMarkTests
     [Theory]
     [InlineData(GameConstant.ACTION_SIDE_SHOW_ACCEPTED, true, false)]
     [InlineData(GameConstant.ACTION_SIDE_SHOW_REJECTED, false, true)]
-    public void A_side_show_badge_stays_two_seconds(int action, bool accepted, bool rejected)
+    public void ASideShowBadgeStaysTwoSeconds(int action, bool accepted, bool rejected)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -154,7 +154,7 @@ public class PlayerTimedMarkTests
     }
 
     [Fact]
-    public void A_hidden_decision_hides_both_badges()
+    public void AHiddenDecisionHidesBothBadges()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -165,7 +165,7 @@ public class PlayerTimedMarkTests
     }
 
     [Fact]
-    public void The_winner_marks_stay_three_seconds_and_the_result_text_stays_until_the_reset()
+    public void TheWinnerMarksStayThreeSecondsAndTheResultTextStaysUntilTheReset()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -179,7 +179,7 @@ public class PlayerTimedMarkTests
     }
 
     [Fact]
-    public void The_result_text_is_never_shown_on_my_seat()
+    public void TheResultTextIsNeverShownOnMySeat()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -191,7 +191,7 @@ public class PlayerTimedMarkTests
     }
 
     [Fact]
-    public void Stopping_a_seats_routines_leaves_its_marks_as_they_are()
+    public void StoppingASeatsRoutinesLeavesItsMarksAsTheyAre()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -206,7 +206,7 @@ public class PlayerTimedMarkTests
 public class PlayerResetTests
 {
     [Fact]
-    public void Reset_clears_the_round_but_keeps_who_sits_there()
+    public void ResetClearsTheRoundButKeepsWhoSitsThere()
     {
         using var t = new TableFixture();
         t.JoinFullTable();

@@ -11,7 +11,7 @@ public class SeatLayoutTests
     private static readonly string[] Parts = ["UserInfo/NamePlate", "GiftIcon", "SeenBtn", "BetTextSet", "BetTextSet/Action", "ResultBox"];
 
     [Fact]
-    public void No_two_parts_of_any_seats_overlap()
+    public void NoTwoPartsOfAnySeatsOverlap()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -58,7 +58,7 @@ public class SeatLayoutTests
     [InlineData("GamePlay/TableContent/ToatalChipsSet")]
     [InlineData("GamePlay/TableContent/Seat0/SeenBtn")]
     [InlineData("GamePlay/TableContent/Seat0/UserCardsInfo")]
-    public void The_table_limits_clear_the_pot_and_the_local_seat(string path)
+    public void TheTableLimitsClearThePotAndTheLocalSeat(string path)
     {
         using var t = new TableFixture();
         var limits = t.Host.Find("GamePlay/TableContent/PotDetailsPanel")!.WorldRect;
@@ -69,7 +69,7 @@ public class SeatLayoutTests
     [Theory]
     [InlineData("SideShowPraposalSet")]
     [InlineData("SideShowRequestedTimer")]
-    public void The_side_show_boxes_clear_every_seat(string box)
+    public void TheSideShowBoxesClearEverySeat(string box)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -94,7 +94,7 @@ public class SeatLayoutTests
     [Theory]
     [InlineData("HammerObject", "HAMMERS")]
     [InlineData("TableBonusButton", "GAMES TO BONUS")]
-    public void The_top_bar_counters_are_captioned_clear_of_the_seats_and_the_other_counters(string counter, string caption)
+    public void TheTopBarCountersAreCaptionedClearOfTheSeatsAndTheOtherCounters(string counter, string caption)
     {
         using var t = new TableFixture();
         t.JoinFullTable();

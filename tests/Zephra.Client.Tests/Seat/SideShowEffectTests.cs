@@ -19,7 +19,7 @@ public class SideShowEffectTests
     private static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.5f;
 
     [Fact]
-    public void The_stream_launches_forty_dots_an_eighth_of_a_second_apart_and_gathers_them_on_the_asked_seat()
+    public void TheStreamLaunchesFortyDotsAnEighthOfASecondApartAndGathersThemOnTheAskedSeat()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -48,7 +48,7 @@ public class SideShowEffectTests
     }
 
     [Fact]
-    public void An_answer_during_the_launch_hides_the_stream_for_good()
+    public void AnAnswerDuringTheLaunchHidesTheStreamForGood()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -74,7 +74,7 @@ public class SideShowEffectTests
     [InlineData("119#", "p1", "nobody")]
     [InlineData("119#", "", "p3")]
     [InlineData("131#", "nobody", "p3")]
-    public void Names_that_match_no_seat_leave_the_effect_out(string code, string requester, string receiver)
+    public void NamesThatMatchNoSeatLeaveTheEffectOut(string code, string requester, string receiver)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -85,7 +85,7 @@ public class SideShowEffectTests
     }
 
     [Fact]
-    public void The_show_marker_flies_to_the_opponents_cards_and_goes_home()
+    public void TheShowMarkerFliesToTheOpponentsCardsAndGoesHome()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -101,7 +101,7 @@ public class SideShowEffectTests
     }
 
     [Fact]
-    public void The_hammer_lands_on_the_asked_cards_stops_a_bet_in_flight_blasts_and_leaves_its_badge()
+    public void TheHammerLandsOnTheAskedCardsStopsABetInFlightBlastsAndLeavesItsBadge()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -147,7 +147,7 @@ public class SideShowEffectTests
     }
 
     [Fact]
-    public void Without_sound_the_hammer_show_keeps_its_timing_and_plays_nothing()
+    public void WithoutSoundTheHammerShowKeepsItsTimingAndPlaysNothing()
     {
         using var t = new TableFixture();
         t.JoinFullTable();

@@ -25,7 +25,7 @@ public class SoundManagerTests
     [InlineData("true", "false", "toggle_on", "toggle_off", "false", "true", "toggle_off", "toggle_on")]
     [InlineData("false", "true", "toggle_off", "toggle_on", "true", "false", "toggle_on", "toggle_off")]
     [InlineData("maybe", "", "toggle_on", "toggle_on", "maybe", "", "toggle_on", "toggle_on")]
-    public void The_menu_switches_show_and_flip_the_stored_values_and_leave_anything_else_alone(
+    public void TheMenuSwitchesShowAndFlipTheStoredValuesAndLeaveAnythingElseAlone(
         string sound, string vibration, string soundPicture, string vibrationPicture, string soundAfter, string vibrationAfter, string soundPictureAfter, string vibrationPictureAfter)
     {
         using var t = WithSwitches(sound, vibration);
@@ -42,7 +42,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void The_menu_shows_switches_changed_elsewhere_since_it_last_opened()
+    public void TheMenuShowsSwitchesChangedElsewhereSinceItLastOpened()
     {
         using var t = WithSwitches("true", "false");
         Assert.True(t.Host.Click("GamePlay/TableContent/MenuButton"));
@@ -54,7 +54,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void Switching_sound_off_silences_the_very_next_cue_of_every_kind()
+    public void SwitchingSoundOffSilencesTheVeryNextCueOfEveryKind()
     {
         using var t = WithSwitches("true", "false");
         t.JoinFullTable();
@@ -77,7 +77,7 @@ public class SoundManagerTests
     [InlineData("true", true)]
     [InlineData("false", false)]
     [InlineData("TRUE", false)]
-    public void The_turn_vibration_lasts_a_second_and_only_while_vibration_is_exactly_true(string vibration, bool vibrates)
+    public void TheTurnVibrationLastsASecondAndOnlyWhileVibrationIsExactlyTrue(string vibration, bool vibrates)
     {
         using var t = WithSwitches("true", vibration);
         SoundManager.instance!.PlayVibration();
@@ -85,7 +85,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void A_second_manager_removes_itself_and_the_first_stays_registered()
+    public void ASecondManagerRemovesItselfAndTheFirstStaysRegistered()
     {
         using var t = new TableFixture();
         var first = SoundManager.instance!;
@@ -102,7 +102,7 @@ public class SmallEffectTests
     [InlineData(60f)]
     [InlineData(64f)]
     [InlineData(68f)]
-    public void Pulsing_text_that_starts_between_60_and_68_stays_there_and_reaches_both_ends(float start)
+    public void PulsingTextThatStartsBetween60And68StaysThereAndReachesBothEnds(float start)
     {
         var host = new HeadlessHost();
         var text = host.Scene.Root.AddChild("Pulse").AddComponent<Text>();
@@ -121,7 +121,7 @@ public class SmallEffectTests
     }
 
     [Fact]
-    public void The_sliding_decoration_waits_four_seconds_slides_twenty_units_left_in_three_and_starts_over()
+    public void TheSlidingDecorationWaitsFourSecondsSlidesTwentyUnitsLeftInThreeAndStartsOver()
     {
         var host = new HeadlessHost();
         var deco = host.Scene.Root.AddChild("Deco");
@@ -141,7 +141,7 @@ public class SmallEffectTests
     }
 
     [Fact]
-    public void The_loading_icon_turns_300_degrees_a_second()
+    public void TheLoadingIconTurns300DegreesASecond()
     {
         var host = new HeadlessHost();
         var icon = host.Scene.Root.AddChild("Icon");
@@ -151,7 +151,7 @@ public class SmallEffectTests
     }
 
     [Fact]
-    public void The_clock_spinner_turns_while_the_first_time_is_awaited_and_hides_on_the_answer()
+    public void TheClockSpinnerTurnsWhileTheFirstTimeIsAwaitedAndHidesOnTheAnswer()
     {
         using var t = new TableFixture();
         var http = new ScriptedHttp(t.Host.Scene);
@@ -173,7 +173,7 @@ public class SmallEffectTests
     }
 
     [Fact]
-    public void StartStop_without_a_registered_spinner_does_nothing()
+    public void StartStopWithoutARegisteredSpinnerDoesNothing()
     {
         Zephra.Client.Platform.RunStatics.ResetAll();
         Spiner.StartStop(true);

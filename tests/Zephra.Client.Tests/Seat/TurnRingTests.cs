@@ -21,7 +21,7 @@ public class TurnRingTests
     [Theory]
     [InlineData(6.9, false)]
     [InlineData(7.1, true)]
-    public void The_ring_fills_light_blue_and_turns_red_at_seven_seconds(double seconds, bool red)
+    public void TheRingFillsLightBlueAndTurnsRedAtSevenSeconds(double seconds, bool red)
     {
         using var rig = new TurnRig();
         var ring = StartMyTurn(rig);
@@ -34,7 +34,7 @@ public class TurnRingTests
     }
 
     [Fact]
-    public void The_full_ring_ends_the_turn_with_one_warning_and_refuses_the_action()
+    public void TheFullRingEndsTheTurnWithOneWarningAndRefusesTheAction()
     {
         using var rig = new TurnRig();
         var ring = StartMyTurn(rig);
@@ -58,7 +58,7 @@ public class TurnRingTests
     [Theory]
     [InlineData(false, "false")]
     [InlineData(true, "true")]
-    public void The_warning_sounds_only_on_the_local_seat_and_only_with_sound_on(bool otherSeat, string sound)
+    public void TheWarningSoundsOnlyOnTheLocalSeatAndOnlyWithSoundOn(bool otherSeat, string sound)
     {
         using var rig = new TurnRig();
         rig.T.Host.Services.Preferences.SetString("IsSoundOn", sound);
@@ -78,7 +78,7 @@ public class TurnRingTests
     }
 
     [Fact]
-    public void Acting_mid_turn_leaves_the_ring_where_it_was_until_the_next_turn_hides_it()
+    public void ActingMidTurnLeavesTheRingWhereItWasUntilTheNextTurnHidesIt()
     {
         using var rig = new TurnRig();
         var ring = StartMyTurn(rig);
@@ -99,7 +99,7 @@ public class TurnRingTests
     }
 
     [Fact]
-    public void A_resumed_turn_goes_on_from_its_fill_and_ends_on_time()
+    public void AResumedTurnGoesOnFromItsFillAndEndsOnTime()
     {
         using var rig = new TurnRig();
         var ring = StartMyTurn(rig);

@@ -66,7 +66,10 @@ internal sealed class LoopbackHttpServer : IDisposable
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
                 await stream.FlushAsync(_stop.Token);
                 if (reply.Stall > TimeSpan.Zero)
+                {
                     await Task.Delay(reply.Stall, _stop.Token);
+                }
+
                 await stream.WriteAsync(reply.Body, _stop.Token);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)

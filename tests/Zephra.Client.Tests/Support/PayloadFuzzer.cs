@@ -66,29 +66,35 @@ internal sealed class PayloadFuzzer(int seed)
         switch (node)
         {
             case JsonObject obj when obj.Count > 0:
-            {
-                string key = obj.ElementAt(_random.Next(obj.Count)).Key;
-                var child = obj[key];
-                if (depth < 3 && child is JsonObject or JsonArray && _random.Next(2) == 0)
-                    return key + "." + SpoilNode(child, depth + 1);
-                if (_random.Next(4) == 0)
                 {
-                    obj.Remove(key);
-                    return "tag " + key + " removed";
+                    string key = obj.ElementAt(_random.Next(obj.Count)).Key;
+                    var child = obj[key];
+                    if (depth < 3 && child is JsonObject or JsonArray && _random.Next(2) == 0)
+                    {
+                        return key + "." + SpoilNode(child, depth + 1);
+                    }
+
+                    if (_random.Next(4) == 0)
+                    {
+                        obj.Remove(key);
+                        return "tag " + key + " removed";
+                    }
+                    var odd = OddValue();
+                    obj[key] = odd;
+                    return "tag " + key + " = " + Short(odd);
                 }
-                var odd = OddValue();
-                obj[key] = odd;
-                return "tag " + key + " = " + Short(odd);
-            }
             case JsonArray array when array.Count > 0:
-            {
-                int i = _random.Next(array.Count);
-                if (depth < 3 && array[i] is JsonObject or JsonArray && _random.Next(3) > 0)
-                    return "[" + i.ToString(CultureInfo.InvariantCulture) + "]." + SpoilNode(array[i]!, depth + 1);
-                var odd = OddValue();
-                array[i] = odd;
-                return "[" + i.ToString(CultureInfo.InvariantCulture) + "] = " + Short(odd);
-            }
+                {
+                    int i = _random.Next(array.Count);
+                    if (depth < 3 && array[i] is JsonObject or JsonArray && _random.Next(3) > 0)
+                    {
+                        return "[" + i.ToString(CultureInfo.InvariantCulture) + "]." + SpoilNode(array[i]!, depth + 1);
+                    }
+
+                    var odd = OddValue();
+                    array[i] = odd;
+                    return "[" + i.ToString(CultureInfo.InvariantCulture) + "] = " + Short(odd);
+                }
             default:
                 return "nothing to spoil";
         }
@@ -107,7 +113,10 @@ internal sealed class PayloadFuzzer(int seed)
         var text = new StringBuilder();
         int length = _random.Next(40);
         for (int i = 0; i < length; i++)
+        {
             text.Append((char)_random.Next(_random.Next(2) == 0 ? 128 : 0xD7FF));
+        }
+
         return text.ToString();
     }
 }

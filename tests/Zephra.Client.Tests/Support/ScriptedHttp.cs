@@ -45,7 +45,10 @@ public sealed class ScriptedHttp(Scene scene) : IHttp
     {
         var result = success ? new HttpResult<string>(200, body, null) : new HttpResult<string>(0, null, "unreachable");
         foreach (var finish in _pendingText)
+        {
             scene.Dispatcher.Enqueue(() => finish(result));
+        }
+
         _pendingText.Clear();
     }
 }

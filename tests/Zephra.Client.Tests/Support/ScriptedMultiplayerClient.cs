@@ -53,9 +53,14 @@ public sealed class ScriptedMultiplayerClient : IMultiplayerClient
     public void QueueConnectDone(byte result, byte? stateThen = null) => Queue(() =>
     {
         if (stateThen is byte state)
+        {
             ConnectionState = state;
+        }
+
         foreach (var l in ConnectionListeners.ToList())
+        {
             l.onConnectDone(new ConnectEvent(result));
+        }
     });
 
     public void QueueLog(string message) => Queue(() => ForEach(ConnectionListeners, l => l.onLog(message)));
@@ -149,7 +154,9 @@ public sealed class ScriptedMultiplayerClient : IMultiplayerClient
         UpdateCount++;
         // Only what was queued before this pump; events queued by handlers wait for the next one.
         for (int n = _queue.Count; n > 0; n--)
+        {
             _queue.Dequeue()();
+        }
     }
 
     public void InitUDP() => Record(nameof(InitUDP));
@@ -189,6 +196,8 @@ public sealed class ScriptedMultiplayerClient : IMultiplayerClient
     private static void ForEach<T>(List<T> listeners, Action<T> deliver)
     {
         foreach (var l in listeners.ToList())
+        {
             deliver(l);
+        }
     }
 }

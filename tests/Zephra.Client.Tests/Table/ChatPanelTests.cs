@@ -34,7 +34,7 @@ public class ChatPanelTests
     [InlineData(true, "true", true, "true")]
     [InlineData(true, "yes", true, "yes")]
     [InlineData(true, "", true, "")]
-    public void Mute_starts_from_the_stored_preference_and_an_absent_one_is_seeded_false(bool stored, string? value, bool muted, string after)
+    public void MuteStartsFromTheStoredPreferenceAndAnAbsentOneIsSeededFalse(bool stored, string? value, bool muted, string after)
     {
         using var t = OpenChat(value, stored);
         Assert.Equal(muted, Chattting.instance!.getIsMute());
@@ -43,7 +43,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void The_mute_switch_drops_others_lines_but_keeps_mine_and_does_not_store_the_choice()
+    public void TheMuteSwitchDropsOthersLinesButKeepsMineAndDoesNotStoreTheChoice()
     {
         using var t = OpenChat();
         Assert.True(t.Host.Click(Panel + "MuteRow/MuteToggle"));
@@ -65,7 +65,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void A_preset_sends_its_caption_and_closes_the_panel()
+    public void APresetSendsItsCaptionAndClosesThePanel()
     {
         using var t = OpenChat();
         Assert.True(t.Host.Click(Panel + "PresetButtons/Preset2"));
@@ -76,7 +76,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void Send_twice_without_typing_sends_the_same_line_twice_and_empties_the_entry()
+    public void SendTwiceWithoutTypingSendsTheSameLineTwiceAndEmptiesTheEntry()
     {
         using var t = OpenChat();
         Assert.True(t.Host.Type(Entry, "see you", submit: false));
@@ -89,7 +89,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void Enter_sends_a_typed_line_and_closes_but_an_empty_entry_sends_nothing()
+    public void EnterSendsATypedLineAndClosesButAnEmptyEntrySendsNothing()
     {
         using var t = OpenChat();
         Assert.True(t.Host.Type(Entry, ""));
@@ -103,7 +103,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void Closing_empties_the_entry_and_sends_nothing()
+    public void ClosingEmptiesTheEntryAndSendsNothing()
     {
         using var t = OpenChat();
         Assert.True(t.Host.Type(Entry, "half a line", submit: false));

@@ -25,7 +25,7 @@ public sealed class DispatcherFuzzTests
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void Spoiled_server_messages_never_throw_and_leave_the_table_consistent(int seed)
+    public void SpoiledServerMessagesNeverThrowAndLeaveTheTableConsistent(int seed)
     {
         using var t = new TableFixture();
         using var log = new ProtocolLogCapture();
@@ -42,39 +42,39 @@ public sealed class DispatcherFuzzTests
             switch (fuzz.Next(10))
             {
                 case 0:
-                {
-                    string next = fuzz.Pick(Names);
-                    what = "move to " + next;
-                    Deliver(t, () => t.Client.QueueMove("p1", "{}", next, Room), seed, step, what);
-                    break;
-                }
+                    {
+                        string next = fuzz.Pick(Names);
+                        what = "move to " + next;
+                        Deliver(t, () => t.Client.QueueMove("p1", "{}", next, Room), seed, step, what);
+                        break;
+                    }
                 case 1:
-                {
-                    var answer = TurnTime(fuzz);
-                    string text = fuzz.Next(2) == 0 ? answer.ToJsonString() : fuzz.SpoilText(answer.ToJsonString());
-                    what = "turn-time answer " + text;
-                    Deliver(t, () => t.Client.QueueRoomRpcDone(Room, RemoteProcedures.TURN_REMAINING_TIME, text), seed, step, what);
-                    break;
-                }
+                    {
+                        var answer = TurnTime(fuzz);
+                        string text = fuzz.Next(2) == 0 ? answer.ToJsonString() : fuzz.SpoilText(answer.ToJsonString());
+                        what = "turn-time answer " + text;
+                        Deliver(t, () => t.Client.QueueRoomRpcDone(Room, RemoteProcedures.TURN_REMAINING_TIME, text), seed, step, what);
+                        break;
+                    }
                 default:
-                {
-                    var message = Pick(fuzz);
-                    bool spoil = fuzz.Next(4) > 0;
-                    string text = spoil ? fuzz.Spoil(message.Code, message.Payload) : message.Code + message.Payload?.ToJsonString();
-                    what = spoil ? $"{Shorten(text)} ({fuzz.LastSpoil})" : Shorten(text);
-                    Deliver(t, () => t.Client.QueueChat(TableFixture.Server, text, Room), seed, step, what);
-                    if (spoil && fuzz.LastSpoil is "unknown code")
                     {
-                        named = true;
-                        code = text.Length <= 16 ? text : text[..16];
+                        var message = Pick(fuzz);
+                        bool spoil = fuzz.Next(4) > 0;
+                        string text = spoil ? fuzz.Spoil(message.Code, message.Payload) : message.Code + message.Payload?.ToJsonString();
+                        what = spoil ? $"{Shorten(text)} ({fuzz.LastSpoil})" : Shorten(text);
+                        Deliver(t, () => t.Client.QueueChat(TableFixture.Server, text, Room), seed, step, what);
+                        if (spoil && fuzz.LastSpoil is "unknown code")
+                        {
+                            named = true;
+                            code = text.Length <= 16 ? text : text[..16];
+                        }
+                        else if (spoil && message.Json && fuzz.LastSpoil is "cut off" or "random bytes")
+                        {
+                            named = true;
+                            code = "[" + message.Code + "]";
+                        }
+                        break;
                     }
-                    else if (spoil && message.Json && fuzz.LastSpoil is "cut off" or "random bytes")
-                    {
-                        named = true;
-                        code = "[" + message.Code + "]";
-                    }
-                    break;
-                }
             }
 
             if (named)
@@ -84,7 +84,10 @@ public sealed class DispatcherFuzzTests
             }
             trail.Enqueue(what);
             if (trail.Count > 6)
+            {
                 trail.Dequeue();
+            }
+
             CheckTable(t, $"seed {seed} step {step} after:\n  " + string.Join("\n  ", trail));
         }
     }
@@ -124,7 +127,9 @@ public sealed class DispatcherFuzzTests
             foreach (var button in new[] { t.Table.PackedBtn, t.Table.BlindBtn })
             {
                 if (button is not null)
+                {
                     t.Host.Scene.Input.Click(button);
+                }
             }
             var sent = Actions(t).Skip(moves).ToList();
             Assert.True(sent.Count == 0, $"{when}: a press out of turn sent {string.Join(", ", sent)}");

@@ -11,7 +11,7 @@ namespace Zephra.Client.Tests.Table;
 public class GiftAndChatProcedureTests
 {
     [Fact]
-    public void A_gift_to_all_flies_from_the_sender_to_every_other_shown_seat()
+    public void AGiftToAllFliesFromTheSenderToEveryOtherShownSeat()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -23,7 +23,7 @@ public class GiftAndChatProcedureTests
     }
 
     [Fact]
-    public void A_gift_to_one_player_goes_to_that_seat_and_my_gift_charges_my_wallet()
+    public void AGiftToOnePlayerGoesToThatSeatAndMyGiftChargesMyWallet()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -38,7 +38,7 @@ public class GiftAndChatProcedureTests
     [InlineData("p1", false, true)]
     [InlineData("p1", true, false)]
     [InlineData(TableFixture.Me, true, true)]
-    public void Chat_lines_show_unless_muted_and_my_own_always_show(string sender, bool muted, bool shown)
+    public void ChatLinesShowUnlessMutedAndMyOwnAlwaysShow(string sender, bool muted, bool shown)
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"));
@@ -48,14 +48,18 @@ public class GiftAndChatProcedureTests
     }
 
     [Fact]
-    public void A_table_bonus_updates_my_seat_and_opens_the_popup()
+    public void ATableBonusUpdatesMySeatAndOpensThePopup()
     {
         using var t = new TableFixture();
         t.Join(0);
         t.Send("31#", new JsonObject
         {
-            ["PlayerName"] = TableFixture.Me, ["BalanceChips"] = 15_000, ["Player_Game_Count"] = 10,
-            ["FREE_CHIPS"] = 5_000, ["FREE_GOLD"] = 2, ["Player_Gold"] = 40,
+            ["PlayerName"] = TableFixture.Me,
+            ["BalanceChips"] = 15_000,
+            ["Player_Game_Count"] = 10,
+            ["FREE_CHIPS"] = 5_000,
+            ["FREE_GOLD"] = 2,
+            ["Player_Gold"] = 40,
         });
 
         Assert.Equal((15_000L, 10), (t.Seat(0).GetPlayerBalance(), t.Seat(0).GetPlayerGameCount()));
@@ -72,7 +76,7 @@ public class PermissionProcedureTests
     [InlineData("blind", "[{\"PlayerName\":\"p1\"},{\"PlayerName\":\"me0001\"}]", true)]
     [InlineData("seen", "[{\"PlayerName\":\"p1\"}]", false)]
     [InlineData("seen", "[]", false)]
-    public void The_side_show_list_offers_or_withdraws_side_show_for_a_playing_seat(string myStatus, string list, bool offered)
+    public void TheSideShowListOffersOrWithdrawsSideShowForAPlayingSeat(string myStatus, string list, bool offered)
     {
         using var t = new TableFixture();
         t.JoinFullTable(myStatus);
@@ -85,7 +89,7 @@ public class PermissionProcedureTests
     [Theory]
     [InlineData("packed")]
     [InlineData("waitingForGame")]
-    public void A_seat_out_of_the_game_is_not_touched_by_the_side_show_list(string myStatus)
+    public void ASeatOutOfTheGameIsNotTouchedByTheSideShowList(string myStatus)
     {
         using var t = new TableFixture();
         t.JoinFullTable(myStatus);
@@ -101,7 +105,7 @@ public class PermissionProcedureTests
     [InlineData("waitingForGame", false, false)]
     [InlineData("blind", true, false)]
     [InlineData("seen", false, true)]
-    public void Show_is_offered_only_to_a_playing_seat_that_is_not_all_in(string myStatus, bool allIn, bool offered)
+    public void ShowIsOfferedOnlyToAPlayingSeatThatIsNotAllIn(string myStatus, bool allIn, bool offered)
     {
         using var t = new TableFixture();
         t.JoinFullTable(myStatus);
@@ -112,7 +116,7 @@ public class PermissionProcedureTests
     }
 
     [Fact]
-    public void Show_offered_while_side_show_is_preselected_moves_the_preselection_to_show()
+    public void ShowOfferedWhileSideShowIsPreselectedMovesThePreselectionToShow()
     {
         using var t = new TableFixture();
         t.JoinFullTable("seen");
@@ -162,7 +166,7 @@ public class SideShowProcedureTests
     [InlineData(TableFixture.Me, "p1", true, "clip_sideshow_accept", true)]
     [InlineData("p2", "p1", true, "clip_sideshow_accept", false)]
     [InlineData("p1", TableFixture.Me, false, "clip_sideshow_reject", false)]
-    public void An_answer_shows_the_receivers_badge_and_opens_the_cards_for_the_two_involved(
+    public void AnAnswerShowsTheReceiversBadgeAndOpensTheCardsForTheTwoInvolved(
         string requester, string receiver, bool accepted, string clip, bool cardsOpen)
     {
         using var t = SeatedWithCards();
@@ -181,7 +185,7 @@ public class SideShowProcedureTests
     }
 
     [Fact]
-    public void A_hammer_answer_moves_the_hammer_to_the_receiver()
+    public void AHammerAnswerMovesTheHammerToTheReceiver()
     {
         using var t = SeatedWithCards();
         t.Seat(2).ShowHammerIcon();
@@ -191,7 +195,7 @@ public class SideShowProcedureTests
     }
 
     [Fact]
-    public void A_result_between_others_only_plays_the_cue()
+    public void AResultBetweenOthersOnlyPlaysTheCue()
     {
         using var t = SeatedWithCards();
         t.Send("121#", new JsonObject { ["SideShowRequestorPlayer"] = "p1", ["SideShowRecieverPlayer"] = "p2", ["WinnerPlayer"] = "p2", ["WinnerPlayerHand"] = "Pair" });
@@ -201,7 +205,7 @@ public class SideShowProcedureTests
     }
 
     [Fact]
-    public void A_result_I_took_part_in_shows_the_winner_then_closes_the_other_players_cards_after_two_seconds()
+    public void AResultITookPartInShowsTheWinnerThenClosesTheOtherPlayersCardsAfterTwoSeconds()
     {
         using var t = SeatedWithCards();
         t.Send("121#", new JsonObject { ["SideShowRequestorPlayer"] = TableFixture.Me, ["SideShowRecieverPlayer"] = "p1", ["WinnerPlayer"] = "p1", ["WinnerPlayerHand"] = "High card" });
@@ -243,7 +247,7 @@ public class WinnerProcedureTests
     }
 
     [Fact]
-    public void A_showdown_opens_every_playing_seat_and_marks_the_winners_hand()
+    public void AShowdownOpensEveryPlayingSeatAndMarksTheWinnersHand()
     {
         using var t = Showdown();
         t.Send("118#", Winner("p2", direct: false));
@@ -259,7 +263,7 @@ public class WinnerProcedureTests
     }
 
     [Fact]
-    public void A_direct_win_marks_the_winner_without_a_hand_and_opens_no_cards()
+    public void ADirectWinMarksTheWinnerWithoutAHandAndOpensNoCards()
     {
         using var t = Showdown();
         t.Seat(2).SetSeenBtn(true);
@@ -273,7 +277,7 @@ public class WinnerProcedureTests
     }
 
     [Fact]
-    public void A_winner_that_arrives_while_paused_is_dropped_and_not_replayed_after_the_resume()
+    public void AWinnerThatArrivesWhilePausedIsDroppedAndNotReplayedAfterTheResume()
     {
         using var t = Showdown();
         GamePlayScript.LIVE_STATUS = GamePlayScript.LIVE_STATUS_PAUSE;
@@ -286,7 +290,7 @@ public class WinnerProcedureTests
     }
 
     [Fact]
-    public void My_winning_hand_is_never_written_on_my_own_seat()
+    public void MyWinningHandIsNeverWrittenOnMyOwnSeat()
     {
         using var t = Showdown();
         t.Send("118#", Winner(TableFixture.Me, direct: false));
@@ -298,7 +302,7 @@ public class WinnerProcedureTests
 public class SimpleProcedureTests
 {
     [Fact]
-    public void Live_status_resumes_the_table_and_asks_for_the_turn_even_when_already_live()
+    public void LiveStatusResumesTheTableAndAsksForTheTurnEvenWhenAlreadyLive()
     {
         using var t = new TableFixture();
         foreach (string status in new[] { GamePlayScript.LIVE_STATUS_PAUSE, GamePlayScript.LIVE_STATUS_NONE })
@@ -315,7 +319,7 @@ public class SimpleProcedureTests
     }
 
     [Fact]
-    public void Game_finished_resets_the_seats_and_waits()
+    public void GameFinishedResetsTheSeatsAndWaits()
     {
         using var t = new TableFixture();
         t.JoinFullTable("seen");
@@ -328,7 +332,7 @@ public class SimpleProcedureTests
     }
 
     [Fact]
-    public void Amount_and_limit_messages_reach_the_controls()
+    public void AmountAndLimitMessagesReachTheControls()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -350,7 +354,7 @@ public class SimpleProcedureTests
     [Theory]
     [InlineData("packed", true)]
     [InlineData("blind", false)]
-    public void A_synchronisation_answer_puts_a_packed_user_into_the_waiting_state(string myStatus, bool waiting)
+    public void ASynchronisationAnswerPutsAPackedUserIntoTheWaitingState(string myStatus, bool waiting)
     {
         using var t = new TableFixture();
         t.JoinFullTable(myStatus);
@@ -360,7 +364,7 @@ public class SimpleProcedureTests
     }
 
     [Fact]
-    public void Seen_by_another_player_shows_their_marker_and_seen_by_me_opens_my_cards()
+    public void SeenByAnotherPlayerShowsTheirMarkerAndSeenByMeOpensMyCards()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -378,7 +382,7 @@ public class SimpleProcedureTests
     }
 
     [Fact]
-    public void A_departure_clears_the_seat_and_drops_the_record()
+    public void ADepartureClearsTheSeatAndDropsTheRecord()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -392,7 +396,7 @@ public class SimpleProcedureTests
     }
 
     [Fact]
-    public void A_departing_players_record_goes_even_when_no_seat_shows_them()
+    public void ADepartingPlayersRecordGoesEvenWhenNoSeatShowsThem()
     {
         using var t = new TableFixture();
         t.Join(0);
@@ -402,7 +406,7 @@ public class SimpleProcedureTests
     }
 
     [Fact]
-    public void Forced_leave_and_booted_out_take_the_table_back_to_the_lobby()
+    public void ForcedLeaveAndBootedOutTakeTheTableBackToTheLobby()
     {
         foreach (string message in new[] { "25#Limit", "25#", "32#" })
         {

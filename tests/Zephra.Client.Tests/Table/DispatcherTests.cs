@@ -10,7 +10,7 @@ namespace Zephra.Client.Tests.Table;
 public class DispatcherOrderTests
 {
     [Fact]
-    public void A_new_player_message_is_never_taken_for_the_snapshot_or_a_departure()
+    public void ANewPlayerMessageIsNeverTakenForTheSnapshotOrADeparture()
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"));
@@ -26,7 +26,7 @@ public class DispatcherOrderTests
     [InlineData("11#p1", false)]
     [InlineData("11#me0001", true)]
     [InlineData("113#{\"GameStatus\":\"bootRound\",\"BootAmount\":100}", true)]
-    public void Only_a_departure_notice_for_another_player_removes_a_seat(string message, bool p1Stays)
+    public void OnlyADepartureNoticeForAnotherPlayerRemovesASeat(string message, bool p1Stays)
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"));
@@ -37,7 +37,7 @@ public class DispatcherOrderTests
     }
 
     [Fact]
-    public void A_chat_line_that_looks_like_another_code_keeps_its_text()
+    public void AChatLineThatLooksLikeAnotherCodeKeepsItsText()
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"));
@@ -50,7 +50,7 @@ public class DispatcherOrderTests
     [InlineData("SomebodyElse")]
     [InlineData("zephradealer")]
     [InlineData("")]
-    public void Messages_from_any_other_sender_are_dropped(string sender)
+    public void MessagesFromAnyOtherSenderAreDropped(string sender)
     {
         using var t = new TableFixture();
         t.Send("1#" + new JsonArray { TableFixture.PlayerJson(TableFixture.Me, 0) }.ToJsonString(), sender);
@@ -63,7 +63,7 @@ public class DispatcherOrderTests
     [InlineData("hello")]
     [InlineData("")]
     [InlineData("1#not json")]
-    public void Unknown_codes_and_broken_payloads_change_nothing_and_never_throw(string message)
+    public void UnknownCodesAndBrokenPayloadsChangeNothingAndNeverThrow(string message)
     {
         using var t = new TableFixture();
         t.Send(message);
@@ -80,7 +80,7 @@ public class DispatcherGuardTests
     [InlineData("130#", "{\"PlayerName\":\"ghost\",\"Chat_Msg\":\"hi\"}")]
     [InlineData("31#", "{\"PlayerName\":\"ghost\",\"BalanceChips\":5,\"Player_Game_Count\":9,\"FREE_CHIPS\":5,\"FREE_GOLD\":1}")]
     [InlineData("132#", "{\"PlayerName\":\"ghost\",\"PlayerChips\":5,\"WinningChips\":5,\"IsDirectWinner\":true}")]
-    public void Messages_about_players_without_a_seat_are_dropped(string code, string payload)
+    public void MessagesAboutPlayersWithoutASeatAreDropped(string code, string payload)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -97,7 +97,7 @@ public class DispatcherGuardTests
     }
 
     [Fact]
-    public void A_new_player_whose_message_mentions_me_anywhere_is_dropped()
+    public void ANewPlayerWhoseMessageMentionsMeAnywhereIsDropped()
     {
         using var t = new TableFixture();
         t.Join(0);
@@ -109,7 +109,7 @@ public class DispatcherGuardTests
     }
 
     [Fact]
-    public void My_own_purchase_broadcast_is_ignored_and_another_seat_shows_no_balance()
+    public void MyOwnPurchaseBroadcastIsIgnoredAndAnotherSeatShowsNoBalance()
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"));

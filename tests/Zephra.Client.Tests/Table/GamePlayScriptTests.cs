@@ -9,7 +9,7 @@ namespace Zephra.Client.Tests.Table;
 public class FocusTests
 {
     [Fact]
-    public void Losing_focus_pauses_the_table_and_the_live_status_notice_resumes_it()
+    public void LosingFocusPausesTheTableAndTheLiveStatusNoticeResumesIt()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -27,7 +27,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void Focus_changes_on_the_lobby_change_nothing_and_send_nothing()
+    public void FocusChangesOnTheLobbyChangeNothingAndSendNothing()
     {
         using var t = new TableFixture();
         t.Table.isGameScreenActive = false;
@@ -38,7 +38,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void Stakes_while_paused_still_count_in_the_pot_but_leave_the_label()
+    public void StakesWhilePausedStillCountInThePotButLeaveTheLabel()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -52,7 +52,7 @@ public class FocusTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_focus_change_mid_flip_and_mid_toast_leaves_the_card_face_up_at_full_width_and_the_toast_fading_out(bool regain)
+    public void AFocusChangeMidFlipAndMidToastLeavesTheCardFaceUpAtFullWidthAndTheToastFadingOut(bool regain)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -83,7 +83,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void Losing_focus_mid_deal_lands_every_flying_card_on_its_place()
+    public void LosingFocusMidDealLandsEveryFlyingCardOnItsPlace()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -105,7 +105,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void The_live_status_notice_stops_the_table_movements_and_lands_a_stake_in_flight()
+    public void TheLiveStatusNoticeStopsTheTableMovementsAndLandsAStakeInFlight()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -133,7 +133,7 @@ public class SwitchAndLeaveTests
     [InlineData(500, 10_000, "PureLuck", "blind", false)]
     [InlineData(500, 10_000, "PureLuck", "packed", true)]
     [InlineData(500, 10_000, "PureLuck", "waitingForGame", true)]
-    public void A_switch_goes_ahead_only_with_the_boot_below_the_balance(long boot, long balance, string tableType, string myStatus, bool switches)
+    public void ASwitchGoesAheadOnlyWithTheBootBelowTheBalance(long boot, long balance, string tableType, string myStatus, bool switches)
     {
         using var t = new TableFixture(tableType);
         t.JoinFullTable(myStatus);
@@ -150,7 +150,7 @@ public class SwitchAndLeaveTests
     }
 
     [Fact]
-    public void A_switch_clears_the_table_leaves_the_room_and_locks_the_switch_button_for_four_seconds()
+    public void ASwitchClearsTheTableLeavesTheRoomAndLocksTheSwitchButtonForFourSeconds()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -169,7 +169,7 @@ public class SwitchAndLeaveTests
     }
 
     [Fact]
-    public void At_a_private_table_the_switch_button_never_unlocks()
+    public void AtAPrivateTableTheSwitchButtonNeverUnlocks()
     {
         using var t = new TableFixture("Private");
         PrivateTable.tableCode = 40_213;
@@ -187,7 +187,7 @@ public class SwitchAndLeaveTests
     }
 
     [Fact]
-    public void Going_back_to_the_lobby_clears_everything_and_shows_the_lobby()
+    public void GoingBackToTheLobbyClearsEverythingAndShowsTheLobby()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -206,7 +206,7 @@ public class SwitchAndLeaveTests
     }
 
     [Fact]
-    public void The_lobby_button_leaves_the_room_without_a_switch()
+    public void TheLobbyButtonLeavesTheRoomWithoutASwitch()
     {
         using var t = new TableFixture("PureLuck");
         t.Table.PureLuckTablePopUp!.SetActive(true);
@@ -220,7 +220,7 @@ public class SwitchAndLeaveTests
 public class MenuAndBackKeyTests
 {
     [Fact]
-    public void The_back_key_at_the_table_opens_the_menu_and_closes_the_other_panels()
+    public void TheBackKeyAtTheTableOpensTheMenuAndClosesTheOtherPanels()
     {
         using var t = new TableFixture();
         t.Table.InfoPanel!.SetActive(true);
@@ -232,7 +232,7 @@ public class MenuAndBackKeyTests
     }
 
     [Fact]
-    public void The_back_key_on_the_lobby_hides_the_panels_but_opens_no_menu()
+    public void TheBackKeyOnTheLobbyHidesThePanelsButOpensNoMenu()
     {
         using var t = new TableFixture();
         t.Table.isGameScreenActive = false;
@@ -244,7 +244,7 @@ public class MenuAndBackKeyTests
     }
 
     [Fact]
-    public void The_menu_buttons_open_and_close_their_panels()
+    public void TheMenuButtonsOpenAndCloseTheirPanels()
     {
         using var t = new TableFixture();
         Assert.True(t.Host.Click("GamePlay/TableContent/MenuButton"));
@@ -260,7 +260,7 @@ public class MenuAndBackKeyTests
 public class TableResetTests
 {
     [Fact]
-    public void Between_games_every_seat_waits_and_the_controls_go_back_to_blind()
+    public void BetweenGamesEverySeatWaitsAndTheControlsGoBackToBlind()
     {
         using var t = new TableFixture();
         t.JoinFullTable("seen");
@@ -283,7 +283,7 @@ public class TableResetTests
     }
 
     [Fact]
-    public void A_full_reset_clears_the_seats_players_and_panels_and_stops_pending_routines()
+    public void AFullResetClearsTheSeatsPlayersAndPanelsAndStopsPendingRoutines()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -307,7 +307,7 @@ public class TableResetTests
     [InlineData("Muflis", true, false, true)]
     [InlineData("PureLuck", false, true, false)]
     [InlineData("NoLimitGame", false, false, true)]
-    public void Init_shows_the_banner_and_bonus_button_of_the_table_type(string tableType, bool muflis, bool pureLuck, bool bonus)
+    public void InitShowsTheBannerAndBonusButtonOfTheTableType(string tableType, bool muflis, bool pureLuck, bool bonus)
     {
         using var t = new TableFixture(tableType);
         UserDetails.userHammer = 7;
@@ -322,7 +322,7 @@ public class TableResetTests
 public class DemoTableTests
 {
     [Fact]
-    public void The_demo_table_plays_its_script_through_the_real_receiver()
+    public void TheDemoTablePlaysItsScriptThroughTheRealReceiver()
     {
         RunStatics.ResetAll();
         bool ready = false;

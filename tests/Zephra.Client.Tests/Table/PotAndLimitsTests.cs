@@ -21,7 +21,7 @@ public class PotAndLimitsTests
     };
 
     [Fact]
-    public void A_stated_pot_shows_its_bare_digits_and_a_pot_of_0_leaves_the_display_as_it_was()
+    public void AStatedPotShowsItsBareDigitsAndAPotOf0LeavesTheDisplayAsItWas()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -43,7 +43,7 @@ public class PotAndLimitsTests
     [InlineData(0, 0, "No Limit", "No Limit")]
     [InlineData(1_28_000, 0, "128000", "No Limit")]
     [InlineData(64_000, 10_24_000, "64000", "1024000")]
-    public void The_limits_read_the_same_in_both_panels_with_no_limit_for_0(long maxChaal, long maxPot, string chaalText, string potText)
+    public void TheLimitsReadTheSameInBothPanelsWithNoLimitFor0(long maxChaal, long maxPot, string chaalText, string potText)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -64,7 +64,7 @@ public class PotAndLimitsTests
     [InlineData("maxBlindView/Image/maxBlindText")]
     [InlineData("maxChallView/Image/maxChaalText")]
     [InlineData("maxPotView/Image/maxPotText")]
-    public void The_information_panel_limits_read_clearly_on_their_boxes(string path)
+    public void TheInformationPanelLimitsReadClearlyOnTheirBoxes(string path)
     {
         using var t = new TableFixture();
         t.JoinFullTable();

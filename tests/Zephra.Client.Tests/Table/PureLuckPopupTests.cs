@@ -25,7 +25,7 @@ public class PureLuckPopupTests
         (t.Host.GetText(Amount), TurnRig.Pressable(t.Host.Find(Plus)), TurnRig.Pressable(t.Host.Find(Minus)));
 
     [Fact]
-    public void From_5000_to_20000_plus_stops_at_the_top_and_minus_stops_at_the_bottom()
+    public void From5000To20000PlusStopsAtTheTopAndMinusStopsAtTheBottom()
     {
         using var t = Dealing(5_000, 20_000);
         Assert.Equal(("5,000", true, false), State(t));
@@ -45,7 +45,7 @@ public class PureLuckPopupTests
     }
 
     [Fact]
-    public void A_maximum_that_is_no_doubling_of_the_minimum_is_never_offered()
+    public void AMaximumThatIsNoDoublingOfTheMinimumIsNeverOffered()
     {
         using var t = Dealing(5_000, 30_000);
         Assert.True(t.Host.Click(Plus));
@@ -55,7 +55,7 @@ public class PureLuckPopupTests
     }
 
     [Fact]
-    public void Submitting_during_the_deal_sends_the_chosen_blind_to_the_room_and_closes()
+    public void SubmittingDuringTheDealSendsTheChosenBlindToTheRoomAndCloses()
     {
         using var t = Dealing(5_00_00_000, 40_00_00_000);
         Assert.True(t.Host.Click(Plus));
@@ -68,7 +68,7 @@ public class PureLuckPopupTests
     }
 
     [Fact]
-    public void Submitting_once_the_deal_is_over_sends_nothing_and_still_closes()
+    public void SubmittingOnceTheDealIsOverSendsNothingAndStillCloses()
     {
         using var t = Dealing(5_000, 20_000);
         t.Status("bettingRound");
@@ -78,7 +78,7 @@ public class PureLuckPopupTests
     }
 
     [Fact]
-    public void The_popup_closes_itself_after_nine_seconds_while_the_player_is_choosing_and_sends_nothing()
+    public void ThePopupClosesItselfAfterNineSecondsWhileThePlayerIsChoosingAndSendsNothing()
     {
         using var t = Dealing(5_000, 20_000);
         t.Host.Step(5);
@@ -99,7 +99,7 @@ public class PureLuckPopupTests
     }
 
     [Fact]
-    public void A_pure_luck_table_shows_no_table_bonus_and_no_see_button_and_my_turn_offers_no_raise()
+    public void APureLuckTableShowsNoTableBonusAndNoSeeButtonAndMyTurnOffersNoRaise()
     {
         using var rig = new TurnRig("PureLuck", "Boot_5Cr");
         rig.MyTurn();

@@ -20,7 +20,7 @@ public class SeatRotationTests
         Assert.Equal(expected, Zephra.Client.Protocol.Table.GetLocalSeatPosition(serverSeat, mySeat));
 
     [Fact]
-    public void Every_local_user_seat_gives_each_player_a_distinct_position()
+    public void EveryLocalUserSeatGivesEachPlayerADistinctPosition()
     {
         for (int me = 0; me < 5; me++)
         {
@@ -37,7 +37,7 @@ public class PlayerDataTests
         new("u1", 2, 5_000, "Asha", "pic3", status, stake, "Chaal", 4, 2, "ace_spade", "two_heart", "ten_club", "Pair");
 
     [Fact]
-    public void Constructor_takes_the_snapshot_order_and_seat_starts_at_zero()
+    public void ConstructorTakesTheSnapshotOrderAndSeatStartsAtZero()
     {
         var data = Record("blind", 200);
         Assert.Equal(("u1", 2, 5_000L, "Asha", "pic3"), (data.getPlayerName(), data.getPlayerId(), data.getPlayerBal(), data.getPlayerDisplayName(), data.getPlayerPictureUrl()));
@@ -51,11 +51,11 @@ public class PlayerDataTests
     [InlineData("blind", 300)]
     [InlineData("seen", 300)]
     [InlineData("waitingForGame", 300)]
-    public void A_packed_player_has_no_stake(string status, long expected) =>
+    public void APackedPlayerHasNoStake(string status, long expected) =>
         Assert.Equal(expected, Record(status, 300).getCurBetChips());
 
     [Fact]
-    public void A_stake_cleared_by_packing_stays_cleared_after_the_status_changes_back()
+    public void AStakeClearedByPackingStaysClearedAfterTheStatusChangesBack()
     {
         var data = Record("packed", 300);
         Assert.Equal(0, data.getCurBetChips());

@@ -31,7 +31,7 @@ public class SideShowPromptTests
         rig.Chats.Select(c => TurnRig.Request(c).ReadText("Action")).Where(a => a.StartsWith("sideShow", StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void A_prompt_left_alone_refuses_once_near_the_end_of_its_countdown()
+    public void APromptLeftAloneRefusesOnceNearTheEndOfItsCountdown()
     {
         using var rig = Asked();
         Assert.Equal("Allow sideshow request from Name p1 ?", rig.T.Host.GetText(Prompt + "/SideShowPraposalText"));
@@ -60,7 +60,7 @@ public class SideShowPromptTests
 
     [Theory]
     [MemberData(nameof(RequestEndings))]
-    public void A_request_that_ends_while_the_prompt_is_open_closes_it_and_nothing_is_sent(string ending)
+    public void ARequestThatEndsWhileThePromptIsOpenClosesItAndNothingIsSent(string ending)
     {
         using var rig = Asked();
         rig.T.Host.Step(3);
@@ -72,7 +72,7 @@ public class SideShowPromptTests
     }
 
     [Fact]
-    public void Another_players_pack_or_leaving_leaves_the_prompt_open()
+    public void AnotherPlayersPackOrLeavingLeavesThePromptOpen()
     {
         using var rig = Asked();
         rig.Turn("p3", "packed", bet: 0);
@@ -81,7 +81,7 @@ public class SideShowPromptTests
     }
 
     [Fact]
-    public void Accepting_after_acting_in_the_same_turn_still_answers_and_closes_the_prompt()
+    public void AcceptingAfterActingInTheSameTurnStillAnswersAndClosesThePrompt()
     {
         using var rig = Asked();
         rig.Table.isTurnSubmit = true;
@@ -95,7 +95,7 @@ public class SideShowPromptTests
     }
 
     [Fact]
-    public void The_prompt_leaves_my_cards_my_seat_and_every_action_button_uncovered()
+    public void ThePromptLeavesMyCardsMySeatAndEveryActionButtonUncovered()
     {
         using var rig = Asked();
         rig.MyTurn();
@@ -120,7 +120,7 @@ public class SideShowPromptTests
         a.Width > 0 && b.Width > 0 && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     [Fact]
-    public void My_side_show_waits_ten_seconds_for_the_answer_and_the_answer_ends_the_wait_early()
+    public void MySideShowWaitsTenSecondsForTheAnswerAndTheAnswerEndsTheWaitEarly()
     {
         using var rig = new TurnRig(myStatus: "seen");
         rig.Listener.onChatReceived(new Zephra.Multiplayer.ChatEvent(TableFixture.Server, "124#[{\"PlayerName\":\"me0001\"}]", TableFixture.Room, false));
@@ -144,7 +144,7 @@ public class SideShowPromptTests
     [Theory]
     [InlineData(10_000, true)]
     [InlineData(150, false)]
-    public void Side_show_and_hammer_side_show_show_on_my_turn_but_cannot_be_pressed_below_twice_the_call(long balance, bool pressable)
+    public void SideShowAndHammerSideShowShowOnMyTurnButCannotBePressedBelowTwiceTheCall(long balance, bool pressable)
     {
         using var rig = new TurnRig(myStatus: "seen", balance: balance, call: 100);
         rig.MyTurn();
@@ -161,7 +161,7 @@ public class SideShowPromptTests
     }
 
     [Fact]
-    public void A_hammer_side_show_stakes_twice_the_call_starts_no_wait_and_spends_a_hammer_before_the_server_counts()
+    public void AHammerSideShowStakesTwiceTheCallStartsNoWaitAndSpendsAHammerBeforeTheServerCounts()
     {
         using var rig = new TurnRig(myStatus: "seen", call: 300);
         rig.MyTurn();
@@ -179,7 +179,7 @@ public class SideShowPromptTests
     }
 
     [Fact]
-    public void No_hammers_left_hides_the_hammer_button_at_once_and_a_later_offer_leaves_it_out()
+    public void NoHammersLeftHidesTheHammerButtonAtOnceAndALaterOfferLeavesItOut()
     {
         using var rig = new TurnRig(myStatus: "seen");
         rig.MyTurn();

@@ -25,7 +25,7 @@ public sealed class SpoiledMessageTests
 
     [Theory]
     [MemberData(nameof(SeatingMessages))]
-    public void A_seat_always_holds_one_named_player_and_the_local_seat_stays_mine(string message, string[] names)
+    public void ASeatAlwaysHoldsOneNamedPlayerAndTheLocalSeatStaysMine(string message, string[] names)
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"));
@@ -37,7 +37,7 @@ public sealed class SpoiledMessageTests
     }
 
     [Fact]
-    public void A_snapshot_that_lists_a_player_twice_seats_the_player_once()
+    public void ASnapshotThatListsAPlayerTwiceSeatsThePlayerOnce()
     {
         using var t = new TableFixture();
         t.Send("1#", new JsonArray { PlayerJson(Me, 0), PlayerJson("p1", 1), PlayerJson("p1", 3) });
@@ -50,7 +50,7 @@ public sealed class SpoiledMessageTests
     [InlineData("28#", "{\"Call_Amount\":-9000000}")]
     [InlineData("135#", "{\"Stack\":-1}")]
     [InlineData("135#", "{\"Stack\":9223372036854775807}")]
-    public void A_negative_or_huge_call_amount_reads_as_none(string code, string payload)
+    public void ANegativeOrHugeCallAmountReadsAsNone(string code, string payload)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -61,15 +61,19 @@ public sealed class SpoiledMessageTests
     }
 
     [Fact]
-    public void A_huge_bet_neither_overflows_the_pot_nor_the_seen_stake()
+    public void AHugeBetNeitherOverflowsThePotNorTheSeenStake()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
         t.Status("bettingRound");
         var turn = new JsonObject
         {
-            ["PlayerName"] = "p1", ["Action"] = "chaal", ["Call_Amount"] = long.MaxValue, ["BalanceChips"] = 5_000,
-            ["Bet_Amount"] = long.MaxValue, ["Table_Chips"] = long.MaxValue,
+            ["PlayerName"] = "p1",
+            ["Action"] = "chaal",
+            ["Call_Amount"] = long.MaxValue,
+            ["BalanceChips"] = 5_000,
+            ["Bet_Amount"] = long.MaxValue,
+            ["Table_Chips"] = long.MaxValue,
         };
 
         t.Send("115#", turn);
@@ -80,7 +84,7 @@ public sealed class SpoiledMessageTests
     }
 
     [Fact]
-    public void A_boot_above_my_stated_balance_leaves_my_balance_at_zero()
+    public void ABootAboveMyStatedBalanceLeavesMyBalanceAtZero()
     {
         using var t = new TableFixture();
         t.Send("1#", new JsonArray { PlayerJson(Me, 0, balance: 300), PlayerJson("p1", 1) });
@@ -97,7 +101,7 @@ public sealed class SpoiledMessageTests
     [InlineData("115#{\"PlayerName\":", "[115#] Payload is not valid JSON")]
     [InlineData("1#[{]", "[1#] Payload is not valid JSON")]
     [InlineData("113#{\"GameStatus\":[1]}", "[113#] JSON tag \"GameStatus\"")]
-    public void A_dropped_or_unreadable_message_is_named_in_the_log(string message, string line)
+    public void ADroppedOrUnreadableMessageIsNamedInTheLog(string message, string line)
     {
         using var t = new TableFixture();
         using var log = new ProtocolLogCapture();

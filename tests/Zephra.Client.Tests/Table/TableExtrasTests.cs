@@ -14,7 +14,7 @@ public class TableExtrasTests
     private static List<string> Chats(TableFixture t) => [.. t.Client.CallsTo("SendChat").Select(c => (string)c.Args[0]!)];
 
     [Fact]
-    public void The_bonus_button_with_games_to_go_says_how_many_and_sends_nothing()
+    public void TheBonusButtonWithGamesToGoSaysHowManyAndSendsNothing()
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"));
@@ -26,7 +26,7 @@ public class TableExtrasTests
     }
 
     [Fact]
-    public void A_due_bonus_is_asked_for_and_the_answer_opens_the_popup_with_the_amounts_until_it_is_closed()
+    public void ADueBonusIsAskedForAndTheAnswerOpensThePopupWithTheAmountsUntilItIsClosed()
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"));
@@ -55,13 +55,15 @@ public class TableExtrasTests
         using var t = new TableFixture();
         const string list = Content + "InfoPanel/Scroll_View/Viewport/Content/";
         for (int i = 0; i < names.Length; i++)
+        {
             Assert.Equal((i + 1) + ". " + names[i], t.Host.GetText(list + ranking + "/Rank" + i + "/Name"));
+        }
     }
 
     [Theory]
     [InlineData("LimitGame", "CardSeq", "CardSeqForMuflis")]
     [InlineData("Muflis", "CardSeqForMuflis", "CardSeq")]
-    public void The_information_panel_shows_the_hand_ranking_of_the_table_type_with_its_pictures(string tableType, string shown, string hidden)
+    public void TheInformationPanelShowsTheHandRankingOfTheTableTypeWithItsPictures(string tableType, string shown, string hidden)
     {
         using var t = new TableFixture(tableType);
         const string list = Content + "InfoPanel/Scroll_View/Viewport/Content/";
@@ -82,7 +84,7 @@ public class TableExtrasTests
     [InlineData(3, "Strong")]
     [InlineData(7, "Strong")]
     [InlineData(-1, "Strong")]
-    public void The_network_marks_show_only_the_quality_and_other_values_leave_them(int quality, string shown)
+    public void TheNetworkMarksShowOnlyTheQualityAndOtherValuesLeaveThem(int quality, string shown)
     {
         using var t = new TableFixture();
         var native = (RecordingNativeServices)t.Host.Services.Native!;
@@ -92,7 +94,7 @@ public class TableExtrasTests
     }
 
     [Fact]
-    public void The_network_refresh_feeds_the_connections_measured_round_trip_every_four_seconds()
+    public void TheNetworkRefreshFeedsTheConnectionsMeasuredRoundTripEveryFourSeconds()
     {
         using var t = new TableFixture();
         var native = (RecordingNativeServices)t.Host.Services.Native!;
@@ -114,7 +116,7 @@ public class TableExtrasTests
     [InlineData(false, "BackButton", new[] { "LeaveRoom" })]
     [InlineData(true, "Lobby", new[] { "SendMove", "UnsubscribeRoom", "LeaveRoom" })]
     [InlineData(false, "Lobby", new[] { "UnsubscribeRoom", "LeaveRoom" })]
-    public void Leaving_packs_a_hand_whose_turn_it_is_first(bool myTurn, string way, string[] calls)
+    public void LeavingPacksAHandWhoseTurnItIsFirst(bool myTurn, string way, string[] calls)
     {
         using var t = new TableFixture();
         t.JoinFullTable();

@@ -12,7 +12,7 @@ public class SnapshotSeatingTests
 
     [Theory]
     [MemberData(nameof(MySeats))]
-    public void Five_players_sit_around_me_whatever_my_server_seat(int mySeat)
+    public void FivePlayersSitAroundMeWhateverMyServerSeat(int mySeat)
     {
         using var t = new TableFixture();
         var players = new JsonArray();
@@ -42,7 +42,7 @@ public class SnapshotSeatingTests
     }
 
     [Fact]
-    public void A_later_joiner_sits_by_the_rotation_with_no_stake_and_no_sound()
+    public void ALaterJoinerSitsByTheRotationWithNoStakeAndNoSound()
     {
         using var t = new TableFixture();
         t.Join(2, ("s3", 3, "blind"), ("s4", 4, "blind"), ("s0", 0, "blind"));
@@ -59,7 +59,7 @@ public class SnapshotSeatingTests
     }
 
     [Fact]
-    public void The_snapshot_shows_stakes_and_puts_me_in_the_seen_state_when_i_had_seen()
+    public void TheSnapshotShowsStakesAndPutsMeInTheSeenStateWhenIHadSeen()
     {
         using var t = new TableFixture();
         t.Table.SetCurrentCallAmount(250);
@@ -81,7 +81,7 @@ public class SnapshotSeatingTests
     [InlineData(2, "pic7", "pic7")]
     [InlineData(0, "pic3", "pic3")]
     [InlineData(0, "http://127.0.0.1:1/pictures/42", "pic0")]
-    public void Built_in_avatars_show_at_once_and_facebook_addresses_are_downloaded(int userType, string picture, string shown)
+    public void BuiltInAvatarsShowAtOnceAndFacebookAddressesAreDownloaded(int userType, string picture, string shown)
     {
         using var t = new TableFixture();
         var players = new JsonArray { TableFixture.PlayerJson(TableFixture.Me, 0, userType: userType, picture: picture) };
@@ -93,7 +93,7 @@ public class SnapshotSeatingTests
     [Theory]
     [InlineData(7)]
     [InlineData(-1)]
-    public void A_player_with_a_seat_index_outside_the_table_is_dropped(int badSeat)
+    public void APlayerWithASeatIndexOutsideTheTableIsDropped(int badSeat)
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"), ("bad", badSeat, "blind"));
@@ -102,7 +102,7 @@ public class SnapshotSeatingTests
     }
 
     [Fact]
-    public void A_snapshot_without_my_own_record_seats_nobody()
+    public void ASnapshotWithoutMyOwnRecordSeatsNobody()
     {
         using var t = new TableFixture();
         t.Send("1#", new JsonArray { TableFixture.PlayerJson("p1", 1), TableFixture.PlayerJson("p2", 2) });
@@ -116,7 +116,7 @@ public class PlayersInfoTests
     [Theory]
     [InlineData("", "ace_spade", "")]
     [InlineData("Pair", "two_heart", "Pair")]
-    public void Cards_change_only_when_a_hand_rank_comes_with_them(string rank, string cardAfter, string rankAfter)
+    public void CardsChangeOnlyWhenAHandRankComesWithThem(string rank, string cardAfter, string rankAfter)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -134,7 +134,7 @@ public class PlayersInfoTests
     }
 
     [Fact]
-    public void My_refreshed_balance_reaches_my_seat_and_wallet()
+    public void MyRefreshedBalanceReachesMySeatAndWallet()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -144,7 +144,7 @@ public class PlayersInfoTests
     }
 
     [Fact]
-    public void A_card_list_stores_codes_for_seated_players_and_skips_elements_without_cards()
+    public void ACardListStoresCodesForSeatedPlayersAndSkipsElementsWithoutCards()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -170,7 +170,7 @@ public class GameStatusTests
     [InlineData("stopGame", "blind", false, true, false, true)]
     [InlineData("winnerDeclaration", "blind", false, false, false, true)]
     [InlineData("somethingNew", "blind", false, false, false, true)]
-    public void Each_status_sets_the_notices_and_flags(string status, string myStatus, bool startNotice, bool endNotice, bool started, bool potDetails)
+    public void EachStatusSetsTheNoticesAndFlags(string status, string myStatus, bool startNotice, bool endNotice, bool started, bool potDetails)
     {
         using var t = new TableFixture();
         t.JoinFullTable(myStatus);
@@ -185,7 +185,7 @@ public class GameStatusTests
     }
 
     [Fact]
-    public void Start_of_game_names_the_dealer_and_marks_the_dealers_seat()
+    public void StartOfGameNamesTheDealerAndMarksTheDealersSeat()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -197,7 +197,7 @@ public class GameStatusTests
     }
 
     [Fact]
-    public void Stop_of_game_empties_the_pot_and_resets_the_seats()
+    public void StopOfGameEmptiesThePotAndResetsTheSeats()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -210,7 +210,7 @@ public class GameStatusTests
     }
 
     [Fact]
-    public void The_boot_round_takes_one_boot_from_each_playing_seat()
+    public void TheBootRoundTakesOneBootFromEachPlayingSeat()
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"), ("p2", 2, "blind"), ("p3", 3, "blind"), ("late", 4, "waitingForGame"));
@@ -233,7 +233,7 @@ public class GameStatusTests
     [Theory]
     [InlineData("LimitGame", 4.5)]
     [InlineData("PureLuck", 10.0)]
-    public void The_deal_returns_its_cards_after_the_tables_dealing_time(string tableType, double seconds)
+    public void TheDealReturnsItsCardsAfterTheTablesDealingTime(string tableType, double seconds)
     {
         using var t = new TableFixture(tableType);
         t.JoinFullTable();
@@ -248,7 +248,7 @@ public class GameStatusTests
     }
 
     [Fact]
-    public void A_deal_while_paused_enables_the_buttons_but_animates_nothing()
+    public void ADealWhilePausedEnablesTheButtonsButAnimatesNothing()
     {
         using var t = new TableFixture();
         t.Join(0, ("p1", 1, "blind"), ("late", 2, "waitingForGame"));
@@ -260,7 +260,7 @@ public class GameStatusTests
     }
 
     [Fact]
-    public void Table_information_fills_both_limit_panels()
+    public void TableInformationFillsBothLimitPanels()
     {
         using var t = new TableFixture();
         t.Send("26#{\"MaximumBlind\":4,\"BootAmount\":5000,\"MaxChaalAmount\":0,\"MaxPotAmount\":1280000,\"Table_Chips\":0}");

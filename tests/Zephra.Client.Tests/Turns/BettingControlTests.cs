@@ -15,7 +15,7 @@ public class BettingControlTests
     [InlineData("Muflis", "Boot_50000", 400, 200, 400, true)]
     [InlineData("Muflis", "Boot_500_fixed", 400, 200, 400, false)]
     [InlineData("Private", "Boot_5000", 400, 200, 400, false)]
-    public void Plus_doubles_the_stake_while_the_balance_covers_it_once_on_fixed_raise_tables(
+    public void PlusDoublesTheStakeWhileTheBalanceCoversItOnceOnFixedRaiseTables(
         string tableType, string boot, long balance, long stake, long after, bool plusStillPressable)
     {
         using var rig = new TurnRig(tableType, boot, balance: balance, call: stake);
@@ -29,7 +29,7 @@ public class BettingControlTests
     }
 
     [Fact]
-    public void On_a_no_limit_table_plus_keeps_doubling_up_to_the_balance()
+    public void OnANoLimitTablePlusKeepsDoublingUpToTheBalance()
     {
         using var rig = new TurnRig("NoLimitGame", balance: 1_000, call: 100);
         rig.MyTurn();
@@ -44,7 +44,7 @@ public class BettingControlTests
     }
 
     [Fact]
-    public void On_a_limit_table_plus_works_once_and_again_after_a_minus()
+    public void OnALimitTablePlusWorksOnceAndAgainAfterAMinus()
     {
         using var rig = new TurnRig("LimitGame", call: 100);
         rig.MyTurn();
@@ -63,7 +63,7 @@ public class BettingControlTests
     [InlineData("blind", 100, 200, 100, false)]
     [InlineData("seen", 100, 800, 400, true)]
     [InlineData("seen", 100, 400, 200, false)]
-    public void Minus_halves_the_stake_and_stays_pressable_only_above_the_minimum(string myStatus, long call, long stake, long after, bool minusPressable)
+    public void MinusHalvesTheStakeAndStaysPressableOnlyAboveTheMinimum(string myStatus, long call, long stake, long after, bool minusPressable)
     {
         using var rig = new TurnRig("NoLimitGame", myStatus: myStatus, call: call);
         rig.MyTurn();
@@ -75,7 +75,7 @@ public class BettingControlTests
     }
 
     [Fact]
-    public void After_the_chaal_limit_plus_and_minus_stay_locked_for_the_rest_of_the_game()
+    public void AfterTheChaalLimitPlusAndMinusStayLockedForTheRestOfTheGame()
     {
         using var rig = new TurnRig("NoLimitGame", call: 100);
         rig.MyTurn();
@@ -93,7 +93,7 @@ public class BettingControlTests
     }
 
     [Fact]
-    public void At_a_pure_luck_table_my_turn_offers_no_plus()
+    public void AtAPureLuckTableMyTurnOffersNoPlus()
     {
         using var rig = new TurnRig("PureLuck", "Boot_5Cr", call: 100);
         rig.MyTurn();
@@ -104,7 +104,7 @@ public class BettingControlTests
     [Theory]
     [InlineData("LimitGame", "Boot_5000", true)]
     [InlineData("PureLuck", "Boot_5Cr", false)]
-    public void Dealing_makes_plus_and_minus_pressable_except_at_a_pure_luck_table(string tableType, string boot, bool pressable)
+    public void DealingMakesPlusAndMinusPressableExceptAtAPureLuckTable(string tableType, string boot, bool pressable)
     {
         using var t = new TableFixture(tableType, boot);
         t.JoinFullTable();
@@ -116,7 +116,7 @@ public class BettingControlTests
     [Theory]
     [InlineData("blind", "3#{\"PlayerName\":\"me0001\",\"Action\":\"blind\",\"Bet_Amount\":100}")]
     [InlineData("seen", "3#{\"PlayerName\":\"me0001\",\"Action\":\"chaal\",\"Bet_Amount\":200}")]
-    public void The_chaal_request_says_blind_while_blind_and_chaal_once_seen(string myStatus, string request)
+    public void TheChaalRequestSaysBlindWhileBlindAndChaalOnceSeen(string myStatus, string request)
     {
         using var rig = new TurnRig(myStatus: myStatus, call: 100);
         rig.MyTurn();
@@ -147,7 +147,7 @@ public class BettingControlTests
 
     [Theory]
     [MemberData(nameof(TurnEndingActions))]
-    public void A_second_action_in_the_same_turn_sends_nothing(string action)
+    public void ASecondActionInTheSameTurnSendsNothing(string action)
     {
         using var rig = new TurnRig(call: 100);
         rig.MyTurn();
@@ -166,7 +166,7 @@ public class BettingControlTests
 
     [Theory]
     [MemberData(nameof(TurnEndingActions))]
-    public void Pressing_an_action_in_another_players_turn_chooses_it_in_advance(string action)
+    public void PressingAnActionInAnotherPlayersTurnChoosesItInAdvance(string action)
     {
         using var rig = new TurnRig(call: 100);
         rig.MoveTo("p2");
@@ -181,7 +181,7 @@ public class BettingControlTests
     [InlineData(150, true)]
     [InlineData(199, true)]
     [InlineData(200, false)]
-    public void A_seen_player_who_covers_the_call_but_not_twice_cannot_chaal(long balance, bool refused)
+    public void ASeenPlayerWhoCoversTheCallButNotTwiceCannotChaal(long balance, bool refused)
     {
         using var rig = new TurnRig(myStatus: "seen", balance: 10_000, call: 100);
         rig.MyTurn();
@@ -194,7 +194,7 @@ public class BettingControlTests
     [Theory]
     [InlineData("blind", 100, "3#{\"PlayerName\":\"me0001\",\"Action\":\"show\",\"Bet_Amount\":100}")]
     [InlineData("seen", 200, "3#{\"PlayerName\":\"me0001\",\"Action\":\"show\",\"Bet_Amount\":200}")]
-    public void Show_stakes_the_call_blind_and_twice_the_call_seen_and_shows_the_stake(string myStatus, long stake, string request)
+    public void ShowStakesTheCallBlindAndTwiceTheCallSeenAndShowsTheStake(string myStatus, long stake, string request)
     {
         using var rig = new TurnRig(myStatus: myStatus, call: 100);
         rig.Table.ActiveShowButton();
@@ -210,7 +210,7 @@ public class BettingControlTests
     [InlineData("LimitGame", true)]
     [InlineData("NoLimitGame", true)]
     [InlineData("PureLuck", false)]
-    public void Seen_goes_as_room_chat_at_any_time_except_at_a_pure_luck_table(string tableType, bool sent)
+    public void SeenGoesAsRoomChatAtAnyTimeExceptAtAPureLuckTable(string tableType, bool sent)
     {
         using var rig = new TurnRig(tableType, call: 100);
         rig.MoveTo("p1");
@@ -222,7 +222,7 @@ public class BettingControlTests
     }
 
     [Fact]
-    public void Seen_in_my_turn_without_twice_the_call_locks_chaal_show_and_plus()
+    public void SeenInMyTurnWithoutTwiceTheCallLocksChaalShowAndPlus()
     {
         using var rig = new TurnRig("NoLimitGame", balance: 150, call: 100);
         rig.Table.ActiveShowButton();
@@ -239,7 +239,7 @@ public class BettingControlTests
     [InlineData("pack", false, true, false, false)]
     [InlineData("show", false, false, true, true)]
     [InlineData("sideShow", false, false, true, true)]
-    public void Switching_an_advance_choice_on_switches_the_others_as_the_table_of_choices_says(
+    public void SwitchingAnAdvanceChoiceOnSwitchesTheOthersAsTheTableOfChoicesSays(
         string chosen, bool chaal, bool pack, bool show, bool sideShow)
     {
         using var rig = new TurnRig();
@@ -266,7 +266,7 @@ public class BettingControlTests
     [InlineData(true, 2, true)]
     [InlineData(true, 0, false)]
     [InlineData(false, 2, false)]
-    public void Side_show_and_hammer_buttons_join_the_turn_controls_when_offered(bool offered, int hammers, bool hammerShown)
+    public void SideShowAndHammerButtonsJoinTheTurnControlsWhenOffered(bool offered, int hammers, bool hammerShown)
     {
         using var rig = new TurnRig("NoLimitGame");
         UserDetails.userHammer = hammers;
@@ -287,7 +287,7 @@ public class BettingControlTests
     }
 
     [Fact]
-    public void Buttons_made_not_pressable_ignore_clicks_and_their_choices_are_hidden()
+    public void ButtonsMadeNotPressableIgnoreClicksAndTheirChoicesAreHidden()
     {
         using var rig = new TurnRig(call: 100);
         rig.MyTurn();

@@ -15,7 +15,7 @@ public class BettingRuleTests
     }
 
     [Fact]
-    public void After_four_blinds_the_next_turn_sees_first_and_an_advance_chaal_then_stakes_the_seen_amount()
+    public void AfterFourBlindsTheNextTurnSeesFirstAndAnAdvanceChaalThenStakesTheSeenAmount()
     {
         using var rig = new TurnRig(call: 100);
         BlindTimes(rig, 4);
@@ -37,7 +37,7 @@ public class BettingRuleTests
     [Theory]
     [InlineData(3, "blind", 100)]
     [InlineData(5, "blind", 100)]
-    public void Other_blind_counts_leave_the_user_blind(int blinds, string action, long stake)
+    public void OtherBlindCountsLeaveTheUserBlind(int blinds, string action, long stake)
     {
         using var rig = new TurnRig(call: 100);
         BlindTimes(rig, blinds);
@@ -49,7 +49,7 @@ public class BettingRuleTests
     }
 
     [Fact]
-    public void Without_an_advance_choice_the_automatic_seen_still_goes_and_the_stake_is_doubled()
+    public void WithoutAnAdvanceChoiceTheAutomaticSeenStillGoesAndTheStakeIsDoubled()
     {
         using var rig = new TurnRig(call: 250);
         BlindTimes(rig, 4);
@@ -60,7 +60,7 @@ public class BettingRuleTests
     }
 
     [Fact]
-    public void At_a_pure_luck_table_four_blinds_bring_no_seen_and_the_blinds_go_on()
+    public void AtAPureLuckTableFourBlindsBringNoSeenAndTheBlindsGoOn()
     {
         using var rig = new TurnRig(tableType: "PureLuck", boot: "Boot_5Cr", call: 100);
         BlindTimes(rig, 4);
@@ -79,7 +79,7 @@ public class BettingRuleTests
     [InlineData("seen", 200, 100, false)]
     [InlineData("blind", 100, 100, false)]
     [InlineData("blind", 99, 100, true)]
-    public void The_balance_check_leaves_only_pack_when_a_full_stake_is_not_covered(string myStatus, long balance, long call, bool restricted)
+    public void TheBalanceCheckLeavesOnlyPackWhenAFullStakeIsNotCovered(string myStatus, long balance, long call, bool restricted)
     {
         using var rig = new TurnRig(myStatus: myStatus, balance: balance, call: call);
         var t = rig.Table;
@@ -105,7 +105,7 @@ public class BettingRuleTests
     }
 
     [Fact]
-    public void A_restricted_user_can_still_pack()
+    public void ARestrictedUserCanStillPack()
     {
         using var rig = new TurnRig(myStatus: "seen", balance: 150, call: 100);
         rig.MyTurn();
@@ -116,7 +116,7 @@ public class BettingRuleTests
     }
 
     [Fact]
-    public void The_automatic_seen_with_a_balance_below_twice_the_call_leaves_no_chaal()
+    public void TheAutomaticSeenWithABalanceBelowTwiceTheCallLeavesNoChaal()
     {
         using var rig = new TurnRig(balance: 150, call: 100);
         BlindTimes(rig, 4);
@@ -141,7 +141,7 @@ public class BettingRuleTests
 
     [Theory]
     [MemberData(nameof(AdvanceChoices))]
-    public void Advance_choices_are_tried_in_the_order_chaal_pack_show_side_show_and_one_is_carried_out(string[] on, string sent)
+    public void AdvanceChoicesAreTriedInTheOrderChaalPackShowSideShowAndOneIsCarriedOut(string[] on, string sent)
     {
         using var rig = new TurnRig(myStatus: "blind", call: 100);
         var t = rig.Table;

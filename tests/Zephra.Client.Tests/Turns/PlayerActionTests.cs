@@ -16,7 +16,7 @@ public class PlayerActionTests
     [InlineData("show", false, 200)]
     [InlineData("sideShow", true, 400)]
     [InlineData("forceSideShow", true, 400)]
-    public void A_stake_shows_the_call_for_a_blind_player_and_twice_the_call_for_a_seen_one(string action, bool seen, long shown)
+    public void AStakeShowsTheCallForABlindPlayerAndTwiceTheCallForASeenOne(string action, bool seen, long shown)
     {
         using var rig = new TurnRig();
         var p2 = rig.T.Seat(2);
@@ -38,7 +38,7 @@ public class PlayerActionTests
     }
 
     [Fact]
-    public void An_action_of_a_player_who_is_not_seated_changes_nothing_not_even_the_pot()
+    public void AnActionOfAPlayerWhoIsNotSeatedChangesNothingNotEvenThePot()
     {
         using var rig = new TurnRig(call: 100);
         rig.Turn("ghost", "chaal", call: 800, bet: 800, pot: 5_000);
@@ -48,7 +48,7 @@ public class PlayerActionTests
     }
 
     [Fact]
-    public void Only_my_own_blinds_are_counted()
+    public void OnlyMyOwnBlindsAreCounted()
     {
         using var rig = new TurnRig();
         rig.Turn(TableFixture.Me, "blind");
@@ -61,7 +61,7 @@ public class PlayerActionTests
     [Theory]
     [InlineData("seen", true)]
     [InlineData("blind", false)]
-    public void When_I_pack_my_cards_open_without_a_flip_only_if_I_had_seen_them_and_the_table_waits(string myStatus, bool opened)
+    public void WhenIPackMyCardsOpenWithoutAFlipOnlyIfIHadSeenThemAndTheTableWaits(string myStatus, bool opened)
     {
         using var rig = new TurnRig(myStatus: myStatus);
         rig.Me.SetCardOne("ace_spade");
@@ -81,7 +81,7 @@ public class PlayerActionTests
     }
 
     [Fact]
-    public void Another_player_packing_marks_their_seat_and_ends_their_turn_ring()
+    public void AnotherPlayerPackingMarksTheirSeatAndEndsTheirTurnRing()
     {
         using var rig = new TurnRig();
         rig.MoveTo("p3");
@@ -93,7 +93,7 @@ public class PlayerActionTests
     }
 
     [Fact]
-    public void A_seen_action_marks_another_seat_and_opens_my_own_cards_with_the_seen_stake()
+    public void ASeenActionMarksAnotherSeatAndOpensMyOwnCardsWithTheSeenStake()
     {
         using var rig = new TurnRig(call: 300);
         rig.Me.SetCardOne("two_club");
@@ -114,7 +114,7 @@ public class PlayerActionTests
     [InlineData("sideShowYes")]
     [InlineData("sideShowNo")]
     [InlineData("nonsense")]
-    public void Actions_without_a_stake_change_nothing(string action)
+    public void ActionsWithoutAStakeChangeNothing(string action)
     {
         using var rig = new TurnRig(call: 100);
         rig.Turn("p1", action, call: 900, bet: 900, pot: 9_000);

@@ -19,7 +19,7 @@ public sealed class ProcedureAnswerFuzzTests
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void Spoiled_procedure_answers_never_throw_and_keep_the_wallet_sound(int seed)
+    public void SpoiledProcedureAnswersNeverThrowAndKeepTheWalletSound(int seed)
     {
         using var rig = new FrontendRig();
         rig.SignInAsGuest();
@@ -62,9 +62,17 @@ public sealed class ProcedureAnswerFuzzTests
         {
             0 => (RemoteProcedures.SEND_PLAYER_DETAILS, new JsonObject
             {
-                ["BalanceChips"] = chips, ["Player_Gold"] = gold, ["Player_Hammer"] = hammers, ["Vip_Status"] = 0,
-                ["BonusRemainTime"] = fuzz.Next(3_600), ["RefrrelCode"] = 123_456, ["RefrrelStatus"] = 0, ["FREE_CHIPS"] = 500,
-                ["Popup_Event_Id"] = 0, ["POPUP_MSG"] = "", ["LockCode"] = 0,
+                ["BalanceChips"] = chips,
+                ["Player_Gold"] = gold,
+                ["Player_Hammer"] = hammers,
+                ["Vip_Status"] = 0,
+                ["BonusRemainTime"] = fuzz.Next(3_600),
+                ["RefrrelCode"] = 123_456,
+                ["RefrrelStatus"] = 0,
+                ["FREE_CHIPS"] = 500,
+                ["Popup_Event_Id"] = 0,
+                ["POPUP_MSG"] = "",
+                ["LockCode"] = 0,
             }.ToJsonString()),
             1 => (RemoteProcedures.GET_BONUS, new JsonObject { ["BalanceChips"] = chips, ["BonusAmount"] = 1_000, ["BonusRemainTime"] = 600 }.ToJsonString()),
             2 => (RemoteProcedures.GET_REFERRAL_CHIPS, fuzz.Pick(new[]
@@ -89,7 +97,7 @@ public sealed class NegativeWalletAnswerTests
     [Theory]
     [InlineData("handleRedeemGoldToHammer", "{\"Player_Gold\":-9000000,\"Player_Hammer\":-3}")]
     [InlineData("sendPlayerDetailsToUserRpc", "{\"BalanceChips\":-5,\"Player_Gold\":-9000000,\"Player_Hammer\":-3}")]
-    public void Negative_gold_and_hammers_show_as_none(string procedure, string answer)
+    public void NegativeGoldAndHammersShowAsNone(string procedure, string answer)
     {
         using var rig = new FrontendRig();
         rig.SignInAsGuest();

@@ -41,7 +41,7 @@ public sealed class ProcedureCatalogueTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Zone))]
-    public void Zone_procedures_carry_their_arguments_in_order(string who, int userType, Action send, string name, object[] arguments)
+    public void ZoneProceduresCarryTheirArgumentsInOrder(string who, int userType, Action send, string name, object[] arguments)
     {
         _ = who;
         UserDetails.userType = userType;
@@ -61,7 +61,7 @@ public sealed class ProcedureCatalogueTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Room))]
-    public void Room_procedures_go_to_the_current_room(Action send, string name, object[] arguments)
+    public void RoomProceduresGoToTheCurrentRoom(Action send, string name, object[] arguments)
     {
         send();
         var call = _client.Calls.Single();

@@ -36,7 +36,7 @@ public class RoomProcedureTests
     [InlineData(1, 0.05f)]
     [InlineData(19, 0.95f)]
     [InlineData(0, 0f)]
-    public void The_turn_time_answer_resumes_the_turn_with_the_ring_at_the_time_left_over_twenty(long remaining, float fill)
+    public void TheTurnTimeAnswerResumesTheTurnWithTheRingAtTheTimeLeftOverTwenty(long remaining, float fill)
     {
         using var rig = new TurnRig(call: 100);
         var loading = LoadingShown(rig);
@@ -59,7 +59,7 @@ public class RoomProcedureTests
     }
 
     [Fact]
-    public void The_turn_time_answer_outside_the_betting_round_sets_dealer_and_pot_but_starts_no_turn()
+    public void TheTurnTimeAnswerOutsideTheBettingRoundSetsDealerAndPotButStartsNoTurn()
     {
         using var rig = new TurnRig();
         rig.Table.getRoundManager().setRoundStatus("cardDistribution");
@@ -70,7 +70,7 @@ public class RoomProcedureTests
     }
 
     [Fact]
-    public void An_answer_for_a_room_already_left_is_dropped()
+    public void AnAnswerForARoomAlreadyLeftIsDropped()
     {
         using var rig = new TurnRig();
         var loading = LoadingShown(rig);
@@ -87,7 +87,7 @@ public class RoomProcedureTests
     [InlineData("NOT_VALID_USER")]
     [InlineData("[1,2]")]
     [InlineData("{\"PlayerName\":\"me0001\",\"PlayerName\":\"p1\"}")]
-    public void An_unreadable_turn_time_answer_is_dropped_with_a_log_line(string returnText)
+    public void AnUnreadableTurnTimeAnswerIsDroppedWithALogLine(string returnText)
     {
         using var rig = new TurnRig();
         using var log = new Zephra.Client.Tests.Support.ProtocolLogCapture();
@@ -99,7 +99,7 @@ public class RoomProcedureTests
     }
 
     [Fact]
-    public void The_resynchronisation_answer_asks_for_the_turn_time_of_the_current_room()
+    public void TheResynchronisationAnswerAsksForTheTurnTimeOfTheCurrentRoom()
     {
         using var rig = new TurnRig();
         Answer(rig, "handleSynchronizeRoom", "");
@@ -113,7 +113,7 @@ public class RoomProcedureTests
     [Theory]
     [InlineData("submitBlindToPureLuckTable")]
     [InlineData("somethingElse")]
-    public void Other_room_answers_are_ignored(string name)
+    public void OtherRoomAnswersAreIgnored(string name)
     {
         using var rig = new TurnRig();
         Answer(rig, name, TurnTime(TableFixture.Me, 10));

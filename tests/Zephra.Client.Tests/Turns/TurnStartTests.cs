@@ -15,7 +15,7 @@ public class TurnStartTests
     [Theory]
     [InlineData("blind", 100)]
     [InlineData("seen", 200)]
-    public void My_turn_moves_the_ring_to_me_opens_my_controls_and_stakes_by_my_state(string myStatus, long stake)
+    public void MyTurnMovesTheRingToMeOpensMyControlsAndStakesByMyState(string myStatus, long stake)
     {
         using var rig = new TurnRig(myStatus: myStatus, call: 100);
         rig.MoveTo("p2");
@@ -42,7 +42,7 @@ public class TurnStartTests
     private static string ChipAmountFormatterText(long amount) => Zephra.Client.Seat.ChipAmountFormatter.Table.getCurrencyWithDenotaions(amount);
 
     [Fact]
-    public void Another_players_turn_lets_me_choose_in_advance_but_not_raise()
+    public void AnotherPlayersTurnLetsMeChooseInAdvanceButNotRaise()
     {
         using var rig = new TurnRig();
         rig.MyTurn();
@@ -60,7 +60,7 @@ public class TurnStartTests
     [InlineData("true", 1)]
     [InlineData("false", 0)]
     [InlineData("TRUE", 0)]
-    public void My_turn_vibrates_once_only_while_vibration_is_exactly_true(string preference, int vibrations)
+    public void MyTurnVibratesOnceOnlyWhileVibrationIsExactlyTrue(string preference, int vibrations)
     {
         using var rig = new TurnRig();
         rig.T.Host.Services.Preferences.SetString("IsVibrationOn", preference);
@@ -72,7 +72,7 @@ public class TurnStartTests
     [Theory]
     [InlineData("packed")]
     [InlineData("waitingForGame")]
-    public void Out_of_the_game_my_turn_marks_me_but_leaves_the_controls_hidden(string myStatus)
+    public void OutOfTheGameMyTurnMarksMeButLeavesTheControlsHidden(string myStatus)
     {
         using var rig = new TurnRig();
         rig.Me.setStatus(myStatus);
@@ -87,7 +87,7 @@ public class TurnStartTests
     [Theory]
     [InlineData("")]
     [InlineData("ghost")]
-    public void A_move_notice_naming_nobody_seated_changes_nothing(string next)
+    public void AMoveNoticeNamingNobodySeatedChangesNothing(string next)
     {
         using var rig = new TurnRig();
         rig.MoveTo("p1");
@@ -103,7 +103,7 @@ public class TurnStartTests
     [InlineData("cardDistribution")]
     [InlineData("sideShow")]
     [InlineData("winnerDeclaration")]
-    public void Outside_the_betting_round_no_notice_starts_a_turn(string status)
+    public void OutsideTheBettingRoundNoNoticeStartsATurn(string status)
     {
         using var rig = new TurnRig();
         rig.T.Status(status);
@@ -118,7 +118,7 @@ public class TurnStartTests
     }
 
     [Fact]
-    public void The_game_started_notice_starts_the_first_turn_with_the_reduced_steps()
+    public void TheGameStartedNoticeStartsTheFirstTurnWithTheReducedSteps()
     {
         using var rig = new TurnRig();
         rig.T.Host.Services.Preferences.SetString("IsVibrationOn", "true");
@@ -140,7 +140,7 @@ public class TurnStartTests
     }
 
     [Fact]
-    public void A_game_started_notice_keeps_the_advance_choices_once_the_new_game_has_been_seen()
+    public void AGameStartedNoticeKeepsTheAdvanceChoicesOnceTheNewGameHasBeenSeen()
     {
         using var rig = new TurnRig();
         GamePlayScript.newGameStarted = false;
@@ -156,7 +156,7 @@ public class TurnStartTests
     [InlineData("startGame", "bettingRound", "", false)]
     [InlineData("Start", "cardDistribution", "p3", false)]
     [InlineData("StartGame", "bettingRound", "p3", true)]
-    public void A_game_started_notice_counts_only_from_a_start_sender_and_only_sets_the_turn_outside_betting(
+    public void AGameStartedNoticeCountsOnlyFromAStartSenderAndOnlySetsTheTurnOutsideBetting(
         string sender, string status, string currentUser, bool ringShown)
     {
         using var rig = new TurnRig();
@@ -167,7 +167,7 @@ public class TurnStartTests
     }
 
     [Fact]
-    public void Notices_reach_the_turn_handling_through_the_library_pump()
+    public void NoticesReachTheTurnHandlingThroughTheLibraryPump()
     {
         using var rig = new TurnRig();
         var client = rig.T.Client;

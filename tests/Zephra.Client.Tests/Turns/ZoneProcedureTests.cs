@@ -45,7 +45,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [Theory]
     [InlineData(0, "123456", true)]
     [InlineData(2, "Only For FB Users", false)]
-    public void Player_details_give_the_free_chips_panel_the_referral_state(int userType, string shown, bool claimable)
+    public void PlayerDetailsGiveTheFreeChipsPanelTheReferralState(int userType, string shown, bool claimable)
     {
         var freeChips = FreeChips();
         UserDetails.userType = userType;
@@ -60,7 +60,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [InlineData("TRY_AGAIN", "Network Error Try Again")]
     [InlineData("NOT_VALID_USER", "Network Error Try Again")]
     [InlineData("CODE_NOT_EXIST", "Refferel code does not exist")]
-    public void A_refused_referral_claim_says_why_and_keeps_the_code_entry_open(string answer, string toast)
+    public void ARefusedReferralClaimSaysWhyAndKeepsTheCodeEntryOpen(string answer, string toast)
     {
         var freeChips = FreeChips();
         freeChips.setMyReffStatus(1);
@@ -72,13 +72,17 @@ public sealed class ZoneProcedureTests : IDisposable
     }
 
     [Fact]
-    public void A_granted_referral_claim_updates_the_wallet_and_shows_what_was_granted()
+    public void AGrantedReferralClaimUpdatesTheWalletAndShowsWhatWasGranted()
     {
         var freeChips = FreeChips();
         freeChips.setMyReffStatus(1);
         Answer("getFreeChipsToUserRpc", new JsonObject
         {
-            ["RefrrelStatus"] = 0, ["BalanceChips"] = 650_000, ["FREE_CHIPS"] = 500_000, ["Player_Gold"] = 25, ["FREE_GOLD"] = 5,
+            ["RefrrelStatus"] = 0,
+            ["BalanceChips"] = 650_000,
+            ["FREE_CHIPS"] = 500_000,
+            ["Player_Gold"] = 25,
+            ["FREE_GOLD"] = 5,
         }.ToJsonString());
         Assert.Equal(0, freeChips.myReffStatus);
         Assert.Equal(650_000, UserDetails.ballance);
@@ -93,7 +97,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [InlineData("4242", false)]
     [InlineData("12a", false)]
     [InlineData("5151", true)]
-    public void A_referral_code_goes_out_only_when_it_is_a_number_other_than_my_own(string typed, bool sent)
+    public void AReferralCodeGoesOutOnlyWhenItIsANumberOtherThanMyOwn(string typed, bool sent)
     {
         var freeChips = FreeChips();
         UserDetails.userType = 0;
@@ -117,7 +121,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [InlineData("7", 5, false)]
     [InlineData("3", 3, false)]
     [InlineData("0", 0, true)]
-    public void The_mail_count_shows_at_most_five_mails_or_the_no_mail_text(string answer, int shown, bool noMail)
+    public void TheMailCountShowsAtMostFiveMailsOrTheNoMailText(string answer, int shown, bool noMail)
     {
         var bg = _rig.Lobby.FreeChipMailInboxPanel!.Find("Bg")!;
         var list = bg.FindChild("MsgPanel")!;
@@ -137,7 +141,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [InlineData("getRefMailCountRpc")]
     [InlineData("getRewardChipsForVedioAd")]
     [InlineData("handleRedeemGoldToHammer")]
-    public void A_refused_request_that_put_up_the_loading_overlay_takes_it_down_with_a_notice(string name)
+    public void ARefusedRequestThatPutUpTheLoadingOverlayTakesItDownWithANotice(string name)
     {
         Loading.showLoading("loading..");
         Answer(name, "NOT_VALID_USER");
@@ -146,7 +150,7 @@ public sealed class ZoneProcedureTests : IDisposable
     }
 
     [Fact]
-    public void A_claimed_mail_updates_the_balance_and_reloads_the_mailbox()
+    public void AClaimedMailUpdatesTheBalanceAndReloadsTheMailbox()
     {
         _rig.Lobby.FreeChipMailInboxPanel!.SetActive(true);
         Answer("getFreeChipsMailBonusToUserRpc", "{\"BalanceChips\":250000}");
@@ -160,7 +164,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [Theory]
     [InlineData(2, "Opp's  your daily view limit is reached,please come tommorow for more")]
     [InlineData(1, "Sorry,ads are not avilable,please try again later")]
-    public void A_refused_video_reward_says_why(int status, string toast)
+    public void ARefusedVideoRewardSaysWhy(int status, string toast)
     {
         Loading.showLoading("");
         Answer("getRewardChipsForVedioAd", $"{{\"BalanceChips\":90000,\"FREE_CHIPS\":1000,\"Status\":{status}}}");
@@ -173,7 +177,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [InlineData(VideoResult.Finished, null)]
     [InlineData(VideoResult.Skipped, "Watch the whole video to win the chips")]
     [InlineData(VideoResult.Failed, "Sorry,ads are not avilable,please try again later")]
-    public void An_offered_video_plays_and_only_a_finished_one_claims_its_chips(VideoResult result, string? toast)
+    public void AnOfferedVideoPlaysAndOnlyAFinishedOneClaimsItsChips(VideoResult result, string? toast)
     {
         var video = new ScriptedVideo(ready: true);
         _rig.Host.Services.RewardedVideo = video;
@@ -191,7 +195,9 @@ public sealed class ZoneProcedureTests : IDisposable
         Assert.Equal(toast is null, _rig.LoadingOverlayShown);
         Assert.False(_rig.Lobby.VedioRewardSuccessPanel!.ActiveSelf);
         if (toast is not null)
+        {
             return;
+        }
 
         Assert.Equal([FrontendRig.DeviceId, FrontendRig.DeviceId, FrontendRig.DeviceId], (object[])claims[0][1]!);
         Answer("claimRewardChipsForVedioAd", "{\"BalanceChips\":101000,\"FREE_CHIPS\":1000,\"Status\":0}");
@@ -204,7 +210,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [Theory]
     [InlineData("TRY_AGAIN", "Network Error Try Again")]
     [InlineData("{\"BalanceChips\":100000,\"FREE_CHIPS\":0,\"Status\":2}", "Opp's  your daily view limit is reached,please come tommorow for more")]
-    public void A_refused_claim_shows_no_reward_window_and_says_why(string answer, string toast)
+    public void ARefusedClaimShowsNoRewardWindowAndSaysWhy(string answer, string toast)
     {
         Loading.showLoading("");
         Answer("claimRewardChipsForVedioAd", answer);
@@ -214,7 +220,7 @@ public sealed class ZoneProcedureTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_ready_video_the_offer_ends_with_a_notice()
+    public void WithoutAReadyVideoTheOfferEndsWithANotice()
     {
         _rig.Host.Services.RewardedVideo = new ScriptedVideo(ready: false);
         _rig.Lobby.OnClickVedioAdBtn();
@@ -224,7 +230,7 @@ public sealed class ZoneProcedureTests : IDisposable
     }
 
     [Fact]
-    public void The_hammer_conversion_answer_updates_gold_and_hammers()
+    public void TheHammerConversionAnswerUpdatesGoldAndHammers()
     {
         _rig.Lobby.OnclickHammerConversionYes();
         Assert.True(_rig.LoadingOverlayShown);
@@ -235,7 +241,7 @@ public sealed class ZoneProcedureTests : IDisposable
     }
 
     [Fact]
-    public void A_private_table_code_creates_the_private_room()
+    public void APrivateTableCodeCreatesThePrivateRoom()
     {
         Answer("getPrivateTableCode", "918273");
         var create = Assert.Single(_rig.Net.CallsTo("CreateTurnRoom"));
@@ -255,7 +261,7 @@ public sealed class ZoneProcedureTests : IDisposable
     [InlineData("getFreeChipsMailBonusToUserRpc", "NOT_VALID_USER")]
     [InlineData("checkDuplecateFBLoginRPC", "{}")]
     [InlineData("updateProfileDetails", "{}")]
-    public void Answers_that_carry_nothing_usable_change_nothing(string name, string answer)
+    public void AnswersThatCarryNothingUsableChangeNothing(string name, string answer)
     {
         Answer(name, answer);
         Assert.Empty(_rig.Net.Calls);

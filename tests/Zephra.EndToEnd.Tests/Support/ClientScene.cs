@@ -59,7 +59,10 @@ public sealed class ClientScene : IAsyncDisposable
         var host = new HeadlessHost();
         var services = host.Services;
         if (preferences is not null)
+        {
             services.Preferences = preferences;
+        }
+
         var log = new MemoryLog();
         services.Log = log;
         _http = new DesktopHttp(host.Scene.Dispatcher, log);

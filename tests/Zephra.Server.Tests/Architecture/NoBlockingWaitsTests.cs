@@ -29,7 +29,7 @@ public sealed class NoBlockingWaitsTests
         .ToDictionary(o => o.Value);
 
     [Fact]
-    public void No_server_method_outside_start_up_blocks_on_a_task_or_a_thread()
+    public void NoServerMethodOutsideStartUpBlocksOnATaskOrAThread()
     {
         var offenders = new List<string>();
         var assembly = typeof(Zephra.Server.Game.TeenPattiTable).Assembly;
@@ -59,7 +59,7 @@ public sealed class NoBlockingWaitsTests
     [InlineData(nameof(Probes.ReadsAResult), "Task`1.get_Result")]
     [InlineData(nameof(Probes.GetsTheResultOfAnAwaiter), "TaskAwaiter`1.GetResult")]
     [InlineData(nameof(Probes.Sleeps), "Thread.Sleep")]
-    public void The_scan_finds_each_kind_of_blocking_wait(string probe, string expected)
+    public void TheScanFindsEachKindOfBlockingWait(string probe, string expected)
     {
         var method = typeof(Probes).GetMethod(probe, BindingFlags.Static | BindingFlags.Public)!;
 
@@ -67,7 +67,7 @@ public sealed class NoBlockingWaitsTests
     }
 
     [Fact]
-    public void An_await_is_not_a_blocking_wait()
+    public void AnAwaitIsNotABlockingWait()
     {
         var stateMachine = typeof(Probes).GetMethod(nameof(Probes.Awaits))!.GetCustomAttribute<AsyncStateMachineAttribute>()!.StateMachineType;
         var moveNext = stateMachine.GetMethod("MoveNext", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;

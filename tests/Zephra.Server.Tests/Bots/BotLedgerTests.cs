@@ -16,7 +16,7 @@ public abstract class BotLedgerTests(EconomyFactory economies) : IDisposable
     }
 
     [Fact]
-    public void A_thousand_bot_games_keep_the_books_to_the_chip()
+    public void AThousandBotGamesKeepTheBooksToTheChip()
     {
         var store = new GrantCountingStore(_economy.Store);
 

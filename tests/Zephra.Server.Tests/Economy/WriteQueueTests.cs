@@ -16,7 +16,7 @@ public sealed class WriteQueueTests : IDisposable
     }
 
     [Fact]
-    public async Task A_full_queue_refuses_at_once_and_the_units_it_holds_still_commit()
+    public async Task AFullQueueRefusesAtOnceAndTheUnitsItHoldsStillCommit()
     {
         var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "q.db")};Pooling=False");
         connection.Open();

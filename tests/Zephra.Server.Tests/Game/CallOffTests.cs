@@ -1,8 +1,8 @@
 using Microsoft.Extensions.Logging;
-using Zephra.Server.Bots;
-using Zephra.Server.Economy;
 using Zephra.Protocol;
 using Zephra.Protocol.Fairness;
+using Zephra.Server.Bots;
+using Zephra.Server.Economy;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -14,7 +14,7 @@ public sealed class CallOffTests
     private static readonly string[] People = ["alice", "bob", "carol"];
 
     [Fact]
-    public async Task A_fault_after_the_boots_calls_the_game_off_refunds_every_stake_tells_everybody_and_the_next_game_deals()
+    public async Task AFaultAfterTheBootsCallsTheGameOffRefundsEveryStakeTellsEverybodyAndTheNextGameDeals()
     {
         var (randomness, wallets, errors, room, game) = Table();
         foreach (var user in People)
@@ -68,7 +68,7 @@ public sealed class CallOffTests
     }
 
     [Fact]
-    public void A_fault_before_any_game_is_open_is_dropped_and_the_table_still_starts_its_next_game()
+    public void AFaultBeforeAnyGameIsOpenIsDroppedAndTheTableStillStartsItsNextGame()
     {
         var (randomness, wallets, errors, room, game) = Table();
         randomness.FailNextGameId = true;
@@ -93,7 +93,7 @@ public sealed class CallOffTests
     }
 
     [Fact]
-    public void A_stake_with_the_store_is_visible_as_a_plain_record_and_holds_the_players_next_action()
+    public void AStakeWithTheStoreIsVisibleAsAPlainRecordAndHoldsThePlayersNextAction()
     {
         var (_, wallets, errors, room, game) = Table();
         foreach (var user in People)

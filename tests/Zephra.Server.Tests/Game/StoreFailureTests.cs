@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Zephra.Protocol;
 using Zephra.Server.Bots;
 using Zephra.Server.Economy;
-using Zephra.Protocol;
 using Zephra.Server.Game;
 
 namespace Zephra.Server.Tests.Game;
@@ -10,7 +10,7 @@ namespace Zephra.Server.Tests.Game;
 public sealed class StoreFailureTests
 {
     [Fact]
-    public void A_join_whose_wallet_cannot_be_opened_is_not_seated_and_the_next_join_is()
+    public void AJoinWhoseWalletCannotBeOpenedIsNotSeatedAndTheNextJoinIs()
     {
         var (wallets, errors, room, game) = Table();
         wallets.Failing = nameof(IWalletStore.EnsureAccountAsync);
@@ -29,7 +29,7 @@ public sealed class StoreFailureTests
     }
 
     [Fact]
-    public async Task Boot_stakes_the_store_cannot_take_are_refused_and_no_chips_move()
+    public async Task BootStakesTheStoreCannotTakeAreRefusedAndNoChipsMove()
     {
         var (wallets, errors, room, game) = Table();
         foreach (var user in new[] { "dev1", "dev2" })
@@ -53,7 +53,7 @@ public sealed class StoreFailureTests
     [Theory]
     [InlineData(nameof(IWalletStore.RecordGameOutcomeAsync))]
     [InlineData(nameof(IWalletStore.SettleGameAsync))]
-    public async Task A_payout_the_store_cannot_take_holds_the_hand_until_the_store_is_back_then_pays_the_winner_once(string failing)
+    public async Task APayoutTheStoreCannotTakeHoldsTheHandUntilTheStoreIsBackThenPaysTheWinnerOnce(string failing)
     {
         var (wallets, errors, room, game) = Table();
         foreach (var user in new[] { "dev1", "dev2" })
@@ -101,7 +101,7 @@ public sealed class StoreFailureTests
     }
 
     [Fact]
-    public void A_boot_the_store_fails_to_take_keeps_a_rich_player_seated_and_never_says_not_enough_chips()
+    public void ABootTheStoreFailsToTakeKeepsARichPlayerSeatedAndNeverSaysNotEnoughChips()
     {
         var (wallets, _, room, game) = Table();
         foreach (var user in new[] { "dev1", "dev2" })

@@ -72,5 +72,5 @@ public class TableMessagesGoldenTests
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public void Frame_is_byte_for_byte_what_the_client_parses(string actual, string expected) => Assert.Equal(expected, actual);
+    public void FrameIsByteForByteWhatTheClientParses(string actual, string expected) => Assert.Equal(expected, actual);
 }

@@ -6,7 +6,7 @@ namespace Zephra.Server.Tests.Limits;
 public sealed class KeyedRateLimiterTests
 {
     [Fact]
-    public void A_key_gets_its_burst_then_one_try_per_refill_and_other_keys_are_apart()
+    public void AKeyGetsItsBurstThenOneTryPerRefillAndOtherKeysAreApart()
     {
         var clock = new ManualTimeProvider();
         var limiter = new KeyedRateLimiter(2, TimeSpan.FromMinutes(1), clock);
@@ -22,7 +22,7 @@ public sealed class KeyedRateLimiterTests
     }
 
     [Fact]
-    public void A_full_table_of_keys_forgets_refilled_buckets_before_a_limited_one()
+    public void AFullTableOfKeysForgetsRefilledBucketsBeforeALimitedOne()
     {
         var clock = new ManualTimeProvider();
         var limiter = new KeyedRateLimiter(1, TimeSpan.FromMinutes(1), clock, maxKeys: 2);
@@ -36,7 +36,7 @@ public sealed class KeyedRateLimiterTests
     }
 
     [Fact]
-    public void A_capacity_of_zero_is_no_limit()
+    public void ACapacityOfZeroIsNoLimit()
     {
         var limiter = new KeyedRateLimiter(0, TimeSpan.FromMinutes(1), new ManualTimeProvider());
 

@@ -19,7 +19,7 @@ public sealed class ConnectAuthenticatorTests
     [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"zephra7","VersionCode":80}""", "k-1", ResultCode.AuthError, null)]
     [InlineData("Dev1", Guest, "k-1", ResultCode.AuthError, null)]
     [InlineData("dev1", "", "k-1", ResultCode.AuthError, null)]
-    public void Connect_checks_app_key_marker_names_and_version(string user, string auth, string appKey, byte expected, string? socialId)
+    public void ConnectChecksAppKeyMarkerNamesAndVersion(string user, string auth, string appKey, byte expected, string? socialId)
     {
         var check = new ConnectAuthenticator(new ServerSettings { AppKey = appKey == "" ? "" : "k-1" });
 
@@ -33,7 +33,7 @@ public sealed class ConnectAuthenticatorTests
     [InlineData(73, 72, ResultCode.UpdateRequired)]
     [InlineData(73, 73, ResultCode.Success)]
     [InlineData(100, 80, ResultCode.UpdateRequired)]
-    public void The_minimum_version_is_a_setting(int minimum, int version, byte expected)
+    public void TheMinimumVersionIsASetting(int minimum, int version, byte expected)
     {
         var check = new ConnectAuthenticator(new ServerSettings { MinimumVersionCode = minimum });
 
@@ -41,7 +41,7 @@ public sealed class ConnectAuthenticatorTests
     }
 
     [Fact]
-    public void The_client_marker_is_a_setting()
+    public void TheClientMarkerIsASetting()
     {
         var check = new ConnectAuthenticator(new ServerSettings { ClientMarker = "Other77" });
 
@@ -54,7 +54,7 @@ public sealed class ConnectAuthenticatorTests
     [InlineData("", "x", AccountKind.Guest, "dev1")]
     [InlineData("fb", "10157", AccountKind.Facebook, "10157")]
     [InlineData("google", "g-1", AccountKind.Google, "g-1")]
-    public void An_accepted_connect_names_the_account_kind_token_and_profile(string userType, string userToken, AccountKind kind, string token)
+    public void AnAcceptedConnectNamesTheAccountKindTokenAndProfile(string userType, string userToken, AccountKind kind, string token)
     {
         var auth = $$"""{"DisplayName":"Asha K","PlayerName":"dev1","UserToken":"{{userToken}}","UserType":"{{userType}}","DeviceId":"dev1","VersionCode":80,"Valid":"Zephra7","ProfilePicURL":"pic4"}""";
 
@@ -64,7 +64,7 @@ public sealed class ConnectAuthenticatorTests
     }
 
     [Fact]
-    public void A_google_sign_in_without_a_token_is_refused()
+    public void AGoogleSignInWithoutATokenIsRefused()
     {
         var auth = """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"UserType":"google","UserToken":""}""";
 

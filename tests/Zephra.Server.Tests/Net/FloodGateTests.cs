@@ -5,7 +5,7 @@ namespace Zephra.Server.Tests.Net;
 public sealed class FloodGateTests
 {
     [Fact]
-    public void More_frames_than_the_limit_within_a_second_are_refused_and_the_next_second_starts_afresh()
+    public void MoreFramesThanTheLimitWithinASecondAreRefusedAndTheNextSecondStartsAfresh()
     {
         var clock = new ManualTimeProvider();
         var gate = new FloodGate(3, clock);
@@ -18,7 +18,7 @@ public sealed class FloodGateTests
     }
 
     [Fact]
-    public void A_limit_of_zero_admits_everything()
+    public void ALimitOfZeroAdmitsEverything()
     {
         var gate = new FloodGate(0, new ManualTimeProvider());
 

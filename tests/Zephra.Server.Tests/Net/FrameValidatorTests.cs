@@ -31,7 +31,7 @@ public sealed class FrameValidatorTests
     [InlineData("""{"v":1,"op":"chat"}""", "missing text")]
     [InlineData("""{"v":1,"op":"chat","text":""}""", null)]
     [InlineData("""{"v":1,"op":"setProps","room":"1","keys":[""]}""", "key length")]
-    public void Requests_are_checked_at_the_edge(string json, string? problem)
+    public void RequestsAreCheckedAtTheEdge(string json, string? problem)
     {
         Assert.True(FrameCodec.TryDecode(Encoding.UTF8.GetBytes(json), out var frame, out var error), error);
 
@@ -57,7 +57,7 @@ public sealed class FrameValidatorTests
     [InlineData("""{"v":1,"op":"connect","r":0}""", false)]
     [InlineData("""{"v":1,"op":"connect","r":1}""", true)]
     [InlineData("""{"v":1,"op":"n:whatever"}""", false)]
-    public void Server_frames_are_checked_by_the_client(string json, bool acceptable)
+    public void ServerFramesAreCheckedByTheClient(string json, bool acceptable)
     {
         Assert.True(FrameCodec.TryDecode(Encoding.UTF8.GetBytes(json), out var frame, out _));
 
@@ -72,14 +72,14 @@ public sealed class FrameValidatorTests
     [InlineData("{\"v\":1,\"op\":\"chat\",\"text\":5}")]
     [InlineData("{\"v\":1,\"op\":\"chat\"")]
     [InlineData("\u00ff\u00fe")]
-    public void Malformed_text_is_not_a_frame(string text)
+    public void MalformedTextIsNotAFrame(string text)
     {
         Assert.False(FrameCodec.TryDecode(Encoding.UTF8.GetBytes(text), out _, out var error));
         Assert.NotEmpty(error);
     }
 
     [Fact]
-    public void Protocol_texts_travel_untouched()
+    public void ProtocolTextsTravelUntouched()
     {
         const string Text = "3#{\"PlayerName\":\"dev1\",\"Action\":\"chaal\",\"Bet_Amount\":5000} \u20b9 \"quoted\" \\ done";
         var encoded = FrameCodec.Encode(new Frame { Op = WireOps.Chat, Text = Text });
@@ -89,7 +89,7 @@ public sealed class FrameValidatorTests
     }
 
     [Fact]
-    public void Procedure_arguments_keep_their_kinds_and_other_kinds_are_refused()
+    public void ProcedureArgumentsKeepTheirKindsAndOtherKindsAreRefused()
     {
         var encoded = WireArguments.TryEncode(["dev1", 2, 150000L, ""]);
 

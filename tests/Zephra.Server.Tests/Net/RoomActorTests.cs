@@ -7,7 +7,7 @@ namespace Zephra.Server.Tests.Net;
 public sealed class RoomActorTests
 {
     [Fact]
-    public async Task A_room_refuses_use_before_it_starts_and_after_it_closes()
+    public async Task ARoomRefusesUseBeforeItStartsAndAfterItCloses()
     {
         await using var harness = new RoomHarness();
         var unstarted = new Room(1, "r1", "LimitGame1", "owner", 5, 20, new Dictionary<string, string>(), harness.Rooms, new RelayRoomGameFactory(), harness.Settings, harness.Clock, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
@@ -27,7 +27,7 @@ public sealed class RoomActorTests
     }
 
     [Fact]
-    public async Task The_room_context_works_only_on_the_room_loop()
+    public async Task TheRoomContextWorksOnlyOnTheRoomLoop()
     {
         var games = new CapturingFactory();
         await using var harness = new RoomHarness(games);
@@ -42,7 +42,7 @@ public sealed class RoomActorTests
     }
 
     [Fact]
-    public async Task Timers_run_on_the_loop_can_be_cancelled_and_end_with_the_room()
+    public async Task TimersRunOnTheLoopCanBeCancelledAndEndWithTheRoom()
     {
         var games = new CapturingFactory();
         await using var harness = new RoomHarness(games);
@@ -68,7 +68,7 @@ public sealed class RoomActorTests
     }
 
     [Fact]
-    public async Task A_full_queue_refuses_client_requests_while_server_work_waits()
+    public async Task AFullQueueRefusesClientRequestsWhileServerWorkWaits()
     {
         await using var harness = new RoomHarness(tune: s => s.RoomQueueCapacity = 2);
         var room = harness.NewRoom();
@@ -96,7 +96,7 @@ public sealed class RoomActorTests
     }
 
     [Fact]
-    public async Task Joins_are_answered_before_the_game_hears_of_them_and_a_full_room_answers_2()
+    public async Task JoinsAreAnsweredBeforeTheGameHearsOfThemAndAFullRoomAnswers2()
     {
         var games = new CapturingFactory();
         await using var harness = new RoomHarness(games);
@@ -119,7 +119,7 @@ public sealed class RoomActorTests
     }
 
     [Fact]
-    public async Task A_game_that_throws_does_not_stop_the_room()
+    public async Task AGameThatThrowsDoesNotStopTheRoom()
     {
         await using var harness = new RoomHarness(new CapturingFactory());
         var room = harness.NewRoom();
@@ -135,7 +135,7 @@ public sealed class RoomActorTests
     }
 
     [Fact]
-    public async Task An_empty_room_closes_after_the_idle_time_and_an_occupied_one_stays()
+    public async Task AnEmptyRoomClosesAfterTheIdleTimeAndAnOccupiedOneStays()
     {
         await using var harness = new RoomHarness(tune: s => s.RoomIdleSeconds = 30);
         var empty = harness.NewRoom();
@@ -156,7 +156,7 @@ public sealed class RoomActorTests
     }
 
     [Fact]
-    public async Task An_ended_session_cannot_be_added_to_a_room()
+    public async Task AnEndedSessionCannotBeAddedToARoom()
     {
         await using var harness = new RoomHarness();
         var room = harness.NewRoom();
@@ -174,7 +174,7 @@ public sealed class RoomActorTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Joining_again_keeps_one_membership_and_the_game_hears_of_it_again(bool fromNewSession)
+    public async Task JoiningAgainKeepsOneMembershipAndTheGameHearsOfItAgain(bool fromNewSession)
     {
         await using var harness = new RoomHarness(new CapturingFactory());
         var room = harness.NewRoom();
@@ -196,7 +196,7 @@ public sealed class RoomActorTests
     }
 
     [Fact]
-    public async Task A_user_the_game_removes_is_told_first_then_leaves_as_by_a_leave_of_their_own()
+    public async Task AUserTheGameRemovesIsToldFirstThenLeavesAsByALeaveOfTheirOwn()
     {
         var games = new RemovingFactory();
         await using var harness = new RoomHarness(games);

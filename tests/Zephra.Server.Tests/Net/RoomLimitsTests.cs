@@ -7,7 +7,7 @@ namespace Zephra.Server.Tests.Net;
 public sealed class RoomLimitsTests
 {
     [Fact]
-    public async Task Joins_sent_back_to_back_leave_no_ghost_and_the_room_left_behind_closes()
+    public async Task JoinsSentBackToBackLeaveNoGhostAndTheRoomLeftBehindCloses()
     {
         await using var harness = new RoomHarness(tune: s => s.RoomIdleSeconds = 30);
         var first = harness.NewRoom();
@@ -38,7 +38,7 @@ public sealed class RoomLimitsTests
     }
 
     [Fact]
-    public async Task An_account_holds_its_share_of_rooms_and_others_still_create()
+    public async Task AnAccountHoldsItsShareOfRoomsAndOthersStillCreate()
     {
         await using var harness = new RoomHarness(tune: s => s.MaxRoomsPerUser = 3);
         var attempts = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => Create(harness, "greedy"))));
@@ -54,7 +54,7 @@ public sealed class RoomLimitsTests
     }
 
     [Fact]
-    public async Task The_server_cap_holds_under_concurrent_creates()
+    public async Task TheServerCapHoldsUnderConcurrentCreates()
     {
         await using var harness = new RoomHarness(tune: s => (s.MaxRooms, s.MaxRoomsPerUser) = (25, 1000));
         var attempts = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() => Create(harness, "user" + (i % 12)))));

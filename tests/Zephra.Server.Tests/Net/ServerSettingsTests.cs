@@ -3,7 +3,7 @@ namespace Zephra.Server.Tests.Net;
 public sealed class ServerSettingsTests
 {
     [Fact]
-    public void Defaults_suit_the_shipped_client()
+    public void DefaultsSuitTheShippedClient()
     {
         var settings = Program.ReadSettings([]);
 
@@ -34,13 +34,13 @@ public sealed class ServerSettingsTests
 
     [Theory]
     [MemberData(nameof(Flags))]
-    public void Command_line_flags_set_the_settings(string[] args, Func<ServerSettings, object> read, object expected)
+    public void CommandLineFlagsSetTheSettings(string[] args, Func<ServerSettings, object> read, object expected)
     {
         Assert.Equal(expected, read(Program.ReadSettings(args)));
     }
 
     [Fact]
-    public void Environment_variables_set_the_settings_and_flags_win_over_them()
+    public void EnvironmentVariablesSetTheSettingsAndFlagsWinOverThem()
     {
         Environment.SetEnvironmentVariable("ZEPHRA_Server__ServerName", "FromEnvironment");
         try
@@ -65,7 +65,7 @@ public sealed class ServerSettingsTests
 
     [Theory]
     [MemberData(nameof(BotDelays))]
-    public void Bot_delays_come_from_the_settings(double fill, double min, double max, double fillSeconds, double minSeconds, double maxSeconds)
+    public void BotDelaysComeFromTheSettings(double fill, double min, double max, double fillSeconds, double minSeconds, double maxSeconds)
     {
         var bots = ServerComposition.BotsOf(new ServerSettings { BotFillDelaySeconds = fill, BotThinkMinSeconds = min, BotThinkMaxSeconds = max });
 
@@ -73,7 +73,7 @@ public sealed class ServerSettingsTests
     }
 
     [Fact]
-    public void The_pause_scale_shortens_the_steps_of_a_game_but_not_the_side_show_answer()
+    public void ThePauseScaleShortensTheStepsOfAGameButNotTheSideShowAnswer()
     {
         var normal = ServerComposition.TimingsOf(new ServerSettings());
         var fast = ServerComposition.TimingsOf(new ServerSettings { TablePauseScale = 0.1 });

@@ -65,7 +65,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Profile_answers_the_bearer_of_the_token_only()
+    public async Task ProfileAnswersTheBearerOfTheTokenOnly()
     {
         var asha = await CreateAsync("  Asha Rao ");
         var vikram = await CreateAsync("Vikram");
@@ -85,7 +85,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     [InlineData(null)]
     [InlineData("")]
     [InlineData("not-a-token")]
-    public async Task Profile_without_a_known_token_is_an_error_answer(string? token)
+    public async Task ProfileWithoutAKnownTokenIsAnErrorAnswer(string? token)
     {
         await CreateAsync("Meera");
         var response = await MeAsync(token);
@@ -100,14 +100,14 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     [InlineData("   ")]
     [InlineData("a name that is far too long to show")]
     [InlineData("bad\nname")]
-    public async Task Unusable_names_create_nothing(string name)
+    public async Task UnusableNamesCreateNothing(string name)
     {
         var response = await _http.PostAsJsonAsync(SocialEndpoints.AccountsPath, new { name });
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
     [Fact]
-    public async Task Picture_is_a_png_of_the_requested_size_for_known_ids_only()
+    public async Task PictureIsAPngOfTheRequestedSizeForKnownIdsOnly()
     {
         string id = (string)(await CreateAsync("Ravi"))["id"]!;
         var large = await _http.GetAsync($"/{id}/picture?type=large");
@@ -122,7 +122,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Accounts_survive_a_restart_and_tokens_are_not_stored_in_the_clear()
+    public async Task AccountsSurviveARestartAndTokensAreNotStoredInTheClear()
     {
         var created = await CreateAsync("Kabir");
         string token = (string)created["access_token"]!;
@@ -137,7 +137,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Account_creation_is_limited_per_address_with_429()
+    public async Task AccountCreationIsLimitedPerAddressWith429()
     {
         await _app!.DisposeAsync();
         _http.Dispose();
@@ -156,7 +156,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Each_creation_appends_one_line_and_a_line_cut_off_by_a_crash_is_dropped()
+    public async Task EachCreationAppendsOneLineAndALineCutOffByACrashIsDropped()
     {
         var kept = new List<string>();
         for (var i = 0; i < 3; i++)
@@ -181,7 +181,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_account_that_cannot_be_stored_is_answered_503_and_not_created()
+    public async Task AnAccountThatCannotBeStoredIsAnswered503AndNotCreated()
     {
         await _app!.DisposeAsync();
         _http.Dispose();
@@ -199,7 +199,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_accounts_file_of_the_older_form_is_read_and_rewritten_as_lines()
+    public async Task AnAccountsFileOfTheOlderFormIsReadAndRewrittenAsLines()
     {
         var created = await CreateAsync("Kabir");
         var line = File.ReadAllText(AccountsFile).Trim();
@@ -214,7 +214,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_damaged_accounts_file_starts_empty_and_is_kept_aside()
+    public async Task ADamagedAccountsFileStartsEmptyAndIsKeptAside()
     {
         Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, "broken.json");

@@ -37,7 +37,10 @@ public static class ArtCatalogue
             list.Add(new ArtRecipe(ArtNames.Avatars[i], AvatarArt.Size, AvatarArt.Size, c => AvatarArt.Paint(c, look)));
         }
         foreach (var (name, (face, inlay)) in TokenArt.ChipColours)
+        {
             list.Add(new ArtRecipe(name, TokenArt.ChipSize, TokenArt.ChipSize, c => TokenArt.Chip(c, ColorF.Hex(face), ColorF.Hex(inlay))));
+        }
+
         list.Add(new ArtRecipe(ArtNames.ChipStack, 164, 180, TokenArt.ChipStack));
         list.Add(new ArtRecipe(ArtNames.Coin, 96, 96, c => TokenArt.Coin(c, 48, 46, 42)));
         list.Add(new ArtRecipe(ArtNames.CoinPile, 128, 128, TokenArt.CoinPile));
@@ -75,7 +78,10 @@ public static class ArtCatalogue
         list.Add(new ArtRecipe(ArtNames.Logo, 640, 300, SceneArt.Logo));
 
         foreach (var (name, colour) in UiArt.ButtonColours)
+        {
             list.Add(new ArtRecipe(name, 240, 88, c => UiArt.Button(c, ColorF.Hex(colour)), new NineSlice(32, 30, 32, 34)));
+        }
+
         list.Add(new ArtRecipe(ArtNames.PanelDark, 240, 240, UiArt.PanelDark, new NineSlice(48, 48, 48, 48)));
         list.Add(new ArtRecipe(ArtNames.PanelHeader, 320, 72, UiArt.PanelHeader, new NineSlice(30, 26, 30, 30)));
         list.Add(new ArtRecipe(ArtNames.PanelGlass, 120, 120, UiArt.PanelGlass, new NineSlice(24, 24, 24, 24)));
@@ -97,7 +103,9 @@ public static class ArtCatalogue
             (ArtNames.GiftTomato, GiftArt.Tomato), (ArtNames.GiftEgg, GiftArt.Egg), (ArtNames.GiftDonkey, GiftArt.Donkey),
         ];
         foreach (var (name, paint) in gifts)
+        {
             list.Add(new ArtRecipe(name, GiftArt.Size, GiftArt.Size, paint));
+        }
 
         (string Name, Func<VectorPath> Shape)[] icons =
         [
@@ -111,7 +119,9 @@ public static class ArtCatalogue
             (ArtNames.IconCheck, IconArt.CheckMark), (ArtNames.IconStar, IconArt.StarShape), (ArtNames.IconMenu, IconArt.Menu),
         ];
         foreach (var (name, shape) in icons)
+        {
             list.Add(new ArtRecipe(name, IconArt.Size, IconArt.Size, c => IconArt.Icon(c, shape)));
+        }
         // Last, so that the four-colour deck, which only the preference asks for, never holds up the rest.
         foreach (var (classic, fourColour) in ArtNames.FourColourFaces)
         {

@@ -72,9 +72,14 @@ public static class AvatarArt
 
         // Hair that falls behind the shoulders.
         if (look.Style is Hair.Long)
+        {
             c.Fill(new VectorPath().RoundRect(cx - headRx * 1.25f, headY - headRy * 0.6f, headRx * 2.5f, headRy * 2.6f, headRx), hair.Shade(-0.15f), clip: clip);
+        }
+
         if (look.Style is Hair.Ponytail)
+        {
             c.Fill(new VectorPath().Ellipse(cx + headRx * 1.05f, headY + headRy * 0.4f, headRx * 0.35f, headRy * 0.9f), hair.Shade(-0.1f), clip: clip);
+        }
 
         // Shoulders and shirt.
         var body = new VectorPath().MoveTo(cx - s * 0.42f, s).CubicTo(cx - s * 0.42f, s * 0.8f, cx - s * 0.3f, s * 0.72f, cx, s * 0.72f)
@@ -89,7 +94,9 @@ public static class AvatarArt
         {
             c.Fill(new VectorPath().Ellipse(cx + side * headRx * 0.98f, headY + headRy * 0.1f, headRx * 0.2f, headRy * 0.22f), skin.Shade(-0.06f));
             if (look.Extras.HasFlag(Extras.Earrings))
+            {
                 c.Fill(new VectorPath().Circle(cx + side * headRx * 1.0f, headY + headRy * 0.42f, s * 0.018f), ColorF.Hex(look.Accent));
+            }
         }
         var face = new VectorPath().Ellipse(cx, headY, headRx, headRy);
         var faceMask = c.Fill(face, Art.Paint.Radial(cx - headRx * 0.3f, headY - headRy * 0.35f, headRy * 1.8f, (0, skin.Shade(0.12f)), (0.7f, skin), (1, skin.Shade(-0.15f))));
@@ -115,20 +122,37 @@ public static class AvatarArt
         c.Fill(new VectorPath().Ellipse(cx, headY + headRy * 0.53f, headRx * 0.24f, headRy * 0.04f), ColorF.White.WithAlpha(0.9f), clip: c.Coverage(smile));
 
         if (look.Extras.HasFlag(Extras.Freckles))
+        {
             foreach (var (fx, fy) in new[] { (-0.55f, 0.22f), (-0.45f, 0.3f), (-0.62f, 0.32f), (0.55f, 0.22f), (0.45f, 0.3f), (0.62f, 0.32f) })
+            {
                 c.Fill(new VectorPath().Circle(cx + fx * headRx, headY + fy * headRy, s * 0.006f), skin.Shade(-0.35f));
+            }
+        }
+
         if (look.Extras.HasFlag(Extras.Bindi))
+        {
             c.Fill(new VectorPath().Circle(cx, headY - headRy * 0.3f, s * 0.014f), ColorF.Hex("#C62828"));
+        }
+
         if (look.Extras.HasFlag(Extras.Beard))
+        {
             c.Fill(new VectorPath().MoveTo(cx - headRx * 0.95f, headY + headRy * 0.1f).CubicTo(cx - headRx * 0.9f, headY + headRy * 1.35f, cx + headRx * 0.9f, headY + headRy * 1.35f, cx + headRx * 0.95f, headY + headRy * 0.1f)
                 .CubicTo(cx + headRx * 0.6f, headY + headRy * 0.8f, cx - headRx * 0.6f, headY + headRy * 0.8f, cx - headRx * 0.95f, headY + headRy * 0.1f).Close(), hair);
+        }
+
         if (look.Extras.HasFlag(Extras.Moustache) || look.Extras.HasFlag(Extras.Beard))
+        {
             c.Fill(new VectorPath().Ellipse(cx - headRx * 0.2f, headY + headRy * 0.4f, headRx * 0.24f, headRy * 0.07f).Ellipse(cx + headRx * 0.2f, headY + headRy * 0.4f, headRx * 0.24f, headRy * 0.07f), hair.Shade(0.05f));
+        }
+
         if (look.Extras.HasFlag(Extras.Glasses))
         {
             var frames = new VectorPath();
             foreach (float side in new[] { -1f, 1f })
+            {
                 frames.StrokeOutline(new VectorPath().RoundRect(cx + side * eyeDx - headRx * 0.28f, eyeY - headRy * 0.18f, headRx * 0.56f, headRy * 0.36f, headRx * 0.12f), s * 0.014f);
+            }
+
             frames.Stroke([Geo.V(cx - eyeDx + headRx * 0.28f, eyeY), Geo.V(cx + eyeDx - headRx * 0.28f, eyeY)], s * 0.012f);
             c.Fill(frames, ColorF.Hex("#222222"));
         }
@@ -155,9 +179,15 @@ public static class AvatarArt
                         .CubicTo(cx - rx * 0.5f, headY - ry * 0.5f, cx - rx * 0.9f, headY - ry * 0.4f, cx - rx * 1.06f, headY + ry * 0.05f).Close();
                     c.Fill(cap, fill, clip: clip);
                     if (look.Style == Hair.Bob)
+                    {
                         c.Fill(new VectorPath().RoundRect(cx - rx * 1.18f, headY - ry * 0.3f, rx * 0.3f, ry * 1.0f, rx * 0.12f).RoundRect(cx + rx * 0.88f, headY - ry * 0.3f, rx * 0.3f, ry * 1.0f, rx * 0.12f), hair, clip: clip);
+                    }
+
                     if (look.Style == Hair.Long)
+                    {
                         c.Fill(new VectorPath().RoundRect(cx - rx * 1.22f, headY - ry * 0.4f, rx * 0.32f, ry * 1.6f, rx * 0.15f).RoundRect(cx + rx * 0.9f, headY - ry * 0.4f, rx * 0.32f, ry * 1.6f, rx * 0.15f), hair, clip: clip);
+                    }
+
                     break;
                 }
             case Hair.Bun:
@@ -199,7 +229,10 @@ public static class AvatarArt
                     var accent = ColorF.Hex(look.Accent);
                     c.Fill(new VectorPath().Ellipse(cx, headY - ry * 0.72f, rx * 1.18f, ry * 0.62f), Art.Paint.Vertical(headY - ry * 1.4f, headY - ry * 0.1f, (0, accent.Shade(0.2f)), (1, accent.Shade(-0.2f))), clip: clip);
                     for (int k = 0; k < 3; k++)
+                    {
                         c.Fill(new VectorPath().Stroke([Geo.V(cx - rx * 1.0f, headY - ry * (0.5f + k * 0.22f)), Geo.V(cx, headY - ry * (0.85f + k * 0.15f)), Geo.V(cx + rx * 1.0f, headY - ry * (0.5f + k * 0.22f))], 2.5f), accent.Shade(-0.3f).WithAlpha(0.6f), clip: clip);
+                    }
+
                     c.Fill(new VectorPath().Circle(cx, headY - ry * 0.75f, rx * 0.12f), ColorF.Hex("#FFD54A"));
                     break;
                 }

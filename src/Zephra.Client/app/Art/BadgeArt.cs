@@ -67,7 +67,10 @@ public static class BadgeArt
         c.Fill(crown, Kit.Gold(h * 0.18f, h * 0.78f));
         c.Fill(new VectorPath().RoundRect(w * 0.12f, h * 0.74f, w * 0.76f, h * 0.12f, 4), Kit.Gold(h * 0.72f, h * 0.88f));
         foreach (var (x, y) in new[] { (0.08f, 0.3f), (0.5f, 0.18f), (0.92f, 0.3f) })
+        {
             c.Fill(new VectorPath().Circle(w * x, h * y, w * 0.06f), Paint.Radial(w * x - 2, h * y - 2, w * 0.07f, (0, ColorF.Hex("#FFF8E1")), (1, ColorF.Hex("#F2C14E"))));
+        }
+
         c.Fill(new VectorPath().Ellipse(w * 0.5f, h * 0.6f, w * 0.07f, h * 0.08f), Paint.Radial(w * 0.48f, h * 0.57f, w * 0.1f, (0, ColorF.Hex("#FF8A80")), (1, ColorF.Hex("#B71C1C"))));
         c.Fill(new VectorPath().Ellipse(w * 0.3f, h * 0.66f, w * 0.045f, h * 0.05f).Ellipse(w * 0.7f, h * 0.66f, w * 0.045f, h * 0.05f), ColorF.Hex("#1E88E5"));
     }

@@ -21,7 +21,10 @@ public sealed class Canvas
     public Canvas(int width, int height, IGlyphSource? glyphs = null)
     {
         if (width <= 0 || height <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), "canvas must have a positive size");
+        }
+
         Width = width;
         Height = height;
         Glyphs = glyphs ?? NoGlyphs.Instance;
@@ -48,7 +51,10 @@ public sealed class Canvas
         int x0 = Math.Max(0, mask.X), y0 = Math.Max(0, mask.Y);
         int x1 = Math.Min(Width, mask.X + mask.Width), y1 = Math.Min(Height, mask.Y + mask.Height);
         if (x1 <= x0 || y1 <= y0)
+        {
             return;
+        }
+
         ColorF? solid = paint is SolidPaint sp ? sp.Color : null;
         void Row(int y)
         {
@@ -56,19 +62,31 @@ public sealed class Canvas
             {
                 float cov = mask.Values[(y - mask.Y) * mask.Width + (x - mask.X)] * opacity;
                 if (clip is not null)
+                {
                     cov *= clip.At(x, y);
+                }
+
                 if (cov <= 0.0005f)
+                {
                     continue;
+                }
+
                 Blend(x, y, solid ?? paint.At(x + 0.5f, y + 0.5f), cov);
             }
         }
         // Rows touch disjoint pixels, so they can be painted in parallel; paints are pure functions.
         long area = (long)(x1 - x0) * (y1 - y0);
         if (area > 60_000 && (solid is null || area > 400_000))
+        {
             Parallel.For(y0, y1, Row);
+        }
         else
+        {
             for (int y = y0; y < y1; y++)
+            {
                 Row(y);
+            }
+        }
     }
 
     /// <summary>A soft shadow of a mask, moved by (dx, dy) and blurred by <paramref name="blur"/> pixels.</summary>
@@ -97,13 +115,19 @@ public sealed class Canvas
         {
             var g = Glyphs.Glyph(rune.Value, size, weight);
             if (g is null)
+            {
                 continue;
+            }
+
             if (g.Width > 0 && g.Height > 0)
             {
                 int gx = (int)MathF.Round(pen) + g.OffsetX, gy = (int)MathF.Round(y) + g.OffsetY;
                 var m = new Mask(gx, gy, g.Width, g.Height);
                 for (int i = 0; i < g.Alpha.Length && i < m.Values.Length; i++)
+                {
                     m.Values[i] = g.Alpha[i] / 255f;
+                }
+
                 parts.Add(m);
             }
             pen += g.Advance + spacing;
@@ -120,7 +144,10 @@ public sealed class Canvas
         {
             var g = Glyphs.Glyph(rune.Value, size, weight);
             if (g is null)
+            {
                 continue;
+            }
+
             w += g.Advance;
             n++;
         }
@@ -133,12 +160,21 @@ public sealed class Canvas
     {
         var m = TextMask(text, x, y, size, weight, align, spacing);
         if (m.IsEmpty)
+        {
             return m;
+        }
+
         var body = outline is not null && outlineWidth > 0 ? m.Dilated(outlineWidth) : m;
         if (shadow is { } sc)
+        {
             Shadow(body, 0, Math.Max(1, size / 16f), Math.Max(1, size / 14f), sc);
+        }
+
         if (outline is { } oc && outlineWidth > 0)
+        {
             FillMask(body, oc);
+        }
+
         FillMask(m, paint);
         return m;
     }
@@ -151,7 +187,10 @@ public sealed class Canvas
     public void DrawTransformed(Canvas src, Matrix3x2 transform, float opacity = 1f)
     {
         if (!Matrix3x2.Invert(transform, out var inverse))
+        {
             return;
+        }
+
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var corner in new[] { Vector2.Zero, new Vector2(src.Width, 0), new Vector2(0, src.Height), new Vector2(src.Width, src.Height) })
         {
@@ -169,7 +208,10 @@ public sealed class Canvas
                 var (r, g, b, a) = src.SampleBilinear(sp.X - 0.5f, sp.Y - 0.5f);
                 a *= opacity;
                 if (a <= 0.0005f)
+                {
                     continue;
+                }
+
                 int i = (ty * Width + tx) * 4;
                 float k = 1 - a;
                 _px[i] = r * opacity + _px[i] * k;
@@ -200,7 +242,10 @@ public sealed class Canvas
             int i = p * 4;
             float a = Math.Clamp(_px[i + 3], 0, 1);
             if (a <= 0)
+            {
                 continue;
+            }
+
             bytes[i] = ToByte(_px[i] / a);
             bytes[i + 1] = ToByte(_px[i + 1] / a);
             bytes[i + 2] = ToByte(_px[i + 2] / a);
@@ -215,7 +260,10 @@ public sealed class Canvas
         var c = new Canvas(Width, Height, Glyphs);
         int n = Width * Height;
         for (int p = 0; p < n; p++)
+        {
             Array.Copy(_px, p * 4, c._px, (n - 1 - p) * 4, 4);
+        }
+
         return c;
     }
 
@@ -224,15 +272,23 @@ public sealed class Canvas
     {
         var c = new Canvas(Width, Height, Glyphs);
         for (int y = 0; y < Height; y++)
+        {
             for (int x = 0; x < Width; x++)
             {
                 float m = mask.At(x, y);
                 if (m <= 0)
+                {
                     continue;
+                }
+
                 int i = (y * Width + x) * 4;
                 for (int ch = 0; ch < 4; ch++)
+                {
                     c._px[i + ch] = _px[i + ch] * m;
+                }
             }
+        }
+
         return c;
     }
 
@@ -245,7 +301,10 @@ public sealed class Canvas
         {
             int sx = x0 + (k & 1), sy = y0 + (k >> 1);
             if ((uint)sx >= (uint)Width || (uint)sy >= (uint)Height)
+            {
                 continue;
+            }
+
             float w = ((k & 1) == 1 ? tx : 1 - tx) * ((k >> 1) == 1 ? ty : 1 - ty);
             int i = (sy * Width + sx) * 4;
             r += _px[i] * w; g += _px[i + 1] * w; b += _px[i + 2] * w; a += _px[i + 3] * w;
@@ -257,7 +316,10 @@ public sealed class Canvas
     {
         float a = c.A * cov;
         if (a <= 0)
+        {
             return;
+        }
+
         int i = (y * Width + x) * 4;
         float k = 1 - a;
         _px[i] = c.R * a + _px[i] * k;

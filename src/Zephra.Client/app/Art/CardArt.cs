@@ -31,11 +31,18 @@ public static class CardArt
         var ink = SuitInk.For(suit, fourColour);
         Blank(c);
         if (rank <= 8)
+        {
             Pips(c, rank, suit, ink);
+        }
         else if (rank == 12)
+        {
             Ace(c, suit, ink);
+        }
         else
+        {
             Court(c, rank, suit, ink);
+        }
+
         Corners(c, rank, suit, ink);
     }
 
@@ -140,7 +147,10 @@ public static class CardArt
         var collar = new VectorPath().Ellipse(cx, shoulderY - h * 0.03f, h * 0.3f, h * 0.08f);
         c.Fill(collar, ColorF.Hex("#FBF8F0"));
         for (int i = -2; i <= 2; i++)
+        {
             c.Fill(new VectorPath().Ellipse(cx + i * h * 0.11f, shoulderY - h * 0.03f + (Math.Abs(i) == 1 ? h * 0.02f : 0), h * 0.018f, h * 0.03f), ColorF.Hex("#1B1B1B"));
+        }
+
         c.Fill(new VectorPath().Circle(cx + h * 0.05f, top + h * 0.86f, h * 0.045f), ColorF.Hex("#C8102A"));
 
         // What the figure holds: a sceptre, a flower or a sword.
@@ -168,9 +178,14 @@ public static class CardArt
 
         // Hair behind the head (long for the queen), then the face.
         if (rank == 10)
+        {
             c.Fill(new VectorPath().Ellipse(cx, headY + headR * 0.6f, headR * 1.35f, headR * 1.55f), hair.Shade(-0.1f));
+        }
         else
+        {
             c.Fill(new VectorPath().Ellipse(cx, headY, headR * 1.12f, headR * 1.12f), hair.Shade(-0.1f));
+        }
+
         c.Fill(new VectorPath().Ellipse(cx, headY + headR * 0.1f, headR * 0.92f, headR), Paint.Radial(cx - headR * 0.3f, headY - headR * 0.3f, headR * 1.6f, (0, skin.Shade(0.15f)), (1, skin.Shade(-0.12f))));
         // Eyes, cheeks and mouth.
         foreach (float sx in new[] { -1f, 1f })
@@ -206,7 +221,9 @@ public static class CardArt
             c.Fill(crown, Paint.Vertical(crownBase - ch, crownBase, (0, ColorF.Hex("#FFE58A")), (1, ColorF.Hex("#C98F1C"))));
             c.Fill(new VectorPath().Circle(cx, crownBase - ch * 0.15f, headR * 0.12f), ColorF.Hex("#C8102A"));
             foreach (float sx in new[] { -1f, 0f, 1f })
+            {
                 c.Fill(new VectorPath().Circle(cx + sx * cw * (sx == 0 ? 0 : 1), crownBase - (sx == 0 ? ch : ch * 0.6f), headR * 0.09f), ColorF.Hex("#FFF6D0"));
+            }
         }
 
         // The suit beside the figure.

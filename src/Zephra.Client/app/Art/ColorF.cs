@@ -14,10 +14,16 @@ public readonly record struct ColorF(float R, float G, float B, float A = 1f)
     {
         ReadOnlySpan<char> s = hex.AsSpan().TrimStart('#');
         if (s.Length is not (6 or 8))
+        {
             throw new FormatException($"colour '{hex}' is not #RRGGBB or #RRGGBBAA");
+        }
+
         uint v = uint.Parse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         if (s.Length == 6)
+        {
             v = (v << 8) | 0xFF;
+        }
+
         return new ColorF(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
     }
 

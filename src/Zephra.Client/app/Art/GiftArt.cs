@@ -51,7 +51,10 @@ public static class GiftArt
         Tier(18, 72, 92, 38, ColorF.Hex("#F48FB1"));
         Tier(34, 42, 60, 32, ColorF.Hex("#CE93D8"));
         foreach (float x in new[] { 44f, 64f, 84f })
+        {
             c.Fill(new VectorPath().Circle(x, 76, 5), ColorF.Hex("#D32F2F"));
+        }
+
         c.Fill(new VectorPath().RoundRect(60, 18, 8, 26, 3), Paint.Vertical(18, 44, (0, ColorF.Hex("#81D4FA")), (1, ColorF.Hex("#0288D1"))));
         Kit.Glow(c, 64, 12, 12, ColorF.Hex("#FFCA28").WithAlpha(0.7f));
         c.Fill(new VectorPath().MoveTo(64, 2).QuadTo(72, 12, 64, 18).QuadTo(56, 12, 64, 2).Close(), Paint.Vertical(2, 18, (0, ColorF.Hex("#FFF59D")), (1, ColorF.Hex("#FF8F00"))));

@@ -27,13 +27,22 @@ public static class Kit
         float r = radius < 0 ? h / 2 : radius;
         var shape = new VectorPath().RoundRect(x, y, w, h, r);
         if (shadow)
+        {
             c.Shadow(shape, 0, h * 0.06f + 1, h * 0.08f + 1, ColorF.Black.WithAlpha(0.45f));
+        }
+
         var m = c.Fill(shape, fill);
         if (gloss)
+        {
             c.Fill(new VectorPath().RoundRect(x + r * 0.35f + 2, y + 2, w - r * 0.7f - 4, h * 0.42f, Math.Max(1, r * 0.8f)),
                 Paint.Vertical(y, y + h * 0.45f, (0, ColorF.White.WithAlpha(0.4f)), (1, ColorF.White.WithAlpha(0.04f))), clip: m);
+        }
+
         if (border is { } b)
+        {
             c.Fill(new VectorPath().StrokeOutline(new VectorPath().RoundRect(x + borderWidth / 2, y + borderWidth / 2, w - borderWidth, h - borderWidth, Math.Max(0, r - borderWidth / 2)), borderWidth), b);
+        }
+
         return m;
     }
 

@@ -42,7 +42,10 @@ public sealed class Mask
         int pad = r * 3 + 1;
         var m = new Mask(X - pad, Y - pad, Width + 2 * pad, Height + 2 * pad);
         for (int y = 0; y < Height; y++)
+        {
             Array.Copy(Values, y * Width, m.Values, (y + pad) * m.Width + pad, Width);
+        }
+
         var tmp = new float[m.Values.Length];
         for (int pass = 0; pass < 3; pass++)
         {
@@ -58,14 +61,20 @@ public sealed class Mask
         var m = new Mask(X - radius, Y - radius, Width + 2 * radius, Height + 2 * radius);
         var offsets = new List<(int Dx, int Dy, float W)>();
         for (int dy = -radius; dy <= radius; dy++)
+        {
             for (int dx = -radius; dx <= radius; dx++)
             {
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 float w = Math.Clamp(radius + 0.5f - d, 0, 1);
                 if (w > 0)
+                {
                     offsets.Add((dx, dy, w));
+                }
             }
+        }
+
         for (int y = 0; y < m.Height; y++)
+        {
             for (int x = 0; x < m.Width; x++)
             {
                 float best = 0;
@@ -74,10 +83,14 @@ public sealed class Mask
                 {
                     float v = At(cx + dx, cy + dy) * w;
                     if (v > best)
+                    {
                         best = v;
+                    }
                 }
                 m.Values[y * m.Width + x] = best;
             }
+        }
+
         return m;
     }
 
@@ -86,8 +99,13 @@ public sealed class Mask
     {
         var m = new Mask(X, Y, Width, Height);
         for (int y = 0; y < Height; y++)
+        {
             for (int x = 0; x < Width; x++)
+            {
                 m.Values[y * Width + x] = Values[y * Width + x] * other.At(x + X, y + Y);
+            }
+        }
+
         return m;
     }
 
@@ -96,17 +114,25 @@ public sealed class Mask
     {
         var parts = masks.Where(m => !m.IsEmpty).ToList();
         if (parts.Count == 0)
+        {
             return new Mask(0, 0, 0, 0);
+        }
+
         int x0 = parts.Min(m => m.X), y0 = parts.Min(m => m.Y);
         int x1 = parts.Max(m => m.X + m.Width), y1 = parts.Max(m => m.Y + m.Height);
         var u = new Mask(x0, y0, x1 - x0, y1 - y0);
         foreach (var m in parts)
+        {
             for (int y = 0; y < m.Height; y++)
+            {
                 for (int x = 0; x < m.Width; x++)
                 {
                     int i = (y + m.Y - y0) * u.Width + (x + m.X - x0);
                     u.Values[i] = Math.Max(u.Values[i], m.Values[y * m.Width + x]);
                 }
+            }
+        }
+
         return u;
     }
 
@@ -120,7 +146,10 @@ public sealed class Mask
             int start = horizontal ? line * w : line;
             float sum = 0;
             for (int k = -r; k <= r; k++)
+            {
                 sum += Sample(src, start, step, len, k);
+            }
+
             for (int i = 0; i < len; i++)
             {
                 dst[start + i * step] = sum * inv;

@@ -26,7 +26,10 @@ public abstract class Paint
     internal static ColorF Sample((float T, ColorF C)[] stops, float t)
     {
         if (t <= stops[0].T)
+        {
             return stops[0].C;
+        }
+
         for (int i = 1; i < stops.Length; i++)
         {
             if (t <= stops[i].T)

@@ -12,11 +12,16 @@ public static class Rasterizer
     {
         var (minX, minY, maxX, maxY) = path.Bounds();
         if (minX > maxX)
+        {
             return new Mask(0, 0, 0, 0);
+        }
+
         int bx0 = Math.Max(0, (int)MathF.Floor(minX)), by0 = Math.Max(0, (int)MathF.Floor(minY));
         int bx1 = Math.Min(canvasWidth, (int)MathF.Ceiling(maxX) + 1), by1 = Math.Min(canvasHeight, (int)MathF.Ceiling(maxY) + 1);
         if (bx1 <= bx0 || by1 <= by0)
+        {
             return new Mask(0, 0, 0, 0);
+        }
 
         int w = bx1 - bx0, h = by1 - by0, stride = w + 2;
         var acc = new float[stride * h];
@@ -47,7 +52,10 @@ public static class Rasterizer
     private static void Line(float[] acc, int stride, int w, int h, float x0, float y0, float x1, float y1)
     {
         if (y0 == y1)
+        {
             return;
+        }
+
         float dir = 1;
         if (y0 > y1)
         {
@@ -58,7 +66,10 @@ public static class Rasterizer
         float dxdy = (x1 - x0) / (y1 - y0);
         float x = x0;
         if (y0 < 0)
+        {
             x -= y0 * dxdy;
+        }
+
         int yStart = Math.Max(0, (int)MathF.Floor(y0));
         int yEnd = Math.Min(h, (int)MathF.Ceiling(y1));
         for (int y = yStart; y < yEnd; y++)
@@ -96,7 +107,10 @@ public static class Rasterizer
                     float a1 = s * (1.5f - loF);
                     acc[row + loI + 1] += d * (a1 - a0);
                     for (int xi = loI + 2; xi < hiI - 1; xi++)
+                    {
                         acc[row + xi] += d * s;
+                    }
+
                     float a2 = a1 + (hiI - loI - 3) * s;
                     acc[row + hiI - 1] += d * (1 - a2 - am);
                 }

@@ -27,29 +27,47 @@ public sealed unsafe class RaylibGlyphSource : IGlyphSource
     {
         byte[]? data = (weight == FontWeight.Bold ? _bold : _regular) ?? _regular ?? _bold;
         if (data is null || size <= 0)
+        {
             return null;
+        }
+
         lock (_gate)
         {
             int cp = codepoint;
             GlyphInfo* info;
             fixed (byte* p = data)
+            {
                 info = Raylib.LoadFontData(p, data.Length, size, &cp, 1, FontType.Default);
+            }
+
             if (info == null)
+            {
                 return null;
+            }
+
             try
             {
                 var g = info[0];
                 if (g.Value != codepoint)
+                {
                     return null;
+                }
+
                 var img = g.Image;
                 int w = img.Width, h = img.Height;
                 var alpha = new byte[Math.Max(0, w * h)];
                 if (w > 0 && h > 0 && img.Data != null)
+                {
                     new ReadOnlySpan<byte>(img.Data, w * h).CopyTo(alpha);
+                }
+
                 bool blank = alpha.All(a => a == 0) && codepoint != ' ';
                 // stb returns an empty box for code points the face lacks; the advance is then 0.
                 if (blank && g.AdvanceX == 0)
+                {
                     return null;
+                }
+
                 return new GlyphBitmap(w, h, alpha, g.OffsetX, g.OffsetY, g.AdvanceX);
             }
             finally

@@ -14,12 +14,15 @@ public static class SceneArt
         var motif = new VectorPath();
         const float step = 64;
         for (float y = 0; y < h + step; y += step)
+        {
             for (float x = ((int)(y / step) % 2) * step / 2; x < w + step; x += step)
             {
                 motif.Polygon([Geo.V(x, y - 14), Geo.V(x + 9, y), Geo.V(x, y + 14), Geo.V(x - 9, y)]);
                 motif.Circle(x, y - 20, 2.5f).Circle(x, y + 20, 2.5f).Circle(x - 14, y, 2.5f).Circle(x + 14, y, 2.5f);
                 motif.Polygon([Geo.V(x, y - 5), Geo.V(x + 3, y), Geo.V(x, y + 5), Geo.V(x - 3, y)], hole: true);
             }
+        }
+
         c.Fill(motif, ornament);
         var lattice = new VectorPath();
         for (float k = -h; k < w + h; k += step)

@@ -29,7 +29,10 @@ public static class TokenArt
         var m = System.Numerics.Matrix3x2.CreateTranslation(-cx, -cy) * System.Numerics.Matrix3x2.CreateScale(1, squash) * System.Numerics.Matrix3x2.CreateTranslation(cx, cy);
         var body = new VectorPath().Circle(cx, cy, r).Transformed(m);
         if (squash >= 0.99f)
+        {
             c.Shadow(body, 0, 3, 4, ColorF.Black.WithAlpha(0.5f));
+        }
+
         var bodyMask = c.Fill(body, Paint.Radial(cx - r * 0.2f, cy - r * 0.3f * squash, r * 1.4f, (0, face.Shade(0.25f)), (0.7f, face), (1, face.Shade(-0.35f))));
         var spots = new VectorPath();
         for (int i = 0; i < 8; i++)
@@ -95,7 +98,9 @@ public static class TokenArt
     {
         (float X, float Y, float R)[] coins = [(40, 96, 26), (88, 96, 26), (64, 92, 26), (52, 70, 24), (78, 70, 24), (64, 48, 24)];
         foreach (var (x, y, r) in coins)
+        {
             Coin(c, x, y, r);
+        }
     }
 
     /// <summary>Stacked gold bars (the premium currency).</summary>

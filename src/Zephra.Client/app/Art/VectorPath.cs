@@ -55,7 +55,10 @@ public sealed class VectorPath
     public VectorPath Close()
     {
         if (_open is { Count: >= 3 })
+        {
             _contours.Add(_open);
+        }
+
         _open = null;
         return this;
     }
@@ -69,9 +72,13 @@ public sealed class VectorPath
             float a = a0 + (a1 - a0) * i / n;
             var p = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
             if (_open is null)
+            {
                 _open = [p];
+            }
             else
+            {
                 _open.Add(p);
+            }
         }
         return this;
     }
@@ -82,7 +89,10 @@ public sealed class VectorPath
         ArcTo(cx, cy, rx, ry, 0, MathF.Tau);
         _open!.RemoveAt(_open.Count - 1);
         if (hole)
+        {
             _open.Reverse();
+        }
+
         return Close();
     }
 
@@ -105,7 +115,10 @@ public sealed class VectorPath
             ArcTo(x + r, y + r, r, r, 2 * q, 3 * q);
         }
         if (hole)
+        {
             _open!.Reverse();
+        }
+
         return Close();
     }
 
@@ -117,9 +130,15 @@ public sealed class VectorPath
         Close();
         List<Vector2> pts = [.. points];
         if ((SignedArea(pts) < 0) != hole)
+        {
             pts.Reverse();
+        }
+
         if (pts.Count >= 3)
+        {
             _contours.Add(pts);
+        }
+
         return this;
     }
 
@@ -154,12 +173,18 @@ public sealed class VectorPath
             Vector2 d = b - a;
             float len = d.Length();
             if (len < 1e-4f)
+            {
                 continue;
+            }
+
             Vector2 n = new Vector2(-d.Y, d.X) / len * h;
             AddOriented([a + n, b + n, b - n, a - n]);
         }
         foreach (var p in points)
+        {
             Circle(p.X, p.Y, h);
+        }
+
         return this;
     }
 
@@ -167,7 +192,10 @@ public sealed class VectorPath
     public VectorPath StrokeOutline(VectorPath source, float width)
     {
         foreach (var c in source.Contours)
+        {
             Stroke(c.ToArray(), width, closed: true);
+        }
+
         return this;
     }
 
@@ -176,8 +204,13 @@ public sealed class VectorPath
     {
         Close();
         foreach (var c in _contours)
+        {
             if (SignedArea(c) < 0)
+            {
                 c.Reverse();
+            }
+        }
+
         return this;
     }
 
@@ -186,7 +219,10 @@ public sealed class VectorPath
     {
         Close();
         foreach (var c in other._contours)
+        {
             _contours.Add([.. c]);
+        }
+
         return this;
     }
 
@@ -196,7 +232,10 @@ public sealed class VectorPath
         Close();
         var copy = new VectorPath();
         foreach (var c in _contours)
+        {
             copy._contours.Add(c.Select(p => Vector2.Transform(p, m)).ToList());
+        }
+
         return copy;
     }
 
@@ -205,18 +244,24 @@ public sealed class VectorPath
         Close();
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in _contours)
+        {
             foreach (var p in c)
             {
                 x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y);
                 x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
             }
+        }
+
         return (x0, y0, x1, y1);
     }
 
     private void AddOriented(List<Vector2> pts)
     {
         if (SignedArea(pts) < 0)
+        {
             pts.Reverse();
+        }
+
         _contours.Add(pts);
     }
 
@@ -242,7 +287,10 @@ public sealed class VectorPath
     private static int ArcSteps(float angle, float radius)
     {
         if (radius < 0.5f)
+        {
             return 4;
+        }
+
         float perSegment = 2 * MathF.Acos(1 - Math.Min(1f, 0.02f / radius));
         return Math.Clamp((int)MathF.Ceiling(angle / perSegment), 2, 1024);
     }

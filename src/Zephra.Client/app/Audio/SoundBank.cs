@@ -55,7 +55,10 @@ public static class SoundBank
     {
         var s = new Synth(0.62, seed);
         for (int i = 0; i < 3; i++)
+        {
             s.Tone(i * 0.2, 0.07, 1560, 1560, 0.7f, Wave.Triangle, 0.002, 25).Click(i * 0.2, 0.2f, 5000);
+        }
+
         return s;
     }
 
@@ -63,7 +66,10 @@ public static class SoundBank
     {
         var s = new Synth(seconds, seed);
         for (int i = 0; i < notes.Length; i++)
+        {
             s.Bell(i * step, Math.Min(hold, seconds - i * step), notes[i], 0.5f, ratio: 2, index: 0.9, decay: 7);
+        }
+
         return s;
     }
 
@@ -72,9 +78,15 @@ public static class SoundBank
         var s = new Synth(0.95, seed);
         double[] notes = [C5, E5, G5];
         for (int i = 0; i < notes.Length; i++)
+        {
             s.Tone(i * 0.1, 0.12, notes[i], notes[i], 0.45f, Wave.Triangle, 0.005, 5);
+        }
+
         foreach (double n in new[] { C5, E5, G5, C6 })
+        {
             s.Tone(0.32, 0.6, n, n, 0.3f, Wave.Triangle, 0.01, 3.5).Bell(0.32, 0.6, n * 2, 0.12f, ratio: 2, index: 0.6, decay: 5);
+        }
+
         return s;
     }
 
@@ -82,7 +94,10 @@ public static class SoundBank
     {
         var s = new Synth(seconds, seed);
         for (int i = 0; i < count; i++)
+        {
             s.Click(i * 0.055 + Math.Abs(s.Jitter(0.012)), 0.8f - i * 0.08f, 3000 + s.Jitter(600));
+        }
+
         return s;
     }
 
@@ -91,9 +106,15 @@ public static class SoundBank
         var s = new Synth(1.3, seed);
         double[] notes = [C5, E5, G5, C6, E6];
         for (int i = 0; i < notes.Length; i++)
+        {
             s.Bell(i * 0.09, 0.7, notes[i], 0.45f, ratio: 2, index: 0.8, decay: 4.5);
+        }
+
         for (int i = 0; i < 9; i++)
+        {
             s.Click(0.45 + i * 0.06 + Math.Abs(s.Jitter(0.02)), 0.5f - i * 0.035f, 3400 + s.Jitter(800));
+        }
+
         s.Bell(0.5, 0.8, E6 * 1.5, 0.18f, ratio: 1.41, index: 1.2, decay: 5).Bell(0.62, 0.68, C6 * 2, 0.14f, ratio: 1.41, index: 1.2, decay: 5);
         return s;
     }
@@ -103,7 +124,10 @@ public static class SoundBank
     {
         int h = 17;
         foreach (char ch in name)
+        {
             h = unchecked(h * 31 + ch);
+        }
+
         return h;
     }
 }

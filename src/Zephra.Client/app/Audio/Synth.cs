@@ -36,7 +36,10 @@ public sealed class Synth
         {
             int at = s0 + i;
             if (at >= _buf.Length)
+            {
                 break;
+            }
+
             double t = i / (double)SampleRate, u = i / (double)n;
             double f = f0 * Math.Pow(f1 / f0, u);
             phase += f / SampleRate;
@@ -60,7 +63,10 @@ public sealed class Synth
         {
             int at = s0 + i;
             if (at >= _buf.Length)
+            {
                 break;
+            }
+
             double t = i / (double)SampleRate;
             double env = Math.Exp(-decay * t) * Math.Min(1, t / 0.002);
             double mod = Math.Sin(2 * Math.PI * freq * ratio * t) * index * Math.Exp(-decay * 1.5 * t);
@@ -78,7 +84,10 @@ public sealed class Synth
         {
             int at = s0 + i;
             if (at >= _buf.Length)
+            {
                 break;
+            }
+
             double t = i / (double)SampleRate, u = i / (double)n;
             double fc = f0 * Math.Pow(f1 / f0, u);
             // Chamberlin state-variable filter; stable for fc well under a sixth of the rate.
@@ -108,7 +117,10 @@ public sealed class Synth
     {
         float max = 0;
         foreach (float v in _buf)
+        {
             max = Math.Max(max, Math.Abs(v));
+        }
+
         float k = max > 1e-6f ? peak / max : 0;
         int fade = Math.Min(_buf.Length / 4, SampleRate / 200);
         var pcm = new short[_buf.Length];
@@ -116,10 +128,16 @@ public sealed class Synth
         {
             float v = _buf[i] * k;
             if (i < fade)
+            {
                 v *= i / (float)fade;
+            }
+
             int fromEnd = _buf.Length - 1 - i;
             if (fromEnd < fade)
+            {
                 v *= fromEnd / (float)fade;
+            }
+
             pcm[i] = (short)Math.Clamp((int)MathF.Round(v * short.MaxValue), -short.MaxValue, short.MaxValue);
         }
         return pcm;

@@ -21,6 +21,8 @@ public static class WavFile
         w.Write("data"u8);
         w.Write(dataBytes);
         foreach (short s in clip.Samples)
+        {
             w.Write(s);
+        }
     }
 }

@@ -52,7 +52,9 @@ public static class ClientOptionsParser
         {
             string arg = args[i];
             if (arg is "-h" or "--help")
+            {
                 return new ParseOutcome(null, true, null);
+            }
 
             string name = arg;
             string? value = null;
@@ -64,14 +66,22 @@ public static class ClientOptionsParser
             }
 
             if (!IsKnown(name))
+            {
                 return Fail($"unknown option '{arg}'");
+            }
+
             if (!seen.Add(name))
+            {
                 return Fail($"option '{name}' given more than once");
+            }
 
             if (IsSwitch(name))
             {
                 if (value is not null)
+                {
                     return Fail($"option '{name}' takes no value");
+                }
+
                 options = name == "--frame-stats"
                     ? options with { FrameStats = true }
                     : options with { Autoplay = options.Autoplay ?? new AutoplayOptions() };
@@ -81,27 +91,47 @@ public static class ClientOptionsParser
             if (value is null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
                     return Fail($"option '{name}' needs a value");
+                }
+
                 value = args[++i];
             }
 
             string? error;
             (options, error) = Apply(options, name, value);
             if (error is not null)
+            {
                 return Fail(error);
+            }
         }
         if (!seen.Contains("--autoplay") && AutoplayFlags.FirstOrDefault(seen.Contains) is { } lone)
+        {
             return Fail($"option '{lone}' needs --autoplay");
+        }
+
         if (options.Autoplay is { PrivateCode: not null, GameType: not GameConstant.GAME_TYPE.Private })
+        {
             return Fail("--private-code needs --table private");
+        }
+
         if (options.Autoplay is { GameType: GameConstant.GAME_TYPE.Private } && seen.Contains("--boot"))
+        {
             return Fail("a private table's boot is fixed at 500; --boot cannot be used with --table private");
+        }
+
         if (options.Autoplay is { } autoplay && autoplay.GameType != GameConstant.GAME_TYPE.Private
             && !BootButtons.Of(autoplay.GameType).Any(b => b.Boot == autoplay.Boot))
+        {
             return Fail($"the {TableNames[autoplay.GameType]} table has no boot of {autoplay.Boot}; it offers "
                 + string.Join(", ", BootButtons.Of(autoplay.GameType).Select(b => b.Boot.ToString(CultureInfo.InvariantCulture))));
+        }
+
         if (options.Autoplay is not null && options.Demo is not null)
+        {
             return Fail("--autoplay and --demo cannot be used together");
+        }
+
         return new ParseOutcome(options, false, null);
     }
 
@@ -142,11 +172,17 @@ public static class ClientOptionsParser
             case "--exit-after":
                 if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
                     || !double.IsFinite(seconds) || seconds <= 0)
+                {
                     return (options, $"--exit-after needs a positive number of seconds, not '{value}'");
+                }
+
                 return (options with { ExitAfterSeconds = seconds }, null);
             case "--games":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int games) || games is < 0 or > 1000)
+                {
                     return (options, $"--games needs a whole number from 0 to 1000, not '{value}'");
+                }
+
                 return (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { Games = games } }, null);
             case "--table":
                 var type = TableNames.FirstOrDefault(t => t.Value == value);
@@ -155,7 +191,10 @@ public static class ClientOptionsParser
                     : (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { GameType = type.Key } }, null);
             case "--boot":
                 if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long boot) || boot < 1)
+                {
                     return (options, $"--boot needs a whole number of chips, not '{value}'");
+                }
+
                 return (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { Boot = boot } }, null);
             case "--private-code":
                 // The code the private-table panel's digits field takes: one to nine digits.
@@ -174,7 +213,10 @@ public static class ClientOptionsParser
     {
         error = null;
         if (value == "embedded")
+        {
             return ServerEndpoint.EmbeddedDefault;
+        }
+
         if (value.StartsWith("embedded:", StringComparison.Ordinal))
         {
             // Port 0 lets the system pick a free port (tests, several clients on one machine).

@@ -12,7 +12,10 @@ public sealed class ClientLog : IDisposable
     public ClientLog(string? dataDir)
     {
         if (dataDir is null)
+        {
             return;
+        }
+
         try
         {
             Directory.CreateDirectory(dataDir);

@@ -76,7 +76,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow((int)Letterbox.DefaultDesignWidth, (int)Letterbox.DefaultDesignHeight, WindowTitle);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady())
+        {
             return false;
+        }
+
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(_stats is null ? 60 : 0);
@@ -85,7 +88,10 @@ public sealed class DesktopHost : IDisposable
 
         Fonts.Load(fonts);
         if (Fonts.UsesFallback)
+        {
             _log.Write("font: DejaVu Sans not found; using the built-in font");
+        }
+
         Textures.Start(painting);
         Sound = new RaylibSoundPlayer(_log.Write);
         Painter = new Painter(Textures, Fonts);
@@ -105,7 +111,10 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose() || scene.QuitRequested)
+            {
                 break;
+            }
+
             if (_signals.Received is { } signal)
             {
                 _log.Write($"exit: {signal} received");
@@ -130,7 +139,9 @@ public sealed class DesktopHost : IDisposable
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput(box);
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
                 _screenshots.RequestManual();
+            }
 
             _guard.BeginFrame();
             if (_sounds is { IsCompleted: true } sounds)
@@ -142,7 +153,9 @@ public sealed class DesktopHost : IDisposable
             {
                 Textures.Pump(TimeSpan.FromMilliseconds(6));
                 if (Textures.IsComplete)
+                {
                     _log.Write($"art: made {Textures.Count} pictures in {Textures.Elapsed.TotalMilliseconds:F0} ms");
+                }
             }
             long start = Stopwatch.GetTimestamp();
             scene.Frame(dt, _input);
@@ -166,7 +179,9 @@ public sealed class DesktopHost : IDisposable
                 Raylib.PollInputEvents();
                 double rest = FrameSeconds - frameClock.Elapsed.TotalSeconds;
                 if (rest > 0)
+                {
                     Raylib.WaitTime(rest);
+                }
             }
             _stats?.Frame(Stopwatch.GetElapsedTime(start, drawStart).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
             _screenshots.TakePending();
@@ -182,7 +197,10 @@ public sealed class DesktopHost : IDisposable
         scene.Quit();
         _screenshots.TakePending();
         if (_stats is not null)
+        {
             Console.WriteLine(_stats.Report());
+        }
+
         return 0;
     }
 
@@ -197,16 +215,24 @@ public sealed class DesktopHost : IDisposable
         _input.PrimaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         _input.Wheel = Raylib.GetMouseWheelMove();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
             _input.Typed.Add(ch);
+        }
+
         _input.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         _input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var (raylibKey, key) in KeyMap.Keys)
         {
             // Tab and the arrows repeat while held, so a held arrow keeps raising the stake.
             if (Raylib.IsKeyPressed(raylibKey) || (KeyMap.Repeats(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+            {
                 _input.KeysDown.Add(key);
+            }
+
             if (Raylib.IsKeyReleased(raylibKey))
+            {
                 _input.KeysUp.Add(key);
+            }
         }
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         _input.Paste = ctrl && Raylib.IsKeyPressed(KeyboardKey.V);
@@ -216,7 +242,10 @@ public sealed class DesktopHost : IDisposable
     {
         _signals.Dispose();
         if (!_windowOpen)
+        {
             return;
+        }
+
         Sound?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();

@@ -41,7 +41,10 @@ public sealed class DesktopVibration(IClock clock) : IVibration
     public void Vibrate(int milliseconds)
     {
         if (milliseconds <= 0)
+        {
             return;
+        }
+
         _length = Math.Min(milliseconds, MaxMilliseconds) / 1000.0;
         _until = clock.Time + _length;
     }
@@ -51,7 +54,10 @@ public sealed class DesktopVibration(IClock clock) : IVibration
     {
         double left = _until - clock.Time;
         if (left <= 0 || _length <= 0)
+        {
             return Vector2.Zero;
+        }
+
         float strength = (float)(6 * left / _length);
         float t = (float)clock.Time;
         return new Vector2(MathF.Sin(t * 95f) * strength, MathF.Cos(t * 71f) * strength * 0.6f);
@@ -61,7 +67,10 @@ public sealed class DesktopVibration(IClock clock) : IVibration
     public Vector2? For(SceneObject obj, Scene scene)
     {
         if (_until <= clock.Time)
+        {
             return null;
+        }
+
         bool target = obj.Name == TargetName || (obj == scene.Root && scene.Root.FindDescendant(TargetName) is null);
         return target ? Offset() : null;
     }

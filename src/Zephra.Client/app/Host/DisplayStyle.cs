@@ -25,7 +25,10 @@ public readonly record struct DisplayStyle(bool FourColourDeck, float TextScale)
     public float FontSize(float size, float boxHeight)
     {
         if (TextScale <= 1f || boxHeight <= size)
+        {
             return size;
+        }
+
         return Math.Min(size * TextScale, boxHeight);
     }
 }

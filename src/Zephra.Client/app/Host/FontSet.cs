@@ -44,7 +44,10 @@ public sealed class FontSet : IDisposable
     public void Load(Task<RasterisedFonts> rasterising)
     {
         foreach (var atlas in rasterising.GetAwaiter().GetResult().Atlases)
+        {
             (atlas.Bold ? _bold : _regular).Add((atlas.Size, atlas.Upload()));
+        }
+
         UsesFallback = _regular.Count == 0;
     }
 
@@ -58,15 +61,23 @@ public sealed class FontSet : IDisposable
             return (def, def.BaseSize);
         }
         foreach (var (size, font) in list)
+        {
             if (size >= pixelSize)
+            {
                 return (font, size);
+            }
+        }
+
         return (list[^1].Font, list[^1].Size);
     }
 
     public void Dispose()
     {
         foreach (var (_, f) in _regular.Concat(_bold))
+        {
             Raylib.UnloadFont(f);
+        }
+
         _regular.Clear();
         _bold.Clear();
     }

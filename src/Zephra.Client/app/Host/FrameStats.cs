@@ -27,9 +27,15 @@ public sealed class FrameStats
     public void Frame(double updateMs, double drawMs)
     {
         if (_frames++ == 0)
+        {
             _moments.Add(("first frame", SinceStart));
+        }
+
         if (_frames <= SkippedFrames)
+        {
             return;
+        }
+
         _update.Add(updateMs);
         _draw.Add(drawMs);
     }
@@ -38,7 +44,9 @@ public sealed class FrameStats
     public void Mark(string moment)
     {
         if (!_moments.Exists(m => m.Moment == moment))
+        {
             _moments.Add((moment, SinceStart));
+        }
     }
 
     /// <summary>The report: one "frames:" line of percentiles, then one "moment:" line a moment.</summary>
@@ -48,7 +56,10 @@ public sealed class FrameStats
         text.Append(CultureInfo.InvariantCulture,
             $"frames: {_update.Count} counted; update median {Percentile(_update, 50):F3} ms, p99 {Percentile(_update, 99):F3} ms; draw median {Percentile(_draw, 50):F3} ms, p99 {Percentile(_draw, 99):F3} ms");
         foreach (var (moment, ms) in _moments)
+        {
             text.Append(CultureInfo.InvariantCulture, $"\nmoment: {moment} at {ms:F0} ms");
+        }
+
         return text.ToString();
     }
 
@@ -56,7 +67,10 @@ public sealed class FrameStats
     public static double Percentile(IReadOnlyList<double> samples, double percent)
     {
         if (samples.Count == 0)
+        {
             return 0;
+        }
+
         var sorted = samples.Order().ToArray();
         int rank = (int)Math.Ceiling(percent / 100 * sorted.Length);
         return sorted[Math.Clamp(rank, 1, sorted.Length) - 1];

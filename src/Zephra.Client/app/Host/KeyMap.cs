@@ -15,9 +15,15 @@ public static class KeyMap
     {
         var keys = new List<(KeyboardKey, Key)>();
         for (int i = 0; i < 26; i++)
+        {
             keys.Add((KeyboardKey.A + i, Key.A + i));
+        }
+
         for (int i = 0; i < 10; i++)
+        {
             keys.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        }
+
         keys.AddRange(
         [
             (KeyboardKey.Tab, Key.Tab),

@@ -15,7 +15,10 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
     public static Letterbox Fit(int windowWidth, int windowHeight, float designWidth = DefaultDesignWidth, float designHeight = DefaultDesignHeight)
     {
         if (windowWidth <= 0 || windowHeight <= 0)
+        {
             return new Letterbox(0, 0, 0, designWidth, designHeight);
+        }
+
         float scale = Math.Min(windowWidth / designWidth, windowHeight / designHeight);
         return new Letterbox(scale, (windowWidth - designWidth * scale) / 2, (windowHeight - designHeight * scale) / 2, designWidth, designHeight);
     }

@@ -103,7 +103,9 @@ public sealed class Painter
     public void EndFrame()
     {
         while (_clips.Count > 0)
+        {
             PopClip();
+        }
     }
 
     /// <summary>
@@ -113,7 +115,10 @@ public sealed class Painter
     public void Picture(string name, float cx, float cy, float w, float h, float rotation, Color tint, FillKind fill = FillKind.Whole, float amount = 1f)
     {
         if (w <= 0 || h <= 0 || tint.A == 0 || !_textures.TryGet(name, out var pic))
+        {
             return;
+        }
+
         if (_signing)
         {
             _signature.Add(HashCode.Combine(name, cx, cy, w, h, rotation, tint, fill));
@@ -122,7 +127,10 @@ public sealed class Painter
         }
         amount = Math.Clamp(amount, 0, 1);
         if (fill != FillKind.Whole && amount <= 0)
+        {
             return;
+        }
+
         var centre = _box.ToWindow(new Vector2(cx, cy));
         float sw = w * _box.Scale, sh = h * _box.Scale;
         var tex = pic.Texture;
@@ -139,7 +147,10 @@ public sealed class Painter
             var info = new NPatchInfo
             {
                 Source = new Rectangle(0, 0, tex.Width, tex.Height),
-                Left = s.Left, Top = s.Top, Right = s.Right, Bottom = s.Bottom,
+                Left = s.Left,
+                Top = s.Top,
+                Right = s.Right,
+                Bottom = s.Bottom,
                 Layout = NPatchLayout.NinePatch,
             };
             // Borders are in picture pixels; scale them with the window so thin frames stay thin.
@@ -190,7 +201,9 @@ public sealed class Painter
         {
             float a = MathF.PI / 4 + corner * MathF.PI / 2;
             if (a < end)
+            {
                 _fan[count++] = EdgePoint(a);
+            }
         }
         _fan[count++] = EdgePoint(end);
 
@@ -255,7 +268,10 @@ public sealed class Painter
         HAlign halign, VAlign valign, bool wrap, Color outline = default, Color shadow = default)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || colour.A == 0 || _box.Scale <= 0)
+        {
             return;
+        }
+
         if (_signing)
         {
             _signature.Add(HashCode.Combine(text, x, y, w, h, size, colour, bold));
@@ -291,7 +307,10 @@ public sealed class Painter
             {
                 var line = (sbyte*)utf8;
                 if (shadow.A > 0)
+                {
                     Raylib.DrawTextEx(font, line, pos + new Vector2(0, Math.Max(1, px / 14)), px, spacing, shadow);
+                }
+
                 if (outline.A > 0)
                 {
                     float o = Math.Max(1, px / 18);
@@ -310,7 +329,10 @@ public sealed class Painter
     public float MeasureText(string text, float size, bool bold)
     {
         if (_box.Scale <= 0 || string.IsNullOrEmpty(text))
+        {
             return 0;
+        }
+
         float px = MathF.Round(size * _box.Scale);
         var (font, _) = _fonts.Pick(px, bold);
         return Layout(text, font, px, px / 40f, bold, float.MaxValue).Widths.Max() / _box.Scale;
@@ -320,7 +342,10 @@ public sealed class Painter
     public float WrappedHeight(string text, float size, bool bold, float width)
     {
         if (_box.Scale <= 0 || string.IsNullOrEmpty(text))
+        {
             return 0;
+        }
+
         float px = MathF.Round(size * _box.Scale);
         var (font, _) = _fonts.Pick(px, bold);
         return Layout(text, font, px, px / 40f, bold, width * _box.Scale).Lines.Length * px * 1.18f / _box.Scale;
@@ -337,9 +362,15 @@ public sealed class Painter
     {
         var key = new LayoutKey(text, px, bold, maxWidth >= float.MaxValue ? -1 : (int)maxWidth);
         if (_layouts.TryGetValue(key, out var cached))
+        {
             return cached;
+        }
+
         if (_layouts.Count > 2048)
+        {
             _layouts.Clear();
+        }
+
         _lines.Clear();
         foreach (string paragraph in text.Split('\n'))
         {
@@ -375,25 +406,41 @@ public sealed class Painter
         var p = _box.ToWindow(new Vector2(x, y));
         var r = new Rectangle(p.X, p.Y, w * _box.Scale, h * _box.Scale);
         if (_clips.Count > 0)
+        {
             r = Intersect(r, _clips.Peek());
+        }
+
         _clips.Push(r);
         if (_signing)
+        {
             _signature.Add(r);
+        }
         else
+        {
             Apply(r);
+        }
     }
 
     public void PopClip()
     {
         if (_clips.Count == 0)
+        {
             return;
+        }
+
         _clips.Pop();
         if (_signing)
+        {
             _signature.Add(_clips.Count);
+        }
         else if (_clips.Count > 0)
+        {
             Apply(_clips.Peek());
+        }
         else
+        {
             Raylib.EndScissorMode();
+        }
     }
 
     private static void Apply(Rectangle r)

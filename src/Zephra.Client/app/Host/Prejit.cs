@@ -36,7 +36,10 @@ public static class Prejit
         foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
         {
             if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+            {
                 continue;
+            }
+
             try
             {
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);

@@ -38,7 +38,10 @@ public sealed class QuitSignals : IDisposable
         // A second signal while the first quit is still under way ends the process the default way,
         // so a shut-down that hangs can still be interrupted.
         if (_received is not null)
+        {
             return;
+        }
+
         context.Cancel = true;
         _received = context.Signal.ToString();
     }
@@ -46,7 +49,10 @@ public sealed class QuitSignals : IDisposable
     public void Dispose()
     {
         foreach (var registration in _registrations)
+        {
             registration.Dispose();
+        }
+
         _registrations.Clear();
     }
 }

@@ -49,7 +49,10 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
                 var voices = new Sound[VoicesPerCue];
                 voices[0] = first;
                 for (int i = 1; i < VoicesPerCue; i++)
+                {
                     voices[i] = Raylib.LoadSoundAlias(first);
+                }
+
                 _cues[clip.Name] = (voices, 0);
             }
         }
@@ -62,21 +65,35 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
     public void PlayOnChannel(string channel, string name)
     {
         if (!_deviceOpen)
+        {
             return;
+        }
+
         if (_channels.TryGetValue(channel, out var playing))
+        {
             Raylib.StopSound(playing);
+        }
+
         if (Start(name) is { } voice)
+        {
             _channels[channel] = voice;
+        }
     }
 
     private Sound? Start(string name)
     {
         if (!_deviceOpen)
+        {
             return null;
+        }
+
         if (!_cues.TryGetValue(name, out var cue))
         {
             if (!_unknownLogged)
+            {
                 _log($"audio: no sound named '{name}'");
+            }
+
             _unknownLogged = true;
             return null;
         }
@@ -89,11 +106,17 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
     public void Dispose()
     {
         if (!_deviceOpen)
+        {
             return;
+        }
+
         foreach (var (voices, _) in _cues.Values)
         {
             for (int i = 1; i < voices.Length; i++)
+            {
                 Raylib.UnloadSoundAlias(voices[i]);
+            }
+
             Raylib.UnloadSound(voices[0]);
         }
         _cues.Clear();
@@ -110,12 +133,21 @@ public static class SoundDevices
     public static bool Present(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux())
+        {
             return true;
+        }
+
         if (!string.IsNullOrEmpty(environment("PULSE_SERVER")))
+        {
             return true;
+        }
+
         if (environment("XDG_RUNTIME_DIR") is { Length: > 0 } runtime
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
             return true;
+        }
+
         try
         {
             return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*p").Any();

@@ -35,16 +35,24 @@ public sealed class SceneRenderer(Theme theme)
             if (item.Clip != clip)
             {
                 if (clipped)
+                {
                     painter.PopClip();
+                }
+
                 clip = item.Clip;
                 clipped = clip is not null;
                 if (clip is { } r)
+                {
                     painter.PushClip(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
+                }
             }
             DrawObject(obj, painter, offset, time);
         }
         if (clipped)
+        {
             painter.PopClip();
+        }
+
         DrawFocusRing(scene, painter, time);
     }
 
@@ -55,7 +63,10 @@ public sealed class SceneRenderer(Theme theme)
     private static void DrawFocusRing(Scene scene, Painter painter, double time)
     {
         if (scene.Input.FocusedWidget is not { } widget || !scene.Input.IsReachable(widget))
+        {
             return;
+        }
+
         var r = widget.Owner.WorldRect;
         const float gap = 4, thickness = 4;
         byte alpha = (byte)(225 + 30 * Math.Sin(time * 6));
@@ -68,10 +79,16 @@ public sealed class SceneRenderer(Theme theme)
     private Vector2 OffsetOf(SceneObject obj)
     {
         if (Displacement is not { } displacement)
+        {
             return Vector2.Zero;
+        }
+
         var offset = Vector2.Zero;
         for (var p = obj; p is not null; p = p.Parent)
+        {
             offset += displacement(p);
+        }
+
         return offset;
     }
 
@@ -129,7 +146,10 @@ public sealed class SceneRenderer(Theme theme)
         }
         // A picture still being made shows nothing for those frames rather than a blank plate.
         if (!string.IsNullOrEmpty(image.Picture) && painter.IsPending(image.Picture))
+        {
             return;
+        }
+
         if (string.IsNullOrEmpty(image.Picture) || !painter.HasPicture(image.Picture))
         {
             painter.Picture(Frontend.Ui.ArtNames.White, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
@@ -138,14 +158,20 @@ public sealed class SceneRenderer(Theme theme)
         // A four-colour face still being made is drawn from the classic deck meanwhile.
         string picture = _style.Picture(image.Picture);
         if (!painter.HasPicture(picture))
+        {
             picture = image.Picture;
+        }
+
         painter.Picture(picture, pos.X, pos.Y, size.X, size.Y, rotation, tint, fill, image.FillAmount);
     }
 
     private void DrawText(PText text, Painter painter, Vector2 pos, Vector2 size, Vector2 scale, float alpha)
     {
         if (text.Value.Length == 0)
+        {
             return;
+        }
+
         var c = text.Color;
         var (h, v) = text.Alignment switch
         {
@@ -165,13 +191,17 @@ public sealed class SceneRenderer(Theme theme)
         {
             // Larger wrapped text must still fit its box in lines; it steps back towards its own size.
             while (fontSize > baseSize && painter.WrappedHeight(text.Value, fontSize, text.Bold, size.X) > size.Y)
+            {
                 fontSize = Math.Max(baseSize, fontSize * 0.94f);
+            }
         }
         if (text.ShrinkToFit && !text.Wrap && size.X > 0)
         {
             float w = painter.MeasureText(text.Value, fontSize, text.Bold);
             if (w > size.X)
+            {
                 fontSize *= size.X / w;
+            }
         }
         var o = text.OutlineColor;
         painter.Text(text.Value, pos.X - size.X / 2, pos.Y - size.Y / 2, size.X, size.Y, fontSize,
@@ -191,8 +221,11 @@ public sealed class SceneRenderer(Theme theme)
         var c = placeholder ? field.PlaceholderColor : field.TextColor;
         string value = placeholder ? field.Placeholder : shown;
         if (value.Length > 0)
+        {
             painter.Text(value, left, pos.Y - size.Y / 2, width, size.Y, fontSize,
                 new Color(c.R, c.G, c.B, (byte)(c.A * alpha)), false, HAlign.Left, VAlign.Middle, false);
+        }
+
         if (field.IsFocused && (long)(time * 2) % 2 == 0)
         {
             float x = left + (placeholder ? 0 : Math.Min(width, painter.MeasureText(shown, fontSize, false))) + 2;

@@ -18,10 +18,15 @@ public sealed class Screenshots(string? dir, Action<string> log)
     public void Request(string moment)
     {
         if (dir is null)
+        {
             return;
+        }
+
         string safe = new([.. moment.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')]);
         if (safe.Length > 0 && !_pending.Contains(safe))
+        {
             _pending.Add(safe);
+        }
     }
 
     public void RequestManual()
@@ -38,7 +43,10 @@ public sealed class Screenshots(string? dir, Action<string> log)
     public void TakePending()
     {
         if (_pending.Count == 0 || dir is null)
+        {
             return;
+        }
+
         try
         {
             Directory.CreateDirectory(dir);

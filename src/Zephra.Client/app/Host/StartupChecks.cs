@@ -30,7 +30,10 @@ public static class StartupChecks
     public static StartupProblem? Display(Func<string, string?> environment, Func<string, bool> canOpen)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
             return null;
+        }
+
         if (environment("DISPLAY") is not { Length: > 0 } display)
         {
             return new StartupProblem(
@@ -38,7 +41,10 @@ public static class StartupChecks
                 NoDisplayExitCode);
         }
         if (!canOpen(display))
+        {
             return WindowFailed(display);
+        }
+
         return null;
     }
 
@@ -49,7 +55,10 @@ public static class StartupChecks
         {
             nint connection = XOpenDisplay(display);
             if (connection == 0)
+            {
                 return false;
+            }
+
             _ = XCloseDisplay(connection);
             return true;
         }
@@ -75,7 +84,10 @@ public static class StartupChecks
     public static StartupProblem? Server(ServerEndpoint endpoint, TimeSpan timeout)
     {
         if (endpoint.Embedded)
+        {
             return null;
+        }
+
         string? reason;
         try
         {

@@ -56,7 +56,10 @@ public sealed unsafe class TextureCatalogue : IDisposable
         var recipes = ArtCatalogue.All;
         _expected = recipes.Count;
         for (int i = 0; i < first.Recipes.Length; i++)
+        {
             Add(first.Recipes[i], first.Pixels[i]);
+        }
+
         var later = recipes.Where(s => !first.Recipes.Contains(s)).ToArray();
         var glyphs = first.Glyphs;
         _background = Task.Run(() => Parallel.ForEach(later, recipe => _painted.Enqueue((recipe, recipe.Render(glyphs).ToRgba8()))));
@@ -82,10 +85,14 @@ public sealed unsafe class TextureCatalogue : IDisposable
         {
             Add(item.Recipe, item.Pixels);
             if (Stopwatch.GetTimestamp() > until)
+            {
                 break;
+            }
         }
         if (IsComplete)
+        {
             _watch.Stop();
+        }
     }
 
     /// <summary>Blocks until every picture is uploaded (for tools that need them all).</summary>
@@ -109,11 +116,20 @@ public sealed unsafe class TextureCatalogue : IDisposable
     public bool TryGet(string name, out Picture picture)
     {
         if (_pictures.TryGetValue(name, out picture) || _downloaded.TryGetValue(name, out picture))
+        {
             return true;
+        }
+
         if (!Seat.DownloadedPictures.TryGet(name, out var bytes))
+        {
             return false;
+        }
+
         if (!_undecodable.Contains(name) && MakeDownloaded(name, bytes))
+        {
             return _downloaded.TryGetValue(name, out picture);
+        }
+
         return _pictures.TryGetValue(ArtNames.DefaultAvatar, out picture);
     }
 
@@ -153,7 +169,10 @@ public sealed unsafe class TextureCatalogue : IDisposable
     {
         _background?.Wait();
         foreach (var p in _pictures.Values.Concat(_downloaded.Values))
+        {
             Raylib.UnloadTexture(p.Texture);
+        }
+
         _pictures.Clear();
         _downloaded.Clear();
     }

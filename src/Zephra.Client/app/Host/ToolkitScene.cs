@@ -37,20 +37,43 @@ public sealed class ToolkitScene(Scene scene, SceneRenderer renderer) : IDesktop
             input2.PointerUp(input.Pointer);
         }
         if (input.Wheel != 0 && input.PointerInside)
+        {
             input2.Wheel(input.Pointer, input.Wheel);
+        }
+
         foreach (int ch in input.Typed)
+        {
             if (ch is >= 32 and <= 0xFFFF && !char.IsSurrogate((char)ch))
+            {
                 input2.TypeChar((char)ch);
+            }
+        }
+
         if (input.Paste && scene.Services.Clipboard.GetText() is { Length: > 0 } pasted)
+        {
             foreach (char ch in pasted)
+            {
                 if (!char.IsControl(ch))
+                {
                     input2.TypeChar(ch);
+                }
+            }
+        }
+
         if (input.Backspace)
+        {
             input2.Backspace();
+        }
+
         foreach (var key in input.KeysDown)
+        {
             input2.KeyDown(key, input.Shift);
+        }
+
         foreach (var key in input.KeysUp)
+        {
             input2.KeyUp(key);
+        }
 
         scene.Frame(deltaSeconds);
     }

@@ -1,7 +1,7 @@
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Zephra.Client.App.Cli;
 using Zephra.Server;
 
@@ -23,7 +23,10 @@ public sealed class EmbeddedServerLauncher(ServerEndpoint endpoint, string dataD
     public ServerEndpoint Plan()
     {
         if (_planned is { } planned)
+        {
             return planned;
+        }
+
         var address = IPAddress.TryParse(endpoint.Host, out var parsed) ? parsed : IPAddress.Loopback;
         // Port 0 asks for any free port; it is chosen here too, so that the screens know it.
         int port = endpoint.Port;
@@ -31,7 +34,9 @@ public sealed class EmbeddedServerLauncher(ServerEndpoint endpoint, string dataD
         {
             CanListen(address, 0, out port);
             if (endpoint.Port != 0)
+            {
                 log($"embedded server: port {endpoint.Port} is taken, using {port}");
+            }
         }
         _planned = endpoint with { Port = port };
         return _planned;

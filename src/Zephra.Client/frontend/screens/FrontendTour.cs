@@ -40,11 +40,18 @@ public sealed class FrontendTour : Behaviour
         scene.Input.Click(scene.Find(SignInScreenBuilder.SocialButtonPath)!);
         yield return Until(() => scene.Find(Social.LocalSocialSignIn.PanelName) is { ActiveInHierarchy: true });
         if (scene.Find(Social.LocalSocialSignIn.PanelName + "/Bg/NewName") is { } field && scene.Input.Click(field))
+        {
             foreach (char c in "Asha Rao")
+            {
                 scene.Input.TypeChar(c);
+            }
+        }
+
         yield return Shot("social-signin");
         if (scene.Find(Social.LocalSocialSignIn.PanelName + "/Bg/CancelButton") is { } cancel)
+        {
             scene.Input.Click(cancel);
+        }
 
         scene.Input.Click(scene.Find(SignInScreenBuilder.GuestButtonPath)!);
         yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true } lobby && lobby.profileUserBallance?.Value is { Length: > 0 } text && text != "0");
@@ -66,7 +73,10 @@ public sealed class FrontendTour : Behaviour
             scene.Input.Click(scene.Find("Lobby/GameTypes/" + tile)!);
             yield return Shot(name);
             foreach (var type in Enum.GetValues<Protocol.GameConstant.GAME_TYPE>())
+            {
                 lobbyScript.PanelOf(type)?.SetActive(false);
+            }
+
             lobbyScript.NotEnoughChipsPanel?.SetActive(false);
         }
 
@@ -74,8 +84,13 @@ public sealed class FrontendTour : Behaviour
         scene.Input.Click(scene.Find("Lobby/GameTypes/PrivateTile")!);
         yield return Shot("private-table");
         if (scene.Find("Lobby/" + PrivateTablePath(PrivateTable.CodePath)) is { } code && scene.Input.Click(code))
+        {
             foreach (char c in "424242")
+            {
                 scene.Input.TypeChar(c);
+            }
+        }
+
         scene.Input.Click(scene.Find("Lobby/" + PrivateTablePath("Bg/JoinBox/JoinButton"))!);
         yield return Until(() => scene.Find("Lobby/" + PrivateTablePath(PrivateTable.ErrorPath)) is { ActiveInHierarchy: true });
         yield return Shot("private-table-error");
@@ -214,7 +229,9 @@ public sealed class FrontendTour : Behaviour
         long frame = Scene!.Clock.FrameCount;
         yield return new WaitForSeconds(0.8f);
         while (Scene!.Clock.FrameCount < frame + 12)
+        {
             yield return null;
+        }
     }
 
     private IEnumerator Until(Func<bool> condition, float timeout = StepTimeout)

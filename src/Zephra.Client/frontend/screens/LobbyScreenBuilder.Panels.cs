@@ -1,9 +1,9 @@
 using System.Numerics;
 using Zephra.Client.Platform;
 using Zephra.Client.Seat;
+using Zephra.Protocol;
 using static Zephra.Client.Frontend.Ui.UiKit;
 using static Zephra.Client.Protocol.GameConstant;
-using Zephra.Protocol;
 using static Zephra.Protocol.ProtocolVocabulary;
 using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 

@@ -15,8 +15,8 @@ public static class KeyCaps
     /// <summary>Name of the key cap object on its button.</summary>
     public const string CapName = "KeyCap";
 
-    static readonly Rgba CapFace = new(250, 246, 236, 235);
-    static readonly Rgba CapInk = new(40, 28, 54);
+    private static readonly Rgba CapFace = new(250, 246, 236, 235);
+    private static readonly Rgba CapInk = new(40, 28, 54);
 
     /// <summary>
     /// Puts <paramref name="keys"/> on <paramref name="button"/> (the first one is shown) and draws

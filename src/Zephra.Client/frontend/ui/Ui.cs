@@ -1,6 +1,6 @@
 using System.Numerics;
-using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 using Zephra.Client.Platform;
+using ArtNames = Zephra.Client.Frontend.Ui.ArtNames;
 
 namespace Zephra.Client.Frontend.Ui;
 

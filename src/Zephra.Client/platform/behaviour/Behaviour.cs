@@ -23,9 +23,9 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    static readonly ConcurrentDictionary<Type, string?> IteratorNames = new();
+    private static readonly ConcurrentDictionary<Type, string?> IteratorNames = new();
 
-    bool _started;
+    private bool _started;
 
     /// <summary>True once Awake has run.</summary>
     public bool IsAwake { get; private set; }
@@ -250,7 +250,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    Routine StartNamed(IEnumerator routine, string? name)
+    private Routine StartNamed(IEnumerator routine, string? name)
     {
         if (Scene is not { } scene || IsDestroyed || !Owner.IsLive)
         {
@@ -261,7 +261,7 @@ public abstract class Behaviour : Component
         return scene.Scheduler.Start(routine, this, name);
     }
 
-    Routine StartCoroutine(string methodName, object? argument, bool withArgument)
+    private Routine StartCoroutine(string methodName, object? argument, bool withArgument)
     {
         var method = FindMethod(methodName, withArgument ? 1 : 0);
         if (method is null || !typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
@@ -273,7 +273,7 @@ public abstract class Behaviour : Component
         return StartNamed(body, methodName);
     }
 
-    TimedCall Schedule(Action action, float delay, float period, string name)
+    private TimedCall Schedule(Action action, float delay, float period, string name)
     {
         // Outside a scene there is no main loop to run it on.
         if (Scene is not { } scene || IsDestroyed)
@@ -284,13 +284,13 @@ public abstract class Behaviour : Component
         return scene.Scheduler.Schedule(action, delay, period, this, name);
     }
 
-    Action MethodAction(string methodName)
+    private Action MethodAction(string methodName)
     {
         var method = FindMethod(methodName, 0) ?? throw new MissingMethodException(GetType().Name, methodName);
         return (Action)method.CreateDelegate(typeof(Action), this);
     }
 
-    MethodInfo? FindMethod(string name, int parameterCount)
+    private MethodInfo? FindMethod(string name, int parameterCount)
     {
         for (var t = GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
@@ -306,7 +306,7 @@ public abstract class Behaviour : Component
         return null;
     }
 
-    void LogHookError(string hook, Exception ex) =>
+    private void LogHookError(string hook, Exception ex) =>
         (Scene?.Log ?? NullLog.Instance).Error($"{GetType().Name}.{hook} on '{Owner.Path}'", ex);
 
     /// <summary>

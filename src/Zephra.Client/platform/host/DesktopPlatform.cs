@@ -34,10 +34,10 @@ public sealed record DesktopSettings
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
 {
-    readonly FileLog _fileLog;
-    readonly DesktopHttp _http;
+    private readonly FileLog _fileLog;
+    private readonly DesktopHttp _http;
 
-    DesktopPlatform(DesktopSettings settings)
+    private DesktopPlatform(DesktopSettings settings)
     {
         Paths = new ProfilePaths(settings.Profile, settings.Environment);
         _fileLog = new FileLog(Paths.LogFile);

@@ -162,7 +162,7 @@ public sealed class HeadlessHost
     public void Quit() => Scene.Input.Quit();
 
     /// <summary>The centre of <paramref name="obj"/> on the design screen, once hit testing there reaches <paramref name="widget"/>.</summary>
-    Vector2 Reach(string path, Selectable widget)
+    private Vector2 Reach(string path, Selectable widget)
     {
         var aim = Scene.Input.Aim(widget);
         if (aim.Reaches)
@@ -178,7 +178,7 @@ public sealed class HeadlessHost
         throw new WidgetCoveredException(path, aim.OnTop, message);
     }
 
-    static long FramesFor(double seconds) => seconds <= 0 ? 0 : (long)Math.Ceiling((seconds / FrameSeconds) - 1e-6);
+    private static long FramesFor(double seconds) => seconds <= 0 ? 0 : (long)Math.Ceiling((seconds / FrameSeconds) - 1e-6);
 }
 
 /// <summary>A headless press that a player could not make: something else is on top of the widget, or it is off the screen.</summary>

@@ -43,7 +43,7 @@ public sealed class KeyScope : Component
     /// <summary>The object name the default <see cref="Cancel"/> is looked up by.</summary>
     public const string CloseButtonName = "CloseButton";
 
-    Selectable? _cancel;
+    private Selectable? _cancel;
 
     /// <summary>Pressed by Escape; when not set, the panel's close button. Null when the panel has none.</summary>
     public Selectable? Cancel
@@ -55,7 +55,7 @@ public sealed class KeyScope : Component
     /// <summary>Pressed by Enter while no widget of the scope has the keyboard focus. Default none.</summary>
     public Selectable? Confirm { get; set; }
 
-    static Selectable? FindCloseButton(SceneObject obj)
+    private static Selectable? FindCloseButton(SceneObject obj)
     {
         foreach (var child in obj.Children)
         {

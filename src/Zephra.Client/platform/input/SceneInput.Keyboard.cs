@@ -86,7 +86,7 @@ public sealed partial class SceneInput
         return _order;
     }
 
-    bool OnKeyDown(Key key, bool shift)
+    private bool OnKeyDown(Key key, bool shift)
     {
         switch (key)
         {
@@ -109,7 +109,7 @@ public sealed partial class SceneInput
         }
     }
 
-    bool MoveFocus(int direction)
+    private bool MoveFocus(int direction)
     {
         var order = FocusOrder();
         if (order.Count == 0)
@@ -127,7 +127,7 @@ public sealed partial class SceneInput
         return true;
     }
 
-    bool Confirm()
+    private bool Confirm()
     {
         if (FocusedField is { } field)
         {
@@ -150,7 +150,7 @@ public sealed partial class SceneInput
         return false;
     }
 
-    bool PressShortcut(Key key)
+    private bool PressShortcut(Key key)
     {
         Selectable? found = null;
         foreach (var root in _scene.DrawRoots)
@@ -176,7 +176,7 @@ public sealed partial class SceneInput
     }
 
     /// <summary>What a completed click does: another field's edit ends, then the widget acts.</summary>
-    void Press(Selectable widget)
+    private void Press(Selectable widget)
     {
         if (FocusedField is not null && widget != FocusedField)
         {
@@ -186,7 +186,7 @@ public sealed partial class SceneInput
         widget.PerformClick();
     }
 
-    void AddFocusable(SceneObject obj)
+    private void AddFocusable(SceneObject obj)
     {
         foreach (var component in obj.Components)
         {
@@ -198,7 +198,7 @@ public sealed partial class SceneInput
         }
     }
 
-    static void Walk(SceneObject obj, Action<SceneObject> visit)
+    private static void Walk(SceneObject obj, Action<SceneObject> visit)
     {
         if (!obj.IsLive)
         {
@@ -213,7 +213,7 @@ public sealed partial class SceneInput
         }
     }
 
-    static int IndexOf(IReadOnlyList<Selectable> order, Selectable widget)
+    private static int IndexOf(IReadOnlyList<Selectable> order, Selectable widget)
     {
         for (int i = 0; i < order.Count; i++)
         {
@@ -226,7 +226,7 @@ public sealed partial class SceneInput
         return -1;
     }
 
-    static bool Contains(IReadOnlyList<Key> keys, Key key)
+    private static bool Contains(IReadOnlyList<Key> keys, Key key)
     {
         for (int i = 0; i < keys.Count; i++)
         {

@@ -19,15 +19,15 @@ public enum InputKey
 /// </summary>
 public sealed partial class SceneInput
 {
-    static readonly DesignRect Screen = new(0, 0, Scene.DesignWidth, Scene.DesignHeight);
+    private static readonly DesignRect Screen = new(0, 0, Scene.DesignWidth, Scene.DesignHeight);
 
-    readonly Scene _scene;
-    readonly KeyState[] _keys = new KeyState[Enum.GetValues<InputKey>().Length];
-    readonly List<Selectable> _order = [];
-    Selectable? _pressed;
-    bool _escapeIsBack;
-    ScrollView? _dragScroll;
-    Vector2 _pressPoint;
+    private readonly Scene _scene;
+    private readonly KeyState[] _keys = new KeyState[Enum.GetValues<InputKey>().Length];
+    private readonly List<Selectable> _order = [];
+    private Selectable? _pressed;
+    private bool _escapeIsBack;
+    private ScrollView? _dragScroll;
+    private Vector2 _pressPoint;
 
     internal SceneInput(Scene scene) => _scene = scene;
 
@@ -292,7 +292,7 @@ public sealed partial class SceneInput
         PointerHeld = false;
     }
 
-    static SceneObject? TopmostTarget(SceneObject obj, Vector2 point)
+    private static SceneObject? TopmostTarget(SceneObject obj, Vector2 point)
     {
         if (!obj.IsLive)
         {
@@ -318,7 +318,7 @@ public sealed partial class SceneInput
         return CatchesHits(obj) && obj.WorldRect.Contains(point) ? obj : null;
     }
 
-    static bool CatchesHits(SceneObject obj)
+    private static bool CatchesHits(SceneObject obj)
     {
         foreach (var component in obj.Components)
         {
@@ -338,7 +338,7 @@ public sealed partial class SceneInput
         return false;
     }
 
-    void Drag(Vector2 point)
+    private void Drag(Vector2 point)
     {
         if (_dragScroll is not null)
         {
@@ -369,7 +369,7 @@ public sealed partial class SceneInput
         }
     }
 
-    ScrollView? ScrollViewAt(Vector2 point)
+    private ScrollView? ScrollViewAt(Vector2 point)
     {
         var target = TopmostTarget(point);
         for (var p = target; p is not null; p = p.Parent)
@@ -383,7 +383,7 @@ public sealed partial class SceneInput
         return null;
     }
 
-    void Run(Action action)
+    private void Run(Action action)
     {
         _scene.BeginEvent();
         try
@@ -400,7 +400,7 @@ public sealed partial class SceneInput
         }
     }
 
-    struct KeyState
+    private struct KeyState
     {
         public bool Down;
         public bool WentDown;

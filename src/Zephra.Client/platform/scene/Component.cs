@@ -6,7 +6,7 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public abstract class Component
 {
-    bool _enabled = true;
+    private bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner { get; internal set; } = null!;
@@ -63,8 +63,8 @@ public abstract class Component
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
-    bool _attached;
-    bool _live;
+    private bool _attached;
+    private bool _live;
 
     /// <summary>Brings attach and live state in line with the owner; runs the hooks that changed.</summary>
     internal void Sync()

@@ -20,7 +20,7 @@ public sealed partial class Scene
         }
     }
 
-    static void CollectDrawn(SceneObject obj, DesignRect? clip, List<DrawItem> items)
+    private static void CollectDrawn(SceneObject obj, DesignRect? clip, List<DrawItem> items)
     {
         if (!obj.IsLive)
         {

@@ -25,7 +25,7 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
         return new Rgba(Mix(from.R, to.R, t), Mix(from.G, to.G, t), Mix(from.B, to.B, t), Mix(from.A, to.A, t));
     }
 
-    static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + ((b - a) * t));
+    private static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + ((b - a) * t));
 
-    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

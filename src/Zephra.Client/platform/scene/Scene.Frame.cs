@@ -19,9 +19,9 @@ internal interface IFrameTicked
 // handlers at once, in its own event scope.
 public sealed partial class Scene
 {
-    readonly List<Behaviour> _frameBehaviours = [];
-    readonly List<Component> _frameTicked = [];
-    int _builtVersion = -1;
+    private readonly List<Behaviour> _frameBehaviours = [];
+    private readonly List<Component> _frameTicked = [];
+    private int _builtVersion = -1;
 
     /// <summary>
     /// Runs one frame covering <paramref name="deltaSeconds"/>. The desktop host and the headless
@@ -94,7 +94,7 @@ public sealed partial class Scene
         }
     }
 
-    List<Behaviour> SnapshotBehaviours()
+    private List<Behaviour> SnapshotBehaviours()
     {
         var behaviours = new List<Behaviour>();
         var ticked = new List<Component>();
@@ -106,7 +106,7 @@ public sealed partial class Scene
         return behaviours;
     }
 
-    void RebuildFrameLists()
+    private void RebuildFrameLists()
     {
         if (_builtVersion == _structureVersion)
         {
@@ -122,7 +122,7 @@ public sealed partial class Scene
         }
     }
 
-    static void Collect(SceneObject obj, List<Behaviour> behaviours, List<Component> ticked)
+    private static void Collect(SceneObject obj, List<Behaviour> behaviours, List<Component> ticked)
     {
         if (!obj.IsLive)
         {

@@ -23,12 +23,12 @@ public sealed partial class Scene
 
     public static readonly Vector2 DesignSize = new(DesignWidth, DesignHeight);
 
-    readonly IFrameClock _clock;
-    readonly List<SceneObject> _destroyQueue = [];
-    readonly SceneObject[] _drawRoots = new SceneObject[2];
-    int _scopeDepth;
-    bool _reloadRequested;
-    int _structureVersion;
+    private readonly IFrameClock _clock;
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly SceneObject[] _drawRoots = new SceneObject[2];
+    private int _scopeDepth;
+    private bool _reloadRequested;
+    private int _structureVersion;
 
     /// <param name="clock">Advanced by <see cref="Frame"/>; the scene's only source of time.</param>
     /// <param name="services">Platform services (defaults: in-memory and silent stand-ins).</param>
@@ -187,7 +187,7 @@ public sealed partial class Scene
         }
     }
 
-    void FlushDestroys()
+    private void FlushDestroys()
     {
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
@@ -199,7 +199,7 @@ public sealed partial class Scene
         _destroyQueue.Clear();
     }
 
-    void Reload()
+    private void Reload()
     {
         Tweens.StopAll();
         Scheduler.Clear();
@@ -223,7 +223,7 @@ public sealed partial class Scene
         }
     }
 
-    (SceneObject, SceneObject) CreateRoots()
+    private (SceneObject, SceneObject) CreateRoots()
     {
         var center = DesignSize / 2f;
         var root = new SceneObject("Root", this) { LocalPosition = center, Size = DesignSize };

@@ -2,7 +2,7 @@ namespace Zephra.Client.Platform;
 
 public sealed partial class SceneObject
 {
-    readonly List<Component> _components = [];
+    private readonly List<Component> _components = [];
 
     /// <summary>The components in the order they were added. The list is live.</summary>
     public IReadOnlyList<Component> Components => _components;
@@ -120,14 +120,14 @@ public sealed partial class SceneObject
         Scene?.MarkStructureChanged();
     }
 
-    void AttachComponent(Component component)
+    private void AttachComponent(Component component)
     {
         _components.Add(component);
         Scene?.MarkStructureChanged();
         component.Sync();
     }
 
-    void CollectComponents<T>(List<T> list, bool includeInactive) where T : class
+    private void CollectComponents<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy)
         {

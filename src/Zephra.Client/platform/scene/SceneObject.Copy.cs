@@ -6,7 +6,7 @@ namespace Zephra.Client.Platform;
 
 public sealed partial class SceneObject
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> CopyFields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopyFields = new();
 
     /// <summary>
     /// Makes a deep copy of <paramref name="original"/>: the object, all its descendants and all
@@ -69,7 +69,7 @@ public sealed partial class SceneObject
         return copy;
     }
 
-    SceneObject CopyTree(Dictionary<object, object> map)
+    private SceneObject CopyTree(Dictionary<object, object> map)
     {
         var copy = new SceneObject(Name)
         {
@@ -110,7 +110,7 @@ public sealed partial class SceneObject
         return copy;
     }
 
-    static void RemapFields(Component component, Dictionary<object, object> map)
+    private static void RemapFields(Component component, Dictionary<object, object> map)
     {
         foreach (var field in CopyFields.GetOrAdd(component.GetType(), FindCopyFields))
         {
@@ -128,7 +128,7 @@ public sealed partial class SceneObject
         }
     }
 
-    static object RemapValue(object value, Type fieldType, Dictionary<object, object> map)
+    private static object RemapValue(object value, Type fieldType, Dictionary<object, object> map)
     {
         if (value is SceneObject or Component)
         {
@@ -168,7 +168,7 @@ public sealed partial class SceneObject
         return value;
     }
 
-    static FieldInfo[] FindCopyFields(Type type)
+    private static FieldInfo[] FindCopyFields(Type type)
     {
         var fields = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
@@ -190,6 +190,6 @@ public sealed partial class SceneObject
         return [.. fields];
     }
 
-    static bool IsSceneReference(Type? t) =>
+    private static bool IsSceneReference(Type? t) =>
         t is not null && (typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t));
 }

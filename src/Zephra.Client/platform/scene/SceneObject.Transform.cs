@@ -54,7 +54,7 @@ public sealed partial class SceneObject
         return new Vector2(Scale.X == 0 ? 0 : p.X / Scale.X, Scale.Y == 0 ? 0 : p.Y / Scale.Y);
     }
 
-    static Vector2 Rotate(Vector2 v, float degrees)
+    private static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0)
         {

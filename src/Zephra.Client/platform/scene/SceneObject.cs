@@ -11,10 +11,10 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed partial class SceneObject
 {
-    readonly List<SceneObject> _children = [];
-    bool _activeSelf = true;
-    bool _activeInHierarchy = true;
-    bool _destroying;
+    private readonly List<SceneObject> _children = [];
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+    private bool _destroying;
 
     /// <summary>Creates a detached object.</summary>
     public SceneObject(string name) => Name = name;
@@ -321,14 +321,14 @@ public sealed partial class SceneObject
         scene?.MarkStructureChanged();
     }
 
-    List<SceneObject> CollectSubtree()
+    private List<SceneObject> CollectSubtree()
     {
         var list = new List<SceneObject>();
         AddSubtree(list);
         return list;
     }
 
-    void AddSubtree(List<SceneObject> list)
+    private void AddSubtree(List<SceneObject> list)
     {
         list.Add(this);
         foreach (var child in _children)
@@ -337,7 +337,7 @@ public sealed partial class SceneObject
         }
     }
 
-    void SetSceneRecursive(Scene? scene)
+    private void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
         foreach (var child in _children)

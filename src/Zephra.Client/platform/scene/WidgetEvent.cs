@@ -14,9 +14,9 @@ internal interface ICopyOnInstantiate
 /// </summary>
 public sealed class WidgetEvent : ICopyOnInstantiate
 {
-    readonly List<Action> _handlers = [];
-    Action[] _snapshot = [];
-    bool _dirty;
+    private readonly List<Action> _handlers = [];
+    private Action[] _snapshot = [];
+    private bool _dirty;
 
     public int Count => _handlers.Count;
 
@@ -68,9 +68,9 @@ public sealed class WidgetEvent : ICopyOnInstantiate
 /// <summary>An ordered list of handlers taking one argument; same contract as <see cref="WidgetEvent"/>.</summary>
 public sealed class WidgetEvent<T> : ICopyOnInstantiate
 {
-    readonly List<Action<T>> _handlers = [];
-    Action<T>[] _snapshot = [];
-    bool _dirty;
+    private readonly List<Action<T>> _handlers = [];
+    private Action<T>[] _snapshot = [];
+    private bool _dirty;
 
     public int Count => _handlers.Count;
 

@@ -8,9 +8,9 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class DesktopHttp : IHttp, IDisposable
 {
-    readonly HttpClient _client;
-    readonly MainThreadDispatcher _dispatcher;
-    readonly ILog _log;
+    private readonly HttpClient _client;
+    private readonly MainThreadDispatcher _dispatcher;
+    private readonly ILog _log;
 
     /// <param name="timeout">Per-request time limit (a setting). Default 15 s.</param>
     /// <param name="handler">Message handler (tests); default a plain socket handler.</param>
@@ -37,7 +37,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
 
     public void Dispose() => _client.Dispose();
 
-    HttpOperation<T> Start<T>(string url, Action<HttpResult<T>>? onDone, Func<HttpContent, Task<T>> read)
+    private HttpOperation<T> Start<T>(string url, Action<HttpResult<T>>? onDone, Func<HttpContent, Task<T>> read)
     {
         var op = new HttpOperation<T>();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -85,7 +85,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
         return op;
     }
 
-    void Deliver<T>(HttpOperation<T> op, Action<HttpResult<T>>? onDone, HttpResult<T> result) =>
+    private void Deliver<T>(HttpOperation<T> op, Action<HttpResult<T>>? onDone, HttpResult<T> result) =>
         _dispatcher.Enqueue(() =>
         {
             op.Complete(result);

@@ -10,11 +10,11 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
-    readonly Lock _gate = new();
-    readonly string _path;
-    readonly TimeProvider _time;
-    StreamWriter? _writer;
-    bool _failed;
+    private readonly Lock _gate = new();
+    private readonly string _path;
+    private readonly TimeProvider _time;
+    private StreamWriter? _writer;
+    private bool _failed;
 
     public FileLog(string path, TimeProvider? time = null)
     {
@@ -64,7 +64,7 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
-    StreamWriter Open()
+    private StreamWriter Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         return new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));

@@ -50,7 +50,7 @@ public interface IClipboard
 
 public sealed class MemoryClipboard : IClipboard
 {
-    string _text = "";
+    private string _text = "";
 
     public void SetText(string text) => _text = text ?? "";
 

@@ -35,7 +35,7 @@ public interface IHttp
 /// <summary>An HTTP stand-in with no network: every request fails on the next frame with "offline".</summary>
 public sealed class OfflineHttp : IHttp
 {
-    readonly MainThreadDispatcher? _dispatcher;
+    private readonly MainThreadDispatcher? _dispatcher;
 
     public OfflineHttp(MainThreadDispatcher? dispatcher = null) => _dispatcher = dispatcher;
 
@@ -43,7 +43,7 @@ public sealed class OfflineHttp : IHttp
 
     public HttpOperation<byte[]> GetBytes(string url, Action<HttpResult<byte[]>>? onDone = null) => Fail(onDone);
 
-    HttpOperation<T> Fail<T>(Action<HttpResult<T>>? onDone)
+    private HttpOperation<T> Fail<T>(Action<HttpResult<T>>? onDone)
     {
         var op = new HttpOperation<T>();
         var result = new HttpResult<T>(0, default, "offline");

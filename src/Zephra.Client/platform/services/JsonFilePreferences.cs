@@ -17,10 +17,10 @@ public sealed class JsonFilePreferences : MemoryPreferences
     /// <summary>Far above what the game's few keys take; a bigger file is not read into memory.</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    readonly string _path;
-    readonly ILog _log;
-    readonly Action<Stream, byte[]>? _write;
-    bool _dirty;
+    private readonly string _path;
+    private readonly ILog _log;
+    private readonly Action<Stream, byte[]>? _write;
+    private bool _dirty;
 
     /// <param name="path">The preferences file (normally <see cref="ProfilePaths.PreferencesFile"/>).</param>
     /// <param name="write">Seam for failure tests: writes the bytes of a save to the temporary file.</param>
@@ -79,9 +79,9 @@ public sealed class JsonFilePreferences : MemoryPreferences
     public const string CorruptSuffix = ".corrupt";
 
     // Bytes that are not UTF-8 make the file unreadable instead of turning into replacement characters.
-    static readonly Encoding StrictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly Encoding StrictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    void Load()
+    private void Load()
     {
         if (!File.Exists(_path))
         {
@@ -135,7 +135,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
     }
 
     /// <summary>Keeps the file as it was beside it, as "prefs.json.corrupt": moved when unreadable, copied when partly used.</summary>
-    void KeepAside(bool move)
+    private void KeepAside(bool move)
     {
         try
         {

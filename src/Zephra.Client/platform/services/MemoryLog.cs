@@ -3,8 +3,8 @@ namespace Zephra.Client.Platform;
 /// <summary>Keeps log lines in memory (newest last), bounded to <see cref="Capacity"/>. Any thread.</summary>
 public sealed class MemoryLog : ILog
 {
-    readonly Lock _gate = new();
-    readonly Queue<LogEntry> _entries = new();
+    private readonly Lock _gate = new();
+    private readonly Queue<LogEntry> _entries = new();
 
     public int Capacity { get; init; } = 5000;
 

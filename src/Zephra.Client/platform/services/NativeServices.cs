@@ -12,11 +12,11 @@ public sealed class NativeServices : INativeServices
 {
     public const string Package = "com.qorvix.zephragame";
 
-    readonly Scene _scene;
-    readonly IClipboard _clipboard;
-    readonly Func<bool> _internetProbe;
-    readonly Action<string> _openUri;
-    double? _smoothedRoundTripMs;
+    private readonly Scene _scene;
+    private readonly IClipboard _clipboard;
+    private readonly Func<bool> _internetProbe;
+    private readonly Action<string> _openUri;
+    private double? _smoothedRoundTripMs;
 
     /// <param name="deviceId">The profile's id (see <see cref="DeviceIdentity.LoadOrCreate"/>).</param>
     /// <param name="versionCode">The client's version code (a setting).</param>
@@ -102,7 +102,7 @@ public sealed class NativeServices : INativeServices
 
     public void KeepAwake(bool on) => IsKeptAwake = on;
 
-    static void OpenWithSystem(string uri)
+    private static void OpenWithSystem(string uri)
     {
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(uri);

@@ -22,11 +22,11 @@ public sealed class OverlayLayer
     /// <summary>Seconds a toast takes to fade out after its time.</summary>
     public const float ToastFadeSeconds = 0.3f;
 
-    static readonly Rgba PanelColor = new(28, 30, 38, 240);
-    static readonly Rgba ToastColor = new(20, 20, 24, 225);
+    private static readonly Rgba PanelColor = new(28, 30, 38, 240);
+    private static readonly Rgba ToastColor = new(20, 20, 24, 225);
 
-    readonly Scene _scene;
-    SceneObject? _toast;
+    private readonly Scene _scene;
+    private SceneObject? _toast;
 
     internal OverlayLayer(Scene scene) => _scene = scene;
 
@@ -69,7 +69,7 @@ public sealed class OverlayLayer
 
     internal void Reset() => _toast = null;
 
-    SceneObject BuildDialog(string title, string message, (string Name, string Caption)[] buttons, Action<int> onPress)
+    private SceneObject BuildDialog(string title, string message, (string Name, string Caption)[] buttons, Action<int> onPress)
     {
         var dialog = new SceneObject("Dialog", _scene.Overlay) { Size = Scene.DesignSize };
         dialog.AddComponent<Image>().Color = new Rgba(0, 0, 0, 150);
@@ -109,7 +109,7 @@ public sealed class OverlayLayer
         return dialog;
     }
 
-    static Text AddLabel(SceneObject parent, string name, string value, float size, Rgba color, Vector2 box, Vector2 position = default)
+    private static Text AddLabel(SceneObject parent, string name, string value, float size, Rgba color, Vector2 box, Vector2 position = default)
     {
         var obj = new SceneObject(name, parent) { Size = box, LocalPosition = position };
         var text = obj.AddComponent<Text>();
@@ -122,7 +122,7 @@ public sealed class OverlayLayer
     /// <summary>Closes its dialog on the first answer and reports which button it was.</summary>
     internal sealed class DialogView : Behaviour
     {
-        bool _answered;
+        private bool _answered;
 
         internal Action<int>? OnAnswer { get; set; }
 
@@ -144,7 +144,7 @@ public sealed class OverlayLayer
     {
         internal void Begin(float seconds) => StartCoroutine(Run(seconds));
 
-        IEnumerator Run(float seconds)
+        private IEnumerator Run(float seconds)
         {
             yield return new WaitForSeconds(seconds);
             var images = Owner.GetComponentsInChildren<Image>();

@@ -49,6 +49,6 @@ public sealed class ProfilePaths
         && name[0] != '.'
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
 
-    static string Base(string? xdg, string home, params string[] fallback) =>
+    private static string Base(string? xdg, string home, params string[] fallback) =>
         xdg is { Length: > 0 } && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine([home, .. fallback]);
 }

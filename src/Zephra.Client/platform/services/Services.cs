@@ -7,7 +7,7 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class Services
 {
-    readonly Dictionary<Type, object> _extra = [];
+    private readonly Dictionary<Type, object> _extra = [];
 
     public ILog Log { get; set; } = new MemoryLog();
 

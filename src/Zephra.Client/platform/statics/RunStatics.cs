@@ -27,10 +27,10 @@ public enum StaticLifetime
 /// </summary>
 public static class RunStatics
 {
-    const BindingFlags StaticFields = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags StaticFields = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    static readonly object Gate = new();
-    static readonly Dictionary<FieldInfo, Entry> Entries = [];
+    private static readonly object Gate = new();
+    private static readonly Dictionary<FieldInfo, Entry> Entries = [];
 
     /// <summary>
     /// Takes ownership of every mutable static of <paramref name="type"/> (non-readonly fields, auto-property
@@ -100,14 +100,14 @@ public static class RunStatics
     public static bool IsMutable(FieldInfo field) =>
         field.IsStatic && !field.IsLiteral && (!field.IsInitOnly || IsMutableCollection(field.FieldType));
 
-    static bool IsMutableCollection(Type type) =>
+    private static bool IsMutableCollection(Type type) =>
         !type.IsArray && !type.IsInterface && type != typeof(string)
         && typeof(IEnumerable).IsAssignableFrom(type)
         && !type.Name.StartsWith("Immutable", StringComparison.Ordinal)
         && !type.Name.StartsWith("Frozen", StringComparison.Ordinal)
         && !type.Name.StartsWith("ReadOnly", StringComparison.Ordinal);
 
-    static void Reset(StaticLifetime? only)
+    private static void Reset(StaticLifetime? only)
     {
         Entry[] entries;
         lock (Gate)
@@ -124,7 +124,7 @@ public static class RunStatics
         }
     }
 
-    static void Add(FieldInfo field, StaticLifetime lifetime, Action reset)
+    private static void Add(FieldInfo field, StaticLifetime lifetime, Action reset)
     {
         lock (Gate)
         {
@@ -133,7 +133,7 @@ public static class RunStatics
     }
 
     /// <summary>A reset that puts back the field's value as it is now (a copy of its contents for a readonly collection).</summary>
-    static Action Snapshot(FieldInfo field)
+    private static Action Snapshot(FieldInfo field)
     {
         object? value = field.GetValue(null);
         if (!field.IsInitOnly)
@@ -177,16 +177,16 @@ public static class RunStatics
     }
 
     /// <summary>A new collection of the same type with the same contents (through its copying constructor).</summary>
-    static object Copy(object collection) =>
+    private static object Copy(object collection) =>
         Activator.CreateInstance(collection.GetType(), collection)
         ?? throw new InvalidOperationException($"{collection.GetType()} cannot be copied");
 
     /// <summary>The member a field stands for: the property of a backing field, else the field's own name (events use their name).</summary>
-    static string MemberName(FieldInfo field) =>
+    private static string MemberName(FieldInfo field) =>
         field.Name.StartsWith('<') && field.Name.IndexOf('>') is > 1 and var end ? field.Name[1..end] : field.Name;
 
-    static FieldInfo? FieldOf(Type owner, string member) =>
+    private static FieldInfo? FieldOf(Type owner, string member) =>
         owner.GetField(member, StaticFields) ?? owner.GetField($"<{member}>k__BackingField", StaticFields);
 
-    sealed record Entry(StaticLifetime Lifetime, Action Reset);
+    private sealed record Entry(StaticLifetime Lifetime, Action Reset);
 }

@@ -28,7 +28,7 @@ public abstract class ScheduleHandle
 /// </summary>
 public sealed class Routine : ScheduleHandle
 {
-    Stack<IEnumerator>? _nested;
+    private Stack<IEnumerator>? _nested;
 
     internal Routine(IEnumerator body) => Body = body;
 

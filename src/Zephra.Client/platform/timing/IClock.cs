@@ -33,7 +33,7 @@ public interface IFrameClock : IClock
 /// </summary>
 public sealed class ManualClock : IFrameClock
 {
-    DateTimeOffset _wallAtZero;
+    private DateTimeOffset _wallAtZero;
 
     public ManualClock()
         : this(new DateTimeOffset(2025, 1, 1, 12, 0, 0, TimeSpan.Zero))
@@ -69,8 +69,8 @@ public sealed class ManualClock : IFrameClock
 /// </summary>
 public sealed class SystemClock : IFrameClock
 {
-    readonly TimeProvider _time;
-    long _lastStamp;
+    private readonly TimeProvider _time;
+    private long _lastStamp;
 
     public SystemClock()
         : this(TimeProvider.System)

@@ -10,8 +10,8 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class MainThreadDispatcher
 {
-    readonly ConcurrentQueue<Action> _queue = new();
-    readonly Scene _scene;
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly Scene _scene;
 
     internal MainThreadDispatcher(Scene scene) => _scene = scene;
 

@@ -11,12 +11,12 @@ namespace Zephra.Client.Platform;
 /// </summary>
 internal sealed class Scheduler(IClock clock, ILog log)
 {
-    const double Tolerance = 1e-6;
+    private const double Tolerance = 1e-6;
 
-    readonly List<Routine> _routines = [];
-    readonly List<Routine> _newRoutines = [];
-    readonly List<TimedCall> _calls = [];
-    readonly List<TimedCall> _newCalls = [];
+    private readonly List<Routine> _routines = [];
+    private readonly List<Routine> _newRoutines = [];
+    private readonly List<TimedCall> _calls = [];
+    private readonly List<TimedCall> _newCalls = [];
 
     internal int RoutineCount => _routines.Count + _newRoutines.Count;
 
@@ -148,7 +148,7 @@ internal sealed class Scheduler(IClock clock, ILog log)
         Compact(_calls);
     }
 
-    bool IsReady(Routine routine, double now)
+    private bool IsReady(Routine routine, double now)
     {
         switch (routine.Wait)
         {
@@ -173,7 +173,7 @@ internal sealed class Scheduler(IClock clock, ILog log)
         }
     }
 
-    void Step(Routine routine, double now)
+    private void Step(Routine routine, double now)
     {
         while (true)
         {
@@ -240,7 +240,7 @@ internal sealed class Scheduler(IClock clock, ILog log)
         }
     }
 
-    static void Stop<T>(List<T> list, Behaviour owner, string? name) where T : ScheduleHandle
+    private static void Stop<T>(List<T> list, Behaviour owner, string? name) where T : ScheduleHandle
     {
         foreach (var item in list)
         {
@@ -251,7 +251,7 @@ internal sealed class Scheduler(IClock clock, ILog log)
         }
     }
 
-    static bool Any<T>(List<T> list, Behaviour owner, string? name) where T : ScheduleHandle
+    private static bool Any<T>(List<T> list, Behaviour owner, string? name) where T : ScheduleHandle
     {
         foreach (var item in list)
         {
@@ -264,7 +264,7 @@ internal sealed class Scheduler(IClock clock, ILog log)
         return false;
     }
 
-    static void Merge<T>(List<T> target, List<T> added) where T : ScheduleHandle
+    private static void Merge<T>(List<T> target, List<T> added) where T : ScheduleHandle
     {
         foreach (var item in added)
         {
@@ -277,7 +277,7 @@ internal sealed class Scheduler(IClock clock, ILog log)
         added.Clear();
     }
 
-    static void Compact<T>(List<T> list) where T : ScheduleHandle
+    private static void Compact<T>(List<T> list) where T : ScheduleHandle
     {
         int write = 0;
         for (int read = 0; read < list.Count; read++)

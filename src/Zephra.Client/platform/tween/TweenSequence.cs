@@ -11,13 +11,13 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class TweenSequence : IYieldInstruction
 {
-    const double Tolerance = 1e-6;
+    private const double Tolerance = 1e-6;
 
-    readonly Tweens _tweens;
-    readonly List<Step> _steps = [];
-    int _next;
-    Tween? _current;
-    double _cursor;
+    private readonly Tweens _tweens;
+    private readonly List<Step> _steps = [];
+    private int _next;
+    private Tween? _current;
+    private double _cursor;
 
     internal TweenSequence(Tweens tweens, SceneObject owner, double start, Tween? first)
     {
@@ -112,7 +112,7 @@ public sealed class TweenSequence : IYieldInstruction
         }
     }
 
-    void RunStep(Step step)
+    private void RunStep(Step step)
     {
         try
         {
@@ -138,5 +138,5 @@ public sealed class TweenSequence : IYieldInstruction
         }
     }
 
-    readonly record struct Step(Func<Tween>? Start, Action? Action, float Seconds);
+    private readonly record struct Step(Func<Tween>? Start, Action? Action, float Seconds);
 }

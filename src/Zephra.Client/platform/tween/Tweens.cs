@@ -114,12 +114,12 @@ public sealed class Tween : IYieldInstruction
 /// </summary>
 public sealed class Tweens
 {
-    const double Tolerance = 1e-6;
+    private const double Tolerance = 1e-6;
 
-    readonly Scene _scene;
-    readonly List<Tween> _running = [];
-    readonly List<TweenSequence> _sequences = [];
-    bool _updating;
+    private readonly Scene _scene;
+    private readonly List<Tween> _running = [];
+    private readonly List<TweenSequence> _sequences = [];
+    private bool _updating;
 
     internal Tweens(Scene scene) => _scene = scene;
 
@@ -277,7 +277,7 @@ public sealed class Tweens
         }
     }
 
-    void Step()
+    private void Step()
     {
         double now = Now;
         int count = _running.Count;
@@ -322,21 +322,21 @@ public sealed class Tweens
         _running.RemoveRange(write, _running.Count - write);
     }
 
-    double Now => _scene.Clock.Time;
+    private double Now => _scene.Clock.Time;
 
     internal ILog Log => _scene.Log;
 
     /// <summary>A sequence whose first step is <paramref name="first"/>, already running.</summary>
     internal TweenSequence SequenceAfter(Tween first) => AddSequence(new TweenSequence(this, first.Target, first.StartTime, first));
 
-    TweenSequence AddSequence(TweenSequence sequence)
+    private TweenSequence AddSequence(TweenSequence sequence)
     {
         _sequences.Add(sequence);
         return sequence;
     }
 
     /// <summary>Starts the steps of every sequence that are due; sequences added meanwhile wait for the next frame.</summary>
-    void AdvanceSequences()
+    private void AdvanceSequences()
     {
         double now = Now;
         int count = _sequences.Count;
@@ -348,7 +348,7 @@ public sealed class Tweens
         _sequences.RemoveAll(s => !s.IsRunning);
     }
 
-    void EndRun(Tween tween)
+    private void EndRun(Tween tween)
     {
         switch (tween.Loop)
         {
@@ -379,7 +379,7 @@ public sealed class Tweens
         }
     }
 
-    Tween Add(Tween tween)
+    private Tween Add(Tween tween)
     {
         foreach (var other in _running)
         {
@@ -393,7 +393,7 @@ public sealed class Tweens
         return tween;
     }
 
-    void Apply(Tween tween, float e)
+    private void Apply(Tween tween, float e)
     {
         // The end value is set exactly, not through the blend, so it carries no rounding error.
         var value = e >= 1f ? tween.To : tween.From + ((tween.To - tween.From) * e);

@@ -23,7 +23,7 @@ public enum FillMode
 /// </summary>
 public sealed class Image : Component
 {
-    float _fillAmount = 1f;
+    private float _fillAmount = 1f;
 
     /// <summary>Texture key; null or empty draws a plain rectangle. Default null.</summary>
     public string? Picture { get; set; }

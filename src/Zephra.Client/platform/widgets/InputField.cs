@@ -8,7 +8,7 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class InputField : Selectable
 {
-    string _text = "";
+    private string _text = "";
 
     /// <summary>The entered text. Setting it does not apply the filters and runs no handlers.</summary>
     public string Value

@@ -22,12 +22,12 @@ public struct Particle
 /// </summary>
 public sealed class Particles : Component, IFrameTicked
 {
-    Particle[] _particles = new Particle[64];
-    int _count;
-    float _emitDebt;
-    float _playedFor;
-    Random _random = new(1);
-    int _seed = 1;
+    private Particle[] _particles = new Particle[64];
+    private int _count;
+    private float _emitDebt;
+    private float _playedFor;
+    private Random _random = new(1);
+    private int _seed = 1;
 
     /// <summary>Texture key of each particle; null draws a round dot. Default null.</summary>
     public string? Picture { get; set; }
@@ -187,7 +187,7 @@ public sealed class Particles : Component, IFrameTicked
         _random = new Random(_seed);
     }
 
-    void Emit()
+    private void Emit()
     {
         if (_count >= MaxParticles || Lifetime <= 0)
         {

@@ -12,7 +12,7 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class ScrollView : Selectable, IFrameTicked
 {
-    Vector2 _offset;
+    private Vector2 _offset;
 
     /// <summary>The scrolled object. Default null.</summary>
     public SceneObject? Content { get; set; }
@@ -80,15 +80,15 @@ public sealed class ScrollView : Selectable, IFrameTicked
         ScrollBy(new Vector2(scale.X == 0 ? 0 : delta.X / scale.X, scale.Y == 0 ? 0 : delta.Y / scale.Y));
     }
 
-    Vector2 _dragFrom;
+    private Vector2 _dragFrom;
 
-    Vector2 Clamp(Vector2 value)
+    private Vector2 Clamp(Vector2 value)
     {
         var max = MaxOffset;
         return new Vector2(Math.Clamp(value.X, 0, max.X), Math.Clamp(value.Y, 0, max.Y));
     }
 
-    void PlaceContent()
+    private void PlaceContent()
     {
         if (Content is null)
         {

@@ -10,7 +10,7 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public abstract class Selectable : Component
 {
-    bool _interactable = true;
+    private bool _interactable = true;
 
     /// <summary>Default true.</summary>
     public bool Interactable

@@ -8,9 +8,9 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class Slider : Selectable
 {
-    float _min;
-    float _max = 1f;
-    float _value;
+    private float _min;
+    private float _max = 1f;
+    private float _value;
 
     /// <summary>Run with the new value whenever <see cref="Value"/> changes (not by <see cref="SetValueWithoutNotify"/>).</summary>
     public WidgetEvent<float> OnValueChanged { get; private set; } = new();
@@ -74,7 +74,7 @@ public sealed class Slider : Selectable
         NormalizedValue = t;
     }
 
-    void Set(float value, bool notify)
+    private void Set(float value, bool notify)
     {
         if (float.IsNaN(value))
         {

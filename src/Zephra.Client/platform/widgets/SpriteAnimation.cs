@@ -8,9 +8,9 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class SpriteAnimation : Component, IFrameTicked
 {
-    Dictionary<string, State> _states = new(StringComparer.Ordinal);
-    State? _current;
-    double _elapsed;
+    private Dictionary<string, State> _states = new(StringComparer.Ordinal);
+    private State? _current;
+    private double _elapsed;
 
     /// <summary>State played whenever the object becomes active; null for none. Default null.</summary>
     public string? DefaultState { get; set; }
@@ -104,7 +104,7 @@ public sealed class SpriteAnimation : Component, IFrameTicked
         IsPlaying = false;
     }
 
-    void ShowFrame()
+    private void ShowFrame()
     {
         if (CurrentPicture is { } picture && Owner.GetComponent<Image>() is { } image)
         {
@@ -112,5 +112,5 @@ public sealed class SpriteAnimation : Component, IFrameTicked
         }
     }
 
-    sealed record State(string Name, string[] Frames, float FramesPerSecond, bool Loop);
+    private sealed record State(string Name, string[] Frames, float FramesPerSecond, bool Loop);
 }

@@ -7,8 +7,8 @@ namespace Zephra.Client.Platform;
 /// </summary>
 public sealed class Toggle : Selectable
 {
-    bool _isOn;
-    ToggleGroup? _group;
+    private bool _isOn;
+    private ToggleGroup? _group;
 
     /// <summary>Run with the new value whenever <see cref="IsOn"/> changes (not by <see cref="SetIsOnWithoutNotify"/>).</summary>
     public WidgetEvent<bool> OnValueChanged { get; private set; } = new();
@@ -65,7 +65,7 @@ public sealed class Toggle : Selectable
 
     internal override void OnDestroyed() => _group?.Members.Remove(this);
 
-    void Set(bool value, bool notify)
+    private void Set(bool value, bool notify)
     {
         Checkmark?.SetActive(value);
         if (_isOn == value)
