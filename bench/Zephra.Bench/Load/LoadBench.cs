@@ -112,6 +112,8 @@ public static partial class LoadBench
             "--port", "0", "--bind", "127.0.0.1", "--db", Path.Combine(folder, "load.db"), "--log", "false",
             "--server-name", DealerName, "--bots", options.Bots ? "true" : "false",
             "--table-pause-scale", scale.ToString(CultureInfo.InvariantCulture),
+            // Thousands of new devices sign in from this one address: the per-address limit on new accounts is off.
+            "--Server:FirstSignInsPerAddress=0",
         ];
         return ServerProcess.StartAsync("game", Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll"), args,
             line => PortLine().Match(line) is { Success: true } m ? int.Parse(m.Groups[1].ValueSpan, CultureInfo.InvariantCulture) : null);
