@@ -106,29 +106,12 @@ public sealed partial class PostgresEconomyStore
         var open = await Read(session => session.QueryAsync(
             "SELECT game_id, outcome FROM games WHERE state = 0 ORDER BY game_id",
             static r => (GameId: r.GetString(0), Outcome: r.IsDBNull(1) ? null : r.GetString(1)))).ConfigureAwait(false);
-        var closed = 0;
-        foreach (var (gameId, outcome) in open)
-        {
-            try
-            {
-                if (outcome is not null && await SettleRecordedAsync(gameId, outcome).ConfigureAwait(false))
-                {
-                    LogSettledRecorded(gameId);
-                }
-                else
-                {
-                    var chips = await Write(ledger => CancelGameAsync(ledger, gameId, "refund:" + gameId, overOutcome: true)).ConfigureAwait(false);
-                    LogRefunded(gameId, chips);
-                }
-                closed++;
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or Npgsql.NpgsqlException)
-            {
-                // One damaged game must not keep the others' stakes from going home.
-                LogRefundFailed(ex, gameId);
-            }
-        }
-        return closed;
+        return await UnfinishedGames.CloseAsync(
+            open,
+            SettleRecordedAsync,
+            gameId => Write(ledger => CancelGameAsync(ledger, gameId, "refund:" + gameId, overOutcome: true)),
+            ex => ex is InvalidOperationException or Npgsql.NpgsqlException,
+            _logger).ConfigureAwait(false);
     }
 
     /// <summary>Pays a game's recorded outcome; false (logged) when it cannot be paid, so its stakes go back instead.</summary>
@@ -147,7 +130,7 @@ public sealed partial class PostgresEconomyStore
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException
             or System.Text.Json.JsonException or Npgsql.PostgresException)
         {
-            LogRecordedUnpayable(ex, gameId);
+            UnfinishedGames.LogRecordedUnpayable(_logger, ex, gameId);
             return false;
         }
     }

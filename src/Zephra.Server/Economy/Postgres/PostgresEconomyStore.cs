@@ -179,18 +179,6 @@ public sealed partial class PostgresEconomyStore : IEconomyStore, IAsyncDisposab
     [LoggerMessage(Level = LogLevel.Debug, Message = "A write lost a race ({SqlState}) on attempt {Attempt}; running it again")]
     private partial void LogRetried(string sqlState, int attempt);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Returned {Chips} chips staked in unfinished game {GameId}")]
-    private partial void LogRefunded(string gameId, long chips);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Paid the recorded outcome of unfinished game {GameId}")]
-    private partial void LogSettledRecorded(string gameId);
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "The recorded outcome of unfinished game {GameId} cannot be paid; its stakes go back")]
-    private partial void LogRecordedUnpayable(Exception exception, string gameId);
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "Could not refund unfinished game {GameId}")]
-    private partial void LogRefundFailed(Exception exception, string gameId);
-
     [LoggerMessage(Level = LogLevel.Warning, Message = "Sign-in refused for user name '{UserName}': {Reason}")]
     private partial void LogSignInRefused(string userName, string reason);
 
