@@ -119,6 +119,14 @@ internal static class PostgresSchema
             opens bigint NOT NULL
         );
         """,
+
+        // 4: the server process (owner identity) that opened each game and issued or claimed each
+        // private code; rows from before have none and count as the one-process server's.
+        """
+        ALTER TABLE games ADD COLUMN held_by text;
+        ALTER TABLE private_codes ADD COLUMN held_by text;
+        CREATE INDEX games_open_held ON games (held_by) WHERE state = 0;
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>

@@ -112,6 +112,14 @@ internal static class SqliteSchema
             opens INTEGER NOT NULL
         );
         """,
+
+        // 4: the server process (owner identity) that opened each game and issued or claimed each
+        // private code; rows from before have none and count as the one-process server's.
+        """
+        ALTER TABLE games ADD COLUMN held_by TEXT;
+        ALTER TABLE private_codes ADD COLUMN held_by TEXT;
+        CREATE INDEX games_open_held ON games (held_by) WHERE state = 0;
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>
