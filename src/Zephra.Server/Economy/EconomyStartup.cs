@@ -134,7 +134,8 @@ public static partial class EconomyStartup
     /// <summary>
     /// Registers the economy on <paramref name="database"/> as <see cref="IEconomyStore"/>,
     /// <see cref="IWalletStore"/>, <see cref="IAccountStore"/>, <see cref="IAccountDirectory"/>,
-    /// <see cref="IDeviceSecrets"/> and <see cref="IGameOwnership"/> (owned by <see cref="EconomyDatabase.Owner"/>), and its <see cref="EconomyRules"/>. The store opens (migration,
+    /// <see cref="IDeviceSecrets"/>, <see cref="IGameOwnership"/> (owned by <see cref="EconomyDatabase.Owner"/>)
+    /// and <see cref="ISocialAccountBook"/>, and its <see cref="EconomyRules"/>. The store opens (migration,
     /// start-up refund) when the host starts, before the first connection is accepted. Uses the
     /// container's <see cref="TimeProvider"/> when registered. The server's composition root adds
     /// what works on the stores (lobby procedures, tables).
@@ -163,6 +164,7 @@ public static partial class EconomyStartup
         services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<IEconomyStore>());
         services.AddSingleton<IDeviceSecrets>(provider => provider.GetRequiredService<IEconomyStore>());
         services.AddSingleton<IGameOwnership>(provider => provider.GetRequiredService<IEconomyStore>());
+        services.AddSingleton<ISocialAccountBook>(provider => provider.GetRequiredService<IEconomyStore>());
         return services;
     }
 

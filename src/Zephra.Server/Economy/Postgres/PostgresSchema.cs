@@ -127,6 +127,16 @@ internal static class PostgresSchema
         ALTER TABLE private_codes ADD COLUMN held_by text;
         CREATE INDEX games_open_held ON games (held_by) WHERE state = 0;
         """,
+
+        // 5: the social sign-in stand-in's accounts, which every process on the database must know.
+        """
+        CREATE TABLE social_accounts (
+            id text PRIMARY KEY,
+            name text NOT NULL,
+            token_hash text NOT NULL UNIQUE,
+            created_at bigint NOT NULL
+        );
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>

@@ -120,6 +120,16 @@ internal static class SqliteSchema
         ALTER TABLE private_codes ADD COLUMN held_by TEXT;
         CREATE INDEX games_open_held ON games (held_by) WHERE state = 0;
         """,
+
+        // 5: the social sign-in stand-in's accounts, which every process on the database must know.
+        """
+        CREATE TABLE social_accounts (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            token_hash TEXT NOT NULL UNIQUE,
+            created_at INTEGER NOT NULL
+        );
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>
