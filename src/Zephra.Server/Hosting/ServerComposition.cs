@@ -45,7 +45,8 @@ public static class ServerComposition
 
     /// <summary>
     /// Registers the economy on <paramref name="database"/> (<see cref="EconomyStartup.AddEconomyStores(IServiceCollection, EconomyDatabase, EconomyRules?)"/>),
-    /// <see cref="LobbyProcedures"/> on it, and the hand history in its own file beside it, whose
+    /// <see cref="LobbyProcedures"/> on it, and the hand history (in its own file beside a SQLite
+    /// database, in the same PostgreSQL database), whose
     /// procedures stand in front of the lobby's as the <see cref="IZoneProcedures"/>; the social
     /// sign-in's accounts are kept in it, and a file of them from an older server is imported as the
     /// host starts (<see cref="SocialAccountsFile"/>). Uses the
@@ -69,9 +70,9 @@ public static class ServerComposition
                 ? ReferralLimits.From(settings, provider.GetService<TimeProvider>() ?? TimeProvider.System)
                 : null,
             provider.GetService<PictureAddresses>()));
-        // On PostgreSQL the hands are kept in a file of their own in the working folder, as the social accounts are.
-        services.AddSingleton(_ => SqliteHandHistoryStore.BesideDatabase(
-            database.Provider == EconomyProvider.Sqlite ? database.Location : Path.GetFullPath("zephra.db")));
+        services.AddSingleton(_ => database.Provider == EconomyProvider.Postgres
+            ? new PostgresHandHistoryStore(database.Location)
+            : SqliteHandHistoryStore.BesideDatabase(database.Location));
         services.AddSingleton<IZoneProcedures>(provider => new HandHistoryProcedures(
             provider.GetRequiredService<LobbyProcedures>(),
             provider.GetRequiredService<IHandHistoryStore>(),
