@@ -34,6 +34,11 @@ internal interface IMemberInbox : IGrainObserver
 [Immutable]
 internal sealed record MemberAddress([property: Id(0)] IMemberInbox Inbox, [property: Id(1)] int SessionId, [property: Id(2)] string UserName);
 
+/// <summary>Where a room lives, so that a gateway can tell its members when that silo is lost.</summary>
+[GenerateSerializer]
+[Immutable]
+internal sealed record RoomHome([property: Id(0)] string Silo, [property: Id(1)] string Name, [property: Id(2)] string Owner, [property: Id(3)] int MaxUsers);
+
 /// <summary>A new room, as its creator asked for it.</summary>
 [GenerateSerializer]
 [Immutable]
@@ -67,8 +72,8 @@ internal interface IRoomGrain : IGrainWithStringKey
     /// <summary>Opens the room on this activation's silo; the creation's result code, and its listing when it opened.</summary>
     Task<(byte Result, RoomListing? Listing)> Open(RoomSpec spec);
 
-    /// <summary>A client's request (its encoded frame) from <paramref name="member"/>'s gateway.</summary>
-    Task Post(MemberAddress member, byte[] request);
+    /// <summary>A client's request (its encoded frame) from <paramref name="member"/>'s gateway; where the room lives, or null when it is gone.</summary>
+    Task<RoomHome?> Post(MemberAddress member, byte[] request);
 
     Task Release(MemberAddress member, RoomRelease release);
 }

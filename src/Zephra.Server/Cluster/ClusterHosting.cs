@@ -43,7 +43,8 @@ internal static class ClusterHosting
         var siloPort = settings.SiloPort == 0 ? FreePort(advertised) : settings.SiloPort;
 
         services.AddSingleton(_ => NpgsqlDataSource.Create(connectionString));
-        services.AddHostedService(_ => new ClusterSchemaInstaller(connectionString));
+        services.AddSingleton<Orleans.ILifecycleParticipant<Orleans.Runtime.ISiloLifecycle>>(_ => new ClusterSchemaInstaller(connectionString));
+        services.AddLogging(logging => logging.AddFilter("Orleans", LogLevel.Warning));
         services.AddOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -107,11 +108,12 @@ internal static class ClusterHosting
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    /// <summary>Creates the cluster's tables before the silo joins (hosted services start in order).</summary>
-    private sealed class ClusterSchemaInstaller(string connectionString) : IHostedService
+    /// <summary>Creates the cluster's tables as the silo starts, before it reads its membership.</summary>
+    private sealed class ClusterSchemaInstaller(string connectionString) : Orleans.ILifecycleParticipant<Orleans.Runtime.ISiloLifecycle>
     {
-        public Task StartAsync(CancellationToken cancellationToken) => ClusterSchema.EnsureAsync(connectionString, cancellationToken);
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public void Participate(Orleans.Runtime.ISiloLifecycle lifecycle) => lifecycle.Subscribe(
+            nameof(ClusterSchemaInstaller),
+            Orleans.ServiceLifecycleStage.RuntimeInitialize,
+            ct => ClusterSchema.EnsureAsync(connectionString, ct));
     }
 }

@@ -15,11 +15,13 @@ namespace Zephra.Server.Cluster;
 /// an id from the database (unique for the life of the database). Also the gateway's
 /// <see cref="IMemberInbox"/>: what rooms elsewhere send its sessions arrives here.
 /// </summary>
-internal sealed class ClusterRooms(IGrainFactory grains, RoomRegistry rooms, SiloGames silo, ILogger<ClusterRooms> log)
+internal sealed class ClusterRooms(IGrainFactory grains, SiloGames silo, ILogger<ClusterRooms> log)
     : IRemoteRooms, IRoomsElsewhere, IMemberInbox
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, RoomHome> _homes = new(StringComparer.Ordinal);
     private IMemberInbox? _inbox;
     private SessionRegistry? _sessions;
+    private RoomRegistry? _rooms;
 
     public static IRoomDirectoryGrain Directory(IGrainFactory grains) => grains.GetGrain<IRoomDirectoryGrain>(0);
 
@@ -32,15 +34,60 @@ internal sealed class ClusterRooms(IGrainFactory grains, RoomRegistry rooms, Sil
         room.CreatedAt.UtcTicks,
         new Dictionary<string, string>(room.PropertySnapshot, StringComparer.Ordinal));
 
-    /// <summary>Called once the silo runs: the reference rooms elsewhere deliver to, and the sessions it delivers into.</summary>
-    public void Attach(SessionRegistry sessions)
+    /// <summary>
+    /// Called once the silo runs: the reference rooms elsewhere deliver to, and the sessions and
+    /// rooms of this silo (which themselves hold this object, so they come after it).
+    /// </summary>
+    public void Attach(SessionRegistry sessions, RoomRegistry rooms)
     {
         _sessions = sessions;
+        _rooms = rooms;
         _inbox = grains.CreateObjectReference<IMemberInbox>(this);
     }
 
-    public Task ForwardAsync(Session session, string roomId, Frame request) =>
-        Room(roomId).Post(AddressOf(session), FrameCodec.Encode(request));
+    public async Task ForwardAsync(Session session, string roomId, Frame request)
+    {
+        if (await Room(roomId).Post(AddressOf(session), FrameCodec.Encode(request)).ConfigureAwait(false) is { } home)
+        {
+            _homes[roomId] = home;
+        }
+        else
+        {
+            _homes.TryRemove(roomId, out _);
+        }
+    }
+
+    /// <summary>
+    /// The silos <paramref name="lostSilos"/> are gone, and their rooms with them: the sessions of
+    /// this gateway that were in one are told it was destroyed (as a closing room tells them) and
+    /// are in it no more.
+    /// </summary>
+    public void RoomsLost(IReadOnlyCollection<string> lostSilos)
+    {
+        var lost = _homes.Where(h => lostSilos.Contains(h.Value.Silo)).ToList();
+        if (lost.Count == 0 || _sessions is null)
+        {
+            return;
+        }
+
+        foreach (var (roomId, home) in lost)
+        {
+            _homes.TryRemove(roomId, out _);
+            var notice = FrameCodec.Encode(new Frame { Op = WireOps.NoticeRoomDestroyed, Room = new WireRoom(roomId, home.Name, home.Owner, home.MaxUsers) });
+            foreach (var session in _sessions.All())
+            {
+                var where = session.Where();
+                if (where.JoinedRooms.Contains(roomId) || where.SubscribedRooms.Contains(roomId))
+                {
+                    session.Send(notice);
+                    session.ClearJoined(roomId);
+                    session.RemoveSubscription(roomId);
+                }
+            }
+
+            log.LogInformation("Room {RoomId} was lost with silo {Silo}", roomId, home.Silo);
+        }
+    }
 
     public Task ReleaseAsync(Session session, string roomId, RoomRelease release) =>
         Room(roomId).Release(AddressOf(session), release);
@@ -124,7 +171,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, RoomRegistry rooms, Sil
                 {
                     foreach (var other in others)
                     {
-                        if (rooms.Find(other) is { } local)
+                        if (_rooms?.Find(other) is { } local)
                         {
                             _ = local.PostSystemAsync(() => local.Leave(session, answer: false));
                         }

@@ -27,7 +27,7 @@ internal sealed class ClusterRuntime(
 
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
-        clusterRooms.Attach(sessions);
+        clusterRooms.Attach(sessions, rooms);
         await SweepAsync().ConfigureAwait(false);
         await base.StartAsync(cancellationToken).ConfigureAwait(false);
     }
@@ -77,7 +77,7 @@ internal sealed class ClusterRuntime(
                 var dead = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => SiloGames.KeyOf(m.SiloAddress)).ToList();
                 if (dead.Count > 0)
                 {
-                    log.LogInformation("Membership version {Version}: {Count} silos dead", snapshot.Version, dead.Count);
+                    clusterRooms.RoomsLost(dead);
                 }
 
                 await SweepAsync().ConfigureAwait(false);

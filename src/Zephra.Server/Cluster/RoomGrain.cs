@@ -15,7 +15,7 @@ namespace Zephra.Server.Cluster;
 /// </summary>
 [PreferLocalPlacement]
 [KeepAlive]
-internal sealed class RoomGrain(RoomRegistry rooms, ILogger<RoomGrain> log) : Grain, IRoomGrain
+internal sealed class RoomGrain(RoomRegistry rooms, SiloGames silo, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private readonly Dictionary<(IMemberInbox Inbox, int SessionId), RemoteMember> _members = [];
     private Room? _room;
@@ -41,12 +41,12 @@ internal sealed class RoomGrain(RoomRegistry rooms, ILogger<RoomGrain> log) : Gr
         return (created.Result, ClusterRooms.ListingOf(room));
     }
 
-    public Task Post(MemberAddress member, byte[] request)
+    public Task<RoomHome?> Post(MemberAddress member, byte[] request)
     {
         if (!FrameCodec.TryDecode(request, out var frame, out var error))
         {
             log.LogWarning("Room {RoomId}: dropped a request from {User} that does not decode: {Error}", RoomId, member.UserName, error);
-            return Task.CompletedTask;
+            return Task.FromResult(Home());
         }
 
         var target = Member(member);
@@ -66,8 +66,10 @@ internal sealed class RoomGrain(RoomRegistry rooms, ILogger<RoomGrain> log) : Gr
             target.Send(RequestRouter.Refusal(frame.Op, RoomId, outcome, frame.Op == WireOps.RoomRpc ? frame.Name : null));
         }
 
-        return Task.CompletedTask;
+        return Task.FromResult(Home());
     }
+
+    private RoomHome? Home() => _room is { State: RoomLifecycle.Running } room ? new RoomHome(silo.Key, room.Name, room.Owner, room.MaxUsers) : null;
 
     public async Task Release(MemberAddress member, RoomRelease release)
     {

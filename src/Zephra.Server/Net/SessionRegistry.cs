@@ -61,6 +61,15 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
         }
     }
 
+    /// <summary>Every live session, dropped ones included.</summary>
+    public List<Session> All()
+    {
+        lock (_lock)
+        {
+            return [.. _byId.Values];
+        }
+    }
+
     public Session? Find(string userName)
     {
         lock (_lock)
