@@ -91,20 +91,11 @@ public static partial class EconomyStartup
     /// <see cref="EconomyUnavailableException"/> (with the database named, never its password) when
     /// the database cannot be reached, refuses the server, takes no writes or holds a newer schema.
     /// </summary>
-    /// <param name="closeLeftovers">
-    /// False for a silo of a cluster: the other silos may be dealing the open games and holding
-    /// the codes, so only the games of silos that are gone are closed (by the cluster).
-    /// </param>
-    public static async Task StartAsync(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers = null, bool closeLeftovers = true)
+    public static async Task StartAsync(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(database);
         await PrepareAsync(store, database).ConfigureAwait(false);
-        if (!closeLeftovers)
-        {
-            return;
-        }
-
         int closed, codes;
         try
         {
@@ -159,8 +150,7 @@ public static partial class EconomyStartup
                 database.Location, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System,
                 provider.GetService<ILoggerFactory>()?.CreateLogger<PostgresEconomyStore>()));
             services.AddHostedService(provider => new PostgresEconomyOpener(
-                (PostgresEconomyStore)provider.GetRequiredService<IEconomyStore>(), database, provider.GetService<ILoggerFactory>(),
-                provider.GetService<ServerSettings>()?.Cluster != true));
+                (PostgresEconomyStore)provider.GetRequiredService<IEconomyStore>(), database, provider.GetService<ILoggerFactory>()));
         }
         else
         {
@@ -192,9 +182,9 @@ internal sealed class EconomyOpener(IServiceProvider services) : Microsoft.Exten
 }
 
 /// <summary>Migrates and recovers the PostgreSQL store as the host starts, before anybody plays.</summary>
-internal sealed class PostgresEconomyOpener(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers, bool closeLeftovers) : Microsoft.Extensions.Hosting.IHostedService
+internal sealed class PostgresEconomyOpener(PostgresEconomyStore store, EconomyDatabase database, ILoggerFactory? loggers) : Microsoft.Extensions.Hosting.IHostedService
 {
-    public Task StartAsync(CancellationToken cancellationToken) => EconomyStartup.StartAsync(store, database, loggers, closeLeftovers);
+    public Task StartAsync(CancellationToken cancellationToken) => EconomyStartup.StartAsync(store, database, loggers);
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
