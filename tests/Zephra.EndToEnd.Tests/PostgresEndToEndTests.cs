@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 using Zephra.Server.Economy;
+using Zephra.Server.History;
 using Zephra.Server.Tests.Support;
 using static Zephra.EndToEnd.Tests.Support.DealerServer;
 
@@ -55,6 +56,13 @@ public sealed class PostgresEndToEndTests : IAsyncLifetime
             Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);
             winnerName = opener.UserName;
             Assert.Empty(await store.AuditLedgerAsync());
+            // The table saves the hand without waiting for it; give the save its moment.
+            var hands = server.Services.GetRequiredService<IHandHistoryStore>();
+            var watch = Stopwatch.StartNew();
+            while ((await hands.HistoryAsync(winnerName, 10, long.MaxValue / 2)).Hands.Length == 0 && watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                await Task.Delay(50);
+            }
         }
 
         // The books are in the database, not in the process: a new server finds them as they were.
@@ -62,6 +70,10 @@ public sealed class PostgresEndToEndTests : IAsyncLifetime
         var reopened = again.Services.GetRequiredService<IEconomyStore>();
         Assert.Equal(100_500, (await reopened.FindWalletAsync(winnerName))!.Chips);
         Assert.Empty(await reopened.AuditLedgerAsync());
+        // So is the hand history, beside the books.
+        Assert.IsType<PostgresHandHistoryStore>(again.Services.GetRequiredService<IHandHistoryStore>());
+        var hand = Assert.Single((await again.Services.GetRequiredService<IHandHistoryStore>().HistoryAsync(winnerName, 10, long.MaxValue / 2)).Hands);
+        Assert.Equal(1_500L, hand.Pot);
     }
 
     [Fact]

@@ -12,9 +12,27 @@ public enum EconomyProvider
     Postgres,
 }
 
-/// <summary>Where the economy lives: the engine and its file path or connection string.</summary>
+/// <summary>
+/// Where the economy lives: the engine and its file path or connection string, and whose games
+/// this process opens in it (<see cref="Owner"/>).
+/// </summary>
 public sealed record EconomyDatabase(EconomyProvider Provider, string Location)
 {
+    /// <summary>
+    /// The owner identity the store records on every game and private code it opens
+    /// (<see cref="IGameOwnership"/>): <see cref="IGameOwnership.Local"/> for the one-process
+    /// server, the silo's identity in a cluster.
+    /// </summary>
+    public string Owner
+    {
+        get;
+        init
+        {
+            UnfinishedGames.RequireOwner(value);
+            field = value;
+        }
+    } = IGameOwnership.Local;
+
     /// <summary>
     /// The database a server's settings name. <paramref name="provider"/> is "sqlite", "postgres"
     /// (also "postgresql", "pg"), or empty to decide by <paramref name="location"/>: a connection

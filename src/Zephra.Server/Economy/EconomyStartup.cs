@@ -13,22 +13,22 @@ public static partial class EconomyStartup
     /// Opens the store at <paramref name="databasePath"/> (creating its folder and file when
     /// missing, migrating the schema), notes the opening in it (a write, so a read-only or full
     /// file is found now), pays the recorded winner of every game the last run left unfinished or
-    /// returns its stakes, and frees the private table codes of tables that no longer exist. Call
-    /// once, before any room opens. Throws <see cref="EconomyUnavailableException"/> when the file
-    /// cannot be used.
+    /// returns its stakes, and frees the private table codes of tables that no longer exist; all of
+    /// them <paramref name="owner"/>'s (<see cref="IGameOwnership"/>). Call once, before any room
+    /// opens. Throws <see cref="EconomyUnavailableException"/> when the file cannot be used.
     /// </summary>
-    public static SqliteEconomyStore Open(string databasePath, EconomyRules rules, TimeProvider time, ILoggerFactory? loggers = null)
+    public static SqliteEconomyStore Open(string databasePath, EconomyRules rules, TimeProvider time, ILoggerFactory? loggers = null, string owner = IGameOwnership.Local)
     {
-        var store = OpenFile(databasePath, rules, time, loggers);
+        var store = OpenFile(databasePath, rules, time, loggers, owner);
         try
         {
 #pragma warning disable RS0030 // Start-up: runs once before any room or connection exists, so no loop can wait on it.
             var closed = store.RefundUnfinishedGamesAsync().GetAwaiter().GetResult();
-            var codes = store.ReleaseAllPrivateTableCodesAsync().GetAwaiter().GetResult();
+            var codes = store.ReleasePrivateCodesOfAsync([owner]).GetAwaiter().GetResult();
 #pragma warning restore RS0030
             if (loggers is not null)
             {
-                LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), databasePath, closed, codes);
+                LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), databasePath, owner, closed, codes);
             }
             return store;
         }
@@ -50,15 +50,15 @@ public static partial class EconomyStartup
         ArgumentNullException.ThrowIfNull(database);
         if (database.Provider == EconomyProvider.Sqlite)
         {
-            OpenFile(database.Location, new EconomyRules(), TimeProvider.System, null).Dispose();
+            OpenFile(database.Location, new EconomyRules(), TimeProvider.System, null, database.Owner).Dispose();
             return;
         }
-        using var store = new PostgresEconomyStore(database.Location, new EconomyRules(), TimeProvider.System);
+        using var store = new PostgresEconomyStore(database.Location, new EconomyRules(), TimeProvider.System, owner: database.Owner);
         await PrepareAsync(store, database).ConfigureAwait(false);
     }
 
     /// <summary>The folder, the file, the schema and one write; an unusable file throws <see cref="EconomyUnavailableException"/>.</summary>
-    private static SqliteEconomyStore OpenFile(string databasePath, EconomyRules rules, TimeProvider time, ILoggerFactory? loggers)
+    private static SqliteEconomyStore OpenFile(string databasePath, EconomyRules rules, TimeProvider time, ILoggerFactory? loggers, string owner)
     {
         SqliteEconomyStore? store = null;
         try
@@ -68,7 +68,7 @@ public static partial class EconomyStartup
             {
                 Directory.CreateDirectory(folder);
             }
-            store = new SqliteEconomyStore(databasePath, rules, time, loggers?.CreateLogger<SqliteEconomyStore>());
+            store = new SqliteEconomyStore(databasePath, rules, time, loggers?.CreateLogger<SqliteEconomyStore>(), owner);
 #pragma warning disable RS0030 // Start-up, before any room or connection exists.
             store.MarkOpenedAsync().GetAwaiter().GetResult();
 #pragma warning restore RS0030
@@ -86,8 +86,8 @@ public static partial class EconomyStartup
 
     /// <summary>
     /// Brings a PostgreSQL store into service as <see cref="Open"/> does a SQLite file: migrates the
-    /// schema, notes the opening (a write), pays the recorded winner of every game left unfinished
-    /// or returns its stakes, and frees the private table codes. Throws
+    /// schema, notes the opening (a write), pays the recorded winner of every game the store's owner
+    /// left unfinished or returns its stakes, and frees that owner's private table codes. Throws
     /// <see cref="EconomyUnavailableException"/> (with the database named, never its password) when
     /// the database cannot be reached, refuses the server, takes no writes or holds a newer schema.
     /// </summary>
@@ -100,7 +100,7 @@ public static partial class EconomyStartup
         try
         {
             closed = await store.RefundUnfinishedGamesAsync().ConfigureAwait(false);
-            codes = await store.ReleaseAllPrivateTableCodesAsync().ConfigureAwait(false);
+            codes = await store.ReleasePrivateCodesOfAsync([store.Owner]).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException)
         {
@@ -108,7 +108,7 @@ public static partial class EconomyStartup
         }
         if (loggers is not null)
         {
-            LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), database.Describe(), closed, codes);
+            LogOpened(loggers.CreateLogger(typeof(EconomyStartup).FullName!), database.Describe(), store.Owner, closed, codes);
         }
     }
 
@@ -133,8 +133,9 @@ public static partial class EconomyStartup
 
     /// <summary>
     /// Registers the economy on <paramref name="database"/> as <see cref="IEconomyStore"/>,
-    /// <see cref="IWalletStore"/>, <see cref="IAccountStore"/>, <see cref="IAccountDirectory"/> and
-    /// <see cref="IDeviceSecrets"/>, and its <see cref="EconomyRules"/>. The store opens (migration,
+    /// <see cref="IWalletStore"/>, <see cref="IAccountStore"/>, <see cref="IAccountDirectory"/>,
+    /// <see cref="IDeviceSecrets"/>, <see cref="IGameOwnership"/> (owned by <see cref="EconomyDatabase.Owner"/>)
+    /// and <see cref="ISocialAccountBook"/>, and its <see cref="EconomyRules"/>. The store opens (migration,
     /// start-up refund) when the host starts, before the first connection is accepted. Uses the
     /// container's <see cref="TimeProvider"/> when registered. The server's composition root adds
     /// what works on the stores (lobby procedures, tables).
@@ -148,25 +149,27 @@ public static partial class EconomyStartup
         {
             services.AddSingleton<IEconomyStore>(provider => new PostgresEconomyStore(
                 database.Location, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System,
-                provider.GetService<ILoggerFactory>()?.CreateLogger<PostgresEconomyStore>()));
+                provider.GetService<ILoggerFactory>()?.CreateLogger<PostgresEconomyStore>(), owner: database.Owner));
             services.AddHostedService(provider => new PostgresEconomyOpener(
                 (PostgresEconomyStore)provider.GetRequiredService<IEconomyStore>(), database, provider.GetService<ILoggerFactory>()));
         }
         else
         {
             services.AddSingleton<IEconomyStore>(provider => Open(
-                database.Location, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System, provider.GetService<ILoggerFactory>()));
+                database.Location, effective, provider.GetService<TimeProvider>() ?? TimeProvider.System, provider.GetService<ILoggerFactory>(), database.Owner));
             services.AddHostedService<EconomyOpener>();
         }
         services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<IEconomyStore>());
         services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<IEconomyStore>());
         services.AddSingleton<IAccountDirectory>(provider => provider.GetRequiredService<IEconomyStore>());
         services.AddSingleton<IDeviceSecrets>(provider => provider.GetRequiredService<IEconomyStore>());
+        services.AddSingleton<IGameOwnership>(provider => provider.GetRequiredService<IEconomyStore>());
+        services.AddSingleton<ISocialAccountBook>(provider => provider.GetRequiredService<IEconomyStore>());
         return services;
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Economy database {Path} open: {Refunded} unfinished games closed (recorded winners paid, other stakes returned), {Codes} private table codes freed")]
-    private static partial void LogOpened(ILogger logger, string path, int refunded, int codes);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Economy database {Path} open as {Owner}: {Refunded} unfinished games closed (recorded winners paid, other stakes returned), {Codes} private table codes freed")]
+    private static partial void LogOpened(ILogger logger, string path, string owner, int refunded, int codes);
 }
 
 /// <summary>Opens the SQLite store as the host starts, so last run's unfinished stakes go back before anybody plays.</summary>

@@ -172,9 +172,6 @@ public interface IAccountStore : IAccountDirectory
     /// <summary>Frees <paramref name="code"/> when room <paramref name="roomId"/>, which holds it, closes; any other room's call changes nothing.</summary>
     Task ReleasePrivateTableCodeAsync(long code, string roomId);
 
-    /// <summary>Frees every private table code; run at start-up, when no table survives from before.</summary>
-    Task<int> ReleaseAllPrivateTableCodesAsync();
-
     /// <summary>
     /// Counts game <paramref name="gameId"/> towards the table bonus of each of <paramref name="userNames"/>
     /// (accounts only; bots are skipped). Counting the same game again changes nothing.

@@ -2,10 +2,10 @@ namespace Zephra.Server.Economy;
 
 /// <summary>
 /// The whole economy behind one object, whichever database holds it: what the composition root
-/// registers as <see cref="IWalletStore"/>, <see cref="IAccountStore"/>, <see cref="IAccountDirectory"/>
-/// and <see cref="IDeviceSecrets"/>.
+/// registers as <see cref="IWalletStore"/>, <see cref="IAccountStore"/>, <see cref="IAccountDirectory"/>,
+/// <see cref="IDeviceSecrets"/>, <see cref="IGameOwnership"/> and <see cref="ISocialAccountBook"/>.
 /// </summary>
-public interface IEconomyStore : IWalletStore, IAccountStore, IDeviceSecrets, IDisposable
+public interface IEconomyStore : IWalletStore, IAccountStore, IDeviceSecrets, IGameOwnership, ISocialAccountBook, IDisposable
 {
     /// <summary>The rules this store grants with.</summary>
     EconomyRules Rules { get; }

@@ -43,7 +43,8 @@ public interface IWalletStore
     Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts);
 
     /// <summary>
-    /// Closes every game the last run left open; run once at start-up. A game with a recorded
+    /// Closes every game the last run of this store's owner left open; run once at start-up (see
+    /// <see cref="IGameOwnership"/> for the games of other owners). A game with a recorded
     /// outcome is paid to its winners (its stakes go back only when that outcome cannot be paid);
     /// every other stake goes back to its payer. Returns how many games were closed.
     /// </summary>

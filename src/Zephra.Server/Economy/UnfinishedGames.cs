@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Zephra.Server.Economy;
 
 /// <summary>
-/// The start-up close of games a previous run left open, the same for every store: a game whose
+/// The close of games a previous run (or a process that is gone) left open, the same for every store: a game whose
 /// outcome was recorded is paid, any other has its stakes returned; one damaged game never keeps
 /// the others' stakes from going home. The stores supply the SQL; this holds the steps and the log.
 /// </summary>
@@ -42,6 +42,38 @@ internal static partial class UnfinishedGames
             }
         }
         return closed;
+    }
+
+    /// <summary>Throws for an owner identity no store keeps: empty, blank or longer than <see cref="IGameOwnership.MaxOwnerLength"/>.</summary>
+    public static void RequireOwner(string owner)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(owner);
+        if (owner.Length > IGameOwnership.MaxOwnerLength)
+        {
+            throw new ArgumentException($"Owner identities are at most {IGameOwnership.MaxOwnerLength} characters.", nameof(owner));
+        }
+    }
+
+    /// <summary>The owners a close names, each checked and once.</summary>
+    public static string[] Owners(IReadOnlyCollection<string> owners)
+    {
+        ArgumentNullException.ThrowIfNull(owners);
+        foreach (var owner in owners)
+        {
+            RequireOwner(owner);
+        }
+        return [.. owners.Distinct(StringComparer.Ordinal)];
+    }
+
+    /// <summary>The owners as a JSON array of strings: one parameter a SQLite statement reads with json_each.</summary>
+    public static string OwnersText(IReadOnlyCollection<string> owners) =>
+        new System.Text.Json.Nodes.JsonArray([.. Owners(owners).Select(o => (System.Text.Json.Nodes.JsonNode?)o)]).ToJsonString();
+
+    /// <summary>Owner identities in ordinal order, whatever order the database returned them in.</summary>
+    public static IReadOnlyList<string> Sorted(List<string> owners)
+    {
+        owners.Sort(StringComparer.Ordinal);
+        return owners;
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Returned {Chips} chips staked in unfinished game {GameId}")]

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Zephra.Protocol.Messages;
 
@@ -7,14 +6,11 @@ namespace Zephra.Server.History;
 /// <summary>
 /// The hand history in its own SQLite file (WAL). One row per game holds the whole record as JSON;
 /// one row per dealt-in player indexes it and carries what the totals need. A player keeps every
-/// hand of the last <see cref="KeepDays"/> days and at least their newest <see cref="KeepNewest"/>.
-/// Writes go one at a time on the thread pool; callers only await.
+/// hand of the last <see cref="HandStatistics.KeepDays"/> days and at least their newest
+/// <see cref="HandStatistics.KeepNewest"/>. Writes go one at a time on the thread pool; callers only await.
 /// </summary>
 public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
 {
-    public const int KeepNewest = 200;
-    public const int KeepDays = 8;
-
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);
 
@@ -58,7 +54,7 @@ public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
     public async Task SaveAsync(HandRecord hand)
     {
         ArgumentNullException.ThrowIfNull(hand);
-        var json = JsonSerializer.Serialize(hand, HandRecordJson.Default.HandRecord);
+        var json = HandStatistics.ToJson(hand);
         await _writer.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -96,7 +92,7 @@ public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                if (Parse(reader.GetString(0))?.SummaryFor(user) is { } summary)
+                if (HandStatistics.FromJson(reader.GetString(0))?.SummaryFor(user) is { } summary)
                 {
                     hands.Add(summary);
                 }
@@ -115,7 +111,7 @@ public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
             """;
         command.Parameters.AddWithValue("@user", user);
         command.Parameters.AddWithValue("@game", gameId);
-        return command.ExecuteScalar() is string json ? Parse(json) : null;
+        return command.ExecuteScalar() is string json ? HandStatistics.FromJson(json) : null;
     });
 
     public void Dispose()
@@ -142,8 +138,7 @@ public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
                 return; // saved before
             }
         }
-        // House bots have no history of their own: they appear only in their opponents' hands.
-        foreach (var player in hand.Players.Where(p => !Economy.HouseAccounts.IsHouseBot(p.User)))
+        foreach (var player in HandStatistics.Keepers(hand))
         {
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
@@ -168,30 +163,18 @@ public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
                     (SELECT game_id FROM hand_players WHERE user_name = @user ORDER BY finished_at DESC LIMIT @keep)
                 """;
             trim.Parameters.AddWithValue("@user", player.User);
-            trim.Parameters.AddWithValue("@cutoff", hand.FinishedMs - (KeepDays * HandStatistics.DayMs));
-            trim.Parameters.AddWithValue("@keep", KeepNewest);
+            trim.Parameters.AddWithValue("@cutoff", HandStatistics.KeepCutoff(hand));
+            trim.Parameters.AddWithValue("@keep", HandStatistics.KeepNewest);
             trim.ExecuteNonQuery();
         }
         using (var orphans = connection.CreateCommand())
         {
             orphans.Transaction = transaction;
             orphans.CommandText = "DELETE FROM hands WHERE finished_at < @cutoff AND game_id NOT IN (SELECT game_id FROM hand_players)";
-            orphans.Parameters.AddWithValue("@cutoff", hand.FinishedMs - (KeepDays * HandStatistics.DayMs));
+            orphans.Parameters.AddWithValue("@cutoff", HandStatistics.KeepCutoff(hand));
             orphans.ExecuteNonQuery();
         }
         transaction.Commit();
-    }
-
-    private static HandRecord? Parse(string json)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize(json, HandRecordJson.Default.HandRecord);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 
     private SqliteConnection Open()

@@ -48,14 +48,21 @@ public static class ServerComposition
 
     /// <summary>
     /// Registers the economy on <paramref name="database"/> (<see cref="EconomyStartup.AddEconomyStores(IServiceCollection, EconomyDatabase, EconomyRules?)"/>),
-    /// <see cref="LobbyProcedures"/> on it, and the hand history in its own file beside it, whose
-    /// procedures stand in front of the lobby's as the <see cref="IZoneProcedures"/>. Uses the
+    /// <see cref="LobbyProcedures"/> on it, and the hand history (in its own file beside a SQLite
+    /// database, in the same PostgreSQL database), whose
+    /// procedures stand in front of the lobby's as the <see cref="IZoneProcedures"/>; the social
+    /// sign-in's accounts are kept in it, and a file of them from an older server is imported as the
+    /// host starts (<see cref="SocialAccountsFile"/>). Uses the
     /// container's <see cref="TimeProvider"/>, <see cref="ISessionPresence"/> and the referral limits
     /// of <see cref="ServerSettings"/> when registered.
     /// </summary>
     public static IServiceCollection AddZephraEconomy(this IServiceCollection services, EconomyDatabase database, EconomyRules? rules = null)
     {
         services.AddEconomyStores(database, rules);
+        services.AddHostedService(provider => new SocialAccountsImport(
+            SocialAccountsFile.Of(database),
+            provider.GetRequiredService<ISocialAccountBook>(),
+            (ILogger?)provider.GetService<ILoggerFactory>()?.CreateLogger(typeof(SocialAccountsFile).FullName!) ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
         services.AddSingleton(provider => new LobbyProcedures(
             provider.GetRequiredService<IAccountStore>(),
             provider.GetRequiredService<EconomyRules>(),
@@ -66,9 +73,9 @@ public static class ServerComposition
                 ? ReferralLimits.From(settings, provider.GetService<TimeProvider>() ?? TimeProvider.System)
                 : null,
             provider.GetService<PictureAddresses>()));
-        // On PostgreSQL the hands are kept in a file of their own in the working folder, as the social accounts are.
-        services.AddSingleton(_ => SqliteHandHistoryStore.BesideDatabase(
-            database.Provider == EconomyProvider.Sqlite ? database.Location : Path.GetFullPath("zephra.db")));
+        services.AddSingleton(_ => database.Provider == EconomyProvider.Postgres
+            ? new PostgresHandHistoryStore(database.Location)
+            : SqliteHandHistoryStore.BesideDatabase(database.Location));
         services.AddSingleton<IZoneProcedures>(provider => new HandHistoryProcedures(
             provider.GetRequiredService<LobbyProcedures>(),
             provider.GetRequiredService<IHandHistoryStore>(),
@@ -162,7 +169,8 @@ public static class ServerComposition
         services.AddSingleton<ConnectAuthenticator>();
         services.TryAddSingleton<IDeviceSecrets, InMemoryDeviceSecrets>();
         services.TryAddSingleton<PictureAddresses>();
-        services.TryAddSingleton(provider => SocialStoreOf(provider.GetRequiredService<ServerSettings>()));
+        // Without an economy database the stand-in's accounts last as long as the process.
+        services.TryAddSingleton(provider => new SocialAccountStore(provider.GetService<ISocialAccountBook>() ?? new MemorySocialAccountBook()));
         services.TryAddSingleton<ISocialTokenResolver>(provider => new LocalSocialTokenResolver(provider.GetRequiredService<SocialAccountStore>()));
         services.AddSingleton<IdentityProof>();
         services.AddSingleton<PrivateChatLimits>();
@@ -182,11 +190,6 @@ public static class ServerComposition
         WebApiEndpoints.Map(app);
         SocialEndpoints.MapSocialSignIn(app, app.Services.GetRequiredService<SocialAccountStore>(), SocialEndpoints.CreationLimiter(settings, app.Services.GetRequiredService<TimeProvider>()));
     }
-
-    /// <summary>The social sign-in's accounts: beside the SQLite file, or in the working folder when the economy is on PostgreSQL.</summary>
-    private static SocialAccountStore SocialStoreOf(ServerSettings settings) => DatabaseOf(settings) is { Provider: EconomyProvider.Sqlite } database
-        ? SocialAccountStore.BesideDatabase(database.Location)
-        : new SocialAccountStore(Path.GetFullPath("social-accounts.json"));
 
     private static TimeSpan Seconds(double value) =>
         double.IsFinite(value) && value > 0 ? TimeSpan.FromSeconds(Math.Min(value, 3600)) : TimeSpan.Zero;

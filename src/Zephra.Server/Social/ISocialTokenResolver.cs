@@ -13,6 +13,6 @@ public interface ISocialTokenResolver
 /// <summary>Resolves the tokens of the local social sign-in stand-in, whose accounts this server keeps.</summary>
 public sealed class LocalSocialTokenResolver(SocialAccountStore store) : ISocialTokenResolver
 {
-    public ValueTask<string?> ResolveAsync(string accessToken, CancellationToken cancellationToken) =>
-        ValueTask.FromResult(store.FindByToken(accessToken)?.Id);
+    public async ValueTask<string?> ResolveAsync(string accessToken, CancellationToken cancellationToken) =>
+        (await store.FindByTokenAsync(accessToken).ConfigureAwait(false))?.Id;
 }

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Zephra.Server.Economy;
 using Zephra.Server.Limits;
 
 namespace Zephra.Server.Social;
@@ -21,7 +22,8 @@ public static class SocialEndpoints
     /// Maps the three endpoints onto <paramref name="app"/>. Answers: account creation 201
     /// {"id","name","access_token"}, 400, 429 when <paramref name="creations"/> refuses the
     /// caller's address, or 503 when the account could not be stored; profile 200 with the requested fields of "id" and "name" (both when
-    /// "fields" is absent) or 401 {"error":{...}}; picture 200 PNG or 404.
+    /// "fields" is absent) or 401 {"error":{...}}; picture 200 PNG or 404; 503 from the profile or
+    /// the picture while the accounts' database cannot be read.
     /// </summary>
     public static IEndpointRouteBuilder MapSocialSignIn(this IEndpointRouteBuilder app, SocialAccountStore store, KeyedRateLimiter? creations = null)
     {
@@ -52,7 +54,7 @@ public static class SocialEndpoints
             {
                 created = await store.CreateAsync(name).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (IsStoreFailure(e))
             {
                 Console.Error.WriteLine($"social accounts: cannot store an account: {e.Message}");
                 return Json(Error("The account could not be stored; try again later", 2), StatusCodes.Status503ServiceUnavailable);
@@ -70,9 +72,17 @@ public static class SocialEndpoints
             return Json(answer, StatusCodes.Status201Created);
         });
 
-        app.MapGet("/me", (HttpRequest request) =>
+        app.MapGet("/me", async (HttpRequest request) =>
         {
-            var account = store.FindByToken(BearerToken(request));
+            SocialAccount? account;
+            try
+            {
+                account = await store.FindByTokenAsync(BearerToken(request)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsStoreFailure(e))
+            {
+                return Unavailable(e);
+            }
             if (account is null)
             {
                 return Json(Error("Invalid access token", 190), StatusCodes.Status401Unauthorized);
@@ -93,11 +103,22 @@ public static class SocialEndpoints
             return Json(answer, StatusCodes.Status200OK);
         });
 
-        app.MapGet("/{id}/picture", (string id, string? type) =>
+        app.MapGet("/{id}/picture", async (string id, string? type) =>
         {
-            if (id.Length > 20 || !id.All(char.IsAsciiDigit) || store.FindById(id) is null)
+            if (id.Length > 20 || !id.All(char.IsAsciiDigit))
             {
                 return Results.NotFound();
+            }
+            try
+            {
+                if (await store.FindByIdAsync(id).ConfigureAwait(false) is null)
+                {
+                    return Results.NotFound();
+                }
+            }
+            catch (Exception e) when (IsStoreFailure(e))
+            {
+                return Unavailable(e);
             }
             return Results.File(SocialPicture.Png(id, SocialPicture.SizeFor(type)), "image/png");
         });
@@ -110,6 +131,16 @@ public static class SocialEndpoints
     {
         ArgumentNullException.ThrowIfNull(settings);
         return new KeyedRateLimiter(Math.Max(0, settings.SocialAccountsPerAddress), TimeSpan.FromSeconds(Math.Max(1, settings.SocialAccountRefillSeconds)), time);
+    }
+
+    /// <summary>A failure of the accounts' database (unreachable, busy, closing), as opposed to a fault of this code.</summary>
+    private static bool IsStoreFailure(Exception e) =>
+        e is System.Data.Common.DbException or EconomyBusyException or IOException or TimeoutException or ObjectDisposedException or InvalidOperationException;
+
+    private static IResult Unavailable(Exception e)
+    {
+        Console.Error.WriteLine($"social accounts: cannot read the accounts: {e.Message}");
+        return Json(Error("The accounts cannot be read now; try again later", 2), StatusCodes.Status503ServiceUnavailable);
     }
 
     /// <summary>The access token of a request: "Authorization: Bearer ..." first, else the "access_token" query value.</summary>

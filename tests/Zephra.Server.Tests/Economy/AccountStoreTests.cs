@@ -209,7 +209,7 @@ public abstract class AccountStoreTests(EconomyFactory economies) : IDisposable
 
         var fresh = (await store.IssuePrivateTableCodeAsync("c"))!.Value;
         Assert.Equal(1, _economy.SqlInt64("SELECT COUNT(*) FROM private_codes"));
-        Assert.Equal(1, await store.ReleaseAllPrivateTableCodesAsync());
+        Assert.Equal(1, await store.ReleasePrivateCodesOfAsync([IGameOwnership.Local]));
         Assert.False(await store.IsPrivateTableCodeOpenAsync(fresh));
     }
 

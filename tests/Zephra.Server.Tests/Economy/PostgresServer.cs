@@ -46,12 +46,14 @@ public sealed class PostgresTempEconomy : TempEconomy
     public string ConnectionString { get; }
 
     /// <summary>Another store on the same schema: what a second server process would hold.</summary>
-    public PostgresEconomyStore Open()
+    public PostgresEconomyStore Open(string owner = IGameOwnership.Local)
     {
-        var store = new PostgresEconomyStore(ConnectionString, Rules, Clock);
+        var store = new PostgresEconomyStore(ConnectionString, Rules, Clock, owner: owner);
         store.MigrateAsync().GetAwaiter().GetResult();
         return store;
     }
+
+    public override IEconomyStore OpenAs(string owner) => Open(owner);
 
     public override IEconomyStore Reopen()
     {

@@ -31,6 +31,9 @@ public abstract class TempEconomy : IDisposable
     /// <summary>Closes the store and opens the same database again, as a server restart would.</summary>
     public abstract IEconomyStore Reopen();
 
+    /// <summary>Another store on the same database owned by <paramref name="owner"/>: another server process. The caller disposes it.</summary>
+    public abstract IEconomyStore OpenAs(string owner);
+
     /// <summary>Runs raw SQL against the database, for tests that need to look behind the store or damage it.</summary>
     public abstract object? Sql(string sql, params (string Name, object? Value)[] parameters);
 
@@ -78,6 +81,8 @@ public sealed class SqliteTempEconomy : TempEconomy
         Store = new SqliteEconomyStore(DatabasePath, Rules, Clock);
         return Store;
     }
+
+    public override IEconomyStore OpenAs(string owner) => new SqliteEconomyStore(DatabasePath, Rules, Clock, owner: owner);
 
     public override object? Sql(string sql, params (string Name, object? Value)[] parameters)
     {

@@ -1,22 +1,32 @@
 using Zephra.Protocol.Messages;
 using Zephra.Server.History;
+using Zephra.Server.Tests.Economy;
 
 namespace Zephra.Server.Tests.History;
 
-/// <summary>Both stores give the same answers: listing, totals, replays for players only, idempotent saves, retention.</summary>
-public sealed class HandHistoryStoreTests : IDisposable
+/// <summary>Every store gives the same answers: listing, totals, replays for players only, idempotent saves (the classes at the end).</summary>
+public abstract class HandHistoryStoreTests : IDisposable
 {
-    private const long Day = HandStatistics.DayMs;
-    private readonly string _dir = Directory.CreateTempSubdirectory("zephra-hands-").FullName;
+    protected const long Day = HandStatistics.DayMs;
     private readonly List<IDisposable> _owned = [];
 
-    public static TheoryData<string> Stores => new() { "memory", "sqlite" };
+    /// <summary>A store on this test's database: every call opens the same one again, as a restart or another process would.</summary>
+    protected abstract IHandHistoryStore OpenStore();
 
-    [Theory]
-    [MemberData(nameof(Stores))]
-    public async Task HandsAreListedNewestFirstWithTheirTotals(string kind)
+    protected IHandHistoryStore Make()
     {
-        var store = Make(kind);
+        var store = OpenStore();
+        if (store is IDisposable owned)
+        {
+            _owned.Add(owned);
+        }
+        return store;
+    }
+
+    [Fact]
+    public async Task HandsAreListedNewestFirstWithTheirTotals()
+    {
+        var store = Make();
         var now = 100 * Day;
         await store.SaveAsync(Hand("g1", now - (8 * Day), pot: 9_000, ("alice", "Trail", 6, 500, 9_000), ("bob", "Pair", 2, 8_500, 0), ("bot_ravi", "Pair", 2, 0, 0)));
         await store.SaveAsync(Hand("g2", now - (3 * Day), pot: 2_000, ("alice", "Pair", 2, 1_000, 0), ("bob", "Color", 3, 1_000, 2_000)));
@@ -36,11 +46,10 @@ public sealed class HandHistoryStoreTests : IDisposable
         Assert.Null(await store.FindAsync("bot_ravi", "g1"));
     }
 
-    [Theory]
-    [MemberData(nameof(Stores))]
-    public async Task AReplayHoldsOnlyWhatThatPlayerReceived(string kind)
+    [Fact]
+    public async Task AReplayHoldsOnlyWhatThatPlayerReceived()
     {
-        var store = Make(kind);
+        var store = Make();
         var hand = Hand("g1", 1_000, 500, ("alice", "Pair", 2, 0, 0), ("bob", "Pair", 2, 0, 0)) with
         {
             Steps =
@@ -60,58 +69,92 @@ public sealed class HandHistoryStoreTests : IDisposable
         Assert.Null(await store.FindAsync("alice", "nope"));
     }
 
+    public virtual void Dispose()
+    {
+        foreach (var owned in _owned)
+        {
+            owned.Dispose();
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    protected static HandRecord Hand(string id, long finished, long pot, params (string User, string Rank, int Kind, long Staked, long Won)[] players) => new(
+        id, "LimitGame", 500, finished - 10, finished, pot,
+        players.Select(p => new HandPlayer(p.User, ["ace_spade", "ace_heart", "ace_club"], p.Rank, p.Kind, p.Staked, p.Won)).ToArray(),
+        [], [], players.Where(p => p.Won > 0).Select(p => new HandWinnerEntry(p.User, p.Won, p.Rank)).ToArray(), null, null, []);
+}
+
+/// <summary>What the database stores add: retention, and hands that outlive the store that saved them.</summary>
+public abstract class DurableHandHistoryStoreTests : HandHistoryStoreTests
+{
     [Fact]
     public async Task OldHandsBeyondTheNewestGoWhileTheLastDaysStay()
     {
-        var store = (SqliteHandHistoryStore)Make("sqlite");
+        var store = Make();
         var now = 100 * Day;
-        var total = SqliteHandHistoryStore.KeepNewest + 20;
+        var total = HandStatistics.KeepNewest + 20;
         for (var i = 0; i < total; i++)
         {
             // The first 20 are older than the kept days; the rest are within them.
             var at = i < 20 ? now - (20 * Day) + i : now - Day + i;
             await store.SaveAsync(Hand($"g{i}", at, 10, ("alice", "Pair", 2, 1, 0)));
         }
-        Assert.Equal(SqliteHandHistoryStore.KeepNewest, (await store.HistoryAsync("alice", 1000, now)).Stats.GamesPlayed);
+        Assert.Equal(HandStatistics.KeepNewest, (await store.HistoryAsync("alice", 1000, now)).Stats.GamesPlayed);
         Assert.Null(await store.FindAsync("alice", "g0"));
         Assert.NotNull(await store.FindAsync("alice", $"g{total - 1}"));
     }
 
     [Fact]
-    public async Task TheSqliteStoreKeepsHandsAcrossARestart()
+    public async Task HandsAreKeptAcrossARestartAndSeenByAnotherStoreOnTheDatabase()
     {
-        var path = Path.Combine(_dir, "restart-hands.db");
-        using (var first = new SqliteHandHistoryStore(path))
-        {
-            await first.SaveAsync(Hand("g1", 5, 100, ("alice", "Trail", 6, 50, 100)));
-        }
-        using var second = new SqliteHandHistoryStore(path);
+        var first = Make();
+        await first.SaveAsync(Hand("g1", 5, 100, ("alice", "Trail", 6, 50, 100)));
+        (first as IDisposable)?.Dispose();
+
+        var second = Make();
         var hand = Assert.Single((await second.HistoryAsync("alice", 5, 10)).Hands);
         Assert.Equal(("g1", 50L, 100L), (hand.GameId, hand.Staked, hand.Won));
     }
 
-    public void Dispose()
+    [Fact]
+    public async Task OneGameSavedByTwoStoresAtOnceIsKeptOnce()
     {
-        foreach (var owned in _owned)
-        {
-            owned.Dispose();
-        }
+        var (a, b) = (Make(), Make());
+        var saves = Enumerable.Range(0, 20).SelectMany(i => new[] { a, b }.Select(store => Task.Run(() =>
+            store.SaveAsync(Hand($"g{i}", 1_000 + i, 100, ("alice", "Pair", 2, 50, 100), ("bob", "Pair", 2, 50, 0))))));
+        await Task.WhenAll(saves);
+
+        var alice = await b.HistoryAsync("alice", 100, 2_000);
+        Assert.Equal(20, alice.Stats.GamesPlayed);
+        Assert.Equal(20, alice.Hands.Select(h => h.GameId).Distinct().Count());
+        Assert.Equal(20, (await a.HistoryAsync("bob", 100, 2_000)).Hands.Length);
+    }
+}
+
+public sealed class MemoryHandHistoryStoreTests : HandHistoryStoreTests
+{
+    private readonly InMemoryHandHistoryStore _store = new();
+
+    protected override IHandHistoryStore OpenStore() => _store;
+}
+
+public sealed class SqliteHandHistoryStoreTests : DurableHandHistoryStoreTests
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zephra-hands-").FullName;
+
+    protected override IHandHistoryStore OpenStore() => new SqliteHandHistoryStore(Path.Combine(_dir, "hands.db"));
+
+    public override void Dispose()
+    {
+        base.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
+}
 
-    private IHandHistoryStore Make(string kind)
-    {
-        if (kind == "memory")
-        {
-            return new InMemoryHandHistoryStore();
-        }
-        var store = new SqliteHandHistoryStore(Path.Combine(_dir, "hands.db"));
-        _owned.Add(store);
-        return store;
-    }
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresHandHistoryStoreTests(PostgresServer server) : DurableHandHistoryStoreTests
+{
+    private readonly string _schema = server.Server.NewSchemaAsync().GetAwaiter().GetResult();
 
-    private static HandRecord Hand(string id, long finished, long pot, params (string User, string Rank, int Kind, long Staked, long Won)[] players) => new(
-        id, "LimitGame", 500, finished - 10, finished, pot,
-        players.Select(p => new HandPlayer(p.User, ["ace_spade", "ace_heart", "ace_club"], p.Rank, p.Kind, p.Staked, p.Won)).ToArray(),
-        [], [], players.Where(p => p.Won > 0).Select(p => new HandWinnerEntry(p.User, p.Won, p.Rank)).ToArray(), null, null, []);
+    protected override IHandHistoryStore OpenStore() => new PostgresHandHistoryStore(_schema);
 }

@@ -9,18 +9,18 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zephra.Server.Social;
+using Zephra.Server.Tests.Economy;
 
 namespace Zephra.Server.Tests.Social;
 
+/// <summary>The social sign-in stand-in's endpoints over the accounts kept in a SQLite economy.</summary>
 public sealed class SocialEndpointsTests : IAsyncLifetime
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zephra-social-" + Guid.NewGuid().ToString("N"));
+    private readonly SqliteTempEconomy _economy = new();
     private WebApplication? _app;
     private HttpClient _http = new();
 
-    private string AccountsFile => Path.Combine(_dir, "social.json");
-
-    public async Task InitializeAsync() => await StartAsync(new SocialAccountStore(AccountsFile));
+    public async Task InitializeAsync() => await StartAsync(new SocialAccountStore(_economy.Store));
 
     private async Task StartAsync(SocialAccountStore store, Zephra.Server.Limits.KeyedRateLimiter? creations = null)
     {
@@ -34,6 +34,13 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
         _http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
     }
 
+    private async Task RestartAsync(SocialAccountStore store, Zephra.Server.Limits.KeyedRateLimiter? creations = null)
+    {
+        await _app!.DisposeAsync();
+        _http.Dispose();
+        await StartAsync(store, creations);
+    }
+
     public async Task DisposeAsync()
     {
         _http.Dispose();
@@ -41,10 +48,7 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
         {
             await _app.DisposeAsync();
         }
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
+        _economy.Dispose();
     }
 
     private async Task<JsonObject> CreateAsync(string name)
@@ -126,11 +130,10 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     {
         var created = await CreateAsync("Kabir");
         string token = (string)created["access_token"]!;
-        Assert.DoesNotContain(token, await File.ReadAllTextAsync(AccountsFile));
+        Assert.Equal(0, _economy.SqlInt64("SELECT COUNT(*) FROM social_accounts WHERE instr(token_hash, @t) > 0 OR instr(name, @t) > 0", ("@t", token)));
+        Assert.Equal(1, _economy.SqlInt64("SELECT COUNT(*) FROM social_accounts WHERE token_hash = @h", ("@h", SocialAccountStore.HashToken(token))));
 
-        await _app!.DisposeAsync();
-        _http.Dispose();
-        await StartAsync(new SocialAccountStore(AccountsFile));
+        await RestartAsync(new SocialAccountStore(_economy.Reopen()));
 
         var me = JsonNode.Parse(await (await MeAsync(token)).Content.ReadAsStringAsync())!;
         Assert.Equal("Kabir", (string?)me["name"]);
@@ -139,10 +142,8 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task AccountCreationIsLimitedPerAddressWith429()
     {
-        await _app!.DisposeAsync();
-        _http.Dispose();
         var clock = new Zephra.Server.Tests.Net.ManualTimeProvider();
-        await StartAsync(new SocialAccountStore(AccountsFile), new Zephra.Server.Limits.KeyedRateLimiter(2, TimeSpan.FromMinutes(6), clock));
+        await RestartAsync(new SocialAccountStore(_economy.Store), new Zephra.Server.Limits.KeyedRateLimiter(2, TimeSpan.FromMinutes(6), clock));
 
         await CreateAsync("One");
         await CreateAsync("Two");
@@ -150,78 +151,24 @@ public sealed class SocialEndpointsTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.NotNull(JsonNode.Parse(await refused.Content.ReadAsStringAsync())!["error"]);
-        Assert.Equal(2, File.ReadAllLines(AccountsFile).Length);
+        Assert.Equal(2, _economy.SqlInt64("SELECT COUNT(*) FROM social_accounts"));
         clock.Advance(TimeSpan.FromMinutes(6));
         await CreateAsync("Three");
     }
 
     [Fact]
-    public async Task EachCreationAppendsOneLineAndALineCutOffByACrashIsDropped()
+    public async Task WhileTheAccountsCannotBeStoredOrReadTheAnswerIs503AndNothingIsCreated()
     {
-        var kept = new List<string>();
-        for (var i = 0; i < 3; i++)
-        {
-            kept.Add((string)(await CreateAsync($"Player {i}"))["access_token"]!);
-        }
-        var lines = File.ReadAllLines(AccountsFile);
-        Assert.Equal(3, lines.Length);
+        var token = (string)(await CreateAsync("Dev"))["access_token"]!;
+        _economy.Store.Dispose();
 
-        // A crash in the middle of the fourth creation leaves half a line.
-        await _app!.DisposeAsync();
-        _http.Dispose();
-        await File.AppendAllTextAsync(AccountsFile, lines[0][..20]);
-        var reopened = new SocialAccountStore(AccountsFile);
-        Assert.Equal(3, reopened.Count);
-        var fourth = (await reopened.CreateAsync("Player 3"))!.Value;
+        var created = await _http.PostAsJsonAsync(SocialEndpoints.AccountsPath, new { name = "Dev" });
+        var me = await MeAsync(token);
 
-        Assert.Equal([.. lines, File.ReadAllLines(AccountsFile)[^1]], File.ReadAllLines(AccountsFile));
-        var again = new SocialAccountStore(AccountsFile);
-        Assert.Equal(4, again.Count);
-        Assert.All(kept.Append(fourth.Token), token => Assert.NotNull(again.FindByToken(token)));
-    }
-
-    [Fact]
-    public async Task AnAccountThatCannotBeStoredIsAnswered503AndNotCreated()
-    {
-        await _app!.DisposeAsync();
-        _http.Dispose();
-        Directory.CreateDirectory(_dir);
-        var notAFolder = Path.Combine(_dir, "plain-file");
-        await File.WriteAllTextAsync(notAFolder, "");
-        var store = new SocialAccountStore(Path.Combine(notAFolder, "social.json"));
-        await StartAsync(store);
-
-        var response = await _http.PostAsJsonAsync(SocialEndpoints.AccountsPath, new { name = "Dev" });
-
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
-        Assert.NotNull(JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]);
-        Assert.Equal(0, store.Count);
-    }
-
-    [Fact]
-    public async Task AnAccountsFileOfTheOlderFormIsReadAndRewrittenAsLines()
-    {
-        var created = await CreateAsync("Kabir");
-        var line = File.ReadAllText(AccountsFile).Trim();
-        await _app!.DisposeAsync();
-        _http.Dispose();
-        await File.WriteAllTextAsync(AccountsFile, "[" + line + "]");
-
-        var store = new SocialAccountStore(AccountsFile);
-
-        Assert.NotNull(store.FindByToken((string)created["access_token"]!));
-        Assert.Equal(line, File.ReadAllText(AccountsFile).Trim());
-    }
-
-    [Fact]
-    public async Task ADamagedAccountsFileStartsEmptyAndIsKeptAside()
-    {
-        Directory.CreateDirectory(_dir);
-        string path = Path.Combine(_dir, "broken.json");
-        File.WriteAllText(path, "{ not json");
-        var store = new SocialAccountStore(path);
-        Assert.Equal(0, store.Count);
-        Assert.True(File.Exists(path + ".damaged"));
-        Assert.NotNull(await store.CreateAsync("Isha"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, created.StatusCode);
+        Assert.NotNull(JsonNode.Parse(await created.Content.ReadAsStringAsync())!["error"]);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, me.StatusCode);
+        _economy.Reopen();
+        Assert.Equal(1, _economy.SqlInt64("SELECT COUNT(*) FROM social_accounts"));
     }
 }

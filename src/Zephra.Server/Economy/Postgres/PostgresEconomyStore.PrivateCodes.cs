@@ -34,8 +34,8 @@ public sealed partial class PostgresEconomyStore
                 var code = RandomNumberGenerator.GetInt32(FirstPrivateCode, EndPrivateCode);
                 // A code taken meanwhile by another server's table is skipped like one found taken.
                 if (await session.ScalarAsync(
-                    "INSERT INTO private_codes (code, owner, issued_at) VALUES (@code, @owner, @now) ON CONFLICT (code) DO NOTHING RETURNING code",
-                    ("@code", code), ("@owner", owner), ("@now", ledger.NowMs)).ConfigureAwait(false) is not null)
+                    "INSERT INTO private_codes (code, owner, issued_at, held_by) VALUES (@code, @owner, @now, @holder) ON CONFLICT (code) DO NOTHING RETURNING code",
+                    ("@code", code), ("@owner", owner), ("@now", ledger.NowMs), ("@holder", _owner)).ConfigureAwait(false) is not null)
                 {
                     return code;
                 }
@@ -56,16 +56,27 @@ public sealed partial class PostgresEconomyStore
         // then finds the room taken and changes nothing.
         return Write(async ledger => await ledger.Session.ExecuteAsync(
             """
-            UPDATE private_codes SET room_id = @room
+            UPDATE private_codes SET room_id = @room, held_by = @holder
             WHERE code = @code AND owner = @owner AND room_id IS NULL AND issued_at >= @cutoff
             """,
-            ("@room", roomId), ("@code", code), ("@owner", owner), ("@cutoff", PrivateCodeCutoff(ledger.NowMs))).ConfigureAwait(false) == 1);
+            ("@room", roomId), ("@holder", _owner), ("@code", code), ("@owner", owner), ("@cutoff", PrivateCodeCutoff(ledger.NowMs))).ConfigureAwait(false) == 1);
     }
 
     public Task ReleasePrivateTableCodeAsync(long code, string roomId) =>
         Write(ledger => ledger.Session.ExecuteAsync("DELETE FROM private_codes WHERE code = @code AND room_id = @room", ("@code", code), ("@room", roomId)));
 
-    public Task<int> ReleaseAllPrivateTableCodesAsync() => Write(ledger => ledger.Session.ExecuteAsync("DELETE FROM private_codes"));
+    public async Task<IReadOnlyList<string>> PrivateCodeOwnersAsync() => UnfinishedGames.Sorted(await Read(session => session.QueryAsync(
+        "SELECT DISTINCT COALESCE(held_by, @local) FROM private_codes",
+        static r => r.GetString(0),
+        ("@local", IGameOwnership.Local))).ConfigureAwait(false));
+
+    public Task<int> ReleasePrivateCodesOfAsync(IReadOnlyCollection<string> owners)
+    {
+        var list = UnfinishedGames.Owners(owners);
+        return Write(ledger => ledger.Session.ExecuteAsync(
+            "DELETE FROM private_codes WHERE COALESCE(held_by, @local) = ANY(@owners)",
+            ("@local", IGameOwnership.Local), ("@owners", list)));
+    }
 
     private long PrivateCodeCutoff(long nowMs) => nowMs - (long)_rules.PrivateCodeLifetime.TotalMilliseconds;
 }

@@ -101,11 +101,22 @@ public sealed partial class PostgresEconomyStore
         return Write(ledger => CancelGameAsync(ledger, gameId, idempotencyKey));
     }
 
-    public async Task<int> RefundUnfinishedGamesAsync()
+    public Task<int> RefundUnfinishedGamesAsync() => CloseUnfinishedGamesOfAsync([_owner]);
+
+    public async Task<IReadOnlyList<string>> OpenGameOwnersAsync() => UnfinishedGames.Sorted(await Read(session => session.QueryAsync(
+        "SELECT DISTINCT COALESCE(held_by, @local) FROM games WHERE state = 0",
+        static r => r.GetString(0),
+        ("@local", IGameOwnership.Local))).ConfigureAwait(false));
+
+    public async Task<int> CloseUnfinishedGamesOfAsync(IReadOnlyCollection<string> owners)
     {
+        var list = UnfinishedGames.Owners(owners);
+        // Each game is then closed under its row lock, and its key (settle: or refund:) makes a
+        // second closer on another process find the first one's outcome instead of paying again.
         var open = await Read(session => session.QueryAsync(
-            "SELECT game_id, outcome FROM games WHERE state = 0 ORDER BY game_id",
-            static r => (GameId: r.GetString(0), Outcome: r.IsDBNull(1) ? null : r.GetString(1)))).ConfigureAwait(false);
+            "SELECT game_id, outcome FROM games WHERE state = 0 AND COALESCE(held_by, @local) = ANY(@owners) ORDER BY game_id",
+            static r => (GameId: r.GetString(0), Outcome: r.IsDBNull(1) ? null : r.GetString(1)),
+            ("@local", IGameOwnership.Local), ("@owners", list))).ConfigureAwait(false);
         return await UnfinishedGames.CloseAsync(
             open,
             SettleRecordedAsync,
@@ -306,11 +317,14 @@ public sealed partial class PostgresEconomyStore
     private static async Task<string?> FindOutcomeAsync(PostgresLedger ledger, string gameId) =>
         await ledger.Session.ScalarAsync("SELECT outcome FROM games WHERE game_id = @game", ("@game", gameId)).ConfigureAwait(false) as string;
 
-    /// <summary>Writes the pot; a game that another server opened meanwhile fails the insert with a unique violation, and the call runs again.</summary>
-    private static Task SavePotAsync(PostgresLedger ledger, string gameId, (int State, long Pot)? game, long pot) => game is null
+    /// <summary>
+    /// Writes the pot; a game's first write opens it as this store's owner's. A game that another
+    /// server opened meanwhile fails the insert with a unique violation, and the call runs again.
+    /// </summary>
+    private Task SavePotAsync(PostgresLedger ledger, string gameId, (int State, long Pot)? game, long pot) => game is null
         ? ledger.Session.ExecuteAsync(
-            "INSERT INTO games (game_id, state, pot, opened_at) VALUES (@game, 0, @pot, @now)",
-            ("@game", gameId), ("@pot", pot), ("@now", ledger.NowMs))
+            "INSERT INTO games (game_id, state, pot, opened_at, held_by) VALUES (@game, 0, @pot, @now, @owner)",
+            ("@game", gameId), ("@pot", pot), ("@now", ledger.NowMs), ("@owner", _owner))
         : ledger.Session.ExecuteAsync("UPDATE games SET pot = @pot WHERE game_id = @game", ("@pot", pot), ("@game", gameId));
 
     private static Task CloseGameAsync(PostgresLedger ledger, string gameId, (int State, long Pot)? game, int state) => game is null

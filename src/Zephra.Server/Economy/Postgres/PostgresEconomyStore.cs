@@ -37,6 +37,7 @@ public sealed partial class PostgresEconomyStore : IEconomyStore, IAsyncDisposab
     private readonly EconomyRules _rules;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
+    private readonly string _owner;
     private readonly int _capacity;
     private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _inFlight;
@@ -44,10 +45,15 @@ public sealed partial class PostgresEconomyStore : IEconomyStore, IAsyncDisposab
     private volatile bool _disposed;
 
     /// <summary>Prepares the store on <paramref name="connectionString"/>; nothing is sent until <see cref="MigrateAsync"/> or a call.</summary>
-    public PostgresEconomyStore(string connectionString, EconomyRules rules, TimeProvider time, ILogger<PostgresEconomyStore>? logger = null, int capacity = DefaultCapacity)
+    /// <param name="owner">Whose games this store opens (<see cref="IGameOwnership"/>).</param>
+    public PostgresEconomyStore(
+        string connectionString, EconomyRules rules, TimeProvider time, ILogger<PostgresEconomyStore>? logger = null,
+        int capacity = DefaultCapacity, string owner = IGameOwnership.Local)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        UnfinishedGames.RequireOwner(owner);
+        _owner = owner;
         _rules = rules;
         _time = time;
         _logger = logger ?? (ILogger)NullLogger.Instance;
@@ -56,6 +62,8 @@ public sealed partial class PostgresEconomyStore : IEconomyStore, IAsyncDisposab
     }
 
     public EconomyRules Rules => _rules;
+
+    public string Owner => _owner;
 
     /// <summary>Creates or upgrades the schema (safe when several servers start at once). Returns the versions applied.</summary>
     public Task<int> MigrateAsync()

@@ -29,8 +29,8 @@ public sealed partial class SqliteEconomyStore
                 if (session.Scalar("SELECT 1 FROM private_codes WHERE code = @code", ("@code", code)) is null)
                 {
                     session.Execute(
-                        "INSERT INTO private_codes (code, owner, issued_at) VALUES (@code, @owner, @now)",
-                        ("@code", code), ("@owner", owner), ("@now", ledger.NowMs));
+                        "INSERT INTO private_codes (code, owner, issued_at, held_by) VALUES (@code, @owner, @now, @holder)",
+                        ("@code", code), ("@owner", owner), ("@now", ledger.NowMs), ("@holder", _owner));
                     return code;
                 }
             }
@@ -48,16 +48,27 @@ public sealed partial class SqliteEconomyStore
         ArgumentException.ThrowIfNullOrEmpty(roomId);
         return Write(ledger => ledger.Session.Execute(
             """
-            UPDATE private_codes SET room_id = @room
+            UPDATE private_codes SET room_id = @room, held_by = @holder
             WHERE code = @code AND owner = @owner AND room_id IS NULL AND issued_at >= @cutoff
             """,
-            ("@room", roomId), ("@code", code), ("@owner", owner), ("@cutoff", PrivateCodeCutoff(ledger.NowMs))) == 1);
+            ("@room", roomId), ("@holder", _owner), ("@code", code), ("@owner", owner), ("@cutoff", PrivateCodeCutoff(ledger.NowMs))) == 1);
     }
 
     public Task ReleasePrivateTableCodeAsync(long code, string roomId) =>
         Write(ledger => ledger.Session.Execute("DELETE FROM private_codes WHERE code = @code AND room_id = @room", ("@code", code), ("@room", roomId)));
 
-    public Task<int> ReleaseAllPrivateTableCodesAsync() => Write(ledger => ledger.Session.Execute("DELETE FROM private_codes"));
+    public async Task<IReadOnlyList<string>> PrivateCodeOwnersAsync() => UnfinishedGames.Sorted(await Read(session => session.Query(
+        "SELECT DISTINCT COALESCE(held_by, @local) FROM private_codes",
+        static r => r.GetString(0),
+        ("@local", IGameOwnership.Local))).ConfigureAwait(false));
+
+    public Task<int> ReleasePrivateCodesOfAsync(IReadOnlyCollection<string> owners)
+    {
+        var list = UnfinishedGames.OwnersText(owners);
+        return Write(ledger => ledger.Session.Execute(
+            "DELETE FROM private_codes WHERE COALESCE(held_by, @local) IN (SELECT value FROM json_each(@owners))",
+            ("@local", IGameOwnership.Local), ("@owners", list)));
+    }
 
     private long PrivateCodeCutoff(long nowMs) => nowMs - (long)_rules.PrivateCodeLifetime.TotalMilliseconds;
 }

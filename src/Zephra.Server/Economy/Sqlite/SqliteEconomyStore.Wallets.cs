@@ -102,11 +102,20 @@ public sealed partial class SqliteEconomyStore
         return Write(ledger => CancelGame(ledger, gameId, idempotencyKey));
     }
 
-    public async Task<int> RefundUnfinishedGamesAsync()
+    public Task<int> RefundUnfinishedGamesAsync() => CloseUnfinishedGamesOfAsync([_owner]);
+
+    public async Task<IReadOnlyList<string>> OpenGameOwnersAsync() => UnfinishedGames.Sorted(await Read(session => session.Query(
+        "SELECT DISTINCT COALESCE(held_by, @local) FROM games WHERE state = 0",
+        static r => r.GetString(0),
+        ("@local", IGameOwnership.Local))).ConfigureAwait(false));
+
+    public async Task<int> CloseUnfinishedGamesOfAsync(IReadOnlyCollection<string> owners)
     {
+        var list = UnfinishedGames.OwnersText(owners);
         var open = await Read(session => session.Query(
-            "SELECT game_id, outcome FROM games WHERE state = 0",
-            static r => (GameId: r.GetString(0), Outcome: r.IsDBNull(1) ? null : r.GetString(1)))).ConfigureAwait(false);
+            "SELECT game_id, outcome FROM games WHERE state = 0 AND COALESCE(held_by, @local) IN (SELECT value FROM json_each(@owners)) ORDER BY game_id",
+            static r => (GameId: r.GetString(0), Outcome: r.IsDBNull(1) ? null : r.GetString(1)),
+            ("@local", IGameOwnership.Local), ("@owners", list))).ConfigureAwait(false);
         return await UnfinishedGames.CloseAsync(
             open,
             SettleRecordedAsync,
@@ -331,13 +340,14 @@ public sealed partial class SqliteEconomyStore
             static r => (r.GetInt32(0), r.GetInt64(1)),
             ("@game", gameId));
 
-    private static void SavePot(Ledger ledger, string gameId, (int State, long Pot)? game, long pot)
+    /// <summary>Writes the pot; a game's first write opens it as this store's owner's.</summary>
+    private void SavePot(Ledger ledger, string gameId, (int State, long Pot)? game, long pot)
     {
         if (game is null)
         {
             ledger.Session.Execute(
-                "INSERT INTO games (game_id, state, pot, opened_at) VALUES (@game, 0, @pot, @now)",
-                ("@game", gameId), ("@pot", pot), ("@now", ledger.NowMs));
+                "INSERT INTO games (game_id, state, pot, opened_at, held_by) VALUES (@game, 0, @pot, @now, @owner)",
+                ("@game", gameId), ("@pot", pot), ("@now", ledger.NowMs), ("@owner", _owner));
         }
         else
         {

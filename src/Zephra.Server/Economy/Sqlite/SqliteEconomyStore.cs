@@ -20,12 +20,16 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
     private readonly EconomyRules _rules;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
+    private readonly string _owner;
     private volatile bool _disposed;
 
     /// <summary>Opens (creating when missing) and migrates the database at <paramref name="databasePath"/>.</summary>
-    public SqliteEconomyStore(string databasePath, EconomyRules rules, TimeProvider time, ILogger<SqliteEconomyStore>? logger = null)
+    /// <param name="owner">Whose games this store opens (<see cref="IGameOwnership"/>).</param>
+    public SqliteEconomyStore(string databasePath, EconomyRules rules, TimeProvider time, ILogger<SqliteEconomyStore>? logger = null, string owner = IGameOwnership.Local)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
+        UnfinishedGames.RequireOwner(owner);
+        _owner = owner;
         _rules = rules;
         _time = time;
         _logger = logger ?? (ILogger)NullLogger.Instance;
@@ -67,6 +71,8 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
 
     /// <summary>The rules this store grants with.</summary>
     public EconomyRules Rules => _rules;
+
+    public string Owner => _owner;
 
     public void Dispose()
     {

@@ -112,6 +112,24 @@ internal static class SqliteSchema
             opens INTEGER NOT NULL
         );
         """,
+
+        // 4: the server process (owner identity) that opened each game and issued or claimed each
+        // private code; rows from before have none and count as the one-process server's.
+        """
+        ALTER TABLE games ADD COLUMN held_by TEXT;
+        ALTER TABLE private_codes ADD COLUMN held_by TEXT;
+        CREATE INDEX games_open_held ON games (held_by) WHERE state = 0;
+        """,
+
+        // 5: the social sign-in stand-in's accounts, which every process on the database must know.
+        """
+        CREATE TABLE social_accounts (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            token_hash TEXT NOT NULL UNIQUE,
+            created_at INTEGER NOT NULL
+        );
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>
