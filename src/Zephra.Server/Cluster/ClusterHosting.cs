@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -34,35 +32,37 @@ internal static class ClusterHosting
         }
     }
 
-    /// <summary>Registers the silo and its parts; call after the economy and the tables are registered.</summary>
-    public static IServiceCollection AddZephraCluster(this IServiceCollection services, ServerSettings settings, EconomyDatabase database)
+    /// <summary>
+    /// Registers the silo and its parts; call after the economy (opened with <paramref name="silo"/>'s
+    /// name as its owner) and the tables are registered.
+    /// </summary>
+    public static IServiceCollection AddZephraCluster(this IServiceCollection services, ServerSettings settings, EconomyDatabase database, SiloIdentity silo)
     {
         CheckSettings(settings, database);
         var connectionString = database.Location;
-        var advertised = AdvertisedAddress(settings);
-        var siloPort = settings.SiloPort == 0 ? FreePort(advertised) : settings.SiloPort;
-
+        services.AddSingleton(silo);
         services.AddSingleton(_ => NpgsqlDataSource.Create(connectionString));
         services.AddSingleton<Orleans.ILifecycleParticipant<Orleans.Runtime.ISiloLifecycle>>(_ => new ClusterSchemaInstaller(connectionString));
         services.AddLogging(logging => logging.AddFilter("Orleans", LogLevel.Warning));
-        services.AddOrleans(silo =>
+        services.AddOrleans(builder =>
         {
-            silo.Configure<ClusterOptions>(o =>
+            builder.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = settings.ClusterId;
                 o.ServiceId = "zephra";
             });
-            silo.UseAdoNetClustering(o =>
+            builder.Configure<SiloOptions>(o => o.SiloName = silo.Name);
+            builder.UseAdoNetClustering(o =>
             {
                 o.Invariant = "Npgsql";
                 o.ConnectionString = connectionString;
             });
 
             // Silos talk to silos only; players reach a silo through its WebSocket gateway, not Orleans' own.
-            silo.ConfigureEndpoints(advertised, siloPort, gatewayPort: 0, listenOnAnyHostAddress: settings.AllInterfaces);
+            builder.ConfigureEndpoints(silo.Address, silo.Port, gatewayPort: 0, listenOnAnyHostAddress: settings.AllInterfaces);
 
             // A killed silo is declared dead within about ten seconds, so its tables' players are not kept waiting.
-            silo.Configure<ClusterMembershipOptions>(o =>
+            builder.Configure<ClusterMembershipOptions>(o =>
             {
                 o.ProbeTimeout = TimeSpan.FromSeconds(2);
                 o.NumMissedProbesLimit = 3;
@@ -70,42 +70,12 @@ internal static class ClusterHosting
             });
         });
 
-        services.AddSingleton(provider => new SiloGames(
-            provider.GetRequiredService<IEconomyStore>(),
-            provider.GetRequiredService<NpgsqlDataSource>(),
-            provider.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>(),
-            settings,
-            provider.GetRequiredService<ILogger<SiloGames>>()));
-        services.AddSingleton<IWalletStore>(provider => provider.GetRequiredService<SiloGames>());
+        services.AddSingleton<LostSilos>();
         services.AddSingleton<ClusterRooms>();
         services.AddSingleton<IRemoteRooms>(provider => provider.GetRequiredService<ClusterRooms>());
         services.AddSingleton<IRoomsElsewhere>(provider => provider.GetRequiredService<ClusterRooms>());
         services.AddHostedService<ClusterRuntime>();
         return services;
-    }
-
-    /// <summary>The address other silos reach this one at: the bound address, or this machine's first IPv4 address when listening everywhere.</summary>
-    private static IPAddress AdvertisedAddress(ServerSettings settings)
-    {
-        if (!settings.AllInterfaces && IPAddress.TryParse(settings.BindAddress, out var bound) && !bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any))
-        {
-            return bound;
-        }
-
-        if (string.Equals(settings.BindAddress, "localhost", StringComparison.OrdinalIgnoreCase))
-        {
-            return IPAddress.Loopback;
-        }
-
-        return Dns.GetHostAddresses(Dns.GetHostName()).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
-            ?? IPAddress.Loopback;
-    }
-
-    private static int FreePort(IPAddress address)
-    {
-        using var probe = new TcpListener(address, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     /// <summary>Creates the cluster's tables as the silo starts, before it reads its membership.</summary>

@@ -15,7 +15,7 @@ namespace Zephra.Server.Cluster;
 /// an id from the database (unique for the life of the database). Also the gateway's
 /// <see cref="IMemberInbox"/>: what rooms elsewhere send its sessions arrives here.
 /// </summary>
-internal sealed class ClusterRooms(IGrainFactory grains, SiloGames silo, ILogger<ClusterRooms> log)
+internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, NpgsqlDataSource database, ILogger<ClusterRooms> log)
     : IRemoteRooms, IRoomsElsewhere, IMemberInbox
 {
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, RoomHome> _homes = new(StringComparer.Ordinal);
@@ -97,7 +97,8 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloGames silo, ILogger
         string id;
         try
         {
-            id = (await silo.NextRoomIdAsync().ConfigureAwait(false)).ToString(CultureInfo.InvariantCulture);
+            await using var command = database.CreateCommand("SELECT nextval('cluster_room_ids')");
+            id = ((long)(await command.ExecuteScalarAsync().ConfigureAwait(false))!).ToString(CultureInfo.InvariantCulture);
         }
         catch (NpgsqlException ex)
         {
@@ -112,7 +113,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloGames silo, ILogger
         }
 
         // Found by searches from every gateway at once, not only after this silo's next publishing.
-        await Directory(grains).Add(silo.Key, listing).ConfigureAwait(false);
+        await Directory(grains).Add(silo.Name, listing).ConfigureAwait(false);
         return (result, new WireRoom(listing.RoomId, listing.Name, listing.Owner, listing.MaxUsers));
     }
 

@@ -17,7 +17,8 @@ internal sealed class ClusterRuntime(
     ClusterRooms clusterRooms,
     SessionRegistry sessions,
     RoomRegistry rooms,
-    SiloGames games,
+    SiloIdentity silo,
+    LostSilos lostSilos,
     IGrainFactory grains,
     IClusterMembershipService membership,
     ILogger<ClusterRuntime> log) : BackgroundService
@@ -60,7 +61,7 @@ internal sealed class ClusterRuntime(
     {
         try
         {
-            await ClusterRooms.Directory(grains).Publish(games.Key, [.. rooms.Running().Select(ClusterRooms.ListingOf)]).ConfigureAwait(false);
+            await ClusterRooms.Directory(grains).Publish(silo.Name, [.. rooms.Running().Select(ClusterRooms.ListingOf)]).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -74,7 +75,7 @@ internal sealed class ClusterRuntime(
         {
             await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken).ConfigureAwait(false))
             {
-                var dead = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => SiloGames.KeyOf(m.SiloAddress)).ToList();
+                var dead = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.Name).ToList();
                 if (dead.Count > 0)
                 {
                     clusterRooms.RoomsLost(dead);
@@ -92,15 +93,11 @@ internal sealed class ClusterRuntime(
     {
         try
         {
-            var closed = await games.CloseGamesOfLostSilosAsync().ConfigureAwait(false);
-            if (closed > 0)
-            {
-                log.LogInformation("Called off {Count} open games of silos that are gone", closed);
-            }
+            await lostSilos.CloseAsync().ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException and not OperationCanceledException)
         {
-            log.LogError(ex, "The open games of silos that are gone could not be called off; tried again later");
+            log.LogError(ex, "What silos that are gone left could not be closed; tried again later");
         }
     }
 }

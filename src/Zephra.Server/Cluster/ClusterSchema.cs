@@ -4,8 +4,8 @@ namespace Zephra.Server.Cluster;
 
 /// <summary>
 /// The tables of the cluster in the economy's database: Orleans' membership table (the rows and
-/// stored queries its ADO.NET clustering provider reads) and the cluster's own records (which
-/// silo dealt which game, silo numbers, room ids). Created by the first silo to start, under an
+/// stored queries its ADO.NET clustering provider reads) and the sequence of the cluster's room
+/// ids. Created by the first silo to start, under an
 /// advisory lock, so silos that start together create them once; every statement may run again.
 /// </summary>
 internal static class ClusterSchema
@@ -173,13 +173,6 @@ internal static class ClusterSchema
          'DELETE FROM OrleansMembershipTable
           WHERE DeploymentId = @DeploymentId AND IAmAliveTime < @IAmAliveTime AND Status <> 3')
         ON CONFLICT (QueryKey) DO UPDATE SET QueryText = EXCLUDED.QueryText;
-
-        CREATE TABLE IF NOT EXISTS cluster_game_owners
-        (
-            game_id text PRIMARY KEY,
-            silo text NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS cluster_game_owners_silo ON cluster_game_owners (silo);
 
         CREATE SEQUENCE IF NOT EXISTS cluster_room_ids;
         """;

@@ -15,7 +15,7 @@ namespace Zephra.Server.Cluster;
 /// </summary>
 [PreferLocalPlacement]
 [KeepAlive]
-internal sealed class RoomGrain(RoomRegistry rooms, SiloGames silo, ILogger<RoomGrain> log) : Grain, IRoomGrain
+internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private readonly Dictionary<(IMemberInbox Inbox, int SessionId), RemoteMember> _members = [];
     private Room? _room;
@@ -69,7 +69,7 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloGames silo, ILogger<Room
         return Task.FromResult(Home());
     }
 
-    private RoomHome? Home() => _room is { State: RoomLifecycle.Running } room ? new RoomHome(silo.Key, room.Name, room.Owner, room.MaxUsers) : null;
+    private RoomHome? Home() => _room is { State: RoomLifecycle.Running } room ? new RoomHome(silo.Name, room.Name, room.Owner, room.MaxUsers) : null;
 
     public async Task Release(MemberAddress member, RoomRelease release)
     {

@@ -38,8 +38,15 @@ public static class ServerComposition
     {
         ArgumentNullException.ThrowIfNull(settings);
         var database = DatabaseOf(settings);
-        services.AddZephraEconomy(database).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
-        return settings.Cluster ? services.AddZephraCluster(settings, database) : services;
+        if (!settings.Cluster)
+        {
+            return services.AddZephraEconomy(database).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
+        }
+
+        // A silo's games and codes are its own, so what it leaves behind can be closed when it is gone.
+        var silo = SiloIdentity.For(settings);
+        database = database with { Owner = silo.Name };
+        return services.AddZephraEconomy(database).AddZephraDealer(BotsOf(settings), TimingsOf(settings)).AddZephraCluster(settings, database, silo);
     }
 
     /// <summary>The SQLite economy on <paramref name="databasePath"/> and the lobby on it; see <see cref="AddZephraEconomy(IServiceCollection, EconomyDatabase, EconomyRules?)"/>.</summary>
