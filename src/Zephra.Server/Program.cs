@@ -31,13 +31,16 @@ public static class Program
         ["--room-idle-seconds"] = "Server:RoomIdleSeconds",
         ["--log"] = "Server:ConsoleLogging",
         ["--min-pool-threads"] = "Server:MinPoolThreads",
+        ["--cluster"] = "Server:Cluster",
+        ["--silo-port"] = "Server:SiloPort",
+        ["--cluster-id"] = "Server:ClusterId",
     };
 
     /// <summary>The exit code of a start refused because the economy database (SQLite or PostgreSQL) cannot be used.</summary>
     public const int UnusableDatabaseExit = 3;
 
     /// <summary>Flags that may stand alone and then mean "true".</summary>
-    private static readonly HashSet<string> Switches = ["--all-interfaces", "--bots", "--log"];
+    private static readonly HashSet<string> Switches = ["--all-interfaces", "--bots", "--log", "--cluster"];
 
     public static async Task<int> Main(string[] args)
     {
@@ -58,6 +61,7 @@ public static class Program
         {
             settings = ReadSettings(args);
             database = ServerComposition.DatabaseOf(settings);
+            Cluster.ClusterHosting.CheckSettings(settings, database);
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException)
         {

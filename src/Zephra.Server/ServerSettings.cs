@@ -63,6 +63,18 @@ public sealed class ServerSettings
     /// <summary>"sqlite", "postgres", or empty: a <see cref="DatabasePath"/> that begins with "Host=" is PostgreSQL, anything else SQLite.</summary>
     public string DatabaseProvider { get; set; } = "";
 
+    /// <summary>
+    /// Run as one silo of a cluster: rooms, matchmaking and sessions are shared with the other
+    /// processes of <see cref="ClusterId"/> on the same PostgreSQL <see cref="DatabasePath"/>.
+    /// </summary>
+    public bool Cluster { get; set; }
+
+    /// <summary>Port the silos of the cluster talk to each other on; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>Name of the cluster: the silos with the same name on one database form one cluster.</summary>
+    public string ClusterId { get; set; } = "zephra";
+
     /// <summary>Frames a connection may send per second; a connection sending more is closed.</summary>
     public int FloodLimitPerSecond { get; set; } = 50;
 

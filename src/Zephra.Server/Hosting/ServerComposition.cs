@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zephra.Server.Bots;
+using Zephra.Server.Cluster;
 using Zephra.Server.Economy;
 using Zephra.Server.Game;
 using Zephra.Server.History;
@@ -36,7 +37,16 @@ public static class ServerComposition
     public static IServiceCollection AddZephraTables(this IServiceCollection services, ServerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return services.AddZephraEconomy(DatabaseOf(settings)).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
+        var database = DatabaseOf(settings);
+        if (!settings.Cluster)
+        {
+            return services.AddZephraEconomy(database).AddZephraDealer(BotsOf(settings), TimingsOf(settings));
+        }
+
+        // A silo's games and codes are its own, so what it leaves behind can be closed when it is gone.
+        var silo = SiloIdentity.For(settings);
+        database = database with { Owner = silo.Name };
+        return services.AddZephraEconomy(database).AddZephraDealer(BotsOf(settings), TimingsOf(settings)).AddZephraCluster(settings, database, silo);
     }
 
     /// <summary>The SQLite economy on <paramref name="databasePath"/> and the lobby on it; see <see cref="AddZephraEconomy(IServiceCollection, EconomyDatabase, EconomyRules?)"/>.</summary>

@@ -8,53 +8,96 @@ namespace Zephra.Server.Net;
 // Requests carried out by a room's loop.
 internal sealed partial class RequestRouter
 {
-    private void HandleRoom(Session s, Frame f)
+    private async ValueTask HandleRoomAsync(Session s, Frame f)
+    {
+        if (TargetRoom(s, f) is not { } roomId)
+        {
+            return;
+        }
+
+        if (remote is not null && rooms.Find(roomId) is null)
+        {
+            await remote.ForwardAsync(s, roomId, f).ConfigureAwait(false);
+            return;
+        }
+
+        if (RoomWork(s, f) is { } work)
+        {
+            Post(s, f.Op, roomId, work, f.Op == WireOps.RoomRpc ? f.Name : null);
+        }
+    }
+
+    /// <summary>The room a request goes to, or null when it goes nowhere (refused or dropped here, with its answer).</summary>
+    private string? TargetRoom(Session s, Frame f)
     {
         switch (f.Op)
         {
-            case WireOps.RoomInfo: Post(s, f.Op, f.RoomId!, room => room.SendLiveInfo(s)); break;
-            case WireOps.DeleteRoom: Post(s, f.Op, f.RoomId!, room => room.Delete(s)); break;
-            case WireOps.SubscribeRoom: Post(s, f.Op, f.RoomId!, room => room.Subscribe(s)); break;
-            case WireOps.UnsubscribeRoom: Post(s, f.Op, f.RoomId!, room => room.Unsubscribe(s, answer: true)); break;
-            case WireOps.LeaveRoom: Post(s, f.Op, f.RoomId!, room => room.Leave(s, answer: true)); break;
-            case WireOps.JoinRoom:
-                // One room at a time: the joined room lets go of the rooms the user was in before.
-                Post(s, f.Op, f.RoomId!, room => room.Join(s));
-                break;
-            case WireOps.SetProperties:
-                if (RequireJoined(s, f.Op, f.RoomId!))
-                {
-                    Post(s, f.Op, f.RoomId!, room => room.SetProperties(s, f.Properties ?? [], f.Keys));
-                }
-
-                break;
-            case WireOps.RoomRpc:
-                if (RequireJoined(s, f.Op, f.RoomId!))
-                {
-                    var args = WireArguments.Decode(f.Args);
-                    Post(s, f.Op, f.RoomId!, room => room.Procedure(s, f.Name!, args), f.Name);
-                }
-
-                break;
+            case WireOps.RoomInfo or WireOps.DeleteRoom or WireOps.SubscribeRoom or WireOps.UnsubscribeRoom or WireOps.LeaveRoom or WireOps.JoinRoom:
+                return f.RoomId!;
+            case WireOps.SetProperties or WireOps.RoomRpc:
+                return RequireJoined(s, f.Op, f.RoomId!) ? f.RoomId : null;
             case WireOps.Chat:
                 if (s.JoinedRoom is { } chatRoom)
                 {
-                    Post(s, f.Op, chatRoom, room => room.Chat(s, f.Text!));
+                    return chatRoom;
                 }
-                else if (!lobby.Chat(s, f.Text!))
+
+                if (!lobby.Chat(s, f.Text!))
                 {
                     NotInRoom(s, f.Op);
                 }
 
-                break;
-            case WireOps.Move: PostToJoined(s, f.Op, room => room.Move(s, f.Text!)); break;
-            case WireOps.UpdatePeers: PostToJoined(s, f.Op, room => room.UpdatePeers(s, f.Data!)); break;
-            case WireOps.MoveHistory: PostToJoined(s, f.Op, room => room.SendMoveHistory(s)); break;
+                return null;
+            case WireOps.Move or WireOps.UpdatePeers or WireOps.MoveHistory:
+                if (s.JoinedRoom is null)
+                {
+                    NotInRoom(s, f.Op);
+                }
+
+                return s.JoinedRoom;
             default:
                 _log.LogWarning("{User}: dropped unhandled operation {Op}", s.UserName, f.Op);
-                break;
+                return null;
         }
     }
+
+    /// <summary>
+    /// What the room's loop does for a request of <paramref name="s"/>, who may be connected to
+    /// this process or (in a cluster) to another one; null for an operation no room carries out.
+    /// </summary>
+    public static Action<Room>? RoomWork(IRoomMember s, Frame f)
+    {
+        switch (f.Op)
+        {
+            case WireOps.RoomInfo: return room => room.SendLiveInfo(s);
+            case WireOps.DeleteRoom: return room => room.Delete(s);
+            case WireOps.SubscribeRoom: return room => room.Subscribe(s);
+            case WireOps.UnsubscribeRoom: return room => room.Unsubscribe(s, answer: true);
+            case WireOps.LeaveRoom: return room => room.Leave(s, answer: true);
+
+            // One room at a time: the joined room lets go of the rooms the user was in before.
+            case WireOps.JoinRoom: return room => room.Join(s);
+            case WireOps.SetProperties: return room => room.SetProperties(s, f.Properties ?? [], f.Keys);
+            case WireOps.RoomRpc:
+                var args = WireArguments.Decode(f.Args);
+                return room => room.Procedure(s, f.Name!, args);
+            case WireOps.Chat: return room => room.Chat(s, f.Text!);
+            case WireOps.Move: return room => room.Move(s, f.Text!);
+            case WireOps.UpdatePeers: return room => room.UpdatePeers(s, f.Data!);
+            case WireOps.MoveHistory: return room => room.SendMoveHistory(s);
+            default: return null;
+        }
+    }
+
+    /// <summary>The answer to a request that did not reach its room: 2 when the room is gone, 6 when its queue is full.</summary>
+    public static byte[] Refusal(string op, string roomId, PostOutcome outcome, string? name) => FrameCodec.Encode(new Frame
+    {
+        Op = op,
+        Result = outcome == PostOutcome.Busy ? ResultCode.UnknownError : ResultCode.ResourceNotFound,
+        RoomId = roomId,
+        Name = name,
+        Text = op == WireOps.RoomRpc ? "" : null,
+    });
 
     private bool RequireJoined(Session s, string op, string roomId)
     {
@@ -65,18 +108,6 @@ internal sealed partial class RequestRouter
 
         _log.LogWarning("{User}: dropped {Op} naming room {RoomId}, which the user has not joined", s.UserName, op, roomId);
         return false;
-    }
-
-    private void PostToJoined(Session s, string op, Action<Room> work)
-    {
-        if (s.JoinedRoom is { } roomId)
-        {
-            Post(s, op, roomId, work);
-        }
-        else
-        {
-            NotInRoom(s, op);
-        }
     }
 
     private void NotInRoom(Session s, string op)
@@ -100,13 +131,6 @@ internal sealed partial class RequestRouter
             _log.LogWarning("Room {RoomId} is busy; {Op} of {User} refused", roomId, op, s.UserName);
         }
 
-        s.Send(FrameCodec.Encode(new Frame
-        {
-            Op = op,
-            Result = outcome == PostOutcome.Busy ? ResultCode.UnknownError : ResultCode.ResourceNotFound,
-            RoomId = roomId,
-            Name = name,
-            Text = op == WireOps.RoomRpc ? "" : null,
-        }));
+        s.Send(Refusal(op, roomId, outcome, name));
     }
 }

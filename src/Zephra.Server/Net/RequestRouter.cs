@@ -16,7 +16,8 @@ internal sealed partial class RequestRouter(
     MultiplayerLobby lobby,
     IZoneProcedures zoneProcedures,
     PrivateChatLimits privateChat,
-    ILoggerFactory loggers)
+    ILoggerFactory loggers,
+    IRemoteRooms? remote = null)
 {
     private readonly ILogger _log = loggers.CreateLogger("Zephra.Requests");
 
@@ -38,7 +39,7 @@ internal sealed partial class RequestRouter(
             default:
                 if (!HandleLobbyOrZone(s, f))
                 {
-                    HandleRoom(s, f);
+                    await HandleRoomAsync(s, f).ConfigureAwait(false);
                 }
 
                 break;
@@ -54,8 +55,14 @@ internal sealed partial class RequestRouter(
             case WireOps.SubscribeLobby: lobby.Subscribe(s); return true;
             case WireOps.UnsubscribeLobby: lobby.Unsubscribe(s, answer: true); return true;
             case WireOps.LobbyInfo: lobby.SendInfo(s); return true;
+            case WireOps.MatchRooms when remote is not null:
+                _ = AnswerFromClusterAsync(s, WireOps.MatchRooms, async () => new Frame { Op = WireOps.MatchRooms, Result = ResultCode.Success, Rooms = await remote.MatchAsync(f.Properties!).ConfigureAwait(false) });
+                return true;
             case WireOps.MatchRooms:
                 s.Send(FrameCodec.Encode(new Frame { Op = WireOps.MatchRooms, Result = ResultCode.Success, Rooms = rooms.Match(f.Properties!) }));
+                return true;
+            case WireOps.AllRooms when remote is not null:
+                _ = AnswerFromClusterAsync(s, WireOps.AllRooms, async () => new Frame { Op = WireOps.AllRooms, Result = ResultCode.Success, RoomIds = await remote.AllIdsAsync().ConfigureAwait(false) });
                 return true;
             case WireOps.AllRooms:
                 s.Send(FrameCodec.Encode(new Frame { Op = WireOps.AllRooms, Result = ResultCode.Success, RoomIds = rooms.AllIds() }));
@@ -114,14 +121,32 @@ internal sealed partial class RequestRouter(
             _log.LogInformation("{User} created a room naming {Owner} as owner; the creator owns it", s.UserName, owner);
         }
 
-        var created = await rooms.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false);
+        var (result, room) = remote is not null
+            ? await remote.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false)
+            : Created(await rooms.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false));
         s.Send(FrameCodec.Encode(new Frame
         {
             Op = WireOps.CreateRoom,
-            Result = created.Result,
-            RoomId = created.Room?.RoomId,
-            Room = created.Room?.Description,
+            Result = result,
+            RoomId = room?.Id,
+            Room = room,
         }));
+    }
+
+    private static (byte Result, WireRoom? Room) Created(RoomCreation created) => (created.Result, created.Room?.Description);
+
+    /// <summary>Answers a search the cluster's directory carries out; "cannot now" (6) when the cluster cannot answer.</summary>
+    private async Task AnswerFromClusterAsync(Session s, string op, Func<Task<Frame>> ask)
+    {
+        try
+        {
+            s.Send(FrameCodec.Encode(await ask().ConfigureAwait(false)));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _log.LogError(ex, "{Op} of {User}: the cluster did not answer", op, s.UserName);
+            s.Send(FrameCodec.Encode(new Frame { Op = op, Result = ResultCode.UnknownError }));
+        }
     }
 
     private async ValueTask InvokeZoneProcedureAsync(Session s, Frame f, CancellationToken ct)

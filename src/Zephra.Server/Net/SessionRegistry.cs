@@ -26,8 +26,9 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
     private readonly ITimer _sweep;
     private int _lastId;
 
-    public SessionRegistry(ServerSettings settings, RoomRegistry rooms, MultiplayerLobby lobby, TimeProvider time, ILoggerFactory loggers)
+    public SessionRegistry(ServerSettings settings, RoomRegistry rooms, MultiplayerLobby lobby, TimeProvider time, ILoggerFactory loggers, IRemoteRooms? remote = null)
     {
+        Remote = remote;
         _settings = settings;
         _rooms = rooms;
         _lobby = lobby;
@@ -45,6 +46,27 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
             {
                 return _byUser.Count;
             }
+        }
+    }
+
+    /// <summary>The rooms of the cluster's other processes, or null in the one-process server.</summary>
+    public IRemoteRooms? Remote { get; }
+
+    /// <summary>The live session with <paramref name="sessionId"/>, or null.</summary>
+    public Session? FindById(int sessionId)
+    {
+        lock (_lock)
+        {
+            return _byId.GetValueOrDefault(sessionId);
+        }
+    }
+
+    /// <summary>Every live session, dropped ones included.</summary>
+    public List<Session> All()
+    {
+        lock (_lock)
+        {
+            return [.. _byId.Values];
         }
     }
 
@@ -143,7 +165,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
         }
 
         previous?.Close(SocketPump.SessionEndedStatus, "recovered on another socket");
-        await ForJoinedRoomAsync(session, (room, s) => room.NotifyPresence(s, paused: false)).ConfigureAwait(false);
+        await ForJoinedRoomAsync(session, (room, s) => room.NotifyPresence(s, paused: false), RoomRelease.Resumed).ConfigureAwait(false);
         return session;
     }
 
@@ -164,7 +186,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
             if (session.TryDrop(connection, _time.GetUtcNow()))
             {
                 _log.LogInformation("Session {Id} of {User} dropped; kept for {Seconds} s", session.Id, session.UserName, session.Allowance.TotalSeconds);
-                await ForJoinedRoomAsync(session, (room, s) => room.NotifyPresence(s, paused: true)).ConfigureAwait(false);
+                await ForJoinedRoomAsync(session, (room, s) => room.NotifyPresence(s, paused: true), RoomRelease.Paused).ConfigureAwait(false);
             }
 
             return;
@@ -199,6 +221,10 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
             {
                 await room.PostSystemAsync(() => room.RemoveSession(session)).ConfigureAwait(false);
             }
+            else if (Remote is not null)
+            {
+                await ReleaseRemoteAsync(session, roomId, RoomRelease.RemoveSession).ConfigureAwait(false);
+            }
         }
 
         _lobby.RemoveSession(session);
@@ -228,11 +254,33 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
         }
     }
 
-    private async Task ForJoinedRoomAsync(Session session, Action<Room, Session> work)
+    private async Task ForJoinedRoomAsync(Session session, Action<Room, Session> work, RoomRelease elsewhere)
     {
-        if (session.JoinedRoom is { } roomId && _rooms.Find(roomId) is { } room)
+        if (session.JoinedRoom is not { } roomId)
+        {
+            return;
+        }
+
+        if (_rooms.Find(roomId) is { } room)
         {
             await room.PostSystemAsync(() => work(room, session)).ConfigureAwait(false);
+        }
+        else if (Remote is not null)
+        {
+            await ReleaseRemoteAsync(session, roomId, elsewhere).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Tells a room of another process; a room that cannot be reached has gone with its process, so there is nothing more to do.</summary>
+    private async Task ReleaseRemoteAsync(Session session, string roomId, RoomRelease release)
+    {
+        try
+        {
+            await Remote!.ReleaseAsync(session, roomId, release).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _log.LogWarning(ex, "Room {RoomId} did not hear that session {Id} of {User} is {Release}", roomId, session.Id, session.UserName, release);
         }
     }
 

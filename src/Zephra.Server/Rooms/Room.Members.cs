@@ -87,7 +87,7 @@ internal sealed partial class Room
             }
             else
             {
-                s.ClearJoined(other);
+                _registry.LetGoElsewhere(s, other);
             }
         }
     }

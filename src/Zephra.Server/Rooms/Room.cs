@@ -59,6 +59,7 @@ internal sealed partial class Room
         ILogger log)
     {
         Sequence = sequence;
+        CreatedAt = time.GetUtcNow();
         RoomId = id;
         Name = name;
         Owner = owner;
@@ -83,6 +84,9 @@ internal sealed partial class Room
 
     /// <summary>Creation order; searches list older rooms first.</summary>
     public long Sequence { get; }
+
+    /// <summary>When the room opened; a cluster's directory orders by it.</summary>
+    public DateTimeOffset CreatedAt { get; }
 
     public string Name { get; }
 

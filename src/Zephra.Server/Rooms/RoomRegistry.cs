@@ -12,7 +12,8 @@ internal sealed class RoomRegistry(
     MultiplayerLobby lobby,
     TimeProvider time,
     ILoggerFactory loggers,
-    IRoomAdmission? admission = null) : IAsyncDisposable
+    IRoomAdmission? admission = null,
+    IRoomsElsewhere? elsewhere = null) : IAsyncDisposable
 {
     /// <summary>Most rooms one search answers with.</summary>
     public const int MaxSearchResults = 200;
@@ -46,15 +47,16 @@ internal sealed class RoomRegistry(
     /// <paramref name="owner"/> already holds <see cref="ServerSettings.MaxRoomsPerUser"/> live
     /// rooms or the admission refuses the properties, with 6 when the admission failed.
     /// </summary>
-    public async Task<RoomCreation> CreateAsync(string name, string owner, int maxUsers, int turnTimeSeconds, IReadOnlyDictionary<string, string> properties)
+    public async Task<RoomCreation> CreateAsync(string name, string owner, int maxUsers, int turnTimeSeconds, IReadOnlyDictionary<string, string> properties, string? roomId = null)
     {
         if (Reserve(name, owner) is { } refused)
         {
             return new RoomCreation(null, refused);
         }
 
+        // A cluster hands out its ids itself, unique across its processes.
         var sequence = Interlocked.Increment(ref _sequence);
-        var id = sequence.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var id = roomId ?? sequence.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var fixedProperties = new Dictionary<string, string>(properties, StringComparer.Ordinal);
         AdmissionVerdict verdict;
         try
@@ -102,6 +104,22 @@ internal sealed class RoomRegistry(
             .Take(MaxSearchResults)
             .Select(r => r.Description)
             .ToList();
+
+    /// <summary>Every running room, oldest first (what a cluster's directory lists of this process).</summary>
+    public List<Room> Running() => [.. _rooms.Values.Where(r => r.State == RoomLifecycle.Running).OrderBy(r => r.Sequence)];
+
+    /// <summary>A room this process does not hold lets <paramref name="member"/> go: in a cluster it is told; otherwise there is nothing left to hold them.</summary>
+    public void LetGoElsewhere(IRoomMember member, string roomId)
+    {
+        if (elsewhere is null)
+        {
+            member.ClearJoined(roomId);
+        }
+        else
+        {
+            elsewhere.LetGo(member, roomId);
+        }
+    }
 
     public List<string> AllIds() => [.. _rooms.Values.Where(r => r.State == RoomLifecycle.Running).OrderBy(r => r.Sequence).Select(r => r.RoomId)];
 
@@ -193,6 +211,13 @@ internal sealed class RoomRegistry(
 
         return true;
     }
+}
+
+/// <summary>Rooms held by other processes of a cluster, as a room of this one lets a member go from them.</summary>
+internal interface IRoomsElsewhere
+{
+    /// <summary>Tells room <paramref name="roomId"/>, held elsewhere, to let <paramref name="member"/> go; never blocks.</summary>
+    void LetGo(IRoomMember member, string roomId);
 }
 
 /// <summary>A created room, or null with the result code that refused it.</summary>

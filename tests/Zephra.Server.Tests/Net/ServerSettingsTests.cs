@@ -30,6 +30,8 @@ public sealed class ServerSettingsTests
         { ["--Server:RoomIdleSeconds=5"], s => s.RoomIdleSeconds, 5 },
         { ["--bot-fill-seconds", "0.5", "--bot-think-min", "0.1", "--bot-think-max", "0.2"], s => (s.BotFillDelaySeconds, s.BotThinkMinSeconds, s.BotThinkMaxSeconds), (0.5, 0.1, 0.2) },
         { ["--table-pause-scale", "0.25"], s => s.TablePauseScale, 0.25 },
+        { ["--cluster", "--db", "Host=db;Database=z", "--silo-port", "0"], s => (s.Cluster, s.DatabasePath, s.SiloPort, s.ClusterId), (true, "Host=db;Database=z", 0, "zephra") },
+        { ["--cluster", "--silo-port", "11111", "--cluster-id", "east"], s => (s.Cluster, s.SiloPort, s.ClusterId), (true, 11111, "east") },
     };
 
     [Theory]

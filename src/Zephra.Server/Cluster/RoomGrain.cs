@@ -1,0 +1,159 @@
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Placement;
+using Zephra.Multiplayer.Wire;
+using Zephra.Server.Net;
+using Zephra.Server.Rooms;
+
+namespace Zephra.Server.Cluster;
+
+/// <summary>
+/// A table of the cluster (see <see cref="IRoomGrain"/>). The room itself is this silo's
+/// <see cref="Room"/> in its <see cref="RoomRegistry"/>, unchanged: its loop runs the game, and
+/// the grain only hands it requests and keeps one <see cref="RemoteMember"/> per session of
+/// another gateway. Kept alive while the room lives; deactivated when it closes.
+/// </summary>
+[PreferLocalPlacement]
+[KeepAlive]
+internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    private readonly Dictionary<(IMemberInbox Inbox, int SessionId), RemoteMember> _members = [];
+    private Room? _room;
+
+    private string RoomId => this.GetPrimaryKeyString();
+
+    public async Task<(byte Result, RoomListing? Listing)> Open(RoomSpec spec)
+    {
+        if (_room is not null)
+        {
+            return (Multiplayer.ResultCode.BadRequest, null);
+        }
+
+        var created = await rooms.CreateAsync(spec.Name, spec.Owner, spec.MaxUsers, spec.TurnTimeSeconds, spec.Properties, RoomId);
+        if (created.Room is not { } room)
+        {
+            DeactivateOnIdle();
+            return (created.Result, null);
+        }
+
+        _room = room;
+        _ = DeactivateWhenClosedAsync(room);
+        return (created.Result, ClusterRooms.ListingOf(room));
+    }
+
+    public Task<RoomHome?> Post(MemberAddress member, byte[] request)
+    {
+        if (!FrameCodec.TryDecode(request, out var frame, out var error))
+        {
+            log.LogWarning("Room {RoomId}: dropped a request from {User} that does not decode: {Error}", RoomId, member.UserName, error);
+            return Task.FromResult(Home());
+        }
+
+        var target = Member(member);
+        var outcome = PostOutcome.Gone;
+        if (LiveRoom() is { } room && RequestRouter.RoomWork(target, frame) is { } work)
+        {
+            outcome = room.TryPost(() => work(room));
+        }
+
+        if (outcome != PostOutcome.Accepted)
+        {
+            if (outcome == PostOutcome.Busy)
+            {
+                log.LogWarning("Room {RoomId} is busy; {Op} of {User} refused", RoomId, frame.Op, member.UserName);
+            }
+
+            target.Send(RequestRouter.Refusal(frame.Op, RoomId, outcome, frame.Op == WireOps.RoomRpc ? frame.Name : null));
+        }
+
+        return Task.FromResult(Home());
+    }
+
+    private RoomHome? Home() => _room is { State: RoomLifecycle.Running } room ? new RoomHome(silo.Name, room.Name, room.Owner, room.MaxUsers) : null;
+
+    public async Task Release(MemberAddress member, RoomRelease release)
+    {
+        if (!_members.TryGetValue((member.Inbox, member.SessionId), out var target))
+        {
+            return;
+        }
+
+        if (release == RoomRelease.RemoveSession)
+        {
+            Forget(target);
+        }
+
+        if (LiveRoom() is not { } room)
+        {
+            return;
+        }
+
+        Action work = release switch
+        {
+            RoomRelease.Leave => () => room.Leave(target, answer: false),
+            RoomRelease.Paused => () => room.NotifyPresence(target, paused: true),
+            RoomRelease.Resumed => () => room.NotifyPresence(target, paused: false),
+            _ => () => room.RemoveSession(target),
+        };
+        await room.PostSystemAsync(work);
+        if (release == RoomRelease.RemoveSession)
+        {
+            target.End();
+        }
+    }
+
+    private Room? LiveRoom()
+    {
+        if (_room is { State: RoomLifecycle.Running } room)
+        {
+            return room;
+        }
+
+        // Never opened here: this is a re-activation after the room's silo was lost.
+        DeactivateOnIdle();
+        return null;
+    }
+
+    private RemoteMember Member(MemberAddress address)
+    {
+        var key = (address.Inbox, address.SessionId);
+        if (!_members.TryGetValue(key, out var member) || member.Ended)
+        {
+            member = new RemoteMember(address, Lost, log);
+            _members[key] = member;
+        }
+
+        return member;
+    }
+
+    /// <summary>A member whose gateway cannot be reached leaves the room as a session that ended.</summary>
+    private void Lost(RemoteMember member)
+    {
+        if (_room is { } room)
+        {
+            _ = room.PostSystemAsync(() => room.RemoveSession(member));
+        }
+    }
+
+    private void Forget(RemoteMember member)
+    {
+        var key = (member.Address.Inbox, member.Address.SessionId);
+        if (_members.TryGetValue(key, out var current) && current == member)
+        {
+            _members.Remove(key);
+        }
+    }
+
+    private async Task DeactivateWhenClosedAsync(Room room)
+    {
+        // Resumes on this activation: the grain's state is touched only there.
+        await room.Finished;
+        foreach (var member in _members.Values)
+        {
+            member.End();
+        }
+
+        _members.Clear();
+        DeactivateOnIdle();
+    }
+}

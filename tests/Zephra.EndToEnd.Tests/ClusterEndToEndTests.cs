@@ -1,0 +1,154 @@
+using System.Globalization;
+using Npgsql;
+using Zephra.EndToEnd.Tests.Support;
+using Zephra.Multiplayer;
+using Zephra.Server.Economy;
+using Zephra.Server.Economy.Postgres;
+using Zephra.Server.Tests.Support;
+using static Zephra.EndToEnd.Tests.Support.DealerServer;
+
+namespace Zephra.EndToEnd.Tests;
+
+/// <summary>
+/// The server as a cluster: two silos (real processes started with --cluster) on one throwaway
+/// PostgreSQL database, each with its own WebSocket gateway, played by library clients.
+/// </summary>
+public sealed class ClusterEndToEndTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private LocalPostgres _postgres = null!;
+    private string _database = null!;
+
+    public async Task InitializeAsync()
+    {
+        _postgres = await LocalPostgres.StartAsync();
+        _database = await _postgres.NewSchemaAsync();
+    }
+
+    public async Task DisposeAsync() => await _postgres.DisposeAsync();
+
+    [Fact]
+    public async Task TwoPlayersOnDifferentSilosMeetAtOneTableAndPlayAGameToTheEnd()
+    {
+        using var first = await SiloProcess.StartAsync(_database, "meet");
+        using var second = await SiloProcess.StartAsync(_database, "meet");
+        using var alice = new TestClient("dev-alice", first.Port);
+        using var bob = new TestClient("dev-bob", second.Port);
+        var room = await MeetAsync(alice, bob);
+
+        var started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+        Assert.Equal(room, started.Room);
+        var (opener, other) = started.Next == bob.UserName ? (bob, alice) : (alice, bob);
+        while ((string)Payload(await FromDealer(opener, "113#"), "113#")["GameStatus"]! != "bettingRound")
+        {
+        }
+
+        opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
+        Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted))).NextTurn);
+        other.Client.SendMove(TableText(other.UserName, "packed", null));
+        foreach (var client in new[] { alice, bob })
+        {
+            var winner = Payload(await FromDealer(client, "118#"), "118#");
+            Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
+            await FromDealer(client, "127#");
+        }
+
+        using var store = await OpenStoreAsync();
+        Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);
+        Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);
+        Assert.Empty(await store.AuditLedgerAsync());
+    }
+
+    [Fact]
+    public async Task ASiloKilledMidGameHasItsGameRefundedAndItsPlayersPlayOnThroughAnotherSilo()
+    {
+        using var doomed = await SiloProcess.StartAsync(_database, "kill");
+        using var survivor = await SiloProcess.StartAsync(_database, "kill");
+        var aliceDevice = TestCredentials.Stranger();
+        var bobDevice = TestCredentials.Stranger();
+        using (var alice = new TestClient("dev-alice", doomed.Port, credentials: aliceDevice))
+        using (var bob = new TestClient("dev-bob", survivor.Port, credentials: bobDevice))
+        {
+            var room = await MeetAsync(alice, bob);
+            await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+            await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM games WHERE state = 0 AND pot = 1000") == 1, "the boots were never staked");
+
+            doomed.KillHard();
+
+            // The survivor notices, tells its player the table is gone and calls the cut-off game off.
+            var destroyed = await WaitLongFor<RoomData>(bob, nameof(RecordingListener.onRoomDestroyed));
+            Assert.Equal(room, destroyed.Id);
+            await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM games WHERE state = 0") == 0, "the cut-off game was never called off");
+        }
+
+        using (var store = await OpenStoreAsync())
+        {
+            Assert.Equal(100_000, (await store.FindWalletAsync("dev-alice"))!.Chips);
+            Assert.Equal(100_000, (await store.FindWalletAsync("dev-bob"))!.Chips);
+            Assert.Empty(await store.AuditLedgerAsync());
+        }
+
+        // Both play on through the silo that is left: a new table, a new game dealt.
+        using var aliceAgain = new TestClient("dev-alice", survivor.Port, credentials: aliceDevice);
+        using var bobAgain = new TestClient("dev-bob", survivor.Port, credentials: bobDevice);
+        await MeetAsync(aliceAgain, bobAgain);
+        await bobAgain.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+        await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM games WHERE state = 0 AND pot = 1000") == 1, "no new game took its boots");
+    }
+
+    /// <summary>The first player opens a Limit table on their silo; the second finds it by search through their own silo and sits down.</summary>
+    private static async Task<string> MeetAsync(TestClient host, TestClient guest)
+    {
+        Assert.Equal(ResultCode.Success, await host.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await guest.ConnectAsync());
+        var room = await host.OpenLimit500Async("LimitGame1700000000000");
+        guest.Client.GetRoomsWithProperties(Limit500);
+        var matched = await guest.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone));
+        Assert.Equal(ResultCode.Success, matched.Result);
+        Assert.Contains(room, matched.Rooms.Select(r => r.Id));
+        Assert.Equal(ResultCode.Success, await guest.EnterRoomAsync(room));
+        return room;
+    }
+
+    /// <summary>An event that may take as long as the cluster needs to declare a silo dead.</summary>
+    private static async Task<T> WaitLongFor<T>(TestClient client, string name)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            try
+            {
+                return await client.WaitFor<T>(name);
+            }
+            catch (TimeoutException) when (DateTime.UtcNow < deadline)
+            {
+            }
+        }
+    }
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition, string failure)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, failure);
+            await Task.Delay(100);
+        }
+    }
+
+    private async Task<long> CountAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
+
+    private async Task<PostgresEconomyStore> OpenStoreAsync()
+    {
+        var store = new PostgresEconomyStore(_database, new EconomyRules(), TimeProvider.System);
+        await store.MigrateAsync();
+        return store;
+    }
+}
