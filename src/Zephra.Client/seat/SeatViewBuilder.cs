@@ -6,13 +6,27 @@ using static Zephra.Client.Table.TableWidgets;
 
 namespace Zephra.Client.Seat;
 
-/// <summary>Where a seat's parts sit around its avatar, so that each seat faces the table's centre.</summary>
+/// <summary>The corner of a chat bubble its tail leaves from, towards the speaker.</summary>
+public enum BubbleTail
+{
+    LowerLeft,
+    LowerRight,
+    UpperLeft,
+    UpperRight,
+}
+
+/// <summary>
+/// Where a seat's parts sit around its avatar, so that each seat faces the table's centre. The chat
+/// bubble (<paramref name="Message"/>, its tail towards the avatar) lies clear of every part of every
+/// seat, the winner's ribbon included, so a line said at a show hides nothing.
+/// </summary>
 public sealed record SeatLayout(
     Vector2 Cards,
     Vector2 CardSize,
     float CardSpacing,
     Vector2 Bet,
     Vector2 Message,
+    BubbleTail MessageTail,
     Vector2 Result,
     Vector2 Seen,
     Vector2 Gift);
@@ -84,12 +98,15 @@ public static class SeatViewBuilder
 
         var resultBox = Picture(seat, "ResultBox", ArtNames.WinnerBanner, layout.Result.X, layout.Result.Y, 200, 64);
         var result = Label(resultBox.Owner, "ResultText", "", 0, 6, 150, 22, 17, Rgba.White, bold: true);
-        var crown = Picture(seat, "WinnerText", ArtNames.WinnerCrown, 0, -64, 64, 56);
+        // The crown sits on the winner's head, low enough to stay clear of the stake above the local
+        // seat and of the top bar above the far seats.
+        var crown = Picture(seat, "WinnerText", ArtNames.WinnerCrown, 0, -44, 64, 56);
         var winParticles = Sparkles(seat, "WinParticles", ArtNames.Confetti, 40);
         var starParticles = Sparkles(seat, "WinStarParticles", ArtNames.Sparkle, 16);
 
-        var bubble = Picture(seat, "MessageBox", ArtNames.ChatBubble, layout.Message.X, layout.Message.Y, 190, 76);
-        var bubbleText = Label(bubble.Owner, "MessageText", "", 0, -6, 166, 44, 18, new Rgba(40, 24, 50));
+        bool tailUp = layout.MessageTail is BubbleTail.UpperLeft or BubbleTail.UpperRight;
+        var bubble = Picture(seat, "MessageBox", BubblePicture(layout.MessageTail), layout.Message.X, layout.Message.Y, 190, 76);
+        var bubbleText = Label(bubble.Owner, "MessageText", "", 0, tailUp ? 6 : -6, 166, 44, 18, new Rgba(40, 24, 50));
         bubbleText.Wrap = true;
 
         var accepted = Picture(seat, "SideShowAccepted", ArtNames.SideShowAccept, -50, -40, 46, 46);
@@ -166,6 +183,14 @@ public static class SeatViewBuilder
         head.Owner.AddComponent<HammerSwing>().Enabled = false;
         return head.Owner;
     }
+
+    private static string BubblePicture(BubbleTail tail) => tail switch
+    {
+        BubbleTail.LowerRight => ArtNames.ChatBubbleLowerRight,
+        BubbleTail.UpperLeft => ArtNames.ChatBubbleUpperLeft,
+        BubbleTail.UpperRight => ArtNames.ChatBubbleUpperRight,
+        _ => ArtNames.ChatBubble,
+    };
 
     private static SceneObject BetBox(SceneObject seat, string name, Vector2 at, bool withLabel)
     {

@@ -237,13 +237,22 @@ public sealed class DemoTable : Behaviour
             ["IsDirectWinner"] = false,
             ["HandRank"] = "Trail",
         });
+
+        // The table talks at the show: every seat's bubble next to the ribbon and the open hands.
+        foreach (var (name, line) in new[] { ("arjun", "Thank you"), ("meera", "Nice hand!"), ("kabir", "Well played"), ("zoya", "One more game?"), (DemoUser, "Lucky you!") })
+        {
+            Send(GameConstant.BROADCAST_CHAT_MSG, new JsonObject { ["PlayerName"] = name, ["Chat_Msg"] = line });
+        }
+
         yield return new WaitForSeconds(1.2f);
         yield return Shot("showdown");
 
         Send(GameConstant.BROADCAST_PASS_WINNER_POT, new JsonObject { ["PlayerName"] = "arjun", ["PlayerChips"] = 5_10_500, ["WinningChips"] = 8_500 });
         yield return new WaitForSeconds(0.6f);
         yield return Shot("winner-pot-flying");
-        yield return new WaitForSeconds(1.4f);
+        yield return new WaitForSeconds(0.45f);
+        yield return Shot("winner-pot-landing");
+        yield return new WaitForSeconds(0.95f);
         yield return Shot("winner-paid");
 
         yield return Extras(table);
