@@ -108,6 +108,7 @@ public static class SeatViewBuilder
         var bubble = Picture(seat, "MessageBox", BubblePicture(layout.MessageTail), layout.Message.X, layout.Message.Y, 190, 76);
         var bubbleText = Label(bubble.Owner, "MessageText", "", 0, tailUp ? 6 : -6, 166, 44, 18, new Rgba(40, 24, 50));
         bubbleText.Wrap = true;
+        bubbleText.ShrinkToFit = true;
 
         var accepted = Picture(seat, "SideShowAccepted", ArtNames.SideShowAccept, -50, -40, 46, 46);
         var rejected = Picture(seat, "SideShowRejected", ArtNames.SideShowReject, -50, -40, 46, 46);
