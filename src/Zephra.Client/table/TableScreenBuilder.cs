@@ -82,11 +82,14 @@ public static partial class TableScreenBuilder
         Picture(content, "Background", ArtNames.TableBackground, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         Picture(content, "Felt", ArtNames.TableFelt, 0, -38, 1060, 550);
 
-        var waitStart = Plate(content, "WaitTillGameStart", new Rgba(20, 10, 30, 190), 0, -118, 420, 40, 20);
-        Label(waitStart.Owner, "Text", "Next game is about to start...", 0, 0, 400, 30, 21, Cream, bold: true);
+        // The waiting notices sit between the far seats' cards, above their stakes' captions, so a
+        // player who joins during a game reads them with every stake in view.
+        var waitStart = Plate(content, "WaitTillGameStart", new Rgba(20, 10, 30, 190), 0, -174, 330, 40, 20);
+        Label(waitStart.Owner, "Text", "Next game is about to start...", 0, 0, 314, 30, 20, Cream, bold: true).ShrinkToFit = true;
         table.waitTillGameStart = waitStart.Owner;
-        var waitEnd = Plate(content, "WaitTillGameCompelete", new Rgba(20, 10, 30, 190), 0, -118, 460, 40, 20);
-        Label(waitEnd.Owner, "Text", "Please wait till the current game ends", 0, 0, 440, 30, 21, Cream, bold: true);
+        var waitEnd = Plate(content, "WaitTillGameCompelete", new Rgba(20, 10, 30, 190), 0, -177, 330, 50, 20);
+        var waitEndText = Label(waitEnd.Owner, "Text", "Please wait till the current game ends", 0, 0, 300, 46, 19, Cream, bold: true);
+        waitEndText.Wrap = true;
         table.waitTillGameCompelete = waitEnd.Owner;
         waitStart.Owner.SetActive(false);
         waitEnd.Owner.SetActive(false);

@@ -91,12 +91,15 @@ public class SeatLayoutTests
         Assert.False(Overlaps(limits, t.Host.Find(path)!.WorldRect));
     }
 
-    // A side show asked or awaited sits on the felt, and the limits lie between the pot and the
-    // local stake, while every seat keeps its stake, cards, seen mark, plate and chat line in view.
+    // A side show asked or awaited sits on the felt, the limits lie between the pot and the local
+    // stake, and the waiting notices above the far seats' stakes, while every seat keeps its stake,
+    // cards, seen mark, plate and chat line in view.
     [Theory]
     [InlineData("SideShowPraposalSet")]
     [InlineData("SideShowRequestedTimer")]
     [InlineData("PotDetailsPanel")]
+    [InlineData("WaitTillGameStart")]
+    [InlineData("WaitTillGameCompelete")]
     public void TheTablesBoxesClearEverySeat(string box)
     {
         using var t = new TableFixture();
@@ -208,6 +211,32 @@ public class SeatLayoutTests
         }
 
         var hit = others.Where(o => t.Host.Find("GamePlay/TableContent/" + o) is { } other && Overlaps(rect, other.WorldRect)).ToList();
+        Assert.True(hit.Count == 0, string.Join("; ", hit));
+    }
+
+    // On the player's turn the stake the next press pays is named, and its box and caption clear the
+    // local cards, the see-cards button, the action buttons and every seat.
+    [Fact]
+    public void TheStakeToPayIsCaptionedClearOfTheCardsTheButtonsAndTheSeats()
+    {
+        using var rig = new Zephra.Client.Tests.Turns.TurnRig();
+        rig.MyTurn();
+        const string Stake = "GamePlay/TableContent/ActionBar/RaiseSetbar";
+        Assert.True(rig.T.Host.IsVisible(Stake + "/Caption"));
+        Assert.Equal("YOUR STAKE", rig.T.Host.GetText(Stake + "/Caption"));
+        var rects = new[] { Stake, Stake + "/Caption" }.Select(p => rig.T.Host.Find(p)!.WorldRect).ToList();
+        var others = new List<(string Name, DesignRect Rect)>();
+        for (int i = 0; i < 5; i++)
+        {
+            others.AddRange(AllParts.Select(part => ($"Seat{i}/{part}", Drawn(rig.T.Seat(i), part))));
+        }
+
+        foreach (var button in rig.T.Host.Find("GamePlay/TableContent/ActionBar")!.Children.Where(c => c.Name.EndsWith("Btn", StringComparison.Ordinal)))
+        {
+            others.Add((button.Name, button.WorldRect));
+        }
+
+        var hit = others.Where(o => rects.Any(r => Overlaps(r, o.Rect))).Select(o => o.Name).ToList();
         Assert.True(hit.Count == 0, string.Join("; ", hit));
     }
 
