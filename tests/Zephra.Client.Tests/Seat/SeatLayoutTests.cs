@@ -104,7 +104,7 @@ public class SeatLayoutTests
     {
         using var t = new TableFixture();
         t.JoinFullTable();
-        var rect = t.Host.Find("GamePlay/TableContent/" + box)!.WorldRect;
+        var rect = BoxRect(t, box);
         var hit = new List<string>();
         for (int i = 0; i < 5; i++)
         {
@@ -119,6 +119,31 @@ public class SeatLayoutTests
         }
 
         Assert.True(hit.Count == 0, string.Join("; ", hit));
+    }
+
+    // The side-show boxes open under the top bar: a Muflis or Pure Luck table's banner, a private
+    // table's code and INVITE button, the clock and the counters stay in view and pressable.
+    [Theory]
+    [InlineData("SideShowPraposalSet", "MuflisTableTextShow")]
+    [InlineData("SideShowPraposalSet", "PureLuckTableTextShow")]
+    [InlineData("SideShowPraposalSet", "PrivateTabelPanel")]
+    [InlineData("SideShowPraposalSet", "DateAndTime")]
+    [InlineData("SideShowPraposalSet", "HammerObject")]
+    [InlineData("SideShowRequestedTimer", "MuflisTableTextShow")]
+    [InlineData("SideShowRequestedTimer", "PrivateTabelPanel")]
+    public void TheSideShowBoxesClearTheTopBar(string box, string topBarPart)
+    {
+        using var t = new TableFixture();
+        var part = t.Host.Find("GamePlay/TableContent/" + topBarPart)!;
+        var rects = new[] { part }.Concat(part.Children).Select(ScreenRects.Drawn);
+        Assert.DoesNotContain(rects, r => Overlaps(BoxRect(t, box), r));
+    }
+
+    /// <summary>A table box as drawn, its header pill (which stands out above the frame) included.</summary>
+    private static DesignRect BoxRect(TableFixture t, string box)
+    {
+        var frame = t.Host.Find("GamePlay/TableContent/" + box)!;
+        return ScreenRects.Drawn(frame.Find("Header") is { } header ? [frame, header] : [frame]);
     }
 
     // The pot flies to the winner and comes to rest on the winner's avatar, where its amount reads
