@@ -67,7 +67,8 @@ public static class SeatViewBuilder
         var nameText = Label(info, "UserNameText", "", 0, local ? 62 : 66, 140, 22, 18, Cream, bold: true);
         var balance = Label(info, "BalanceText", "", 0, 83, 140, 20, 17, Gold, bold: true);
 
-        var dealer = Picture(seat, "DealerIcon", ArtNames.DealerBadge, 42, -42, 34, 34);
+        // Badges on the avatar's rim: the dealer's at the top right, clear of the crown.
+        var dealer = Picture(seat, "DealerIcon", ArtNames.DealerBadge, 48, -40, 34, 34);
 
         var cardsInfo = Node(seat, "UserCardsInfo", layout.Cards.X + layout.CardSpacing, layout.Cards.Y, layout.CardSize.X * 2, layout.CardSize.Y);
         var cards = new Image[3];
@@ -100,7 +101,7 @@ public static class SeatViewBuilder
         var result = Label(resultBox.Owner, "ResultText", "", 0, 6, 150, 22, 17, Rgba.White, bold: true);
         // The crown sits on the winner's head, low enough to stay clear of the stake above the local
         // seat and of the top bar above the far seats.
-        var crown = Picture(seat, "WinnerText", ArtNames.WinnerCrown, 0, -44, 64, 56);
+        var crown = Picture(seat, "WinnerText", ArtNames.WinnerCrown, 0, -44, 60, 52);
         var winParticles = Sparkles(seat, "WinParticles", ArtNames.Confetti, 40);
         var starParticles = Sparkles(seat, "WinStarParticles", ArtNames.Sparkle, 16);
 
@@ -110,9 +111,11 @@ public static class SeatViewBuilder
         bubbleText.Wrap = true;
         bubbleText.ShrinkToFit = true;
 
-        var accepted = Picture(seat, "SideShowAccepted", ArtNames.SideShowAccept, -50, -40, 46, 46);
-        var rejected = Picture(seat, "SideShowRejected", ArtNames.SideShowReject, -50, -40, 46, 46);
-        var hammer = Picture(seat, "HammerIcon", ArtNames.Disc, 52, 30, 46, 46);
+        // A side-show answer stamps the face for its two seconds; the hammer badge, which stays for
+        // the game, sits low on the rim on the side away from the cards.
+        var accepted = Picture(seat, "SideShowAccepted", ArtNames.SideShowAccept, 0, 6, 46, 46);
+        var rejected = Picture(seat, "SideShowRejected", ArtNames.SideShowReject, 0, 6, 46, 46);
+        var hammer = Picture(seat, "HammerIcon", ArtNames.Disc, layout.Cards.X > 0 ? -52 : 52, 22, 46, 46);
         hammer.Color = new Rgba(40, 18, 52, 235);
         SwingingHammer(hammer.Owner, 40);
         var show = Picture(seat, "ShowAnim", ArtNames.ShowMarker, 0, 0, 48, 48);

@@ -39,8 +39,8 @@ public static partial class TableScreenBuilder
     [
         new(Cards: new(118, -8), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), MessageTail: BubbleTail.LowerRight, Result: new(0, -96), Seen: new(152, -84), Gift: new(96, 72)),
         new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -56), Message: new(45, 135), MessageTail: BubbleTail.UpperLeft, Result: new(0, -108), Seen: new(126, 52), Gift: new(-96, 72)),
-        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(160, 100), Message: new(-157, -16), MessageTail: BubbleTail.LowerRight, Result: new(0, 128), Seen: new(114, -44), Gift: new(-96, 72)),
-        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-160, 100), Message: new(157, -16), MessageTail: BubbleTail.LowerLeft, Result: new(0, 128), Seen: new(-114, -44), Gift: new(96, 72)),
+        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(160, 100), Message: new(-171, -16), MessageTail: BubbleTail.LowerRight, Result: new(0, 128), Seen: new(114, -44), Gift: new(-96, 72)),
+        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-160, 100), Message: new(171, -16), MessageTail: BubbleTail.LowerLeft, Result: new(0, 128), Seen: new(-114, -44), Gift: new(96, 72)),
         new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -56), Message: new(-45, 135), MessageTail: BubbleTail.UpperRight, Result: new(0, -108), Seen: new(-126, 52), Gift: new(96, 72)),
     ];
 

@@ -13,11 +13,15 @@ public class SeatLayoutTests
 
     // Besides those, what a player must still read while a chat line shows: the avatar, the three
     // cards (face up at a show), the winner's crown and the chat bubble itself.
-    internal static readonly string[] AllParts = [.. Parts, "UserInfo/Frame", "Cards", "WinnerText", "MessageBox"];
+    internal static readonly string[] AllParts = [.. Parts, "UserInfo/Frame", "Cards", "WinnerText", "MessageBox", "DealerIcon", "HammerIcon", "SideShowAccepted", "UserCardsInfo/PackedImage"];
 
     // Marks drawn on purpose over another part of the same seat: the name plate and the crown sit on
     // the avatar's rim, the crown under the ribbon.
-    private static readonly (string A, string B)[] Stacked = [("UserInfo/Frame", "UserInfo/NamePlate"), ("UserInfo/Frame", "WinnerText"), ("WinnerText", "ResultBox")];
+    private static readonly (string A, string B)[] Stacked =
+    [
+        ("UserInfo/Frame", "UserInfo/NamePlate"), ("UserInfo/Frame", "WinnerText"), ("WinnerText", "ResultBox"),
+        ("UserInfo/Frame", "DealerIcon"), ("UserInfo/Frame", "HammerIcon"), ("UserInfo/Frame", "SideShowAccepted"), ("Cards", "UserCardsInfo/PackedImage"),
+    ];
 
     [Fact]
     public void NoTwoPartsOfAnySeatsOverlap()
@@ -169,7 +173,8 @@ public class SeatLayoutTests
         var hit = new List<string>();
         for (int i = 0; i < 5; i++)
         {
-            foreach (var part in AllParts.Where(p => !(i == winnerSeat && p == "UserInfo/Frame")))
+            // On the winner's own avatar it may lie over the badges worn there.
+            foreach (var part in AllParts.Where(p => !(i == winnerSeat && p is "UserInfo/Frame" or "HammerIcon" or "SideShowAccepted")))
             {
                 if (Overlaps(rest, Drawn(t.Seat(i), part)))
                 {
