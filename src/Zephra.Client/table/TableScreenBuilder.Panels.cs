@@ -46,17 +46,17 @@ public static partial class TableScreenBuilder
     {
         var (x, y) = (SideShowPanelCentre.X, SideShowPanelCentre.Y);
         var proposal = Panel(content, "SideShowPraposalSet", x, y, 330, 128, "SIDE SHOW");
-        table.SideShowPraposalText = Label(proposal, "SideShowPraposalText", "", 0, -12, 300, 26, 19, Cream, bold: true);
+        table.SideShowPraposalText = Label(proposal, "SideShowPraposalText", "", 0, -13, 300, 26, 19, Cream, bold: true);
         table.SideShowPraposalText.ShrinkToFit = true;
-        Picture(proposal, "Track", ArtNames.BarTrack, -18, 14, 250, 16).Sliced = true;
-        var bar = Picture(proposal, "SideShowloadingBar", ArtNames.BarFill, -18, 14, 244, 10);
+        Picture(proposal, "Track", ArtNames.BarTrack, -18, 11, 250, 16).Sliced = true;
+        var bar = Picture(proposal, "SideShowloadingBar", ArtNames.BarFill, -18, 11, 244, 10);
         bar.FillMode = FillMode.Horizontal;
         bar.FillAmount = 0f;
         table.SideShowloadingBar = bar;
-        Label(proposal, GamePlayScript.SideShowSecondsPath, "", 130, 14, 44, 22, 18, Gold, bold: true);
-        var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -76, 43, 136, 36, table.OnclickAcceptSideShow);
+        Label(proposal, GamePlayScript.SideShowSecondsPath, "", 130, 11, 44, 22, 18, Gold, bold: true);
+        var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -76, 39, 136, 34, table.OnclickAcceptSideShow);
         Label(accept.Owner, "Caption", "ACCEPT", 0, 0, 120, 26, 19, Rgba.White, bold: true);
-        var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 76, 43, 136, 36, table.OnclickRejectSideShow);
+        var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 76, 39, 136, 34, table.OnclickRejectSideShow);
         Label(reject.Owner, "Caption", "REJECT", 0, 0, 120, 26, 19, Rgba.White, bold: true);
         table.SideShowPraposalSet = proposal;
         proposal.SetActive(false);
