@@ -175,15 +175,6 @@ public sealed partial class AutoplayDriver : Behaviour
     /// </summary>
     private IEnumerator Until(Func<bool> condition, double seconds, string failure) => Until(condition, seconds, () => failure);
 
-    /// <summary>Presses what <paramref name="find"/> gives as soon as it can be pressed; the failure names what covered it.</summary>
-    private IEnumerator PressWithin(Func<SceneObject?> find, string what)
-    {
-        SceneObject? target = null;
-        yield return Until(() => Press(target = find()), StepSeconds, () => Presser.Obstacle(target) is { } obstacle
-            ? $"{what} could not be pressed: {obstacle} stayed on top of it"
-            : $"{what} could not be pressed");
-    }
-
     private IEnumerator Until(Func<bool> condition, double seconds, Func<string> failure)
     {
         var watch = Stopwatch.StartNew();
@@ -203,6 +194,15 @@ public sealed partial class AutoplayDriver : Behaviour
 
             yield return null;
         }
+    }
+
+    /// <summary>Presses what <paramref name="find"/> gives as soon as it can be pressed; the failure names what covered it.</summary>
+    private IEnumerator PressWithin(Func<SceneObject?> find, string what)
+    {
+        SceneObject? target = null;
+        yield return Until(() => Press(target = find()), StepSeconds, () => Presser.Obstacle(target) is { } obstacle
+            ? $"{what} could not be pressed: {obstacle} stayed on top of it"
+            : $"{what} could not be pressed");
     }
 
     /// <summary>Presses <paramref name="target"/> through hit testing, as the mouse would; false when it cannot be pressed now.</summary>
