@@ -98,6 +98,7 @@ public static partial class TableScreenBuilder
         pot.Sliced = true;
         Picture(pot.Owner, "Chips", ArtNames.ChipStack, -86, -4, 50, 54);
         table.TotalTableChips = Label(pot.Owner, "TotalTableChips", "", 18, 0, 150, 34, 28, Gold, bold: true);
+        Label(pot.Owner, "Caption", "POT", 0, -38, 120, 16, 12, Muted, bold: true);
         table.ToatalChipsSet = pot.Owner;
         pot.Owner.SetActive(false);
 

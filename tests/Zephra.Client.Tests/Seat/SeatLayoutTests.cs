@@ -244,6 +244,28 @@ public class SeatLayoutTests
         Assert.True(hit.Count == 0, string.Join("; ", hit));
     }
 
+    // The pot says what it is, on a caption clear of every seat and of the boxes the felt shows.
+    [Fact]
+    public void ThePotIsCaptionedClearOfTheSeatsAndTheTablesBoxes()
+    {
+        using var t = new TableFixture();
+        t.JoinFullTable();
+        t.Table.SetTotalTableChips(8_500);
+        const string Caption = "GamePlay/TableContent/ToatalChipsSet/Caption";
+        Assert.True(t.Host.IsVisible(Caption));
+        Assert.Equal("POT", t.Host.GetText(Caption));
+        var rect = t.Host.Find(Caption)!.WorldRect;
+        var hit = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            hit.AddRange(AllParts.Where(part => Overlaps(rect, Drawn(t.Seat(i), part))).Select(part => $"Seat{i}/{part}"));
+        }
+
+        hit.AddRange(new[] { "SideShowPraposalSet", "SideShowRequestedTimer", "PotDetailsPanel", "WaitTillGameStart", "WaitTillGameCompelete" }
+            .Where(box => Overlaps(rect, BoxRect(t, box))));
+        Assert.True(hit.Count == 0, string.Join("; ", hit));
+    }
+
     // On the player's turn the stake the next press pays is named, and its box and caption clear the
     // local cards, the see-cards button, the action buttons and every seat.
     [Fact]
