@@ -12,11 +12,13 @@ public class SeatLayoutTests
     private static readonly string[] Parts = ["UserInfo/NamePlate", "GiftIcon", "SeenBtn", "BetTextSet", "BetTextSet/Action", "ResultBox"];
 
     // Besides those, what a player must still read while a chat line shows: the avatar, the three
-    // cards (face up at a show), the winner's crown and the chat bubble itself.
+    // cards (face up at a show), the winner's crown, the chat bubble itself and the badges a seat
+    // wears (dealer, hammer, side-show answer, packed).
     internal static readonly string[] AllParts = [.. Parts, "UserInfo/Frame", "Cards", "WinnerText", "MessageBox", "DealerIcon", "HammerIcon", "SideShowAccepted", "UserCardsInfo/PackedImage"];
 
-    // Marks drawn on purpose over another part of the same seat: the name plate and the crown sit on
-    // the avatar's rim, the crown under the ribbon.
+    // Marks drawn on purpose over another part of the same seat: the name plate, the crown and the
+    // badges sit on the avatar's rim (the side-show answer on the face), the crown under the ribbon,
+    // the packed badge on the cards.
     private static readonly (string A, string B)[] Stacked =
     [
         ("UserInfo/Frame", "UserInfo/NamePlate"), ("UserInfo/Frame", "WinnerText"), ("WinnerText", "ResultBox"),
