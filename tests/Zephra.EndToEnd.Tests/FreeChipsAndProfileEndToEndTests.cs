@@ -81,7 +81,7 @@ public sealed class FreeChipsAndProfileEndToEndTests : IAsyncLifetime
         Assert.True(host.Type("Lobby/ClaimBonusPopup/Bg/CodeField", friendCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(host.Click("Lobby/ClaimBonusPopup/Bg/SubmitButton"));
         Assert.True(await StepUntilAsync(host, () => host.IsVisible("Lobby/SuccessBonusPopup")), "no success window");
-        Assert.Equal(Rules.ReferralChips.ToString(System.Globalization.CultureInfo.InvariantCulture), host.GetText("Lobby/SuccessBonusPopup/Bg/FreeChipsText"));
+        Assert.Equal(LobbyScript.DisplayIndianCurrency(Rules.ReferralChips), host.GetText("Lobby/SuccessBonusPopup/Bg/FreeChipsText"));
         Assert.Equal(before + Rules.ReferralChips, _scene.ServerBalance());
         Assert.Equal(before + Rules.ReferralChips, UserDetails.ballance);
         Assert.True(host.Click("Lobby/SuccessBonusPopup/Bg/OkButton"));

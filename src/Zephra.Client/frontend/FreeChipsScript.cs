@@ -186,7 +186,7 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
 
     public void OnCloseSuccesBonusWindow() => SuccessBonusPopup?.SetActive(false);
 
-    /// <summary>What a referral claim granted, as plain digits.</summary>
+    /// <summary>What a referral claim granted: the chips as the lobby writes chips, the gold as a count.</summary>
     public void ShowBonusSuccessWindow(long freeBonus, int freeGold)
     {
         if (SuccessBonusPopup is null)
@@ -194,7 +194,7 @@ public sealed class FreeChipsScript : Behaviour, IFreeChipsPanel
             return;
         }
 
-        SetText(SuccessBonusPopup.Find(FreeChipsTextPath)?.GetComponent<Text>(), freeBonus.ToString(CultureInfo.InvariantCulture));
+        SetText(SuccessBonusPopup.Find(FreeChipsTextPath)?.GetComponent<Text>(), LobbyScript.DisplayIndianCurrency(freeBonus));
         SetText(SuccessBonusPopup.Find(FreeGoldTextPath)?.GetComponent<Text>(), freeGold.ToString(CultureInfo.InvariantCulture));
         SuccessBonusPopup.SetActive(true);
     }

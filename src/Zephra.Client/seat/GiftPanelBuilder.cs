@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zephra.Client.Frontend.Ui;
 using Zephra.Client.Platform;
 using static Zephra.Client.Table.TableWidgets;
@@ -70,7 +69,7 @@ public static class GiftPanelBuilder
         item = frame.Owner;
         Picture(item, "Picture", gift.Name, 0, -14, 76, 76).RaycastTarget = false;
         Picture(item, "Chip", ArtNames.Coin, -34, 40, 22, 22).RaycastTarget = false;
-        Label(item, "Price", gift.Price.ToString("#,0", CultureInfo.InvariantCulture), 10, 40, 80, 24, 19, Gold, bold: true);
+        Label(item, "Price", ChipAmountFormatter.Table.DisplayIndianCurrency(gift.Price), 10, 40, 80, 24, 19, Gold, bold: true);
         return item;
     }
 }

@@ -25,6 +25,14 @@ public sealed partial class Player
     /// <summary>Seconds the pot flies from the table to a winner.</summary>
     public const float WinFlightSeconds = 1.2f;
 
+    /// <summary>
+    /// Where the winnings come to rest, from the winner's avatar centre, and the size they shrink to on
+    /// the way: on the face, between the crown and the name plate, so the amount reads and the name,
+    /// cards, stake and ribbon stay in view.
+    /// </summary>
+    public static readonly Vector2 WinLandingOffset = new(0, 5);
+    public const float WinLandingScale = 0.78f;
+
     /// <summary>Count-up speed: the whole way in half a second.</summary>
     public const float CountRate = 2f;
 
@@ -288,9 +296,10 @@ public sealed partial class Player
             return;
         }
 
-        var landing = MovingBetTextSet?.WorldPosition ?? Owner.WorldPosition;
+        var landing = (profilePicture?.Owner.WorldPosition ?? Owner.WorldPosition) + WinLandingOffset;
         _winInFlight = true;
         Scene.Tweens.MoveTo(potLabel, landing, WinFlightSeconds, Ease.EaseInOutSine, WinLanded);
+        Scene.Tweens.ScaleTo(potLabel, new Vector2(WinLandingScale), WinFlightSeconds, Ease.EaseInOutSine);
     }
 
     private void WinLanded()
@@ -299,6 +308,7 @@ public sealed partial class Player
         if (TableScreen?.MovingToatalChipsSet is { } moving)
         {
             moving.LocalPosition = initTotalTableChipsPos;
+            moving.Scale = Vector2.One;
             moving.SetActive(false);
         }
 

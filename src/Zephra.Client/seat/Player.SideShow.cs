@@ -33,6 +33,18 @@ public sealed partial class Player
         StartNamedCoroutine(ShowMarker, FlyShowMarker(marker, start.WorldPosition, target.WorldPosition));
     }
 
+    /// <summary>Ends this seat's show marker at once, put away hidden at full size.</summary>
+    public void StopShowMarker()
+    {
+        StopCoroutine(ShowMarker);
+        if (TableScreen?.MovingShowAnim is { ActiveSelf: true } marker)
+        {
+            Scene?.Tweens.Stop(marker);
+            marker.Scale = Vector2.One;
+            marker.SetActive(false);
+        }
+    }
+
     // Fixed waits rather than the move's completion, so a stopped flight still ends with the marker home.
     private IEnumerator FlyShowMarker(SceneObject marker, Vector2 from, Vector2 to)
     {

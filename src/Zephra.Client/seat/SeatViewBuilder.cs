@@ -6,13 +6,27 @@ using static Zephra.Client.Table.TableWidgets;
 
 namespace Zephra.Client.Seat;
 
-/// <summary>Where a seat's parts sit around its avatar, so that each seat faces the table's centre.</summary>
+/// <summary>The corner of a chat bubble its tail leaves from, towards the speaker.</summary>
+public enum BubbleTail
+{
+    LowerLeft,
+    LowerRight,
+    UpperLeft,
+    UpperRight,
+}
+
+/// <summary>
+/// Where a seat's parts sit around its avatar, so that each seat faces the table's centre. The chat
+/// bubble (<paramref name="Message"/>, its tail towards the avatar) lies clear of every part of every
+/// seat, the winner's ribbon included, so a line said at a show hides nothing.
+/// </summary>
 public sealed record SeatLayout(
     Vector2 Cards,
     Vector2 CardSize,
     float CardSpacing,
     Vector2 Bet,
     Vector2 Message,
+    BubbleTail MessageTail,
     Vector2 Result,
     Vector2 Seen,
     Vector2 Gift);
@@ -53,7 +67,8 @@ public static class SeatViewBuilder
         var nameText = Label(info, "UserNameText", "", 0, local ? 62 : 66, 140, 22, 18, Cream, bold: true);
         var balance = Label(info, "BalanceText", "", 0, 83, 140, 20, 17, Gold, bold: true);
 
-        var dealer = Picture(seat, "DealerIcon", ArtNames.DealerBadge, 42, -42, 34, 34);
+        // Badges on the avatar's rim: the dealer's at the top right, clear of the crown.
+        var dealer = Picture(seat, "DealerIcon", ArtNames.DealerBadge, 48, -40, 34, 34);
 
         var cardsInfo = Node(seat, "UserCardsInfo", layout.Cards.X + layout.CardSpacing, layout.Cards.Y, layout.CardSize.X * 2, layout.CardSize.Y);
         var cards = new Image[3];
@@ -84,17 +99,23 @@ public static class SeatViewBuilder
 
         var resultBox = Picture(seat, "ResultBox", ArtNames.WinnerBanner, layout.Result.X, layout.Result.Y, 200, 64);
         var result = Label(resultBox.Owner, "ResultText", "", 0, 6, 150, 22, 17, Rgba.White, bold: true);
-        var crown = Picture(seat, "WinnerText", ArtNames.WinnerCrown, 0, -64, 64, 56);
+        // The crown sits on the winner's head, low enough to stay clear of the stake above the local
+        // seat and of the top bar above the far seats.
+        var crown = Picture(seat, "WinnerText", ArtNames.WinnerCrown, 0, -44, 60, 52);
         var winParticles = Sparkles(seat, "WinParticles", ArtNames.Confetti, 40);
         var starParticles = Sparkles(seat, "WinStarParticles", ArtNames.Sparkle, 16);
 
-        var bubble = Picture(seat, "MessageBox", ArtNames.ChatBubble, layout.Message.X, layout.Message.Y, 190, 76);
-        var bubbleText = Label(bubble.Owner, "MessageText", "", 0, -6, 166, 44, 18, new Rgba(40, 24, 50));
+        bool tailUp = layout.MessageTail is BubbleTail.UpperLeft or BubbleTail.UpperRight;
+        var bubble = Picture(seat, "MessageBox", BubblePicture(layout.MessageTail), layout.Message.X, layout.Message.Y, 190, 76);
+        var bubbleText = Label(bubble.Owner, "MessageText", "", 0, tailUp ? 6 : -6, 166, 44, 18, new Rgba(40, 24, 50));
         bubbleText.Wrap = true;
+        bubbleText.ShrinkToFit = true;
 
-        var accepted = Picture(seat, "SideShowAccepted", ArtNames.SideShowAccept, -50, -40, 46, 46);
-        var rejected = Picture(seat, "SideShowRejected", ArtNames.SideShowReject, -50, -40, 46, 46);
-        var hammer = Picture(seat, "HammerIcon", ArtNames.Disc, 52, 30, 46, 46);
+        // A side-show answer stamps the face for its two seconds; the hammer badge, which stays for
+        // the game, sits low on the rim on the side away from the cards.
+        var accepted = Picture(seat, "SideShowAccepted", ArtNames.SideShowAccept, 0, 6, 46, 46);
+        var rejected = Picture(seat, "SideShowRejected", ArtNames.SideShowReject, 0, 6, 46, 46);
+        var hammer = Picture(seat, "HammerIcon", ArtNames.Disc, layout.Cards.X > 0 ? -52 : 52, 22, 46, 46);
         hammer.Color = new Rgba(40, 18, 52, 235);
         SwingingHammer(hammer.Owner, 40);
         var show = Picture(seat, "ShowAnim", ArtNames.ShowMarker, 0, 0, 48, 48);
@@ -166,6 +187,14 @@ public static class SeatViewBuilder
         head.Owner.AddComponent<HammerSwing>().Enabled = false;
         return head.Owner;
     }
+
+    private static string BubblePicture(BubbleTail tail) => tail switch
+    {
+        BubbleTail.LowerRight => ArtNames.ChatBubbleLowerRight,
+        BubbleTail.UpperLeft => ArtNames.ChatBubbleUpperLeft,
+        BubbleTail.UpperRight => ArtNames.ChatBubbleUpperRight,
+        _ => ArtNames.ChatBubble,
+    };
 
     private static SceneObject BetBox(SceneObject seat, string name, Vector2 at, bool withLabel)
     {

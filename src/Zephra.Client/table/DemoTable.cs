@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
 using Zephra.Multiplayer;
 using Zephra.Protocol;
 
@@ -237,13 +238,27 @@ public sealed class DemoTable : Behaviour
             ["IsDirectWinner"] = false,
             ["HandRank"] = "Trail",
         });
+
+        // The table talks at the show: every seat's bubble next to the ribbon and the open hands.
+        foreach (var (name, line) in new[] { ("arjun", "Thank you"), ("meera", "Nice hand!"), ("kabir", "Well played"), ("zoya", "One more game? I want my chips back before the night is over, friends!"), (DemoUser, "Lucky you!") })
+        {
+            Send(GameConstant.BROADCAST_CHAT_MSG, new JsonObject { ["PlayerName"] = name, ["Chat_Msg"] = line });
+        }
+
         yield return new WaitForSeconds(1.2f);
         yield return Shot("showdown");
 
         Send(GameConstant.BROADCAST_PASS_WINNER_POT, new JsonObject { ["PlayerName"] = "arjun", ["PlayerChips"] = 5_10_500, ["WinningChips"] = 8_500 });
         yield return new WaitForSeconds(0.6f);
         yield return Shot("winner-pot-flying");
-        yield return new WaitForSeconds(1.4f);
+        // Nearly landed: the pot shrinks as it comes to rest on the winner's avatar.
+        while (table.MovingToatalChipsSet is { ActiveSelf: true } pot && pot.Scale.X > Player.WinLandingScale + 0.02f)
+        {
+            yield return null;
+        }
+
+        yield return Shot("winner-pot-landing");
+        yield return new WaitForSeconds(0.8f);
         yield return Shot("winner-paid");
 
         yield return Extras(table);

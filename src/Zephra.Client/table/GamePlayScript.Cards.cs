@@ -50,7 +50,13 @@ public sealed partial class GamePlayScript
             return;
         }
 
+        // Face-up cards say all the seen mark and the show marker said, and those would only cover them.
         player.SetSeenBtn(false);
+        foreach (var seat in listUserObject)
+        {
+            seat.GetComponent<Player>()?.StopShowMarker();
+        }
+
         PlayClip(clip_myseen);
         OpenCard(player.GetPlayerName(), player.getCardOne(), GameConstant.TAG_CARD_1, isAnimate);
         OpenCard(player.GetPlayerName(), player.getCardTwo(), GameConstant.TAG_CARD_2, isAnimate);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
+using Zephra.Client.Seat;
 
 namespace Zephra.Client.Table;
 
@@ -83,7 +84,7 @@ public sealed partial class GamePlayScript
         }
 
         panel.SetActive(true);
-        SetPathText(panel, "Bg/ShowChips/Text", winningBonusChips.ToString(CultureInfo.InvariantCulture));
+        SetPathText(panel, "Bg/ShowChips/Text", ChipAmountFormatter.Table.displayChipsFormate(winningBonusChips));
         SetPathText(panel, "Bg/ShowGold/Text", bonusGold.ToString(CultureInfo.InvariantCulture));
         panel.GetComponent<TableBonusScript>()?.ShowGranted(true);
         SetPathText(panel, "Bg/WaitBonusText", "Congrates you have got BONUS");

@@ -19,7 +19,7 @@ public sealed partial class GamePlayScript
         }
 
         totalTableChips = chips;
-        SetPotLabel(Digits(chips));
+        SetPotLabel(ChipAmountFormatter.Table.DisplayIndianCurrency(chips));
         ToatalChipsSet?.SetActive(true);
     }
 
@@ -74,14 +74,17 @@ public sealed partial class GamePlayScript
     public void SetSideShowWinnerPlayerResult(string playerName, string resultStatus, bool toggle) =>
         getPlayerManager().getPlayerByName(playerName)?.SetSideShowResult(toggle, resultStatus, playerName);
 
-    /// <summary>The table's limits, in both the pot-details panel and the information panel.</summary>
+    /// <summary>
+    /// The table's limits, in both the pot-details panel and the information panel; the amounts in
+    /// chips read as every chip amount on the table does, the blind turns as a count.
+    /// </summary>
     public void setTableInformation(int maxBlind, long bootAmount, long maxChaalAmount, long maxPotAmount, long totalTableChips)
     {
         SetTotalTableChips(totalTableChips);
-        SetLimit(5, "maxBlindView/Image/maxBlindText", Digits(maxBlind));
-        SetLimit(7, "bootAmountView/Image/bootAmtText", Digits(bootAmount));
-        SetLimit(6, "maxChallView/Image/maxChaalText", maxChaalAmount == 0 ? NoLimitText : Digits(maxChaalAmount));
-        SetLimit(8, "maxPotView/Image/maxPotText", maxPotAmount == 0 ? NoLimitText : Digits(maxPotAmount));
+        SetLimit(5, "maxBlindView/Image/maxBlindText", maxBlind.ToString(CultureInfo.InvariantCulture));
+        SetLimit(7, "bootAmountView/Image/bootAmtText", Chips(bootAmount));
+        SetLimit(6, "maxChallView/Image/maxChaalText", maxChaalAmount == 0 ? NoLimitText : Chips(maxChaalAmount));
+        SetLimit(8, "maxPotView/Image/maxPotText", maxPotAmount == 0 ? NoLimitText : Chips(maxPotAmount));
     }
 
     private void SetLimit(int potDetailsChild, string infoPath, string text)
@@ -101,5 +104,5 @@ public sealed partial class GamePlayScript
         }
     }
 
-    private static string Digits(long amount) => amount.ToString(CultureInfo.InvariantCulture);
+    private static string Chips(long amount) => ChipAmountFormatter.Table.displayChipsFormate(amount);
 }

@@ -138,6 +138,7 @@ public sealed partial class GamePlayScript
             MovingToatalChipsSet.WorldPosition = ToatalChipsSet.WorldPosition;
         }
 
+        MovingToatalChipsSet.Scale = System.Numerics.Vector2.One;
         MovingToatalChipsSet.SetActive(false);
     }
 

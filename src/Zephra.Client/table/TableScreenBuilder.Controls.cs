@@ -33,6 +33,7 @@ public static partial class TableScreenBuilder
         stake.Sliced = true;
         Label(stake.Owner, "Stake", "", 12, 0, 120, 26, 21, Gold, bold: true);
         Picture(stake.Owner, "Chip", ArtNames.ChipGold, -58, 0, 28, 28);
+        Label(stake.Owner, "Caption", "YOUR STAKE", 0, -27, 150, 16, 12, Muted, bold: true);
         table.RaiseSetbar = stake.Owner;
 
         foreach (var hidden in new[] { table.PackedBtn, table.SideShowBtn, table.HammerSideShowBtn, table.BlindBtn, table.ShowBtn, table.RaiseSetbar })

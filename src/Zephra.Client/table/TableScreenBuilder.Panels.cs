@@ -37,25 +37,27 @@ public static partial class TableScreenBuilder
 
     /// <summary>
     /// Centre of the side-show prompt and of the requester's wait, inside the content object: on
-    /// the felt between the two top seats, clear of the local seat, its cards and the action bar.
+    /// the felt between the two top seats, under the top bar's banner or private-table code and
+    /// above the far seats' stakes, clear of the local seat, its cards and the action bar.
     /// </summary>
-    public static readonly System.Numerics.Vector2 SideShowPanelCentre = new(0, -236);
+    public static readonly System.Numerics.Vector2 SideShowPanelCentre = new(0, -214);
 
     private static void BuildSideShowWidgets(SceneObject content, GamePlayScript table)
     {
         var (x, y) = (SideShowPanelCentre.X, SideShowPanelCentre.Y);
-        var proposal = Panel(content, "SideShowPraposalSet", x, y, 330, 170, "SIDE SHOW");
-        table.SideShowPraposalText = Label(proposal, "SideShowPraposalText", "", 0, -22, 300, 30, 20, Cream, bold: true);
-        Picture(proposal, "Track", ArtNames.BarTrack, -18, 14, 250, 18).Sliced = true;
-        var bar = Picture(proposal, "SideShowloadingBar", ArtNames.BarFill, -18, 14, 244, 12);
+        var proposal = Panel(content, "SideShowPraposalSet", x, y, 330, 128, "SIDE SHOW");
+        table.SideShowPraposalText = Label(proposal, "SideShowPraposalText", "", 0, -13, 300, 26, 19, Cream, bold: true);
+        table.SideShowPraposalText.ShrinkToFit = true;
+        Picture(proposal, "Track", ArtNames.BarTrack, -18, 11, 250, 16).Sliced = true;
+        var bar = Picture(proposal, "SideShowloadingBar", ArtNames.BarFill, -18, 11, 244, 10);
         bar.FillMode = FillMode.Horizontal;
         bar.FillAmount = 0f;
         table.SideShowloadingBar = bar;
-        Label(proposal, GamePlayScript.SideShowSecondsPath, "", 130, 14, 44, 24, 18, Gold, bold: true);
-        var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -76, 54, 136, 42, table.OnclickAcceptSideShow);
-        Label(accept.Owner, "Caption", "ACCEPT", 0, 0, 120, 28, 19, Rgba.White, bold: true);
-        var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 76, 54, 136, 42, table.OnclickRejectSideShow);
-        Label(reject.Owner, "Caption", "REJECT", 0, 0, 120, 28, 19, Rgba.White, bold: true);
+        Label(proposal, GamePlayScript.SideShowSecondsPath, "", 130, 11, 44, 22, 18, Gold, bold: true);
+        var accept = Press(proposal, "AcceptButton", ArtNames.ButtonGreen, -76, 39, 136, 34, table.OnclickAcceptSideShow);
+        Label(accept.Owner, "Caption", "ACCEPT", 0, 0, 120, 26, 19, Rgba.White, bold: true);
+        var reject = Press(proposal, "RejectButton", ArtNames.ButtonRed, 76, 39, 136, 34, table.OnclickRejectSideShow);
+        Label(reject.Owner, "Caption", "REJECT", 0, 0, 120, 26, 19, Rgba.White, bold: true);
         table.SideShowPraposalSet = proposal;
         proposal.SetActive(false);
 

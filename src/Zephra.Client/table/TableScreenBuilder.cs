@@ -29,14 +29,19 @@ public static partial class TableScreenBuilder
     /// <summary>Where the dealing deck lies, inside the full-screen content object.</summary>
     public static readonly Vector2 DeckPosition = new(0, -178);
 
-    /// <summary>How each seat's parts face the table's centre, in local seat order.</summary>
+    /// <summary>
+    /// How each seat's parts face the table's centre, in local seat order. Each seen mark sits beside
+    /// or under its cards, never on them; each chat bubble lies where no part of any seat can show
+    /// (the side seats' under their name plates, the top seats' beside their avatars, towards the
+    /// screen's edge), with its tail towards its speaker.
+    /// </summary>
     public static readonly IReadOnlyList<SeatLayout> SeatLayouts =
     [
-        new(Cards: new(112, -6), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), Result: new(0, -96), Seen: new(152, -84), Gift: new(96, 72)),
-        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -56), Message: new(40, -100), Result: new(0, -108), Seen: new(126, 40), Gift: new(-96, 72)),
-        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(160, 100), Message: new(150, -40), Result: new(0, 128), Seen: new(114, 30), Gift: new(-96, 72)),
-        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-160, 100), Message: new(-150, -40), Result: new(0, 128), Seen: new(-114, 30), Gift: new(96, 72)),
-        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -56), Message: new(-40, -100), Result: new(0, -108), Seen: new(-126, 40), Gift: new(96, 72)),
+        new(Cards: new(118, -8), CardSize: new(66, 94), CardSpacing: 40, Bet: new(0, -100), Message: new(-160, -44), MessageTail: BubbleTail.LowerRight, Result: new(0, -96), Seen: new(152, -84), Gift: new(96, 72)),
+        new(Cards: new(92, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(150, -56), Message: new(45, 135), MessageTail: BubbleTail.UpperLeft, Result: new(0, -108), Seen: new(126, 52), Gift: new(-96, 72)),
+        new(Cards: new(92, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(160, 100), Message: new(-171, -16), MessageTail: BubbleTail.LowerRight, Result: new(0, 128), Seen: new(114, -44), Gift: new(-96, 72)),
+        new(Cards: new(-136, 6), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-160, 100), Message: new(171, -16), MessageTail: BubbleTail.LowerLeft, Result: new(0, 128), Seen: new(-114, -44), Gift: new(96, 72)),
+        new(Cards: new(-136, -4), CardSize: new(42, 60), CardSpacing: 22, Bet: new(-150, -56), Message: new(-45, 135), MessageTail: BubbleTail.UpperRight, Result: new(0, -108), Seen: new(-126, 52), Gift: new(96, 72)),
     ];
 
     /// <summary>
@@ -77,11 +82,14 @@ public static partial class TableScreenBuilder
         Picture(content, "Background", ArtNames.TableBackground, 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         Picture(content, "Felt", ArtNames.TableFelt, 0, -38, 1060, 550);
 
-        var waitStart = Plate(content, "WaitTillGameStart", new Rgba(20, 10, 30, 190), 0, -118, 420, 40, 20);
-        Label(waitStart.Owner, "Text", "Next game is about to start...", 0, 0, 400, 30, 21, Cream, bold: true);
+        // The waiting notices sit between the far seats' cards, above their stakes' captions, so a
+        // player who joins during a game reads them with every stake in view.
+        var waitStart = Plate(content, "WaitTillGameStart", new Rgba(20, 10, 30, 190), 0, -174, 330, 40, 20);
+        Label(waitStart.Owner, "Text", "Next game is about to start...", 0, 0, 314, 30, 20, Cream, bold: true).ShrinkToFit = true;
         table.waitTillGameStart = waitStart.Owner;
-        var waitEnd = Plate(content, "WaitTillGameCompelete", new Rgba(20, 10, 30, 190), 0, -118, 460, 40, 20);
-        Label(waitEnd.Owner, "Text", "Please wait till the current game ends", 0, 0, 440, 30, 21, Cream, bold: true);
+        var waitEnd = Plate(content, "WaitTillGameCompelete", new Rgba(20, 10, 30, 190), 0, -177, 330, 50, 20);
+        var waitEndText = Label(waitEnd.Owner, "Text", "Please wait till the current game ends", 0, 0, 300, 46, 19, Cream, bold: true);
+        waitEndText.Wrap = true;
         table.waitTillGameCompelete = waitEnd.Owner;
         waitStart.Owner.SetActive(false);
         waitEnd.Owner.SetActive(false);
@@ -90,6 +98,7 @@ public static partial class TableScreenBuilder
         pot.Sliced = true;
         Picture(pot.Owner, "Chips", ArtNames.ChipStack, -86, -4, 50, 54);
         table.TotalTableChips = Label(pot.Owner, "TotalTableChips", "", 18, 0, 150, 34, 28, Gold, bold: true);
+        Label(pot.Owner, "Caption", "POT", 0, -38, 120, 16, 12, Muted, bold: true);
         table.ToatalChipsSet = pot.Owner;
         pot.Owner.SetActive(false);
 
@@ -101,18 +110,21 @@ public static partial class TableScreenBuilder
         table.MovingToatalChipsSet = movingPot;
         movingPot.SetActive(false);
 
-        // Children 5 to 8 are the limit values: max blinds, chaal limit, boot, pot limit.
-        var limits = Plate(content, "PotDetailsPanel", new Rgba(14, 8, 24, 200), 0, 27, 480, 104, 18);
+        // Children 5 to 8 are the limit values: max blinds, chaal limit, boot, pot limit. The box is
+        // one low strip between the pot and the local stake, so a player joining a game in progress
+        // sees the limits with every seat's stake and cards in view.
+        var limits = Plate(content, "PotDetailsPanel", new Rgba(14, 8, 24, 200), 0, 9, 520, 66, 18);
         var limitsPanel = limits.Owner;
-        Label(limitsPanel, "Title", "TABLE LIMITS", 0, -36, 300, 24, 18, Gold, bold: true);
-        Label(limitsPanel, "BlindLabel", "Max Blinds", -165, -4, 130, 24, 17, Muted);
-        Label(limitsPanel, "ChaalLabel", "Chaal Limit", -165, 30, 130, 24, 17, Muted);
-        Label(limitsPanel, "BootLabel", "Boot Value", 60, -4, 130, 24, 17, Muted);
-        Label(limitsPanel, "PotLabel", "Pot Limit", 60, 30, 130, 24, 17, Muted);
-        Label(limitsPanel, "MaxBlindText", "", -60, -4, 90, 24, 19, Cream, bold: true);
-        Label(limitsPanel, "MaxChaalText", "", -60, 30, 90, 24, 19, Cream, bold: true);
-        Label(limitsPanel, "BootText", "", 170, -4, 110, 24, 19, Cream, bold: true);
-        Label(limitsPanel, "MaxPotText", "", 170, 30, 110, 24, 19, Cream, bold: true);
+        Label(limitsPanel, "Title", "TABLE LIMITS", -218, 0, 76, 50, 16, Gold, bold: true).Wrap = true;
+        Label(limitsPanel, "BlindLabel", "Max Blinds", -118, -14, 104, 24, 17, Muted);
+        Label(limitsPanel, "ChaalLabel", "Chaal Limit", -118, 14, 104, 24, 17, Muted);
+        Label(limitsPanel, "BootLabel", "Boot Value", 92, -14, 100, 24, 17, Muted);
+        Label(limitsPanel, "PotLabel", "Pot Limit", 92, 14, 100, 24, 17, Muted);
+        foreach (var (name, x, y) in new[] { ("MaxBlindText", -16f, -14f), ("MaxChaalText", -16f, 14f), ("BootText", 196f, -14f), ("MaxPotText", 196f, 14f) })
+        {
+            Label(limitsPanel, name, "", x, y, 96, 24, 19, Cream, bold: true).ShrinkToFit = true;
+        }
+
         table.PotDetailsPanel = limitsPanel;
         limitsPanel.SetActive(false);
     }

@@ -62,6 +62,33 @@ public sealed class TableSelectionTests
             rig.Host.Find(LockPath(b))!.ActiveSelf));
     }
 
+    // A locked boot still says which boot it is and what balance opens it: the lock covers only the
+    // chip and the caption.
+    [Fact]
+    public void ALockedBootStillReadsItsBootAndTheBalanceThatOpensIt()
+    {
+        using var rig = InLobby(lockCode: LockCode.Initial);
+        Assert.True(rig.Host.Click("Lobby/GameTypes/LimitTile"));
+        var locked = BootButtons.Of(GAME_TYPE.LimitGame).Where(b => rig.Visible(LockPath(b))).ToList();
+        Assert.NotEmpty(locked);
+        foreach (var b in locked)
+        {
+            var marks = Descendants(rig.Host.Find(LockPath(b))!).Where(m => m.GetComponent<Zephra.Client.Platform.Image>() is not null).ToList();
+            foreach (string label in new[] { "Amount", "MinBalance" })
+            {
+                string path = ButtonPath(b) + "/" + label;
+                Assert.True(rig.Visible(path), path);
+                var rect = rig.Host.Find(path)!.WorldRect;
+                Assert.DoesNotContain(marks, m => Zephra.Client.Tests.Support.ScreenRects.Overlaps(rect, m.WorldRect));
+            }
+
+            Assert.Equal("LOCKED", rig.Host.GetText(LockPath(b) + "/Band/Text"));
+        }
+    }
+
+    private static IEnumerable<Zephra.Client.Platform.SceneObject> Descendants(Zephra.Client.Platform.SceneObject node) =>
+        node.Children.SelectMany(c => Descendants(c).Prepend(c));
+
     [Fact]
     public void ALockedBootDoesNothingAndKeepsItsPanelOpen()
     {

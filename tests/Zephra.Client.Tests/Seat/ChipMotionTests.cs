@@ -42,7 +42,7 @@ public class ChipMotionTests
         Assert.InRange(Progress(), 0.1f, 0.2f);
         t.Host.Step(0.2);
         Assert.InRange(Progress(), 0.45f, 0.55f);
-        Assert.Equal("100000", Pot(t));
+        Assert.Equal("1,00,000", Pot(t));
 
         t.Host.Step(0.45);
         Assert.False(label.ActiveSelf);

@@ -65,7 +65,7 @@ public class GiftAndChatProcedureTests
         Assert.Equal((15_000L, 10), (t.Seat(0).GetPlayerBalance(), t.Seat(0).GetPlayerGameCount()));
         Assert.Equal("10", t.Host.GetText("GamePlay/TableContent/TableBonusButton/Count"));
         Assert.True(t.Host.IsVisible("GamePlay/TableContent/TableBonusShowPanel/Bg/ShowChips"));
-        Assert.Equal("5000", t.Host.GetText("GamePlay/TableContent/TableBonusShowPanel/Bg/ShowChips/Text"));
+        Assert.Equal("5,000", t.Host.GetText("GamePlay/TableContent/TableBonusShowPanel/Bg/ShowChips/Text"));
         Assert.Equal("2", t.Host.GetText("GamePlay/TableContent/TableBonusShowPanel/Bg/ShowGold/Text"));
     }
 }

@@ -46,7 +46,7 @@ public class FocusTests
         t.Host.SetFocus(false);
         t.Send("115#{\"Action\":\"chaal\",\"PlayerName\":\"p1\",\"Call_Amount\":200,\"BalanceChips\":5000,\"Bet_Amount\":200,\"Table_Chips\":1200}");
         Assert.Equal(1_200, t.Table.getTotalTableChips());
-        Assert.Equal("1000", t.Table.TotalTableChips!.Value);
+        Assert.Equal("1,000", t.Table.TotalTableChips!.Value);
     }
 
     [Theory]

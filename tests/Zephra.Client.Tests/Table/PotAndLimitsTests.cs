@@ -21,16 +21,16 @@ public class PotAndLimitsTests
     };
 
     [Fact]
-    public void AStatedPotShowsItsBareDigitsAndAPotOf0LeavesTheDisplayAsItWas()
+    public void AStatedPotReadsAsGroupedChipsAndAPotOf0LeavesTheDisplayAsItWas()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
         t.Send("26#", Limits(64_000, 5_12_000, pot: 12_34_567));
         Assert.True(t.Host.IsVisible(Pot));
-        Assert.Equal("1234567", t.Host.GetText(Pot + "/TotalTableChips"));
+        Assert.Equal("12,34,567", t.Host.GetText(Pot + "/TotalTableChips"));
 
         t.Send("26#", Limits(64_000, 5_12_000, pot: 0));
-        Assert.Equal("1234567", t.Host.GetText(Pot + "/TotalTableChips"));
+        Assert.Equal("12,34,567", t.Host.GetText(Pot + "/TotalTableChips"));
         Assert.Equal(12_34_567, t.Table.getTotalTableChips());
 
         t.Table.ReSetTotalTableChips(0);
@@ -41,18 +41,19 @@ public class PotAndLimitsTests
 
     [Theory]
     [InlineData(0, 0, "No Limit", "No Limit")]
-    [InlineData(1_28_000, 0, "128000", "No Limit")]
-    [InlineData(64_000, 10_24_000, "64000", "1024000")]
+    [InlineData(1_28_000, 0, "1,28,000", "No Limit")]
+    [InlineData(64_000, 10_24_000, "64,000", "10.24L")]
+    [InlineData(1_28_00_00_000, 10_24_00_00_000, "128Cr", "1024Cr")]
     public void TheLimitsReadTheSameInBothPanelsWithNoLimitFor0(long maxChaal, long maxPot, string chaalText, string potText)
     {
         using var t = new TableFixture();
         t.JoinFullTable();
         t.Send("26#", Limits(maxChaal, maxPot));
 
-        Assert.Equal(["4", chaalText, "5000", potText], new[] { "MaxBlindText", "MaxChaalText", "BootText", "MaxPotText" }.Select(n => t.Host.GetText(Details + n)));
+        Assert.Equal(["4", chaalText, "5,000", potText], new[] { "MaxBlindText", "MaxChaalText", "BootText", "MaxPotText" }.Select(n => t.Host.GetText(Details + n)));
         Assert.True(t.Host.Click("GamePlay/TableContent/InfoButton"));
         Assert.Equal(
-            ["5000", "4", chaalText, potText],
+            ["5,000", "4", chaalText, potText],
             new[] { "bootAmountView/Image/bootAmtText", "maxBlindView/Image/maxBlindText", "maxChallView/Image/maxChaalText", "maxPotView/Image/maxPotText" }
                 .Select(p => t.Host.IsVisible(Info + p) ? t.Host.GetText(Info + p) : null));
     }

@@ -37,7 +37,7 @@ public class TableExtrasTests
 
         t.Send("31#", new JsonObject { ["PlayerName"] = TableFixture.Me, ["BalanceChips"] = 12_000, ["Player_Game_Count"] = 5, ["FREE_CHIPS"] = 2_000, ["FREE_GOLD"] = 3 });
         Assert.Equal("Congrates you have got BONUS", t.Host.GetText(Bonus + "WaitBonusText"));
-        Assert.Equal(("2000", "3"), (t.Host.GetText(Bonus + "ShowChips/Text"), t.Host.GetText(Bonus + "ShowGold/Text")));
+        Assert.Equal(("2,000", "3"), (t.Host.GetText(Bonus + "ShowChips/Text"), t.Host.GetText(Bonus + "ShowGold/Text")));
         Assert.True(t.Host.IsVisible(Bonus + "BonusHeadline"));
         Assert.Equal("5", t.Host.GetText(Content + "TableBonusButton/Count"));
 

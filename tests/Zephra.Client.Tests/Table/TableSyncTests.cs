@@ -264,9 +264,9 @@ public class GameStatusTests
     {
         using var t = new TableFixture();
         t.Send("26#{\"MaximumBlind\":4,\"BootAmount\":5000,\"MaxChaalAmount\":0,\"MaxPotAmount\":1280000,\"Table_Chips\":0}");
-        Assert.Equal(["4", "No Limit", "5000", "1280000"], Enumerable.Range(5, 4).Select(i => t.Table.PotDetailsPanel!.GetChild(i).GetComponent<Zephra.Client.Platform.Text>()!.Value));
+        Assert.Equal(["4", "No Limit", "5,000", "12.8L"], Enumerable.Range(5, 4).Select(i => t.Table.PotDetailsPanel!.GetChild(i).GetComponent<Zephra.Client.Platform.Text>()!.Value));
         Assert.Equal("No Limit", t.Host.GetText("GamePlay/TableContent/InfoPanel/maxChallView/Image/maxChaalText"));
-        Assert.Equal("1280000", t.Host.GetText("GamePlay/TableContent/InfoPanel/maxPotView/Image/maxPotText"));
+        Assert.Equal("12.8L", t.Host.GetText("GamePlay/TableContent/InfoPanel/maxPotView/Image/maxPotText"));
         Assert.False(t.Table.ToatalChipsSet!.ActiveSelf);
     }
 }

@@ -47,7 +47,7 @@ public class RoomProcedureTests
         var round = rig.Table.getRoundManager();
         Assert.Equal((3, "p3"), (round.dealerPlayerSeatIndex, round.getDealerName()));
         Assert.True(rig.T.Seat(3).dealerIcon!.ActiveSelf);
-        Assert.Equal("4500", rig.Table.TotalTableChips!.Value);
+        Assert.Equal("4,500", rig.Table.TotalTableChips!.Value);
         Assert.Equal(TableFixture.Me, GamePlayScript.currentUser);
         Assert.True(rig.Me.TurnImg!.Owner.ActiveSelf);
         Assert.Equal(fill, rig.Me.TurnImg.FillAmount, 0.0001f);

@@ -89,7 +89,7 @@ public sealed class ZoneProcedureTests : IDisposable
         Assert.Equal("25", _rig.Text("Lobby/Header/GoldPill/Amount"));
         Assert.False(freeChips.claimBonusPopup!.ActiveSelf);
         Assert.True(freeChips.SuccessBonusPopup!.ActiveSelf);
-        Assert.Equal(("500000", "5"), (_rig.Text("Lobby/SuccessBonusPopup/Bg/FreeChipsText"), _rig.Text("Lobby/SuccessBonusPopup/Bg/FreeGoldText")));
+        Assert.Equal(("5,00,000", "5"), (_rig.Text("Lobby/SuccessBonusPopup/Bg/FreeChipsText"), _rig.Text("Lobby/SuccessBonusPopup/Bg/FreeGoldText")));
     }
 
     [Theory]

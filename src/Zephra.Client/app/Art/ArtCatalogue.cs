@@ -62,7 +62,10 @@ public static class ArtCatalogue
         list.Add(new ArtRecipe(ArtNames.SeatPlate, 180, 64, BadgeArt.SeatPlate, new NineSlice(22, 22, 22, 26)));
         list.Add(new ArtRecipe(ArtNames.BetBox, 120, 44, BadgeArt.BetBox, new NineSlice(20, 18, 20, 22)));
         list.Add(new ArtRecipe(ArtNames.PotBox, 220, 60, BadgeArt.PotBox, new NineSlice(28, 24, 28, 28)));
-        list.Add(new ArtRecipe(ArtNames.ChatBubble, 200, 84, BadgeArt.ChatBubble, new NineSlice(50, 20, 24, 30)));
+        list.Add(new ArtRecipe(ArtNames.ChatBubble, 200, 84, c => BadgeArt.ChatBubble(c, tailRight: false, tailUp: false), new NineSlice(50, 20, 24, 30)));
+        list.Add(new ArtRecipe(ArtNames.ChatBubbleLowerRight, 200, 84, c => BadgeArt.ChatBubble(c, tailRight: true, tailUp: false), new NineSlice(24, 20, 50, 30)));
+        list.Add(new ArtRecipe(ArtNames.ChatBubbleUpperLeft, 200, 84, c => BadgeArt.ChatBubble(c, tailRight: false, tailUp: true), new NineSlice(50, 30, 24, 20)));
+        list.Add(new ArtRecipe(ArtNames.ChatBubbleUpperRight, 200, 84, c => BadgeArt.ChatBubble(c, tailRight: true, tailUp: true), new NineSlice(24, 30, 50, 20)));
         list.Add(new ArtRecipe(ArtNames.SideShowDot, 32, 32, BadgeArt.Dot));
         list.Add(new ArtRecipe(ArtNames.ShowMarker, 96, 96, BadgeArt.ShowMarker));
         list.Add(new ArtRecipe(ArtNames.HammerBlast, 192, 192, BadgeArt.Blast));

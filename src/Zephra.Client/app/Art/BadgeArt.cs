@@ -144,11 +144,17 @@ public static class BadgeArt
         Kit.Pill(c, 2, 2, c.Width - 4, c.Height - 6, ColorF.Transparent, ColorF.Hex("#F2C14E"), 3, gloss: false, shadow: false);
     }
 
-    /// <summary>A white speech bubble with a tail at the lower left (nine-slice keeps the tail).</summary>
-    public static void ChatBubble(Canvas c)
+    /// <summary>
+    /// A white speech bubble whose tail leaves one corner (lower left unless told otherwise), so each
+    /// seat's bubble can point at its speaker; nine-slice keeps the tail.
+    /// </summary>
+    public static void ChatBubble(Canvas c, bool tailRight, bool tailUp)
     {
         float w = c.Width, h = c.Height;
-        var bubble = new VectorPath().RoundRect(4, 4, w - 8, h - 22, 16).Polygon([Geo.V(20, h - 24), Geo.V(44, h - 24), Geo.V(16, h - 4)]);
+        float X(float x) => tailRight ? w - x : x;
+        float Y(float y) => tailUp ? h - y : y;
+        float top = tailUp ? 18 : 4;
+        var bubble = new VectorPath().RoundRect(4, top, w - 8, h - 22, 16).Polygon([Geo.V(X(20), Y(h - 24)), Geo.V(X(44), Y(h - 24)), Geo.V(X(16), Y(h - 4))]);
         c.Shadow(bubble.Solid(), 0, 3, 4, ColorF.Black.WithAlpha(0.45f));
         c.Fill(bubble, Paint.Vertical(0, h, (0, ColorF.Hex("#FFFFFF")), (1, ColorF.Hex("#E9EEF5"))));
     }

@@ -34,7 +34,7 @@ public sealed partial class AutoplayDriver
         Moment("loading");
         yield return Until(() => SignInShown() && _painted(), StepSeconds, "the sign-in screen did not come up with all its pictures");
         yield return Settled("sign-in", 0.3f);
-        yield return Until(() => Press(scene.Find(SignInScreenBuilder.GuestButtonPath)), StepSeconds, "the guest button could not be pressed");
+        yield return PressWithin(() => scene.Find(SignInScreenBuilder.GuestButtonPath), "the guest button");
         var sinceGuest = Stopwatch.StartNew();
 
         yield return Until(() => LobbyScript.instance is { Owner.ActiveInHierarchy: true }, StepSeconds,
@@ -83,12 +83,11 @@ public sealed partial class AutoplayDriver
         var lobby = LobbyScript.instance!;
         var type = _options.GameType;
         var button = BootButtons.Of(type).First(b => b.Boot == _options.Boot);
-        yield return Until(() => Press(scene.Find($"{LobbyScreenBuilder.ScreenName}/GameTypes/{Tiles[type]}")), StepSeconds,
-            $"the {type} tile could not be pressed");
+        yield return PressWithin(() => scene.Find($"{LobbyScreenBuilder.ScreenName}/GameTypes/{Tiles[type]}"), $"the {type} tile");
         var panel = lobby.PanelOf(type);
         yield return Until(() => panel is { ActiveInHierarchy: true }, StepSeconds, $"the {type} boot panel did not open");
         yield return Settled("boot-panel", 0.5f);
-        yield return Until(() => Press(panel?.Find(button.ButtonPath)), StepSeconds, $"the boot button {button.ButtonName} could not be pressed");
+        yield return PressWithin(() => panel?.Find(button.ButtonPath), $"the boot button {button.ButtonName}");
         if (Over)
         {
             yield break;
@@ -111,8 +110,7 @@ public sealed partial class AutoplayDriver
     {
         var scene = Scene!;
         var lobby = LobbyScript.instance!;
-        yield return Until(() => Press(scene.Find($"{LobbyScreenBuilder.ScreenName}/GameTypes/PrivateTile")), StepSeconds,
-            "the Private tile could not be pressed");
+        yield return PressWithin(() => scene.Find($"{LobbyScreenBuilder.ScreenName}/GameTypes/PrivateTile"), "the Private tile");
         var panel = lobby.privateTablePanel;
         yield return Until(() => panel is { ActiveInHierarchy: true }, StepSeconds, "the private-table panel did not open");
         yield return Settled("boot-panel", 0.5f);
@@ -124,17 +122,17 @@ public sealed partial class AutoplayDriver
         if (_options.PrivateCode is { } code)
         {
             var field = panel!.Find(PrivateTable.CodePath);
-            yield return Until(() => Press(field), StepSeconds, "the private table's code field could not be pressed");
+            yield return PressWithin(() => field, "the private table's code field");
             foreach (char digit in code)
             {
                 scene.Input.TypeChar(digit);
             }
 
-            yield return Until(() => Press(panel.Find("Bg/JoinBox/JoinButton")), StepSeconds, "the private table's Join button could not be pressed");
+            yield return PressWithin(() => panel.Find("Bg/JoinBox/JoinButton"), "the private table's Join button");
         }
         else
         {
-            yield return Until(() => Press(panel!.Find("Bg/CreateBox/CreateButton")), StepSeconds, "the private table's Create button could not be pressed");
+            yield return PressWithin(() => panel!.Find("Bg/CreateBox/CreateButton"), "the private table's Create button");
         }
 
         if (Over)

@@ -204,13 +204,22 @@ public sealed partial class AutoplayDriver
         }
     }
 
-    /// <summary>Presses a button of the running turn, trying again while something covers it and the turn lasts.</summary>
+    /// <summary>
+    /// Presses a button of the running turn as soon as nothing covers it, trying again each frame
+    /// while the turn lasts; a press that never went through is logged once, with what covered it.
+    /// </summary>
     private IEnumerator Pressing(GamePlayScript table, SceneObject? button)
     {
         var watch = Stopwatch.StartNew();
-        while (!Press(button) && GamePlayScript.IsMyTurn && !table.isTurnSubmit && watch.Elapsed.TotalSeconds < 15)
+        bool pressed;
+        while (!(pressed = Press(button)) && GamePlayScript.IsMyTurn && !table.isTurnSubmit && watch.Elapsed.TotalSeconds < 15)
         {
             yield return null;
+        }
+
+        if (!pressed)
+        {
+            Presser.GiveUp(button);
         }
     }
 
@@ -218,8 +227,8 @@ public sealed partial class AutoplayDriver
     {
         var table = GamePlayScript.instance!;
         var scene = Scene!;
-        yield return Until(() => Press(scene.Find(TableScreenBuilder.ScreenName + "/TableContent/MenuButton")), StepSeconds, "the table's menu button could not be pressed");
-        yield return Until(() => Press(table.MenuPanel?.Find("MenuBg/LobbyButton")), StepSeconds, "the menu's lobby button could not be pressed");
+        yield return PressWithin(() => scene.Find(TableScreenBuilder.ScreenName + "/TableContent/MenuButton"), "the table's menu button");
+        yield return PressWithin(() => table.MenuPanel?.Find("MenuBg/LobbyButton"), "the menu's lobby button");
         yield return Until(() => !table.isGameScreenActive && LobbyScript.instance is { Owner.ActiveInHierarchy: true }, StepSeconds, "the table did not go back to the lobby");
         if (!Over)
         {

@@ -25,7 +25,7 @@ public sealed partial class AutoplayDriver : Behaviour
     private Action<string> _screenshot = _ => { };
     private Func<bool> _painted = () => true;
     private readonly HashSet<string> _moments = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _pressTrouble = new(StringComparer.Ordinal);
+    private HitPresser? _presser;
 
     /// <summary>The process exit code once the run is over (0 when every game ended); null while it runs.</summary>
     public int? ExitCode { get; private set; }
@@ -173,7 +173,9 @@ public sealed partial class AutoplayDriver : Behaviour
     /// Waits until <paramref name="condition"/> holds; fails the run with <paramref name="failure"/>
     /// after <paramref name="seconds"/> of wall-clock time, or at once when <see cref="Trouble"/> names one.
     /// </summary>
-    private IEnumerator Until(Func<bool> condition, double seconds, string failure)
+    private IEnumerator Until(Func<bool> condition, double seconds, string failure) => Until(condition, seconds, () => failure);
+
+    private IEnumerator Until(Func<bool> condition, double seconds, Func<string> failure)
     {
         var watch = Stopwatch.StartNew();
         while (!Over && !condition())
@@ -186,7 +188,7 @@ public sealed partial class AutoplayDriver : Behaviour
 
             if (watch.Elapsed.TotalSeconds > seconds)
             {
-                Fail(failure);
+                Fail(failure());
                 yield break;
             }
 
@@ -194,37 +196,20 @@ public sealed partial class AutoplayDriver : Behaviour
         }
     }
 
-    /// <summary>
-    /// Presses <paramref name="target"/>'s widget at its on-screen centre through hit testing, as the
-    /// mouse would. False (nothing pressed) when it is missing, hidden, not pressable or covered; a
-    /// covered button is named in the log once per obstacle.
-    /// </summary>
-    private bool Press(SceneObject? target)
+    /// <summary>Presses what <paramref name="find"/> gives as soon as it can be pressed; the failure names what covered it.</summary>
+    private IEnumerator PressWithin(Func<SceneObject?> find, string what)
     {
-        if (target?.GetComponent<Selectable>() is not { IsClickable: true } widget)
-        {
-            return false;
-        }
-
-        var input = Scene!.Input;
-        var aim = input.Aim(widget);
-        if (!aim.Reaches)
-        {
-            string obstacle = aim.OnTop?.Path ?? "nothing";
-            if (!_pressTrouble.TryGetValue(target.Path, out string? known) || known != obstacle)
-            {
-                _pressTrouble[target.Path] = obstacle;
-                Scene.Log.Warn($"autoplay: cannot press {target.Path} yet: {obstacle} is on top of it");
-            }
-
-            return false;
-        }
-
-        _pressTrouble.Remove(target.Path);
-        input.Tap(aim.Point);
-        return true;
+        SceneObject? target = null;
+        yield return Until(() => Press(target = find()), StepSeconds, () => Presser.Obstacle(target) is { } obstacle
+            ? $"{what} could not be pressed: {obstacle} stayed on top of it"
+            : $"{what} could not be pressed");
     }
 
+    /// <summary>Presses <paramref name="target"/> through hit testing, as the mouse would; false when it cannot be pressed now.</summary>
+    private bool Press(SceneObject? target) => Presser.Press(target);
+
+    private HitPresser Presser => _presser ??= new HitPresser(Scene!);
+
     /// <summary>Whether <paramref name="target"/> is shown and pressable.</summary>
-    private static bool Pressable(SceneObject? target) => target?.GetComponent<Selectable>() is { IsClickable: true };
+    private static bool Pressable(SceneObject? target) => HitPresser.Pressable(target);
 }

@@ -195,6 +195,15 @@ public sealed class SceneRenderer(Theme theme)
                 fontSize = Math.Max(baseSize, fontSize * 0.94f);
             }
         }
+        if (text.ShrinkToFit && text.Wrap && size.X > 0)
+        {
+            // A long wrapped text (a chat line in its bubble) gets smaller, to half its size, until its lines fit.
+            float least = fontSize / 2;
+            while (fontSize > least && painter.WrappedHeight(text.Value, fontSize, text.Bold, size.X) > size.Y)
+            {
+                fontSize = Math.Max(least, fontSize * 0.94f);
+            }
+        }
         if (text.ShrinkToFit && !text.Wrap && size.X > 0)
         {
             float w = painter.MeasureText(text.Value, fontSize, text.Bold);

@@ -53,16 +53,19 @@ public static partial class LobbyScreenBuilder
         bg.Color = new Rgba(255, 240, 210);
         tile.AddComponent<Button>().OnClick.AddListener(onClick);
         Picture(tile, "Chip", chip, -58, -8, 80, 80);
-        var amount = Label(tile, "Amount", LobbyScript.getCurrencyWithDenotaions(boot.Boot), 34, -20, 120, 44, 36, Gold, bold: true);
+        var amount = Label(tile, "Amount", LobbyScript.getCurrencyWithDenotaions(boot.Boot), 40, -20, 104, 44, 36, Gold, bold: true);
         amount.Outline = true;
         Label(tile, "Caption", boot.BootType == GAME_BOOT_TYPE.Boot_500_fixed ? "FIXED BOOT" : "BOOT", 34, 16, 120, 22, 16, Cream, bold: true);
         Label(tile, "MinBalance", BalanceCaption(boot), 0, 54, 196, 24, 15, Muted);
 
-        // Shown while the lock code locks this boot.
-        var lockMark = Picture(tile, "Lock", null, 0, 0, 212, 150, new Rgba(14, 8, 24, 232)).Owner;
-        lockMark.GetComponent<Image>()!.CornerRadius = 16;
-        Picture(lockMark, "Icon", ArtNames.IconLock, 0, -14, 56, 56, Gold);
-        Label(lockMark, "Text", "LOCKED", 0, 38, 160, 26, 20, Gold, bold: true);
+        // Shown while the lock code locks this boot: the lock takes the chip's place and LOCKED the
+        // caption's, so the boot and the balance that opens it still read.
+        var lockMark = Node(tile, "Lock", 0, 0, 212, 150);
+        var shade = Picture(lockMark, "Shade", ArtNames.Disc, -58, -8, 80, 80, new Rgba(14, 8, 24, 235));
+        Picture(shade.Owner, "Icon", ArtNames.IconLock, 0, -2, 44, 44, Gold);
+        var band = Picture(lockMark, "Band", null, 34, 16, 124, 26, new Rgba(14, 8, 24, 235));
+        band.CornerRadius = 8;
+        Label(band.Owner, "Text", "LOCKED", 0, 0, 120, 24, 18, Gold, bold: true);
         lockMark.SetActive(false);
     }
 

@@ -78,6 +78,9 @@ public static class ArtNames
     public const string BetBox = "bet_box";
     public const string PotBox = "pot_box";
     public const string ChatBubble = "chat_bubble";
+    public const string ChatBubbleLowerRight = "chat_bubble_lower_right";
+    public const string ChatBubbleUpperLeft = "chat_bubble_upper_left";
+    public const string ChatBubbleUpperRight = "chat_bubble_upper_right";
     public const string SideShowDot = "sideshow_dot";
     public const string ShowMarker = "show_marker";
     public const string HammerBlast = "hammer_blast";

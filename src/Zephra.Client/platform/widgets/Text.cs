@@ -40,7 +40,7 @@ public sealed class Text : Component
     /// <summary>Break lines at spaces to fit the rectangle's width. Default false (one line, overflowing).</summary>
     public bool Wrap { get; set; }
 
-    /// <summary>Shrink the font (down to half) until the text fits the rectangle. Default false.</summary>
+    /// <summary>Shrink the font (down to half) until the text fits the rectangle (a wrapped text: until its lines fit its height). Default false.</summary>
     public bool ShrinkToFit { get; set; }
 
     /// <summary>Whether the text blocks pointer hits like an image. Default false.</summary>
