@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Zephra.Client.App.Art;
 
 /// <summary>
@@ -56,6 +57,7 @@ public sealed class Mask
     }
 
     /// <summary>Grows the covered area by <paramref name="radius"/> pixels (round), for outlines.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mask Dilated(int radius)
     {
         var m = new Mask(X - radius, Y - radius, Width + 2 * radius, Height + 2 * radius);
@@ -95,6 +97,7 @@ public sealed class Mask
     }
 
     /// <summary>Coverage of both (this times other), on this mask's rectangle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mask Intersect(Mask other)
     {
         var m = new Mask(X, Y, Width, Height);
@@ -136,6 +139,7 @@ public sealed class Mask
         return u;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxBlur(float[] src, float[] dst, int w, int h, int r, bool horizontal)
     {
         int lines = horizontal ? h : w, len = horizontal ? w : h;

@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private Task<IReadOnlyList<SoundClip>>? _sounds;
     private bool _firstFrameShown;
+    private Task<TextureCatalogue.FirstPictures>? _painting;
 
     public DesktopHost(ClientOptions options, ClientLog log)
     {
@@ -59,8 +60,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the window and loads the first screen's pictures and the fonts; the other pictures and
-    /// the sounds follow while the first screen runs. False, with nothing open, when no window can be made.
+    /// Opens the window and loads the fonts; the first screen's pictures are painted meanwhile and
+    /// uploaded when <see cref="Run"/> starts, so that the scene is built while they are painted.
+    /// The other pictures and the sounds follow while the first screen runs. False, with nothing
+    /// open, when no window can be made.
     /// </summary>
     public bool Open()
     {
@@ -92,7 +95,7 @@ public sealed class DesktopHost : IDisposable
             _log.Write("font: DejaVu Sans not found; using the built-in font");
         }
 
-        Textures.Start(painting);
+        _painting = painting;
         Sound = new RaylibSoundPlayer(_log.Write);
         Painter = new Painter(Textures, Fonts);
         return true;
@@ -104,6 +107,12 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public int Run(IDesktopScene scene)
     {
+        if (_painting is { } painting)
+        {
+            _painting = null;
+            Textures.Start(painting);
+        }
+
         var clock = Stopwatch.StartNew();
         var frameClock = Stopwatch.StartNew();
         var sinceDrawn = Stopwatch.StartNew();
