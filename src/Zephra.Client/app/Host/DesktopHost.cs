@@ -76,7 +76,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | pacing);
         // A window that cannot open is reported in one sentence by the caller, not in GLFW's words.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitWindow((int)Letterbox.DefaultDesignWidth, (int)Letterbox.DefaultDesignHeight, WindowTitle);
+        Raylib.InitWindow(_options.WindowSize.Width, _options.WindowSize.Height, WindowTitle);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady())
         {
@@ -84,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _windowOpen = true;
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowSize.Smallest.Width, WindowSize.Smallest.Height);
         Raylib.SetTargetFPS(_stats is null ? 60 : 0);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -216,9 +216,7 @@ public sealed class DesktopHost : IDisposable
     private void ReadInput(Letterbox box)
     {
         _input.Clear();
-        var mouse = Raylib.GetMousePosition();
-        _input.Pointer = box.ToDesign(mouse);
-        _input.PointerInside = box.Contains(mouse);
+        _input.SetPointer(box, Raylib.GetMousePosition());
         _input.PrimaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         _input.PrimaryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         _input.PrimaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
