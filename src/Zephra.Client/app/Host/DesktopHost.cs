@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
         _guard = new FrameGuard(log.Write);
         _stats = options.FrameStats ? new FrameStats() : null;
         Textures.Log = log.Write;
+        Sound = new RaylibSoundPlayer(log.Write);
     }
 
     /// <summary>Pictures the loading screen shows; they are made before the first frame, the rest while it runs.</summary>
@@ -49,7 +50,8 @@ public sealed class DesktopHost : IDisposable
 
     public TextureCatalogue Textures { get; } = new();
     public FontSet Fonts { get; } = new();
-    public RaylibSoundPlayer Sound { get; private set; } = null!;
+    /// <summary>The sounds' player; it opens the sound device once the sounds are made, after the first frame.</summary>
+    public RaylibSoundPlayer Sound { get; }
     public Painter Painter { get; private set; } = null!;
 
     /// <summary>Saves a screenshot named after a moment of the game ("loading", ...) at the end of this frame.</summary>
@@ -96,7 +98,6 @@ public sealed class DesktopHost : IDisposable
         }
 
         _painting = painting;
-        Sound = new RaylibSoundPlayer(_log.Write);
         Painter = new Painter(Textures, Fonts);
         return true;
     }
@@ -253,7 +254,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        Sound?.Dispose();
+        Sound.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
