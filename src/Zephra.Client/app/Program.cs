@@ -41,15 +41,15 @@ public static class Program
         using var log = new Host.ClientLog(paths.DataDirectory);
         log.Write($"Zephra Teen Patti starting: server {options.Server}, profile '{options.ProfileName}'");
 
-        // The embedded server's port is chosen now, so that the screens are built with it; the server
-        // starts once the first frame is shown, because the sign-in needs it only when the loading
-        // bar is full and its start would take the cores from the first frame. The demo table needs none.
+        // The embedded server starts while the window opens: the sign-in screen needs it only once
+        // the loading bar is full. The demo table needs none.
         var launcher = options.Demo != "table" ? Server.GameServerLaunchers.For(options.Server, paths.DataDirectory, log.Write) : null;
         Task<Cli.ServerEndpoint>? serverStart = null;
         if (launcher is not null)
         {
             var planned = launcher.Plan();
             Protocol.ConnectionSettings.Current = Protocol.ConnectionSettings.ForServer(planned.Host, planned.Port);
+            serverStart = Task.Run(() => launcher.StartAsync(CancellationToken.None));
         }
 
         using var host = new Host.DesktopHost(options, log);
@@ -68,21 +68,14 @@ public static class Program
         var scene = setup.Scene;
         var services = setup.Services;
         int? serverFailure = null;
-        if (launcher is not null)
+        serverStart?.ContinueWith(start => scene.Dispatcher.Enqueue(() =>
         {
-            host.FirstFrameShown += () =>
+            if (!ServerStarted(start, log))
             {
-                serverStart = Task.Run(() => launcher.StartAsync(CancellationToken.None));
-                serverStart.ContinueWith(start => scene.Dispatcher.Enqueue(() =>
-                {
-                    if (!ServerStarted(start, log))
-                    {
-                        serverFailure = Host.StartupChecks.ServerExitCode;
-                        scene.RequestQuit();
-                    }
-                }), TaskScheduler.Default);
-            };
-        }
+                serverFailure = Host.StartupChecks.ServerExitCode;
+                scene.RequestQuit();
+            }
+        }), TaskScheduler.Default);
         var autoplay = options.Autoplay is { } plan ? Autoplay.AutoplayDriver.Attach(scene, plan, host.Screenshot, () => host.Textures.IsComplete) : null;
         var vibration = setup.Vibration;
         var renderer = new Host.SceneRenderer(Host.Theme.Game) { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };

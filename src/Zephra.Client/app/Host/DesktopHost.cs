@@ -54,9 +54,6 @@ public sealed class DesktopHost : IDisposable
     public RaylibSoundPlayer Sound { get; }
     public Painter Painter { get; private set; } = null!;
 
-    /// <summary>Raised on the main thread once the first frame is on the window: work it did not need starts here.</summary>
-    public event Action? FirstFrameShown;
-
     /// <summary>Saves a screenshot named after a moment of the game ("loading", ...) at the end of this frame.</summary>
     public void Screenshot(string moment)
     {
@@ -204,7 +201,6 @@ public sealed class DesktopHost : IDisposable
                 _log.Write($"first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the start");
                 // Work the first frame does not need starts after it, so that it does not compete for the cores.
                 _sounds = Task.Run(SoundBank.RenderAll);
-                FirstFrameShown?.Invoke();
             }
             _guard.EndFrame();
         }
