@@ -25,7 +25,8 @@ internal sealed class ClientSceneSetup : IDisposable
 
     public Host.DesktopVibration Vibration { get; }
 
-    public static ClientSceneSetup Build(Cli.ClientOptions options, Platform.ProfilePaths paths, Host.ClientLog log, Host.DesktopHost host)
+    /// <param name="serverStart">The embedded server's start, which the web requests wait for; null for a remote server.</param>
+    public static ClientSceneSetup Build(Cli.ClientOptions options, Platform.ProfilePaths paths, Host.ClientLog log, Host.DesktopHost host, Task? serverStart)
     {
         var clock = new Platform.SystemClock();
         var vibration = new Host.DesktopVibration(clock);
@@ -52,7 +53,7 @@ internal sealed class ClientSceneSetup : IDisposable
             Frontend.Screens.FrontendTour.Moment += moment => host.Screenshot(moment);
         }
 
-        var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog);
+        var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog, ready: serverStart);
         services.Http = http;
         services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), Program.VersionCode);
         var frontend = Frontend.FrontendStartup.Configure(scene, paths.ConfigDirectory);

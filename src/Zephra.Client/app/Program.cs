@@ -54,7 +54,7 @@ public static class Program
 
         using var host = new Host.DesktopHost(options, log);
         // The scene needs no window, so it is built while the window opens.
-        var building = Task.Run(() => ClientSceneSetup.Build(options, paths, log, host));
+        var building = Task.Run(() => ClientSceneSetup.Build(options, paths, log, host, serverStart));
         if (!host.Open())
         {
             building.GetAwaiter().GetResult().Dispose();
