@@ -57,7 +57,13 @@ public static class Program
         var building = Task.Run(() => ClientSceneSetup.Build(options, paths, log, host, serverStart));
         if (!host.Open())
         {
-            building.GetAwaiter().GetResult().Dispose();
+            // Said in one sentence below whatever became of the scene's building.
+            ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
+            if (building.IsCompletedSuccessfully)
+            {
+                building.GetAwaiter().GetResult().Dispose();
+            }
+
             StopServer(launcher, serverStart);
             var windowProblem = Host.StartupChecks.WindowFailed(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
             log.Stop(windowProblem.Sentence);
