@@ -75,25 +75,41 @@ public sealed class Mask
             }
         }
 
-        for (int y = 0; y < m.Height; y++)
+        var kernel = offsets.ToArray();
+        // Rows are written apart from each other, so a large outline is grown on several threads.
+        if ((long)m.Width * m.Height * kernel.Length > 2_000_000)
         {
-            for (int x = 0; x < m.Width; x++)
+            Parallel.For(0, m.Height, y => DilateRow(m, y, kernel));
+        }
+        else
+        {
+            for (int y = 0; y < m.Height; y++)
             {
-                float best = 0;
-                int cx = x + m.X, cy = y + m.Y;
-                foreach (var (dx, dy, w) in offsets)
-                {
-                    float v = At(cx + dx, cy + dy) * w;
-                    if (v > best)
-                    {
-                        best = v;
-                    }
-                }
-                m.Values[y * m.Width + x] = best;
+                DilateRow(m, y, kernel);
             }
         }
 
         return m;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DilateRow(Mask m, int y, (int Dx, int Dy, float W)[] kernel)
+    {
+        int cy = y + m.Y;
+        for (int x = 0; x < m.Width; x++)
+        {
+            float best = 0;
+            int cx = x + m.X;
+            foreach (var (dx, dy, w) in kernel)
+            {
+                float v = At(cx + dx, cy + dy) * w;
+                if (v > best)
+                {
+                    best = v;
+                }
+            }
+            m.Values[y * m.Width + x] = best;
+        }
     }
 
     /// <summary>Coverage of both (this times other), on this mask's rectangle.</summary>
