@@ -9,9 +9,10 @@ namespace Zephra.Bench.Client;
 /// started with a fresh profile and its embedded server, and signs in as a guest by itself
 /// (--autoplay --games 0). Measured per run: the time from starting the process to the first
 /// frame, and from the guest button to the lobby showing the wallet. Needs a display (run it
-/// under xvfb-run on a machine without a screen).
+/// under xvfb-run on a machine without a screen). --client times another build of the client
+/// instead, such as a published one.
 /// </summary>
-/// <example>xvfb-run -a dotnet run -c Release --project bench/Zephra.Bench -- first-run --runs 5</example>
+/// <example>xvfb-run -a dotnet run -c Release --project bench/Zephra.Bench -- first-run --runs 5 --client out/Zephra.Client.dll</example>
 public static partial class FirstRunBench
 {
     public const string Command = "first-run";
@@ -25,14 +26,23 @@ public static partial class FirstRunBench
     public static int Run(string[] args)
     {
         int runs = 5;
-        if (args.Length == 2 && args[0] == "--runs" && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is > 0 and <= 50)
+        string client = Path.Combine(AppContext.BaseDirectory, "Zephra.Client.dll");
+        for (int i = 0; i < args.Length; i += 2)
         {
-            runs = n;
-        }
-        else if (args.Length > 0)
-        {
-            Console.Error.WriteLine("usage: first-run [--runs N]  (N from 1 to 50, default 5)");
-            return 2;
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            if (args[i] == "--runs" && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is > 0 and <= 50)
+            {
+                runs = n;
+            }
+            else if (args[i] == "--client" && value is not null && File.Exists(value))
+            {
+                client = Path.GetFullPath(value);
+            }
+            else
+            {
+                Console.Error.WriteLine("usage: first-run [--runs N] [--client PATH/Zephra.Client.dll]  (N from 1 to 50, default 5; the client built beside the bench by default)");
+                return 2;
+            }
         }
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -41,7 +51,7 @@ public static partial class FirstRunBench
             return 3;
         }
 
-        string client = Path.Combine(AppContext.BaseDirectory, "Zephra.Client.dll");
+        Console.WriteLine($"client: {client}");
         var results = new List<(double Wall, double Own, double Lobby)>();
         for (int i = 1; i <= runs; i++)
         {

@@ -53,31 +53,26 @@ public static class Program
         }
 
         using var host = new Host.DesktopHost(options, log);
+        // The scene needs no window, so it is built while the window opens.
+        var building = Task.Run(() => ClientSceneSetup.Build(options, paths, log, host, serverStart));
         if (!host.Open())
         {
+            // Said in one sentence below whatever became of the scene's building.
+            ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
+            if (building.IsCompletedSuccessfully)
+            {
+                building.GetAwaiter().GetResult().Dispose();
+            }
+
             StopServer(launcher, serverStart);
             var windowProblem = Host.StartupChecks.WindowFailed(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
             log.Stop(windowProblem.Sentence);
             return windowProblem.ExitCode;
         }
 
-        var clock = new Platform.SystemClock();
-        var vibration = new Host.DesktopVibration(clock);
-        var toolkitLog = new Host.ClientLogAdapter(log);
-        var clipboard = new Host.DesktopClipboard();
-        var services = new Platform.Services
-        {
-            Log = toolkitLog,
-            Preferences = new Platform.JsonFilePreferences(paths.PreferencesFile, toolkitLog),
-            Audio = new Host.DesktopAudio(host.Sound),
-            Vibration = vibration,
-            Clipboard = clipboard,
-            DeviceSecret = new Platform.DeviceSecretFile(paths.DeviceSecretFile, toolkitLog),
-        };
-        services.Set(options);
-        services.Set(paths);
-        Action<Platform.Scene> builder = options.Demo == "table" ? Table.DemoTable.Build : ClientSceneBuilder.Build;
-        var scene = new Platform.Scene(clock, services, services.Log) { Builder = builder };
+        using var setup = building.GetAwaiter().GetResult();
+        var scene = setup.Scene;
+        var services = setup.Services;
         int? serverFailure = null;
         serverStart?.ContinueWith(start => scene.Dispatcher.Enqueue(() =>
         {
@@ -87,24 +82,8 @@ public static class Program
                 scene.RequestQuit();
             }
         }), TaskScheduler.Default);
-        Table.DemoTable.Ready += () => host.Screenshot("table");
-        Table.DemoTable.Moment += moment => host.Screenshot(moment);
-        if (options.Demo == "tour")
-        {
-            ClientSceneBuilder.Screens.Add(Frontend.Screens.FrontendTour.Attach);
-            Frontend.Screens.FrontendTour.Moment += moment => host.Screenshot(moment);
-        }
-        using var http = new Platform.DesktopHttp(scene.Dispatcher, toolkitLog);
-        services.Http = http;
-        services.Native = new Platform.NativeServices(scene, clipboard, Platform.DeviceIdentity.LoadOrCreate(paths.DeviceIdFile, toolkitLog), VersionCode);
-        using var frontend = Frontend.FrontendStartup.Configure(scene, paths.ConfigDirectory);
-        if (options.Autoplay is null)
-        {
-            ClientSceneBuilder.LoadingComplete += () => host.Screenshot("loading");
-        }
-
-        scene.LoadScene();
         var autoplay = options.Autoplay is { } plan ? Autoplay.AutoplayDriver.Attach(scene, plan, host.Screenshot, () => host.Textures.IsComplete) : null;
+        var vibration = setup.Vibration;
         var renderer = new Host.SceneRenderer(Host.Theme.Game) { Displacement = obj => vibration.For(obj, scene) ?? System.Numerics.Vector2.Zero };
         try
         {

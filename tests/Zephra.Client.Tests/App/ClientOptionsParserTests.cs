@@ -93,6 +93,17 @@ public class ClientOptionsParserTests
     [InlineData("--autoplay", "--demo", "table")]
     [InlineData("--frame-stats=yes")]
     [InlineData("--frame-stats", "--frame-stats")]
+    [InlineData("--window-size", "1600")]
+    [InlineData("--window-size", "1600x")]
+    [InlineData("--window-size", "x900")]
+    [InlineData("--window-size", "1600*900")]
+    [InlineData("--window-size", "-1600x900")]
+    [InlineData("--window-size", "1600x900x2")]
+    [InlineData("--window-size", "319x180")]
+    [InlineData("--window-size", "320x179")]
+    [InlineData("--window-size", "7681x4320")]
+    [InlineData("--window-size", "99999999999x900")]
+    [InlineData("--window-size", "800x600", "--window-size", "1024x768")]
     public void UnusableCommandLinesAreRefusedWithAMessage(params string[] args)
     {
         var outcome = ClientOptionsParser.Parse(args);
@@ -100,6 +111,15 @@ public class ClientOptionsParserTests
         Assert.False(outcome.HelpRequested);
         Assert.False(string.IsNullOrWhiteSpace(outcome.Error));
     }
+
+    [Theory]
+    [InlineData(new string[0], 1280, 720)]
+    [InlineData(new[] { "--window-size", "1600x900" }, 1600, 900)]
+    [InlineData(new[] { "--window-size=1024X768" }, 1024, 768)]
+    [InlineData(new[] { "--window-size", "320x180" }, 320, 180)]
+    [InlineData(new[] { "--window-size", "7680x4320", "--demo", "table" }, 7680, 4320)]
+    public void TheWindowOpensAtTheSizeAsked(string[] args, int width, int height) =>
+        Assert.Equal(new WindowSize(width, height), ClientOptionsParser.Parse(args).Options?.WindowSize);
 
     [Theory]
     [InlineData(new[] { "--autoplay" }, 3, GameConstant.GAME_TYPE.LimitGame, 500L)]

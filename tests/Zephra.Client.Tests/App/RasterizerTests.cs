@@ -16,6 +16,25 @@ public class RasterizerTests
         Assert.Equal(MathF.PI * r * r, Sum(m), MathF.PI * r * r * 0.01f);
     }
 
+    [Theory]
+    [InlineData(20, 2)]
+    [InlineData(240, 7)]
+    public void ADilatedMaskGrowsEveryCoveredPixelIntoARoundSpot(int size, int radius)
+    {
+        // Two lone pixels, far apart, in a mask small enough to grow on one thread or large enough for several.
+        var m = new Mask(10, 10, size, size);
+        m.Values[0] = 1;
+        m.Values[(size * size) - 1] = 0.5f;
+        var grown = m.Dilated(radius);
+        Assert.Equal((size + (2 * radius), 10 - radius), (grown.Width, grown.X));
+        // Full inside the radius, half on it (the spot's edge is anti-aliased), nothing beyond.
+        Assert.Equal((1f, 1f, 0.5f, 0f), (grown.At(10 + radius - 1, 10), grown.At(10, 10 - radius + 1), grown.At(10 + radius, 10), grown.At(10 + radius + 1, 10)));
+        Assert.Equal(0f, grown.At(10 + radius, 10 + radius));
+        int last = 10 + size - 1;
+        Assert.Equal((0.5f, 0.25f, 0f), (grown.At(last - radius + 1, last), grown.At(last - radius, last), grown.At(last - radius - 1, last)));
+        Assert.Equal(MathF.PI * radius * radius * 1.5f, Sum(grown), radius * 3f);
+    }
+
     [Fact]
     public void AnEdgeThroughPixelCentresGivesHalfCoverage()
     {

@@ -40,10 +40,10 @@ public sealed class HttpTests : IAsyncLifetime
         }
     }
 
-    private static bool StepUntil(HeadlessHost host, Func<bool> done)
+    private static bool StepUntil(HeadlessHost host, Func<bool> done, TimeSpan? limit = null)
     {
         // Real network work: wait in wall time, pumping frames like the game loop.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(30));
         while (DateTime.UtcNow < deadline)
         {
             host.Step();
@@ -114,6 +114,31 @@ public sealed class HttpTests : IAsyncLifetime
         host.Step();
         Assert.False(op.Result!.IsSuccess);
         Assert.Equal(0, op.Result.Status);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RequestsMadeBeforeTheServerIsReadyAreSentOnceItIs(bool startFails)
+    {
+        var host = new HeadlessHost();
+        var ready = new TaskCompletionSource();
+        using var http = new DesktopHttp(host.Scene.Dispatcher, host.Scene.Log, ready: ready.Task);
+        var op = http.GetText(_base + "/zrk/api/get_val");
+
+        // A request sent at once would have its answer from this local server well within these frames.
+        Assert.False(StepUntil(host, () => op.IsDone, TimeSpan.FromMilliseconds(300)), "the request did not wait for the server");
+        if (startFails)
+        {
+            ready.SetException(new InvalidOperationException("the server could not start"));
+        }
+        else
+        {
+            ready.SetResult();
+        }
+
+        Assert.True(StepUntil(host, () => op.IsDone));
+        Assert.Equal((200, "{\"status\":\"0\"}"), (op.Result!.Status, op.Result.Body));
     }
 
     [Fact]

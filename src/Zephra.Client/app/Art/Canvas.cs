@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Zephra.Client.App.Art;
@@ -46,6 +47,7 @@ public sealed class Canvas
     }
 
     /// <summary>Paints <paramref name="paint"/> through a coverage mask. Large areas are painted on several threads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillMask(Mask mask, Paint paint, Mask? clip = null, float opacity = 1f)
     {
         int x0 = Math.Max(0, mask.X), y0 = Math.Max(0, mask.Y);
@@ -56,6 +58,7 @@ public sealed class Canvas
         }
 
         ColorF? solid = paint is SolidPaint sp ? sp.Color : null;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Row(int y)
         {
             for (int x = x0; x < x1; x++)
@@ -234,6 +237,7 @@ public sealed class Canvas
     }
 
     /// <summary>The picture as 8-bit straight-alpha RGBA rows, top row first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba8()
     {
         var bytes = new byte[Width * Height * 4];
@@ -312,6 +316,7 @@ public sealed class Canvas
         return (r, g, b, a);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Blend(int x, int y, ColorF c, float cov)
     {
         float a = c.A * cov;

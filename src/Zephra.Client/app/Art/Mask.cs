@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Zephra.Client.App.Art;
 
 /// <summary>
@@ -56,6 +57,7 @@ public sealed class Mask
     }
 
     /// <summary>Grows the covered area by <paramref name="radius"/> pixels (round), for outlines.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mask Dilated(int radius)
     {
         var m = new Mask(X - radius, Y - radius, Width + 2 * radius, Height + 2 * radius);
@@ -73,28 +75,45 @@ public sealed class Mask
             }
         }
 
-        for (int y = 0; y < m.Height; y++)
+        var kernel = offsets.ToArray();
+        // Rows are written apart from each other, so a large outline is grown on several threads.
+        if ((long)m.Width * m.Height * kernel.Length > 2_000_000)
         {
-            for (int x = 0; x < m.Width; x++)
+            Parallel.For(0, m.Height, y => DilateRow(m, y, kernel));
+        }
+        else
+        {
+            for (int y = 0; y < m.Height; y++)
             {
-                float best = 0;
-                int cx = x + m.X, cy = y + m.Y;
-                foreach (var (dx, dy, w) in offsets)
-                {
-                    float v = At(cx + dx, cy + dy) * w;
-                    if (v > best)
-                    {
-                        best = v;
-                    }
-                }
-                m.Values[y * m.Width + x] = best;
+                DilateRow(m, y, kernel);
             }
         }
 
         return m;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DilateRow(Mask m, int y, (int Dx, int Dy, float W)[] kernel)
+    {
+        int cy = y + m.Y;
+        for (int x = 0; x < m.Width; x++)
+        {
+            float best = 0;
+            int cx = x + m.X;
+            foreach (var (dx, dy, w) in kernel)
+            {
+                float v = At(cx + dx, cy + dy) * w;
+                if (v > best)
+                {
+                    best = v;
+                }
+            }
+            m.Values[y * m.Width + x] = best;
+        }
+    }
+
     /// <summary>Coverage of both (this times other), on this mask's rectangle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mask Intersect(Mask other)
     {
         var m = new Mask(X, Y, Width, Height);
@@ -136,6 +155,7 @@ public sealed class Mask
         return u;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxBlur(float[] src, float[] dst, int w, int h, int r, bool horizontal)
     {
         int lines = horizontal ? h : w, len = horizontal ? w : h;

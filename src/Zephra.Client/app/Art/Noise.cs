@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Zephra.Client.App.Art;
 
 /// <summary>Deterministic value noise for textures (felt, wood grain, sparkle).</summary>
@@ -16,6 +17,7 @@ public static class Noise
     }
 
     /// <summary>Smooth noise in [0, 1) at a real point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
@@ -28,6 +30,7 @@ public static class Noise
     }
 
     /// <summary>Fractal sum of <paramref name="octaves"/> noise layers, in about [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float x, float y, int seed, int octaves = 4)
     {
         float sum = 0, amp = 0.5f, norm = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Zephra.Client.App.Art;
 
 /// <summary>
@@ -8,6 +9,7 @@ namespace Zephra.Client.App.Art;
 public static class Rasterizer
 {
     /// <summary>Coverage of <paramref name="path"/> clipped to a canvas of the given size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mask Rasterize(VectorPath path, int canvasWidth, int canvasHeight)
     {
         var (minX, minY, maxX, maxY) = path.Bounds();
@@ -49,6 +51,7 @@ public static class Rasterizer
         return mask;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Line(float[] acc, int stride, int w, int h, float x0, float y0, float x1, float y1)
     {
         if (y0 == y1)

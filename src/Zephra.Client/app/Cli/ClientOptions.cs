@@ -47,6 +47,27 @@ public sealed record ClientOptions
 
     /// <summary>When set, the client plays by itself through its own buttons and exits when done.</summary>
     public AutoplayOptions? Autoplay { get; init; }
+
+    /// <summary>The window's size when it opens; the player may resize it afterwards.</summary>
+    public WindowSize WindowSize { get; init; } = WindowSize.Default;
+}
+
+/// <summary>A window size in pixels.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    /// <summary>The design size: the game fills such a window without bars.</summary>
+    public static readonly WindowSize Default = new(1280, 720);
+
+    /// <summary>The smallest window the player can make (a quarter of the design size each way).</summary>
+    public static readonly WindowSize Smallest = new(320, 180);
+
+    /// <summary>The largest window --window-size opens (8K).</summary>
+    public static readonly WindowSize Largest = new(7680, 4320);
+
+    /// <summary>True when both sides lie between <see cref="Smallest"/> and <see cref="Largest"/>.</summary>
+    public bool IsAllowed => Width >= Smallest.Width && Height >= Smallest.Height && Width <= Largest.Width && Height <= Largest.Height;
+
+    public override string ToString() => $"{Width}x{Height}";
 }
 
 /// <summary>What --autoplay plays: how many games at which table.</summary>

@@ -39,6 +39,8 @@ public static class ClientOptionsParser
           --boot AMOUNT                boot --autoplay picks on that table's boot panel (default 500)
           --private-code CODE          with --table private: join the friend's private table with this code
                                        (without it, --autoplay creates one and logs its code)
+          --window-size WIDTHxHEIGHT   size of the window when it opens, in pixels (default 1280x720,
+                                       from 320x180 to 7680x4320); the window can be resized afterwards
           --frame-stats                draw frames as fast as they go, time each update and draw, and print
                                        median and p99 and the start-up moments on exit
           -h, --help                   show this help
@@ -149,7 +151,8 @@ public static class ClientOptionsParser
 
     private static bool IsKnown(string name) =>
         name is "--server" or "--profile" or "--screenshot-dir" or "--exit-after" or "--gallery" or "--demo"
-            or "--autoplay" or "--games" or "--table" or "--boot" or "--private-code" or "--frame-stats";
+            or "--autoplay" or "--games" or "--table" or "--boot" or "--private-code" or "--frame-stats"
+            or "--window-size";
 
     /// <summary>Flags that take no value.</summary>
     private static bool IsSwitch(string name) => name is "--autoplay" or "--frame-stats";
@@ -201,6 +204,10 @@ public static class ClientOptionsParser
                 return value.Length is < 1 or > 9 || !value.All(char.IsAsciiDigit)
                     ? (options, $"--private-code needs the table's code in digits, not '{value}'")
                     : (options with { Autoplay = (options.Autoplay ?? new AutoplayOptions()) with { PrivateCode = value } }, null);
+            case "--window-size":
+                return ParseWindowSize(value) is { } size
+                    ? (options with { WindowSize = size }, null)
+                    : (options, $"--window-size needs WIDTHxHEIGHT in pixels, from {WindowSize.Smallest} to {WindowSize.Largest}, not '{value}'");
             case "--demo":
                 return value is "table" or "tour" ? (options with { Demo = value }, null) : (options, $"--demo knows only 'table' and 'tour', not '{value}'");
             default:
@@ -265,6 +272,21 @@ public static class ClientOptionsParser
             return null;
         }
         return new ServerEndpoint(false, host, port);
+    }
+
+    /// <summary>Parses "WIDTHxHEIGHT" (an 'x' or 'X' between two whole numbers) within the allowed sizes; null otherwise.</summary>
+    public static WindowSize? ParseWindowSize(string value)
+    {
+        int x = value.IndexOfAny(['x', 'X']);
+        if (x <= 0
+            || !int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            || !int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int height))
+        {
+            return null;
+        }
+
+        var size = new WindowSize(width, height);
+        return size.IsAllowed ? size : null;
     }
 
     /// <summary>A profile names a folder, so only a short plain name is accepted (the profile paths' own rule).</summary>

@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private Task<IReadOnlyList<SoundClip>>? _sounds;
     private bool _firstFrameShown;
+    private Task<TextureCatalogue.FirstPictures>? _painting;
 
     public DesktopHost(ClientOptions options, ClientLog log)
     {
@@ -40,6 +41,7 @@ public sealed class DesktopHost : IDisposable
         _guard = new FrameGuard(log.Write);
         _stats = options.FrameStats ? new FrameStats() : null;
         Textures.Log = log.Write;
+        Sound = new RaylibSoundPlayer(log.Write);
     }
 
     /// <summary>Pictures the loading screen shows; they are made before the first frame, the rest while it runs.</summary>
@@ -48,7 +50,8 @@ public sealed class DesktopHost : IDisposable
 
     public TextureCatalogue Textures { get; } = new();
     public FontSet Fonts { get; } = new();
-    public RaylibSoundPlayer Sound { get; private set; } = null!;
+    /// <summary>The sounds' player; it opens the sound device once the sounds are made, after the first frame.</summary>
+    public RaylibSoundPlayer Sound { get; }
     public Painter Painter { get; private set; } = null!;
 
     /// <summary>Saves a screenshot named after a moment of the game ("loading", ...) at the end of this frame.</summary>
@@ -59,8 +62,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the window and loads the first screen's pictures and the fonts; the other pictures and
-    /// the sounds follow while the first screen runs. False, with nothing open, when no window can be made.
+    /// Opens the window and loads the fonts; the first screen's pictures are painted meanwhile and
+    /// uploaded when <see cref="Run"/> starts, so that the scene is built while they are painted.
+    /// The other pictures and the sounds follow while the first screen runs. False, with nothing
+    /// open, when no window can be made.
     /// </summary>
     public bool Open()
     {
@@ -73,7 +78,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | pacing);
         // A window that cannot open is reported in one sentence by the caller, not in GLFW's words.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitWindow((int)Letterbox.DefaultDesignWidth, (int)Letterbox.DefaultDesignHeight, WindowTitle);
+        Raylib.InitWindow(_options.WindowSize.Width, _options.WindowSize.Height, WindowTitle);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady())
         {
@@ -81,7 +86,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _windowOpen = true;
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowSize.Smallest.Width, WindowSize.Smallest.Height);
         Raylib.SetTargetFPS(_stats is null ? 60 : 0);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -92,8 +97,7 @@ public sealed class DesktopHost : IDisposable
             _log.Write("font: DejaVu Sans not found; using the built-in font");
         }
 
-        Textures.Start(painting);
-        Sound = new RaylibSoundPlayer(_log.Write);
+        _painting = painting;
         Painter = new Painter(Textures, Fonts);
         return true;
     }
@@ -104,6 +108,12 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public int Run(IDesktopScene scene)
     {
+        if (_painting is { } painting)
+        {
+            _painting = null;
+            Textures.Start(painting);
+        }
+
         var clock = Stopwatch.StartNew();
         var frameClock = Stopwatch.StartNew();
         var sinceDrawn = Stopwatch.StartNew();
@@ -207,9 +217,7 @@ public sealed class DesktopHost : IDisposable
     private void ReadInput(Letterbox box)
     {
         _input.Clear();
-        var mouse = Raylib.GetMousePosition();
-        _input.Pointer = box.ToDesign(mouse);
-        _input.PointerInside = box.Contains(mouse);
+        _input.SetPointer(box, Raylib.GetMousePosition());
         _input.PrimaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         _input.PrimaryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         _input.PrimaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
@@ -246,7 +254,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        Sound?.Dispose();
+        Sound.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();

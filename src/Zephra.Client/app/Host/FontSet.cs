@@ -112,6 +112,8 @@ public sealed unsafe class FontAtlas
             Rectangle* recs = null;
             atlas._image = Raylib.GenImageFontAtlas(atlas._glyphs, &recs, codepoints.Length, size, Padding, 0);
             atlas._recs = recs;
+            // Made here, off the main thread, for the same reason as the pictures' (TextureCatalogue.PaintWithMipmaps).
+            Raylib.ImageMipmaps(ref atlas._image);
         }
         return atlas;
     }
@@ -122,7 +124,6 @@ public sealed unsafe class FontAtlas
         var font = new Font { BaseSize = Size, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs };
         font.Texture = Raylib.LoadTextureFromImage(_image);
         Raylib.UnloadImage(_image);
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _glyphs = null;
         _recs = null;

@@ -39,6 +39,13 @@ public sealed class FrameInput
     /// <summary>Ctrl+V was pressed.</summary>
     public bool Paste { get; set; }
 
+    /// <summary>Places the pointer from its position in window pixels, through the window's letter-box.</summary>
+    public void SetPointer(Letterbox box, Vector2 windowPixel)
+    {
+        Pointer = box.ToDesign(windowPixel);
+        PointerInside = box.Contains(windowPixel);
+    }
+
     public void Clear()
     {
         PrimaryPressed = PrimaryReleased = false;

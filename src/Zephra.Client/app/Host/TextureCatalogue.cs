@@ -20,7 +20,7 @@ public sealed unsafe class TextureCatalogue : IDisposable
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Picture> _downloaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _undecodable = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(ArtRecipe Recipe, byte[] Pixels)> _painted = new();
+    private readonly ConcurrentQueue<(ArtRecipe Recipe, Image Image)> _painted = new();
     private readonly Stopwatch _watch = new();
     private int _expected;
     private Task? _background;
@@ -40,9 +40,9 @@ public sealed unsafe class TextureCatalogue : IDisposable
     public static Task<FirstPictures> PaintFirst(IGlyphSource glyphs, IReadOnlyCollection<string> first) => Task.Run(() =>
     {
         var now = ArtCatalogue.All.Where(s => first.Contains(s.Name)).ToArray();
-        var pixels = new byte[now.Length][];
-        Parallel.For(0, now.Length, i => pixels[i] = now[i].Render(glyphs).ToRgba8());
-        return new FirstPictures(glyphs, now, pixels);
+        var images = new Image[now.Length];
+        Parallel.For(0, now.Length, i => images[i] = PaintWithMipmaps(now[i], glyphs));
+        return new FirstPictures(glyphs, now, images);
     });
 
     /// <summary>
@@ -57,16 +57,33 @@ public sealed unsafe class TextureCatalogue : IDisposable
         _expected = recipes.Count;
         for (int i = 0; i < first.Recipes.Length; i++)
         {
-            Add(first.Recipes[i], first.Pixels[i]);
+            Add(first.Recipes[i], first.Images[i]);
         }
 
         var later = recipes.Where(s => !first.Recipes.Contains(s)).ToArray();
         var glyphs = first.Glyphs;
-        _background = Task.Run(() => Parallel.ForEach(later, recipe => _painted.Enqueue((recipe, recipe.Render(glyphs).ToRgba8()))));
+        _background = Task.Run(() => Parallel.ForEach(later, recipe => _painted.Enqueue((recipe, PaintWithMipmaps(recipe, glyphs)))));
     }
 
-    /// <summary>The loading screen's pictures painted before the window could take them.</summary>
-    public sealed record FirstPictures(IGlyphSource Glyphs, ArtRecipe[] Recipes, byte[][] Pixels);
+    /// <summary>The loading screen's pictures painted (with their mipmaps) before the window could take them.</summary>
+    public sealed record FirstPictures(IGlyphSource Glyphs, ArtRecipe[] Recipes, Image[] Images);
+
+    /// <summary>
+    /// Paints a picture and its mipmaps into raylib's memory, on a worker thread. The mipmaps are
+    /// made here rather than by the GPU because software OpenGL makes them on the main thread,
+    /// slowly, and compiles a shader for the first few before it can.
+    /// </summary>
+    private static Image PaintWithMipmaps(ArtRecipe recipe, IGlyphSource glyphs) => Mipmapped(recipe.Render(glyphs).ToRgba8(), recipe.Width, recipe.Height);
+
+    /// <summary>An RGBA picture copied into raylib's memory with its whole chain of mipmaps.</summary>
+    private static Image Mipmapped(byte[] rgba, int width, int height)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)rgba.Length);
+        rgba.AsSpan().CopyTo(new Span<byte>(data, rgba.Length));
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.ImageMipmaps(ref image);
+        return image;
+    }
 
     /// <summary>Uploads painted pictures for up to <paramref name="budget"/> of this frame.</summary>
     public void Pump(TimeSpan budget)
@@ -83,7 +100,7 @@ public sealed unsafe class TextureCatalogue : IDisposable
         long until = Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency);
         while (_painted.TryDequeue(out var item))
         {
-            Add(item.Recipe, item.Pixels);
+            Add(item.Recipe, item.Image);
             if (Stopwatch.GetTimestamp() > until)
             {
                 break;
@@ -152,22 +169,24 @@ public sealed unsafe class TextureCatalogue : IDisposable
         return true;
     }
 
-    private void Add(ArtRecipe recipe, byte[] rgba)
+    /// <summary>Uploads a painted picture with its mipmaps and frees its memory.</summary>
+    private void Add(ArtRecipe recipe, Image image)
     {
-        fixed (byte* p = rgba)
-        {
-            var img = new Image { Data = p, Width = recipe.Width, Height = recipe.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            _pictures[recipe.Name] = new Picture(tex, recipe.Slice);
-        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _pictures[recipe.Name] = new Picture(tex, recipe.Slice);
     }
 
     public void Dispose()
     {
         _background?.Wait();
+        while (_painted.TryDequeue(out var left))
+        {
+            Raylib.UnloadImage(left.Image);
+        }
+
         foreach (var p in _pictures.Values.Concat(_downloaded.Values))
         {
             Raylib.UnloadTexture(p.Texture);

@@ -58,7 +58,8 @@ public static partial class LobbyScreenBuilder
 
     private static void BuildHeader(SceneObject screen, LobbyScript lobby)
     {
-        var bar = Picture(screen, "Header", ArtNames.PanelGlass, 0, -316, 1260, 96, sliced: true).Owner;
+        // Flush with the top of the screen: its frame is drawn whole in every window.
+        var bar = Picture(screen, "Header", ArtNames.PanelGlass, 0, -314, 1260, 92, sliced: true).Owner;
 
         var avatar = IconButton(bar, "ProfileButton", ArtNames.AvatarFrame, -574, 0, 84, 84, lobby.OnClickProfileInfo).Owner;
         var picture = Picture(avatar, "Picture", ArtNames.DefaultAvatar, 0, 0, 70, 70);
@@ -101,6 +102,10 @@ public static partial class LobbyScreenBuilder
     {
         var band = Picture(screen, "StripBand", null, 0, -246, 1280, 38, new Rgba(12, 6, 22, 170)).Owner;
         var holder = Node(band, "LobbyAnim", 0, 0, 1280, 38);
+        // The running text is cut at the band's ends, not left to run past the screen's edges.
+        var clip = holder.AddComponent<ScrollView>();
+        clip.Vertical = false;
+        clip.Interactable = false;
         var strip = Label(holder, "Strip",
             "Welcome to Zephra Teen Patti  ♠  Collect your timed bonus every few hours  ♥  Invite friends to a private table with a code  ♦  Muflis: the lowest hand takes the pot  ♣",
             700, 0, 1500, 34, 21, PaleGold);

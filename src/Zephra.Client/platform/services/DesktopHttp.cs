@@ -4,20 +4,27 @@ namespace Zephra.Client.Platform;
 /// <see cref="IHttp"/> over <see cref="HttpClient"/>. Only absolute http and https addresses are
 /// fetched; anything else fails at once with a clear error. Each request has <see cref="Timeout"/>;
 /// bodies above <see cref="MaxBodyBytes"/> fail. Completions run on the main loop through the
-/// dispatcher. Thread-safe.
+/// dispatcher. Requests made before the web server is ready (the embedded server still starting
+/// while the first screen asks for the time) are sent once it is. Thread-safe.
 /// </summary>
 public sealed class DesktopHttp : IHttp, IDisposable
 {
     private readonly HttpClient _client;
     private readonly MainThreadDispatcher _dispatcher;
     private readonly ILog _log;
+    private readonly Task _ready;
 
     /// <param name="timeout">Per-request time limit (a setting). Default 15 s.</param>
     /// <param name="handler">Message handler (tests); default a plain socket handler.</param>
-    public DesktopHttp(MainThreadDispatcher dispatcher, ILog log, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    /// <param name="ready">
+    /// Ends when the web server can take requests; until then they wait, their time limit not yet
+    /// running. Its failure does not hold them: they are sent and fail on their own. Default: ready.
+    /// </param>
+    public DesktopHttp(MainThreadDispatcher dispatcher, ILog log, TimeSpan? timeout = null, HttpMessageHandler? handler = null, Task? ready = null)
     {
         _dispatcher = dispatcher;
         _log = log;
+        _ready = ready ?? Task.CompletedTask;
         Timeout = timeout ?? TimeSpan.FromSeconds(15);
         _client = handler is null ? new HttpClient() : new HttpClient(handler);
         _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
@@ -49,6 +56,11 @@ public sealed class DesktopHttp : IHttp, IDisposable
 
         _ = Task.Run(async () =>
         {
+            if (!_ready.IsCompleted)
+            {
+                await _ready.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            }
+
             HttpResult<T> result;
             using var cts = new CancellationTokenSource(Timeout);
             try
