@@ -95,10 +95,15 @@ public sealed class FrontendEndToEndTests : IAsyncLifetime
         // Back to the lobby, which asks for the details again and shows what the server holds now.
         table.OnClickExitFromLobbyScreen();
         Assert.True(StepUntil(host, () => host.IsVisible("Lobby") && !table.isGameScreenActive), "did not return to the lobby");
+        // The winner's payout is written after the winner is declared, so on a busy machine the
+        // server's balance may still move while the lobby loads: compare with what it holds now.
         long endBalance = _scene.ServerBalance();
+        Assert.True(StepUntil(host, () =>
+        {
+            endBalance = _scene.ServerBalance();
+            return host.GetText("Lobby/Header/ChipsPill/Amount") == LobbyScript.displayChipsFormate(endBalance);
+        }), $"the lobby shows {host.GetText("Lobby/Header/ChipsPill/Amount")}, the server holds {endBalance}");
         Assert.NotEqual(startBalance, endBalance);
-        Assert.True(StepUntil(host, () => host.GetText("Lobby/Header/ChipsPill/Amount") == LobbyScript.displayChipsFormate(endBalance)),
-            $"the lobby shows {host.GetText("Lobby/Header/ChipsPill/Amount")}, the server holds {endBalance}");
         Assert.Equal(endBalance, UserDetails.ballance);
 
         host.Quit();
