@@ -97,6 +97,70 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
         await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM games WHERE state = 0 AND pot = 1000") == 1, "no new game took its boots");
     }
 
+    [Fact]
+    public async Task APlayerWhoseSocketDroppedRecoversThroughAnotherSiloWithSeatCardsAndPotBack()
+    {
+        using var first = await SiloProcess.StartAsync(_database, "recover");
+        using var second = await SiloProcess.StartAsync(_database, "recover");
+        await using var relay = new TcpRelay(first.Port);
+        var aliceDevice = TestCredentials.Stranger();
+        using var alice = new TestClient("dev-alice", relay.Port, credentials: aliceDevice);
+        using var bob = new TestClient("dev-bob", second.Port);
+        await MeetAsync(alice, bob);
+        var started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+        var session = alice.Client.GetSessionId();
+
+        // The network drops alice; her client comes back through the same address, now served by the other silo.
+        relay.RetargetTo(second.Port);
+        relay.KillAll();
+        Assert.Equal(ResultCode.ConnectionErrorRecoverable, (await alice.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        alice.Client.RecoverConnection();
+        Assert.Equal(ResultCode.SuccessRecovered, (await alice.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        Assert.Equal(session, alice.Client.GetSessionId());
+        await bob.WaitFor<(string Room, string User)>(nameof(RecordingListener.onUserResumed), p => p.User == "dev-alice");
+
+        // The hand goes on with her in it: the opener blinds, the other packs, the pot goes to the opener.
+        while ((string)Payload(await FromDealer(bob, "113#"), "113#")["GameStatus"]! != "bettingRound")
+        {
+        }
+
+        var (opener, other) = started.Next == bob.UserName ? (bob, alice) : (alice, bob);
+        opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
+        Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted), m => m.Sender == opener.UserName)).NextTurn);
+        other.Client.SendMove(TableText(other.UserName, "packed", null));
+        foreach (var client in new[] { alice, bob })
+        {
+            var winner = Payload(await FromDealer(client, "118#"), "118#");
+            Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
+        }
+
+        using var store = await OpenStoreAsync();
+        Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);
+        Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);
+        Assert.Empty(await store.AuditLedgerAsync());
+    }
+
+    [Fact]
+    public async Task ASecondSignInThroughAnotherSiloEndsTheFirstSession()
+    {
+        using var first = await SiloProcess.StartAsync(_database, "again");
+        using var second = await SiloProcess.StartAsync(_database, "again");
+        var device = TestCredentials.Stranger();
+        using var host = new TestClient("dev-host", second.Port);
+        using var before = new TestClient("dev-carol", first.Port, credentials: device);
+        using var after = new TestClient("dev-carol", second.Port, credentials: device);
+        var room = await MeetAsync(host, before);
+
+        Assert.Equal(ResultCode.Success, await after.ConnectAsync());
+
+        // Ended by its own silo, as a replaced session is: no recovery offered, its seat given up.
+        Assert.Equal(ResultCode.ConnectionError, (await before.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        Assert.Equal(ConnectionState.Disconnected, before.Client.GetConnectionState());
+        Assert.Equal("dev-carol", (await host.WaitFor<(RoomData Room, string User)>(nameof(RecordingListener.onUserLeftRoom))).User);
+        host.Client.GetLiveRoomInfo(room);
+        Assert.Equal(["dev-host"], (await host.WaitFor<LiveRoomInfoEvent>(nameof(RecordingListener.onGetLiveRoomInfoDone))).JoinedUsers!);
+    }
+
     /// <summary>The first player opens a Limit table on their silo; the second finds it by search through their own silo and sits down.</summary>
     private static async Task<string> MeetAsync(TestClient host, TestClient guest)
     {

@@ -27,6 +27,49 @@ internal sealed record MemberNotice([property: Id(0)] MemberNoticeKind Kind, [pr
 internal interface IMemberInbox : IGrainObserver
 {
     Task Deliver(int sessionId, MemberNotice[] notices);
+
+    /// <summary>Ends a session of this gateway (its user signed in again elsewhere).</summary>
+    Task End(int sessionId, string reason);
+
+    /// <summary>Lets a session of this gateway go for its recovery through another one; where its user was, or null.</summary>
+    Task<SessionPlace?> HandOver(int sessionId);
+}
+
+/// <summary>Where a session's user was when its gateway handed it over.</summary>
+[GenerateSerializer]
+[Immutable]
+internal sealed record SessionPlace([property: Id(0)] string? JoinedRoom, [property: Id(1)] string[] JoinedRooms, [property: Id(2)] string[] SubscribedRooms);
+
+/// <summary>What the cluster keeps of a session for its recovery through another gateway: never the token itself, only its hash.</summary>
+[GenerateSerializer]
+[Immutable]
+internal sealed record SessionTicket(
+    [property: Id(0)] string UserName,
+    [property: Id(1)] string TokenHash,
+    [property: Id(2)] string? SocialId,
+    [property: Id(3)] int AllowanceSeconds,
+    [property: Id(4)] string Address,
+    [property: Id(5)] MemberAddress Holder);
+
+/// <summary>A session of the cluster by its id (unique across gateways): who holds it, so a recovery through another gateway can take it over.</summary>
+internal interface ISessionGrain : IGrainWithIntegerKey
+{
+    Task Open(SessionTicket ticket);
+
+    /// <summary>Forgets the session when <paramref name="holder"/> still holds it.</summary>
+    Task Close(MemberAddress holder);
+
+    /// <summary>Hands the session over to <paramref name="claimer"/> when <paramref name="token"/> is its token and its holder lets it go.</summary>
+    Task<(SessionTicket Ticket, SessionPlace Place)?> Claim(string token, MemberAddress claimer);
+}
+
+/// <summary>An account's one session in the cluster, so a new sign-in through any gateway replaces the one before.</summary>
+internal interface IAccountSessionGrain : IGrainWithStringKey
+{
+    /// <summary>Makes <paramref name="session"/> the account's session; the one it replaces, if another.</summary>
+    Task<MemberAddress?> Claim(MemberAddress session);
+
+    Task Release(MemberAddress session);
 }
 
 /// <summary>A session as a room on another silo knows it: the gateway that holds it, its id there, its user.</summary>

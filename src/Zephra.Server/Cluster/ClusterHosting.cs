@@ -74,6 +74,7 @@ internal static class ClusterHosting
         services.AddSingleton<ClusterRooms>();
         services.AddSingleton<IRemoteRooms>(provider => provider.GetRequiredService<ClusterRooms>());
         services.AddSingleton<IRoomsElsewhere>(provider => provider.GetRequiredService<ClusterRooms>());
+        services.AddSingleton<IClusterSessions, ClusterSessions>();
         services.AddHostedService<ClusterRuntime>();
         return services;
     }

@@ -160,6 +160,24 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
         return Task.CompletedTask;
     }
 
+    public async Task End(int sessionId, string reason)
+    {
+        if (_sessions?.FindById(sessionId) is { } session)
+        {
+            await _sessions.EndAsync(session, reason).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<SessionPlace?> HandOver(int sessionId)
+    {
+        if (_sessions is null || await _sessions.HandOverAsync(sessionId).ConfigureAwait(false) is not { } where)
+        {
+            return null;
+        }
+
+        return new SessionPlace(where.JoinedRoom, [.. where.JoinedRooms], [.. where.SubscribedRooms]);
+    }
+
     private void Apply(Session session, MemberNotice notice)
     {
         switch (notice.Kind)
@@ -232,9 +250,9 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
         }
     }
 
-    private IMemberInbox Inbox => _inbox ?? throw new InvalidOperationException("the cluster's rooms are used before the silo runs");
+    public IMemberInbox Inbox => _inbox ?? throw new InvalidOperationException("the cluster's rooms are used before the silo runs");
 
-    private MemberAddress AddressOf(Session session) => new(Inbox, session.Id, session.UserName);
+    public MemberAddress AddressOf(Session session) => new(Inbox, session.Id, session.UserName);
 
     private IRoomGrain Room(string roomId) => grains.GetGrain<IRoomGrain>(roomId);
 }

@@ -8,7 +8,8 @@ using Zephra.Server.Rooms;
 namespace Zephra.Server.Cluster;
 
 /// <summary>
-/// What a silo does for the cluster once it runs: it takes deliveries for its sessions,
+/// What a silo does for the cluster once it runs: it takes its block of session ids and
+/// deliveries for its sessions,
 /// publishes its rooms to the directory every second, and, at its start and whenever the
 /// membership changes (and every few seconds besides), calls off the open games of silos that
 /// are gone. Started after the silo, stopped before it.
@@ -21,6 +22,7 @@ internal sealed class ClusterRuntime(
     LostSilos lostSilos,
     IGrainFactory grains,
     IClusterMembershipService membership,
+    Npgsql.NpgsqlDataSource database,
     ILogger<ClusterRuntime> log) : BackgroundService
 {
     private static readonly TimeSpan PublishEvery = TimeSpan.FromSeconds(1);
@@ -28,6 +30,13 @@ internal sealed class ClusterRuntime(
 
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
+        await using (var command = database.CreateCommand("SELECT nextval('cluster_session_blocks')"))
+        {
+            // Blocks come round again only after as many gateway starts as there are blocks.
+            var number = (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+            sessions.UseIdBlock((int)((number - 1) % SessionRegistry.MaxIdBlock) + 1);
+        }
+
         clusterRooms.Attach(sessions, rooms);
         await SweepAsync().ConfigureAwait(false);
         await base.StartAsync(cancellationToken).ConfigureAwait(false);

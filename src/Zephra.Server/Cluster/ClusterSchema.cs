@@ -4,8 +4,8 @@ namespace Zephra.Server.Cluster;
 
 /// <summary>
 /// The tables of the cluster in the economy's database: Orleans' membership table (the rows and
-/// stored queries its ADO.NET clustering provider reads) and the sequence of the cluster's room
-/// ids. Created by the first silo to start, under an
+/// stored queries its ADO.NET clustering provider reads) and the sequences of the cluster's room
+/// ids and of its gateways' blocks of session ids. Created by the first silo to start, under an
 /// advisory lock, so silos that start together create them once; every statement may run again.
 /// </summary>
 internal static class ClusterSchema
@@ -175,5 +175,6 @@ internal static class ClusterSchema
         ON CONFLICT (QueryKey) DO UPDATE SET QueryText = EXCLUDED.QueryText;
 
         CREATE SEQUENCE IF NOT EXISTS cluster_room_ids;
+        CREATE SEQUENCE IF NOT EXISTS cluster_session_blocks;
         """;
 }

@@ -73,7 +73,13 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<R
 
     public async Task Release(MemberAddress member, RoomRelease release)
     {
-        if (!_members.TryGetValue((member.Inbox, member.SessionId), out var target))
+        // A session recovered through another gateway comes back as a new member; anything else is about one the room knows.
+        RemoteMember? target;
+        if (release is RoomRelease.RecoveredSubscription or RoomRelease.RecoveredSeat)
+        {
+            target = Member(member);
+        }
+        else if (!_members.TryGetValue((member.Inbox, member.SessionId), out target))
         {
             return;
         }
@@ -93,6 +99,8 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<R
             RoomRelease.Leave => () => room.Leave(target, answer: false),
             RoomRelease.Paused => () => room.NotifyPresence(target, paused: true),
             RoomRelease.Resumed => () => room.NotifyPresence(target, paused: false),
+            RoomRelease.RecoveredSubscription => () => room.ResumeSubscription(target),
+            RoomRelease.RecoveredSeat => () => room.ResumeSeat(target),
             _ => () => room.RemoveSession(target),
         };
         await room.PostSystemAsync(work);
