@@ -156,11 +156,8 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<R
     {
         // Resumes on this activation: the grain's state is touched only there.
         await room.Finished;
-        foreach (var member in _members.Values)
-        {
-            member.End();
-        }
 
+        // The members' last notices (the room destroyed, where they are) still go out: each proxy stops once its queue is empty.
         _members.Clear();
         DeactivateOnIdle();
     }

@@ -90,6 +90,11 @@ public sealed class RemoteMemberTests
             Interlocked.Decrement(ref _inFlight);
         }
 
+        // A room's member proxy only delivers; what a gateway does for sessions is not its part.
+        public Task End(int sessionId, string reason) => throw new NotSupportedException();
+
+        public Task<SessionPlace?> HandOver(int sessionId) => throw new NotSupportedException();
+
         public async Task<List<MemberNotice>> WaitForAsync(int count)
         {
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -112,5 +117,9 @@ public sealed class RemoteMemberTests
     private sealed class FailingInbox : IMemberInbox
     {
         public Task Deliver(int sessionId, MemberNotice[] notices) => Task.FromException(new Orleans.Runtime.SiloUnavailableException("gone"));
+
+        public Task End(int sessionId, string reason) => throw new NotSupportedException();
+
+        public Task<SessionPlace?> HandOver(int sessionId) => throw new NotSupportedException();
     }
 }
