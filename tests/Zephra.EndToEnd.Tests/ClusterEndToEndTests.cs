@@ -61,16 +61,17 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ASiloKilledMidGameHasItsGameRefundedAndItsPlayersPlayOnThroughAnotherSilo()
+    public async Task ASiloKilledMidGameHasItsGameRefundedAndItsTableOpenedAgainWhereItsPlayersPlayOn()
     {
         using var doomed = await SiloProcess.StartAsync(_database, "kill");
         using var survivor = await SiloProcess.StartAsync(_database, "kill");
         var aliceDevice = TestCredentials.Stranger();
         var bobDevice = TestCredentials.Stranger();
+        string room;
         using (var alice = new TestClient("dev-alice", doomed.Port, credentials: aliceDevice))
         using (var bob = new TestClient("dev-bob", survivor.Port, credentials: bobDevice))
         {
-            var room = await MeetAsync(alice, bob);
+            room = await MeetAsync(alice, bob);
             await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
             await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM games WHERE state = 0 AND pot = 1000") == 1, "the boots were never staked");
 
@@ -89,11 +90,19 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
             Assert.Empty(await store.AuditLedgerAsync());
         }
 
-        // Both play on through the silo that is left: a new table, a new game dealt.
+        // The table is open again on the silo that is left, under its id: both find it there, sit down and are dealt a new game.
         using var aliceAgain = new TestClient("dev-alice", survivor.Port, credentials: aliceDevice);
         using var bobAgain = new TestClient("dev-bob", survivor.Port, credentials: bobDevice);
-        await MeetAsync(aliceAgain, bobAgain);
-        await bobAgain.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+        foreach (var player in new[] { aliceAgain, bobAgain })
+        {
+            Assert.Equal(ResultCode.Success, await player.ConnectAsync());
+            player.Client.GetRoomsWithProperties(Limit500);
+            var matched = await player.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone));
+            Assert.Equal([room], matched.Rooms.Select(r => r.Id));
+            Assert.Equal(ResultCode.Success, await player.EnterRoomAsync(room));
+        }
+
+        Assert.Equal(room, (await bobAgain.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted))).Room);
         await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM games WHERE state = 0 AND pot = 1000") == 1, "no new game took its boots");
     }
 

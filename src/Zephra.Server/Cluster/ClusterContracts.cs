@@ -107,8 +107,9 @@ internal sealed record RoomListing(
 /// <summary>
 /// One table of the cluster: one activation, placed on the silo that created it, hosting that
 /// silo's room actor and its game. Requests are posted into the room's own loop; the members of
-/// other silos are proxies that deliver to their gateways. After its silo is lost, a call
-/// activates it elsewhere without the room: it answers as a room that is gone.
+/// other silos are proxies that deliver to their gateways. After its silo is lost, the next call
+/// activates it elsewhere without the room: it opens the room again there from what the room was
+/// opened with (an empty table, the old game called off), or answers as a room that is gone.
 /// </summary>
 internal interface IRoomGrain : IGrainWithStringKey
 {
@@ -119,6 +120,9 @@ internal interface IRoomGrain : IGrainWithStringKey
     Task<RoomHome?> Post(MemberAddress member, byte[] request);
 
     Task Release(MemberAddress member, RoomRelease release);
+
+    /// <summary>Opens the room again on this activation's silo when the silo that held it is gone (empty, under its id and properties); whether the room is open here now.</summary>
+    Task<bool> Reopen();
 }
 
 /// <summary>

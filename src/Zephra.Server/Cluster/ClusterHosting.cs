@@ -71,6 +71,7 @@ internal static class ClusterHosting
         });
 
         services.AddSingleton<LostSilos>();
+        services.AddSingleton<ClusterTables>();
         services.AddSingleton<ClusterRooms>();
         services.AddSingleton<IRemoteRooms>(provider => provider.GetRequiredService<ClusterRooms>());
         services.AddSingleton<IRoomsElsewhere>(provider => provider.GetRequiredService<ClusterRooms>());

@@ -12,7 +12,7 @@ namespace Zephra.Server.Cluster;
 /// deliveries for its sessions,
 /// publishes its rooms to the directory every second, and, at its start and whenever the
 /// membership changes (and every few seconds besides), calls off the open games of silos that
-/// are gone. Started after the silo, stopped before it.
+/// are gone and opens their tables again. Started after the silo, stopped before it.
 /// </summary>
 internal sealed class ClusterRuntime(
     ClusterRooms clusterRooms,
@@ -20,6 +20,7 @@ internal sealed class ClusterRuntime(
     RoomRegistry rooms,
     SiloIdentity silo,
     LostSilos lostSilos,
+    ClusterTables tables,
     IGrainFactory grains,
     IClusterMembershipService membership,
     Npgsql.NpgsqlDataSource database,
@@ -103,6 +104,12 @@ internal sealed class ClusterRuntime(
         try
         {
             await lostSilos.CloseAsync().ConfigureAwait(false);
+
+            // After their games are closed: the tables of lost silos open again, empty, on a live one.
+            foreach (var roomId in await tables.OrphansAsync().ConfigureAwait(false))
+            {
+                await grains.GetGrain<IRoomGrain>(roomId).Reopen().ConfigureAwait(false);
+            }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException and not OperationCanceledException)
         {

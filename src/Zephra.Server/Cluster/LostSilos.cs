@@ -15,9 +15,6 @@ namespace Zephra.Server.Cluster;
 /// </summary>
 internal sealed class LostSilos(IGameOwnership ownership, NpgsqlDataSource database, SiloIdentity silo, ILogger<LostSilos> log)
 {
-    /// <summary>Orleans' status of a silo declared dead.</summary>
-    private const int DeadStatus = 6;
-
     /// <summary>The owners that are gone and still hold games or codes.</summary>
     public async Task<IReadOnlyCollection<string>> FindAsync()
     {
@@ -31,8 +28,7 @@ internal sealed class LostSilos(IGameOwnership ownership, NpgsqlDataSource datab
         }
 
         // Any cluster's: two clusters on one database must not close each other's games.
-        await using var command = database.CreateCommand("SELECT SiloName FROM OrleansMembershipTable WHERE Status <> $1");
-        command.Parameters.AddWithValue(DeadStatus);
+        await using var command = database.CreateCommand(ClusterSchema.AliveSilos);
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
         while (await reader.ReadAsync().ConfigureAwait(false))
         {

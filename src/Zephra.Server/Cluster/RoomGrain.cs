@@ -15,10 +15,11 @@ namespace Zephra.Server.Cluster;
 /// </summary>
 [PreferLocalPlacement]
 [KeepAlive]
-internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<RoomGrain> log) : Grain, IRoomGrain
+internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTables tables, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private readonly Dictionary<(IMemberInbox Inbox, int SessionId), RemoteMember> _members = [];
     private Room? _room;
+    private bool _reopenTried;
 
     private string RoomId => this.GetPrimaryKeyString();
 
@@ -38,16 +39,72 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<R
 
         _room = room;
         _ = DeactivateWhenClosedAsync(room);
+        try
+        {
+            await tables.RecordAsync(RoomId, spec);
+        }
+        catch (Npgsql.NpgsqlException ex)
+        {
+            log.LogWarning(ex, "Room {RoomId} is not recorded: it will not be opened again if this silo is lost", RoomId);
+        }
+
         return (created.Result, ClusterRooms.ListingOf(room));
     }
 
-    public Task<RoomHome?> Post(MemberAddress member, byte[] request)
+    public async Task<bool> Reopen()
+    {
+        await TryReopenAsync();
+        return _room is { State: RoomLifecycle.Running };
+    }
+
+    /// <summary>Once per activation without a room: the room of a silo that is gone is opened again here.</summary>
+    private async Task TryReopenAsync()
+    {
+        if (_room is not null || _reopenTried)
+        {
+            return;
+        }
+
+        _reopenTried = true;
+        RoomSpec? spec;
+        try
+        {
+            spec = await tables.ClaimAsync(RoomId);
+        }
+        catch (Npgsql.NpgsqlException ex)
+        {
+            log.LogWarning(ex, "Room {RoomId}: whether to open it again cannot be read", RoomId);
+            return;
+        }
+
+        if (spec is null)
+        {
+            return;
+        }
+
+        var created = await rooms.CreateAsync(spec.Name, spec.Owner, spec.MaxUsers, spec.TurnTimeSeconds, spec.Properties, RoomId);
+        if (created.Room is not { } room)
+        {
+            log.LogWarning("Room {RoomId} of a lost silo could not be opened again: result {Result}", RoomId, created.Result);
+            await tables.ForgetAsync(RoomId);
+            return;
+        }
+
+        log.LogInformation("Room {RoomId} of a lost silo opened again here", RoomId);
+        _room = room;
+        _ = DeactivateWhenClosedAsync(room);
+        await ClusterRooms.Directory(GrainFactory).Add(silo.Name, ClusterRooms.ListingOf(room));
+    }
+
+    public async Task<RoomHome?> Post(MemberAddress member, byte[] request)
     {
         if (!FrameCodec.TryDecode(request, out var frame, out var error))
         {
             log.LogWarning("Room {RoomId}: dropped a request from {User} that does not decode: {Error}", RoomId, member.UserName, error);
-            return Task.FromResult(Home());
+            return Home();
         }
+
+        await TryReopenAsync();
 
         var target = Member(member);
         var outcome = PostOutcome.Gone;
@@ -66,7 +123,7 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<R
             target.Send(RequestRouter.Refusal(frame.Op, RoomId, outcome, frame.Op == WireOps.RoomRpc ? frame.Name : null));
         }
 
-        return Task.FromResult(Home());
+        return Home();
     }
 
     private RoomHome? Home() => _room is { State: RoomLifecycle.Running } room ? new RoomHome(silo.Name, room.Name, room.Owner, room.MaxUsers) : null;
@@ -117,7 +174,7 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<R
             return room;
         }
 
-        // Never opened here: this is a re-activation after the room's silo was lost.
+        // Not open here: a re-activation after the room's silo was lost, without a room to open again.
         DeactivateOnIdle();
         return null;
     }
@@ -160,5 +217,13 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ILogger<R
         // The members' last notices (the room destroyed, where they are) still go out: each proxy stops once its queue is empty.
         _members.Clear();
         DeactivateOnIdle();
+        try
+        {
+            await tables.ForgetAsync(RoomId);
+        }
+        catch (Npgsql.NpgsqlException ex)
+        {
+            log.LogWarning(ex, "Room {RoomId} closed but is still recorded: another silo may open it again once this one is gone", RoomId);
+        }
     }
 }
