@@ -107,6 +107,45 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task APlayerWhoseSiloIsKilledSignsInThroughAnotherAndSitsAtTheSameSeatOfTheHandInPlay()
+    {
+        using var gateway = await SiloProcess.StartAsync(_database, "gateway");
+        using var table = await SiloProcess.StartAsync(_database, "gateway");
+        var aliceDevice = TestCredentials.Stranger();
+        using var bob = new TestClient("dev-bob", table.Port);
+        string room;
+        (string Sender, string Room, string Next) started;
+        using (var alice = new TestClient("dev-alice", gateway.Port, credentials: aliceDevice))
+        {
+            // Turns long enough to outlast the cluster's noticing the loss and the sign-in again.
+            room = await MeetAsync(bob, alice, turnTime: 90);
+            started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+            gateway.KillHard();
+            await WaitLongFor<(string Room, string User)>(bob, nameof(RecordingListener.onUserPaused));
+        }
+
+        // Signed in anew through the table's silo and back at the table: the seat, the cards and the boot in the pot are hers still.
+        using var aliceAgain = new TestClient("dev-alice", table.Port, credentials: aliceDevice);
+        Assert.Equal(ResultCode.Success, await aliceAgain.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await aliceAgain.EnterRoomAsync(room));
+        while ((string)Payload(await FromDealer(bob, "113#"), "113#")["GameStatus"]! != "bettingRound")
+        {
+        }
+
+        var (opener, other) = started.Next == bob.UserName ? (bob, aliceAgain) : (aliceAgain, bob);
+        opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
+        Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted), m => m.Sender == opener.UserName)).NextTurn);
+        other.Client.SendMove(TableText(other.UserName, "packed", null));
+        var winner = Payload(await FromDealer(bob, "118#"), "118#");
+        Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
+
+        using var store = await OpenStoreAsync();
+        Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);
+        Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);
+        Assert.Empty(await store.AuditLedgerAsync());
+    }
+
+    [Fact]
     public async Task APlayerWhoseSocketDroppedRecoversThroughAnotherSiloWithSeatCardsAndPotBack()
     {
         using var first = await SiloProcess.StartAsync(_database, "recover");
@@ -171,11 +210,12 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
     }
 
     /// <summary>The first player opens a Limit table on their silo; the second finds it by search through their own silo and sits down.</summary>
-    private static async Task<string> MeetAsync(TestClient host, TestClient guest)
+    private static async Task<string> MeetAsync(TestClient host, TestClient guest, int turnTime = 20)
     {
         Assert.Equal(ResultCode.Success, await host.ConnectAsync());
         Assert.Equal(ResultCode.Success, await guest.ConnectAsync());
-        var room = await host.OpenLimit500Async("LimitGame1700000000000");
+        var room = await host.CreateRoomAsync("LimitGame1700000000000", properties: Limit500, turnTime: turnTime);
+        Assert.Equal(ResultCode.Success, await host.EnterRoomAsync(room));
         guest.Client.GetRoomsWithProperties(Limit500);
         var matched = await guest.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone));
         Assert.Equal(ResultCode.Success, matched.Result);

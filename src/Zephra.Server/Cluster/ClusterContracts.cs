@@ -72,10 +72,10 @@ internal interface IAccountSessionGrain : IGrainWithStringKey
     Task Release(MemberAddress session);
 }
 
-/// <summary>A session as a room on another silo knows it: the gateway that holds it, its id there, its user.</summary>
+/// <summary>A session as a room on another silo knows it: the gateway that holds it (and that gateway's silo name), its id there, its user.</summary>
 [GenerateSerializer]
 [Immutable]
-internal sealed record MemberAddress([property: Id(0)] IMemberInbox Inbox, [property: Id(1)] int SessionId, [property: Id(2)] string UserName);
+internal sealed record MemberAddress([property: Id(0)] IMemberInbox Inbox, [property: Id(1)] int SessionId, [property: Id(2)] string UserName, [property: Id(3)] string Silo);
 
 /// <summary>Where a room lives, so that a gateway can tell its members when that silo is lost.</summary>
 [GenerateSerializer]

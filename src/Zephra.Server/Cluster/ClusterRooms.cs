@@ -242,7 +242,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
     {
         try
         {
-            await Room(roomId).Release(new MemberAddress(Inbox, sessionId, ""), RoomRelease.RemoveSession).ConfigureAwait(false);
+            await Room(roomId).Release(AddressOf(sessionId, ""), RoomRelease.RemoveSession).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -252,7 +252,9 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
 
     public IMemberInbox Inbox => _inbox ?? throw new InvalidOperationException("the cluster's rooms are used before the silo runs");
 
-    public MemberAddress AddressOf(Session session) => new(Inbox, session.Id, session.UserName);
+    public MemberAddress AddressOf(Session session) => AddressOf(session.Id, session.UserName);
+
+    public MemberAddress AddressOf(int sessionId, string userName) => new(Inbox, sessionId, userName, silo.Name);
 
     private IRoomGrain Room(string roomId) => grains.GetGrain<IRoomGrain>(roomId);
 }

@@ -21,6 +21,7 @@ internal sealed class ClusterRuntime(
     SiloIdentity silo,
     LostSilos lostSilos,
     ClusterTables tables,
+    RemoteMembers remoteMembers,
     IGrainFactory grains,
     IClusterMembershipService membership,
     Npgsql.NpgsqlDataSource database,
@@ -89,6 +90,7 @@ internal sealed class ClusterRuntime(
                 if (dead.Count > 0)
                 {
                     clusterRooms.RoomsLost(dead);
+                    remoteMembers.GatewaysLost(dead);
                 }
 
                 await SweepAsync().ConfigureAwait(false);

@@ -31,7 +31,7 @@ internal sealed class ClusterSessions(IGrainFactory grains, ClusterRooms gateway
 
     public async Task<HandedOverSession?> RecoverAsync(int sessionId, string token)
     {
-        var claimer = new MemberAddress(gateway.Inbox, sessionId, "");
+        var claimer = gateway.AddressOf(sessionId, "");
         if (await grains.GetGrain<ISessionGrain>(sessionId).Claim(token, claimer).ConfigureAwait(false) is not var (ticket, place))
         {
             return null;

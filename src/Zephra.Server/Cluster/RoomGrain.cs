@@ -15,7 +15,7 @@ namespace Zephra.Server.Cluster;
 /// </summary>
 [PreferLocalPlacement]
 [KeepAlive]
-internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTables tables, ILogger<RoomGrain> log) : Grain, IRoomGrain
+internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTables tables, RemoteMembers tracked, ServerSettings settings, TimeProvider time, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private readonly Dictionary<(IMemberInbox Inbox, int SessionId), RemoteMember> _members = [];
     private Room? _room;
@@ -186,18 +186,34 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTa
         {
             member = new RemoteMember(address, Lost, log);
             _members[key] = member;
+            tracked.Track(member);
         }
 
         return member;
     }
 
-    /// <summary>A member whose gateway cannot be reached leaves the room as a session that ended.</summary>
+    /// <summary>
+    /// A member whose gateway cannot be reached (its silo is gone) is taken as a dropped socket:
+    /// the others are told, and the seat is kept for the longest recovery allowance, so the
+    /// player, signing in again through any gateway and entering the room, sits in it again with
+    /// their cards. Then, unless they came back, they leave as a session that ended. Runs off the
+    /// grain's turns: it touches only the room, through its loop.
+    /// </summary>
     private void Lost(RemoteMember member)
     {
         if (_room is { } room)
         {
-            _ = room.PostSystemAsync(() => room.RemoveSession(member));
+            _ = RemoveLostAsync(room, member);
         }
+    }
+
+    private async Task RemoveLostAsync(Room room, RemoteMember member)
+    {
+        await room.PostSystemAsync(() => room.NotifyPresence(member, paused: true));
+        await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, settings.MaxRecoverySeconds)), time);
+
+        // A member who came back has replaced this one in the room; then this changes nothing.
+        await room.PostSystemAsync(() => room.RemoveSession(member));
     }
 
     private void Forget(RemoteMember member)
@@ -207,6 +223,8 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTa
         {
             _members.Remove(key);
         }
+
+        tracked.Untrack(member);
     }
 
     private async Task DeactivateWhenClosedAsync(Room room)
@@ -215,6 +233,11 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTa
         await room.Finished;
 
         // The members' last notices (the room destroyed, where they are) still go out: each proxy stops once its queue is empty.
+        foreach (var member in _members.Values)
+        {
+            tracked.Untrack(member);
+        }
+
         _members.Clear();
         DeactivateOnIdle();
         try
