@@ -3,12 +3,30 @@ using System.Globalization;
 
 namespace Zephra.Bench.Load;
 
+/// <summary>What a run samples of the server side: CPU time and resident memory, of one process or several together.</summary>
+public interface IServerSample
+{
+    /// <summary>User plus system CPU time used so far.</summary>
+    TimeSpan CpuTime();
+
+    /// <summary>Resident memory in bytes.</summary>
+    long ResidentBytes();
+}
+
+/// <summary>Several server processes sampled as one (the silos of a cluster): their CPU times and memory summed.</summary>
+public sealed class ServerGroup(IReadOnlyList<ServerProcess> servers) : IServerSample
+{
+    public TimeSpan CpuTime() => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime());
+
+    public long ResidentBytes() => servers.Sum(s => s.ResidentBytes());
+}
+
 /// <summary>
 /// A server run as a child process on a free loopback port: started, watched for its port line,
 /// sampled for CPU time and resident memory, and killed when the bench ends (normally, on an
 /// exception or on Ctrl-C).
 /// </summary>
-public sealed class ServerProcess : IDisposable
+public sealed class ServerProcess : IServerSample, IDisposable
 {
     private static readonly List<Process> Running = [];
     private static bool _hooked;
@@ -21,8 +39,10 @@ public sealed class ServerProcess : IDisposable
     public int Port => _port.Task.Result;
 
     /// <summary>Starts <c>dotnet DLL args</c>; <paramref name="portLine"/> finds the listening port in a line of its output.</summary>
-    public static async Task<ServerProcess> StartAsync(string label, string dll, IEnumerable<string> args, Func<string, int?> portLine)
+    /// <param name="patience">How long the port line may take (30 s when not given).</param>
+    public static async Task<ServerProcess> StartAsync(string label, string dll, IEnumerable<string> args, Func<string, int?> portLine, TimeSpan? patience = null)
     {
+        var wait = patience ?? TimeSpan.FromSeconds(30);
         HookExit();
         var start = new ProcessStartInfo("dotnet")
         {
@@ -62,11 +82,11 @@ public sealed class ServerProcess : IDisposable
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var started = await Task.WhenAny(server._port.Task, Task.Delay(TimeSpan.FromSeconds(30)));
+        var started = await Task.WhenAny(server._port.Task, Task.Delay(wait));
         if (started != server._port.Task)
         {
             server.Dispose();
-            throw new TimeoutException(label + " did not report its port within 30 s");
+            throw new TimeoutException($"{label} did not report its port within {wait.TotalSeconds} s");
         }
 
         await server._port.Task;

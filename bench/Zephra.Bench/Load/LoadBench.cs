@@ -63,19 +63,7 @@ public static partial class LoadBench
             using var server = options.Server is null ? await StartAsync(options, target, folder) : null;
             var host = options.Server?.Host ?? "127.0.0.1";
             var port = server?.Port ?? options.Server!.Value.Port;
-            var count = options.Workload == "idle" ? options.Connections : options.Rooms * LoadWire.MembersPerRoom;
-            var prefix = "load" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "x" + ((int)target * 2 + (int)kind).ToString(CultureInfo.InvariantCulture) + "u";
-            var clients = Enumerable.Range(0, count).Select(i => NewClient(kind, i, LoadWire.UserName(prefix, i), host, port, options.Workload == "games")).ToArray();
-            var warmers = Enumerable.Range(0, WarmUpSignIns).Select(i => NewClient(ClientKind.Raw, i, LoadWire.UserName(prefix + "w", i), host, port, play: false)).ToArray();
-            var run = new LoadRun(options, target, kind, server, clients, warmers);
-            try
-            {
-                return await run.ExecuteAsync();
-            }
-            finally
-            {
-                await run.StopAsync();
-            }
+            return await DriveAsync(options, target, kind, server, host, _ => port, (int)target * 2 + (int)kind);
         }
         finally
         {
@@ -89,6 +77,54 @@ public static partial class LoadBench
             }
         }
     }
+
+    /// <summary>
+    /// Signs the workload's clients (and the warm-up sign-ins) in, client i at port
+    /// <paramref name="portOf"/>(i) of <paramref name="host"/>, seats them and measures; the
+    /// figures of one run. <paramref name="server"/>, when given, is sampled for CPU and memory.
+    /// </summary>
+    /// <param name="runTag">Tells this run's user names from another run's on the same database.</param>
+    internal static async Task<RunFigures> DriveAsync(
+        LoadOptions options, LoadTarget target, ClientKind kind, IServerSample? server, string host, Func<int, int> portOf, int runTag)
+    {
+        var count = options.Workload == "idle" ? options.Connections : options.Rooms * LoadWire.MembersPerRoom;
+        var prefix = "load" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "x" + runTag.ToString(CultureInfo.InvariantCulture) + "u";
+        var clients = Enumerable.Range(0, count).Select(i => NewClient(kind, i, LoadWire.UserName(prefix, i), host, portOf(i), options.Workload == "games")).ToArray();
+        var warmers = Enumerable.Range(0, WarmUpSignIns).Select(i => NewClient(ClientKind.Raw, i, LoadWire.UserName(prefix + "w", i), host, portOf(i), play: false)).ToArray();
+        var run = new LoadRun(options, target, kind, server, clients, warmers);
+        try
+        {
+            return await run.ExecuteAsync();
+        }
+        finally
+        {
+            await run.StopAsync();
+        }
+    }
+
+    /// <summary>
+    /// The game server's flags for a load run on <paramref name="database"/> (a SQLite path or a
+    /// PostgreSQL connection string), then <paramref name="more"/>.
+    /// </summary>
+    internal static string[] GameServerArgs(LoadOptions options, string database, params string[] more)
+    {
+        var scale = options.Workload == "games" ? options.PauseScale : NoHandPauseScale;
+        return
+        [
+            "--port", "0", "--bind", "127.0.0.1", "--db", database, "--log", "false",
+            "--server-name", DealerName, "--bots", options.Bots ? "true" : "false",
+            "--table-pause-scale", scale.ToString(CultureInfo.InvariantCulture),
+            // Thousands of new devices sign in from this one address: the per-address limit on new accounts is off.
+            "--Server:FirstSignInsPerAddress=0",
+            .. more,
+        ];
+    }
+
+    /// <summary>Starts the game server process with <paramref name="args"/> and waits for its port.</summary>
+    internal static Task<ServerProcess> StartGameServerAsync(string label, string[] args, TimeSpan? patience = null) =>
+        ServerProcess.StartAsync(label, Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll"), args,
+            line => PortLine().Match(line) is { Success: true } m ? int.Parse(m.Groups[1].ValueSpan, CultureInfo.InvariantCulture) : null,
+            patience);
 
     private static ILoadClient NewClient(ClientKind kind, int index, string user, string host, int port, bool play) => kind switch
     {
@@ -106,17 +142,7 @@ public static partial class LoadBench
                     : null);
         }
 
-        var scale = options.Workload == "games" ? options.PauseScale : NoHandPauseScale;
-        string[] args =
-        [
-            "--port", "0", "--bind", "127.0.0.1", "--db", Path.Combine(folder, "load.db"), "--log", "false",
-            "--server-name", DealerName, "--bots", options.Bots ? "true" : "false",
-            "--table-pause-scale", scale.ToString(CultureInfo.InvariantCulture),
-            // Thousands of new devices sign in from this one address: the per-address limit on new accounts is off.
-            "--Server:FirstSignInsPerAddress=0",
-        ];
-        return ServerProcess.StartAsync("game", Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll"), args,
-            line => PortLine().Match(line) is { Success: true } m ? int.Parse(m.Groups[1].ValueSpan, CultureInfo.InvariantCulture) : null);
+        return StartGameServerAsync("game", GameServerArgs(options, Path.Combine(folder, "load.db")));
     }
 
     internal static string LoadAverage()

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Zephra.Bench.Load;
 
 /// <summary>One target driven by one kind of client: sign in, seat, load, measure, in that order.</summary>
-public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind kind, ServerProcess? server, ILoadClient[] clients, ILoadClient[] warmers)
+public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind kind, IServerSample? server, ILoadClient[] clients, ILoadClient[] warmers)
 {
     private const int SetUpConcurrency = 64;
     private const int SenderTasks = 4;
@@ -229,7 +229,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
 
     private readonly record struct Snapshot(TimeSpan ServerCpu, TimeSpan ClientCpu, long Frames, long Games)
     {
-        public static Snapshot Take(ServerProcess? server, ILoadClient[] clients) => new(
+        public static Snapshot Take(IServerSample? server, ILoadClient[] clients) => new(
             server?.CpuTime() ?? TimeSpan.Zero,
             Process.GetCurrentProcess().TotalProcessorTime,
             clients.Sum(c => c.FramesReceived),

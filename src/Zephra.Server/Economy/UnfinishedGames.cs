@@ -9,14 +9,20 @@ namespace Zephra.Server.Economy;
 /// </summary>
 internal static partial class UnfinishedGames
 {
-    /// <summary>Closes each of <paramref name="open"/>; returns how many were closed.</summary>
-    /// <param name="settleRecorded">Pays a recorded outcome; false when it cannot be paid (then the stakes go back).</param>
-    /// <param name="refund">Returns a game's stakes; the chips returned.</param>
+    /// <summary>
+    /// Closes each of <paramref name="open"/>; returns how many were closed. Each game is paid under
+    /// the key "settle:GAME" or refunded under "refund:GAME", so a second closer of the same game (a
+    /// later start, another process at the same moment) finds the first outcome and pays nothing.
+    /// </summary>
+    /// <param name="settle">Pays a game (id, payouts, idempotency key) and closes it.</param>
+    /// <param name="refund">Returns a game's stakes (id, idempotency key), also over a recorded outcome; the chips returned.</param>
+    /// <param name="isUnpayable">A database exception of the payout that means the outcome cannot be paid, so the stakes go back instead.</param>
     /// <param name="isStoreFault">An exception that spoils one game only (the loop goes on to the next).</param>
     public static async Task<int> CloseAsync(
         IReadOnlyList<(string GameId, string? Outcome)> open,
-        Func<string, string, Task<bool>> settleRecorded,
-        Func<string, Task<long>> refund,
+        Func<string, IReadOnlyList<Payout>, string, Task> settle,
+        Func<string, string, Task<long>> refund,
+        Func<Exception, bool> isUnpayable,
         Func<Exception, bool> isStoreFault,
         ILogger logger)
     {
@@ -25,13 +31,13 @@ internal static partial class UnfinishedGames
         {
             try
             {
-                if (outcome is not null && await settleRecorded(gameId, outcome).ConfigureAwait(false))
+                if (outcome is not null && await SettleRecordedAsync(gameId, outcome, settle, isUnpayable, logger).ConfigureAwait(false))
                 {
                     LogSettledRecorded(logger, gameId);
                 }
                 else
                 {
-                    var chips = await refund(gameId).ConfigureAwait(false);
+                    var chips = await refund(gameId, "refund:" + gameId).ConfigureAwait(false);
                     LogRefunded(logger, gameId, chips);
                 }
                 closed++;
@@ -42,6 +48,23 @@ internal static partial class UnfinishedGames
             }
         }
         return closed;
+    }
+
+    /// <summary>Pays a game's recorded outcome; false (logged) when it cannot be paid, so its stakes go back instead.</summary>
+    private static async Task<bool> SettleRecordedAsync(
+        string gameId, string outcome, Func<string, IReadOnlyList<Payout>, string, Task> settle, Func<Exception, bool> isUnpayable, ILogger logger)
+    {
+        try
+        {
+            await settle(gameId, StoreRules.ParseOutcome(outcome), "settle:" + gameId).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException
+            or System.Text.Json.JsonException || isUnpayable(ex))
+        {
+            LogRecordedUnpayable(logger, ex, gameId);
+            return false;
+        }
     }
 
     /// <summary>Throws for an owner identity no store keeps: empty, blank or longer than <see cref="IGameOwnership.MaxOwnerLength"/>.</summary>
@@ -87,5 +110,5 @@ internal static partial class UnfinishedGames
 
     /// <summary>A recorded outcome that cannot be paid; its stakes go back instead.</summary>
     [LoggerMessage(Level = LogLevel.Error, Message = "The recorded outcome of unfinished game {GameId} cannot be paid; its stakes go back")]
-    public static partial void LogRecordedUnpayable(ILogger logger, Exception exception, string gameId);
+    private static partial void LogRecordedUnpayable(ILogger logger, Exception exception, string gameId);
 }

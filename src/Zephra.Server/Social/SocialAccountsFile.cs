@@ -10,7 +10,8 @@ namespace Zephra.Server.Social;
 /// account per line, or in the oldest form one JSON array), brought into the economy's database
 /// once. A line cut off by a crash is dropped (that account was never answered). After the import
 /// the file is renamed "social-accounts.json.imported", so its data stays and the next start does
-/// not read it again; a file that cannot be read is renamed ".damaged" and the start goes on.
+/// not read it again; a file that cannot be read is renamed ".damaged" and the start goes on, and
+/// one that holds no server account (the client's file of the same name) is left alone.
 /// </summary>
 public static partial class SocialAccountsFile
 {
@@ -48,6 +49,13 @@ public static partial class SocialAccountsFile
         {
             LogDamaged(logger, path, e.Message);
             MoveAside(path, ".damaged", logger);
+            return 0;
+        }
+        if (accounts.Count == 0)
+        {
+            // Nothing of a server's in it (the game client keeps a file of the same name, with
+            // tokens rather than their hashes): not ours to move.
+            LogNothingToImport(logger, path);
             return 0;
         }
         var added = await book.ImportSocialAccountsAsync(accounts).ConfigureAwait(false);
@@ -124,6 +132,9 @@ public static partial class SocialAccountsFile
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Social sign-in accounts: {Added} of the {Read} accounts in {Path} added to the database; the file is kept as .imported")]
     private static partial void LogImported(ILogger logger, int added, int read, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Social sign-in accounts: {Path} holds no accounts of a server; it is left as it is")]
+    private static partial void LogNothingToImport(ILogger logger, string path);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Social sign-in accounts: dropped an unfinished last line of {Path}")]
     private static partial void LogCutOff(ILogger logger, string path);

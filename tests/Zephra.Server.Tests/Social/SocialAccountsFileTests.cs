@@ -70,6 +70,21 @@ public sealed class SocialAccountsFileTests : IDisposable
         Assert.NotNull(await new SocialAccountStore(_economy.Store).CreateAsync("Isha"));
     }
 
+    [Theory]
+    // The game client's own file of the same name: tokens, not hashes.
+    [InlineData("[{\"Id\":\"100000000000001\",\"Name\":\"Asha\",\"Token\":\"abc\"}]")]
+    [InlineData("")]
+    public async Task AFileWithoutAnyServerAccountIsLeftWhereItIs(string text)
+    {
+        await File.WriteAllTextAsync(AccountsFile, text);
+
+        Assert.Equal(0, await SocialAccountsFile.ImportAsync(AccountsFile, _economy.Store, NullLogger.Instance));
+
+        Assert.Equal(text, await File.ReadAllTextAsync(AccountsFile));
+        Assert.False(File.Exists(AccountsFile + ".imported"));
+        Assert.Equal(0, _economy.SqlInt64("SELECT COUNT(*) FROM social_accounts"));
+    }
+
     [Fact]
     public async Task ASecondImportedFileNeverReplacesTheFirstOnesCopy()
     {

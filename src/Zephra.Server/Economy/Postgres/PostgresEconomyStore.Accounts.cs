@@ -1,27 +1,19 @@
 using System.Security.Cryptography;
-using Npgsql;
-using static Zephra.Server.Economy.Sqlite.SqliteEconomyStore;
+using static Zephra.Server.Economy.StoreRules;
 
 namespace Zephra.Server.Economy.Postgres;
 
 public sealed partial class PostgresEconomyStore
 {
-    private const string AccountColumns =
-        "user_name, kind, social_id, display_name, picture_ref, referral_code, referral_claimed_at, vip, next_bonus_at, table_games_left, created_at, last_seen_at, games_played";
-
-    // Referral codes travel as 32-bit integers; eight digits keep them short to type and far from int.MaxValue.
-    private const int FirstReferralCode = 10_000_000;
-    private const int EndReferralCode = 100_000_000;
-
     public async Task<Account?> OnSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef)
     {
         var refusal = SignInRefusal(userName, kind, userToken);
         if (refusal is not null)
         {
-            LogSignInRefused(userName ?? string.Empty, refusal);
+            StoreLog.SignInRefused(_logger, userName ?? string.Empty, refusal);
             return null;
         }
-        var socialId = kind == AccountKind.Guest ? null : userToken;
+        var socialId = SocialIdOf(kind, userToken);
         var (account, created) = await Write(async ledger =>
         {
             var session = ledger.Session;
@@ -49,14 +41,7 @@ public sealed partial class PostgresEconomyStore
                 ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName)).ConfigureAwait(false);
             return (await LoadAccountAsync(session, userName).ConfigureAwait(false), false);
         }).ConfigureAwait(false);
-        if (account is null)
-        {
-            LogSignInRefused(userName, "the name belongs to a house bot");
-        }
-        else if (created)
-        {
-            LogAccountCreated(userName, kind);
-        }
+        StoreLog.SignedIn(_logger, userName, kind, account, created);
         return account;
     }
 
@@ -69,14 +54,7 @@ public sealed partial class PostgresEconomyStore
 
     public Task<Account> UpdateProfileAsync(string userName, string displayName, string pictureRef)
     {
-        if (!ProfileRules.IsValidDisplayName(displayName))
-        {
-            throw new ArgumentException("Not a valid display name.", nameof(displayName));
-        }
-        if (!ProfileRules.IsValidPictureRef(pictureRef))
-        {
-            throw new ArgumentException("Not a valid picture reference.", nameof(pictureRef));
-        }
+        CheckProfile(displayName, pictureRef);
         return Write(async ledger =>
         {
             var changed = await ledger.Session.ExecuteAsync(
@@ -105,7 +83,7 @@ public sealed partial class PostgresEconomyStore
             }
             else if (state.DailyDay < today && dailyBonusChips > 0)
             {
-                var after = Sqlite.Ledger.Apply(wallet, dailyBonusChips, 0, 0)!;
+                var after = LedgerAccounts.Apply(wallet, dailyBonusChips, 0, 0)!;
                 var key = $"daily:{userName}:{today}";
                 var txn = await ledger.RecordAsync(key, "daily", key, "daily bonus", null, userName, true, after).ConfigureAwait(false);
                 await ledger.PostWalletChangeAsync(txn, wallet, after).ConfigureAwait(false);
@@ -139,7 +117,7 @@ public sealed partial class PostgresEconomyStore
             ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
             ("@picture", ProfileRules.SignInPicture(pictureRef)),
             ("@code", await NewReferralCodeAsync(ledger.Session).ConfigureAwait(false)),
-            ("@bonus", ledger.NowMs + (long)_rules.TimedBonusPeriod.TotalMilliseconds),
+            ("@bonus", FirstBonusAt(_rules, ledger.NowMs)),
             ("@games", _rules.TableBonusGames), ("@today", UtcDay(ledger.NowMs)), ("@now", ledger.NowMs)).ConfigureAwait(false);
         return (await LoadAccountAsync(ledger.Session, userName).ConfigureAwait(false))!;
     }
@@ -147,7 +125,7 @@ public sealed partial class PostgresEconomyStore
     /// <summary>A referral code no account holds now; one that another server hands out at the same moment fails the insert, and the call runs again.</summary>
     private static async Task<int> NewReferralCodeAsync(PostgresSession session)
     {
-        for (var attempt = 0; attempt < 64; attempt++)
+        for (var attempt = 0; attempt < CodeAttempts; attempt++)
         {
             var code = RandomNumberGenerator.GetInt32(FirstReferralCode, EndReferralCode);
             if (await session.ScalarAsync("SELECT 1 FROM accounts WHERE referral_code = @code", ("@code", code)).ConfigureAwait(false) is null)
@@ -163,23 +141,4 @@ public sealed partial class PostgresEconomyStore
             ? $"SELECT {AccountColumns} FROM accounts WHERE user_name = @user FOR NO KEY UPDATE"
             : $"SELECT {AccountColumns} FROM accounts WHERE user_name = @user",
         MapAccount, ("@user", userName));
-
-    private static Account MapAccount(NpgsqlDataReader r) => new(
-        UserName: r.GetString(0),
-        Kind: (AccountKind)r.GetInt32(1),
-        SocialId: r.IsDBNull(2) ? null : r.GetString(2),
-        DisplayName: r.GetString(3),
-        PictureRef: r.GetString(4),
-        ReferralCode: r.GetInt32(5),
-        ReferralClaimed: !r.IsDBNull(6),
-        Vip: r.GetBoolean(7),
-        NextBonusAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
-        TableGamesLeft: r.GetInt32(9),
-        CreatedAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(10)),
-        LastSeenAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(11)))
-    {
-        GamesPlayed = r.GetInt32(12),
-    };
-
-    private static KeyNotFoundException UnknownUser(string userName) => new($"No account for user name '{userName}'.");
 }

@@ -4,9 +4,6 @@ namespace Zephra.Server.Economy.Postgres;
 
 public sealed partial class PostgresEconomyStore
 {
-    private const int FirstPrivateCode = 100_000;
-    private const int EndPrivateCode = 1_000_000;
-
     /// <summary>First half of the advisory lock key of one owner's codes ("ZCOD"); the second is the owner's hash.</summary>
     private const int OwnerCodesLock = 0x5A434F44;
 
@@ -29,9 +26,9 @@ public sealed partial class PostgresEconomyStore
                     SELECT id FROM private_codes WHERE owner = @owner AND room_id IS NULL ORDER BY id DESC OFFSET @keep)
                 """,
                 ("@owner", owner), ("@keep", Math.Max(0, _rules.PrivateCodesPerOwner - 1))).ConfigureAwait(false);
-            for (var attempt = 0; attempt < 64; attempt++)
+            for (var attempt = 0; attempt < StoreRules.CodeAttempts; attempt++)
             {
-                var code = RandomNumberGenerator.GetInt32(FirstPrivateCode, EndPrivateCode);
+                var code = RandomNumberGenerator.GetInt32(StoreRules.FirstPrivateCode, StoreRules.EndPrivateCode);
                 // A code taken meanwhile by another server's table is skipped like one found taken.
                 if (await session.ScalarAsync(
                     "INSERT INTO private_codes (code, owner, issued_at, held_by) VALUES (@code, @owner, @now, @holder) ON CONFLICT (code) DO NOTHING RETURNING code",
@@ -78,5 +75,5 @@ public sealed partial class PostgresEconomyStore
             ("@local", IGameOwnership.Local), ("@owners", list)));
     }
 
-    private long PrivateCodeCutoff(long nowMs) => nowMs - (long)_rules.PrivateCodeLifetime.TotalMilliseconds;
+    private long PrivateCodeCutoff(long nowMs) => StoreRules.PrivateCodeCutoff(_rules, nowMs);
 }

@@ -1,5 +1,4 @@
-using Zephra.Server.Economy.Sqlite;
-using static Zephra.Server.Economy.Sqlite.SqliteEconomyStore;
+using static Zephra.Server.Economy.StoreRules;
 
 namespace Zephra.Server.Economy.Postgres;
 
@@ -7,9 +6,7 @@ public sealed partial class PostgresEconomyStore
 {
     public Task<TimedBonusClaim> ClaimTimedBonusAsync(string userName, long chips, TimeSpan period, TimeSpan earlyGrace)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(chips);
-        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(period, TimeSpan.Zero);
-        ArgumentOutOfRangeException.ThrowIfLessThan(earlyGrace, TimeSpan.Zero);
+        CheckTimedBonus(chips, period, earlyGrace);
         return Write(async ledger =>
         {
             var dueAt = await ledger.Session.ScalarInt64Async(
@@ -30,9 +27,7 @@ public sealed partial class PostgresEconomyStore
 
     public Task<ReferralClaim> ClaimReferralAsync(string userName, int referralCode, long chips, int gold, long ownerMailChips)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(chips);
-        ArgumentOutOfRangeException.ThrowIfNegative(gold);
-        ArgumentOutOfRangeException.ThrowIfNegative(ownerMailChips);
+        CheckReferral(chips, gold, ownerMailChips);
         return Write(async ledger =>
         {
             var session = ledger.Session;
@@ -153,8 +148,7 @@ public sealed partial class PostgresEconomyStore
 
     public Task CountTableGameAsync(string gameId, IReadOnlyList<string> userNames)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        ArgumentNullException.ThrowIfNull(userNames);
+        CheckTableGame(gameId, userNames);
         var key = "count:" + gameId;
         return Write(async ledger =>
         {
@@ -194,7 +188,7 @@ public sealed partial class PostgresEconomyStore
                 await ledger.RecordAsync(idempotencyKey, "table bonus", userName, "table bonus", null, userName, false, wallet).ConfigureAwait(false);
                 return new TableBonusClaim(false, 0, 0, wallet, account.TableGamesLeft);
             }
-            var after = Ledger.Apply(wallet, _rules.TableBonusChips, _rules.TableBonusGold, 0)!;
+            var after = LedgerAccounts.Apply(wallet, _rules.TableBonusChips, _rules.TableBonusGold, 0)!;
             var txn = await ledger.RecordAsync(idempotencyKey, "table bonus", userName, "table bonus", null, userName, true, after).ConfigureAwait(false);
             await ledger.PostWalletChangeAsync(txn, wallet, after).ConfigureAwait(false);
             await session.ExecuteAsync(
@@ -206,7 +200,7 @@ public sealed partial class PostgresEconomyStore
     /// <summary>Moves a grant (or, with negative amounts, a charge the wallet can cover) between the house and a player under <paramref name="key"/>.</summary>
     private static async Task<PlayerWallet> GrantAsync(PostgresLedger ledger, PlayerWallet wallet, long chips, long gold, long hammers, string key, string reason)
     {
-        var after = Ledger.Apply(wallet, chips, gold, hammers)
+        var after = LedgerAccounts.Apply(wallet, chips, gold, hammers)
             ?? throw new InvalidOperationException($"The wallet of '{wallet.UserName}' cannot cover {reason}.");
         var txn = await ledger.RecordAsync(key, "grant", key, reason, null, wallet.UserName, true, after).ConfigureAwait(false);
         await ledger.PostWalletChangeAsync(txn, wallet, after).ConfigureAwait(false);

@@ -1,14 +1,9 @@
-using Zephra.Server.Economy.Sqlite;
-using static Zephra.Server.Economy.Sqlite.SqliteEconomyStore;
+using static Zephra.Server.Economy.StoreRules;
 
 namespace Zephra.Server.Economy.Postgres;
 
 public sealed partial class PostgresEconomyStore
 {
-    private const int GameOpen = 0;
-    private const int GameSettled = 1;
-    private const int GameCancelled = 2;
-
     public Task<PlayerWallet> EnsureAccountAsync(string userName)
     {
         RequireUserName(userName);
@@ -19,10 +14,7 @@ public sealed partial class PostgresEconomyStore
 
     public async Task<StakeResult> StakeAsync(string gameId, string userName, long amount, string idempotencyKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        ArgumentException.ThrowIfNullOrEmpty(userName);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
-        RequireKey(idempotencyKey);
+        CheckStake(gameId, userName, amount, idempotencyKey);
         var request = Fields(gameId, userName, amount);
         var result = await Write(async ledger =>
         {
@@ -38,23 +30,21 @@ public sealed partial class PostgresEconomyStore
             if (accepted)
             {
                 await SavePotAsync(ledger, gameId, game, checked((game?.Pot ?? 0) + amount)).ConfigureAwait(false);
-                await ledger.MoveAsync(txn, Ledger.PlayerAccount(userName), Ledger.PotAccount(gameId), Asset.Chips, amount).ConfigureAwait(false);
+                await ledger.MoveAsync(txn, LedgerAccounts.PlayerAccount(userName), LedgerAccounts.PotAccount(gameId), Asset.Chips, amount).ConfigureAwait(false);
                 await ledger.SaveWalletAsync(after!).ConfigureAwait(false);
             }
             return new StakeResult(accepted, after?.Chips ?? 0);
         }).ConfigureAwait(false);
         if (!result.Accepted)
         {
-            LogStakeRefused(userName, amount, gameId);
+            StoreLog.StakeRefused(_logger, userName, amount, gameId);
         }
         return result;
     }
 
     public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        RequireKey(idempotencyKey);
-        CheckPayouts(payouts);
+        CheckSettle(gameId, payouts, idempotencyKey);
         return Write(async ledger =>
         {
             await SettleGameAsync(ledger, gameId, payouts, idempotencyKey).ConfigureAwait(false);
@@ -64,16 +54,14 @@ public sealed partial class PostgresEconomyStore
 
     public Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        var total = CheckPayouts(payouts);
-        var outcome = OutcomeText(payouts);
+        var (total, outcome) = CheckOutcome(gameId, payouts);
         return Write(async ledger =>
         {
             // The game's lock orders this against stakes, the payout and a call-off from any server.
             var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
             if (game is { State: not GameOpen })
             {
-                throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+                throw GameClosed(gameId);
             }
             if (await FindOutcomeAsync(ledger, gameId).ConfigureAwait(false) is { } recorded)
             {
@@ -96,8 +84,7 @@ public sealed partial class PostgresEconomyStore
 
     public Task<long> CancelGameAsync(string gameId, string idempotencyKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        RequireKey(idempotencyKey);
+        CheckCancel(gameId, idempotencyKey);
         return Write(ledger => CancelGameAsync(ledger, gameId, idempotencyKey));
     }
 
@@ -119,38 +106,20 @@ public sealed partial class PostgresEconomyStore
             ("@local", IGameOwnership.Local), ("@owners", list))).ConfigureAwait(false);
         return await UnfinishedGames.CloseAsync(
             open,
-            SettleRecordedAsync,
-            gameId => Write(ledger => CancelGameAsync(ledger, gameId, "refund:" + gameId, overOutcome: true)),
+            (gameId, payouts, key) => Write(async ledger =>
+            {
+                await SettleGameAsync(ledger, gameId, payouts, key).ConfigureAwait(false);
+                return 0;
+            }),
+            (gameId, key) => Write(ledger => CancelGameAsync(ledger, gameId, key, overOutcome: true)),
+            ex => ex is Npgsql.PostgresException,
             ex => ex is InvalidOperationException or Npgsql.NpgsqlException,
             _logger).ConfigureAwait(false);
     }
 
-    /// <summary>Pays a game's recorded outcome; false (logged) when it cannot be paid, so its stakes go back instead.</summary>
-    private async Task<bool> SettleRecordedAsync(string gameId, string outcome)
-    {
-        try
-        {
-            var payouts = ParseOutcome(outcome);
-            await Write(async ledger =>
-            {
-                await SettleGameAsync(ledger, gameId, payouts, "settle:" + gameId).ConfigureAwait(false);
-                return 0;
-            }).ConfigureAwait(false);
-            return true;
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException
-            or System.Text.Json.JsonException or Npgsql.PostgresException)
-        {
-            UnfinishedGames.LogRecordedUnpayable(_logger, ex, gameId);
-            return false;
-        }
-    }
-
     public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(userName);
-        ArgumentException.ThrowIfNullOrWhiteSpace(reason);
-        RequireKey(idempotencyKey);
+        CheckTransfer(userName, reason, idempotencyKey);
         var request = Fields(userName, chips, gold, hammers, reason);
         return Write(async ledger =>
         {
@@ -159,7 +128,7 @@ public sealed partial class PostgresEconomyStore
             {
                 return stored.Accepted ? stored.WalletAfter : null;
             }
-            var after = wallet is null ? null : Ledger.Apply(wallet, chips, gold, hammers);
+            var after = wallet is null ? null : LedgerAccounts.Apply(wallet, chips, gold, hammers);
             var txn = await ledger.RecordAsync(idempotencyKey, "transfer", request, reason, null, userName, after is not null, after ?? wallet).ConfigureAwait(false);
             if (after is not null)
             {
@@ -171,9 +140,7 @@ public sealed partial class PostgresEconomyStore
 
     public Task<PlayerWallet> TopUpBotAsync(string userName, long minimum, string idempotencyKey)
     {
-        RequireUserName(userName);
-        ArgumentOutOfRangeException.ThrowIfNegative(minimum);
-        RequireKey(idempotencyKey);
+        CheckTopUp(userName, minimum, idempotencyKey);
         var request = Fields(userName, minimum);
         return Write(async ledger =>
         {
@@ -198,7 +165,7 @@ public sealed partial class PostgresEconomyStore
     private async Task<PlayerWallet> OpenWalletAsync(PostgresLedger ledger, string userName)
     {
         var empty = await ledger.CreateEmptyWalletAsync(userName, isBot: false).ConfigureAwait(false);
-        var after = Ledger.Apply(empty, _rules.StartingChips, _rules.StartingGold, _rules.StartingHammers)!;
+        var after = LedgerAccounts.Apply(empty, _rules.StartingChips, _rules.StartingGold, _rules.StartingHammers)!;
         var txn = await ledger.RecordAsync("open:" + userName, "open", userName, "starting grant", null, userName, true, after).ConfigureAwait(false);
         await ledger.PostWalletChangeAsync(txn, empty, after).ConfigureAwait(false);
         return after;
@@ -211,7 +178,7 @@ public sealed partial class PostgresEconomyStore
     private static async Task SettleGameAsync(PostgresLedger ledger, string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
     {
         var total = payouts.Sum(p => p.Chips);
-        var request = Fields([gameId, .. payouts.Select(p => (object)$"{p.UserName}={p.Chips}")]);
+        var request = SettleRequest(gameId, payouts);
         var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
         if (await ledger.FindAsync(idempotencyKey, "settle", request).ConfigureAwait(false) is not null)
         {
@@ -219,7 +186,7 @@ public sealed partial class PostgresEconomyStore
         }
         if (game is { State: not GameOpen })
         {
-            throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+            throw GameClosed(gameId);
         }
         if (await FindOutcomeAsync(ledger, gameId).ConfigureAwait(false) is { } recorded && recorded != OutcomeText(payouts))
         {
@@ -242,11 +209,11 @@ public sealed partial class PostgresEconomyStore
         var txn = await ledger.RecordAsync(idempotencyKey, "settle", request, "settle", gameId, null, true, null).ConfigureAwait(false);
         foreach (var payout in payouts)
         {
-            await ledger.MoveAsync(txn, Ledger.PotAccount(gameId), Ledger.PlayerAccount(payout.UserName), Asset.Chips, payout.Chips).ConfigureAwait(false);
+            await ledger.MoveAsync(txn, LedgerAccounts.PotAccount(gameId), LedgerAccounts.PlayerAccount(payout.UserName), Asset.Chips, payout.Chips).ConfigureAwait(false);
             var wallet = wallets[payout.UserName];
             wallets[payout.UserName] = wallet with { Chips = checked(wallet.Chips + payout.Chips) };
         }
-        await ledger.MoveAsync(txn, Ledger.PotAccount(gameId), Ledger.House, Asset.Chips, pot - total).ConfigureAwait(false);
+        await ledger.MoveAsync(txn, LedgerAccounts.PotAccount(gameId), LedgerAccounts.House, Asset.Chips, pot - total).ConfigureAwait(false);
         foreach (var wallet in wallets.Values)
         {
             await ledger.SaveWalletAsync(wallet).ConfigureAwait(false);
@@ -258,7 +225,7 @@ public sealed partial class PostgresEconomyStore
     private static async Task<long> CancelGameAsync(PostgresLedger ledger, string gameId, string idempotencyKey, bool overOutcome = false)
     {
         var session = ledger.Session;
-        var pot = Ledger.PotAccount(gameId);
+        var pot = LedgerAccounts.PotAccount(gameId);
         var game = await LockGameAsync(ledger, gameId).ConfigureAwait(false);
         if (await ledger.FindAsync(idempotencyKey, "cancel", gameId).ConfigureAwait(false) is { } stored)
         {
@@ -268,7 +235,7 @@ public sealed partial class PostgresEconomyStore
         }
         if (game is { State: not GameOpen })
         {
-            throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+            throw GameClosed(gameId);
         }
         if (!overOutcome && await FindOutcomeAsync(ledger, gameId).ConfigureAwait(false) is not null)
         {
@@ -292,11 +259,11 @@ public sealed partial class PostgresEconomyStore
             throw new InvalidOperationException($"Game '{gameId}' holds {game?.Pot ?? 0} chips but its stakes add up to {total}.");
         }
 
-        var wallets = await ledger.LockWalletsAsync(stakes.Select(s => s.Account["player:".Length..])).ConfigureAwait(false);
+        var wallets = await ledger.LockWalletsAsync(stakes.Select(s => LedgerAccounts.UserOf(s.Account))).ConfigureAwait(false);
         var txn = await ledger.RecordAsync(idempotencyKey, "cancel", gameId, "game cancelled", gameId, null, true, null).ConfigureAwait(false);
         foreach (var (account, chips) in stakes.OrderBy(s => s.Account, StringComparer.Ordinal))
         {
-            var userName = account["player:".Length..];
+            var userName = LedgerAccounts.UserOf(account);
             var wallet = wallets[userName]
                 ?? throw new InvalidOperationException($"Payer '{userName}' of game '{gameId}' has no wallet.");
             await ledger.MoveAsync(txn, pot, account, Asset.Chips, chips).ConfigureAwait(false);

@@ -186,13 +186,4 @@ public sealed partial class PostgresEconomyStore : IEconomyStore, IAsyncDisposab
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "A write lost a race ({SqlState}) on attempt {Attempt}; running it again")]
     private partial void LogRetried(string sqlState, int attempt);
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Sign-in refused for user name '{UserName}': {Reason}")]
-    private partial void LogSignInRefused(string userName, string reason);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "New account {UserName} ({Kind})")]
-    private partial void LogAccountCreated(string userName, AccountKind kind);
-
-    [LoggerMessage(Level = LogLevel.Debug, Message = "Stake of {Amount} by {UserName} in game {GameId} refused")]
-    private partial void LogStakeRefused(string userName, long amount, string gameId);
 }

@@ -1,11 +1,9 @@
-using Zephra.Server.Economy.Sqlite;
-
 namespace Zephra.Server.Economy.Postgres;
 
 /// <summary>
 /// Double-entry bookkeeping inside one PostgreSQL transaction: the same accounts, postings and
-/// idempotency records as the SQLite ledger (<see cref="Ledger"/>, whose naming and arithmetic
-/// helpers it uses). Rows a movement depends on are locked (<c>FOR NO KEY UPDATE</c>) before they
+/// idempotency records as the SQLite ledger (<see cref="Sqlite.Ledger"/>; names and arithmetic in
+/// <see cref="LedgerAccounts"/>). Rows a movement depends on are locked (<c>FOR NO KEY UPDATE</c>) before they
 /// are read for a change, so two servers on one database serialise on the rows they share;
 /// balances are computed in C# with overflow checks and written back while the lock is held.
 /// </summary>
@@ -65,14 +63,14 @@ internal sealed class PostgresLedger(PostgresSession session, long nowMs)
         }
         await session.ExecuteAsync(
             "INSERT INTO ledger_postings (txn_id, account, asset, amount) VALUES (@txn, @from, @asset, @minus), (@txn, @to, @asset, @amount)",
-            ("@txn", txnId), ("@from", from), ("@to", to), ("@asset", Ledger.AssetName(asset)), ("@minus", -amount), ("@amount", amount))
+            ("@txn", txnId), ("@from", from), ("@to", to), ("@asset", LedgerAccounts.AssetName(asset)), ("@minus", -amount), ("@amount", amount))
             .ConfigureAwait(false);
     }
 
     /// <summary>Posts a signed movement between the house and a player: positive pays the player, negative charges them.</summary>
     public Task HouseToPlayerAsync(long txnId, string userName, Asset asset, long delta) => delta >= 0
-        ? MoveAsync(txnId, Ledger.House, Ledger.PlayerAccount(userName), asset, delta)
-        : MoveAsync(txnId, Ledger.PlayerAccount(userName), Ledger.House, asset, -delta);
+        ? MoveAsync(txnId, LedgerAccounts.House, LedgerAccounts.PlayerAccount(userName), asset, delta)
+        : MoveAsync(txnId, LedgerAccounts.PlayerAccount(userName), LedgerAccounts.House, asset, -delta);
 
     /// <summary>Whether <paramref name="userName"/>'s wallet belongs to a house bot.</summary>
     public async Task<bool> IsBotWalletAsync(string userName) =>

@@ -2,49 +2,17 @@ using Microsoft.Data.Sqlite;
 
 namespace Zephra.Server.Economy.Sqlite;
 
-/// <summary>The assets a wallet holds; their names are what the ledger stores.</summary>
-internal enum Asset
-{
-    Chips,
-    Gold,
-    Hammers,
-}
-
-/// <summary>A ledger transaction found by its idempotency key: what it was asked and how it ended.</summary>
-internal sealed record StoredTxn(long Id, string Kind, string Request, bool Accepted, string? UserName, long? ChipsAfter, long? GoldAfter, long? HammersAfter)
-{
-    public PlayerWallet? WalletAfter =>
-        UserName is not null && ChipsAfter is long chips && GoldAfter is long gold && HammersAfter is long hammers
-            ? new PlayerWallet(UserName, chips, (int)gold, (int)hammers)
-            : null;
-}
-
 /// <summary>
 /// Double-entry bookkeeping inside one write unit. Every movement is posted twice, once on each
-/// side, so each transaction's postings sum to zero per asset. Ledger accounts are "house" (the
-/// bank that mints grants and takes what a pot leaves over; its balance is the negative of all
-/// chips in play), "player:NAME" (mirrored in the wallets table) and "pot:GAME" (mirrored in the
-/// games table). Balances are computed in C# with overflow checks and written back as values,
+/// side, so each transaction's postings sum to zero per asset (accounts: <see cref="LedgerAccounts"/>).
+/// Balances are computed in C# with overflow checks and written back as values,
 /// because SQLite's own integer arithmetic turns an overflow into a floating-point number.
 /// </summary>
 internal sealed class Ledger(SqliteSession session, long nowMs)
 {
-    public const string House = "house";
-
     public SqliteSession Session => session;
 
     public long NowMs => nowMs;
-
-    public static string PlayerAccount(string userName) => "player:" + userName;
-
-    public static string PotAccount(string gameId) => "pot:" + gameId;
-
-    public static string AssetName(Asset asset) => asset switch
-    {
-        Asset.Chips => "chips",
-        Asset.Gold => "gold",
-        _ => "hammers",
-    };
 
     /// <summary>The transaction recorded under <paramref name="key"/>, checked to be the same request; null when the key is new.</summary>
     public StoredTxn? Find(string key, string kind, string request)
@@ -98,7 +66,7 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
         }
         session.Execute(
             "INSERT INTO ledger_postings (txn_id, account, asset, amount) VALUES (@txn, @from, @asset, @out), (@txn, @to, @asset, @in)",
-            ("@txn", txnId), ("@from", from), ("@to", to), ("@asset", AssetName(asset)), ("@out", -amount), ("@in", amount));
+            ("@txn", txnId), ("@from", from), ("@to", to), ("@asset", LedgerAccounts.AssetName(asset)), ("@out", -amount), ("@in", amount));
     }
 
     /// <summary>Posts a signed movement between the house and a player: positive pays the player, negative charges them.</summary>
@@ -106,11 +74,11 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
     {
         if (delta >= 0)
         {
-            Move(txnId, House, PlayerAccount(userName), asset, delta);
+            Move(txnId, LedgerAccounts.House, LedgerAccounts.PlayerAccount(userName), asset, delta);
         }
         else
         {
-            Move(txnId, PlayerAccount(userName), House, asset, -delta);
+            Move(txnId, LedgerAccounts.PlayerAccount(userName), LedgerAccounts.House, asset, -delta);
         }
     }
 
@@ -154,22 +122,6 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
         session.Execute(
             "UPDATE wallets SET chips = @chips, gold = @gold, hammers = @hammers WHERE user_name = @user",
             ("@chips", wallet.Chips), ("@gold", wallet.Gold), ("@hammers", wallet.Hammers), ("@user", wallet.UserName));
-    }
-
-    /// <summary>
-    /// <paramref name="wallet"/> changed by the deltas, or null when an asset would go below zero.
-    /// Throws <see cref="OverflowException"/> when an asset would pass its range.
-    /// </summary>
-    public static PlayerWallet? Apply(PlayerWallet wallet, long chips, long gold, long hammers)
-    {
-        var newChips = checked(wallet.Chips + chips);
-        var newGold = checked(wallet.Gold + gold);
-        var newHammers = checked(wallet.Hammers + hammers);
-        if (newChips < 0 || newGold < 0 || newHammers < 0)
-        {
-            return null;
-        }
-        return wallet with { Chips = newChips, Gold = checked((int)newGold), Hammers = checked((int)newHammers) };
     }
 
     /// <summary>Posts the difference between <paramref name="before"/> and <paramref name="after"/> as a movement with the house, and saves <paramref name="after"/>.</summary>

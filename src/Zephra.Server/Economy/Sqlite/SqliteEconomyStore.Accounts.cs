@@ -1,26 +1,19 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
+using static Zephra.Server.Economy.StoreRules;
 
 namespace Zephra.Server.Economy.Sqlite;
 
 public sealed partial class SqliteEconomyStore
 {
-    private const string AccountColumns =
-        "user_name, kind, social_id, display_name, picture_ref, referral_code, referral_claimed_at, vip, next_bonus_at, table_games_left, created_at, last_seen_at, games_played";
-
-    // Referral codes travel as 32-bit integers; eight digits keep them short to type and far from int.MaxValue.
-    private const int FirstReferralCode = 10_000_000;
-    private const int EndReferralCode = 100_000_000;
-
     public async Task<Account?> OnSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef)
     {
         var refusal = SignInRefusal(userName, kind, userToken);
         if (refusal is not null)
         {
-            LogSignInRefused(userName ?? string.Empty, refusal);
+            StoreLog.SignInRefused(_logger, userName ?? string.Empty, refusal);
             return null;
         }
-        var socialId = kind == AccountKind.Guest ? null : userToken;
+        var socialId = SocialIdOf(kind, userToken);
         var (account, created) = await Write(ledger =>
         {
             var existing = LoadAccount(ledger.Session, userName);
@@ -47,14 +40,7 @@ public sealed partial class SqliteEconomyStore
                 ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName));
             return (LoadAccount(ledger.Session, userName), false);
         }).ConfigureAwait(false);
-        if (account is null)
-        {
-            LogSignInRefused(userName, "the name belongs to a house bot");
-        }
-        else if (created)
-        {
-            LogAccountCreated(userName, kind);
-        }
+        StoreLog.SignedIn(_logger, userName, kind, account, created);
         return account;
     }
 
@@ -67,14 +53,7 @@ public sealed partial class SqliteEconomyStore
 
     public Task<Account> UpdateProfileAsync(string userName, string displayName, string pictureRef)
     {
-        if (!ProfileRules.IsValidDisplayName(displayName))
-        {
-            throw new ArgumentException("Not a valid display name.", nameof(displayName));
-        }
-        if (!ProfileRules.IsValidPictureRef(pictureRef))
-        {
-            throw new ArgumentException("Not a valid picture reference.", nameof(pictureRef));
-        }
+        CheckProfile(displayName, pictureRef);
         return Write(ledger =>
         {
             var changed = ledger.Session.Execute(
@@ -103,7 +82,7 @@ public sealed partial class SqliteEconomyStore
             }
             else if (state.DailyDay < today && dailyBonusChips > 0)
             {
-                var after = Ledger.Apply(wallet, dailyBonusChips, 0, 0)!;
+                var after = LedgerAccounts.Apply(wallet, dailyBonusChips, 0, 0)!;
                 var key = $"daily:{userName}:{today}";
                 var txn = ledger.Record(key, "daily", key, "daily bonus", null, userName, true, after);
                 ledger.PostWalletChange(txn, wallet, after);
@@ -119,23 +98,6 @@ public sealed partial class SqliteEconomyStore
                 ("@today", today), ("@vip", vip ? 1 : 0), ("@now", ledger.NowMs), ("@user", userName));
             return new LobbyVisit(LoadAccount(session, userName)!, wallet, state.Welcome, daily);
         });
-    }
-
-    internal static string? SignInRefusal(string userName, AccountKind kind, string userToken)
-    {
-        if (!ProfileRules.IsValidUserName(userName))
-        {
-            return "not a valid user name";
-        }
-        if (!Enum.IsDefined(kind))
-        {
-            return "unknown sign-in kind";
-        }
-        if (kind == AccountKind.Guest)
-        {
-            return userToken == userName ? null : "a guest's token must be its device id";
-        }
-        return ProfileRules.IsValidToken(userToken) ? null : "not a valid social id";
     }
 
     private Account CreateAccount(Ledger ledger, string userName, AccountKind kind, string? socialId, string? displayName, string? pictureRef)
@@ -154,14 +116,14 @@ public sealed partial class SqliteEconomyStore
             ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
             ("@picture", ProfileRules.SignInPicture(pictureRef)),
             ("@code", NewReferralCode(ledger.Session)),
-            ("@bonus", ledger.NowMs + (long)_rules.TimedBonusPeriod.TotalMilliseconds),
+            ("@bonus", FirstBonusAt(_rules, ledger.NowMs)),
             ("@games", _rules.TableBonusGames), ("@today", UtcDay(ledger.NowMs)), ("@now", ledger.NowMs));
         return LoadAccount(ledger.Session, userName)!;
     }
 
     private static int NewReferralCode(SqliteSession session)
     {
-        for (var attempt = 0; attempt < 64; attempt++)
+        for (var attempt = 0; attempt < CodeAttempts; attempt++)
         {
             var code = RandomNumberGenerator.GetInt32(FirstReferralCode, EndReferralCode);
             if (session.Scalar("SELECT 1 FROM accounts WHERE referral_code = @code", ("@code", code)) is null)
@@ -174,26 +136,4 @@ public sealed partial class SqliteEconomyStore
 
     private static Account? LoadAccount(SqliteSession session, string userName) => session.QuerySingle(
         $"SELECT {AccountColumns} FROM accounts WHERE user_name = @user", MapAccount, ("@user", userName));
-
-    private static Account MapAccount(SqliteDataReader r) => new(
-        UserName: r.GetString(0),
-        Kind: (AccountKind)r.GetInt32(1),
-        SocialId: r.IsDBNull(2) ? null : r.GetString(2),
-        DisplayName: r.GetString(3),
-        PictureRef: r.GetString(4),
-        ReferralCode: r.GetInt32(5),
-        ReferralClaimed: !r.IsDBNull(6),
-        Vip: r.GetInt64(7) != 0,
-        NextBonusAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
-        TableGamesLeft: r.GetInt32(9),
-        CreatedAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(10)),
-        LastSeenAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(11)))
-    {
-        GamesPlayed = r.GetInt32(12),
-    };
-
-    /// <summary>Days since 1970-01-01 in UTC: the calendar day daily limits count in.</summary>
-    internal static long UtcDay(long unixMs) => (long)Math.Floor(unixMs / 86_400_000d);
-
-    private static KeyNotFoundException UnknownUser(string userName) => new($"No account for user name '{userName}'.");
 }

@@ -4,9 +4,6 @@ namespace Zephra.Server.Economy.Sqlite;
 
 public sealed partial class SqliteEconomyStore
 {
-    private const int FirstPrivateCode = 100_000;
-    private const int EndPrivateCode = 1_000_000;
-
     public Task<int?> IssuePrivateTableCodeAsync(string owner)
     {
         ArgumentException.ThrowIfNullOrEmpty(owner);
@@ -23,9 +20,9 @@ public sealed partial class SqliteEconomyStore
                     SELECT id FROM private_codes WHERE owner = @owner AND room_id IS NULL ORDER BY id DESC LIMIT -1 OFFSET @keep)
                 """,
                 ("@owner", owner), ("@keep", Math.Max(0, _rules.PrivateCodesPerOwner - 1)));
-            for (var attempt = 0; attempt < 64; attempt++)
+            for (var attempt = 0; attempt < StoreRules.CodeAttempts; attempt++)
             {
-                var code = RandomNumberGenerator.GetInt32(FirstPrivateCode, EndPrivateCode);
+                var code = RandomNumberGenerator.GetInt32(StoreRules.FirstPrivateCode, StoreRules.EndPrivateCode);
                 if (session.Scalar("SELECT 1 FROM private_codes WHERE code = @code", ("@code", code)) is null)
                 {
                     session.Execute(
@@ -70,5 +67,5 @@ public sealed partial class SqliteEconomyStore
             ("@local", IGameOwnership.Local), ("@owners", list)));
     }
 
-    private long PrivateCodeCutoff(long nowMs) => nowMs - (long)_rules.PrivateCodeLifetime.TotalMilliseconds;
+    private long PrivateCodeCutoff(long nowMs) => StoreRules.PrivateCodeCutoff(_rules, nowMs);
 }

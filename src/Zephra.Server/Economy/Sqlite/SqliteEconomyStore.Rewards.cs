@@ -1,12 +1,12 @@
+using static Zephra.Server.Economy.StoreRules;
+
 namespace Zephra.Server.Economy.Sqlite;
 
 public sealed partial class SqliteEconomyStore
 {
     public Task<TimedBonusClaim> ClaimTimedBonusAsync(string userName, long chips, TimeSpan period, TimeSpan earlyGrace)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(chips);
-        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(period, TimeSpan.Zero);
-        ArgumentOutOfRangeException.ThrowIfLessThan(earlyGrace, TimeSpan.Zero);
+        CheckTimedBonus(chips, period, earlyGrace);
         return Write(ledger =>
         {
             var dueAt = ledger.Session.ScalarInt64("SELECT next_bonus_at FROM accounts WHERE user_name = @user", ("@user", userName))
@@ -26,9 +26,7 @@ public sealed partial class SqliteEconomyStore
 
     public Task<ReferralClaim> ClaimReferralAsync(string userName, int referralCode, long chips, int gold, long ownerMailChips)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(chips);
-        ArgumentOutOfRangeException.ThrowIfNegative(gold);
-        ArgumentOutOfRangeException.ThrowIfNegative(ownerMailChips);
+        CheckReferral(chips, gold, ownerMailChips);
         return Write(ledger =>
         {
             var session = ledger.Session;
@@ -148,8 +146,7 @@ public sealed partial class SqliteEconomyStore
 
     public Task CountTableGameAsync(string gameId, IReadOnlyList<string> userNames)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        ArgumentNullException.ThrowIfNull(userNames);
+        CheckTableGame(gameId, userNames);
         var key = "count:" + gameId;
         return Write(ledger =>
         {
@@ -188,7 +185,7 @@ public sealed partial class SqliteEconomyStore
                 ledger.Record(idempotencyKey, "table bonus", userName, "table bonus", null, userName, false, wallet);
                 return new TableBonusClaim(false, 0, 0, wallet, account.TableGamesLeft);
             }
-            var after = Ledger.Apply(wallet, _rules.TableBonusChips, _rules.TableBonusGold, 0)!;
+            var after = LedgerAccounts.Apply(wallet, _rules.TableBonusChips, _rules.TableBonusGold, 0)!;
             var txn = ledger.Record(idempotencyKey, "table bonus", userName, "table bonus", null, userName, true, after);
             ledger.PostWalletChange(txn, wallet, after);
             session.Execute("UPDATE accounts SET table_games_left = @games WHERE user_name = @user", ("@games", _rules.TableBonusGames), ("@user", userName));
@@ -199,7 +196,7 @@ public sealed partial class SqliteEconomyStore
     /// <summary>Moves a grant (or, with negative amounts, a charge the wallet can cover) between the house and a player under <paramref name="key"/>.</summary>
     private static PlayerWallet Grant(Ledger ledger, PlayerWallet wallet, long chips, long gold, long hammers, string key, string reason)
     {
-        var after = Ledger.Apply(wallet, chips, gold, hammers)
+        var after = LedgerAccounts.Apply(wallet, chips, gold, hammers)
             ?? throw new InvalidOperationException($"The wallet of '{wallet.UserName}' cannot cover {reason}.");
         var txn = ledger.Record(key, "grant", key, reason, null, wallet.UserName, true, after);
         ledger.PostWalletChange(txn, wallet, after);

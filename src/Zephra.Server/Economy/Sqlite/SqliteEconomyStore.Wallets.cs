@@ -1,14 +1,9 @@
-using System.Globalization;
-using System.Text;
+using static Zephra.Server.Economy.StoreRules;
 
 namespace Zephra.Server.Economy.Sqlite;
 
 public sealed partial class SqliteEconomyStore
 {
-    private const int GameOpen = 0;
-    private const int GameSettled = 1;
-    private const int GameCancelled = 2;
-
     public Task<PlayerWallet> EnsureAccountAsync(string userName)
     {
         RequireUserName(userName);
@@ -20,10 +15,7 @@ public sealed partial class SqliteEconomyStore
 
     public async Task<StakeResult> StakeAsync(string gameId, string userName, long amount, string idempotencyKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        ArgumentException.ThrowIfNullOrEmpty(userName);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
-        RequireKey(idempotencyKey);
+        CheckStake(gameId, userName, amount, idempotencyKey);
         var request = Fields(gameId, userName, amount);
         var result = await Write(ledger =>
         {
@@ -41,22 +33,20 @@ public sealed partial class SqliteEconomyStore
             if (accepted)
             {
                 SavePot(ledger, gameId, game, pot);
-                ledger.Move(txn, Ledger.PlayerAccount(userName), Ledger.PotAccount(gameId), Asset.Chips, amount);
+                ledger.Move(txn, LedgerAccounts.PlayerAccount(userName), LedgerAccounts.PotAccount(gameId), Asset.Chips, amount);
             }
             return new StakeResult(accepted, after?.Chips ?? 0);
         }).ConfigureAwait(false);
         if (!result.Accepted)
         {
-            LogStakeRefused(userName, amount, gameId);
+            StoreLog.StakeRefused(_logger, userName, amount, gameId);
         }
         return result;
     }
 
     public Task SettleGameAsync(string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        RequireKey(idempotencyKey);
-        CheckPayouts(payouts);
+        CheckSettle(gameId, payouts, idempotencyKey);
         return Write(ledger =>
         {
             SettleGame(ledger, gameId, payouts, idempotencyKey);
@@ -66,15 +56,13 @@ public sealed partial class SqliteEconomyStore
 
     public Task RecordGameOutcomeAsync(string gameId, IReadOnlyList<Payout> payouts)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        var total = CheckPayouts(payouts);
-        var outcome = OutcomeText(payouts);
+        var (total, outcome) = CheckOutcome(gameId, payouts);
         return Write(ledger =>
         {
             var game = FindGame(ledger, gameId);
             if (game is { State: not GameOpen })
             {
-                throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+                throw GameClosed(gameId);
             }
             if (FindOutcome(ledger, gameId) is { } recorded)
             {
@@ -97,8 +85,7 @@ public sealed partial class SqliteEconomyStore
 
     public Task<long> CancelGameAsync(string gameId, string idempotencyKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(gameId);
-        RequireKey(idempotencyKey);
+        CheckCancel(gameId, idempotencyKey);
         return Write(ledger => CancelGame(ledger, gameId, idempotencyKey));
     }
 
@@ -118,38 +105,20 @@ public sealed partial class SqliteEconomyStore
             ("@local", IGameOwnership.Local), ("@owners", list))).ConfigureAwait(false);
         return await UnfinishedGames.CloseAsync(
             open,
-            SettleRecordedAsync,
-            gameId => Write(ledger => CancelGame(ledger, gameId, "refund:" + gameId, overOutcome: true)),
+            (gameId, payouts, key) => Write(ledger =>
+            {
+                SettleGame(ledger, gameId, payouts, key);
+                return 0;
+            }),
+            (gameId, key) => Write(ledger => CancelGame(ledger, gameId, key, overOutcome: true)),
+            ex => ex is Microsoft.Data.Sqlite.SqliteException,
             ex => ex is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException,
             _logger).ConfigureAwait(false);
     }
 
-    /// <summary>Pays a game's recorded outcome; false (logged) when it cannot be paid, so its stakes go back instead.</summary>
-    private async Task<bool> SettleRecordedAsync(string gameId, string outcome)
-    {
-        try
-        {
-            var payouts = ParseOutcome(outcome);
-            await Write(ledger =>
-            {
-                SettleGame(ledger, gameId, payouts, "settle:" + gameId);
-                return 0;
-            }).ConfigureAwait(false);
-            return true;
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException
-            or System.Text.Json.JsonException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            UnfinishedGames.LogRecordedUnpayable(_logger, ex, gameId);
-            return false;
-        }
-    }
-
     public Task<PlayerWallet?> TransferAsync(string userName, long chips, int gold, int hammers, string reason, string idempotencyKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(userName);
-        ArgumentException.ThrowIfNullOrWhiteSpace(reason);
-        RequireKey(idempotencyKey);
+        CheckTransfer(userName, reason, idempotencyKey);
         var request = Fields(userName, chips, gold, hammers, reason);
         return Write(ledger =>
         {
@@ -158,7 +127,7 @@ public sealed partial class SqliteEconomyStore
                 return stored.Accepted ? stored.WalletAfter : null;
             }
             var wallet = ledger.Wallet(userName);
-            var after = wallet is null ? null : Ledger.Apply(wallet, chips, gold, hammers);
+            var after = wallet is null ? null : LedgerAccounts.Apply(wallet, chips, gold, hammers);
             var txn = ledger.Record(idempotencyKey, "transfer", request, reason, null, userName, after is not null, after ?? wallet);
             if (after is not null)
             {
@@ -170,9 +139,7 @@ public sealed partial class SqliteEconomyStore
 
     public Task<PlayerWallet> TopUpBotAsync(string userName, long minimum, string idempotencyKey)
     {
-        RequireUserName(userName);
-        ArgumentOutOfRangeException.ThrowIfNegative(minimum);
-        RequireKey(idempotencyKey);
+        CheckTopUp(userName, minimum, idempotencyKey);
         var request = Fields(userName, minimum);
         return Write(ledger =>
         {
@@ -197,7 +164,7 @@ public sealed partial class SqliteEconomyStore
     private PlayerWallet OpenWallet(Ledger ledger, string userName)
     {
         var empty = ledger.CreateEmptyWallet(userName, isBot: false);
-        var after = Ledger.Apply(empty, _rules.StartingChips, _rules.StartingGold, _rules.StartingHammers)!;
+        var after = LedgerAccounts.Apply(empty, _rules.StartingChips, _rules.StartingGold, _rules.StartingHammers)!;
         var txn = ledger.Record("open:" + userName, "open", userName, "starting grant", null, userName, true, after);
         ledger.PostWalletChange(txn, empty, after);
         return after;
@@ -210,7 +177,7 @@ public sealed partial class SqliteEconomyStore
     private static void SettleGame(Ledger ledger, string gameId, IReadOnlyList<Payout> payouts, string idempotencyKey)
     {
         var total = payouts.Sum(p => p.Chips);
-        var request = Fields([gameId, .. payouts.Select(p => (object)$"{p.UserName}={p.Chips}")]);
+        var request = SettleRequest(gameId, payouts);
         if (ledger.Find(idempotencyKey, "settle", request) is not null)
         {
             return;
@@ -218,7 +185,7 @@ public sealed partial class SqliteEconomyStore
         var game = FindGame(ledger, gameId);
         if (game is { State: not GameOpen })
         {
-            throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+            throw GameClosed(gameId);
         }
         if (FindOutcome(ledger, gameId) is { } recorded && recorded != OutcomeText(payouts))
         {
@@ -243,42 +210,17 @@ public sealed partial class SqliteEconomyStore
         var txn = ledger.Record(idempotencyKey, "settle", request, "settle", gameId, null, true, null);
         foreach (var payout in payouts)
         {
-            ledger.Move(txn, Ledger.PotAccount(gameId), Ledger.PlayerAccount(payout.UserName), Asset.Chips, payout.Chips);
+            ledger.Move(txn, LedgerAccounts.PotAccount(gameId), LedgerAccounts.PlayerAccount(payout.UserName), Asset.Chips, payout.Chips);
             var wallet = wallets[payout.UserName];
             wallets[payout.UserName] = wallet with { Chips = checked(wallet.Chips + payout.Chips) };
         }
-        ledger.Move(txn, Ledger.PotAccount(gameId), Ledger.House, Asset.Chips, pot - total);
+        ledger.Move(txn, LedgerAccounts.PotAccount(gameId), LedgerAccounts.House, Asset.Chips, pot - total);
         foreach (var wallet in wallets.Values)
         {
             ledger.SaveWallet(wallet);
         }
         CloseGame(ledger, gameId, game, GameSettled);
     }
-
-    /// <summary>The payouts' total; throws for a negative share.</summary>
-    internal static long CheckPayouts(IReadOnlyList<Payout> payouts)
-    {
-        ArgumentNullException.ThrowIfNull(payouts);
-        long total = 0;
-        foreach (var payout in payouts)
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(payout.Chips, nameof(payouts));
-            total = checked(total + payout.Chips);
-        }
-        return total;
-    }
-
-    /// <summary>A recorded outcome as both stores keep it: the winners' shares as a JSON array, in the caller's order.</summary>
-    internal static string OutcomeText(IReadOnlyList<Payout> payouts) =>
-        new System.Text.Json.Nodes.JsonArray([.. payouts.Select(p => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject
-        {
-            ["user"] = p.UserName,
-            ["chips"] = p.Chips,
-        })]).ToJsonString();
-
-    /// <summary>The payouts of a recorded outcome (<see cref="OutcomeText"/>).</summary>
-    internal static List<Payout> ParseOutcome(string outcome) =>
-        [.. System.Text.Json.Nodes.JsonNode.Parse(outcome)!.AsArray().Select(n => new Payout((string)n!["user"]!, (long)n["chips"]!))];
 
     private static string? FindOutcome(Ledger ledger, string gameId) =>
         ledger.Session.Scalar("SELECT outcome FROM games WHERE game_id = @game", ("@game", gameId)) as string;
@@ -291,12 +233,12 @@ public sealed partial class SqliteEconomyStore
         {
             return session.ScalarInt64(
                 "SELECT COALESCE(SUM(amount), 0) FROM ledger_postings WHERE txn_id = @txn AND account <> @pot",
-                ("@txn", stored.Id), ("@pot", Ledger.PotAccount(gameId))) ?? 0;
+                ("@txn", stored.Id), ("@pot", LedgerAccounts.PotAccount(gameId))) ?? 0;
         }
         var game = FindGame(ledger, gameId);
         if (game is { State: not GameOpen })
         {
-            throw new InvalidOperationException($"Game '{gameId}' is already closed.");
+            throw GameClosed(gameId);
         }
         if (!overOutcome && FindOutcome(ledger, gameId) is not null)
         {
@@ -306,7 +248,7 @@ public sealed partial class SqliteEconomyStore
 
         // While a game is open the only movements tagged with it are stakes, so each payer's net
         // posting is minus what they put in.
-        var pot = Ledger.PotAccount(gameId);
+        var pot = LedgerAccounts.PotAccount(gameId);
         var stakes = session.Query(
             """
             SELECT p.account, -SUM(p.amount) FROM ledger_postings p JOIN ledger_txns t ON t.id = p.txn_id
@@ -324,7 +266,7 @@ public sealed partial class SqliteEconomyStore
         var txn = ledger.Record(idempotencyKey, "cancel", gameId, "game cancelled", gameId, null, true, null);
         foreach (var (account, chips) in stakes)
         {
-            var userName = account["player:".Length..];
+            var userName = LedgerAccounts.UserOf(account);
             var wallet = ledger.Wallet(userName)
                 ?? throw new InvalidOperationException($"Payer '{userName}' of game '{gameId}' has no wallet.");
             ledger.Move(txn, pot, account, Asset.Chips, chips);
@@ -369,20 +311,5 @@ public sealed partial class SqliteEconomyStore
                 "UPDATE games SET state = @state, pot = 0, closed_at = @now WHERE game_id = @game",
                 ("@state", state), ("@now", ledger.NowMs), ("@game", gameId));
         }
-    }
-
-    /// <summary>The request's fields as one text, kept with its idempotency key to tell a true retry from a reused key.</summary>
-    internal static string Fields(params ReadOnlySpan<object> fields)
-    {
-        var text = new StringBuilder();
-        foreach (var field in fields)
-        {
-            if (text.Length > 0)
-            {
-                text.Append('|');
-            }
-            text.Append(Convert.ToString(field, CultureInfo.InvariantCulture)?.Replace("|", "||", StringComparison.Ordinal));
-        }
-        return text.ToString();
     }
 }

@@ -107,30 +107,4 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
         using var session = new SqliteSession(connection);
         return work(session);
     }
-
-    internal static void RequireUserName(string userName)
-    {
-        if (!ProfileRules.IsValidUserName(userName))
-        {
-            throw new ArgumentException($"'{userName}' is not a valid user name.", nameof(userName));
-        }
-    }
-
-    internal static void RequireKey(string idempotencyKey)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(idempotencyKey);
-        if (idempotencyKey.Length > 200)
-        {
-            throw new ArgumentException("Idempotency keys are at most 200 characters.", nameof(idempotencyKey));
-        }
-    }
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Sign-in refused for user name '{UserName}': {Reason}")]
-    private partial void LogSignInRefused(string userName, string reason);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "New account {UserName} ({Kind})")]
-    private partial void LogAccountCreated(string userName, AccountKind kind);
-
-    [LoggerMessage(Level = LogLevel.Debug, Message = "Stake of {Amount} by {UserName} in game {GameId} refused")]
-    private partial void LogStakeRefused(string userName, long amount, string gameId);
 }
