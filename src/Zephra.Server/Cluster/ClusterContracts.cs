@@ -85,7 +85,7 @@ internal sealed record RoomHome([property: Id(0)] string Silo, [property: Id(1)]
 /// <summary>A new room, as its creator asked for it.</summary>
 [GenerateSerializer]
 [Immutable]
-internal sealed record RoomSpec(
+internal sealed record RoomOpening(
     [property: Id(0)] string Name,
     [property: Id(1)] string Owner,
     [property: Id(2)] int MaxUsers,
@@ -114,7 +114,7 @@ internal sealed record RoomListing(
 internal interface IRoomGrain : IGrainWithStringKey
 {
     /// <summary>Opens the room on this activation's silo; the creation's result code, and its listing when it opened.</summary>
-    Task<(byte Result, RoomListing? Listing)> Open(RoomSpec spec);
+    Task<(byte Result, RoomListing? Listing)> Open(RoomOpening opening);
 
     /// <summary>A client's request (its encoded frame) from <paramref name="member"/>'s gateway; where the room lives, or null when it is gone.</summary>
     Task<RoomHome?> Post(MemberAddress member, byte[] request);

@@ -106,7 +106,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
             return (ResultCode.UnknownError, null);
         }
 
-        var (result, listing) = await Room(id).Open(new RoomSpec(name, owner, maxUsers, turnTimeSeconds, new Dictionary<string, string>(properties, StringComparer.Ordinal))).ConfigureAwait(false);
+        var (result, listing) = await Room(id).Open(new RoomOpening(name, owner, maxUsers, turnTimeSeconds, new Dictionary<string, string>(properties, StringComparer.Ordinal))).ConfigureAwait(false);
         if (listing is null)
         {
             return (result, null);

@@ -181,7 +181,7 @@ internal static class ClusterSchema
         CREATE TABLE IF NOT EXISTS cluster_rooms
         (
             room_id text PRIMARY KEY,
-            spec text NOT NULL,
+            opening text NOT NULL,
             silo text NOT NULL
         );
 

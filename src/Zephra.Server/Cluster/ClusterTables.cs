@@ -10,12 +10,12 @@ namespace Zephra.Server.Cluster;
 /// </summary>
 internal sealed class ClusterTables(NpgsqlDataSource database, SiloIdentity silo)
 {
-    public async Task RecordAsync(string roomId, RoomSpec spec)
+    public async Task RecordAsync(string roomId, RoomOpening opening)
     {
         await using var command = database.CreateCommand(
-            "INSERT INTO cluster_rooms (room_id, spec, silo) VALUES ($1, $2, $3) ON CONFLICT (room_id) DO UPDATE SET spec = EXCLUDED.spec, silo = EXCLUDED.silo");
+            "INSERT INTO cluster_rooms (room_id, opening, silo) VALUES ($1, $2, $3) ON CONFLICT (room_id) DO UPDATE SET opening = EXCLUDED.opening, silo = EXCLUDED.silo");
         command.Parameters.AddWithValue(roomId);
-        command.Parameters.AddWithValue(JsonSerializer.Serialize(spec));
+        command.Parameters.AddWithValue(JsonSerializer.Serialize(opening));
         command.Parameters.AddWithValue(silo.Name);
         await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
@@ -34,13 +34,13 @@ internal sealed class ClusterTables(NpgsqlDataSource database, SiloIdentity silo
     /// what it was opened with, or null when it is held by a live silo, by this one, or not at all.
     /// One step in the database, so of several silos trying at once one wins.
     /// </summary>
-    public async Task<RoomSpec?> ClaimAsync(string roomId)
+    public async Task<RoomOpening?> ClaimAsync(string roomId)
     {
         await using var command = database.CreateCommand(
-            $"UPDATE cluster_rooms SET silo = $2 WHERE room_id = $1 AND silo <> $2 AND silo NOT IN ({ClusterSchema.AliveSilos}) RETURNING spec");
+            $"UPDATE cluster_rooms SET silo = $2 WHERE room_id = $1 AND silo <> $2 AND silo NOT IN ({ClusterSchema.AliveSilos}) RETURNING opening");
         command.Parameters.AddWithValue(roomId);
         command.Parameters.AddWithValue(silo.Name);
-        return await command.ExecuteScalarAsync().ConfigureAwait(false) is string spec ? JsonSerializer.Deserialize<RoomSpec>(spec) : null;
+        return await command.ExecuteScalarAsync().ConfigureAwait(false) is string opening ? JsonSerializer.Deserialize<RoomOpening>(opening) : null;
     }
 
     /// <summary>The ids of rooms whose silo is gone.</summary>

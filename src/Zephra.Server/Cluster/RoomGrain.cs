@@ -23,14 +23,14 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTa
 
     private string RoomId => this.GetPrimaryKeyString();
 
-    public async Task<(byte Result, RoomListing? Listing)> Open(RoomSpec spec)
+    public async Task<(byte Result, RoomListing? Listing)> Open(RoomOpening opening)
     {
         if (_room is not null)
         {
             return (Multiplayer.ResultCode.BadRequest, null);
         }
 
-        var created = await rooms.CreateAsync(spec.Name, spec.Owner, spec.MaxUsers, spec.TurnTimeSeconds, spec.Properties, RoomId);
+        var created = await rooms.CreateAsync(opening.Name, opening.Owner, opening.MaxUsers, opening.TurnTimeSeconds, opening.Properties, RoomId);
         if (created.Room is not { } room)
         {
             DeactivateOnIdle();
@@ -41,7 +41,7 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTa
         _ = DeactivateWhenClosedAsync(room);
         try
         {
-            await tables.RecordAsync(RoomId, spec);
+            await tables.RecordAsync(RoomId, opening);
         }
         catch (Npgsql.NpgsqlException ex)
         {
@@ -66,10 +66,10 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTa
         }
 
         _reopenTried = true;
-        RoomSpec? spec;
+        RoomOpening? opening;
         try
         {
-            spec = await tables.ClaimAsync(RoomId);
+            opening = await tables.ClaimAsync(RoomId);
         }
         catch (Npgsql.NpgsqlException ex)
         {
@@ -77,12 +77,12 @@ internal sealed class RoomGrain(RoomRegistry rooms, SiloIdentity silo, ClusterTa
             return;
         }
 
-        if (spec is null)
+        if (opening is null)
         {
             return;
         }
 
-        var created = await rooms.CreateAsync(spec.Name, spec.Owner, spec.MaxUsers, spec.TurnTimeSeconds, spec.Properties, RoomId);
+        var created = await rooms.CreateAsync(opening.Name, opening.Owner, opening.MaxUsers, opening.TurnTimeSeconds, opening.Properties, RoomId);
         if (created.Room is not { } room)
         {
             log.LogWarning("Room {RoomId} of a lost silo could not be opened again: result {Result}", RoomId, created.Result);
