@@ -61,16 +61,17 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ASiloKilledMidGameHasItsGameRefundedAndItsPlayersPlayOnThroughAnotherSilo()
+    public async Task ASiloKilledMidGameHasItsGameRefundedAndItsTableOpenedAgainWhereItsPlayersPlayOn()
     {
         using var doomed = await SiloProcess.StartAsync(_database, "kill");
         using var survivor = await SiloProcess.StartAsync(_database, "kill");
         var aliceDevice = TestCredentials.Stranger();
         var bobDevice = TestCredentials.Stranger();
+        string room;
         using (var alice = new TestClient("dev-alice", doomed.Port, credentials: aliceDevice))
         using (var bob = new TestClient("dev-bob", survivor.Port, credentials: bobDevice))
         {
-            var room = await MeetAsync(alice, bob);
+            room = await MeetAsync(alice, bob);
             await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
             await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM games WHERE state = 0 AND pot = 1000") == 1, "the boots were never staked");
 
@@ -89,20 +90,132 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
             Assert.Empty(await store.AuditLedgerAsync());
         }
 
-        // Both play on through the silo that is left: a new table, a new game dealt.
+        // The table is open again on the silo that is left, under its id: both find it there, sit down and are dealt a new game.
         using var aliceAgain = new TestClient("dev-alice", survivor.Port, credentials: aliceDevice);
         using var bobAgain = new TestClient("dev-bob", survivor.Port, credentials: bobDevice);
-        await MeetAsync(aliceAgain, bobAgain);
-        await bobAgain.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+        foreach (var player in new[] { aliceAgain, bobAgain })
+        {
+            Assert.Equal(ResultCode.Success, await player.ConnectAsync());
+            player.Client.GetRoomsWithProperties(Limit500);
+            var matched = await player.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone));
+            Assert.Equal([room], matched.Rooms.Select(r => r.Id));
+            Assert.Equal(ResultCode.Success, await player.EnterRoomAsync(room));
+        }
+
+        Assert.Equal(room, (await bobAgain.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted))).Room);
         await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM games WHERE state = 0 AND pot = 1000") == 1, "no new game took its boots");
     }
 
+    [Fact]
+    public async Task APlayerWhoseSiloIsKilledSignsInThroughAnotherAndSitsAtTheSameSeatOfTheHandInPlay()
+    {
+        using var gateway = await SiloProcess.StartAsync(_database, "gateway");
+        using var table = await SiloProcess.StartAsync(_database, "gateway");
+        var aliceDevice = TestCredentials.Stranger();
+        using var bob = new TestClient("dev-bob", table.Port);
+        string room;
+        (string Sender, string Room, string Next) started;
+        using (var alice = new TestClient("dev-alice", gateway.Port, credentials: aliceDevice))
+        {
+            // Turns long enough to outlast the cluster's noticing the loss and the sign-in again.
+            room = await MeetAsync(bob, alice, turnTime: 90);
+            started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+            gateway.KillHard();
+            await WaitLongFor<(string Room, string User)>(bob, nameof(RecordingListener.onUserPaused));
+        }
+
+        // Signed in anew through the table's silo and back at the table: the seat, the cards and the boot in the pot are hers still.
+        using var aliceAgain = new TestClient("dev-alice", table.Port, credentials: aliceDevice);
+        Assert.Equal(ResultCode.Success, await aliceAgain.ConnectAsync());
+        Assert.Equal(ResultCode.Success, await aliceAgain.EnterRoomAsync(room));
+        while ((string)Payload(await FromDealer(bob, "113#"), "113#")["GameStatus"]! != "bettingRound")
+        {
+        }
+
+        var (opener, other) = started.Next == bob.UserName ? (bob, aliceAgain) : (aliceAgain, bob);
+        opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
+        Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted), m => m.Sender == opener.UserName)).NextTurn);
+        other.Client.SendMove(TableText(other.UserName, "packed", null));
+        var winner = Payload(await FromDealer(bob, "118#"), "118#");
+        Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
+
+        using var store = await OpenStoreAsync();
+        Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);
+        Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);
+        Assert.Empty(await store.AuditLedgerAsync());
+    }
+
+    [Fact]
+    public async Task APlayerWhoseSocketDroppedRecoversThroughAnotherSiloWithSeatCardsAndPotBack()
+    {
+        using var first = await SiloProcess.StartAsync(_database, "recover");
+        using var second = await SiloProcess.StartAsync(_database, "recover");
+        await using var relay = new TcpRelay(first.Port);
+        var aliceDevice = TestCredentials.Stranger();
+        using var alice = new TestClient("dev-alice", relay.Port, credentials: aliceDevice);
+        using var bob = new TestClient("dev-bob", second.Port);
+        await MeetAsync(alice, bob);
+        var started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
+        var session = alice.Client.GetSessionId();
+
+        // The network drops alice; her client comes back through the same address, now served by the other silo.
+        relay.RetargetTo(second.Port);
+        relay.KillAll();
+        Assert.Equal(ResultCode.ConnectionErrorRecoverable, (await alice.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        alice.Client.RecoverConnection();
+        Assert.Equal(ResultCode.SuccessRecovered, (await alice.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        Assert.Equal(session, alice.Client.GetSessionId());
+        await bob.WaitFor<(string Room, string User)>(nameof(RecordingListener.onUserResumed), p => p.User == "dev-alice");
+
+        // The hand goes on with her in it: the opener blinds, the other packs, the pot goes to the opener.
+        while ((string)Payload(await FromDealer(bob, "113#"), "113#")["GameStatus"]! != "bettingRound")
+        {
+        }
+
+        var (opener, other) = started.Next == bob.UserName ? (bob, alice) : (alice, bob);
+        opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
+        Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted), m => m.Sender == opener.UserName)).NextTurn);
+        other.Client.SendMove(TableText(other.UserName, "packed", null));
+        foreach (var client in new[] { alice, bob })
+        {
+            var winner = Payload(await FromDealer(client, "118#"), "118#");
+            Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
+        }
+
+        using var store = await OpenStoreAsync();
+        Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);
+        Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);
+        Assert.Empty(await store.AuditLedgerAsync());
+    }
+
+    [Fact]
+    public async Task ASecondSignInThroughAnotherSiloEndsTheFirstSession()
+    {
+        using var first = await SiloProcess.StartAsync(_database, "again");
+        using var second = await SiloProcess.StartAsync(_database, "again");
+        var device = TestCredentials.Stranger();
+        using var host = new TestClient("dev-host", second.Port);
+        using var before = new TestClient("dev-carol", first.Port, credentials: device);
+        using var after = new TestClient("dev-carol", second.Port, credentials: device);
+        var room = await MeetAsync(host, before);
+
+        Assert.Equal(ResultCode.Success, await after.ConnectAsync());
+
+        // Ended by its own silo, as a replaced session is: no recovery offered, its seat given up.
+        Assert.Equal(ResultCode.ConnectionError, (await before.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+        Assert.Equal(ConnectionState.Disconnected, before.Client.GetConnectionState());
+        Assert.Equal("dev-carol", (await host.WaitFor<(RoomData Room, string User)>(nameof(RecordingListener.onUserLeftRoom))).User);
+        host.Client.GetLiveRoomInfo(room);
+        Assert.Equal(["dev-host"], (await host.WaitFor<LiveRoomInfoEvent>(nameof(RecordingListener.onGetLiveRoomInfoDone))).JoinedUsers!);
+    }
+
     /// <summary>The first player opens a Limit table on their silo; the second finds it by search through their own silo and sits down.</summary>
-    private static async Task<string> MeetAsync(TestClient host, TestClient guest)
+    private static async Task<string> MeetAsync(TestClient host, TestClient guest, int turnTime = 20)
     {
         Assert.Equal(ResultCode.Success, await host.ConnectAsync());
         Assert.Equal(ResultCode.Success, await guest.ConnectAsync());
-        var room = await host.OpenLimit500Async("LimitGame1700000000000");
+        var room = await host.CreateRoomAsync("LimitGame1700000000000", properties: Limit500, turnTime: turnTime);
+        Assert.Equal(ResultCode.Success, await host.EnterRoomAsync(room));
         guest.Client.GetRoomsWithProperties(Limit500);
         var matched = await guest.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone));
         Assert.Equal(ResultCode.Success, matched.Result);

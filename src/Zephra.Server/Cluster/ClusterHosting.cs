@@ -43,7 +43,8 @@ internal static class ClusterHosting
         services.AddSingleton(silo);
         services.AddSingleton(_ => NpgsqlDataSource.Create(connectionString));
         services.AddSingleton<Orleans.ILifecycleParticipant<Orleans.Runtime.ISiloLifecycle>>(_ => new ClusterSchemaInstaller(connectionString));
-        services.AddLogging(logging => logging.AddFilter("Orleans", LogLevel.Warning));
+        // Orleans and the retry library under it report every retry of a call to a lost silo; what matters of that is logged here.
+        services.AddLogging(logging => logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Polly", LogLevel.Critical));
         services.AddOrleans(builder =>
         {
             builder.Configure<ClusterOptions>(o =>
@@ -71,9 +72,12 @@ internal static class ClusterHosting
         });
 
         services.AddSingleton<LostSilos>();
+        services.AddSingleton<ClusterTables>();
+        services.AddSingleton<RemoteMembers>();
         services.AddSingleton<ClusterRooms>();
         services.AddSingleton<IRemoteRooms>(provider => provider.GetRequiredService<ClusterRooms>());
         services.AddSingleton<IRoomsElsewhere>(provider => provider.GetRequiredService<ClusterRooms>());
+        services.AddSingleton<IClusterSessions, ClusterSessions>();
         services.AddHostedService<ClusterRuntime>();
         return services;
     }

@@ -106,7 +106,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
             return (ResultCode.UnknownError, null);
         }
 
-        var (result, listing) = await Room(id).Open(new RoomSpec(name, owner, maxUsers, turnTimeSeconds, new Dictionary<string, string>(properties, StringComparer.Ordinal))).ConfigureAwait(false);
+        var (result, listing) = await Room(id).Open(new RoomOpening(name, owner, maxUsers, turnTimeSeconds, new Dictionary<string, string>(properties, StringComparer.Ordinal))).ConfigureAwait(false);
         if (listing is null)
         {
             return (result, null);
@@ -158,6 +158,24 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
         }
 
         return Task.CompletedTask;
+    }
+
+    public async Task End(int sessionId, string reason)
+    {
+        if (_sessions?.FindById(sessionId) is { } session)
+        {
+            await _sessions.EndAsync(session, reason).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<SessionPlace?> HandOver(int sessionId)
+    {
+        if (_sessions is null || await _sessions.HandOverAsync(sessionId).ConfigureAwait(false) is not { } where)
+        {
+            return null;
+        }
+
+        return new SessionPlace(where.JoinedRoom, [.. where.JoinedRooms], [.. where.SubscribedRooms]);
     }
 
     private void Apply(Session session, MemberNotice notice)
@@ -224,7 +242,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
     {
         try
         {
-            await Room(roomId).Release(new MemberAddress(Inbox, sessionId, ""), RoomRelease.RemoveSession).ConfigureAwait(false);
+            await Room(roomId).Release(AddressOf(sessionId, ""), RoomRelease.RemoveSession).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -232,9 +250,11 @@ internal sealed class ClusterRooms(IGrainFactory grains, SiloIdentity silo, Npgs
         }
     }
 
-    private IMemberInbox Inbox => _inbox ?? throw new InvalidOperationException("the cluster's rooms are used before the silo runs");
+    public IMemberInbox Inbox => _inbox ?? throw new InvalidOperationException("the cluster's rooms are used before the silo runs");
 
-    private MemberAddress AddressOf(Session session) => new(Inbox, session.Id, session.UserName);
+    public MemberAddress AddressOf(Session session) => AddressOf(session.Id, session.UserName);
+
+    public MemberAddress AddressOf(int sessionId, string userName) => new(Inbox, sessionId, userName, silo.Name);
 
     private IRoomGrain Room(string roomId) => grains.GetGrain<IRoomGrain>(roomId);
 }

@@ -8,10 +8,11 @@ using Zephra.Server.Rooms;
 namespace Zephra.Server.Cluster;
 
 /// <summary>
-/// What a silo does for the cluster once it runs: it takes deliveries for its sessions,
+/// What a silo does for the cluster once it runs: it takes its block of session ids and
+/// deliveries for its sessions,
 /// publishes its rooms to the directory every second, and, at its start and whenever the
 /// membership changes (and every few seconds besides), calls off the open games of silos that
-/// are gone. Started after the silo, stopped before it.
+/// are gone and opens their tables again. Started after the silo, stopped before it.
 /// </summary>
 internal sealed class ClusterRuntime(
     ClusterRooms clusterRooms,
@@ -19,8 +20,11 @@ internal sealed class ClusterRuntime(
     RoomRegistry rooms,
     SiloIdentity silo,
     LostSilos lostSilos,
+    ClusterTables tables,
+    RemoteMembers remoteMembers,
     IGrainFactory grains,
     IClusterMembershipService membership,
+    Npgsql.NpgsqlDataSource database,
     ILogger<ClusterRuntime> log) : BackgroundService
 {
     private static readonly TimeSpan PublishEvery = TimeSpan.FromSeconds(1);
@@ -28,6 +32,13 @@ internal sealed class ClusterRuntime(
 
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
+        await using (var command = database.CreateCommand("SELECT nextval('cluster_session_blocks')"))
+        {
+            // Blocks come round again only after as many gateway starts as there are blocks.
+            var number = (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+            sessions.UseIdBlock((int)((number - 1) % SessionRegistry.MaxIdBlock) + 1);
+        }
+
         clusterRooms.Attach(sessions, rooms);
         await SweepAsync().ConfigureAwait(false);
         await base.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -79,6 +90,7 @@ internal sealed class ClusterRuntime(
                 if (dead.Count > 0)
                 {
                     clusterRooms.RoomsLost(dead);
+                    remoteMembers.GatewaysLost(dead);
                 }
 
                 await SweepAsync().ConfigureAwait(false);
@@ -94,6 +106,12 @@ internal sealed class ClusterRuntime(
         try
         {
             await lostSilos.CloseAsync().ConfigureAwait(false);
+
+            // After their games are closed: the tables of lost silos open again, empty, on a live one.
+            foreach (var roomId in await tables.OrphansAsync().ConfigureAwait(false))
+            {
+                await grains.GetGrain<IRoomGrain>(roomId).Reopen().ConfigureAwait(false);
+            }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException and not OperationCanceledException)
         {

@@ -4,12 +4,16 @@ namespace Zephra.Server.Cluster;
 
 /// <summary>
 /// The tables of the cluster in the economy's database: Orleans' membership table (the rows and
-/// stored queries its ADO.NET clustering provider reads) and the sequence of the cluster's room
-/// ids. Created by the first silo to start, under an
+/// stored queries its ADO.NET clustering provider reads) the cluster's tables (what each room was opened with and on which silo, to open
+/// it again when that silo is lost) and the sequences of room ids and of the gateways' blocks of
+/// session ids. Created by the first silo to start, under an
 /// advisory lock, so silos that start together create them once; every statement may run again.
 /// </summary>
 internal static class ClusterSchema
 {
+    /// <summary>The names of the silos the membership table lists as alive, in any cluster on the database (6 is Orleans' "dead").</summary>
+    public const string AliveSilos = "SELECT SiloName FROM OrleansMembershipTable WHERE Status <> 6";
+
     /// <summary>Key of the advisory lock held while the tables are created (the economy's migrations use another).</summary>
     private const long LockKey = 0x5A45_5048_434C_5553; // "ZEPHCLUS"
 
@@ -174,6 +178,14 @@ internal static class ClusterSchema
           WHERE DeploymentId = @DeploymentId AND IAmAliveTime < @IAmAliveTime AND Status <> 3')
         ON CONFLICT (QueryKey) DO UPDATE SET QueryText = EXCLUDED.QueryText;
 
+        CREATE TABLE IF NOT EXISTS cluster_rooms
+        (
+            room_id text PRIMARY KEY,
+            opening text NOT NULL,
+            silo text NOT NULL
+        );
+
         CREATE SEQUENCE IF NOT EXISTS cluster_room_ids;
+        CREATE SEQUENCE IF NOT EXISTS cluster_session_blocks;
         """;
 }

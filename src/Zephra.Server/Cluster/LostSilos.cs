@@ -7,16 +7,14 @@ namespace Zephra.Server.Cluster;
 /// <summary>
 /// Closes what silos that are gone left in the economy: their open games (a recorded winner is
 /// paid, every other stake goes back) and their private table codes. Gone is any owner in the
-/// economy that the membership table does not list as a silo still alive: declared dead, or no
-/// longer listed at all (a run from before, the one-process server's "local"). The table is read
+/// economy that the membership table does not list as a silo still alive, of any cluster on the
+/// database: declared dead, or no longer listed at all (a run from before, the one-process
+/// server's "local"). This silo's own name is never gone. The table is read
 /// afresh each time, so a silo that has just joined is never taken for gone. Any silo may run it,
 /// several at once: the economy closes each game once.
 /// </summary>
-internal sealed class LostSilos(IGameOwnership ownership, NpgsqlDataSource database, ServerSettings settings, SiloIdentity silo, ILogger<LostSilos> log)
+internal sealed class LostSilos(IGameOwnership ownership, NpgsqlDataSource database, SiloIdentity silo, ILogger<LostSilos> log)
 {
-    /// <summary>Orleans' status of a silo declared dead.</summary>
-    private const int DeadStatus = 6;
-
     /// <summary>The owners that are gone and still hold games or codes.</summary>
     public async Task<IReadOnlyCollection<string>> FindAsync()
     {
@@ -29,9 +27,8 @@ internal sealed class LostSilos(IGameOwnership ownership, NpgsqlDataSource datab
             return [];
         }
 
-        await using var command = database.CreateCommand("SELECT SiloName FROM OrleansMembershipTable WHERE DeploymentId = $1 AND Status <> $2");
-        command.Parameters.AddWithValue(settings.ClusterId);
-        command.Parameters.AddWithValue(DeadStatus);
+        // Any cluster's: two clusters on one database must not close each other's games.
+        await using var command = database.CreateCommand(ClusterSchema.AliveSilos);
         await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
         while (await reader.ReadAsync().ConfigureAwait(false))
         {

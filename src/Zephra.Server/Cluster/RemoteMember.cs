@@ -8,7 +8,7 @@ namespace Zephra.Server.Cluster;
 /// What the room sends or records is queued and carried to the gateway by one delivery at a
 /// time, each awaited before the next, so the member hears everything in the room's order.
 /// A delivery that fails (the gateway's silo is gone) ends the member and hands it to
-/// <paramref name="lost"/>, so the room lets it go. Thread-safe; never blocks the room's loop.
+/// <paramref name="lost"/>, so the room can treat it as a dropped socket. Thread-safe; never blocks the room's loop.
 /// </summary>
 internal sealed class RemoteMember(MemberAddress address, Action<RemoteMember> lost, ILogger log) : IRoomMember
 {
@@ -19,6 +19,7 @@ internal sealed class RemoteMember(MemberAddress address, Action<RemoteMember> l
     private readonly Queue<MemberNotice> _queue = new();
     private bool _delivering;
     private bool _ended;
+    private bool _failed;
 
     public MemberAddress Address { get; } = address;
 
@@ -54,6 +55,26 @@ internal sealed class RemoteMember(MemberAddress address, Action<RemoteMember> l
     public bool TrySetInLobby(bool value) => !Ended;
 
     public bool TrySetLobbySubscribed(bool value) => !Ended;
+
+    /// <summary>
+    /// The member's gateway is gone (a delivery failed, or the membership declared its silo
+    /// dead): the member ends and is handed to the room's loss handling, once.
+    /// </summary>
+    public void Fail()
+    {
+        lock (_lock)
+        {
+            if (_failed)
+            {
+                return;
+            }
+
+            _failed = true;
+        }
+
+        End();
+        lost(this);
+    }
 
     /// <summary>Stops the member: nothing more is queued or delivered.</summary>
     public void End()
@@ -113,14 +134,13 @@ internal sealed class RemoteMember(MemberAddress address, Action<RemoteMember> l
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                log.LogWarning(ex, "Session {Id} of {User} on another silo cannot be reached; it leaves the room", Address.SessionId, UserName);
-                End();
+                log.LogWarning(ex, "Session {Id} of {User} on another silo cannot be reached", Address.SessionId, UserName);
                 lock (_lock)
                 {
                     _delivering = false;
                 }
 
-                lost(this);
+                Fail();
                 return;
             }
         }

@@ -91,6 +91,7 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
 
         log.LogInformation("Session {Id} of {User} recovered from {Remote}", recovered.Id, recovered.UserName, remote);
         sink.Send(SessionAnswer(WireOps.Recover, ResultCode.SuccessRecovered, recovered, null));
+        await zone.Sessions.ResumeHandedOverAsync(recovered).ConfigureAwait(false);
         return recovered;
     }
 

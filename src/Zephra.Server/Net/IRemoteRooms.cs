@@ -16,6 +16,12 @@ internal enum RoomRelease
     Paused,
 
     Resumed,
+
+    /// <summary>A session recovered through another gateway listens to the room again, in place of its old self.</summary>
+    RecoveredSubscription,
+
+    /// <summary>A session recovered through another gateway takes its seat back (the game sends the table again).</summary>
+    RecoveredSeat,
 }
 
 /// <summary>

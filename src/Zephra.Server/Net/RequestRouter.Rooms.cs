@@ -17,7 +17,17 @@ internal sealed partial class RequestRouter
 
         if (remote is not null && rooms.Find(roomId) is null)
         {
-            await remote.ForwardAsync(s, roomId, f).ConfigureAwait(false);
+            try
+            {
+                await remote.ForwardAsync(s, roomId, f).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // The room's silo cannot be reached: for this client the room is gone.
+                _log.LogWarning(ex, "Room {RoomId} cannot be reached; {Op} of {User} refused", roomId, f.Op, s.UserName);
+                s.Send(Refusal(f.Op, roomId, PostOutcome.Gone, f.Op == WireOps.RoomRpc ? f.Name : null));
+            }
+
             return;
         }
 

@@ -121,9 +121,20 @@ internal sealed partial class RequestRouter(
             _log.LogInformation("{User} created a room naming {Owner} as owner; the creator owns it", s.UserName, owner);
         }
 
-        var (result, room) = remote is not null
-            ? await remote.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false)
-            : Created(await rooms.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false));
+        byte result;
+        WireRoom? room;
+        try
+        {
+            (result, room) = remote is not null
+                ? await remote.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false)
+                : Created(await rooms.CreateAsync(f.Name!, s.UserName, f.MaxUsers!.Value, f.TurnTime!.Value, f.Properties ?? []).ConfigureAwait(false));
+        }
+        catch (Exception ex) when (remote is not null && ex is not OutOfMemoryException)
+        {
+            _log.LogError(ex, "Room {Name} of {User} not opened: the cluster did not answer", f.Name, s.UserName);
+            (result, room) = (ResultCode.UnknownError, null);
+        }
+
         s.Send(FrameCodec.Encode(new Frame
         {
             Op = WireOps.CreateRoom,

@@ -13,11 +13,14 @@ namespace Zephra.Server.Net;
 /// allowance the session ends as if the user had disconnected. Thread-safe.
 /// A user counts as signed in while a session exists, dropped ones waiting for recovery included.
 /// </summary>
-internal sealed class SessionRegistry : ISessionPresence, IDisposable
+internal sealed partial class SessionRegistry : ISessionPresence, IDisposable
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Session> _byUser = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Session> _byId = [];
+
+    // Sessions taken over from another gateway whose rooms they have still to rejoin, by id.
+    private readonly Dictionary<int, Whereabouts> _handedOver = [];
     private readonly ServerSettings _settings;
     private readonly RoomRegistry _rooms;
     private readonly MultiplayerLobby _lobby;
@@ -26,9 +29,13 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
     private readonly ITimer _sweep;
     private int _lastId;
 
-    public SessionRegistry(ServerSettings settings, RoomRegistry rooms, MultiplayerLobby lobby, TimeProvider time, ILoggerFactory loggers, IRemoteRooms? remote = null)
+    /// <summary>In a cluster, this gateway's ids are this block's; 0 in the one-process server.</summary>
+    private int _idBlock;
+
+    public SessionRegistry(ServerSettings settings, RoomRegistry rooms, MultiplayerLobby lobby, TimeProvider time, ILoggerFactory loggers, IRemoteRooms? remote = null, IClusterSessions? cluster = null)
     {
         Remote = remote;
+        Cluster = cluster;
         _settings = settings;
         _rooms = rooms;
         _lobby = lobby;
@@ -51,6 +58,9 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
 
     /// <summary>The rooms of the cluster's other processes, or null in the one-process server.</summary>
     public IRemoteRooms? Remote { get; }
+
+    /// <summary>The sessions of the cluster's other gateways, or null in the one-process server.</summary>
+    public IClusterSessions? Cluster { get; }
 
     /// <summary>The live session with <paramref name="sessionId"/>, or null.</summary>
     public Session? FindById(int sessionId)
@@ -134,6 +144,11 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
             await EndAsync(replaced, "replaced by a newer connection").ConfigureAwait(false);
         }
 
+        if (Cluster is not null)
+        {
+            await TellClusterAsync(session, Cluster.OpenedAsync, "opened").ConfigureAwait(false);
+        }
+
         return (ResultCode.Success, session);
     }
 
@@ -144,6 +159,11 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
         lock (_lock)
         {
             session = _byId.GetValueOrDefault(sessionId);
+        }
+
+        if (session is null && Cluster is not null)
+        {
+            return await RecoverHandedOverAsync(sessionId, token, connection).ConfigureAwait(false);
         }
 
         if (session is null
@@ -200,6 +220,7 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
     {
         lock (_lock)
         {
+            _handedOver.Remove(session.Id);
             if (_byId.TryGetValue(session.Id, out var current) && current == session)
             {
                 _byId.Remove(session.Id);
@@ -228,6 +249,10 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
         }
 
         _lobby.RemoveSession(session);
+        if (Cluster is not null)
+        {
+            await TellClusterAsync(session, Cluster.EndedAsync, "ended").ConfigureAwait(false);
+        }
     }
 
     public void Dispose() => _sweep.Dispose();
@@ -271,31 +296,21 @@ internal sealed class SessionRegistry : ISessionPresence, IDisposable
         }
     }
 
-    /// <summary>Tells a room of another process; a room that cannot be reached has gone with its process, so there is nothing more to do.</summary>
-    private async Task ReleaseRemoteAsync(Session session, string roomId, RoomRelease release)
-    {
-        try
-        {
-            await Remote!.ReleaseAsync(session, roomId, release).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            _log.LogWarning(ex, "Room {RoomId} did not hear that session {Id} of {User} is {Release}", roomId, session.Id, session.UserName, release);
-        }
-    }
-
     private bool SocialIdHeldByOther(string socialId, string userName) =>
         _byUser.Values.Any(s => s.SocialId == socialId && s.UserName != userName);
 
     private int NextId()
     {
-        // Ids stay positive and unique among live sessions even after wrapping.
+        // Ids stay positive and unique among live sessions even after wrapping; in a cluster, within this gateway's block.
+        var counterMask = (1 << IdCounterBits) - 1;
+        int id;
         do
         {
             _lastId = _lastId == int.MaxValue ? 1 : _lastId + 1;
+            id = _idBlock == 0 ? _lastId : (_idBlock << IdCounterBits) | ((_lastId & counterMask) == 0 ? 1 : _lastId & counterMask);
         }
-        while (_byId.ContainsKey(_lastId));
+        while (_byId.ContainsKey(id));
 
-        return _lastId;
+        return id;
     }
 }

@@ -211,6 +211,34 @@ internal sealed partial class Room
         RequestClose("deleted by its owner");
     }
 
+    /// <summary>A user's session recovered elsewhere listens again as <paramref name="s"/>, in place of its old self; no answer.</summary>
+    public void ResumeSubscription(IRoomMember s)
+    {
+        if (_state == RoomLifecycle.Running && s.TryAddSubscription(RoomId))
+        {
+            _subscribers[s.UserName] = s;
+        }
+    }
+
+    /// <summary>
+    /// A user's session recovered elsewhere takes the user's seat back as <paramref name="s"/>:
+    /// the room keeps the seat, tells the members the user is back and lets the game send its
+    /// state again; no answer. A user no longer in the room is not taken back in.
+    /// </summary>
+    public void ResumeSeat(IRoomMember s)
+    {
+        var index = _joined.FindIndex(m => m.UserName == s.UserName);
+        if (_state != RoomLifecycle.Running || index < 0 || !s.TryJoin(RoomId, out var elsewhere))
+        {
+            return;
+        }
+
+        LetGoElsewhere(s, elsewhere);
+        _joined[index] = new Member(s.UserName, s);
+        Notify(Encode(new Frame { Op = WireOps.NoticeUserResumed, RoomId = RoomId, User = s.UserName, IsLobby = false }));
+        _game?.OnUserJoined(s.UserName);
+    }
+
     /// <summary>Tells the members that a user's socket dropped or came back.</summary>
     public void NotifyPresence(IRoomMember s, bool paused)
     {

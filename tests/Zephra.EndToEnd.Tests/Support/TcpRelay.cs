@@ -7,7 +7,7 @@ namespace Zephra.EndToEnd.Tests.Support;
 public sealed class TcpRelay : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly int _targetPort;
+    private volatile int _targetPort;
     private readonly CancellationTokenSource _stop = new();
     private readonly Lock _lock = new();
     private readonly List<(Socket Client, Socket Server, Task ServerToClient)> _pairs = [];
@@ -22,6 +22,9 @@ public sealed class TcpRelay : IAsyncDisposable
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>Relays connections made from now on to <paramref name="port"/> (another server behind the same address).</summary>
+    public void RetargetTo(int port) => _targetPort = port;
 
     /// <summary>Resets every relayed connection on both sides; new connections are still relayed.</summary>
     public void KillAll() => Kill(serverSideToo: true);

@@ -27,6 +27,12 @@ public class ServerLayerTests
         { "Zephra.Server.History", "Zephra.Server.Game" },
         { "Zephra.Server.History", "Zephra.Server.Lobby" },
         { "Zephra.Server.History", "Zephra.Server.Rooms" },
+
+        // The cluster plugs into the connection layer and the rooms through their interfaces; they never reach for it.
+        { "Zephra.Server.Net", "Zephra.Server.Cluster" },
+        { "Zephra.Server.Rooms", "Zephra.Server.Cluster" },
+        { "Zephra.Server.Game", "Zephra.Server.Cluster" },
+        { "Zephra.Server.Economy", "Zephra.Server.Cluster" },
     };
 
     [Theory]

@@ -10,7 +10,7 @@ public sealed class RemoteMemberTests
     public async Task NoticesArriveInTheRoomsOrderWithOneDeliveryAtATime()
     {
         var inbox = new SlowInbox();
-        var member = new RemoteMember(new MemberAddress(inbox, 7, "ann"), _ => Assert.Fail("no delivery failed"), NullLogger.Instance);
+        var member = new RemoteMember(new MemberAddress(inbox, 7, "ann", "silo-a"), _ => Assert.Fail("no delivery failed"), NullLogger.Instance);
 
         Assert.True(member.TryJoin("12", out var others));
         Assert.Empty(others);
@@ -39,7 +39,7 @@ public sealed class RemoteMemberTests
     {
         var lost = new TaskCompletionSource<RemoteMember>(TaskCreationOptions.RunContinuationsAsynchronously);
         var losses = 0;
-        var member = new RemoteMember(new MemberAddress(new FailingInbox(), 3, "bob"), m =>
+        var member = new RemoteMember(new MemberAddress(new FailingInbox(), 3, "bob", "silo-b"), m =>
         {
             Interlocked.Increment(ref losses);
             lost.TrySetResult(m);
@@ -55,6 +55,27 @@ public sealed class RemoteMemberTests
         member.Send([3]);
         await Task.Delay(50);
         Assert.Equal(1, losses);
+    }
+
+    [Fact]
+    public void ASiloDeclaredDeadFailsTheMembersItsGatewaysHeldOnceAndNoOthers()
+    {
+        var losses = new List<string>();
+        var inbox = new SlowInbox();
+        var tracked = new RemoteMembers();
+        var members = new[] { ("ann", "silo-a"), ("bob", "silo-b"), ("cy", "silo-a") }
+            .Select((m, i) => new RemoteMember(new MemberAddress(inbox, i, m.Item1, m.Item2), lost => losses.Add(lost.UserName), NullLogger.Instance))
+            .ToList();
+        members.ForEach(tracked.Track);
+        members[1].Send([1]);
+
+        tracked.GatewaysLost(["silo-a", "silo-z"]);
+        tracked.GatewaysLost(["silo-a"]);
+        members[0].Fail();
+
+        Assert.Equal(["ann", "cy"], losses.Order());
+        Assert.Equal([true, false, true], members.Select(m => m.Ended));
+        Assert.True(members[1].TryJoin("4", out _));
     }
 
     /// <summary>Holds every delivery until released, and keeps what arrived and how many deliveries were in flight at once.</summary>
@@ -90,6 +111,11 @@ public sealed class RemoteMemberTests
             Interlocked.Decrement(ref _inFlight);
         }
 
+        // A room's member proxy only delivers; what a gateway does for sessions is not its part.
+        public Task End(int sessionId, string reason) => throw new NotSupportedException();
+
+        public Task<SessionPlace?> HandOver(int sessionId) => throw new NotSupportedException();
+
         public async Task<List<MemberNotice>> WaitForAsync(int count)
         {
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -112,5 +138,9 @@ public sealed class RemoteMemberTests
     private sealed class FailingInbox : IMemberInbox
     {
         public Task Deliver(int sessionId, MemberNotice[] notices) => Task.FromException(new Orleans.Runtime.SiloUnavailableException("gone"));
+
+        public Task End(int sessionId, string reason) => throw new NotSupportedException();
+
+        public Task<SessionPlace?> HandOver(int sessionId) => throw new NotSupportedException();
     }
 }
