@@ -21,8 +21,6 @@ public sealed class NoBlockingWaitsTests
         "Zephra.Server.Economy.EconomyStartup.OpenFile",
         // Shut-down: the writer finishes what was queued before its connection closes.
         "Zephra.Server.Economy.Sqlite.SqliteWriteQueue.Dispose",
-        // Shut-down: the checkpoint under way ends before its connection closes.
-        "Zephra.Server.Economy.Sqlite.SqliteCheckpointer.Dispose",
     };
 
     private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)

@@ -17,7 +17,6 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
 {
     private readonly string _connectionString;
     private readonly SqliteWriteQueue _writer;
-    private readonly SqliteCheckpointer _checkpointer;
     private readonly EconomyRules _rules;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
@@ -54,7 +53,6 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
             // The writer's page cache holds the hot wallets, games and index pages (SQLite's default is 2 MB),
             // and a longer write-ahead log between checkpoints writes a page rewritten by many commits back
             // once. Neither changes what a commit guarantees: each one is still flushed before it is answered.
-            // The copying back is mostly done by a checkpointer of its own (SqliteCheckpointer), off the writer.
             session.Execute("PRAGMA cache_size = -65536");
             session.Execute("PRAGMA wal_autocheckpoint = 8000");
             SqliteSchema.Migrate(session);
@@ -65,7 +63,6 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
             throw;
         }
         _writer = new SqliteWriteQueue(connection);
-        _checkpointer = new SqliteCheckpointer(_connectionString, "economy");
     }
 
     /// <summary>The rules this store grants with.</summary>
@@ -74,7 +71,6 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
     public void Dispose()
     {
         _disposed = true;
-        _checkpointer.Dispose();
         _writer.Dispose();
         // Pooled read connections keep the file open; drop them so it can be moved or deleted.
         using var probe = new SqliteConnection(_connectionString);
