@@ -30,7 +30,8 @@ public sealed record LoadOptions
 
     public int Seconds { get; init; } = 15;
 
-    public double PauseScale { get; init; } = 0.05;
+    /// <summary>Games: the server's table pause scale; 1 is the game's own pace, the one the ten-minute goal is read at.</summary>
+    public double PauseScale { get; init; } = 1;
 
     public bool Bots { get; init; }
 
@@ -44,7 +45,7 @@ public sealed record LoadOptions
 
     public const string Usage = """
         load chat  [--rate 50000] [--rooms 1000] [--warmup 5] [--seconds 15] [--client raw|library|both] [--target both|game|bare]
-        load games [--tables 200] [--pause-scale 0.05] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
+        load games [--tables 200] [--pause-scale 1] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
         load idle  [--connections 2000] [--target both|game|bare]
         Common: --server HOST:PORT (drive a running game server instead of starting one), --pumps N (library pump threads, 4).
         """;
@@ -68,7 +69,7 @@ public sealed record LoadOptions
             Connections = BenchArgs.Option(args, "--connections", 2000),
             WarmUpSeconds = BenchArgs.Option(args, "--warmup", 5),
             Seconds = minutes > 0 ? minutes * 60 : BenchArgs.Option(args, "--seconds", 15),
-            PauseScale = BenchArgs.Option(args, "--pause-scale", 0.05),
+            PauseScale = BenchArgs.Option(args, "--pause-scale", 1.0),
             Bots = args.Contains("--bots"),
             Pumps = BenchArgs.Option(args, "--pumps", 4),
             // The bare server has no game to play.

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using Microsoft.Extensions.Logging;
 using Zephra.Server.Economy;
 using Zephra.Server.Rooms;
@@ -16,6 +18,10 @@ namespace Zephra.Server.Game;
 /// </summary>
 public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
 {
+    /// <summary>What a stake waits for (meter "Zephra.Tables", for <c>dotnet-counters</c>): from its request to its answer back on the room's loop.</summary>
+    private static readonly Meter Figures = new("Zephra.Tables");
+    private static readonly Histogram<double> StakeWait = Figures.CreateHistogram<double>("zephra.table.stake.wait", "ms", "From a stake's request to the store to its answer on the room's loop");
+
     private readonly IRoomContext _room;
     private readonly TeenPattiServices _services;
     private readonly ILogger _log;
@@ -202,9 +208,14 @@ public sealed class TeenPattiRoomGame : IRoomGame, ITableHost
                     _room.NotifyGameStarted(started.Sender, started.NextTurn);
                     break;
                 case StakeRequest stake:
+                    var asked = Stopwatch.GetTimestamp();
                     Answer(
                         () => _services.Wallets.StakeAsync(stake.GameId, stake.User, stake.Amount, stake.IdempotencyKey),
-                        result => Submit(new StakeAnswered(stake.Ticket, result.Accepted, result.BalanceAfter)),
+                        result =>
+                        {
+                            StakeWait.Record(Stopwatch.GetElapsedTime(asked).TotalMilliseconds);
+                            Submit(new StakeAnswered(stake.Ticket, result.Accepted, result.BalanceAfter));
+                        },
                         () => Submit(new StakeAnswered(stake.Ticket, false, Table.SeatOf(stake.User)?.Balance ?? 0) { StoreFailed = true }),
                         e => _log.LogError(e, "Room {Room}: stake of {Amount} for {User} failed", _room.RoomId, stake.Amount, stake.User));
                     break;

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Zephra.Protocol.Messages;
+using Zephra.Server.Economy.Sqlite;
 
 namespace Zephra.Server.History;
 
@@ -7,37 +8,49 @@ namespace Zephra.Server.History;
 /// The hand history in its own SQLite file (WAL). One row per game holds the whole record as JSON;
 /// one row per dealt-in player indexes it and carries what the totals need. A player keeps every
 /// hand of the last <see cref="HandStatistics.KeepDays"/> days and at least their newest
-/// <see cref="HandStatistics.KeepNewest"/>. Writes go one at a time on the thread pool; callers only await.
+/// <see cref="HandStatistics.KeepNewest"/>.
+/// Writes go through one writer thread that puts every hand queued during a commit into the next
+/// one (a busy server pays one disk flush for many hands); callers only await.
 /// </summary>
 public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
 {
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly SqliteWriteQueue _writer;
 
     public SqliteHandHistoryStore(string path)
     {
         _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
-        using var connection = Open();
-        Execute(connection, """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS hands (
-                game_id TEXT PRIMARY KEY,
-                finished_at INTEGER NOT NULL,
-                record TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS hand_players (
-                user_name TEXT NOT NULL,
-                game_id TEXT NOT NULL REFERENCES hands (game_id),
-                finished_at INTEGER NOT NULL,
-                pot INTEGER NOT NULL,
-                staked INTEGER NOT NULL,
-                won INTEGER NOT NULL,
-                hand_kind INTEGER NOT NULL,
-                hand_rank TEXT NOT NULL,
-                PRIMARY KEY (user_name, game_id)
-            );
-            CREATE INDEX IF NOT EXISTS hand_players_recent ON hand_players (user_name, finished_at DESC);
-            """);
+        var connection = Open();
+        try
+        {
+            Execute(connection, """
+                PRAGMA journal_mode = WAL;
+                CREATE TABLE IF NOT EXISTS hands (
+                    game_id TEXT PRIMARY KEY,
+                    finished_at INTEGER NOT NULL,
+                    record TEXT NOT NULL
+                );
+                CREATE TABLE IF NOT EXISTS hand_players (
+                    user_name TEXT NOT NULL,
+                    game_id TEXT NOT NULL REFERENCES hands (game_id),
+                    finished_at INTEGER NOT NULL,
+                    pot INTEGER NOT NULL,
+                    staked INTEGER NOT NULL,
+                    won INTEGER NOT NULL,
+                    hand_kind INTEGER NOT NULL,
+                    hand_rank TEXT NOT NULL,
+                    PRIMARY KEY (user_name, game_id)
+                );
+                CREATE INDEX IF NOT EXISTS hand_players_recent ON hand_players (user_name, finished_at DESC);
+                CREATE INDEX IF NOT EXISTS hands_finished ON hands (finished_at);
+                """);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        _writer = new SqliteWriteQueue(connection, name: "history");
     }
 
     /// <summary>The history file beside the economy's database; in memory when that one is.</summary>
@@ -55,15 +68,7 @@ public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(hand);
         var json = HandStatistics.ToJson(hand);
-        await _writer.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            await Task.Run(() => Save(hand, json)).ConfigureAwait(false);
-        }
-        finally
-        {
-            _writer.Release();
-        }
+        await _writer.RunAsync(session => Save(session, hand, json)).ConfigureAwait(false);
     }
 
     public Task<HandHistoryAnswer> HistoryAsync(string user, int limit, long nowMs) => Task.Run(() =>
@@ -116,65 +121,42 @@ public sealed class SqliteHandHistoryStore : IHandHistoryStore, IDisposable
 
     public void Dispose()
     {
+        // The writer finishes the hands already queued before its connection closes.
         _writer.Dispose();
         // Pooled connections keep the file open; let it go with the store.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
     }
 
-    private void Save(HandRecord hand, string json)
+    private static int Save(SqliteSession session, HandRecord hand, string json)
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        using (var command = connection.CreateCommand())
+        if (session.Execute(
+            "INSERT INTO hands (game_id, finished_at, record) VALUES (@game, @at, @record) ON CONFLICT (game_id) DO NOTHING",
+            ("@game", hand.GameId), ("@at", hand.FinishedMs), ("@record", json)) == 0)
         {
-            command.Transaction = transaction;
-            command.CommandText = "INSERT INTO hands (game_id, finished_at, record) VALUES (@game, @at, @record) ON CONFLICT (game_id) DO NOTHING";
-            command.Parameters.AddWithValue("@game", hand.GameId);
-            command.Parameters.AddWithValue("@at", hand.FinishedMs);
-            command.Parameters.AddWithValue("@record", json);
-            if (command.ExecuteNonQuery() == 0)
-            {
-                return; // saved before
-            }
+            return 0; // saved before
         }
+        var cutoff = HandStatistics.KeepCutoff(hand);
         foreach (var player in HandStatistics.Keepers(hand))
         {
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = """
+            session.Execute(
+                """
                 INSERT INTO hand_players (user_name, game_id, finished_at, pot, staked, won, hand_kind, hand_rank)
                 VALUES (@user, @game, @at, @pot, @staked, @won, @kind, @rank)
-                """;
-            insert.Parameters.AddWithValue("@user", player.User);
-            insert.Parameters.AddWithValue("@game", hand.GameId);
-            insert.Parameters.AddWithValue("@at", hand.FinishedMs);
-            insert.Parameters.AddWithValue("@pot", hand.Pot);
-            insert.Parameters.AddWithValue("@staked", player.Staked);
-            insert.Parameters.AddWithValue("@won", player.Won);
-            insert.Parameters.AddWithValue("@kind", player.HandKind);
-            insert.Parameters.AddWithValue("@rank", player.HandRank);
-            insert.ExecuteNonQuery();
-
-            using var trim = connection.CreateCommand();
-            trim.Transaction = transaction;
-            trim.CommandText = """
+                """,
+                ("@user", player.User), ("@game", hand.GameId), ("@at", hand.FinishedMs), ("@pot", hand.Pot),
+                ("@staked", player.Staked), ("@won", player.Won), ("@kind", player.HandKind), ("@rank", player.HandRank));
+            session.Execute(
+                """
                 DELETE FROM hand_players WHERE user_name = @user AND finished_at < @cutoff AND game_id NOT IN
                     (SELECT game_id FROM hand_players WHERE user_name = @user ORDER BY finished_at DESC LIMIT @keep)
-                """;
-            trim.Parameters.AddWithValue("@user", player.User);
-            trim.Parameters.AddWithValue("@cutoff", HandStatistics.KeepCutoff(hand));
-            trim.Parameters.AddWithValue("@keep", HandStatistics.KeepNewest);
-            trim.ExecuteNonQuery();
+                """,
+                ("@user", player.User), ("@cutoff", cutoff), ("@keep", HandStatistics.KeepNewest));
         }
-        using (var orphans = connection.CreateCommand())
-        {
-            orphans.Transaction = transaction;
-            orphans.CommandText = "DELETE FROM hands WHERE finished_at < @cutoff AND game_id NOT IN (SELECT game_id FROM hand_players)";
-            orphans.Parameters.AddWithValue("@cutoff", HandStatistics.KeepCutoff(hand));
-            orphans.ExecuteNonQuery();
-        }
-        transaction.Commit();
+        session.Execute(
+            "DELETE FROM hands WHERE finished_at < @cutoff AND game_id NOT IN (SELECT game_id FROM hand_players)",
+            ("@cutoff", cutoff));
+        return 0;
     }
 
     private SqliteConnection Open()

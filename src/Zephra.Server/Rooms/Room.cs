@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer.Wire;
@@ -32,6 +34,10 @@ internal enum PostOutcome
 /// </summary>
 internal sealed partial class Room
 {
+    /// <summary>How long work waits in a room's queue (meter "Zephra.Rooms", for <c>dotnet-counters</c>); timed only while someone listens.</summary>
+    private static readonly Meter Figures = new("Zephra.Rooms");
+    private static readonly Histogram<double> InboxWait = Figures.CreateHistogram<double>("zephra.room.queue.wait", "ms", "From posting work to a room to its start on the room's loop");
+
     private readonly Channel<Action> _inbox;
     private readonly RoomRegistry _registry;
     private readonly IRoomGameFactory _gameFactory;
@@ -130,7 +136,7 @@ internal sealed partial class Room
             return PostOutcome.Gone;
         }
 
-        if (_inbox.Writer.TryWrite(work))
+        if (_inbox.Writer.TryWrite(Timed(work)))
         {
             return PostOutcome.Accepted;
         }
@@ -144,7 +150,7 @@ internal sealed partial class Room
         EnsureStarted();
         try
         {
-            await _inbox.Writer.WriteAsync(work).ConfigureAwait(false);
+            await _inbox.Writer.WriteAsync(Timed(work)).ConfigureAwait(false);
             return true;
         }
         catch (ChannelClosedException)
@@ -165,6 +171,20 @@ internal sealed partial class Room
 
         await PostSystemAsync(() => RequestClose(reason)).ConfigureAwait(false);
         await Finished.ConfigureAwait(false);
+    }
+
+    private static Action Timed(Action work)
+    {
+        if (!InboxWait.Enabled)
+        {
+            return work;
+        }
+        var posted = Stopwatch.GetTimestamp();
+        return () =>
+        {
+            InboxWait.Record(Stopwatch.GetElapsedTime(posted).TotalMilliseconds);
+            work();
+        };
     }
 
     private bool OnLoop => Volatile.Read(ref _loopThread) == Environment.CurrentManagedThreadId;

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.Metrics;
 using Microsoft.Data.Sqlite;
 using Zephra.Server.Economy;
 using Zephra.Server.Economy.Sqlite;
@@ -44,5 +46,49 @@ public sealed class WriteQueueTests : IDisposable
         Assert.Equal(1, await second);
         var rows = await queue.RunAsync(session => session.Scalar("SELECT group_concat(v) FROM t"));
         Assert.Equal("2", rows);
+    }
+
+    [Fact]
+    public async Task TheWriterReportsEachTransactionAndEachUnitsWaitUnderItsDatabasesName()
+    {
+        var name = "probe" + Guid.NewGuid().ToString("N");
+        var seen = new ConcurrentQueue<(string Instrument, double Value)>();
+        using var listener = new MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Meter.Name == "Zephra.Sqlite.Writer")
+            {
+                l.EnableMeasurementEvents(instrument);
+            }
+        };
+        void Note(Instrument instrument, double value, ReadOnlySpan<KeyValuePair<string, object?>> tags)
+        {
+            foreach (var tag in tags)
+            {
+                if (tag.Key == "database" && (string?)tag.Value == name)
+                {
+                    seen.Enqueue((instrument.Name, value));
+                }
+            }
+        }
+        listener.SetMeasurementEventCallback<double>((instrument, value, tags, _) => Note(instrument, value, tags));
+        listener.SetMeasurementEventCallback<int>((instrument, value, tags, _) => Note(instrument, value, tags));
+        listener.Start();
+
+        var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "m.db")};Pooling=False");
+        connection.Open();
+        using (var queue = new SqliteWriteQueue(connection, name: name))
+        {
+            await queue.RunAsync(session => session.Execute("CREATE TABLE t (v INTEGER)"));
+            await Task.WhenAll(Enumerable.Range(0, 3).Select(i => queue.RunAsync(session => session.Execute("INSERT INTO t VALUES (@v)", ("@v", i)))));
+        }
+
+        var figures = seen.ToArray();
+        Assert.Equal(4, figures.Where(f => f.Instrument == "zephra.writer.batch.units").Sum(f => f.Value));
+        Assert.Equal(4, figures.Count(f => f.Instrument == "zephra.writer.queue.wait"));
+        var commits = figures.Count(f => f.Instrument == "zephra.writer.batch.commit");
+        Assert.InRange(commits, 2, 4);
+        Assert.Equal(commits, figures.Count(f => f.Instrument == "zephra.writer.batch.execute"));
+        Assert.All(figures, f => Assert.True(f.Value >= 0));
     }
 }

@@ -105,6 +105,20 @@ public abstract class DurableHandHistoryStoreTests : HandHistoryStoreTests
     }
 
     [Fact]
+    public async Task EveryHandOfABurstSavedAtOnceIsKept()
+    {
+        var store = Make();
+        // Many tables end their hands together: the writer puts them into shared commits, none is lost.
+        await Task.WhenAll(Enumerable.Range(0, 300).Select(i => store.SaveAsync(Hand($"g{i}", 1_000 + i, 10, ($"p{i % 30}", "Pair", 2, 1, 0)))));
+        for (var p = 0; p < 30; p++)
+        {
+            var history = await store.HistoryAsync($"p{p}", 100, 2_000);
+            Assert.Equal(10, history.Stats.GamesPlayed);
+            Assert.Equal(Enumerable.Range(0, 10).Select(k => $"g{p + 270 - (30 * k)}"), history.Hands.Select(h => h.GameId));
+        }
+    }
+
+    [Fact]
     public async Task HandsAreKeptAcrossARestartAndSeenByAnotherStoreOnTheDatabase()
     {
         var first = Make();

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using Microsoft.Data.Sqlite;
 
 namespace Zephra.Server.Economy.Sqlite;
@@ -18,23 +20,33 @@ internal sealed class SqliteWriteQueue : IDisposable
     /// <summary>Units the queue holds by default: far more than a busy server queues in one commit's time.</summary>
     public const int DefaultCapacity = 4096;
 
+    /// <summary>The writer's figures, for <c>dotnet-counters</c> (meter "Zephra.Sqlite.Writer", by database): what a stake waits for under load.</summary>
+    private static readonly Meter Figures = new("Zephra.Sqlite.Writer");
+    private static readonly Histogram<int> BatchUnits = Figures.CreateHistogram<int>("zephra.writer.batch.units", "{unit}", "Units one transaction carried");
+    private static readonly Histogram<double> QueueWait = Figures.CreateHistogram<double>("zephra.writer.queue.wait", "ms", "From a unit's arrival to the start of its transaction");
+    private static readonly Histogram<double> ExecuteTime = Figures.CreateHistogram<double>("zephra.writer.batch.execute", "ms", "Running a transaction's statements, before its commit");
+    private static readonly Histogram<double> CommitTime = Figures.CreateHistogram<double>("zephra.writer.batch.commit", "ms", "The commit with its disk flush");
+
     private readonly BlockingCollection<WriteUnit> _queue;
     private readonly SqliteSession _session;
     private readonly Thread _thread;
     private readonly int _maxBatch;
+    private readonly KeyValuePair<string, object?> _tag;
     private int _disposed;
 
     /// <param name="connection">An open connection; the queue owns it from now on.</param>
     /// <param name="maxBatch">Most units one transaction carries; by default everything queued.</param>
     /// <param name="capacity">Most units waiting at once; more are refused.</param>
-    public SqliteWriteQueue(SqliteConnection connection, int? maxBatch = null, int capacity = DefaultCapacity)
+    /// <param name="name">Which database this writes, in the thread's name and the figures.</param>
+    public SqliteWriteQueue(SqliteConnection connection, int? maxBatch = null, int capacity = DefaultCapacity, string name = "economy")
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBatch ?? capacity, 1);
         _queue = new BlockingCollection<WriteUnit>(capacity);
         _session = new SqliteSession(connection);
         _maxBatch = maxBatch ?? capacity;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "economy-writer" };
+        _tag = new("database", name);
+        _thread = new Thread(Loop) { IsBackground = true, Name = name + "-writer" };
         _thread.Start();
     }
 
@@ -88,6 +100,15 @@ internal sealed class SqliteWriteQueue : IDisposable
 
     private void CommitBatch(List<WriteUnit> batch)
     {
+        var started = Stopwatch.GetTimestamp();
+        BatchUnits.Record(batch.Count, _tag);
+        if (QueueWait.Enabled)
+        {
+            foreach (var unit in batch)
+            {
+                QueueWait.Record(Stopwatch.GetElapsedTime(unit.QueuedAt, started).TotalMilliseconds, _tag);
+            }
+        }
         try
         {
             _session.Execute("BEGIN IMMEDIATE");
@@ -112,7 +133,10 @@ internal sealed class SqliteWriteQueue : IDisposable
                 }
                 _session.Execute("RELEASE unit");
             }
+            var executed = Stopwatch.GetTimestamp();
+            ExecuteTime.Record(Stopwatch.GetElapsedTime(started, executed).TotalMilliseconds, _tag);
             _session.Execute("COMMIT");
+            CommitTime.Record(Stopwatch.GetElapsedTime(executed).TotalMilliseconds, _tag);
         }
         catch (Exception ex)
         {
@@ -143,6 +167,8 @@ internal sealed class SqliteWriteQueue : IDisposable
 
     private abstract class WriteUnit
     {
+        public long QueuedAt { get; } = Stopwatch.GetTimestamp();
+
         /// <summary>Runs the unit; false when it threw (the exception is kept for <see cref="Publish"/>).</summary>
         public abstract bool Execute(SqliteSession session);
 
