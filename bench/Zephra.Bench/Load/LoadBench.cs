@@ -52,10 +52,24 @@ public static partial class LoadBench
 
         RunFigures.PrintComparisons(results);
         Console.WriteLine($"loadavg at the end {LoadAverage()}");
-        return results.All(r => r.Healthy) ? 0 : 1;
+        var failed = results.Where(r => !r.Healthy).ToList();
+        foreach (var f in failed)
+        {
+            Console.WriteLine($"FAILED {f.Workload} {f.Target}/{f.Client}: connected {f.Connected} of {f.Clients}, dropped {f.Dropped}, lost {f.Lost}, chip drift {f.ChipDrift?.ToString(CultureInfo.InvariantCulture) ?? "-"}, ledger faults {f.LedgerFaults.Count}");
+        }
+
+        return failed.Count == 0 ? 0 : 1;
     }
 
-    private static async Task<RunFigures> RunOneAsync(LoadOptions options, LoadTarget target, ClientKind kind)
+    /// <summary>The time a stopping server gets to close its tables (each open game's refund is a durable write).</summary>
+    private static readonly TimeSpan ServerStopLimit = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// One target with one client kind, on a fresh server unless <see cref="LoadOptions.Server"/>
+    /// names one. Full games on a server started here end with the chip check: the server is
+    /// stopped, its books read again and audited.
+    /// </summary>
+    public static async Task<RunFigures> RunOneAsync(LoadOptions options, LoadTarget target, ClientKind kind)
     {
         var folder = Directory.CreateTempSubdirectory("zephra-load-").FullName;
         try
@@ -67,15 +81,31 @@ public static partial class LoadBench
             var prefix = "load" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "x" + ((int)target * 2 + (int)kind).ToString(CultureInfo.InvariantCulture) + "u";
             var clients = Enumerable.Range(0, count).Select(i => NewClient(kind, i, LoadWire.UserName(prefix, i), host, port, options.Workload == "games")).ToArray();
             var warmers = Enumerable.Range(0, WarmUpSignIns).Select(i => NewClient(ClientKind.Raw, i, LoadWire.UserName(prefix + "w", i), host, port, play: false)).ToArray();
-            var run = new LoadRun(options, target, kind, server, clients, warmers);
+            var database = server is not null && target == LoadTarget.Game ? DatabaseIn(folder) : null;
+            var run = new LoadRun(options, target, kind, server, database, clients, warmers);
+            RunFigures figures;
             try
             {
-                return await run.ExecuteAsync();
+                figures = await run.ExecuteAsync();
             }
             finally
             {
                 await run.StopAsync();
             }
+
+            if (figures.ChipsAtStart is not null)
+            {
+                if (await server!.StopAsync(ServerStopLimit))
+                {
+                    figures.RecordChipsAtEnd(ChipBooks.Read(database!), await ChipBooks.AuditAsync(database!));
+                }
+                else
+                {
+                    Console.Error.WriteLine($"{target}/{kind}: the server did not stop within {ServerStopLimit.TotalSeconds} s; its books were not read");
+                }
+            }
+
+            return figures;
         }
         finally
         {
@@ -109,7 +139,7 @@ public static partial class LoadBench
         var scale = options.Workload == "games" ? options.PauseScale : NoHandPauseScale;
         string[] args =
         [
-            "--port", "0", "--bind", "127.0.0.1", "--db", Path.Combine(folder, "load.db"), "--log", "false",
+            "--port", "0", "--bind", "127.0.0.1", "--db", DatabaseIn(folder), "--log", "false",
             "--server-name", DealerName, "--bots", options.Bots ? "true" : "false",
             "--table-pause-scale", scale.ToString(CultureInfo.InvariantCulture),
             // Thousands of new devices sign in from this one address: the per-address limit on new accounts is off.
@@ -118,6 +148,8 @@ public static partial class LoadBench
         return ServerProcess.StartAsync("game", Path.Combine(AppContext.BaseDirectory, "Zephra.Server.dll"), args,
             line => PortLine().Match(line) is { Success: true } m ? int.Parse(m.Groups[1].ValueSpan, CultureInfo.InvariantCulture) : null);
     }
+
+    private static string DatabaseIn(string folder) => Path.Combine(folder, "load.db");
 
     internal static string LoadAverage()
     {

@@ -3,8 +3,11 @@ using System.Globalization;
 
 namespace Zephra.Bench.Load;
 
-/// <summary>One target driven by one kind of client: sign in, seat, load, measure, in that order.</summary>
-public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind kind, ServerProcess? server, ILoadClient[] clients, ILoadClient[] warmers)
+/// <summary>
+/// One target driven by one kind of client: sign in, seat, load, measure, in that order. With the
+/// game server's <paramref name="database"/>, full games also read its chips once the tables are seated.
+/// </summary>
+public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind kind, ServerProcess? server, string? database, ILoadClient[] clients, ILoadClient[] warmers)
 {
     private const int SetUpConcurrency = 64;
     private const int SenderTasks = 4;
@@ -51,6 +54,10 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
         else
         {
             await SeatAsync();
+            if (options.Workload == "games" && database is not null)
+            {
+                figures.ChipsAtStart = ChipBooks.Read(database);
+            }
         }
 
         if (server is not null)
