@@ -19,10 +19,16 @@ public sealed partial class MultiplayerClient
     {
         private readonly ClientWebSocket _socket = new();
         private readonly CancellationTokenSource _stop = new();
+        // Synchronous continuations: a request made while the send loop waits is written by the
+        // requesting thread itself (a non-blocking socket write), not handed to another thread first.
         private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
-            new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+            new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait, AllowSynchronousContinuations = true });
         private readonly byte[] _receiveBuffer = new byte[1024];
         private readonly TaskCompletionSource _disconnectAnswered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // When the server was last heard from (any frame), and why the link gave up on it.
+        private long _lastHeard;
+        private string? _silenceReason;
 
         public bool TrySend(byte[] frame) => _outbox.Writer.TryWrite(frame);
 
@@ -30,8 +36,9 @@ public sealed partial class MultiplayerClient
         {
             try
             {
-                _socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(5);
-                _socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(10);
+                // No WebSocket keep-alive frames: the pings below already cross every couple of
+                // seconds, and a server silent for SilenceLimit drops the link (see PingLoopAsync).
+                _socket.Options.KeepAliveInterval = TimeSpan.Zero;
                 using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
                 {
                     timeout.CancelAfter(HandshakeTimeout);
@@ -62,6 +69,7 @@ public sealed partial class MultiplayerClient
                 return;
             }
 
+            Volatile.Write(ref _lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
             _ = SendLoopAsync();
             _ = PingLoopAsync();
             await ReceiveLoopAsync().ConfigureAwait(false);
@@ -122,10 +130,13 @@ public sealed partial class MultiplayerClient
                             break;
                         }
 
+                        Volatile.Write(ref _lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
+
                         owner.Log("dropped frame from server: " + problem);
                         continue;
                     }
 
+                    Volatile.Write(ref _lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
                     if (frame.Op == WireOps.Disconnect)
                     {
                         _disconnectAnswered.TrySetResult();
@@ -143,7 +154,7 @@ public sealed partial class MultiplayerClient
             }
             catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
             {
-                reason = ex.Message;
+                reason = Volatile.Read(ref _silenceReason) ?? ex.Message;
             }
 
             _disconnectAnswered.TrySetResult();
@@ -235,6 +246,14 @@ public sealed partial class MultiplayerClient
             {
                 do
                 {
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref _lastHeard)) > SilenceLimit)
+                    {
+                        // Not even a ping answered: the network or the server is gone without a close.
+                        Volatile.Write(ref _silenceReason, $"nothing heard from the server for {SilenceLimit.TotalSeconds:0} s");
+                        _socket.Abort();
+                        return;
+                    }
+
                     if (!TrySend(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = System.Diagnostics.Stopwatch.GetTimestamp() })))
                     {
                         return;

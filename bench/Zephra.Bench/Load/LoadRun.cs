@@ -77,7 +77,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
     {
         await Task.WhenAll(clients.Concat(warmers).Select(c => c.CloseAsync()));
         await Task.Delay(300);
-        await StopPumpsAsync();
+        StopPumps();
         foreach (var c in clients.Concat(warmers))
         {
             c.Dispose();
@@ -115,7 +115,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
         var after = Snapshot.Take(server, clients);
         await Task.WhenAll(senders);
         await Task.Delay(TimeSpan.FromSeconds(2)); // the last lines in flight
-        await StopPumpsAsync();
+        StopPumps();
         var samples = options.Workload == "games"
             ? clients.OfType<LibraryClient>().Select(c => c.Player!.MoveLatencies).ToArray()
             : clients.Select(c => c.Latencies).ToArray();
@@ -174,9 +174,9 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
     }
 
     /// <summary>
-    /// Pumps for the library clients, each client in one pump's share: Update runs as soon as a
-    /// client has events (see <see cref="UpdatePump"/>), so the figures are the library's own cost
-    /// and not a frame loop's wait.
+    /// Pump threads for the library clients, each client in one pump's share: Update runs as soon
+    /// as a client has events (see <see cref="UpdatePump"/>), so the figures are the library's own
+    /// cost and not a frame loop's wait.
     /// </summary>
     private UpdatePump[] StartPumps()
     {
@@ -186,7 +186,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
             return [];
         }
 
-        var pumps = Enumerable.Range(0, options.Pumps).Select(_ => new UpdatePump()).ToArray();
+        var pumps = Enumerable.Range(0, options.Pumps).Select(n => new UpdatePump(n)).ToArray();
         foreach (var c in library)
         {
             pumps[c.Index % pumps.Length].Attach(c.Client);
@@ -196,9 +196,13 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
     }
 
     /// <summary>Stops every pump; from then on no listener runs, so the clients' figures can be read.</summary>
-    private async Task StopPumpsAsync()
+    private void StopPumps()
     {
-        await Task.WhenAll(_pumps.Select(p => p.StopAsync()));
+        foreach (var pump in _pumps)
+        {
+            pump.Stop();
+        }
+
         _pumps = [];
     }
 
