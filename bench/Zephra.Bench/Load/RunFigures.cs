@@ -150,13 +150,18 @@ public sealed class RunFigures
             }
         }
 
-        var raw = runs.FirstOrDefault(r => r.Target == LoadTarget.Game && r.Client == ClientKind.Raw);
-        var library = runs.FirstOrDefault(r => r.Target == LoadTarget.Game && r.Client == ClientKind.Library);
-        if (raw is not null && library is not null && raw.Workload == "chat")
+        // Against the bare server too: its own CPU is small, so the clients' difference stands out more.
+        foreach (var target in new[] { LoadTarget.Game, LoadTarget.Bare })
         {
-            Console.WriteLine("== library client / raw sockets (game server)");
-            Ratio("p50 steady", library.P50Steady, raw.P50Steady, "goal <= 1.1");
-            Ratio("client CPU per delivery", library.ClientCpuPerDeliveryMicros, raw.ClientCpuPerDeliveryMicros, "goal <= 1.1");
+            var raw = runs.FirstOrDefault(r => r.Target == target && r.Client == ClientKind.Raw);
+            var library = runs.FirstOrDefault(r => r.Target == target && r.Client == ClientKind.Library);
+            if (raw is not null && library is not null && raw.Workload == "chat")
+            {
+                Console.WriteLine($"== library client / raw sockets ({target.ToString().ToLowerInvariant()} server)");
+                Ratio("p50 steady", library.P50Steady, raw.P50Steady, "goal <= 1.1");
+                Ratio("p99 steady", library.P99Steady, raw.P99Steady, "goal <= 1.1");
+                Ratio("client CPU per delivery", library.ClientCpuPerDeliveryMicros, raw.ClientCpuPerDeliveryMicros, "goal <= 1.1");
+            }
         }
     }
 
