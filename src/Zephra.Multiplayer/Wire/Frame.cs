@@ -12,7 +12,7 @@ namespace Zephra.Multiplayer.Wire;
 /// members it goes through its constructor path, which boxes every value into an argument array
 /// first. A frame is not changed once built; a changed copy is made with <c>with</c>.
 /// </remarks>
-public sealed record Frame
+public sealed record Frame : IJsonOnDeserializing
 {
     /// <summary>Protocol version; frames outside <see cref="WireProtocol.MinimumVersion"/> to <see cref="WireProtocol.Version"/> are dropped.</summary>
     [JsonPropertyName("v")] public int Version { get; set; } = WireProtocol.Version;
@@ -86,6 +86,9 @@ public sealed record Frame
 
     /// <summary>Sender's clock for round-trip measurement, echoed unchanged.</summary>
     [JsonPropertyName("ts")] public long? Timestamp { get; set; }
+
+    // A frame read from the wire has the version it carries: 0, never readable, when it carries none.
+    void IJsonOnDeserializing.OnDeserializing() => Version = 0;
 }
 
 /// <summary>One procedure argument; exactly one member is present, which keeps the argument's kind.</summary>
