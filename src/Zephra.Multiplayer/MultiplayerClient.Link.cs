@@ -19,10 +19,8 @@ public sealed partial class MultiplayerClient
     {
         private readonly ClientWebSocket _socket = new();
         private readonly CancellationTokenSource _stop = new();
-        // Synchronous continuations: a request made while the send loop waits is written by the
-        // requesting thread itself (a non-blocking socket write), not handed to another thread first.
         private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
-            new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait, AllowSynchronousContinuations = true });
+            new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         private readonly byte[] _receiveBuffer = new byte[1024];
         private readonly TaskCompletionSource _disconnectAnswered = new(TaskCreationOptions.RunContinuationsAsynchronously);
 

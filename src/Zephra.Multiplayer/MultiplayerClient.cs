@@ -9,9 +9,7 @@ namespace Zephra.Multiplayer;
 /// </summary>
 /// <remarks>
 /// Register listeners on the thread that calls <see cref="Update"/>, before connecting. Requests
-/// are thread-safe and cost one frame encoding on the calling thread and, when nothing else waits
-/// to be sent, the socket write (which never blocks: a write the socket cannot take at once
-/// finishes on the library's own task).
+/// are thread-safe and cost one frame encoding on the calling thread.
 /// </remarks>
 public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
 {
