@@ -15,9 +15,6 @@ public sealed partial class MultiplayerClient
     private static readonly TimeSpan DisconnectTimeout = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(2);
 
-    /// <summary>A connected link that hears nothing from the server this long (five pings unanswered) is dropped as lost.</summary>
-    private static readonly TimeSpan SilenceLimit = TimeSpan.FromSeconds(10);
-
     private readonly Lock _gate = new();
     private string _appKey = "";
     private string _host = "127.0.0.1";

@@ -24,19 +24,14 @@ public sealed partial class MultiplayerClient
         private readonly byte[] _receiveBuffer = new byte[1024];
         private readonly TaskCompletionSource _disconnectAnswered = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        // When the server was last heard from (any frame), and why the link gave up on it.
-        private long _lastHeard;
-        private string? _silenceReason;
-
         public bool TrySend(byte[] frame) => _outbox.Writer.TryWrite(frame);
 
         public async Task RunAsync(Frame hello, bool recovery)
         {
             try
             {
-                // No WebSocket keep-alive frames: the pings below already cross every couple of
-                // seconds, and a server silent for SilenceLimit drops the link (see PingLoopAsync).
-                _socket.Options.KeepAliveInterval = TimeSpan.Zero;
+                _socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(5);
+                _socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(10);
                 using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
                 {
                     timeout.CancelAfter(HandshakeTimeout);
@@ -67,7 +62,6 @@ public sealed partial class MultiplayerClient
                 return;
             }
 
-            Volatile.Write(ref _lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
             _ = SendLoopAsync();
             _ = PingLoopAsync();
             await ReceiveLoopAsync().ConfigureAwait(false);
@@ -128,13 +122,10 @@ public sealed partial class MultiplayerClient
                             break;
                         }
 
-                        Volatile.Write(ref _lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
-
                         owner.Log("dropped frame from server: " + problem);
                         continue;
                     }
 
-                    Volatile.Write(ref _lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
                     if (frame.Op == WireOps.Disconnect)
                     {
                         _disconnectAnswered.TrySetResult();
@@ -152,7 +143,7 @@ public sealed partial class MultiplayerClient
             }
             catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
             {
-                reason = Volatile.Read(ref _silenceReason) ?? ex.Message;
+                reason = ex.Message;
             }
 
             _disconnectAnswered.TrySetResult();
@@ -244,14 +235,6 @@ public sealed partial class MultiplayerClient
             {
                 do
                 {
-                    if (System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref _lastHeard)) > SilenceLimit)
-                    {
-                        // Not even a ping answered: the network or the server is gone without a close.
-                        Volatile.Write(ref _silenceReason, $"nothing heard from the server for {SilenceLimit.TotalSeconds:0} s");
-                        _socket.Abort();
-                        return;
-                    }
-
                     if (!TrySend(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = System.Diagnostics.Stopwatch.GetTimestamp() })))
                     {
                         return;

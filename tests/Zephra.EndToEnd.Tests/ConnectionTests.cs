@@ -215,7 +215,7 @@ public sealed class ConnectionTests
         var lost = await client.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone));
         Assert.Equal(ResultCode.ConnectionErrorRecoverable, lost.Result);
         Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
-        Assert.Contains(client.Heard.Logs, l => l.Contains("nothing heard from the server", StringComparison.Ordinal));
+        Assert.Contains(client.Heard.Logs, l => l.StartsWith("connection lost: ", StringComparison.Ordinal));
     }
 
     [Fact]
