@@ -21,6 +21,11 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
     private readonly ConcurrentQueue<Frame> _events = new();
     private readonly ListenerSet _listeners = new();
     private int _waitingEvents;
+    private Action? _eventsWaiting;
+
+    // 1 from the first event queued after Update began until the next Update begins: the wake
+    // signal is raised once per Update, not once per event.
+    private int _signalRaised;
 
     /// <summary>
     /// How many events may wait for <see cref="Update"/>. A frame from the server that finds the
@@ -30,6 +35,20 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
     /// results, log lines) are always queued; their number follows the caller's own calls.
     /// </summary>
     public int EventQueueCapacity { get; init; } = DefaultEventQueueCapacity;
+
+    /// <summary>
+    /// Raised when an event is queued and none had been queued since the last <see cref="Update"/>
+    /// began, so a loop that waits between Update calls can be woken instead of polling. Runs on the
+    /// thread that queued the event: the library's network task, or the caller of a request answered
+    /// on this side (which may be a listener, inside Update). It must return at once and must not
+    /// call into this client; a signal that throws is reported through onLog. Null (the default)
+    /// raises nothing.
+    /// </summary>
+    public Action? EventsWaiting
+    {
+        get => Volatile.Read(ref _eventsWaiting);
+        set => Volatile.Write(ref _eventsWaiting, value);
+    }
 
     public void AddConnectionRequestListener(IConnectionRequestListener listener) => _listeners.Connection.Add(listener);
 
@@ -49,6 +68,8 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
 
     public void Update()
     {
+        // Reset before draining: an event queued from here on either is drained below or raises the signal again.
+        Interlocked.Exchange(ref _signalRaised, 0);
         while (_events.TryDequeue(out var frame))
         {
             Interlocked.Decrement(ref _waitingEvents);
@@ -70,6 +91,19 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
     {
         Interlocked.Increment(ref _waitingEvents);
         _events.Enqueue(frame);
+        if (Volatile.Read(ref _eventsWaiting) is { } signal && Interlocked.Exchange(ref _signalRaised, 1) == 0)
+        {
+            try
+            {
+                signal();
+            }
+            catch (Exception ex)
+            {
+                // The waiter's fault: said at the next Update, without raising the signal again.
+                Interlocked.Increment(ref _waitingEvents);
+                _events.Enqueue(new Frame { Op = LocalOps.Log, Text = "events-waiting signal failed: " + ex.GetType().Name + ": " + ex.Message });
+            }
+        }
     }
 
     /// <summary>Queues a frame from the server; false (nothing queued) when the queue is full.</summary>

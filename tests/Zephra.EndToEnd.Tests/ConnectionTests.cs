@@ -203,6 +203,22 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public async Task AServerThatFallsSilentWithoutClosingIsReportedAsALostConnection()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var relay = new TcpRelay(server.Port);
+        using var client = new TestClient("dev1", relay.Port);
+        Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+
+        relay.GoSilent();
+
+        var lost = await client.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone));
+        Assert.Equal(ResultCode.ConnectionErrorRecoverable, lost.Result);
+        Assert.Equal(ConnectionState.Disconnected, client.Client.GetConnectionState());
+        Assert.Contains(client.Heard.Logs, l => l.StartsWith("connection lost: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AnUnreachableServerAnswers5AndRequestsWhileDisconnectedAnswer5OnTheNextUpdate()
     {
         int port;

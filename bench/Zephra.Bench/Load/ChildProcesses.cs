@@ -115,6 +115,35 @@ public sealed class ServerProcess : IServerSample, IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// Stops the server as a service manager does (SIGTERM), so it closes its tables and their open
+    /// games itself; true when it exited within <paramref name="limit"/> (otherwise it is killed).
+    /// </summary>
+    public async Task<bool> StopAsync(TimeSpan limit)
+    {
+        if (_process.HasExited)
+        {
+            return true;
+        }
+
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            await kill!.WaitForExitAsync();
+        }
+
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            await _process.WaitForExitAsync(timeout.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            Kill(_process);
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         Kill(_process);

@@ -52,10 +52,24 @@ public static partial class LoadBench
 
         RunFigures.PrintComparisons(results);
         Console.WriteLine($"loadavg at the end {LoadAverage()}");
-        return results.All(r => r.Healthy) ? 0 : 1;
+        var failed = results.Where(r => !r.Healthy).ToList();
+        foreach (var f in failed)
+        {
+            Console.WriteLine($"FAILED {f.Workload} {f.Target}/{f.Client}: connected {f.Connected} of {f.Clients}, dropped {f.Dropped}, lost {f.Lost}, chip drift {f.ChipDrift?.ToString(CultureInfo.InvariantCulture) ?? "-"}, ledger faults {f.LedgerFaults.Count}");
+        }
+
+        return failed.Count == 0 ? 0 : 1;
     }
 
-    private static async Task<RunFigures> RunOneAsync(LoadOptions options, LoadTarget target, ClientKind kind)
+    /// <summary>The time a stopping server gets to close its tables (each open game's refund is a durable write).</summary>
+    private static readonly TimeSpan ServerStopLimit = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// One target with one client kind, on a fresh server unless <see cref="LoadOptions.Server"/>
+    /// names one. Full games on a server started here end with the chip check: the server is
+    /// stopped, its books read again and audited.
+    /// </summary>
+    public static async Task<RunFigures> RunOneAsync(LoadOptions options, LoadTarget target, ClientKind kind)
     {
         var folder = Directory.CreateTempSubdirectory("zephra-load-").FullName;
         try
@@ -63,7 +77,21 @@ public static partial class LoadBench
             using var server = options.Server is null ? await StartAsync(options, target, folder) : null;
             var host = options.Server?.Host ?? "127.0.0.1";
             var port = server?.Port ?? options.Server!.Value.Port;
-            return await DriveAsync(options, target, kind, server, host, _ => port, (int)target * 2 + (int)kind);
+            var database = server is not null && target == LoadTarget.Game ? DatabaseIn(folder) : null;
+            var figures = await DriveAsync(options, target, kind, server, host, _ => port, (int)target * 2 + (int)kind, database);
+            if (figures.ChipsAtStart is not null)
+            {
+                if (await server!.StopAsync(ServerStopLimit))
+                {
+                    figures.RecordChipsAtEnd(ChipBooks.Read(database!), await ChipBooks.AuditAsync(database!));
+                }
+                else
+                {
+                    Console.Error.WriteLine($"{target}/{kind}: the server did not stop within {ServerStopLimit.TotalSeconds} s; its books were not read");
+                }
+            }
+
+            return figures;
         }
         finally
         {
@@ -84,14 +112,16 @@ public static partial class LoadBench
     /// figures of one run. <paramref name="server"/>, when given, is sampled for CPU and memory.
     /// </summary>
     /// <param name="runTag">Tells this run's user names from another run's on the same database.</param>
+    /// <param name="database">The game server's SQLite file, whose chips full games read once seated; null for none.</param>
     internal static async Task<RunFigures> DriveAsync(
-        LoadOptions options, LoadTarget target, ClientKind kind, IServerSample? server, string host, Func<int, int> portOf, int runTag)
+        LoadOptions options, LoadTarget target, ClientKind kind, IServerSample? server, string host, Func<int, int> portOf, int runTag,
+        string? database = null)
     {
         var count = options.Workload == "idle" ? options.Connections : options.Rooms * LoadWire.MembersPerRoom;
         var prefix = "load" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "x" + runTag.ToString(CultureInfo.InvariantCulture) + "u";
         var clients = Enumerable.Range(0, count).Select(i => NewClient(kind, i, LoadWire.UserName(prefix, i), host, portOf(i), options.Workload == "games")).ToArray();
         var warmers = Enumerable.Range(0, WarmUpSignIns).Select(i => NewClient(ClientKind.Raw, i, LoadWire.UserName(prefix + "w", i), host, portOf(i), play: false)).ToArray();
-        var run = new LoadRun(options, target, kind, server, clients, warmers);
+        var run = new LoadRun(options, target, kind, server, database, clients, warmers);
         try
         {
             return await run.ExecuteAsync();
@@ -142,8 +172,10 @@ public static partial class LoadBench
                     : null);
         }
 
-        return StartGameServerAsync("game", GameServerArgs(options, Path.Combine(folder, "load.db")));
+        return StartGameServerAsync("game", GameServerArgs(options, DatabaseIn(folder)));
     }
+
+    private static string DatabaseIn(string folder) => Path.Combine(folder, "load.db");
 
     internal static string LoadAverage()
     {

@@ -3,8 +3,11 @@ using System.Globalization;
 
 namespace Zephra.Bench.Load;
 
-/// <summary>One target driven by one kind of client: sign in, seat, load, measure, in that order.</summary>
-public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind kind, IServerSample? server, ILoadClient[] clients, ILoadClient[] warmers)
+/// <summary>
+/// One target driven by one kind of client: sign in, seat, load, measure, in that order. With the
+/// game server's <paramref name="database"/>, full games also read its chips once the tables are seated.
+/// </summary>
+public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind kind, IServerSample? server, string? database, ILoadClient[] clients, ILoadClient[] warmers)
 {
     private const int SetUpConcurrency = 64;
     private const int SenderTasks = 4;
@@ -16,8 +19,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
         ["TableBootAmount"] = "Boot_500_fixed",
     };
 
-    private readonly CancellationTokenSource _stopPumps = new();
-    private Thread[] _pumps = [];
+    private UpdatePump[] _pumps = [];
 
     public async Task<RunFigures> ExecuteAsync()
     {
@@ -51,6 +53,10 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
         else
         {
             await SeatAsync();
+            if (options.Workload == "games" && database is not null)
+            {
+                figures.ChipsAtStart = ChipBooks.Read(database);
+            }
         }
 
         if (server is not null)
@@ -71,12 +77,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
     {
         await Task.WhenAll(clients.Concat(warmers).Select(c => c.CloseAsync()));
         await Task.Delay(300);
-        _stopPumps.Cancel();
-        foreach (var pump in _pumps)
-        {
-            pump.Join();
-        }
-
+        StopPumps();
         foreach (var c in clients.Concat(warmers))
         {
             c.Dispose();
@@ -114,13 +115,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
         var after = Snapshot.Take(server, clients);
         await Task.WhenAll(senders);
         await Task.Delay(TimeSpan.FromSeconds(2)); // the last lines in flight
-        _stopPumps.Cancel();
-        foreach (var pump in _pumps)
-        {
-            pump.Join();
-        }
-
-        _pumps = [];
+        StopPumps();
         var samples = options.Workload == "games"
             ? clients.OfType<LibraryClient>().Select(c => c.Player!.MoveLatencies).ToArray()
             : clients.Select(c => c.Latencies).ToArray();
@@ -178,8 +173,12 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
         })).ToArray();
     }
 
-    /// <summary>Threads that pump their share of the library clients, as a game's frame loop would.</summary>
-    private Thread[] StartPumps()
+    /// <summary>
+    /// Pump threads for the library clients, each client in one pump's share: Update runs as soon
+    /// as a client has events (see <see cref="UpdatePump"/>), so the figures are the library's own
+    /// cost and not a frame loop's wait.
+    /// </summary>
+    private UpdatePump[] StartPumps()
     {
         var library = clients.OfType<LibraryClient>().ToArray();
         if (library.Length == 0)
@@ -187,27 +186,24 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
             return [];
         }
 
-        var stop = _stopPumps.Token;
-        return Enumerable.Range(0, options.Pumps).Select(t =>
+        var pumps = Enumerable.Range(0, options.Pumps).Select(n => new UpdatePump(n)).ToArray();
+        foreach (var c in library)
         {
-            var share = library.Where(c => c.Index % options.Pumps == t).ToArray();
-            var thread = new Thread(() =>
-            {
-                while (!stop.IsCancellationRequested)
-                {
-                    foreach (var c in share)
-                    {
-                        c.Client.Update();
-                    }
+            pumps[c.Index % pumps.Length].Attach(c.Client);
+        }
 
-                    // A frame loop, not a spin: about a millisecond between passes.
-                    Thread.Sleep(1);
-                }
-            })
-            { IsBackground = true, Name = "pump" + t.ToString(CultureInfo.InvariantCulture) };
-            thread.Start();
-            return thread;
-        }).ToArray();
+        return pumps;
+    }
+
+    /// <summary>Stops every pump; from then on no listener runs, so the clients' figures can be read.</summary>
+    private void StopPumps()
+    {
+        foreach (var pump in _pumps)
+        {
+            pump.Stop();
+        }
+
+        _pumps = [];
     }
 
     private static async Task<T[]> ForEachLimitedAsync<TItem, T>(IEnumerable<TItem> items, Func<TItem, Task<T>> step)

@@ -50,10 +50,31 @@ public sealed class RunFigures
 
     public long? MaxAll { get; private set; }
 
+    /// <summary>Games: the server database's chips once the tables were seated; null when no database was read.</summary>
+    public ChipBooks? ChipsAtStart { get; set; }
+
+    /// <summary>Games: the same books after the server stopped.</summary>
+    public ChipBooks? ChipsAtEnd { get; private set; }
+
+    /// <summary>Games: the store's audit of its books after the server stopped, one line a fault.</summary>
+    public IReadOnlyList<string> LedgerFaults { get; private set; } = [];
+
+    /// <summary>Chips made or lost between the start and the end of the run: 0 when the books hold.</summary>
+    public long? ChipDrift => ChipsAtStart is { } start && ChipsAtEnd is { } end ? end.Total - start.Total : null;
+
     /// <summary>Expected deliveries: every chat line reaches the five members of its room.</summary>
     public long Lost => Workload == "chat" ? (ChatsSent * LoadWire.MembersPerRoom) - Delivered : 0;
 
-    public bool Healthy => Connected == Clients && Dropped == 0 && Lost == 0;
+    /// <summary>Every client stayed connected, nothing was lost and, where the books were read at both ends, they hold.</summary>
+    public bool Healthy => Connected == Clients && Dropped == 0 && Lost == 0
+        && (ChipsAtStart is null || (ChipDrift == 0 && LedgerFaults.Count == 0));
+
+    /// <summary>The books at the end of the run and the store's audit of them.</summary>
+    public void RecordChipsAtEnd(ChipBooks end, IReadOnlyList<string> faults)
+    {
+        ChipsAtEnd = end;
+        LedgerFaults = faults;
+    }
 
     private string Label => $"{Target.ToString().ToLowerInvariant()} server, {Client.ToString().ToLowerInvariant()} clients";
 
@@ -91,7 +112,26 @@ public sealed class RunFigures
         Line("latency steady (after warm-up)", $"p50 {Ms(P50Steady)}, p99 {Ms(P99Steady)}");
         Line("server CPU per delivery", Micros(ServerCpuPerDeliveryMicros));
         Line("client CPU per delivery", Micros(ClientCpuPerDeliveryMicros));
+        if (ChipsAtStart is { } start)
+        {
+            PrintChips(start);
+        }
     }
+
+    private void PrintChips(ChipBooks start)
+    {
+        Line("chips at the start", Books(start));
+        Line("chips at the end", ChipsAtEnd is { } end ? Books(end) : "- (not read: the server did not stop)");
+        Console.WriteLine("   chip drift: " + (ChipDrift is { } drift ? drift.ToString(CultureInfo.InvariantCulture) : "- (not measured)"));
+        Line("ledger audit", LedgerFaults.Count == 0 ? "sound" : $"{LedgerFaults.Count} faults");
+        foreach (var fault in LedgerFaults.Take(10))
+        {
+            Console.WriteLine("     " + fault);
+        }
+    }
+
+    private static string Books(ChipBooks b) => string.Create(CultureInfo.InvariantCulture,
+        $"wallets {b.Wallets:N0} + house {b.House:N0} + open pots {b.OpenPots:N0} = {b.Total:N0}");
 
     /// <summary>The game server against the bare server (same client kind), and the library client against raw sockets (same server).</summary>
     public static void PrintComparisons(IReadOnlyList<RunFigures> runs)
@@ -110,13 +150,18 @@ public sealed class RunFigures
             }
         }
 
-        var raw = runs.FirstOrDefault(r => r.Target == LoadTarget.Game && r.Client == ClientKind.Raw);
-        var library = runs.FirstOrDefault(r => r.Target == LoadTarget.Game && r.Client == ClientKind.Library);
-        if (raw is not null && library is not null && raw.Workload == "chat")
+        // Against the bare server too: its own CPU is small, so the clients' difference stands out more.
+        foreach (var target in new[] { LoadTarget.Game, LoadTarget.Bare })
         {
-            Console.WriteLine("== library client / raw sockets (game server)");
-            Ratio("p50 steady", library.P50Steady, raw.P50Steady, "goal <= 1.1");
-            Ratio("client CPU per delivery", library.ClientCpuPerDeliveryMicros, raw.ClientCpuPerDeliveryMicros, "goal <= 1.1");
+            var raw = runs.FirstOrDefault(r => r.Target == target && r.Client == ClientKind.Raw);
+            var library = runs.FirstOrDefault(r => r.Target == target && r.Client == ClientKind.Library);
+            if (raw is not null && library is not null && raw.Workload == "chat")
+            {
+                Console.WriteLine($"== library client / raw sockets ({target.ToString().ToLowerInvariant()} server)");
+                Ratio("p50 steady", library.P50Steady, raw.P50Steady, "goal <= 1.1");
+                Ratio("p99 steady", library.P99Steady, raw.P99Steady, "goal <= 1.1");
+                Ratio("client CPU per delivery", library.ClientCpuPerDeliveryMicros, raw.ClientCpuPerDeliveryMicros, "goal <= 1.1");
+            }
         }
     }
 

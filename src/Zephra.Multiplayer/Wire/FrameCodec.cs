@@ -20,6 +20,14 @@ public static class FrameCodec
                 return false;
             }
 
+            if (parsed.Op is null)
+            {
+                // "op": null would leave a frame whose operation every reader takes as a string.
+                frame = Empty;
+                error = "malformed frame: op is null";
+                return false;
+            }
+
             frame = parsed;
             error = "";
             return true;

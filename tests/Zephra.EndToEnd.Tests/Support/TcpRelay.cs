@@ -13,6 +13,7 @@ public sealed class TcpRelay : IAsyncDisposable
     private readonly List<(Socket Client, Socket Server, Task ServerToClient)> _pairs = [];
     private readonly HashSet<Socket> _keepOpen = [];
     private readonly Task _accepting;
+    private volatile bool _silent;
 
     public TcpRelay(int targetPort)
     {
@@ -25,6 +26,9 @@ public sealed class TcpRelay : IAsyncDisposable
 
     /// <summary>Relays connections made from now on to <paramref name="port"/> (another server behind the same address).</summary>
     public void RetargetTo(int port) => _targetPort = port;
+
+    /// <summary>From now on swallows every byte in both directions and keeps every socket open: a network that stops carrying anything without a close.</summary>
+    public void GoSilent() => _silent = true;
 
     /// <summary>Resets every relayed connection on both sides; new connections are still relayed.</summary>
     public void KillAll() => Kill(serverSideToo: true);
@@ -116,6 +120,11 @@ public sealed class TcpRelay : IAsyncDisposable
                 if (read == 0)
                 {
                     break;
+                }
+
+                if (_silent)
+                {
+                    continue;
                 }
 
                 await to.SendAsync(buffer.AsMemory(0, read), SocketFlags.None);

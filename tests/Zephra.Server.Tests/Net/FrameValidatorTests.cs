@@ -71,6 +71,7 @@ public sealed class FrameValidatorTests
     [InlineData("{\"v\":\"one\"}")]
     [InlineData("{\"v\":1,\"op\":\"chat\",\"text\":5}")]
     [InlineData("{\"v\":1,\"op\":\"chat\"")]
+    [InlineData("{\"v\":1,\"op\":null}")]
     [InlineData("\u00ff\u00fe")]
     public void MalformedTextIsNotAFrame(string text)
     {
