@@ -455,7 +455,10 @@ internal sealed class SocketPump : IFrameSink
     {
         try
         {
-            while (await _outbox.Reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
+            // No token on the wait: every way the socket stops completes the queue, which ends the
+            // wait, and a wait without a token reuses the channel's one waiter instead of a new one
+            // for every wake.
+            while (await _outbox.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (true)
                 {
