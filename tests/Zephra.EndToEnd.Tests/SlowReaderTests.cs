@@ -75,6 +75,66 @@ public sealed class SlowReaderTests
     }
 
     [Fact]
+    public async Task AReaderWhoseSocketTakesNoBytesIsDroppedByTimeLongBeforeItsQueueIsFull()
+    {
+        var log = new ErrorLog(LogLevel.Warning);
+        await using var server = await TestServer.StartAsync(
+            s =>
+            {
+                s.ConnectionQueueBytes = 256L * 1024 * 1024;
+                s.ConnectionQueueCapacity = 100_000;
+                s.SendProgressSeconds = 2;
+                s.FloodLimitPerSecond = 0;
+            },
+            services => services.AddLogging(l => l.AddProvider(log)));
+        var sessions = server.Services.GetRequiredService<SessionRegistry>();
+        using var reader = await RawSocket.OpenAsync(server.WebSocketUrl);
+        Assert.True(await reader.SendAsync(RawSocket.ConnectFrame("stuck").Replace("\"allow\":15", "\"allow\":0", StringComparison.Ordinal)));
+        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"connect\""));
+        Assert.True(await reader.SendAsync("""{"v":1,"op":"subLobby"}"""));
+        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"subLobby\""));
+        using var talker = await RawSocket.OpenAsync(server.WebSocketUrl);
+        Assert.True(await talker.SendAsync(RawSocket.ConnectFrame("talker")));
+        Assert.NotNull(await talker.ReceiveUntilAsync("\"op\":\"connect\""));
+        Assert.True(await talker.SendAsync("""{"v":1,"op":"joinLobby"}"""));
+
+        // A few MB: more than the sockets hold, a hundredth of the queue bound; then nothing more.
+        var chat = $$"""{"v":1,"op":"chat","text":"{{new string('x', 15_000)}}"}""";
+        for (var i = 0; i < 300; i++)
+        {
+            Assert.True(await talker.SendAsync(chat));
+        }
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (sessions.Find("stuck") is not null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the stalled reader is still connected");
+            await Task.Delay(50);
+        }
+
+        Assert.Contains(log.Errors, l => l.Contains("(stuck) took no bytes", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Errors, l => l.Contains("(stuck) fell behind", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TheConnectDeadlineClosesASilentSocketButNotAnIdleSession()
+    {
+        await using var server = await TestServer.StartAsync(s => s.ConnectTimeoutSeconds = 1);
+        using var silent = await RawSocket.OpenAsync(server.WebSocketUrl);
+        using var idle = await RawSocket.OpenAsync(server.WebSocketUrl);
+        Assert.True(await idle.SendAsync(RawSocket.ConnectFrame("idler")));
+        Assert.NotNull(await idle.ReceiveUntilAsync("\"op\":\"connect\""));
+
+        // Well past the deadline: the socket that never sent a connect has been closed.
+        Assert.Null(await silent.ReceiveAsync());
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+
+        // The signed-in one still answers.
+        Assert.True(await idle.SendAsync("""{"v":1,"op":"ping","ts":77}"""));
+        Assert.NotNull(await idle.ReceiveUntilAsync("\"ts\":77"));
+    }
+
+    [Fact]
     public async Task APingAnswerOvertakesABacklogOfQueuedFrames()
     {
         await using var server = await TestServer.StartAsync(s =>

@@ -55,7 +55,7 @@ internal sealed class SocketPump : IFrameSink
     private readonly string _remote;
     private readonly TimeProvider _time;
     private readonly SendQueueMeter _meter;
-    private readonly ConcurrentQueue<byte[]> _urgent = new();
+    private ConcurrentQueue<byte[]>? _urgent;
     private readonly long _maxQueuedBytes;
     private readonly TimeSpan _progressTimeout;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
@@ -64,6 +64,7 @@ internal sealed class SocketPump : IFrameSink
     private volatile bool _ended;
     private long _queuedBytes;
     private long _sendStartedAt;
+    private ITimer? _watchdog;
     private IFrameHandler? _handler;
 
     public SocketPump(WebSocket socket, string remote, ServerSettings settings, TimeProvider time, SendQueueMeter meter, ILogger log)
@@ -122,12 +123,14 @@ internal sealed class SocketPump : IFrameSink
     /// <summary>Sends a keep-alive answer ahead of the queued frames.</summary>
     private void SendUrgent(byte[] frame)
     {
-        if (_closing || _ended || _urgent.Count >= MaxUrgent)
+        // Only the receive loop calls this, so the queue is made once, for the first ping.
+        var urgent = _urgent ??= new ConcurrentQueue<byte[]>();
+        if (_closing || _ended || urgent.Count >= MaxUrgent)
         {
             return;
         }
 
-        _urgent.Enqueue(frame);
+        urgent.Enqueue(frame);
         _outbox.Writer.TryWrite(Wake);
     }
 
@@ -150,7 +153,6 @@ internal sealed class SocketPump : IFrameSink
     {
         _handler = handler;
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping"));
-        using var watchdog = _time.CreateTimer(_ => CheckProgress(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         var sending = SendLoopAsync();
         try
         {
@@ -179,6 +181,7 @@ internal sealed class SocketPump : IFrameSink
             await handler.EndedAsync(deliberate).ConfigureAwait(false);
             _stop.CancelAfter(CloseGrace);
             await sending.ConfigureAwait(false);
+            _watchdog?.Dispose();
             await DrainUntilClosedAsync().ConfigureAwait(false);
             _socket.Abort();
             _socket.Dispose();
@@ -195,15 +198,30 @@ internal sealed class SocketPump : IFrameSink
             _meter.Remove(frame.Length);
         }
 
-        _urgent.Clear();
+        _urgent?.Clear();
     }
 
     /// <summary>A write that has not finished within the progress time-out: the client takes nothing, so it is dropped.</summary>
     private void CheckProgress()
     {
         var started = Interlocked.Read(ref _sendStartedAt);
-        if (started == 0 || _time.GetElapsedTime(started) < _progressTimeout || _ended)
+        if (started == 0 || _ended)
         {
+            return;
+        }
+
+        var waited = _time.GetElapsedTime(started);
+        if (waited < _progressTimeout)
+        {
+            try
+            {
+                _watchdog?.Change(_progressTimeout - waited, Timeout.InfiniteTimeSpan);
+            }
+            catch (ObjectDisposedException)
+            {
+                // The socket ended meanwhile; nothing is left to watch.
+            }
+
             return;
         }
 
@@ -257,13 +275,21 @@ internal sealed class SocketPump : IFrameSink
         // An idle connection holds only a small buffer; a long frame borrows one of the full size.
         var small = new byte[Math.Min(1024, maxBytes)];
         byte[]? borrowed = null;
+        CancellationTokenSource? handshakeTimeout = null;
         try
         {
-            using var handshakeTimeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            handshakeTimeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             handshakeTimeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, _settings.ConnectTimeoutSeconds)));
             while (!_stop.IsCancellationRequested)
             {
-                var token = handler.SessionOpen ? _stop.Token : handshakeTimeout.Token;
+                if (handshakeTimeout is not null && handler.SessionOpen)
+                {
+                    // An idle session keeps no deadline (its timer and link) for the rest of its life.
+                    handshakeTimeout.Dispose();
+                    handshakeTimeout = null;
+                }
+
+                var token = handshakeTimeout?.Token ?? _stop.Token;
                 if (borrowed is not null)
                 {
                     ArrayPool<byte>.Shared.Return(borrowed);
@@ -323,6 +349,7 @@ internal sealed class SocketPump : IFrameSink
         }
         finally
         {
+            handshakeTimeout?.Dispose();
             if (borrowed is not null)
             {
                 ArrayPool<byte>.Shared.Return(borrowed);
@@ -396,17 +423,31 @@ internal sealed class SocketPump : IFrameSink
         }
     }
 
-    /// <summary>Writes one frame; the watchdog sees when it started, so a write that never ends drops the client.</summary>
+    /// <summary>
+    /// Writes one frame. Most writes finish at once (the socket takes the bytes); only one that
+    /// has to wait arms the watchdog, so a write that never ends drops the client, and an idle
+    /// connection has no timer ticking.
+    /// </summary>
     private async ValueTask WriteAsync(byte[] frame)
     {
+        var writing = _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token);
+        if (writing.IsCompleted)
+        {
+            await writing.ConfigureAwait(false);
+            return;
+        }
+
         Interlocked.Exchange(ref _sendStartedAt, _time.GetTimestamp());
+        _watchdog ??= _time.CreateTimer(_ => CheckProgress(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _watchdog.Change(_progressTimeout, Timeout.InfiniteTimeSpan);
         try
         {
-            await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+            await writing.ConfigureAwait(false);
         }
         finally
         {
             Interlocked.Exchange(ref _sendStartedAt, 0);
+            _watchdog.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -414,11 +455,14 @@ internal sealed class SocketPump : IFrameSink
     {
         try
         {
-            while (await _outbox.Reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
+            // No token on the wait: every way the socket stops completes the queue, which ends the
+            // wait, and a wait without a token reuses the channel's one waiter instead of a new one
+            // for every wake.
+            while (await _outbox.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (true)
                 {
-                    if (_urgent.TryDequeue(out var answer))
+                    if (_urgent is { } urgent && urgent.TryDequeue(out var answer))
                     {
                         await WriteAsync(answer).ConfigureAwait(false);
                         continue;

@@ -21,6 +21,8 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
     private readonly string _owner;
+    private const int ReadConnections = 4;
+    private readonly SemaphoreSlim _readers = new(ReadConnections);
     private volatile bool _disposed;
 
     /// <summary>Opens (creating when missing) and migrates the database at <paramref name="databasePath"/>.</summary>
@@ -96,8 +98,24 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
     /// <summary>Runs <paramref name="work"/> as one durable write unit.</summary>
     private Task<T> Write<T>(Func<Ledger, T> work) => _writer.RunAsync(session => work(new Ledger(session, NowMs())));
 
-    /// <summary>Runs <paramref name="work"/> on a pooled read connection off the caller's thread, so no loop waits on the file.</summary>
-    private Task<T> Read<T>(Func<SqliteSession, T> work) => Task.Run(() => ReadNow(work));
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pooled read connection off the caller's thread, so no loop waits on the file.
+    /// At most <see cref="ReadConnections"/> run at once: SQLite reads take microseconds, and every
+    /// further connection the pool opened would keep its own page cache (up to 2 MB) and a blocked
+    /// pool thread, which a burst of sign-ins (one device-secret read each) otherwise grows to dozens.
+    /// </summary>
+    private async Task<T> Read<T>(Func<SqliteSession, T> work)
+    {
+        await _readers.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await Task.Run(() => ReadNow(work)).ConfigureAwait(false);
+        }
+        finally
+        {
+            _readers.Release();
+        }
+    }
 
     private T ReadNow<T>(Func<SqliteSession, T> work)
     {
