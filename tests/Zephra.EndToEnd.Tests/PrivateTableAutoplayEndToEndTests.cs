@@ -3,6 +3,7 @@ using System.Globalization;
 using Zephra.Client.App.Autoplay;
 using Zephra.Client.App.Cli;
 using Zephra.EndToEnd.Tests.Support;
+using Zephra.Multiplayer;
 using Zephra.Server.Game;
 using static Zephra.Protocol.ProtocolVocabulary;
 
@@ -93,5 +94,57 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
 
         Assert.Equal(["autoplay: left table", $"autoplay: done: {Games} games"], mine[^2..]);
         Assert.Equal(["autoplay: left table", $"autoplay: done: {Games} games"], theirs[^2..]);
+    }
+
+    /// <summary>
+    /// A friend who leaves the moment the game is decided: the winner notice and the leave reach the
+    /// client together, and the leave clears the seat (and a crown on it) in the same frame. The game
+    /// still counts, with the server's winner, and the run ends with success.
+    /// </summary>
+    [Fact]
+    public async Task AFriendWhoLeavesTheMomentTheGameIsDecidedStillLeavesItsWinnerCounted()
+    {
+        var host = _scene.StartClient();
+        var creator = AutoplayDriver.Attach(host.Scene, new AutoplayOptions { Games = 1, GameType = GAME_TYPE.Private }, _ => { });
+        string Log() => string.Join("\n", host.Log!.Entries.Select(e => e.Message));
+
+        const string CodeLine = "autoplay: private table code ";
+        var watch = Stopwatch.StartNew();
+        string? code = null;
+        while (creator.ExitCode is null && code is null && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.Step();
+            code = host.Log!.Entries.Select(e => e.Message).FirstOrDefault(m => m.StartsWith(CodeLine, StringComparison.Ordinal))?[CodeLine.Length..];
+            Thread.Sleep(2);
+        }
+
+        Assert.True(code is not null, "no private table code was logged\n" + Log());
+        using var client = await _scene.ConnectPlayerAsync("e2eprivleaver001");
+        client.Client.GetRoomsWithProperties(new Dictionary<string, string> { ["TableType"] = "Private", ["TableCode"] = code, ["TableBootAmount"] = "Boot_500_fixed" });
+        string room = Assert.Single((await client.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone))).Rooms).Id;
+        Assert.Equal(ResultCode.Success, await client.EnterRoomAsync(room));
+        var friend = new BlindRival(client, 500, _scene.Server.Name);
+
+        bool left = false;
+        watch.Restart();
+        while (creator.ExitCode is null && watch.Elapsed < TimeSpan.FromSeconds(200))
+        {
+            host.Step();
+            Thread.Sleep(2);
+            friend.Pump();
+            if (friend.Winner is not null && !left)
+            {
+                // Gone before the client's next frame, which then reads the winner and the leave at once.
+                left = true;
+                client.Client.LeaveRoom(room);
+                Thread.Sleep(500);
+            }
+        }
+
+        Assert.True(creator.ExitCode == 0, $"the creator ended with {creator.ExitCode}: {creator.Failure}\n{Log()}");
+        var mine = host.Log!.Entries.Select(e => e.Message).Where(m => m.StartsWith("autoplay: ", StringComparison.Ordinal)).ToList();
+        string winner = (string)friend.Winner!["PlayerName"]!;
+        Assert.Single(mine, m => m.StartsWith("autoplay: game 1 winner ", StringComparison.Ordinal) && m.EndsWith($"({winner})", StringComparison.Ordinal));
+        Assert.Equal(["autoplay: left table", "autoplay: done: 1 games"], mine[^2..]);
     }
 }

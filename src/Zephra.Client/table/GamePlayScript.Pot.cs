@@ -63,11 +63,24 @@ public sealed partial class GamePlayScript
         }
     }
 
+    /// <summary>
+    /// The last winner crowned at this table, null before the first; <see cref="CrownedWinner.Number"/>
+    /// counts the crowns. It outlives the crown: a winner who leaves at once takes the seat, and the
+    /// crown on it, away within the same frame.
+    /// </summary>
+    public CrownedWinner? LastCrowned { get; private set; }
+
     /// <summary>The winner marks on a seat, with the result text when there is one.</summary>
     public void SetPlayerResult(string playerName, long playerBalance, string resultStatus)
     {
         _ = playerBalance;
-        getPlayerManager().getPlayerByName(playerName)?.SetResultText(true, resultStatus, playerName);
+        if (getPlayerManager().getPlayerByName(playerName) is not { } seat)
+        {
+            return;
+        }
+
+        seat.SetResultText(true, resultStatus, playerName);
+        LastCrowned = new CrownedWinner((LastCrowned?.Number ?? 0) + 1, playerName, seat.GetPlayerDisplayName());
     }
 
     /// <summary>The side-show result text on a seat (never the local one).</summary>
@@ -106,3 +119,6 @@ public sealed partial class GamePlayScript
 
     private static string Chips(long amount) => ChipAmountFormatter.Table.displayChipsFormate(amount);
 }
+
+/// <summary>A winner as the table crowned them: the crown's number at this table and the player's names then.</summary>
+public sealed record CrownedWinner(int Number, string UserName, string DisplayName);

@@ -4,11 +4,12 @@ namespace Zephra.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A library client across the table from the real client scene: pumped by the test's loop, it plays
-/// blind whenever its turn comes (when <see cref="PlaysBlind"/>) and notes what the dealer says.
+/// blind whenever its turn comes (when <see cref="PlaysBlind"/>) and notes what the dealer (by the
+/// server's name, <paramref name="dealerName"/>) says.
 /// </summary>
-public sealed class BlindRival(TestClient client, long boot)
+public sealed class BlindRival(TestClient client, long boot, string dealerName = DealerServer.DealerName)
 {
-    private readonly DealerFeed _feed = new(client);
+    private readonly DealerFeed _feed = new(client, dealerName);
     private bool _myTurn;
     private long _call = boot;
 

@@ -4,9 +4,10 @@ namespace Zephra.EndToEnd.Tests.Support;
 
 /// <summary>
 /// What has come to one library client at the dealer's table since the last read: the dealer's
-/// messages, in order, and whether (and after whom) the turn came to it.
+/// messages, in order, and whether (and after whom) the turn came to it. The dealer is known by
+/// <paramref name="dealerName"/>, the server's name.
 /// </summary>
-public sealed class DealerFeed(TestClient client)
+public sealed class DealerFeed(TestClient client, string dealerName = DealerServer.DealerName)
 {
     private int _read;
 
@@ -23,7 +24,7 @@ public sealed class DealerFeed(TestClient client)
         {
             switch (heard[_read].Payload)
             {
-                case ChatEvent chat when chat.Sender == DealerServer.DealerName:
+                case ChatEvent chat when chat.Sender == dealerName:
                     onMessage(chat.Message);
                     break;
                 case MoveEvent move when move.NextTurn == client.UserName:

@@ -9,7 +9,9 @@ using Zephra.Client.Table;
 namespace Zephra.Client.App.Autoplay;
 
 // At the table: waits for each game dealt to the local player, plays its turns with a simple
-// strategy through the action bar, and reads the winner off the seat that wears the crown.
+// strategy through the action bar, and reads the winner the table crowns. The table keeps that
+// crown's record: a winner who leaves at once clears the crowned seat, maybe within the very frame
+// the crown went on, and the game must still count with its winner.
 public sealed partial class AutoplayDriver
 {
     /// <summary>Longest wait for the next game to be dealt to the local player.</summary>
@@ -43,9 +45,10 @@ public sealed partial class AutoplayDriver
             }
 
             _turnsThisGame = 0;
+            int crownsBefore = table.LastCrowned?.Number ?? 0;
             var watch = Stopwatch.StartNew();
-            Player? winner;
-            while ((winner = Crowned(table)) is null)
+            CrownedWinner? winner;
+            while ((winner = table.LastCrowned) is null || winner.Number == crownsBefore)
             {
                 if (watch.Elapsed.TotalSeconds > GameSeconds)
                 {
@@ -73,7 +76,7 @@ public sealed partial class AutoplayDriver
                 yield return null;
             }
 
-            Milestone($"game {game} winner {winner.GetPlayerDisplayName()} ({winner.GetPlayerName()})");
+            Milestone($"game {game} winner {winner.DisplayName} ({winner.UserName})");
             if (OpenHands(table) >= 2)
             {
                 // A show: the hands still in lie open once their cards have turned.
