@@ -96,9 +96,21 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
         foreach (var player in new[] { aliceAgain, bobAgain })
         {
             Assert.Equal(ResultCode.Success, await player.ConnectAsync());
-            player.Client.GetRoomsWithProperties(Limit500);
-            var matched = await player.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone));
-            Assert.Equal([room], matched.Rooms.Select(r => r.Id));
+            // The reopened table reaches the directory with the survivor's next publication: a
+            // search made before it finds nothing, and a player searches again.
+            string[] found = [];
+            var searching = System.Diagnostics.Stopwatch.StartNew();
+            while (found.Length == 0 && searching.Elapsed < Patience)
+            {
+                player.Client.GetRoomsWithProperties(Limit500);
+                found = (await player.WaitFor<MatchedRoomsEvent>(nameof(RecordingListener.onGetMatchedRoomsDone))).Rooms.Select(r => r.Id).ToArray();
+                if (found.Length == 0)
+                {
+                    await Task.Delay(500);
+                }
+            }
+
+            Assert.Equal([room], found);
             Assert.Equal(ResultCode.Success, await player.EnterRoomAsync(room));
         }
 
