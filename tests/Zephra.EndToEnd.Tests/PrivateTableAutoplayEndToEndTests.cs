@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zephra.Client.App.Autoplay;
 using Zephra.Client.App.Cli;
+using Zephra.Client.Platform;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
 using Zephra.Server.Game;
@@ -20,6 +21,7 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
 {
     private const string DeviceId = "e2eprivauto00001";
     private const int Games = 2;
+    private const string CodeLine = "autoplay: private table code ";
 
     // The real server's pace: the friend is a windowed client whose frames run slowly under load,
     // and a game dealt and decided within a few of its frames would pass it by.
@@ -40,15 +42,7 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
         List<string> Milestones() => host.Log!.Entries.Select(e => e.Message).Where(m => m.StartsWith("autoplay: ", StringComparison.Ordinal)).ToList();
         string Log() => string.Join("\n", host.Log!.Entries.Select(e => e.Message));
 
-        const string CodeLine = "autoplay: private table code ";
-        var watch = Stopwatch.StartNew();
-        string? code = null;
-        while (creator.ExitCode is null && code is null && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            host.Step();
-            code = Milestones().FirstOrDefault(m => m.StartsWith(CodeLine, StringComparison.Ordinal))?[CodeLine.Length..];
-            Thread.Sleep(2);
-        }
+        string? code = WaitForLoggedCode(host, creator);
 
         Assert.True(code is not null, "no private table code was logged\n" + Log());
         Assert.Matches("^[0-9]{6}$", code);
@@ -57,7 +51,7 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
         friend.Launch(["--autoplay", "--games", Games.ToString(CultureInfo.InvariantCulture), "--table", "private", "--private-code", code,
             "--server", "127.0.0.1:" + _scene.Server.Port.ToString(CultureInfo.InvariantCulture)]);
 
-        watch.Restart();
+        var watch = Stopwatch.StartNew();
         while (creator.ExitCode is null && watch.Elapsed < TimeSpan.FromSeconds(240))
         {
             host.Step();
@@ -108,15 +102,7 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
         var creator = AutoplayDriver.Attach(host.Scene, new AutoplayOptions { Games = 1, GameType = GAME_TYPE.Private }, _ => { });
         string Log() => string.Join("\n", host.Log!.Entries.Select(e => e.Message));
 
-        const string CodeLine = "autoplay: private table code ";
-        var watch = Stopwatch.StartNew();
-        string? code = null;
-        while (creator.ExitCode is null && code is null && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            host.Step();
-            code = host.Log!.Entries.Select(e => e.Message).FirstOrDefault(m => m.StartsWith(CodeLine, StringComparison.Ordinal))?[CodeLine.Length..];
-            Thread.Sleep(2);
-        }
+        string? code = WaitForLoggedCode(host, creator);
 
         Assert.True(code is not null, "no private table code was logged\n" + Log());
         using var client = await _scene.ConnectPlayerAsync("e2eprivleaver001");
@@ -126,7 +112,7 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
         var friend = new BlindRival(client, 500, _scene.Server.Name);
 
         bool left = false;
-        watch.Restart();
+        var watch = Stopwatch.StartNew();
         while (creator.ExitCode is null && watch.Elapsed < TimeSpan.FromSeconds(200))
         {
             host.Step();
@@ -146,5 +132,20 @@ public sealed class PrivateTableAutoplayEndToEndTests : IAsyncLifetime
         string winner = (string)friend.Winner!["PlayerName"]!;
         Assert.Single(mine, m => m.StartsWith("autoplay: game 1 winner ", StringComparison.Ordinal) && m.EndsWith($"({winner})", StringComparison.Ordinal));
         Assert.Equal(["autoplay: left table", "autoplay: done: 1 games"], mine[^2..]);
+    }
+
+    /// <summary>Steps the creator's client until its autoplay logs the private table's code (at most a minute); null when it never does.</summary>
+    private static string? WaitForLoggedCode(HeadlessHost host, AutoplayDriver creator)
+    {
+        var watch = Stopwatch.StartNew();
+        string? code = null;
+        while (creator.ExitCode is null && code is null && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.Step();
+            code = host.Log!.Entries.Select(e => e.Message).FirstOrDefault(m => m.StartsWith(CodeLine, StringComparison.Ordinal))?[CodeLine.Length..];
+            Thread.Sleep(2);
+        }
+
+        return code;
     }
 }
