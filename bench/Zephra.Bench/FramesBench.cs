@@ -17,6 +17,13 @@ public static class FramesBench
 
     public static async Task<int> RunAsync(string[] args)
     {
+        await MeasureAsync(args);
+        return 0;
+    }
+
+    /// <summary>Runs the three client measurements, prints them as they come and returns their figures.</summary>
+    public static async Task<FrameFigures> MeasureAsync(string[] args)
+    {
         var seconds = BenchArgs.Option(args, "--seconds", 12.0);
         var idleSeconds = BenchArgs.Option(args, "--idle-seconds", 10.0);
         var client = Path.Combine(AppContext.BaseDirectory, "Zephra.Client.dll");
@@ -38,7 +45,7 @@ public static class FramesBench
         var (_, cores) = await RunClientAsync(client, ["--server", "embedded:0", "--exit-after", Text(settle + idleSeconds + 2), "--profile", IdleProfile], (settle, idleSeconds));
         Console.WriteLine($"   client CPU at the sign-in screen   {cores:F2} cores (goal <= 1)");
         Console.WriteLine($"loadavg at the end {LoadAverage()}");
-        return 0;
+        return FrameFigures.From(table, tour, cores);
     }
 
     /// <summary>

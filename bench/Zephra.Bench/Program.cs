@@ -22,6 +22,11 @@ public static class Program
             return await Load.LoadBench.RunAsync(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == Load.GoalsBench.Command)
+        {
+            return await Load.GoalsBench.RunAsync(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == Load.ClusterBench.Command)
         {
             return await Load.ClusterBench.RunAsync(args[1..]);

@@ -27,6 +27,15 @@ public static partial class LoadBench
             return 2;
         }
 
+        return Failures(await RunSeriesAsync(options)) == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Every target of <paramref name="options"/> with every client kind, one fresh server after the
+    /// other, each printed as it ends and then compared; the figures in the order they ran.
+    /// </summary>
+    internal static async Task<List<RunFigures>> RunSeriesAsync(LoadOptions options)
+    {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"load {options.Workload}: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, loadavg {LoadAverage()}"));
         if (options.Workload == "chat" && options.Server is null)
@@ -52,13 +61,19 @@ public static partial class LoadBench
 
         RunFigures.PrintComparisons(results);
         Console.WriteLine($"loadavg at the end {LoadAverage()}");
+        return results;
+    }
+
+    /// <summary>Prints a line for every run that dropped, lost or failed its chip check; their number.</summary>
+    internal static int Failures(IEnumerable<RunFigures> results)
+    {
         var failed = results.Where(r => !r.Healthy).ToList();
         foreach (var f in failed)
         {
             Console.WriteLine($"FAILED {f.Workload} {f.Target}/{f.Client}: connected {f.Connected} of {f.Clients}, dropped {f.Dropped}, lost {f.Lost}, chip drift {f.ChipDrift?.ToString(CultureInfo.InvariantCulture) ?? "-"}, ledger faults {f.LedgerFaults.Count}");
         }
 
-        return failed.Count == 0 ? 0 : 1;
+        return failed.Count;
     }
 
     /// <summary>The time a stopping server gets to close its tables (each open game's refund is a durable write).</summary>
