@@ -379,21 +379,7 @@ public sealed class Painter
                 _lines.Add(paragraph);
                 continue;
             }
-            string current = "";
-            foreach (string word in paragraph.Split(' '))
-            {
-                string attempt = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib.MeasureTextEx(font, attempt, px, spacing).X > maxWidth)
-                {
-                    _lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = attempt;
-                }
-            }
-            _lines.Add(current);
+            _lines.AddRange(LineWrap.Lines(paragraph, maxWidth, line => Raylib.MeasureTextEx(font, line, px, spacing).X));
         }
         var bytes = _lines.Select(l => System.Text.Encoding.UTF8.GetBytes(l + "\0")).ToArray();
         var widths = _lines.Select(l => Raylib.MeasureTextEx(font, l, px, spacing).X).ToArray();
