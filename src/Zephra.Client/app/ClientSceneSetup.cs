@@ -39,7 +39,8 @@ internal sealed class ClientSceneSetup : IDisposable
             Audio = new Host.DesktopAudio(host.Sound),
             Vibration = vibration,
             Clipboard = clipboard,
-            DeviceSecret = new Platform.DeviceSecretFile(paths.DeviceSecretFile, toolkitLog),
+            DeviceSecret = new Platform.DeviceSecretFile(
+                paths.DeviceSecretFileFor(options.Server.Embedded ? null : $"{options.Server.Host}:{options.Server.Port}"), toolkitLog),
         };
         services.Set(options);
         services.Set(paths);

@@ -168,6 +168,19 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "device-secret")]
+    [InlineData("games.example.com:9000", "device-secret-games.example.com_9000")]
+    [InlineData("127.0.0.1:8000", "device-secret-127.0.0.1_8000")]
+    [InlineData("[::1]:8000", "device-secret-___1__8000")]
+    [InlineData("../../etc/passwd:1", "device-secret-.._.._etc_passwd_1")]
+    public void EachServerKeepsItsOwnDeviceSecretFileInTheProfile(string? server, string file)
+    {
+        var paths = new ProfilePaths("alice", k => k == "HOME" ? "/home/a" : null);
+
+        Assert.Equal(Path.Combine(paths.ConfigDirectory, file), paths.DeviceSecretFileFor(server));
+    }
+
+    [Theory]
     [InlineData("../../etc")]
     [InlineData("a/b")]
     [InlineData(".hidden")]

@@ -38,8 +38,28 @@ public sealed class ProfilePaths
 
     public string DeviceIdFile => System.IO.Path.Combine(ConfigDirectory, "device-id");
 
-    /// <summary>The secret the game server issued to this device; see <see cref="DeviceSecretFile"/>.</summary>
+    /// <summary>The secret the embedded game server issued to this device; see <see cref="DeviceSecretFile"/>.</summary>
     public string DeviceSecretFile => System.IO.Path.Combine(ConfigDirectory, "device-secret");
+
+    /// <summary>
+    /// The secret the game server at <paramref name="server"/> ("host:port"; null for the embedded
+    /// server) issued to this device. Each server issues and checks its own secret, so a profile
+    /// that plays on two servers keeps one file a server: one shared file would hold only the last
+    /// server's secret and lock the device out of the other. The embedded server keeps
+    /// <see cref="DeviceSecretFile"/>, where a profile kept its only secret before. The server's
+    /// name becomes part of a file name, so anything but letters, digits, '.' and '-' (a path separator
+    /// above all) is replaced.
+    /// </summary>
+    public string DeviceSecretFileFor(string? server)
+    {
+        if (server is null)
+        {
+            return DeviceSecretFile;
+        }
+
+        var name = new string([.. server.Take(100).Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' ? c : '_')]);
+        return System.IO.Path.Combine(ConfigDirectory, "device-secret-" + name);
+    }
 
     public string LogFile => System.IO.Path.Combine(DataDirectory, "client.log");
 
