@@ -58,7 +58,15 @@ public static class GoalsBench
         if (!args.Contains("--no-frames"))
         {
             Console.WriteLine("=== frames");
-            frames = await FramesBench.MeasureAsync([]);
+            try
+            {
+                frames = await FramesBench.MeasureAsync([]);
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or TimeoutException)
+            {
+                // The server's figures are worth keeping without the client's (no xvfb-run here, say).
+                Console.WriteLine($"frames: not measured: {ex.Message}");
+            }
         }
 
         var report = Report(started, DateTime.UtcNow, runs, frames);
