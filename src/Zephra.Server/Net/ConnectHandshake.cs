@@ -13,7 +13,7 @@ namespace Zephra.Server.Net;
 /// </summary>
 internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger log)
 {
-    private readonly AccountSignIn _signIn = new(zone.Sessions, zone.Accounts, zone.Pictures, log);
+    private readonly AccountSignIn _signIn = new(zone.Sessions, zone.Accounts, zone.Identity, zone.Pictures, log);
 
     /// <summary>The address part of "address:port".</summary>
     private string Address => remote.LastIndexOf(':') is var colon and > 0 ? remote[..colon] : remote;
@@ -49,12 +49,11 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
         if (result == ResultCode.Success)
         {
             var proof = await zone.Identity.ProveAsync(frame, outcome, Address, CancellationToken.None).ConfigureAwait(false);
-            (result, reason, issued) = (proof.Result, proof.Reason, proof.IssuedSecret);
-        }
-
-        if (result == ResultCode.Success)
-        {
-            (result, reason) = await _signIn.SignInAsync(frame.User!, outcome).ConfigureAwait(false);
+            (result, reason) = (proof.Result, proof.Reason);
+            if (proof.Proven)
+            {
+                (result, reason, issued) = await _signIn.SignInAsync(frame.User!, outcome, proof).ConfigureAwait(false);
+            }
         }
 
         if (result == ResultCode.Success)
