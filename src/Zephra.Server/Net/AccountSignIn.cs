@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Server.Economy;
@@ -21,6 +22,7 @@ internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory?
     /// again, atomically, when it opens the session); a new device's secret is bound even then, so
     /// the refusal carries it. A secret that another connect bound first refuses the sign-in.
     /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<SignInStep> SignInAsync(string userName, AuthOutcome outcome, ProofOutcome proof)
     {
         if (outcome.SocialId is { } socialId && sessions.IsSocialIdHeldByOther(socialId, userName))
@@ -39,6 +41,7 @@ internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory?
         accounts is not null && HouseAccounts.IsHouseBot(userName) ? "the name is reserved for house bots" : null;
 
     /// <summary><paramref name="step"/> once the proof's new secret (if any) is bound on its own; the binding's refusal or failure instead.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<SignInStep> WithSecretAsync(string userName, ProofOutcome proof, SignInStep step)
     {
         if (proof.NewSecret is not { } secret)
@@ -51,6 +54,7 @@ internal sealed class AccountSignIn(SessionRegistry sessions, IAccountDirectory?
     }
 
     /// <summary>The one store call of a sign-in (with a new device's secret); a failure of the store answers 6 and stores nothing.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<SignInStep> RecordAsync(IAccountDirectory directory, string userName, AuthOutcome outcome, string? newSecret)
     {
         var picture = pictures.Accept(outcome.PictureRef);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
@@ -17,7 +18,8 @@ internal sealed partial class ConnectHandshake(ZoneServices zone, string remote,
     private string Address => remote.LastIndexOf(':') is var colon and > 0 ? remote[..colon] : remote;
 
     /// <summary>Answers <paramref name="frame"/> on <paramref name="sink"/>; returns the session it opened or recovered, or null.</summary>
-    public async Task<Session?> RunAsync(Frame frame, IFrameSink sink)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<Session?> RunAsync(Frame frame, IFrameSink sink)
     {
         switch (frame.Op)
         {
@@ -33,7 +35,8 @@ internal sealed partial class ConnectHandshake(ZoneServices zone, string remote,
         }
     }
 
-    private async Task<Session?> ConnectAsync(Frame frame, IFrameSink sink)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<Session?> ConnectAsync(Frame frame, IFrameSink sink)
     {
         var outcome = zone.Authenticator.Check(frame.User!, frame.Auth!, frame.AppKey);
         var (result, reason) = (outcome.Result, outcome.Reason);

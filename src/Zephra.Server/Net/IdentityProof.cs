@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
@@ -43,6 +44,7 @@ internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secr
     /// Proves <paramref name="frame"/>, whose authentication data gave <paramref name="outcome"/>, from
     /// <paramref name="address"/>. A failure of the secrets' store or of the social service answers 6.
     /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<ProofOutcome> ProveAsync(Frame frame, AuthOutcome outcome, string address, CancellationToken ct)
     {
         try
@@ -56,6 +58,7 @@ internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secr
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<ProofOutcome> ProveOrThrowAsync(Frame frame, AuthOutcome outcome, string address, CancellationToken ct)
     {
         var userName = frame.User!;
@@ -99,6 +102,7 @@ internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secr
     /// the proof again when it bound, a refusal when another connect's secret was bound first, 6
     /// when the secrets' store fails.
     /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<ProofOutcome> BindAsync(string userName, ProofOutcome proof)
     {
         try
