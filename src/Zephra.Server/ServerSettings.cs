@@ -99,6 +99,9 @@ public sealed class ServerSettings
     /// <summary>Seconds one write to a client may take; a socket that takes nothing for this long is dropped.</summary>
     public int SendProgressSeconds { get; set; } = 20;
 
+    /// <summary>Seconds between the server's WebSocket pings to each socket; a socket that answers none for three times as long is dropped.</summary>
+    public int KeepAliveSeconds { get; set; } = 5;
+
     /// <summary>Seconds a new socket may take to send its connect frame.</summary>
     public int ConnectTimeoutSeconds { get; set; } = 10;
 

@@ -17,9 +17,6 @@ public static partial class LoadBench
     /// <summary>So the chat workload's five seated players chat at a table whose first hand never starts within a run.</summary>
     private const double NoHandPauseScale = 1000;
 
-    /// <summary>Sign-ins before the measured ones, so the sign-in and memory figures are not the first JIT's and heap's.</summary>
-    private const int WarmUpSignIns = 100;
-
     public static async Task<int> RunAsync(string[] args)
     {
         if (LoadOptions.Parse(args) is not { } options)
@@ -135,7 +132,7 @@ public static partial class LoadBench
         var count = options.Workload == "idle" ? options.Connections : options.Rooms * LoadWire.MembersPerRoom;
         var prefix = "load" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "x" + runTag.ToString(CultureInfo.InvariantCulture) + "u";
         var clients = Enumerable.Range(0, count).Select(i => NewClient(kind, i, LoadWire.UserName(prefix, i), host, portOf(i), options.Workload == "games")).ToArray();
-        var warmers = Enumerable.Range(0, WarmUpSignIns).Select(i => NewClient(ClientKind.Raw, i, LoadWire.UserName(prefix + "w", i), host, portOf(i), play: false)).ToArray();
+        var warmers = Enumerable.Range(0, options.WarmUpSignIns).Select(i => NewClient(ClientKind.Raw, i, LoadWire.UserName(prefix + "w", i), host, portOf(i), play: false)).ToArray();
         var run = new LoadRun(options, target, kind, server, database, clients, warmers);
         try
         {

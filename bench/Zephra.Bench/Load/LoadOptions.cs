@@ -28,6 +28,18 @@ public sealed record LoadOptions
 
     public int WarmUpSeconds { get; init; } = 5;
 
+    /// <summary>
+    /// Sign-ins before the measured ones (they stay connected), so the sign-in and memory figures are not
+    /// the first calls' JIT and heap growth. Idle: 1,000; chat and games: 100, the count every run had before.
+    /// </summary>
+    public int WarmUpSignIns { get; init; } = 100;
+
+    /// <summary>
+    /// Seconds of quiet after the warm-up sign-ins, so the tiered compiler finishes the second-tier
+    /// compiles they set off before the measured sign-ins start. Idle: 2; chat and games: 0.
+    /// </summary>
+    public int WarmUpSettleSeconds { get; init; }
+
     public int Seconds { get; init; } = 15;
 
     /// <summary>Games: the server's table pause scale; 1 is the game's own pace, the one the ten-minute goal is read at.</summary>
@@ -46,7 +58,7 @@ public sealed record LoadOptions
     public const string Usage = """
         load chat  [--rate 50000] [--rooms 1000] [--warmup 5] [--seconds 15] [--client raw|library|both] [--target both|game|bare]
         load games [--tables 200] [--pause-scale 1] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
-        load idle  [--connections 2000] [--target both|game|bare]
+        load idle  [--connections 2000] [--target both|game|bare] [--warmup-signins 1000] [--warmup-settle 2]
         Common: --server HOST:PORT (drive a running game server instead of starting one), --pumps N (library pump threads, 4).
         """;
 
@@ -68,6 +80,8 @@ public sealed record LoadOptions
             Rooms = BenchArgs.Option(args, workload == "games" ? "--tables" : "--rooms", workload == "games" ? 200 : 1000),
             Connections = BenchArgs.Option(args, "--connections", 2000),
             WarmUpSeconds = BenchArgs.Option(args, "--warmup", 5),
+            WarmUpSignIns = BenchArgs.Option(args, "--warmup-signins", workload == "idle" ? 1000 : 100),
+            WarmUpSettleSeconds = BenchArgs.Option(args, "--warmup-settle", workload == "idle" ? 2 : 0),
             Seconds = minutes > 0 ? minutes * 60 : BenchArgs.Option(args, "--seconds", 15),
             PauseScale = BenchArgs.Option(args, "--pause-scale", 1.0),
             Bots = args.Contains("--bots"),
@@ -90,10 +104,11 @@ public sealed record LoadOptions
         };
         var perClient = options.Rate / (double)(options.Rooms * LoadWire.MembersPerRoom * LoadWire.MembersPerRoom);
         if (options.Rooms is < 1 or > 2000 || options.Connections is < 1 or > 10_000 || options.Seconds is < 1 or > 3600
-            || options.WarmUpSeconds is < 0 or > 60 || options.PauseScale is <= 0 or > 1000 || options.Pumps is < 1 or > 32
+            || options.WarmUpSeconds is < 0 or > 60 || options.WarmUpSignIns is < 1 or > 10_000 || options.WarmUpSettleSeconds is < 0 or > 60
+            || options.PauseScale is <= 0 or > 1000 || options.Pumps is < 1 or > 32
             || (workload == "chat" && (options.Rate < 1 || perClient > 40)))
         {
-            Console.Error.WriteLine("load: rooms/tables 1..2000, connections 1..10000, seconds 1..3600 (minutes 1..60), warmup 0..60, pause scale (0, 1000], pumps 1..32; a chat rate needing more than 40 lines a client a second needs more rooms");
+            Console.Error.WriteLine("load: rooms/tables 1..2000, connections 1..10000, seconds 1..3600 (minutes 1..60), warmup 0..60, warm-up sign-ins 1..10000, warm-up settle 0..60, pause scale (0, 1000], pumps 1..32; a chat rate needing more than 40 lines a client a second needs more rooms");
             return null;
         }
 

@@ -23,7 +23,15 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
 
     public async Task<RunFigures> ExecuteAsync()
     {
-        var figures = new RunFigures { Workload = options.Workload, Target = target, Client = kind, Clients = clients.Length, LoadAverage = LoadBench.LoadAverage() };
+        var figures = new RunFigures
+        {
+            Workload = options.Workload,
+            Target = target,
+            Client = kind,
+            Clients = clients.Length,
+            LoadAverage = LoadBench.LoadAverage(),
+            WarmUp = string.Create(CultureInfo.InvariantCulture, $"{warmers.Length} sign-ins + {options.WarmUpSettleSeconds} s"),
+        };
         _pumps = StartPumps();
         if ((await ForEachLimitedAsync(warmers, c => c.ConnectAsync())).Any(r => r != 0))
         {
@@ -31,6 +39,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
             return figures;
         }
 
+        await Task.Delay(TimeSpan.FromSeconds(options.WarmUpSettleSeconds));
         var rssBefore = server?.ResidentBytes();
         var cpuBefore = server?.CpuTime();
         var results = await ForEachLimitedAsync(clients, c => c.ConnectAsync());

@@ -24,6 +24,9 @@ public sealed class RunFigures
 
     public double? SignInCpuMicros { get; set; }
 
+    /// <summary>The sign-ins before the measured ones and the quiet after them, as "1000 sign-ins + 2 s".</summary>
+    public string WarmUp { get; init; } = "";
+
     public double? MemoryPerConnectionBytes { get; set; }
 
     public long ChatsSent { get; set; }
@@ -91,7 +94,7 @@ public sealed class RunFigures
     {
         Console.WriteLine($"-- {Workload}: {Label} (loadavg {LoadAverage} at the start)");
         Line("connected clients", $"{Connected} of {Clients}, dropped {Dropped}");
-        Line("sign-in server CPU", Micros(SignInCpuMicros) + " each");
+        Line("sign-in server CPU", Micros(SignInCpuMicros) + " each (after " + WarmUp + " of warm-up)");
         Line("server memory per connection", MemoryPerConnectionBytes is { } m ? F(m / 1024, "F1") + " KB" : "-");
         if (Workload == "idle")
         {

@@ -37,6 +37,9 @@ public sealed record Account(
     public string Token => Kind == AccountKind.Guest ? UserName : SocialId ?? string.Empty;
 }
 
+/// <summary>What a device's first sign-in stored: whether its secret was bound, and the account (null when the secret was not bound or the account refused).</summary>
+public sealed record FirstSignIn(bool SecretBound, Account? Account);
+
 /// <summary>What one lobby visit found: the account and its wallet after any daily grant.</summary>
 /// <param name="FirstVisit">True exactly once per account: the first visit, which gets the welcome.</param>
 /// <param name="DailyBonusChips">Chips granted by this visit as the day's first (0 when none).</param>
@@ -97,6 +100,15 @@ public interface IAccountDirectory
     /// Returns null (and logs why) when the user name or token is not acceptable.
     /// </summary>
     Task<Account?> OnSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef);
+
+    /// <summary>
+    /// The first sign-in of a device, as one durable step: binds <paramref name="secretHash"/> to
+    /// <paramref name="userName"/> in this store's device secrets unless a hash is bound already
+    /// (first come wins, as <see cref="IDeviceSecrets.TryBindSecretHashAsync"/>), and only when this
+    /// call bound it records the sign-in as <see cref="OnSignedInAsync"/> does. A binding stands even
+    /// when the account refuses the sign-in (the device keeps its secret); a failure stores neither.
+    /// </summary>
+    Task<FirstSignIn> OnFirstSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef, string secretHash);
 
     /// <summary>The account of <paramref name="userName"/>, or null.</summary>
     Task<Account?> FindAccountAsync(string userName);

@@ -193,7 +193,7 @@ public static class ServerComposition
     {
         // The maintenance countdown runs from start-up, not from the first request.
         app.Services.GetRequiredService<MaintenanceState>();
-        MultiplayerEndpoint.Map(app);
+        MultiplayerEndpoint.Map(app, settings);
         WebApiEndpoints.Map(app);
         SocialEndpoints.MapSocialSignIn(app, app.Services.GetRequiredService<SocialAccountStore>(), SocialEndpoints.CreationLimiter(settings, app.Services.GetRequiredService<TimeProvider>()));
     }

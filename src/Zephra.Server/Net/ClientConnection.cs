@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer.Wire;
 
@@ -32,6 +33,7 @@ internal sealed class ClientConnection : IFrameHandler
     /// <summary>Runs the connection until the socket ends.</summary>
     public Task RunAsync(CancellationToken serverStopping) => _pump.RunAsync(this, serverStopping);
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     async ValueTask IFrameHandler.HandleAsync(Frame frame, CancellationToken ct)
     {
         if (_session is null)

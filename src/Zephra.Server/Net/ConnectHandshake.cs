@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
@@ -11,15 +12,14 @@ namespace Zephra.Server.Net;
 /// a dropped session. Anything else before it is dropped and logged. A refusal is answered and the
 /// socket closed; an unproven connect is refused before it can touch the account or a live session.
 /// </summary>
-internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger log)
+internal sealed partial class ConnectHandshake(ZoneServices zone, string remote, ILogger log)
 {
-    private readonly AccountSignIn _signIn = new(zone.Sessions, zone.Accounts, zone.Pictures, log);
-
     /// <summary>The address part of "address:port".</summary>
     private string Address => remote.LastIndexOf(':') is var colon and > 0 ? remote[..colon] : remote;
 
     /// <summary>Answers <paramref name="frame"/> on <paramref name="sink"/>; returns the session it opened or recovered, or null.</summary>
-    public async Task<Session?> RunAsync(Frame frame, IFrameSink sink)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<Session?> RunAsync(Frame frame, IFrameSink sink)
     {
         switch (frame.Op)
         {
@@ -35,13 +35,14 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
         }
     }
 
-    private async Task<Session?> ConnectAsync(Frame frame, IFrameSink sink)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<Session?> ConnectAsync(Frame frame, IFrameSink sink)
     {
         var outcome = zone.Authenticator.Check(frame.User!, frame.Auth!, frame.AppKey);
         var (result, reason) = (outcome.Result, outcome.Reason);
         string? issued = null;
         Session? session = null;
-        if (result == ResultCode.Success && (zone.Identity.ReservedNameRefusal(frame.User!) ?? _signIn.ReservedNameRefusal(frame.User!)) is { } reserved)
+        if (result == ResultCode.Success && (zone.Identity.ReservedNameRefusal(frame.User!) ?? zone.SignIn.ReservedNameRefusal(frame.User!)) is { } reserved)
         {
             (result, reason) = (ResultCode.AuthError, reserved);
         }
@@ -49,12 +50,11 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
         if (result == ResultCode.Success)
         {
             var proof = await zone.Identity.ProveAsync(frame, outcome, Address, CancellationToken.None).ConfigureAwait(false);
-            (result, reason, issued) = (proof.Result, proof.Reason, proof.IssuedSecret);
-        }
-
-        if (result == ResultCode.Success)
-        {
-            (result, reason) = await _signIn.SignInAsync(frame.User!, outcome).ConfigureAwait(false);
+            (result, reason) = (proof.Result, proof.Reason);
+            if (proof.Proven)
+            {
+                (result, reason, issued) = await zone.SignIn.SignInAsync(frame.User!, outcome, proof).ConfigureAwait(false);
+            }
         }
 
         if (result == ResultCode.Success)
@@ -65,7 +65,7 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
 
         if (session is null)
         {
-            log.LogInformation("Connect of {User} from {Remote} refused with {Result}: {Reason}", frame.User, remote, result, reason);
+            LogRefused(log, frame.User, remote, result, reason);
 
             // A secret issued before a later step refused still binds the device: it goes out with the refusal.
             sink.Send(FrameCodec.Encode(new Frame { Op = WireOps.Connect, Result = result, DeviceSecret = issued }));
@@ -73,7 +73,7 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
             return null;
         }
 
-        log.LogInformation("Session {Id} of {User} opened from {Remote}{Issued}", session.Id, session.UserName, remote, issued is null ? "" : "; device secret issued");
+        LogOpened(log, session.Id, session.UserName, remote, issued is null ? "" : "; device secret issued");
         sink.Send(SessionAnswer(WireOps.Connect, ResultCode.Success, session, issued));
         return session;
     }
@@ -94,6 +94,13 @@ internal sealed class ConnectHandshake(ZoneServices zone, string remote, ILogger
         await zone.Sessions.ResumeHandedOverAsync(recovered).ConfigureAwait(false);
         return recovered;
     }
+
+    // Generated, so that a sign-in with these lines switched off formats and boxes nothing.
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connect of {User} from {Remote} refused with {Result}: {Reason}")]
+    private static partial void LogRefused(ILogger log, string? user, string remote, byte result, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Session {Id} of {User} opened from {Remote}{Issued}")]
+    private static partial void LogOpened(ILogger log, int id, string user, string remote, string issued);
 
     private static byte[] SessionAnswer(string op, byte result, Session session, string? issuedSecret) => FrameCodec.Encode(new Frame
     {

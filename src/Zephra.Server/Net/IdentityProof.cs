@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
@@ -7,8 +8,12 @@ using Zephra.Server.Social;
 
 namespace Zephra.Server.Net;
 
-/// <summary>What proving a connect found: a result code, why, and a device secret issued on the way (null when none was).</summary>
-internal readonly record struct ProofOutcome(byte Result, string Reason, string? IssuedSecret = null)
+/// <summary>
+/// What proving a connect found: a result code, why, and for a device that has no secret yet the
+/// new one it is to be issued (null otherwise). The new secret is the device's only once bound: by
+/// <see cref="IdentityProof.BindAsync"/>, or together with the account in the sign-in's one write.
+/// </summary>
+internal readonly record struct ProofOutcome(byte Result, string Reason, string? NewSecret = null)
 {
     public bool Proven => Result == ResultCode.Success;
 }
@@ -18,11 +23,14 @@ internal readonly record struct ProofOutcome(byte Result, string Reason, string?
 /// sign-in must carry an access token that the social service resolves to the social id it
 /// claims; and the device must present the secret it was
 /// issued at its first sign-in. A device without one (a new device, or an account from before
-/// secrets) is issued one now, first come first served; first sign-ins are limited per address.
-/// Thread-safe.
+/// secrets) is issued one now, first come first served (the binding that comes first wins); first
+/// sign-ins are limited per address. Thread-safe.
 /// </summary>
 internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secrets, ISocialTokenResolver social, TimeProvider time, ILoggerFactory loggers)
 {
+    /// <summary>Why a connect whose new secret lost the binding to another connect's is refused.</summary>
+    public const string SecretTakenReason = "another connect was issued this device's secret first";
+
     private readonly ILogger _log = loggers.CreateLogger("Zephra.Identity");
 
     private readonly KeyedRateLimiter _firstSignIns = new(
@@ -36,6 +44,7 @@ internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secr
     /// Proves <paramref name="frame"/>, whose authentication data gave <paramref name="outcome"/>, from
     /// <paramref name="address"/>. A failure of the secrets' store or of the social service answers 6.
     /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<ProofOutcome> ProveAsync(Frame frame, AuthOutcome outcome, string address, CancellationToken ct)
     {
         try
@@ -49,6 +58,7 @@ internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secr
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<ProofOutcome> ProveOrThrowAsync(Frame frame, AuthOutcome outcome, string address, CancellationToken ct)
     {
         var userName = frame.User!;
@@ -84,9 +94,27 @@ internal sealed class IdentityProof(ServerSettings settings, IDeviceSecrets secr
             return new ProofOutcome(ResultCode.AuthError, "too many first sign-ins from this address");
         }
 
-        var secret = SecretText.NewSecret();
-        return await secrets.TryBindSecretHashAsync(userName, SecretText.Hash(secret)).ConfigureAwait(false)
-            ? new ProofOutcome(ResultCode.Success, outcome.Reason, secret)
-            : new ProofOutcome(ResultCode.AuthError, "another connect was issued this device's secret first");
+        return new ProofOutcome(ResultCode.Success, outcome.Reason, SecretText.NewSecret());
+    }
+
+    /// <summary>
+    /// Binds the new secret of <paramref name="proof"/> to <paramref name="userName"/> on its own:
+    /// the proof again when it bound, a refusal when another connect's secret was bound first, 6
+    /// when the secrets' store fails.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<ProofOutcome> BindAsync(string userName, ProofOutcome proof)
+    {
+        try
+        {
+            return await secrets.TryBindSecretHashAsync(userName, SecretText.Hash(proof.NewSecret!)).ConfigureAwait(false)
+                ? proof
+                : new ProofOutcome(ResultCode.AuthError, SecretTakenReason);
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Binding the device secret of {User} failed", userName);
+            return new ProofOutcome(ResultCode.UnknownError, "the identity could not be checked");
+        }
     }
 }

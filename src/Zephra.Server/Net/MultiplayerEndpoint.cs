@@ -8,12 +8,13 @@ namespace Zephra.Server.Net;
 /// <summary>The multiplayer WebSocket endpoint.</summary>
 internal static class MultiplayerEndpoint
 {
-    public static void Map(WebApplication app)
+    public static void Map(WebApplication app, ServerSettings settings)
     {
+        var keepAlive = TimeSpan.FromSeconds(Math.Max(1, settings.KeepAliveSeconds));
         app.UseWebSockets(new WebSocketOptions
         {
-            KeepAliveInterval = TimeSpan.FromSeconds(5),
-            KeepAliveTimeout = TimeSpan.FromSeconds(15),
+            KeepAliveInterval = keepAlive,
+            KeepAliveTimeout = 3 * keepAlive,
         });
 
         app.Map(WireProtocol.Path, async (HttpContext context, ZoneServices zone, IHostApplicationLifetime lifetime) =>

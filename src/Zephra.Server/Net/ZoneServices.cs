@@ -45,4 +45,7 @@ internal sealed class ZoneServices(
 
     /// <summary>Where sign-ins are recorded; null when the server runs without accounts.</summary>
     public IAccountDirectory? Accounts { get; } = accounts;
+
+    /// <summary>The sign-in step of every connection's handshake.</summary>
+    public AccountSignIn SignIn { get; } = new(sessions, accounts, identity, pictures, loggers.CreateLogger("Zephra.Connections"));
 }

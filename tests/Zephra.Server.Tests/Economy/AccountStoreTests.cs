@@ -47,6 +47,50 @@ public abstract class AccountStoreTests(EconomyFactory economies) : IDisposable
     }
 
     [Fact]
+    public async Task AFirstSignInBindsTheSecretWithTheAccountAndALaterOneOfTheSameDeviceChangesNothing()
+    {
+        var first = await _economy.Store.OnFirstSignedInAsync("dev1", AccountKind.Guest, "dev1", "Asha", "pic1", "hash-1");
+        var second = await _economy.Store.OnFirstSignedInAsync("dev1", AccountKind.Facebook, "10203040", "Ravi", "pic2", "hash-2");
+
+        Assert.True(first.SecretBound);
+        Assert.Equal(("dev1", AccountKind.Guest, "Asha"), (first.Account!.UserName, first.Account.Kind, first.Account.DisplayName));
+        Assert.Equal(new FirstSignIn(false, null), second);
+        Assert.Equal("hash-1", await _economy.Store.FindSecretHashAsync("dev1"));
+        Assert.Equal((AccountKind.Guest, "Asha"), ((await _economy.Store.FindAccountAsync("dev1"))!.Kind, (await _economy.Store.FindAccountAsync("dev1"))!.DisplayName));
+        Assert.NotNull(await _economy.Store.FindWalletAsync("dev1"));
+        _economy.AssertBooksBalance();
+    }
+
+    [Theory]
+    [InlineData("bot7", AccountKind.Guest, "bot7")]
+    [InlineData("dev1", AccountKind.Guest, "dev2")]
+    public async Task AFirstSignInTheAccountRefusesStillBindsTheDevicesSecret(string userName, AccountKind kind, string token)
+    {
+        await _economy.Store.TopUpBotAsync("bot7", 1_000_000, "t");
+
+        var first = await _economy.Store.OnFirstSignedInAsync(userName, kind, token, "Name", "pic0", "hash-1");
+
+        Assert.Equal(new FirstSignIn(true, null), first);
+        Assert.Equal("hash-1", await _economy.Store.FindSecretHashAsync(userName));
+        Assert.Null(await _economy.Store.FindAccountAsync(userName));
+    }
+
+    [Fact]
+    public async Task AFirstSignInWhoseAccountCannotBeWrittenBindsNoSecret()
+    {
+        _economy.Sql("ALTER TABLE accounts RENAME TO accounts_away");
+
+        await Assert.ThrowsAnyAsync<Exception>(() => _economy.Store.OnFirstSignedInAsync("dev1", AccountKind.Guest, "dev1", "Asha", "pic1", "hash-1"));
+
+        _economy.Sql("ALTER TABLE accounts_away RENAME TO accounts");
+        Assert.Null(await _economy.Store.FindSecretHashAsync("dev1"));
+        Assert.Null(await _economy.Store.FindWalletAsync("dev1"));
+        var again = await _economy.Store.OnFirstSignedInAsync("dev1", AccountKind.Guest, "dev1", "Asha", "pic1", "hash-2");
+        Assert.True(again.SecretBound);
+        Assert.Equal("hash-2", await _economy.Store.FindSecretHashAsync("dev1"));
+    }
+
+    [Fact]
     public async Task ABotsNameCannotBeSignedInto()
     {
         await _economy.Store.TopUpBotAsync("bot7", 1_000_000, "t");

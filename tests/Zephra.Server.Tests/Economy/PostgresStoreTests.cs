@@ -99,6 +99,7 @@ public sealed class PostgresStoreTests(PostgresServer server) : IDisposable
 
         var claims = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => silos[i % 2].ClaimPrivateTableCodeAsync(code, "owner", $"room-{i}")));
         var binds = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => silos[i % 2].TryBindSecretHashAsync("dev1", $"hash-{i}")));
+        var firstSignIns = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => silos[i % 2].OnFirstSignedInAsync("dev2", AccountKind.Guest, "dev2", $"Name {i}", null, $"hash-{i}")));
         var outcomes = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
         {
             try
@@ -116,6 +117,10 @@ public sealed class PostgresStoreTests(PostgresServer server) : IDisposable
         var bound = Array.IndexOf(binds, true);
         Assert.Single(binds, b => b);
         Assert.Equal($"hash-{bound}", await other.FindSecretHashAsync("dev1"));
+        var signedIn = Array.FindIndex(firstSignIns, f => f.SecretBound);
+        Assert.Single(firstSignIns, f => f.SecretBound);
+        Assert.All(firstSignIns.Where(f => !f.SecretBound), f => Assert.Null(f.Account));
+        Assert.Equal(($"hash-{signedIn}", $"Name {signedIn}"), (await other.FindSecretHashAsync("dev2"), (await other.FindAccountAsync("dev2"))!.DisplayName));
         // Whichever outcome was recorded first stands; the same outcome again is accepted, another one refused.
         var winner = Assert.Single(outcomes.Where(o => o is not null).Distinct());
         await Assert.ThrowsAsync<InvalidOperationException>(() => other.CancelGameAsync("g", "call-off"));

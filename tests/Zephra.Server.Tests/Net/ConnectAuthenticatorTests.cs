@@ -19,6 +19,15 @@ public sealed class ConnectAuthenticatorTests
     [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"zephra7","VersionCode":80}""", "k-1", ResultCode.AuthError, null)]
     [InlineData("Dev1", Guest, "k-1", ResultCode.AuthError, null)]
     [InlineData("dev1", "", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev\u0031","DeviceId":"d\u0065v1","Valid":"Zephra\u0037","VersionCode":80,"Extra":{"a":[1,{"PlayerName":"x"}]}}""", "k-1", ResultCode.Success, null)]
+    [InlineData("dev1", """{"PlayerName":"other","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"PlayerName":"dev1"}""", "k-1", ResultCode.Success, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"PlayerName":7}""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":"80"}""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80} {}""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """[{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80}]""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"Deep":[[[[[[[[1]]]]]]]]}""", "k-1", ResultCode.AuthError, null)]
+    [InlineData("dev1", """{"PlayerName":"dev1","DeviceId":"dev1","Valid":"Zephra7","VersionCode":80,"UserType":"fb","UserToken":7}""", "k-1", ResultCode.AuthError, null)]
     public void ConnectChecksAppKeyMarkerNamesAndVersion(string user, string auth, string appKey, byte expected, string? socialId)
     {
         var check = new ConnectAuthenticator(new ServerSettings { AppKey = appKey == "" ? "" : "k-1" });

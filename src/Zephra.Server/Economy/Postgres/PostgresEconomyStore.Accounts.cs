@@ -13,36 +13,67 @@ public sealed partial class PostgresEconomyStore
             StoreLog.SignInRefused(_logger, userName ?? string.Empty, refusal);
             return null;
         }
-        var socialId = SocialIdOf(kind, userToken);
-        var (account, created) = await Write(async ledger =>
-        {
-            var session = ledger.Session;
-            var existing = await LoadAccountAsync(session, userName, forUpdate: true).ConfigureAwait(false);
-            if (existing is null)
-            {
-                if (await ledger.IsBotWalletAsync(userName).ConfigureAwait(false))
-                {
-                    return ((Account?)null, false);
-                }
-                return (await CreateAccountAsync(ledger, userName, kind, socialId, displayName, pictureRef).ConfigureAwait(false), true);
-            }
-            // A new way of signing in (a guest turning Facebook user, another Facebook user on
-            // this device) brings its own name and picture.
-            var identityChanged = existing.Kind != kind || existing.SocialId != socialId;
-            await session.ExecuteAsync(
-                """
-                UPDATE accounts SET kind = @kind, social_id = @social, last_seen_at = @now,
-                    display_name = CASE WHEN @changed THEN @name ELSE display_name END,
-                    picture_ref = CASE WHEN @changed THEN @picture ELSE picture_ref END
-                WHERE user_name = @user
-                """,
-                ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs), ("@changed", identityChanged),
-                ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
-                ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName)).ConfigureAwait(false);
-            return (await LoadAccountAsync(session, userName).ConfigureAwait(false), false);
-        }).ConfigureAwait(false);
+        var (account, created) = await Write(ledger => RecordSignInAsync(ledger, userName, kind, userToken, displayName, pictureRef)).ConfigureAwait(false);
         StoreLog.SignedIn(_logger, userName, kind, account, created);
         return account;
+    }
+
+    public async Task<FirstSignIn> OnFirstSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef, string secretHash)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(secretHash);
+        var refusal = SignInRefusal(userName, kind, userToken);
+        var (bound, account, created) = await Write(async ledger =>
+        {
+            if (!await BindSecretHashAsync(ledger, userName, secretHash).ConfigureAwait(false))
+            {
+                return (false, (Account?)null, false);
+            }
+            if (refusal is not null)
+            {
+                return (true, null, false);
+            }
+            var (signedIn, isNew) = await RecordSignInAsync(ledger, userName, kind, userToken, displayName, pictureRef).ConfigureAwait(false);
+            return (true, signedIn, isNew);
+        }).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            StoreLog.SignInRefused(_logger, userName ?? string.Empty, refusal);
+        }
+        else if (bound)
+        {
+            StoreLog.SignedIn(_logger, userName, kind, account, created);
+        }
+        return new FirstSignIn(bound, account);
+    }
+
+    /// <summary>Creates the account of a sign-in or refreshes it; a house bot's name gets none.</summary>
+    private async Task<(Account? Account, bool Created)> RecordSignInAsync(PostgresLedger ledger, string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef)
+    {
+        var socialId = SocialIdOf(kind, userToken);
+        var session = ledger.Session;
+        var existing = await LoadAccountAsync(session, userName, forUpdate: true).ConfigureAwait(false);
+        if (existing is null)
+        {
+            if (await ledger.IsBotWalletAsync(userName).ConfigureAwait(false))
+            {
+                return (null, false);
+            }
+            return (await CreateAccountAsync(ledger, userName, kind, socialId, displayName, pictureRef).ConfigureAwait(false), true);
+        }
+        // A new way of signing in (a guest turning Facebook user, another Facebook user on
+        // this device) brings its own name and picture.
+        var identityChanged = existing.Kind != kind || existing.SocialId != socialId;
+        await session.ExecuteAsync(
+            """
+            UPDATE accounts SET kind = @kind, social_id = @social, last_seen_at = @now,
+                display_name = CASE WHEN @changed THEN @name ELSE display_name END,
+                picture_ref = CASE WHEN @changed THEN @picture ELSE picture_ref END
+            WHERE user_name = @user
+            """,
+            ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs), ("@changed", identityChanged),
+            ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
+            ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName)).ConfigureAwait(false);
+        return (await LoadAccountAsync(session, userName).ConfigureAwait(false), false);
     }
 
     public Task<Account?> FindAccountAsync(string userName) => Read(session => LoadAccountAsync(session, userName));

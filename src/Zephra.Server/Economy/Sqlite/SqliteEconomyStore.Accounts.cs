@@ -13,35 +13,75 @@ public sealed partial class SqliteEconomyStore
             StoreLog.SignInRefused(_logger, userName ?? string.Empty, refusal);
             return null;
         }
-        var socialId = SocialIdOf(kind, userToken);
-        var (account, created) = await Write(ledger =>
-        {
-            var existing = LoadAccount(ledger.Session, userName);
-            if (existing is null)
-            {
-                if (ledger.IsBotWallet(userName))
-                {
-                    return ((Account?)null, false);
-                }
-                return (CreateAccount(ledger, userName, kind, socialId, displayName, pictureRef), true);
-            }
-            // A new way of signing in (a guest turning Facebook user, another Facebook user on
-            // this device) brings its own name and picture.
-            var identityChanged = existing.Kind != kind || existing.SocialId != socialId;
-            ledger.Session.Execute(
-                """
-                UPDATE accounts SET kind = @kind, social_id = @social, last_seen_at = @now,
-                    display_name = CASE WHEN @changed THEN @name ELSE display_name END,
-                    picture_ref = CASE WHEN @changed THEN @picture ELSE picture_ref END
-                WHERE user_name = @user
-                """,
-                ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs), ("@changed", identityChanged ? 1 : 0),
-                ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
-                ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName));
-            return (LoadAccount(ledger.Session, userName), false);
-        }).ConfigureAwait(false);
+        var (account, created) = await Write(ledger => RecordSignIn(ledger, userName, kind, userToken, displayName, pictureRef)).ConfigureAwait(false);
         StoreLog.SignedIn(_logger, userName, kind, account, created);
         return account;
+    }
+
+    public async Task<FirstSignIn> OnFirstSignedInAsync(string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef, string secretHash)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(secretHash);
+        var refusal = SignInRefusal(userName, kind, userToken);
+        var (bound, account, created) = await Write(ledger =>
+        {
+            if (!BindSecretHash(ledger, userName, secretHash))
+            {
+                return (false, (Account?)null, false);
+            }
+            if (refusal is not null)
+            {
+                return (true, null, false);
+            }
+            var (signedIn, isNew) = RecordSignIn(ledger, userName, kind, userToken, displayName, pictureRef);
+            return (true, signedIn, isNew);
+        }).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            StoreLog.SignInRefused(_logger, userName ?? string.Empty, refusal);
+        }
+        else if (bound)
+        {
+            StoreLog.SignedIn(_logger, userName, kind, account, created);
+        }
+        return new FirstSignIn(bound, account);
+    }
+
+    /// <summary>
+    /// Refreshes the account of a sign-in or creates it; a house bot's name gets none. A returning
+    /// player costs one statement: the update returns the account it changed.
+    /// </summary>
+    private (Account? Account, bool Created) RecordSignIn(Ledger ledger, string userName, AccountKind kind, string userToken, string? displayName, string? pictureRef)
+    {
+        var socialId = SocialIdOf(kind, userToken);
+        // A new way of signing in (a guest turning Facebook user, another Facebook user on this
+        // device) brings its own name and picture. The SET expressions see the row as it was.
+        var refreshed = ledger.Session.QuerySingle(
+            $"""
+            UPDATE accounts SET kind = @kind, social_id = @social, last_seen_at = @now,
+                display_name = CASE WHEN kind <> @kind OR social_id IS NOT @social THEN @name ELSE display_name END,
+                picture_ref = CASE WHEN kind <> @kind OR social_id IS NOT @social THEN @picture ELSE picture_ref END
+            WHERE user_name = @user
+            RETURNING {AccountColumns}
+            """,
+            MapAccount,
+            ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs),
+            ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
+            ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName));
+        if (refreshed is not null)
+        {
+            return (refreshed, false);
+        }
+        // No account yet: the name's wallet, if any, says whether it is a house bot's.
+        var isBot = ledger.Session.ScalarInt64("SELECT is_bot FROM wallets WHERE user_name = @user", ("@user", userName));
+        if (isBot == 1)
+        {
+            return (null, false);
+        }
+        if (isBot is null)
+        {
+            OpenWallet(ledger, userName);
+        }
+        return (CreateAccount(ledger.Session, userName, kind, socialId, displayName, pictureRef, ledger.NowMs), true);
     }
 
     public Task<Account?> FindAccountAsync(string userName) => Read(session => LoadAccount(session, userName));
@@ -100,26 +140,22 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    private Account CreateAccount(Ledger ledger, string userName, AccountKind kind, string? socialId, string? displayName, string? pictureRef)
-    {
-        if (ledger.Wallet(userName) is null)
-        {
-            OpenWallet(ledger, userName);
-        }
-        ledger.Session.Execute(
-            """
+    /// <summary>Inserts the account of a new player whose wallet exists; returns the account as stored.</summary>
+    private Account CreateAccount(SqliteSession session, string userName, AccountKind kind, string? socialId, string? displayName, string? pictureRef, long nowMs) =>
+        session.QuerySingle(
+            $"""
             INSERT INTO accounts (user_name, kind, social_id, display_name, picture_ref, referral_code, next_bonus_at,
                 table_games_left, daily_bonus_day, welcome_pending, created_at, last_seen_at)
             VALUES (@user, @kind, @social, @name, @picture, @code, @bonus, @games, @today, 1, @now, @now)
+            RETURNING {AccountColumns}
             """,
+            MapAccount,
             ("@user", userName), ("@kind", (int)kind), ("@social", socialId),
             ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
             ("@picture", ProfileRules.SignInPicture(pictureRef)),
-            ("@code", NewReferralCode(ledger.Session)),
-            ("@bonus", FirstBonusAt(_rules, ledger.NowMs)),
-            ("@games", _rules.TableBonusGames), ("@today", UtcDay(ledger.NowMs)), ("@now", ledger.NowMs));
-        return LoadAccount(ledger.Session, userName)!;
-    }
+            ("@code", NewReferralCode(session)),
+            ("@bonus", FirstBonusAt(_rules, nowMs)),
+            ("@games", _rules.TableBonusGames), ("@today", UtcDay(nowMs)), ("@now", nowMs))!;
 
     private static int NewReferralCode(SqliteSession session)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -23,6 +24,9 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
     private readonly string _owner;
     private const int ReadConnections = 4;
     private readonly SemaphoreSlim _readers = new(ReadConnections);
+
+    // Open read connections between reads, each with its prepared statements; never more than the gate lets run.
+    private readonly ConcurrentBag<SqliteSession> _idleReaders = [];
     private volatile bool _disposed;
 
     /// <summary>Opens (creating when missing) and migrates the database at <paramref name="databasePath"/>.</summary>
@@ -80,6 +84,7 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
     {
         _disposed = true;
         _writer.Dispose();
+        CloseIdleReaders();
         // Pooled read connections keep the file open; drop them so it can be moved or deleted.
         using var probe = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(probe);
@@ -99,10 +104,11 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
     private Task<T> Write<T>(Func<Ledger, T> work) => _writer.RunAsync(session => work(new Ledger(session, NowMs())));
 
     /// <summary>
-    /// Runs <paramref name="work"/> on a pooled read connection off the caller's thread, so no loop waits on the file.
+    /// Runs <paramref name="work"/> on a read connection off the caller's thread, so no loop waits on the file.
     /// At most <see cref="ReadConnections"/> run at once: SQLite reads take microseconds, and every
-    /// further connection the pool opened would keep its own page cache (up to 2 MB) and a blocked
-    /// pool thread, which a burst of sign-ins (one device-secret read each) otherwise grows to dozens.
+    /// further connection would keep its own page cache (up to 2 MB) and a blocked pool thread, which
+    /// a burst of sign-ins (one device-secret read each) otherwise grows to dozens. The connections
+    /// stay open between reads with their statements prepared, so a read is only its statement.
     /// </summary>
     private async Task<T> Read<T>(Func<SqliteSession, T> work)
     {
@@ -117,12 +123,56 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
         }
     }
 
+    /// <summary>
+    /// <see cref="Read{T}"/> on the caller's thread, for callers that are on a pool thread of their own
+    /// and no loop (a socket's sign-in): a hop to another pool thread would only add a wake-up.
+    /// </summary>
+    private async Task<T> ReadOnCallersThread<T>(Func<SqliteSession, T> work)
+    {
+        await _readers.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return ReadNow(work);
+        }
+        finally
+        {
+            _readers.Release();
+        }
+    }
+
     private T ReadNow<T>(Func<SqliteSession, T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var session = new SqliteSession(connection);
-        return work(session);
+        if (!_idleReaders.TryTake(out var session))
+        {
+            var connection = new SqliteConnection(_connectionString);
+            connection.Open();
+            session = new SqliteSession(connection);
+        }
+        T result;
+        try
+        {
+            result = work(session);
+        }
+        catch
+        {
+            // A connection that failed a read is not trusted with the next one.
+            session.Dispose();
+            throw;
+        }
+        _idleReaders.Add(session);
+        if (_disposed)
+        {
+            CloseIdleReaders();
+        }
+        return result;
+    }
+
+    private void CloseIdleReaders()
+    {
+        while (_idleReaders.TryTake(out var session))
+        {
+            session.Dispose();
+        }
     }
 }
