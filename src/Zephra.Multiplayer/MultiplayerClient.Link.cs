@@ -145,7 +145,9 @@ public sealed partial class MultiplayerClient
             {
                 while (!_stop.IsCancellationRequested)
                 {
-                    var (frame, problem) = await ReceiveFrameAsync(_stop.Token).ConfigureAwait(false);
+                    // No token: Abort ends a pending read, and a token would be registered and
+                    // unregistered on every read.
+                    var (frame, problem) = await ReceiveFrameAsync(CancellationToken.None).ConfigureAwait(false);
                     if (frame is null)
                     {
                         if (problem is null)
@@ -254,7 +256,8 @@ public sealed partial class MultiplayerClient
                     while (_outbox.TryDequeue(out var frame))
                     {
                         Interlocked.Decrement(ref _queued);
-                        await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                        // No token, as for reads: Abort ends a pending write.
+                        await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
                     }
 
                     Interlocked.Exchange(ref _writing, 0);
