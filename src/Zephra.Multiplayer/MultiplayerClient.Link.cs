@@ -1,7 +1,7 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
-using System.Threading.Channels;
 using Zephra.Multiplayer.Wire;
 
 namespace Zephra.Multiplayer;
@@ -19,12 +19,42 @@ public sealed partial class MultiplayerClient
     {
         private readonly ClientWebSocket _socket = new();
         private readonly CancellationTokenSource _stop = new();
-        private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
-            new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        private readonly ConcurrentQueue<byte[]> _outbox = new();
         private readonly byte[] _receiveBuffer = new byte[1024];
         private readonly TaskCompletionSource _disconnectAnswered = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public bool TrySend(byte[] frame) => _outbox.Writer.TryWrite(frame);
+        // Frames in the outbox, and 1 while one thread writes them: whoever turns it from 0 to 1
+        // writes. It starts at 1, held by the handshake, so requests queued meanwhile wait for it.
+        private int _queued;
+        private int _writing = 1;
+        private volatile bool _closed;
+
+        /// <summary>
+        /// Queues a frame; false when the link is closed or the outbox is full. When no write is
+        /// under way the calling thread writes it at once (a write that cannot finish at once goes
+        /// on on the pool), so a request costs no hand-off to another thread.
+        /// </summary>
+        public bool TrySend(byte[] frame)
+        {
+            if (_closed)
+            {
+                return false;
+            }
+
+            if (Interlocked.Increment(ref _queued) > OutboxCapacity)
+            {
+                Interlocked.Decrement(ref _queued);
+                return false;
+            }
+
+            _outbox.Enqueue(frame);
+            if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
+            {
+                _ = WriteQueuedAsync();
+            }
+
+            return true;
+        }
 
         public async Task RunAsync(Frame hello, bool recovery)
         {
@@ -62,7 +92,8 @@ public sealed partial class MultiplayerClient
                 return;
             }
 
-            _ = SendLoopAsync();
+            // The handshake's hold on the writer passes to the first write.
+            _ = WriteQueuedAsync();
             _ = PingLoopAsync();
             await ReceiveLoopAsync().ConfigureAwait(false);
         }
@@ -81,7 +112,7 @@ public sealed partial class MultiplayerClient
 
         public async Task CloseAsync()
         {
-            _outbox.Writer.TryComplete();
+            _closed = true;
             try
             {
                 if (_socket.State == WebSocketState.Open)
@@ -100,7 +131,7 @@ public sealed partial class MultiplayerClient
 
         public void Abort()
         {
-            _outbox.Writer.TryComplete();
+            _closed = true;
             _disconnectAnswered.TrySetResult();
             _stop.Cancel();
             _socket.Abort();
@@ -114,7 +145,9 @@ public sealed partial class MultiplayerClient
             {
                 while (!_stop.IsCancellationRequested)
                 {
-                    var (frame, problem) = await ReceiveFrameAsync(_stop.Token).ConfigureAwait(false);
+                    // No token: Abort ends a pending read, and a token would be registered and
+                    // unregistered on every read.
+                    var (frame, problem) = await ReceiveFrameAsync(CancellationToken.None).ConfigureAwait(false);
                     if (frame is null)
                     {
                         if (problem is null)
@@ -213,18 +246,33 @@ public sealed partial class MultiplayerClient
             }
         }
 
-        private async Task SendLoopAsync()
+        /// <summary>Writes the outbox until it is empty, then lets the writer go; called only by the thread that took it.</summary>
+        private async Task WriteQueuedAsync()
         {
             try
             {
-                await foreach (var frame in _outbox.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
+                while (true)
                 {
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                    while (_outbox.TryDequeue(out var frame))
+                    {
+                        Interlocked.Decrement(ref _queued);
+                        // No token, as for reads: Abort ends a pending write.
+                        await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    }
+
+                    Interlocked.Exchange(ref _writing, 0);
+
+                    // A frame queued after the last look found the writer taken and left it to this one.
+                    if (_outbox.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+                    {
+                        return;
+                    }
                 }
             }
-            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
             {
-                // The receive loop notices the broken socket and reports it.
+                // The writer stays taken, so nothing more is written to this socket; the receive
+                // loop notices the broken socket and reports it.
             }
         }
 

@@ -2,7 +2,8 @@ using Zephra.Multiplayer.Wire;
 
 namespace Zephra.Multiplayer;
 
-// Requests: each becomes one frame on the outgoing queue, or a local "connection error" answer.
+// Requests: each becomes one frame in the link's outbox (written at once when no write is under
+// way), or a local answer when it cannot leave this side.
 public sealed partial class MultiplayerClient
 {
     public void InitUDP() => Enqueue(new Frame { Op = LocalOps.InitUdpDone, Result = ResultCode.ConnectionError });

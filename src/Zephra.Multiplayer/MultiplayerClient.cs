@@ -9,7 +9,8 @@ namespace Zephra.Multiplayer;
 /// </summary>
 /// <remarks>
 /// Register listeners on the thread that calls <see cref="Update"/>, before connecting. Requests
-/// are thread-safe and cost one frame encoding on the calling thread.
+/// are thread-safe and cost one frame encoding on the calling thread, and its write to the socket
+/// when no other write is under way (a write that cannot finish at once goes on on the pool).
 /// </remarks>
 public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
 {

@@ -30,6 +30,48 @@ public sealed class EventsWaitingTests
     }
 
     [Fact]
+    public async Task RequestsMadeOnManyThreadsAtOnceAreAllSentInEachThreadsOrder()
+    {
+        // Whichever thread finds no write under way writes its frame itself; the others leave
+        // theirs to it. A frame left behind in that hand-over would never be answered, and two
+        // threads writing at once would break the socket.
+        await using var server = await TestServer.StartAsync(s => s.FloodLimitPerSecond = 0);
+        using var bob = new TestClient("bob", server.Port);
+        bob.Client.Connect("bob", TestClient.AuthData("bob"));
+        Assert.Equal(ResultCode.Success, (await bob.WaitFor<ConnectEvent>(nameof(RecordingListener.onConnectDone))).Result);
+
+        const int threads = 8;
+        const int each = 150;
+        using var start = new Barrier(threads);
+        var senders = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(
+            () =>
+            {
+                start.SignalAndWait();
+                for (var i = 0; i < each; i++)
+                {
+                    bob.Client.GetLiveUserInfo($"t{t}-{i}");
+                }
+            },
+            TaskCreationOptions.LongRunning)).ToArray();
+        await Task.WhenAll(senders);
+
+        var deadline = DateTime.UtcNow + TestClient.Patience;
+        while (Answered(bob).Count() < threads * each && DateTime.UtcNow < deadline)
+        {
+            bob.Client.Update();
+            await Task.Delay(5);
+        }
+
+        var answered = Answered(bob).ToList();
+        Assert.Equal(threads * each, answered.Count);
+        for (var t = 0; t < threads; t++)
+        {
+            var prefix = $"t{t}-";
+            Assert.Equal(Enumerable.Range(0, each).Select(i => prefix + i), answered.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void TheSignalIsRaisedOnceAnUpdateAndAFailingSignalLosesNoEvent()
     {
         using var client = new TestClient("dev1", port: 9);

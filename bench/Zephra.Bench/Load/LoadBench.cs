@@ -34,7 +34,7 @@ public static partial class LoadBench
     internal static async Task<List<RunFigures>> RunSeriesAsync(LoadOptions options)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"load {options.Workload}: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, loadavg {LoadAverage()}"));
+            $"load {options.Workload}: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, loadavg {LoadAverage()}{(options.PumpsOnPool ? ", library pumps on the thread pool" : "")}"));
         if (options.Workload == "chat" && options.Server is null)
         {
             // The bench's own client code compiles on first use: a short run nobody measures keeps

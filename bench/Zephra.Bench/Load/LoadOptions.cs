@@ -55,11 +55,15 @@ public sealed record LoadOptions
 
     public int Pumps { get; init; } = 4;
 
+    /// <summary>Library pumps as work items on the thread pool instead of threads of their own (see <see cref="UpdatePump"/>).</summary>
+    public bool PumpsOnPool { get; init; }
+
     public const string Usage = """
         load chat  [--rate 50000] [--rooms 1000] [--warmup 5] [--seconds 15] [--client raw|library|both] [--target both|game|bare]
         load games [--tables 200] [--pause-scale 1] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
         load idle  [--connections 2000] [--target both|game|bare] [--warmup-signins 1000] [--warmup-settle 2]
-        Common: --server HOST:PORT (drive a running game server instead of starting one), --pumps N (library pump threads, 4).
+        Common: --server HOST:PORT (drive a running game server instead of starting one), --pumps N (library pump threads, 4),
+          --pump thread|pool (library pumps on threads of their own, the default, or on the thread pool).
         """;
 
     /// <summary>The options, or null (with the reason on standard error) when they are out of bounds.</summary>
@@ -86,6 +90,7 @@ public sealed record LoadOptions
             PauseScale = BenchArgs.Option(args, "--pause-scale", 1.0),
             Bots = args.Contains("--bots"),
             Pumps = BenchArgs.Option(args, "--pumps", 4),
+            PumpsOnPool = BenchArgs.Option(args, "--pump", "thread") == "pool",
             // The bare server has no game to play.
             Targets = workload == "games" ? [LoadTarget.Game] : BenchArgs.Option(args, "--target", "both") switch
             {

@@ -195,7 +195,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
             return [];
         }
 
-        var pumps = Enumerable.Range(0, options.Pumps).Select(n => new UpdatePump(n)).ToArray();
+        var pumps = Enumerable.Range(0, options.Pumps).Select(n => new UpdatePump(n, options.PumpsOnPool)).ToArray();
         foreach (var c in library)
         {
             pumps[c.Index % pumps.Length].Attach(c.Client);
