@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zephra.Server.Game;
 
 namespace Zephra.Bench.Load;
 
@@ -35,6 +36,25 @@ public sealed record LoadOptions
 
     public bool Bots { get; init; }
 
+    /// <summary>
+    /// Games: the span over which the tables are seated (table i of N at i x span / N seconds);
+    /// null for one game's length at <see cref="PauseScale"/>, 0 for every table at once.
+    /// </summary>
+    public double? ArrivalSeconds { get; init; }
+
+    /// <summary>The seating span this run uses: tables start out of step, as an evening fills them, unless it is 0.</summary>
+    public double Arrival => Workload == "games" ? ArrivalSeconds ?? GameSeconds(PauseScale) : 0;
+
+    /// <summary>
+    /// How long a game of instant players lasts at <paramref name="pauseScale"/>: the dealer's
+    /// pauses from one game's start to the next (boot, deal, showdown, the wait between games).
+    /// </summary>
+    public static double GameSeconds(double pauseScale)
+    {
+        var t = TableTimings.Default.Scaled(pauseScale);
+        return (t.StartToBoot + t.BootToDeal + t.Dealing + t.Showdown + t.BetweenGames).TotalSeconds;
+    }
+
     public IReadOnlyList<LoadTarget> Targets { get; init; } = [LoadTarget.Bare, LoadTarget.Game];
 
     public IReadOnlyList<ClientKind> Clients { get; init; } = [ClientKind.Raw];
@@ -45,7 +65,8 @@ public sealed record LoadOptions
 
     public const string Usage = """
         load chat  [--rate 50000] [--rooms 1000] [--warmup 5] [--seconds 15] [--client raw|library|both] [--target both|game|bare]
-        load games [--tables 200] [--pause-scale 1] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
+        load games [--tables 200] [--pause-scale 1] [--arrival S] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
+                   (--arrival: seat the tables over S seconds, one game's length by default; 0 seats them all at once)
         load idle  [--connections 2000] [--target both|game|bare]
         Common: --server HOST:PORT (drive a running game server instead of starting one), --pumps N (library pump threads, 4).
         """;
@@ -61,6 +82,7 @@ public sealed record LoadOptions
 
         var workload = args[0];
         var minutes = BenchArgs.Option(args, "--minutes", 0);
+        var pauseScale = BenchArgs.Option(args, "--pause-scale", 1.0);
         var options = new LoadOptions
         {
             Workload = workload,
@@ -68,9 +90,11 @@ public sealed record LoadOptions
             Rooms = BenchArgs.Option(args, workload == "games" ? "--tables" : "--rooms", workload == "games" ? 200 : 1000),
             Connections = BenchArgs.Option(args, "--connections", 2000),
             WarmUpSeconds = BenchArgs.Option(args, "--warmup", 5),
-            Seconds = minutes > 0 ? minutes * 60 : BenchArgs.Option(args, "--seconds", 15),
-            PauseScale = BenchArgs.Option(args, "--pause-scale", 1.0),
+            // Full games: at least one game's length, so every table plays its moves inside the window however its game is placed.
+            Seconds = minutes > 0 ? minutes * 60 : BenchArgs.Option(args, "--seconds", workload == "games" ? Math.Max(15, (int)Math.Ceiling(GameSeconds(pauseScale))) : 15),
+            PauseScale = pauseScale,
             Bots = args.Contains("--bots"),
+            ArrivalSeconds = args.Contains("--arrival") ? BenchArgs.Option(args, "--arrival", double.NaN) : null,
             Pumps = BenchArgs.Option(args, "--pumps", 4),
             // The bare server has no game to play.
             Targets = workload == "games" ? [LoadTarget.Game] : BenchArgs.Option(args, "--target", "both") switch
@@ -91,9 +115,10 @@ public sealed record LoadOptions
         var perClient = options.Rate / (double)(options.Rooms * LoadWire.MembersPerRoom * LoadWire.MembersPerRoom);
         if (options.Rooms is < 1 or > 2000 || options.Connections is < 1 or > 10_000 || options.Seconds is < 1 or > 3600
             || options.WarmUpSeconds is < 0 or > 60 || options.PauseScale is <= 0 or > 1000 || options.Pumps is < 1 or > 32
+            || options.ArrivalSeconds is not (null or (>= 0 and <= 600))
             || (workload == "chat" && (options.Rate < 1 || perClient > 40)))
         {
-            Console.Error.WriteLine("load: rooms/tables 1..2000, connections 1..10000, seconds 1..3600 (minutes 1..60), warmup 0..60, pause scale (0, 1000], pumps 1..32; a chat rate needing more than 40 lines a client a second needs more rooms");
+            Console.Error.WriteLine("load: rooms/tables 1..2000, connections 1..10000, seconds 1..3600 (minutes 1..60), warmup 0..60, pause scale (0, 1000], pumps 1..32, arrival 0..600 s; a chat rate needing more than 40 lines a client a second needs more rooms");
             return null;
         }
 
