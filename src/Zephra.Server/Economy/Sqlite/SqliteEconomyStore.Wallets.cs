@@ -289,31 +289,39 @@ public sealed partial class SqliteEconomyStore
 
     /// <summary>
     /// Takes a stake's chips from the wallet when it holds that many and the game is not closed, in
-    /// one statement; the wallet afterwards, or null when it is missing or short, or the game is
-    /// closed (or its pot would overflow). A subtraction of a positive amount from a non-negative
-    /// balance cannot overflow, so SQLite's arithmetic is safe here.
+    /// one statement; the wallet afterwards, or null when it is missing or short or the game is
+    /// closed. A subtraction of a positive amount from a non-negative balance cannot overflow, so
+    /// SQLite's arithmetic is safe here.
     /// </summary>
     private static PlayerWallet? TryStake(Ledger ledger, string gameId, string userName, long chips) =>
         ledger.Session.QuerySingle(
             """
             UPDATE wallets SET chips = chips - @chips
             WHERE user_name = @user AND chips >= @chips
-              AND NOT EXISTS (SELECT 1 FROM games WHERE game_id = @game AND (state <> 0 OR pot > 9223372036854775807 - @chips))
+              AND NOT EXISTS (SELECT 1 FROM games WHERE game_id = @game AND state <> 0)
             RETURNING chips, gold, hammers
             """,
             r => new PlayerWallet(userName, r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)),
             ("@chips", chips), ("@user", userName), ("@game", gameId));
 
     /// <summary>
-    /// Adds <paramref name="chips"/> to an open game's pot; a game's first write opens it as this
-    /// store's owner's. The caller has checked that the game is open and the sum cannot overflow.
+    /// Adds <paramref name="chips"/> to an open game's pot (the caller has checked that it is open);
+    /// a game's first write opens it as this store's owner's. SQLite would turn an overflowing sum
+    /// into a floating-point number, so a sum past the largest integer is refused and throws.
     /// </summary>
-    private void AddToPot(Ledger ledger, string gameId, long chips) => ledger.Session.Execute(
-        """
-        INSERT INTO games (game_id, state, pot, opened_at, held_by) VALUES (@game, 0, @pot, @now, @owner)
-        ON CONFLICT (game_id) DO UPDATE SET pot = pot + excluded.pot
-        """,
-        ("@game", gameId), ("@pot", chips), ("@now", ledger.NowMs), ("@owner", _owner));
+    private void AddToPot(Ledger ledger, string gameId, long chips)
+    {
+        var written = ledger.Session.Execute(
+            """
+            INSERT INTO games (game_id, state, pot, opened_at, held_by) VALUES (@game, 0, @pot, @now, @owner)
+            ON CONFLICT (game_id) DO UPDATE SET pot = pot + excluded.pot WHERE pot <= 9223372036854775807 - excluded.pot
+            """,
+            ("@game", gameId), ("@pot", chips), ("@now", ledger.NowMs), ("@owner", _owner));
+        if (written == 0)
+        {
+            throw new OverflowException($"The pot of game '{gameId}' cannot take {chips} more chips.");
+        }
+    }
 
     private static void CloseGame(Ledger ledger, string gameId, (int State, long Pot)? game, int state)
     {
