@@ -54,10 +54,12 @@ public sealed class ChipCheckTests : IDisposable
         Assert.Equal(0, books.Total);
     }
 
-    [Fact]
-    public async Task AShortRunOfFullGamesKeepsItsBooks()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(null)] // seated over one game's length
+    public async Task AShortRunOfFullGamesKeepsItsBooks(double? arrival)
     {
-        var options = new LoadOptions { Workload = "games", Rooms = 2, WarmUpSeconds = 1, Seconds = 3, PauseScale = 0.05 };
+        var options = new LoadOptions { Workload = "games", Rooms = 2, WarmUpSeconds = 1, Seconds = 3, PauseScale = 0.05, ArrivalSeconds = arrival };
 
         var figures = await LoadBench.RunOneAsync(options, LoadTarget.Game, ClientKind.Library);
 

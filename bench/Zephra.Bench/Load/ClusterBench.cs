@@ -14,7 +14,7 @@ public static class ClusterBench
     public const string Command = "cluster";
 
     public const string Usage = """
-        cluster [--silos 1,2,3] [--tables 200] [--pause-scale 0.05] [--warmup 5] [--seconds 15] [--spread clients|tables] [--pumps 4]
+        cluster [--silos 1,2,3] [--tables 200] [--pause-scale 0.05] [--arrival S] [--warmup 5] [--seconds 15] [--spread clients|tables] [--pumps 4]
           --spread clients: the five players of a table on different silos where they can be (the default);
           --spread tables: each table's players on one silo, the tables spread over the silos.
         """;

@@ -29,6 +29,7 @@ public static class GoalsBench
             ("games 200", ["games", "--tables", "200"]),
             ("games 1000", ["games", "--tables", "1000"]),
             ("games 2000", ["games", "--tables", "2000"]),
+            ("games 2000 in step", ["games", "--tables", "2000", "--arrival", "0"]),
             ("games 2000 stress", ["games", "--tables", "2000", "--pause-scale", "0.05"]),
             ("idle", ["idle", "--connections", "10000"]),
         };
@@ -124,8 +125,16 @@ public static class GoalsBench
             var minutes = (soak.Seconds / 60).ToString("F0", CultureInfo.InvariantCulture);
             yield return new GoalRow(
                 $"2,000 full tables for {minutes} minutes: p99 under 50 ms, no drop, no chip drift",
-                $"p99 {Ms(soak.P99Steady)} steady, {Ms(soak.P99All)} from the first second; {soak.Connected} of {soak.Clients} connected, dropped {soak.Dropped}; chip drift {soak.ChipDrift?.ToString(CultureInfo.InvariantCulture) ?? "-"}, audit {(soak.LedgerFaults.Count == 0 ? "sound" : soak.LedgerFaults.Count + " faults")}",
+                $"tables seated {(soak.ArrivalSeconds > 0 ? $"over {soak.ArrivalSeconds.ToString("F1", CultureInfo.InvariantCulture)} s" : "all at once")}: p99 {Ms(soak.P99Steady)} steady, {Ms(soak.P99All)} from the first second; {soak.Connected} of {soak.Clients} connected, dropped {soak.Dropped}; chip drift {soak.ChipDrift?.ToString(CultureInfo.InvariantCulture) ?? "-"}, audit {(soak.LedgerFaults.Count == 0 ? "sound" : soak.LedgerFaults.Count + " faults")}",
                 soak.P99All is { } p99 ? p99 < 50_000 && soak.Healthy && soak.ChipDrift == 0 : null);
+        }
+
+        if (Find(runs, "games 2000 in step", LoadTarget.Game, ClientKind.Library) is { } inStep)
+        {
+            yield return new GoalRow(
+                "the same p99 with the 2,000 tables seated all at once (in step for the whole run)",
+                $"p99 {Ms(inStep.P99All)}, {inStep.GamesPerSecond.ToString("F1", CultureInfo.InvariantCulture)} games/s over {inStep.Seconds.ToString("F0", CultureInfo.InvariantCulture)} s",
+                null);
         }
 
         var raw = Find(runs, "chat 50k", LoadTarget.Game, ClientKind.Raw);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zephra.Server.Game;
 
 namespace Zephra.Bench.Load;
 
@@ -47,6 +48,25 @@ public sealed record LoadOptions
 
     public bool Bots { get; init; }
 
+    /// <summary>
+    /// Games: the span over which the tables are seated (table i of N at i x span / N seconds);
+    /// null for one game's length at <see cref="PauseScale"/>, 0 for every table at once.
+    /// </summary>
+    public double? ArrivalSeconds { get; init; }
+
+    /// <summary>The seating span this run uses: tables start out of step, as an evening fills them, unless it is 0.</summary>
+    public double Arrival => Workload == "games" ? ArrivalSeconds ?? GameSeconds(PauseScale) : 0;
+
+    /// <summary>
+    /// How long a game of instant players lasts at <paramref name="pauseScale"/>: the dealer's
+    /// pauses from one game's start to the next (boot, deal, showdown, the wait between games).
+    /// </summary>
+    public static double GameSeconds(double pauseScale)
+    {
+        var t = TableTimings.Default.Scaled(pauseScale);
+        return (t.StartToBoot + t.BootToDeal + t.Dealing + t.Showdown + t.BetweenGames).TotalSeconds;
+    }
+
     public IReadOnlyList<LoadTarget> Targets { get; init; } = [LoadTarget.Bare, LoadTarget.Game];
 
     public IReadOnlyList<ClientKind> Clients { get; init; } = [ClientKind.Raw];
@@ -60,7 +80,8 @@ public sealed record LoadOptions
 
     public const string Usage = """
         load chat  [--rate 50000] [--rooms 1000] [--warmup 5] [--seconds 15] [--client raw|library|both] [--target both|game|bare]
-        load games [--tables 200] [--pause-scale 1] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
+        load games [--tables 200] [--pause-scale 1] [--arrival S] [--bots] [--warmup 5] [--seconds 15] [--minutes M]
+                   (--arrival: seat the tables over S seconds, one game's length by default; 0 seats them all at once)
         load idle  [--connections 2000] [--target both|game|bare] [--warmup-signins 1000] [--warmup-settle 2]
         Common: --server HOST:PORT (drive a running game server instead of starting one), --pumps N (library pump threads, 4),
           --pump thread|pool (library pumps on threads of their own, the default, or on the thread pool).
@@ -77,6 +98,7 @@ public sealed record LoadOptions
 
         var workload = args[0];
         var minutes = BenchArgs.Option(args, "--minutes", 0);
+        var pauseScale = BenchArgs.Option(args, "--pause-scale", 1.0);
         var options = new LoadOptions
         {
             Workload = workload,
@@ -86,9 +108,11 @@ public sealed record LoadOptions
             WarmUpSeconds = BenchArgs.Option(args, "--warmup", 5),
             WarmUpSignIns = BenchArgs.Option(args, "--warmup-signins", workload == "idle" ? 1000 : 100),
             WarmUpSettleSeconds = BenchArgs.Option(args, "--warmup-settle", workload == "idle" ? 2 : 0),
-            Seconds = minutes > 0 ? minutes * 60 : BenchArgs.Option(args, "--seconds", 15),
-            PauseScale = BenchArgs.Option(args, "--pause-scale", 1.0),
+            // Full games: at least one game's length, so every table plays its moves inside the window however its game is placed.
+            Seconds = minutes > 0 ? minutes * 60 : BenchArgs.Option(args, "--seconds", workload == "games" ? Math.Max(15, (int)Math.Ceiling(GameSeconds(pauseScale))) : 15),
+            PauseScale = pauseScale,
             Bots = args.Contains("--bots"),
+            ArrivalSeconds = args.Contains("--arrival") ? BenchArgs.Option(args, "--arrival", double.NaN) : null,
             Pumps = BenchArgs.Option(args, "--pumps", 4),
             PumpsOnPool = BenchArgs.Option(args, "--pump", "thread") == "pool",
             // The bare server has no game to play.
@@ -111,9 +135,10 @@ public sealed record LoadOptions
         if (options.Rooms is < 1 or > 2000 || options.Connections is < 1 or > 10_000 || options.Seconds is < 1 or > 3600
             || options.WarmUpSeconds is < 0 or > 60 || options.WarmUpSignIns is < 1 or > 10_000 || options.WarmUpSettleSeconds is < 0 or > 60
             || options.PauseScale is <= 0 or > 1000 || options.Pumps is < 1 or > 32
+            || options.ArrivalSeconds is not (null or (>= 0 and <= 600))
             || (workload == "chat" && (options.Rate < 1 || perClient > 40)))
         {
-            Console.Error.WriteLine("load: rooms/tables 1..2000, connections 1..10000, seconds 1..3600 (minutes 1..60), warmup 0..60, warm-up sign-ins 1..10000, warm-up settle 0..60, pause scale (0, 1000], pumps 1..32; a chat rate needing more than 40 lines a client a second needs more rooms");
+            Console.Error.WriteLine("load: rooms/tables 1..2000, connections 1..10000, seconds 1..3600 (minutes 1..60), warmup 0..60, warm-up sign-ins 1..10000, warm-up settle 0..60, pause scale (0, 1000], pumps 1..32, arrival 0..600 s; a chat rate needing more than 40 lines a client a second needs more rooms");
             return null;
         }
 

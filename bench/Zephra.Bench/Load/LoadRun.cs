@@ -31,6 +31,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
             Clients = clients.Length,
             LoadAverage = LoadBench.LoadAverage(),
             WarmUp = string.Create(CultureInfo.InvariantCulture, $"{warmers.Length} sign-ins + {options.WarmUpSettleSeconds} s"),
+            ArrivalSeconds = options.Arrival,
         };
         _pumps = StartPumps();
         if ((await ForEachLimitedAsync(warmers, c => c.ConnectAsync())).Any(r => r != 0))
@@ -55,6 +56,8 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
             figures.SignInCpuMicros = (server.CpuTime() - cpuBefore!.Value).TotalMicroseconds / figures.Connected;
         }
 
+        // Tables seated over a span play while the later ones arrive: their moves count from here.
+        var seatingStarted = Stopwatch.GetTimestamp();
         if (options.Workload == "idle")
         {
             await Task.Delay(TimeSpan.FromSeconds(3)); // let the server settle after the sign-in burst
@@ -75,7 +78,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
 
         if (options.Workload != "idle")
         {
-            await LoadAsync(figures);
+            await LoadAsync(figures, seatingStarted);
         }
 
         figures.Dropped = clients.Count(c => c.Dropped);
@@ -93,29 +96,50 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
         }
     }
 
-    /// <summary>Rooms of five: the first of each five creates a Limit table, then all five subscribe and join it.</summary>
+    /// <summary>
+    /// Rooms of five: the first of each five creates a Limit table, then all five subscribe and join
+    /// it. Table r of N is seated <see cref="LoadOptions.Arrival"/> x r / N seconds after the first
+    /// (all at once for 0), so the tables' games run out of step as they do when players arrive.
+    /// </summary>
     private async Task SeatAsync()
     {
-        var rooms = Enumerable.Range(0, clients.Length / LoadWire.MembersPerRoom).ToArray();
-        await ForEachLimitedAsync(rooms, async r =>
+        var rooms = clients.Length / LoadWire.MembersPerRoom;
+        var span = TimeSpan.FromSeconds(options.Arrival);
+        var started = Stopwatch.GetTimestamp();
+        using var limit = new SemaphoreSlim(SetUpConcurrency);
+        await Task.WhenAll(Enumerable.Range(0, rooms).Select(async r =>
         {
-            var group = clients.AsSpan(r * LoadWire.MembersPerRoom, LoadWire.MembersPerRoom).ToArray();
-            var room = await group[0].CreateRoomAsync("LimitGame" + r.ToString(CultureInfo.InvariantCulture), LimitTable);
-            foreach (var member in group)
+            var wait = span * r / rooms - Stopwatch.GetElapsedTime(started);
+            if (wait > TimeSpan.Zero)
             {
-                await member.EnterAsync(room);
+                await Task.Delay(wait);
             }
 
-            return 0;
-        });
+            await RunLimitedAsync(limit, async () =>
+            {
+                var group = clients.AsSpan(r * LoadWire.MembersPerRoom, LoadWire.MembersPerRoom).ToArray();
+                var room = await group[0].CreateRoomAsync("LimitGame" + r.ToString(CultureInfo.InvariantCulture), LimitTable);
+                foreach (var member in group)
+                {
+                    await member.EnterAsync(room);
+                }
+
+                return 0;
+            });
+        }));
     }
 
-    private async Task LoadAsync(RunFigures figures)
+    /// <summary>
+    /// The warm-up and the measured window begin once every table is seated, so the steady figures
+    /// hold all of them; "from the first second" counts from <paramref name="firstSeated"/>, the
+    /// first table's seating.
+    /// </summary>
+    private async Task LoadAsync(RunFigures figures, long firstSeated)
     {
         var warmUp = TimeSpan.FromSeconds(options.WarmUpSeconds);
         var measured = TimeSpan.FromSeconds(options.Seconds);
-        var start = Stopwatch.GetTimestamp();
-        var steadyFrom = start + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
+        var seated = Stopwatch.GetTimestamp();
+        var steadyFrom = seated + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
         var end = steadyFrom + (long)(measured.TotalSeconds * Stopwatch.Frequency);
         var senders = options.Workload == "chat" ? StartSenders(warmUp + measured) : [];
         await Task.Delay(warmUp);
@@ -128,7 +152,7 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
         var samples = options.Workload == "games"
             ? clients.OfType<LibraryClient>().Select(c => c.Player!.MoveLatencies).ToArray()
             : clients.Select(c => c.Latencies).ToArray();
-        var all = LatencySamples.SortedMicros(samples, start, long.MaxValue);
+        var all = LatencySamples.SortedMicros(samples, firstSeated, long.MaxValue);
         var steady = LatencySamples.SortedMicros(samples, steadyFrom, end);
         figures.SetLatencies(all, steady);
         figures.Seconds = measured.TotalSeconds;
@@ -218,18 +242,20 @@ public sealed class LoadRun(LoadOptions options, LoadTarget target, ClientKind k
     private static async Task<T[]> ForEachLimitedAsync<TItem, T>(IEnumerable<TItem> items, Func<TItem, Task<T>> step)
     {
         using var limit = new SemaphoreSlim(SetUpConcurrency);
-        return await Task.WhenAll(items.Select(async item =>
+        return await Task.WhenAll(items.Select(item => RunLimitedAsync(limit, () => step(item))));
+    }
+
+    private static async Task<T> RunLimitedAsync<T>(SemaphoreSlim limit, Func<Task<T>> step)
+    {
+        await limit.WaitAsync();
+        try
         {
-            await limit.WaitAsync();
-            try
-            {
-                return await step(item);
-            }
-            finally
-            {
-                limit.Release();
-            }
-        }));
+            return await step();
+        }
+        finally
+        {
+            limit.Release();
+        }
     }
 
     private readonly record struct Snapshot(TimeSpan ServerCpu, TimeSpan ClientCpu, long Frames, long Games)

@@ -16,6 +16,9 @@ public sealed class RunFigures
     /// <summary>The machine's load average when the run began (other work on the machine skews every figure).</summary>
     public string LoadAverage { get; init; } = "";
 
+    /// <summary>Games: the span the tables were seated over (0: all at once).</summary>
+    public double ArrivalSeconds { get; init; }
+
     public int Connected { get; set; }
 
     public int Dropped { get; set; }
@@ -107,6 +110,7 @@ public sealed class RunFigures
         }
         else
         {
+            Line("tables seated", ArrivalSeconds > 0 ? $"over {F(ArrivalSeconds, "F1")} s (--arrival)" : "all at once (--arrival 0)");
             Line("games", F(GamesPerSecond, "F1") + " a second");
         }
 

@@ -375,6 +375,27 @@ public abstract class WalletStoreTests(EconomyFactory economies) : IDisposable
     }
 
     [Fact]
+    public async Task AStakeThatWouldOverflowThePotThrowsAndTakesNothing()
+    {
+        var store = _economy.Store;
+        await store.EnsureAccountAsync("rich");
+        await store.TransferAsync("rich", long.MaxValue - 100_000, 0, 0, "to the brim", "brim");
+        await store.EnsureAccountAsync("p");
+        Assert.True((await store.StakeAsync("g", "rich", long.MaxValue - 500, "big")).Accepted);
+
+        // Issued together: where they share a transaction, the failing stake must not take the other down.
+        var fits = store.StakeAsync("g", "p", 500, "fits");
+        var overflows = store.StakeAsync("g", "p", 1, "overflow");
+
+        Assert.Equal(new StakeResult(true, 99_500), await fits);
+        await Assert.ThrowsAsync<OverflowException>(() => overflows);
+        Assert.Equal(99_500, (await store.FindWalletAsync("p"))!.Chips);
+        Assert.Equal(long.MaxValue, _economy.SqlInt64("SELECT pot FROM games WHERE game_id = 'g'"));
+        Assert.Equal(0, _economy.SqlInt64("SELECT COUNT(*) FROM ledger_txns WHERE idem_key = 'overflow'"));
+        _economy.AssertBooksBalance();
+    }
+
+    [Fact]
     public async Task ARequestThatFailsHalfwayLeavesNoTraceAndSparesTheRequestsCommittedWithIt()
     {
         var store = _economy.Store;

@@ -48,6 +48,50 @@ public sealed class WriteQueueTests : IDisposable
         Assert.Equal("2", rows);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public async Task AUnitThatThrowsIsUndoneAloneAndEveryOtherUnitOfItsBatchCommitsOnce(int failing)
+    {
+        var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, "f.db")};Pooling=False");
+        connection.Open();
+        using var queue = new SqliteWriteQueue(connection);
+        await queue.RunAsync(session => session.Execute("CREATE TABLE t (v INTEGER)"));
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+
+        // The writer holds one unit while the next five queue, so those five share one transaction.
+        var holder = queue.RunAsync(session =>
+        {
+            started.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            return 0;
+        });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var units = Enumerable.Range(0, 5).Select(i => queue.RunAsync(session =>
+        {
+            session.Execute("INSERT INTO t VALUES (@v)", ("@v", i));
+            return i == failing ? throw new InvalidOperationException("refused " + i) : i;
+        })).ToArray();
+        release.Set();
+        await holder;
+
+        for (var i = 0; i < units.Length; i++)
+        {
+            if (i == failing)
+            {
+                Assert.Equal("refused " + i, (await Assert.ThrowsAsync<InvalidOperationException>(() => units[i])).Message);
+            }
+            else
+            {
+                Assert.Equal(i, await units[i]);
+            }
+        }
+        var rows = await queue.RunAsync(session => session.Scalar("SELECT group_concat(v, ',') FROM (SELECT v FROM t ORDER BY v)"));
+        Assert.Equal(string.Join(',', Enumerable.Range(0, 5).Where(i => i != failing)), rows);
+    }
+
     [Fact]
     public async Task TheWriterReportsEachTransactionAndEachUnitsWaitUnderItsDatabasesName()
     {

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Zephra.Server.Economy.Sqlite;
 
 /// <summary>
@@ -34,27 +32,28 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
     }
 
     /// <summary>Records a transaction and its outcome; returns its id for the postings.</summary>
-    public long Record(string key, string kind, string request, string reason, string? gameId, string? userName, bool accepted, PlayerWallet? after)
-    {
-        try
-        {
-            return session.ScalarInt64(
-                """
-                INSERT INTO ledger_txns (idem_key, kind, request, reason, game_id, user_name, accepted, chips_after, gold_after, hammers_after, created_at)
-                VALUES (@key, @kind, @request, @reason, @game, @user, @accepted, @chips, @gold, @hammers, @now)
-                RETURNING id
-                """,
-                ("@key", key), ("@kind", kind), ("@request", request), ("@reason", reason), ("@game", gameId),
-                ("@user", userName ?? after?.UserName), ("@accepted", accepted ? 1 : 0),
-                ("@chips", after?.Chips), ("@gold", after?.Gold), ("@hammers", after?.Hammers), ("@now", nowMs))!.Value;
-        }
-        catch (SqliteException ex) when (ex.SqliteExtendedErrorCode == 2067)
-        {
-            // The key check ran first in this same transaction, so this is a key that is new and yet
-            // collides: only possible when two writers share the file, which this store does not allow.
-            throw new IdempotencyConflictException(key, kind);
-        }
-    }
+    /// <remarks>The caller has looked the key up (<see cref="Find"/>) in this same transaction.</remarks>
+    public long Record(string key, string kind, string request, string reason, string? gameId, string? userName, bool accepted, PlayerWallet? after) =>
+        TryRecord(key, kind, request, reason, gameId, userName, accepted, after)
+        // The key check ran first in this same transaction, so this is a key that is new and yet
+        // collides: only possible when two writers share the file, which this store does not allow.
+        ?? throw new IdempotencyConflictException(key, kind);
+
+    /// <summary>
+    /// Records a transaction and its outcome; its id for the postings, or null (nothing written) when
+    /// <paramref name="key"/> is taken already, for callers that look the key up only then.
+    /// </summary>
+    public long? TryRecord(string key, string kind, string request, string reason, string? gameId, string? userName, bool accepted, PlayerWallet? after) =>
+        session.ScalarInt64(
+            """
+            INSERT INTO ledger_txns (idem_key, kind, request, reason, game_id, user_name, accepted, chips_after, gold_after, hammers_after, created_at)
+            VALUES (@key, @kind, @request, @reason, @game, @user, @accepted, @chips, @gold, @hammers, @now)
+            ON CONFLICT (idem_key) DO NOTHING
+            RETURNING id
+            """,
+            ("@key", key), ("@kind", kind), ("@request", request), ("@reason", reason), ("@game", gameId),
+            ("@user", userName ?? after?.UserName), ("@accepted", accepted ? 1 : 0),
+            ("@chips", after?.Chips), ("@gold", after?.Gold), ("@hammers", after?.Hammers), ("@now", nowMs));
 
     /// <summary>Posts <paramref name="amount"/> of <paramref name="asset"/> from <paramref name="from"/> to <paramref name="to"/>; nothing for 0.</summary>
     public void Move(long txnId, string from, string to, Asset asset, long amount)
@@ -90,20 +89,6 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
         "SELECT chips, gold, hammers FROM wallets WHERE user_name = @user",
         r => new PlayerWallet(userName, r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)),
         ("@user", userName));
-
-    /// <summary>
-    /// Takes <paramref name="chips"/> (positive) from the wallet when it holds that many, in one statement;
-    /// the wallet afterwards, or null when it is missing or short. A subtraction of a positive amount
-    /// from a non-negative balance cannot overflow, so SQLite's arithmetic is safe here.
-    /// </summary>
-    public PlayerWallet? TryDebitChips(string userName, long chips)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(chips);
-        return session.QuerySingle(
-            "UPDATE wallets SET chips = chips - @chips WHERE user_name = @user AND chips >= @chips RETURNING chips, gold, hammers",
-            r => new PlayerWallet(userName, r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)),
-            ("@chips", chips), ("@user", userName));
-    }
 
     /// <summary>Creates an empty wallet; the caller makes sure it does not exist yet.</summary>
     public PlayerWallet CreateEmptyWallet(string userName, bool isBot)

@@ -19,23 +19,28 @@ public sealed partial class SqliteEconomyStore
         var request = Fields(gameId, userName, amount);
         var result = await Write(ledger =>
         {
-            if (ledger.Find(idempotencyKey, "stake", request) is { } stored)
-            {
-                return new StakeResult(stored.Accepted, stored.ChipsAfter ?? 0);
-            }
-            var game = FindGame(ledger, gameId);
-            var pot = checked((game?.Pot ?? 0) + amount);
-            var debited = game is null || game.Value.State == GameOpen ? ledger.TryDebitChips(userName, amount) : null;
-            var accepted = debited is not null;
+            // The common case first: a new key. The debit, its balance check and the check that the
+            // game is still open are one statement, and the key's insert finds a repeat by its conflict.
+            var debited = TryStake(ledger, gameId, userName, amount);
             // A refused stake is recorded with the wallet as it stands.
             var after = debited ?? ledger.Wallet(userName);
-            var txn = ledger.Record(idempotencyKey, "stake", request, "stake", gameId, userName, accepted, after);
-            if (accepted)
+            if (ledger.TryRecord(idempotencyKey, "stake", request, "stake", gameId, userName, debited is not null, after) is not { } txn)
             {
-                SavePot(ledger, gameId, game, pot);
+                // A repeat: the first request's outcome stands, and this one's debit is given back.
+                if (debited is not null)
+                {
+                    ledger.Session.Execute(
+                        "UPDATE wallets SET chips = chips + @chips WHERE user_name = @user", ("@chips", amount), ("@user", userName));
+                }
+                var stored = ledger.Find(idempotencyKey, "stake", request)!;
+                return new StakeResult(stored.Accepted, stored.ChipsAfter ?? 0);
+            }
+            if (debited is not null)
+            {
+                AddToPot(ledger, gameId, amount);
                 ledger.Move(txn, LedgerAccounts.PlayerAccount(userName), LedgerAccounts.PotAccount(gameId), Asset.Chips, amount);
             }
-            return new StakeResult(accepted, after?.Chips ?? 0);
+            return new StakeResult(debited is not null, after?.Chips ?? 0);
         }).ConfigureAwait(false);
         if (!result.Accepted)
         {
@@ -76,7 +81,7 @@ public sealed partial class SqliteEconomyStore
             }
             if (game is null)
             {
-                SavePot(ledger, gameId, null, 0);
+                AddToPot(ledger, gameId, 0);
             }
             ledger.Session.Execute("UPDATE games SET outcome = @outcome WHERE game_id = @game", ("@outcome", outcome), ("@game", gameId));
             return 0;
@@ -282,18 +287,39 @@ public sealed partial class SqliteEconomyStore
             static r => (r.GetInt32(0), r.GetInt64(1)),
             ("@game", gameId));
 
-    /// <summary>Writes the pot; a game's first write opens it as this store's owner's.</summary>
-    private void SavePot(Ledger ledger, string gameId, (int State, long Pot)? game, long pot)
+    /// <summary>
+    /// Takes a stake's chips from the wallet when it holds that many and the game is not closed, in
+    /// one statement; the wallet afterwards, or null when it is missing or short or the game is
+    /// closed. A subtraction of a positive amount from a non-negative balance cannot overflow, so
+    /// SQLite's arithmetic is safe here.
+    /// </summary>
+    private static PlayerWallet? TryStake(Ledger ledger, string gameId, string userName, long chips) =>
+        ledger.Session.QuerySingle(
+            """
+            UPDATE wallets SET chips = chips - @chips
+            WHERE user_name = @user AND chips >= @chips
+              AND NOT EXISTS (SELECT 1 FROM games WHERE game_id = @game AND state <> 0)
+            RETURNING chips, gold, hammers
+            """,
+            r => new PlayerWallet(userName, r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)),
+            ("@chips", chips), ("@user", userName), ("@game", gameId));
+
+    /// <summary>
+    /// Adds <paramref name="chips"/> to an open game's pot (the caller has checked that it is open);
+    /// a game's first write opens it as this store's owner's. SQLite would turn an overflowing sum
+    /// into a floating-point number, so a sum past the largest integer is refused and throws.
+    /// </summary>
+    private void AddToPot(Ledger ledger, string gameId, long chips)
     {
-        if (game is null)
+        var written = ledger.Session.Execute(
+            """
+            INSERT INTO games (game_id, state, pot, opened_at, held_by) VALUES (@game, 0, @pot, @now, @owner)
+            ON CONFLICT (game_id) DO UPDATE SET pot = pot + excluded.pot WHERE pot <= 9223372036854775807 - excluded.pot
+            """,
+            ("@game", gameId), ("@pot", chips), ("@now", ledger.NowMs), ("@owner", _owner));
+        if (written == 0)
         {
-            ledger.Session.Execute(
-                "INSERT INTO games (game_id, state, pot, opened_at, held_by) VALUES (@game, 0, @pot, @now, @owner)",
-                ("@game", gameId), ("@pot", pot), ("@now", ledger.NowMs), ("@owner", _owner));
-        }
-        else
-        {
-            ledger.Session.Execute("UPDATE games SET pot = @pot WHERE game_id = @game", ("@pot", pot), ("@game", gameId));
+            throw new OverflowException($"The pot of game '{gameId}' cannot take {chips} more chips.");
         }
     }
 

@@ -130,6 +130,13 @@ internal static class SqliteSchema
             created_at INTEGER NOT NULL
         );
         """,
+
+        // 6: no index of the postings by account. Every stake wrote two entries into it, one at a
+        // random place (the player's), which made it most of a commit's pages; only the audit and
+        // offline checks read postings by account, and they scan the table anyway.
+        """
+        DROP INDEX ledger_postings_account;
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>

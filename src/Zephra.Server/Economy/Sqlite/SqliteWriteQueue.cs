@@ -9,8 +9,9 @@ namespace Zephra.Server.Economy.Sqlite;
 /// The one writer of a database: a dedicated thread that owns the write connection and runs every
 /// write unit in turn. Every unit that queued up while a commit was on disk goes into the next
 /// transaction (group commit: the batch grows with the load, so a busy server pays one disk flush
-/// for hundreds of units and an idle one commits a lone unit at once), each inside its own savepoint, so one failing unit is rolled back alone and the
-/// others still commit. A caller gets its result only after the commit that holds its unit is
+/// for hundreds of units and an idle one commits a lone unit at once). One failing unit is rolled
+/// back alone and the others still commit (a batch in which a unit throws runs again with a
+/// savepoint a unit). A caller gets its result only after the commit that holds its unit is
 /// durable, so every answer reflects data that survives a crash. The queue is bounded: a unit
 /// offered while it is full is refused at once with <see cref="EconomyBusyException"/>, so that a
 /// burst can neither grow memory without end nor make any caller's thread wait.
@@ -26,6 +27,7 @@ internal sealed class SqliteWriteQueue : IDisposable
     private static readonly Histogram<double> QueueWait = Figures.CreateHistogram<double>("zephra.writer.queue.wait", "ms", "From a unit's arrival to the start of its transaction");
     private static readonly Histogram<double> ExecuteTime = Figures.CreateHistogram<double>("zephra.writer.batch.execute", "ms", "Running a transaction's statements, before its commit");
     private static readonly Histogram<double> CommitTime = Figures.CreateHistogram<double>("zephra.writer.batch.commit", "ms", "The commit with its disk flush");
+    private static readonly Counter<int> Replays = Figures.CreateCounter<int>("zephra.writer.batch.replays", "{batch}", "Batches run again with a savepoint a unit because one of their units threw");
 
     private readonly BlockingCollection<WriteUnit> _queue;
     private readonly SqliteSession _session;
@@ -109,6 +111,28 @@ internal sealed class SqliteWriteQueue : IDisposable
                 QueueWait.Record(Stopwatch.GetElapsedTime(unit.QueuedAt, started).TotalMilliseconds, _tag);
             }
         }
+        // Units almost never throw, so a batch first runs without a savepoint a unit (two statements
+        // a unit fewer). When one does throw, everything so far is rolled back and the whole batch
+        // runs again with a savepoint around each unit: the failing unit is undone alone and the
+        // others commit, exactly as if every batch had taken savepoints.
+        var outcome = Run(batch, isolated: false, started);
+        if (outcome == BatchOutcome.UnitFailed)
+        {
+            Replays.Add(1, _tag);
+            outcome = Run(batch, isolated: true, started);
+        }
+        if (outcome == BatchOutcome.Committed)
+        {
+            foreach (var unit in batch)
+            {
+                unit.Publish();
+            }
+        }
+    }
+
+    /// <summary>One transaction over the batch; <paramref name="isolated"/> puts each unit in a savepoint of its own.</summary>
+    private BatchOutcome Run(List<WriteUnit> batch, bool isolated, long started)
+    {
         try
         {
             _session.Execute("BEGIN IMMEDIATE");
@@ -119,13 +143,22 @@ internal sealed class SqliteWriteQueue : IDisposable
             {
                 unit.Fail(ex);
             }
-            return;
+            return BatchOutcome.Abandoned;
         }
 
         try
         {
             foreach (var unit in batch)
             {
+                if (!isolated)
+                {
+                    if (!unit.Execute(_session))
+                    {
+                        Rollback();
+                        return BatchOutcome.UnitFailed;
+                    }
+                    continue;
+                }
                 _session.Execute("SAVEPOINT unit");
                 if (!unit.Execute(_session))
                 {
@@ -141,15 +174,21 @@ internal sealed class SqliteWriteQueue : IDisposable
         catch (Exception ex)
         {
             AbandonBatch(batch, ex);
-            return;
+            return BatchOutcome.Abandoned;
         }
-        foreach (var unit in batch)
-        {
-            unit.Publish();
-        }
+        return BatchOutcome.Committed;
     }
 
     private void AbandonBatch(List<WriteUnit> batch, Exception cause)
+    {
+        Rollback();
+        foreach (var unit in batch)
+        {
+            unit.Fail(new InvalidOperationException("The economy database could not commit; nothing of this request was stored.", cause));
+        }
+    }
+
+    private void Rollback()
     {
         try
         {
@@ -159,10 +198,17 @@ internal sealed class SqliteWriteQueue : IDisposable
         {
             // SQLite may already have rolled the transaction back on its own (a full disk, an I/O error).
         }
-        foreach (var unit in batch)
-        {
-            unit.Fail(new InvalidOperationException("The economy database could not commit; nothing of this request was stored.", cause));
-        }
+    }
+
+    private enum BatchOutcome
+    {
+        Committed,
+
+        /// <summary>A unit threw in a batch without savepoints; the transaction is rolled back, nothing is answered yet.</summary>
+        UnitFailed,
+
+        /// <summary>The transaction could not begin or commit; every unit has failed.</summary>
+        Abandoned,
     }
 
     private abstract class WriteUnit
@@ -187,6 +233,8 @@ internal sealed class SqliteWriteQueue : IDisposable
 
         public override bool Execute(SqliteSession session)
         {
+            // A batch may run a unit twice (see CommitBatch): only the last run counts.
+            _error = null;
             try
             {
                 _result = work(session);
