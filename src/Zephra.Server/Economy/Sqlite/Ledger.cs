@@ -68,19 +68,6 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
             ("@txn", txnId), ("@from", from), ("@to", to), ("@asset", LedgerAccounts.AssetName(asset)), ("@out", -amount), ("@in", amount));
     }
 
-    /// <summary>Posts a signed movement between the house and a player: positive pays the player, negative charges them.</summary>
-    public void HouseToPlayer(long txnId, string userName, Asset asset, long delta)
-    {
-        if (delta >= 0)
-        {
-            Move(txnId, LedgerAccounts.House, LedgerAccounts.PlayerAccount(userName), asset, delta);
-        }
-        else
-        {
-            Move(txnId, LedgerAccounts.PlayerAccount(userName), LedgerAccounts.House, asset, -delta);
-        }
-    }
-
     /// <summary>Whether <paramref name="userName"/>'s wallet belongs to a house bot.</summary>
     public bool IsBotWallet(string userName) =>
         session.ScalarInt64("SELECT is_bot FROM wallets WHERE user_name = @user", ("@user", userName)) == 1;
@@ -112,9 +99,61 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
     /// <summary>Posts the difference between <paramref name="before"/> and <paramref name="after"/> as a movement with the house, and saves <paramref name="after"/>.</summary>
     public void PostWalletChange(long txnId, PlayerWallet before, PlayerWallet after)
     {
-        HouseToPlayer(txnId, before.UserName, Asset.Chips, after.Chips - before.Chips);
-        HouseToPlayer(txnId, before.UserName, Asset.Gold, (long)after.Gold - before.Gold);
-        HouseToPlayer(txnId, before.UserName, Asset.Hammers, (long)after.Hammers - before.Hammers);
+        PostHouseMovements(txnId, before, after);
         SaveWallet(after);
+    }
+
+    /// <summary>
+    /// Creates a player's wallet holding <paramref name="grant"/> and posts the grant from the house:
+    /// the wallet is written once with its balance, not created empty and then saved.
+    /// </summary>
+    public void OpenWalletWith(long txnId, PlayerWallet grant, bool isBot)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(grant.Chips);
+        ArgumentOutOfRangeException.ThrowIfNegative(grant.Gold);
+        ArgumentOutOfRangeException.ThrowIfNegative(grant.Hammers);
+        session.Execute(
+            "INSERT INTO wallets (user_name, chips, gold, hammers, is_bot, created_at) VALUES (@user, @chips, @gold, @hammers, @bot, @now)",
+            ("@user", grant.UserName), ("@chips", grant.Chips), ("@gold", grant.Gold), ("@hammers", grant.Hammers), ("@bot", isBot ? 1 : 0), ("@now", nowMs));
+        PostHouseMovements(txnId, new PlayerWallet(grant.UserName, 0, 0, 0), grant);
+    }
+
+    /// <summary>
+    /// Posts the difference between <paramref name="before"/> and <paramref name="after"/>, asset by
+    /// asset, as movements between the house and the player (both sides of each), in one statement.
+    /// </summary>
+    private void PostHouseMovements(long txnId, PlayerWallet before, PlayerWallet after)
+    {
+        var player = LedgerAccounts.PlayerAccount(before.UserName);
+        Span<(Asset Asset, long Delta)> changes =
+        [
+            (Asset.Chips, after.Chips - before.Chips),
+            (Asset.Gold, (long)after.Gold - before.Gold),
+            (Asset.Hammers, (long)after.Hammers - before.Hammers),
+        ];
+        var rows = new List<string>(3);
+        var values = new List<(string, object?)>(13) { ("@txn", txnId) };
+        foreach (var (asset, delta) in changes)
+        {
+            if (delta == 0)
+            {
+                continue;
+            }
+
+            // As Move: the paying side first, the amount moved as its negative, then the receiving side.
+            var (from, to) = delta > 0 ? (LedgerAccounts.House, player) : (player, LedgerAccounts.House);
+            var n = rows.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            rows.Add($"(@txn, @from{n}, @asset{n}, @out{n}), (@txn, @to{n}, @asset{n}, @in{n})");
+            values.Add(("@from" + n, from));
+            values.Add(("@to" + n, to));
+            values.Add(("@asset" + n, LedgerAccounts.AssetName(asset)));
+            values.Add(("@out" + n, -Math.Abs(delta)));
+            values.Add(("@in" + n, Math.Abs(delta)));
+        }
+
+        if (rows.Count > 0)
+        {
+            session.Execute("INSERT INTO ledger_postings (txn_id, account, asset, amount) VALUES " + string.Join(", ", rows), [.. values]);
+        }
     }
 }

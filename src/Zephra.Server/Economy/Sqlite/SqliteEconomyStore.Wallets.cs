@@ -168,10 +168,9 @@ public sealed partial class SqliteEconomyStore
     /// <summary>Creates a player's wallet with the starting grant.</summary>
     private PlayerWallet OpenWallet(Ledger ledger, string userName)
     {
-        var empty = ledger.CreateEmptyWallet(userName, isBot: false);
-        var after = LedgerAccounts.Apply(empty, _rules.StartingChips, _rules.StartingGold, _rules.StartingHammers)!;
+        var after = LedgerAccounts.Apply(new PlayerWallet(userName, 0, 0, 0), _rules.StartingChips, _rules.StartingGold, _rules.StartingHammers)!;
         var txn = ledger.Record("open:" + userName, "open", userName, "starting grant", null, userName, true, after);
-        ledger.PostWalletChange(txn, empty, after);
+        ledger.OpenWalletWith(txn, after, isBot: false);
         return after;
     }
 
