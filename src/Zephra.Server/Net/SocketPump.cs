@@ -96,6 +96,10 @@ internal sealed class SocketPump : IFrameSink
         _progressTimeout = TimeSpan.FromSeconds(Math.Max(1, settings.SendProgressSeconds));
         _flood = new FloodGate(settings.FloodLimitPerSecond, time);
         _maxQueuedFrames = Math.Max(16, settings.ConnectionQueueCapacity);
+
+        // Stopping aborts the socket, which ends a write that waits. Writes so take no token of their
+        // own: a write with a cancellable token takes the socket's slow path (a registration, a task).
+        _stop.Token.UnsafeRegister(static socket => ((WebSocket)socket!).Abort(), socket);
     }
 
     /// <summary>
@@ -611,7 +615,7 @@ internal sealed class SocketPump : IFrameSink
     /// </summary>
     private ValueTask WriteAsync(byte[] frame)
     {
-        var writing = _socket.SendAsync(new ReadOnlyMemory<byte>(frame), WebSocketMessageType.Text, true, _stop.Token);
+        var writing = _socket.SendAsync(new ReadOnlyMemory<byte>(frame), WebSocketMessageType.Text, true, CancellationToken.None);
         return writing.IsCompleted ? writing : WatchedAsync(writing);
     }
 
