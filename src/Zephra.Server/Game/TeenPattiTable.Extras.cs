@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -68,19 +69,26 @@ public sealed partial class TeenPattiTable
     /// </summary>
     internal static string CleanChat(string raw)
     {
+        // Most lines need nothing of this: they are passed on as they came, without a copy.
+        if (IsClean(raw))
+        {
+            return raw;
+        }
         var builder = new StringBuilder(Math.Min(raw.Length, HouseRules.ChatMaxLength));
+        Span<char> units = stackalloc char[2];
         foreach (var rune in raw.EnumerateRunes())
         {
-            switch (Rune.GetUnicodeCategory(rune))
+            if (IsDropped(rune))
             {
-                case UnicodeCategory.Format:
-                    break;
-                case UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator:
-                    builder.Append(' ');
-                    break;
-                default:
-                    builder.Append(rune.ToString());
-                    break;
+                continue;
+            }
+            if (IsBlanked(rune))
+            {
+                builder.Append(' ');
+            }
+            else
+            {
+                builder.Append(units[..rune.EncodeToUtf16(units)]);
             }
         }
         var text = builder.ToString().Trim();
@@ -95,6 +103,41 @@ public sealed partial class TeenPattiTable
         }
         return text;
     }
+
+    /// <summary>True when cleaning would change nothing: nothing to drop or blank, no broken surrogate, nothing to trim, within the length.</summary>
+    private static bool IsClean(string raw)
+    {
+        if (raw.Length == 0 || raw.Length > HouseRules.ChatMaxLength || char.IsWhiteSpace(raw[0]) || char.IsWhiteSpace(raw[^1]))
+        {
+            return false;
+        }
+        var rest = raw.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            var c = rest[0];
+            if (char.IsAscii(c))
+            {
+                // The only ASCII characters cleaning touches are the controls.
+                if (char.IsControl(c))
+                {
+                    return false;
+                }
+                rest = rest[1..];
+                continue;
+            }
+            if (Rune.DecodeFromUtf16(rest, out var rune, out var used) != OperationStatus.Done || IsDropped(rune) || IsBlanked(rune))
+            {
+                return false;
+            }
+            rest = rest[used..];
+        }
+        return true;
+    }
+
+    private static bool IsDropped(Rune rune) => Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format;
+
+    private static bool IsBlanked(Rune rune) =>
+        Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
 
     private void ClaimTableBonus(string user)
     {

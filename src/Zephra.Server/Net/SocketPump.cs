@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Zephra.Multiplayer;
 using Zephra.Multiplayer.Wire;
@@ -28,11 +27,19 @@ internal interface IFrameHandler
 /// <summary>
 /// The transport of one client socket: reads whole frames and checks them at the edge (size,
 /// flood rate, JSON, version, operation, members) before handing them on; writes go through a
-/// queue bounded in frames and in bytes, drained by one send loop. A client that lets the queue
-/// fill, or whose socket takes no bytes for <see cref="ServerSettings.SendProgressSeconds"/>, is
-/// disconnected. Answers to the client's keep-alive pings skip the queue (they wait only for the
+/// queue bounded in frames and in bytes, drained by one writer at a time. A client that lets the
+/// queue fill, or whose socket takes no bytes for <see cref="ServerSettings.SendProgressSeconds"/>,
+/// is disconnected. Answers to the client's keep-alive pings skip the queue (they wait only for the
 /// frame being written), so a backlog never makes a live link look dead.
 /// </summary>
+/// <remarks>
+/// There is no send loop waiting on the queue: the thread that queues a frame on an idle socket
+/// becomes its writer and writes at once, which spares a thread-pool hop a frame (a chat line
+/// reaches five sockets from the room's loop). Only a write the socket does not take at once, or a
+/// backlog longer than <see cref="InlineWrites"/>, moves the draining to the thread pool; the
+/// writer role passes on only when the queue is empty, so frames leave in the order they were
+/// queued, one write at a time.
+/// </remarks>
 internal sealed class SocketPump : IFrameSink
 {
     /// <summary>Close status when the server ends the session on purpose; the client does not try to recover.</summary>
@@ -40,16 +47,21 @@ internal sealed class SocketPump : IFrameSink
 
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
 
-    /// <summary>Wakes the send loop for a ping answer; never written to the socket.</summary>
-    private static readonly byte[] Wake = [];
-
     /// <summary>Ping answers that may wait at once; a client pinging faster than it reads loses the extra ones.</summary>
     private const int MaxUrgent = 8;
+
+    /// <summary>Frames the queuing thread writes itself before it hands the rest of a backlog to the thread pool.</summary>
+    private const int InlineWrites = 8;
+
+    /// <summary>Frames one thread-pool turn writes before it yields the thread to other work.</summary>
+    private const int PoolWrites = 64;
 
     private readonly WebSocket _socket;
     private readonly ServerSettings _settings;
     private readonly ILogger _log;
-    private readonly Channel<byte[]> _outbox;
+    private readonly ConcurrentQueue<byte[]> _outbox = new();
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly int _maxQueuedFrames;
     private readonly CancellationTokenSource _stop = new();
     private readonly FloodGate _flood;
     private readonly string _remote;
@@ -63,6 +75,11 @@ internal sealed class SocketPump : IFrameSink
     private volatile bool _closing;
     private volatile bool _ended;
     private long _queuedBytes;
+    private int _queuedFrames;
+
+    // 1 while one thread owns the socket's writes; stays 1 once the writer has retired.
+    private int _writing;
+    private volatile bool _retired;
     private long _sendStartedAt;
     private ITimer? _watchdog;
     private IFrameHandler? _handler;
@@ -78,16 +95,17 @@ internal sealed class SocketPump : IFrameSink
         _maxQueuedBytes = Math.Max(64 * 1024, settings.ConnectionQueueBytes);
         _progressTimeout = TimeSpan.FromSeconds(Math.Max(1, settings.SendProgressSeconds));
         _flood = new FloodGate(settings.FloodLimitPerSecond, time);
-        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(16, settings.ConnectionQueueCapacity))
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _maxQueuedFrames = Math.Max(16, settings.ConnectionQueueCapacity);
+
+        // Stopping aborts the socket, which ends a write that waits. Writes so take no token of their
+        // own: a write with a cancellable token takes the socket's slow path (a registration, a task).
+        _stop.Token.UnsafeRegister(static socket => ((WebSocket)socket!).Abort(), socket);
     }
 
     /// <summary>
-    /// Queues a frame for the socket. A full queue (in frames or in bytes) means the client cannot
-    /// keep up: it is disconnected. Frames for a socket that has ended or is closing are dropped.
+    /// Queues a frame for the socket, and writes it at once when no other write is under way. A full
+    /// queue (in frames or in bytes) means the client cannot keep up: it is disconnected. Frames for
+    /// a socket that has ended or is closing are dropped.
     /// </summary>
     public void Send(byte[] frame)
     {
@@ -97,18 +115,23 @@ internal sealed class SocketPump : IFrameSink
         }
 
         var queued = Interlocked.Add(ref _queuedBytes, frame.Length);
-        if (queued <= _maxQueuedBytes)
+        var frames = Interlocked.Increment(ref _queuedFrames);
+        if (queued <= _maxQueuedBytes && frames <= _maxQueuedFrames)
         {
             _meter.Add(frame.Length);
-            if (_outbox.Writer.TryWrite(frame))
+            _outbox.Enqueue(frame);
+            if (_retired)
             {
+                ReleaseQueued(); // the writer is gone: nothing will take this frame
                 return;
             }
 
-            _meter.Remove(frame.Length);
+            Pump();
+            return;
         }
 
         Interlocked.Add(ref _queuedBytes, -frame.Length);
+        Interlocked.Decrement(ref _queuedFrames);
         if (_closing || _ended)
         {
             return; // the socket ended while this frame was on its way
@@ -116,7 +139,7 @@ internal sealed class SocketPump : IFrameSink
 
         _log.LogWarning(
             "Connection {Remote} ({User}) fell behind: {Bytes} bytes in {Frames} frames unread (limits {MaxBytes} bytes, {MaxFrames} frames); disconnecting",
-            _remote, _handler?.UserName, queued - frame.Length, _outbox.Reader.Count, _maxQueuedBytes, _settings.ConnectionQueueCapacity);
+            _remote, _handler?.UserName, queued - frame.Length, frames - 1, _maxQueuedBytes, _settings.ConnectionQueueCapacity);
         Abort();
     }
 
@@ -131,7 +154,7 @@ internal sealed class SocketPump : IFrameSink
         }
 
         urgent.Enqueue(frame);
-        _outbox.Writer.TryWrite(Wake);
+        Pump();
     }
 
     /// <summary>Sends what is queued, then closes with <paramref name="status"/>. Safe to call more than once, from any thread.</summary>
@@ -145,7 +168,7 @@ internal sealed class SocketPump : IFrameSink
         _closeStatus = status;
         _closeReason = reason.Length > 100 ? reason[..100] : reason;
         _closing = true;
-        _outbox.Writer.TryComplete();
+        Pump();
     }
 
     /// <summary>Runs the socket until it ends, handing every checked frame to <paramref name="handler"/>.</summary>
@@ -153,7 +176,6 @@ internal sealed class SocketPump : IFrameSink
     {
         _handler = handler;
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping"));
-        var sending = SendLoopAsync();
         try
         {
             await ReceiveLoopAsync(handler).ConfigureAwait(false);
@@ -177,10 +199,10 @@ internal sealed class SocketPump : IFrameSink
         {
             var deliberate = _closing;
             _ended = true;
-            _outbox.Writer.TryComplete();
+            Pump();
             await handler.EndedAsync(deliberate).ConfigureAwait(false);
             _stop.CancelAfter(CloseGrace);
-            await sending.ConfigureAwait(false);
+            await _writerDone.Task.ConfigureAwait(false);
             _watchdog?.Dispose();
             await DrainUntilClosedAsync().ConfigureAwait(false);
             _socket.Abort();
@@ -189,11 +211,12 @@ internal sealed class SocketPump : IFrameSink
         }
     }
 
-    /// <summary>Whatever is still queued after the socket ended is dropped; the meter forgets it.</summary>
+    /// <summary>Whatever is still queued once the writer has retired is dropped; the meter forgets it.</summary>
     private void ReleaseQueued()
     {
-        while (_outbox.Reader.TryRead(out var frame))
+        while (_outbox.TryDequeue(out var frame))
         {
+            Interlocked.Decrement(ref _queuedFrames);
             Interlocked.Add(ref _queuedBytes, -frame.Length);
             _meter.Remove(frame.Length);
         }
@@ -263,9 +286,9 @@ internal sealed class SocketPump : IFrameSink
     private void Abort()
     {
         _closing = true;
-        _outbox.Writer.TryComplete();
         _stop.Cancel();
         _socket.Abort();
+        Pump();
     }
 
     private async Task ReceiveLoopAsync(IFrameHandler handler)
@@ -424,19 +447,180 @@ internal sealed class SocketPump : IFrameSink
     }
 
     /// <summary>
+    /// Becomes the writer when nobody is, and drains the queue on this thread; otherwise the
+    /// writer at work takes the new frame (it gives the role up only after seeing the queue empty).
+    /// </summary>
+    private void Pump()
+    {
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
+        {
+            Drain(InlineWrites);
+        }
+    }
+
+    /// <summary>
+    /// Writes queued frames while the socket takes them at once, as the writer. Returns when the
+    /// queue is empty (giving the role up), when a write has to wait (its completion goes on
+    /// draining), or after <paramref name="budget"/> frames (a thread-pool turn goes on).
+    /// </summary>
+    private void Drain(int budget)
+    {
+        while (true)
+        {
+            if (budget-- <= 0)
+            {
+                // A long backlog goes on in a thread-pool turn, so the thread that queued the frame
+                // (a room's loop, a receive loop) is not held by a client's backlog.
+                ThreadPool.UnsafeQueueUserWorkItem(static pump => pump.Drain(PoolWrites), this, preferLocal: false);
+                return;
+            }
+
+            if (!TryTakeNext(out var frame, out var queued))
+            {
+                if (_closing || _ended)
+                {
+                    _ = FinishAsync();
+                    return;
+                }
+
+                // Give the role up, then look again: a frame queued meanwhile found the role taken.
+                Interlocked.Exchange(ref _writing, 0);
+                if (!HasWork() || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            ValueTask writing;
+            try
+            {
+                writing = WriteAsync(frame);
+            }
+            catch (Exception ex)
+            {
+                WriteFailed(ex, frame, queued);
+                return;
+            }
+
+            // The socket's writes complete at once without a pooled source behind them, so a
+            // completed one needs no awaiting; one that waits or failed is awaited (the outcome observed).
+            if (!writing.IsCompletedSuccessfully)
+            {
+                _ = AwaitWriteAsync(writing, frame, queued);
+                return;
+            }
+
+            Written(frame, queued);
+        }
+    }
+
+    private bool HasWork() => !_outbox.IsEmpty || _urgent is { IsEmpty: false } || _closing || _ended;
+
+    /// <summary>The next frame to write: a ping answer first; <paramref name="queued"/> when it came from the bounded queue.</summary>
+    private bool TryTakeNext(out byte[] frame, out bool queued)
+    {
+        if (_urgent is { } urgent && urgent.TryDequeue(out frame!))
+        {
+            queued = false;
+            return true;
+        }
+
+        if (_outbox.TryDequeue(out frame!))
+        {
+            Interlocked.Decrement(ref _queuedFrames);
+            queued = true;
+            return true;
+        }
+
+        queued = false;
+        return false;
+    }
+
+    private async Task AwaitWriteAsync(ValueTask writing, byte[] frame, bool queued)
+    {
+        try
+        {
+            await writing.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            WriteFailed(ex, frame, queued);
+            return;
+        }
+
+        Written(frame, queued);
+        Drain(PoolWrites);
+    }
+
+    /// <summary>A write failed: the socket takes no more frames (the receive loop reports its end).</summary>
+    private void WriteFailed(Exception ex, byte[] frame, bool queued)
+    {
+        if (!IsSocketEnd(ex))
+        {
+            _log.LogError(ex, "Connection {Remote} ({User}): a write failed", _remote, _handler?.UserName);
+            Abort();
+        }
+
+        Written(frame, queued);
+        Retire();
+    }
+
+    /// <summary>A frame left the queue (written, or lost with the socket): the byte bound and the meter forget it.</summary>
+    private void Written(byte[] frame, bool queued)
+    {
+        if (queued)
+        {
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            _meter.Remove(frame.Length);
+        }
+    }
+
+    /// <summary>The queue is empty and the socket is closing or has ended: our close frame goes out after the last frame.</summary>
+    private async Task FinishAsync()
+    {
+        try
+        {
+            if (_closing && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await _socket.CloseOutputAsync(_closeStatus, _closeReason, _stop.Token).ConfigureAwait(false);
+                _stop.CancelAfter(CloseGrace);
+            }
+        }
+        catch (Exception ex) when (IsSocketEnd(ex))
+        {
+            // The receive loop reports the end of the socket.
+        }
+        finally
+        {
+            Retire();
+        }
+    }
+
+    /// <summary>No more writes on this socket: the role stays taken, and what is still queued is dropped once the socket is gone.</summary>
+    private void Retire()
+    {
+        _retired = true;
+        Interlocked.MemoryBarrier();
+        _writerDone.TrySetResult();
+    }
+
+    private static bool IsSocketEnd(Exception ex) => ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException;
+
+    /// <summary>
     /// Writes one frame. Most writes finish at once (the socket takes the bytes); only one that
     /// has to wait arms the watchdog, so a write that never ends drops the client, and an idle
     /// connection has no timer ticking.
     /// </summary>
-    private async ValueTask WriteAsync(byte[] frame)
+    private ValueTask WriteAsync(byte[] frame)
     {
-        var writing = _socket.SendAsync(frame, WebSocketMessageType.Text, true, _stop.Token);
-        if (writing.IsCompleted)
-        {
-            await writing.ConfigureAwait(false);
-            return;
-        }
+        var writing = _socket.SendAsync(new ReadOnlyMemory<byte>(frame), WebSocketMessageType.Text, true, CancellationToken.None);
+        return writing.IsCompleted ? writing : WatchedAsync(writing);
+    }
 
+    private async ValueTask WatchedAsync(ValueTask writing)
+    {
         Interlocked.Exchange(ref _sendStartedAt, _time.GetTimestamp());
         _watchdog ??= _time.CreateTimer(_ => CheckProgress(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _watchdog.Change(_progressTimeout, Timeout.InfiniteTimeSpan);
@@ -448,57 +632,6 @@ internal sealed class SocketPump : IFrameSink
         {
             Interlocked.Exchange(ref _sendStartedAt, 0);
             _watchdog.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        }
-    }
-
-    private async Task SendLoopAsync()
-    {
-        try
-        {
-            // No token on the wait: every way the socket stops completes the queue, which ends the
-            // wait, and a wait without a token reuses the channel's one waiter instead of a new one
-            // for every wake.
-            while (await _outbox.Reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (true)
-                {
-                    if (_urgent is { } urgent && urgent.TryDequeue(out var answer))
-                    {
-                        await WriteAsync(answer).ConfigureAwait(false);
-                        continue;
-                    }
-
-                    if (!_outbox.Reader.TryRead(out var frame))
-                    {
-                        break;
-                    }
-
-                    if (ReferenceEquals(frame, Wake))
-                    {
-                        continue;
-                    }
-
-                    try
-                    {
-                        await WriteAsync(frame).ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        Interlocked.Add(ref _queuedBytes, -frame.Length);
-                        _meter.Remove(frame.Length);
-                    }
-                }
-            }
-
-            if (_closing && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                await _socket.CloseOutputAsync(_closeStatus, _closeReason, _stop.Token).ConfigureAwait(false);
-                _stop.CancelAfter(CloseGrace);
-            }
-        }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-            // The receive loop reports the end of the socket.
         }
     }
 }

@@ -10,6 +10,7 @@ internal sealed partial class Room
     private readonly List<Member> _joined = [];
     private readonly List<string> _joinedNames = [];
     private readonly Dictionary<string, IRoomMember> _subscribers = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Op, byte Result), byte[]> _answers = [];
     private static readonly HashSet<string> TableDefiningKeys = new(Enum.GetNames<Zephra.Protocol.ProtocolVocabulary.ROOM_PROPERTIES>(), StringComparer.Ordinal);
 
     private readonly Dictionary<string, string> _properties;
@@ -274,7 +275,20 @@ internal sealed partial class Room
         });
     }
 
-    private byte[] RoomAnswer(string op, byte result) => Encode(new Frame { Op = op, Result = result, RoomId = RoomId, Room = Description });
+    /// <summary>
+    /// A plain answer about this room. It is the same bytes every time (the room's id and description
+    /// never change), so each is encoded once and shared: every chat line and move is answered.
+    /// </summary>
+    private byte[] RoomAnswer(string op, byte result)
+    {
+        if (!_answers.TryGetValue((op, result), out var frame))
+        {
+            frame = Encode(new Frame { Op = op, Result = result, RoomId = RoomId, Room = Description });
+            _answers[(op, result)] = frame;
+        }
+
+        return frame;
+    }
 
     private byte[] LiveInfo(string op, byte result) => Encode(new Frame
     {

@@ -126,6 +126,8 @@ public class TableExtrasTests
     [InlineData("29#x\U000E0041\U000E007Fy", "xy")]
     [InlineData("29#one\u2028two\u2029three", "one two three")]
     [InlineData("29#\u200D\u200E\u200F ok", "ok")]
+    [InlineData("29#soft\u00ADhyphen", "softhyphen")]
+    [InlineData("29#tab\tin\u007F", "tab in")]
     public void ChatLinesAreCleanedAndPassedOn(string text, string shown)
     {
         var h = new TableHarness();
@@ -134,6 +136,16 @@ public class TableExtrasTests
         var line = h.Last("bob", "130#");
         Assert.Equal(("alice", shown), ((string)line["PlayerName"]!, (string)line["Chat_Msg"]!));
         Assert.Equal(shown, (string)h.Last("alice", "130#")["Chat_Msg"]!);
+    }
+
+    // Built at run time: a lone surrogate does not survive an attribute's string.
+    [Fact]
+    public void BrokenSurrogatesInChatBecomeReplacementCharacters()
+    {
+        var h = new TableHarness();
+        h.Join("alice", "bob");
+        h.Chat("alice", "29#a" + (char)0xD800 + "b" + (char)0xDC00);
+        Assert.Equal("a\uFFFDb\uFFFD", (string)h.Last("bob", "130#")["Chat_Msg"]!);
     }
 
     [Fact]
