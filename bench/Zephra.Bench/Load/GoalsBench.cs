@@ -129,12 +129,18 @@ public static class GoalsBench
                 soak.P99All is { } p99 ? p99 < 50_000 && soak.Healthy && soak.ChipDrift == 0 : null);
         }
 
-        if (Find(runs, "games 2000 in step", LoadTarget.Game, ClientKind.Library) is { } inStep)
+        foreach (var (step, what) in ((string, string)[])[
+            ("games 2000", "2,000 full tables, one game's window, seated over a game's length"),
+            ("games 2000 in step", "2,000 full tables, one game's window, seated all at once (in step for the whole run)"),
+            ("games 2000 stress", "2,000 full tables at 20 times the game's pace (the writer's stress test)")])
         {
-            yield return new GoalRow(
-                "the same p99 with the 2,000 tables seated all at once (in step for the whole run)",
-                $"p99 {Ms(inStep.P99All)}, {inStep.GamesPerSecond.ToString("F1", CultureInfo.InvariantCulture)} games/s over {inStep.Seconds.ToString("F0", CultureInfo.InvariantCulture)} s",
-                null);
+            if (Find(runs, step, LoadTarget.Game, ClientKind.Library) is { } games)
+            {
+                yield return new GoalRow(
+                    what,
+                    $"move p99 {Ms(games.P99All)}, p50 {Ms(games.P50All)}, {games.GamesPerSecond.ToString("F1", CultureInfo.InvariantCulture)} games/s over {games.Seconds.ToString("F0", CultureInfo.InvariantCulture)} s, dropped {games.Dropped}",
+                    null);
+            }
         }
 
         var raw = Find(runs, "chat 50k", LoadTarget.Game, ClientKind.Raw);
