@@ -374,13 +374,20 @@ public abstract class WalletStoreTests(EconomyFactory economies) : IDisposable
         _economy.AssertBooksBalance();
     }
 
-    [Fact]
-    public async Task AStakeThatWouldOverflowThePotThrowsAndTakesNothing()
+    /// <summary>The store with "rich", whose wallet is filled to the brim of a 64-bit pot, and "p", a fresh player.</summary>
+    private async Task<IEconomyStore> RichAndPlayerAsync()
     {
         var store = _economy.Store;
         await store.EnsureAccountAsync("rich");
         await store.TransferAsync("rich", long.MaxValue - 100_000, 0, 0, "to the brim", "brim");
         await store.EnsureAccountAsync("p");
+        return store;
+    }
+
+    [Fact]
+    public async Task AStakeThatWouldOverflowThePotThrowsAndTakesNothing()
+    {
+        var store = await RichAndPlayerAsync();
         Assert.True((await store.StakeAsync("g", "rich", long.MaxValue - 500, "big")).Accepted);
 
         // Issued together: where they share a transaction, the failing stake must not take the other down.
@@ -398,10 +405,7 @@ public abstract class WalletStoreTests(EconomyFactory economies) : IDisposable
     [Fact]
     public async Task ARequestThatFailsHalfwayLeavesNoTraceAndSparesTheRequestsCommittedWithIt()
     {
-        var store = _economy.Store;
-        await store.EnsureAccountAsync("rich");
-        await store.TransferAsync("rich", long.MaxValue - 100_000, 0, 0, "to the brim", "brim");
-        await store.EnsureAccountAsync("p");
+        var store = await RichAndPlayerAsync();
         await Task.WhenAll(Enumerable.Range(0, 16).Select(i => store.StakeAsync($"g{i}", "p", 100, $"stake{i}")));
 
         // Paying the full wallet overflows only after the settlement has written its first rows.
