@@ -241,8 +241,11 @@ public sealed class FrontendTour : Behaviour
         {
             if (waited > timeout)
             {
-                Scene!.Log.Warn("tour: a step did not finish in time");
+                // The steps after this one press what this one waited for: the tour ends here
+                // rather than pressing a screen that is not there.
+                Scene!.Log.Warn("tour: a step did not finish in time; the tour ends");
                 Moment?.Invoke("stuck");
+                StopAllCoroutines();
                 yield break;
             }
             waited += Scene!.Clock.DeltaTime;
