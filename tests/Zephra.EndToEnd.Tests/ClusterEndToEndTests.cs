@@ -39,25 +39,7 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
 
         var started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
         Assert.Equal(room, started.Room);
-        var (opener, other) = started.Next == bob.UserName ? (bob, alice) : (alice, bob);
-        while ((string)Payload(await FromDealer(opener, "113#"), "113#")["GameStatus"]! != "bettingRound")
-        {
-        }
-
-        opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
-        Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted))).NextTurn);
-        other.Client.SendMove(TableText(other.UserName, "packed", null));
-        foreach (var client in new[] { alice, bob })
-        {
-            var winner = Payload(await FromDealer(client, "118#"), "118#");
-            Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
-            await FromDealer(client, "127#");
-        }
-
-        using var store = await OpenStoreAsync();
-        Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);
-        Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);
-        Assert.Empty(await store.AuditLedgerAsync());
+        await BlindThenPackAsync(started.Next, bob, alice, [alice, bob], untilReset: true);
     }
 
     [Fact]
@@ -140,7 +122,7 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
         using var aliceAgain = new TestClient("dev-alice", table.Port, credentials: aliceDevice);
         Assert.Equal(ResultCode.Success, await aliceAgain.ConnectAsync());
         Assert.Equal(ResultCode.Success, await aliceAgain.EnterRoomAsync(room));
-        await BlindThenPackAsync(started.Next, bob, aliceAgain, bob);
+        await BlindThenPackAsync(started.Next, bob, aliceAgain, [bob]);
     }
 
     [Fact]
@@ -166,31 +148,17 @@ public sealed class ClusterEndToEndTests : IAsyncLifetime
         await bob.WaitFor<(string Room, string User)>(nameof(RecordingListener.onUserResumed), p => p.User == "dev-alice");
 
         // The hand goes on with her in it: the opener blinds, the other packs, the pot goes to the opener.
-        await BlindThenPackAsync(started.Next, bob, alice, alice, bob);
+        await BlindThenPackAsync(started.Next, bob, alice, [alice, bob]);
     }
 
     /// <summary>
-    /// Ends the hand in play of <paramref name="first"/> and <paramref name="second"/> (seen from
-    /// <paramref name="first"/>'s dealer notices): the player whose turn is <paramref name="firstTurn"/>
-    /// blinds, the other packs, each of <paramref name="watchers"/> sees the opener take the pot,
-    /// and the wallets and the ledger agree.
+    /// Ends the hand in play of <paramref name="first"/> and <paramref name="second"/> as
+    /// <see cref="DealerServer.BlindThenPackAsync"/> does, and checks that the wallets and the
+    /// ledger agree.
     /// </summary>
-    private async Task BlindThenPackAsync(string firstTurn, TestClient first, TestClient second, params TestClient[] watchers)
+    private async Task BlindThenPackAsync(string firstTurn, TestClient first, TestClient second, TestClient[] watchers, bool untilReset = false)
     {
-        while ((string)Payload(await FromDealer(first, "113#"), "113#")["GameStatus"]! != "bettingRound")
-        {
-        }
-
-        var (opener, other) = firstTurn == first.UserName ? (first, second) : (second, first);
-        opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
-        Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted), m => m.Sender == opener.UserName)).NextTurn);
-        other.Client.SendMove(TableText(other.UserName, "packed", null));
-        foreach (var client in watchers)
-        {
-            var winner = Payload(await FromDealer(client, "118#"), "118#");
-            Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
-        }
-
+        var (opener, other) = await DealerServer.BlindThenPackAsync(firstTurn, first, second, watchers, untilReset);
         using var store = await OpenStoreAsync();
         Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);
         Assert.Equal(99_500, (await store.FindWalletAsync(other.UserName))!.Chips);

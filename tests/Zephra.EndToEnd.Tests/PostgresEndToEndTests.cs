@@ -37,19 +37,7 @@ public sealed class PostgresEndToEndTests : IAsyncLifetime
 
             // Whoever the dealer lets open blinds; the other packs.
             var started = await bob.WaitFor<(string Sender, string Room, string Next)>(nameof(RecordingListener.onGameStarted));
-            var (opener, other) = started.Next == "dev-bob" ? (bob, alice) : (alice, bob);
-            while ((string)Payload(await FromDealer(opener, "113#"), "113#")["GameStatus"]! != "bettingRound")
-            {
-            }
-            opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
-            Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted))).NextTurn);
-            other.Client.SendMove(TableText(other.UserName, "packed", null));
-            foreach (var client in new[] { alice, bob })
-            {
-                var winner = Payload(await FromDealer(client, "118#"), "118#");
-                Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
-                await FromDealer(client, "127#");
-            }
+            var (opener, other) = await BlindThenPackAsync(started.Next, bob, alice, [alice, bob], untilReset: true);
 
             var store = server.Services.GetRequiredService<IEconomyStore>();
             Assert.Equal(100_500, (await store.FindWalletAsync(opener.UserName))!.Chips);

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zephra.EndToEnd.Tests.Support;
 using Zephra.Multiplayer;
+using Zephra.Server;
 using Zephra.Server.Net;
 
 namespace Zephra.EndToEnd.Tests;
@@ -88,15 +89,8 @@ public sealed class SlowReaderTests
             },
             services => services.AddLogging(l => l.AddProvider(log)));
         var sessions = server.Services.GetRequiredService<SessionRegistry>();
-        using var reader = await RawSocket.OpenAsync(server.WebSocketUrl);
-        Assert.True(await reader.SendAsync(RawSocket.ConnectFrame("stuck").Replace("\"allow\":15", "\"allow\":0", StringComparison.Ordinal)));
-        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"connect\""));
-        Assert.True(await reader.SendAsync("""{"v":1,"op":"subLobby"}"""));
-        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"subLobby\""));
-        using var talker = await RawSocket.OpenAsync(server.WebSocketUrl);
-        Assert.True(await talker.SendAsync(RawSocket.ConnectFrame("talker")));
-        Assert.NotNull(await talker.ReceiveUntilAsync("\"op\":\"connect\""));
-        Assert.True(await talker.SendAsync("""{"v":1,"op":"joinLobby"}"""));
+        using var reader = await LobbyReaderAsync(server, RawSocket.ConnectFrame("stuck").Replace("\"allow\":15", "\"allow\":0", StringComparison.Ordinal));
+        using var talker = await LobbyTalkerAsync(server);
 
         // A few MB: more than the sockets hold, a hundredth of the queue bound; then nothing more.
         var chat = $$"""{"v":1,"op":"chat","text":"{{new string('x', 15_000)}}"}""";
@@ -145,15 +139,8 @@ public sealed class SlowReaderTests
             s.FloodLimitPerSecond = 0;
         });
         var meter = server.Services.GetRequiredService<SendQueueMeter>();
-        using var reader = await RawSocket.OpenAsync(server.WebSocketUrl);
-        Assert.True(await reader.SendAsync(RawSocket.ConnectFrame("reader")));
-        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"connect\""));
-        Assert.True(await reader.SendAsync("""{"v":1,"op":"subLobby"}"""));
-        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"subLobby\""));
-        using var talker = await RawSocket.OpenAsync(server.WebSocketUrl);
-        Assert.True(await talker.SendAsync(RawSocket.ConnectFrame("talker")));
-        Assert.NotNull(await talker.ReceiveUntilAsync("\"op\":\"connect\""));
-        Assert.True(await talker.SendAsync("""{"v":1,"op":"joinLobby"}"""));
+        using var reader = await LobbyReaderAsync(server, RawSocket.ConnectFrame("reader"));
+        using var talker = await LobbyTalkerAsync(server);
 
         // Far more than the sockets' buffers hold waits in the reader's queue.
         const int Lines = 2_000;
@@ -242,5 +229,26 @@ public sealed class SlowReaderTests
             lines.Add(await client.WaitFor<(string, string)>(nameof(RecordingListener.onPrivateChatReceived)));
         }
         return lines;
+    }
+
+    /// <summary>A socket signed in with <paramref name="connectFrame"/> that listens to the lobby's chat.</summary>
+    private static async Task<RawSocket> LobbyReaderAsync(GameServerHandle server, string connectFrame)
+    {
+        var reader = await RawSocket.OpenAsync(server.WebSocketUrl);
+        Assert.True(await reader.SendAsync(connectFrame));
+        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"connect\""));
+        Assert.True(await reader.SendAsync("""{"v":1,"op":"subLobby"}"""));
+        Assert.NotNull(await reader.ReceiveUntilAsync("\"op\":\"subLobby\""));
+        return reader;
+    }
+
+    /// <summary>"talker", signed in and in the lobby, where it may chat.</summary>
+    private static async Task<RawSocket> LobbyTalkerAsync(GameServerHandle server)
+    {
+        var talker = await RawSocket.OpenAsync(server.WebSocketUrl);
+        Assert.True(await talker.SendAsync(RawSocket.ConnectFrame("talker")));
+        Assert.NotNull(await talker.ReceiveUntilAsync("\"op\":\"connect\""));
+        Assert.True(await talker.SendAsync("""{"v":1,"op":"joinLobby"}"""));
+        return talker;
     }
 }

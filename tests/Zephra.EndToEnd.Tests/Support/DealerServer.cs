@@ -83,6 +83,37 @@ public sealed class DealerServer : IAsyncDisposable
         return "3#" + body.ToJsonString();
     }
 
+    /// <summary>
+    /// Plays out the hand in play of <paramref name="first"/> and <paramref name="second"/> (seen
+    /// from <paramref name="first"/>'s dealer notices): the player whose turn is
+    /// <paramref name="firstTurn"/> blinds 500, the other packs, and each of
+    /// <paramref name="watchers"/> sees the opener take the pot of 1,500 (and, with
+    /// <paramref name="untilReset"/>, the table reset after it). Returns the opener and the other.
+    /// </summary>
+    public static async Task<(TestClient Opener, TestClient Other)> BlindThenPackAsync(
+        string firstTurn, TestClient first, TestClient second, IEnumerable<TestClient> watchers, bool untilReset = false)
+    {
+        while ((string)Payload(await FromDealer(first, "113#"), "113#")["GameStatus"]! != "bettingRound")
+        {
+        }
+
+        var (opener, other) = firstTurn == first.UserName ? (first, second) : (second, first);
+        opener.Client.SendMove(TableText(opener.UserName, "blind", 500));
+        Assert.Equal(other.UserName, (await other.WaitFor<MoveEvent>(nameof(RecordingListener.onMoveCompleted), m => m.Sender == opener.UserName)).NextTurn);
+        other.Client.SendMove(TableText(other.UserName, "packed", null));
+        foreach (var client in watchers)
+        {
+            var winner = Payload(await FromDealer(client, "118#"), "118#");
+            Assert.Equal((opener.UserName, 1_500L), ((string)winner["PlayerName"]!, (long)winner["WinningChips"]!));
+            if (untilReset)
+            {
+                await FromDealer(client, "127#");
+            }
+        }
+
+        return (opener, other);
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Handle.DisposeAsync();
