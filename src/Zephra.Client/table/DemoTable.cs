@@ -240,7 +240,7 @@ public sealed class DemoTable : Behaviour
         });
 
         // The table talks at the show: every seat's bubble next to the ribbon and the open hands.
-        foreach (var (name, line) in new[] { ("arjun", "Thank you"), ("meera", "Nice hand!"), ("kabir", "Well played"), ("zoya", "One more game? I want my chips back before the night is over, friends!"), (DemoUser, "Lucky you!") })
+        foreach (var (name, line) in new[] { ("arjun", "Thank you"), ("meera", "Nooooooooooooooooooooooooooooooo!!"), ("kabir", "Well played"), ("zoya", "One more game? I want my chips back before the night is over, friends!"), (DemoUser, "Lucky you!") })
         {
             Send(GameConstant.BROADCAST_CHAT_MSG, new JsonObject { ["PlayerName"] = name, ["Chat_Msg"] = line });
         }
