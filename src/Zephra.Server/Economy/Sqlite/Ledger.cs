@@ -131,8 +131,20 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
             (Asset.Gold, (long)after.Gold - before.Gold),
             (Asset.Hammers, (long)after.Hammers - before.Hammers),
         ];
-        var rows = new List<string>(3);
-        var values = new List<(string, object?)>(13) { ("@txn", txnId) };
+        var rows = 0;
+        foreach (var (_, delta) in changes)
+        {
+            rows += delta == 0 ? 0 : 1;
+        }
+
+        if (rows == 0)
+        {
+            return;
+        }
+
+        var values = new (string, object?)[1 + (ParametersPerRow * rows)];
+        values[0] = ("@txn", txnId);
+        var n = 0;
         foreach (var (asset, delta) in changes)
         {
             if (delta == 0)
@@ -142,18 +154,27 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
 
             // As Move: the paying side first, the amount moved as its negative, then the receiving side.
             var (from, to) = delta > 0 ? (LedgerAccounts.House, player) : (player, LedgerAccounts.House);
-            var n = rows.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            rows.Add($"(@txn, @from{n}, @asset{n}, @out{n}), (@txn, @to{n}, @asset{n}, @in{n})");
-            values.Add(("@from" + n, from));
-            values.Add(("@to" + n, to));
-            values.Add(("@asset" + n, LedgerAccounts.AssetName(asset)));
-            values.Add(("@out" + n, -Math.Abs(delta)));
-            values.Add(("@in" + n, Math.Abs(delta)));
+            var names = RowParameters[n];
+            var at = 1 + (ParametersPerRow * n);
+            values[at] = (names[0], from);
+            values[at + 1] = (names[1], to);
+            values[at + 2] = (names[2], LedgerAccounts.AssetName(asset));
+            values[at + 3] = (names[3], -Math.Abs(delta));
+            values[at + 4] = (names[4], Math.Abs(delta));
+            n++;
         }
 
-        if (rows.Count > 0)
-        {
-            session.Execute("INSERT INTO ledger_postings (txn_id, account, asset, amount) VALUES " + string.Join(", ", rows), [.. values]);
-        }
+        session.Execute(HouseMovementStatements[rows], values);
     }
+
+    private const int ParametersPerRow = 5;
+
+    // The statement and parameter names for one to three moved assets, made once: the text is the
+    // prepared command's key, so a grant or a bonus reuses it instead of building it again.
+    private static readonly string[][] RowParameters = [.. Enumerable.Range(0, 3).Select(n =>
+        new[] { $"@from{n}", $"@to{n}", $"@asset{n}", $"@out{n}", $"@in{n}" })];
+
+    private static readonly string[] HouseMovementStatements = [.. Enumerable.Range(0, 4).Select(rows =>
+        "INSERT INTO ledger_postings (txn_id, account, asset, amount) VALUES "
+        + string.Join(", ", Enumerable.Range(0, rows).Select(n => $"(@txn, @from{n}, @asset{n}, @out{n}), (@txn, @to{n}, @asset{n}, @in{n})")))];
 }

@@ -140,31 +140,33 @@ public sealed partial class SqliteEconomyStore
         });
     }
 
-    /// <summary>Inserts the account of a new player whose wallet exists; returns the account as stored.</summary>
-    private Account CreateAccount(SqliteSession session, string userName, AccountKind kind, string? socialId, string? displayName, string? pictureRef, long nowMs) =>
-        session.QuerySingle(
-            $"""
-            INSERT INTO accounts (user_name, kind, social_id, display_name, picture_ref, referral_code, next_bonus_at,
-                table_games_left, daily_bonus_day, welcome_pending, created_at, last_seen_at)
-            VALUES (@user, @kind, @social, @name, @picture, @code, @bonus, @games, @today, 1, @now, @now)
-            RETURNING {AccountColumns}
-            """,
-            MapAccount,
-            ("@user", userName), ("@kind", (int)kind), ("@social", socialId),
-            ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
-            ("@picture", ProfileRules.SignInPicture(pictureRef)),
-            ("@code", NewReferralCode(session)),
-            ("@bonus", FirstBonusAt(_rules, nowMs)),
-            ("@games", _rules.TableBonusGames), ("@today", UtcDay(nowMs)), ("@now", nowMs))!;
-
-    private static int NewReferralCode(SqliteSession session)
+    /// <summary>
+    /// Inserts the account of a new player whose wallet exists, under a random free referral code;
+    /// returns the account as stored. A code already taken makes the insert write nothing (its
+    /// conflict), so finding a free code and taking it is one statement, not a look-up and an insert.
+    /// </summary>
+    private Account CreateAccount(SqliteSession session, string userName, AccountKind kind, string? socialId, string? displayName, string? pictureRef, long nowMs)
     {
+        var name = ProfileRules.SignInDisplayName(displayName, userName);
+        var picture = ProfileRules.SignInPicture(pictureRef);
         for (var attempt = 0; attempt < CodeAttempts; attempt++)
         {
-            var code = RandomNumberGenerator.GetInt32(FirstReferralCode, EndReferralCode);
-            if (session.Scalar("SELECT 1 FROM accounts WHERE referral_code = @code", ("@code", code)) is null)
+            var created = session.QuerySingle(
+                $"""
+                INSERT INTO accounts (user_name, kind, social_id, display_name, picture_ref, referral_code, next_bonus_at,
+                    table_games_left, daily_bonus_day, welcome_pending, created_at, last_seen_at)
+                VALUES (@user, @kind, @social, @name, @picture, @code, @bonus, @games, @today, 1, @now, @now)
+                ON CONFLICT (referral_code) DO NOTHING
+                RETURNING {AccountColumns}
+                """,
+                MapAccount,
+                ("@user", userName), ("@kind", (int)kind), ("@social", socialId), ("@name", name), ("@picture", picture),
+                ("@code", RandomNumberGenerator.GetInt32(FirstReferralCode, EndReferralCode)),
+                ("@bonus", FirstBonusAt(_rules, nowMs)),
+                ("@games", _rules.TableBonusGames), ("@today", UtcDay(nowMs)), ("@now", nowMs));
+            if (created is not null)
             {
-                return code;
+                return created;
             }
         }
         throw new InvalidOperationException("No free referral code could be found.");
