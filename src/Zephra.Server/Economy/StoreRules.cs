@@ -197,26 +197,63 @@ internal static class StoreRules
     public static long FirstBonusAt(EconomyRules rules, long nowMs) => nowMs + (long)rules.TimedBonusPeriod.TotalMilliseconds;
 
     /// <summary>An account row read with <see cref="AccountColumns"/>; a flag is a boolean or a 0/1 integer, as the database keeps it.</summary>
-    public static Account MapAccount(DbDataReader r) => new(
-        UserName: r.GetString(0),
-        Kind: (AccountKind)r.GetInt32(1),
-        SocialId: r.IsDBNull(2) ? null : r.GetString(2),
-        DisplayName: r.GetString(3),
-        PictureRef: r.GetString(4),
-        ReferralCode: r.GetInt32(5),
-        ReferralClaimed: !r.IsDBNull(6),
-        Vip: Flag(r, 7),
-        NextBonusAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
-        TableGamesLeft: r.GetInt32(9),
-        CreatedAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(10)),
-        LastSeenAt: DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(11)))
+    public static Account MapAccount(DbDataReader r) => MapAccount(new ReaderRow(r));
+
+    /// <summary>An account row read with <see cref="AccountColumns"/>, from whatever reads the row.</summary>
+    public static Account MapAccount<TRow>(TRow r)
+        where TRow : IStoreRow
     {
-        GamesPlayed = r.GetInt32(12),
-    };
+        return new(
+            UserName: r.Text(0)!,
+            Kind: (AccountKind)r.Int32(1),
+            SocialId: r.Text(2),
+            DisplayName: r.Text(3)!,
+            PictureRef: r.Text(4)!,
+            ReferralCode: r.Int32(5),
+            ReferralClaimed: !r.IsNull(6),
+            Vip: r.Flag(7),
+            NextBonusAt: DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(8)),
+            TableGamesLeft: r.Int32(9),
+            CreatedAt: DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(10)),
+            LastSeenAt: DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(11)))
+        {
+            GamesPlayed = r.Int32(12),
+        };
+    }
 
     public static bool Flag(DbDataReader r, int ordinal) => r.GetFieldType(ordinal) == typeof(bool) ? r.GetBoolean(ordinal) : r.GetInt64(ordinal) != 0;
 
     public static KeyNotFoundException UnknownUser(string userName) => new($"No account for user name '{userName}'.");
 
     public static InvalidOperationException GameClosed(string gameId) => new($"Game '{gameId}' is already closed.");
+}
+
+/// <summary>The current row of a query, column by column (from 0): what the stores' row mappers read.</summary>
+internal interface IStoreRow
+{
+    bool IsNull(int column);
+
+    long Int64(int column);
+
+    int Int32(int column);
+
+    /// <summary>The text in <paramref name="column"/>, or null for NULL.</summary>
+    string? Text(int column);
+
+    /// <summary>A flag kept as a boolean or as a 0/1 integer.</summary>
+    bool Flag(int column);
+}
+
+/// <summary>The current row of a <see cref="DbDataReader"/>.</summary>
+internal readonly struct ReaderRow(DbDataReader reader) : IStoreRow
+{
+    public bool IsNull(int column) => reader.IsDBNull(column);
+
+    public long Int64(int column) => reader.GetInt64(column);
+
+    public int Int32(int column) => reader.GetInt32(column);
+
+    public string? Text(int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
+
+    public bool Flag(int column) => StoreRules.Flag(reader, column);
 }

@@ -44,16 +44,17 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
     /// <paramref name="key"/> is taken already, for callers that look the key up only then.
     /// </summary>
     public long? TryRecord(string key, string kind, string request, string reason, string? gameId, string? userName, bool accepted, PlayerWallet? after) =>
-        session.ScalarInt64(
+        session.Statement(
             """
             INSERT INTO ledger_txns (idem_key, kind, request, reason, game_id, user_name, accepted, chips_after, gold_after, hammers_after, created_at)
             VALUES (@key, @kind, @request, @reason, @game, @user, @accepted, @chips, @gold, @hammers, @now)
             ON CONFLICT (idem_key) DO NOTHING
             RETURNING id
-            """,
-            ("@key", key), ("@kind", kind), ("@request", request), ("@reason", reason), ("@game", gameId),
-            ("@user", userName ?? after?.UserName), ("@accepted", accepted ? 1 : 0),
-            ("@chips", after?.Chips), ("@gold", after?.Gold), ("@hammers", after?.Hammers), ("@now", nowMs));
+            """)
+            .Bind("@key", key).Bind("@kind", kind).Bind("@request", request).Bind("@reason", reason).Bind("@game", gameId)
+            .Bind("@user", userName ?? after?.UserName).Bind("@accepted", accepted ? 1 : 0)
+            .Bind("@chips", after?.Chips).Bind("@gold", after?.Gold).Bind("@hammers", after?.Hammers).Bind("@now", nowMs)
+            .Single(static row => (long?)row.Int64(0));
 
     /// <summary>Posts <paramref name="amount"/> of <paramref name="asset"/> from <paramref name="from"/> to <paramref name="to"/>; nothing for 0.</summary>
     public void Move(long txnId, string from, string to, Asset asset, long amount)
@@ -112,9 +113,10 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
         ArgumentOutOfRangeException.ThrowIfNegative(grant.Chips);
         ArgumentOutOfRangeException.ThrowIfNegative(grant.Gold);
         ArgumentOutOfRangeException.ThrowIfNegative(grant.Hammers);
-        session.Execute(
-            "INSERT INTO wallets (user_name, chips, gold, hammers, is_bot, created_at) VALUES (@user, @chips, @gold, @hammers, @bot, @now)",
-            ("@user", grant.UserName), ("@chips", grant.Chips), ("@gold", grant.Gold), ("@hammers", grant.Hammers), ("@bot", isBot ? 1 : 0), ("@now", nowMs));
+        session.Statement("INSERT INTO wallets (user_name, chips, gold, hammers, is_bot, created_at) VALUES (@user, @chips, @gold, @hammers, @bot, @now)")
+            .Bind("@user", grant.UserName).Bind("@chips", grant.Chips).Bind("@gold", grant.Gold).Bind("@hammers", grant.Hammers)
+            .Bind("@bot", isBot ? 1 : 0).Bind("@now", nowMs)
+            .Execute();
         PostHouseMovements(txnId, new PlayerWallet(grant.UserName, 0, 0, 0), grant);
     }
 
@@ -142,8 +144,7 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
             return;
         }
 
-        var values = new (string, object?)[1 + (ParametersPerRow * rows)];
-        values[0] = ("@txn", txnId);
+        var statement = session.Statement(HouseMovementStatements[rows]).Bind("@txn", txnId);
         var n = 0;
         foreach (var (asset, delta) in changes)
         {
@@ -155,19 +156,13 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
             // As Move: the paying side first, the amount moved as its negative, then the receiving side.
             var (from, to) = delta > 0 ? (LedgerAccounts.House, player) : (player, LedgerAccounts.House);
             var names = RowParameters[n];
-            var at = 1 + (ParametersPerRow * n);
-            values[at] = (names[0], from);
-            values[at + 1] = (names[1], to);
-            values[at + 2] = (names[2], LedgerAccounts.AssetName(asset));
-            values[at + 3] = (names[3], -Math.Abs(delta));
-            values[at + 4] = (names[4], Math.Abs(delta));
+            statement.Bind(names[0], from).Bind(names[1], to).Bind(names[2], LedgerAccounts.AssetName(asset))
+                .Bind(names[3], -Math.Abs(delta)).Bind(names[4], Math.Abs(delta));
             n++;
         }
 
-        session.Execute(HouseMovementStatements[rows], values);
+        statement.Execute();
     }
-
-    private const int ParametersPerRow = 5;
 
     // The statement and parameter names for one to three moved assets, made once: the text is the
     // prepared command's key, so a grant or a bonus reuses it instead of building it again.

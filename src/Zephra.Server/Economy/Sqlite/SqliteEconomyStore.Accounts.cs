@@ -55,24 +55,26 @@ public sealed partial class SqliteEconomyStore
         var socialId = SocialIdOf(kind, userToken);
         // A new way of signing in (a guest turning Facebook user, another Facebook user on this
         // device) brings its own name and picture. The SET expressions see the row as it was.
-        var refreshed = ledger.Session.QuerySingle(
+        var refreshed = ledger.Session.Statement(
             $"""
             UPDATE accounts SET kind = @kind, social_id = @social, last_seen_at = @now,
                 display_name = CASE WHEN kind <> @kind OR social_id IS NOT @social THEN @name ELSE display_name END,
                 picture_ref = CASE WHEN kind <> @kind OR social_id IS NOT @social THEN @picture ELSE picture_ref END
             WHERE user_name = @user
             RETURNING {AccountColumns}
-            """,
-            MapAccount,
-            ("@kind", (int)kind), ("@social", socialId), ("@now", ledger.NowMs),
-            ("@name", ProfileRules.SignInDisplayName(displayName, userName)),
-            ("@picture", ProfileRules.SignInPicture(pictureRef)), ("@user", userName));
+            """)
+            .Bind("@kind", (int)kind).Bind("@social", socialId).Bind("@now", ledger.NowMs)
+            .Bind("@name", ProfileRules.SignInDisplayName(displayName, userName))
+            .Bind("@picture", ProfileRules.SignInPicture(pictureRef)).Bind("@user", userName)
+            .Single(static row => MapAccount(row));
         if (refreshed is not null)
         {
             return (refreshed, false);
         }
         // No account yet: the name's wallet, if any, says whether it is a house bot's.
-        var isBot = ledger.Session.ScalarInt64("SELECT is_bot FROM wallets WHERE user_name = @user", ("@user", userName));
+        var isBot = ledger.Session.Statement("SELECT is_bot FROM wallets WHERE user_name = @user")
+            .Bind("@user", userName)
+            .Single(static row => (long?)row.Int64(0));
         if (isBot == 1)
         {
             return (null, false);
@@ -151,19 +153,19 @@ public sealed partial class SqliteEconomyStore
         var picture = ProfileRules.SignInPicture(pictureRef);
         for (var attempt = 0; attempt < CodeAttempts; attempt++)
         {
-            var created = session.QuerySingle(
+            var created = session.Statement(
                 $"""
                 INSERT INTO accounts (user_name, kind, social_id, display_name, picture_ref, referral_code, next_bonus_at,
                     table_games_left, daily_bonus_day, welcome_pending, created_at, last_seen_at)
                 VALUES (@user, @kind, @social, @name, @picture, @code, @bonus, @games, @today, 1, @now, @now)
                 ON CONFLICT (referral_code) DO NOTHING
                 RETURNING {AccountColumns}
-                """,
-                MapAccount,
-                ("@user", userName), ("@kind", (int)kind), ("@social", socialId), ("@name", name), ("@picture", picture),
-                ("@code", RandomNumberGenerator.GetInt32(FirstReferralCode, EndReferralCode)),
-                ("@bonus", FirstBonusAt(_rules, nowMs)),
-                ("@games", _rules.TableBonusGames), ("@today", UtcDay(nowMs)), ("@now", nowMs));
+                """)
+                .Bind("@user", userName).Bind("@kind", (int)kind).Bind("@social", socialId).Bind("@name", name).Bind("@picture", picture)
+                .Bind("@code", RandomNumberGenerator.GetInt32(FirstReferralCode, EndReferralCode))
+                .Bind("@bonus", FirstBonusAt(_rules, nowMs))
+                .Bind("@games", _rules.TableBonusGames).Bind("@today", UtcDay(nowMs)).Bind("@now", nowMs)
+                .Single(static row => MapAccount(row));
             if (created is not null)
             {
                 return created;

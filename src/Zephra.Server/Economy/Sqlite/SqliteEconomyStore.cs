@@ -148,6 +148,8 @@ public sealed partial class SqliteEconomyStore : IEconomyStore
             var connection = new SqliteConnection(_connectionString);
             connection.Open();
             session = new SqliteSession(connection);
+            // SQLite waits for a lock itself, as the commands' own retries would, for the statements run on its interface.
+            session.Execute("PRAGMA busy_timeout = 30000");
         }
         T result;
         try

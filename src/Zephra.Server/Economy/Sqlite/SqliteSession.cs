@@ -10,6 +10,7 @@ namespace Zephra.Server.Economy.Sqlite;
 internal sealed class SqliteSession(SqliteConnection connection) : IDisposable
 {
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SqliteStatement> _statements = new(StringComparer.Ordinal);
 
     public SqliteConnection Connection => connection;
 
@@ -47,8 +48,28 @@ internal sealed class SqliteSession(SqliteConnection connection) : IDisposable
         return reader.Read() ? map(reader) : default;
     }
 
+    /// <summary>
+    /// <paramref name="sql"/> prepared on this connection (once) and ready for its values, for the
+    /// statements run most often; see <see cref="SqliteStatement"/>.
+    /// </summary>
+    public SqliteStatement Statement(string sql)
+    {
+        if (!_statements.TryGetValue(sql, out var statement))
+        {
+            statement = new SqliteStatement(connection.Handle!, sql);
+            _statements.Add(sql, statement);
+        }
+        return statement.Ready();
+    }
+
     public void Dispose()
     {
+        // A statement must be finalised before its connection closes.
+        foreach (var statement in _statements.Values)
+        {
+            statement.Dispose();
+        }
+        _statements.Clear();
         foreach (var command in _commands.Values)
         {
             command.Dispose();
