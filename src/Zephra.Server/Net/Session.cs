@@ -22,8 +22,9 @@ internal interface IFrameSink
 internal sealed class Session(int id, string userName, string token, string? socialId, TimeSpan allowance) : IRoomMember
 {
     private readonly Lock _lock = new();
-    private readonly HashSet<string> _subscribedRooms = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _joinedRooms = new(StringComparer.Ordinal);
+    // Made at the first room: an idle player (signed in, in no room yet) keeps neither.
+    private HashSet<string>? _subscribedRooms;
+    private HashSet<string>? _joinedRooms;
     private volatile IFrameSink? _connection;
     private string? _joinedRoom;
     private bool _inLobby;
@@ -97,7 +98,7 @@ internal sealed class Session(int id, string userName, string token, string? soc
                 return false;
             }
 
-            _joinedRooms.Add(roomId);
+            (_joinedRooms ??= new(StringComparer.Ordinal)).Add(roomId);
             _joinedRoom = roomId;
             others = [.. _joinedRooms.Where(id => id != roomId)];
             return true;
@@ -106,16 +107,16 @@ internal sealed class Session(int id, string userName, string token, string? soc
 
     public void ClearJoined(string roomId) => Update(() =>
     {
-        _joinedRooms.Remove(roomId);
+        _joinedRooms?.Remove(roomId);
         if (_joinedRoom == roomId)
         {
             _joinedRoom = null;
         }
     });
 
-    public bool TryAddSubscription(string roomId) => Update(() => _subscribedRooms.Add(roomId));
+    public bool TryAddSubscription(string roomId) => Update(() => (_subscribedRooms ??= new(StringComparer.Ordinal)).Add(roomId));
 
-    public void RemoveSubscription(string roomId) => Update(() => _subscribedRooms.Remove(roomId));
+    public void RemoveSubscription(string roomId) => Update(() => _subscribedRooms?.Remove(roomId));
 
     public bool TrySetInLobby(bool value) => Update(() => _inLobby = value);
 
@@ -178,7 +179,9 @@ internal sealed class Session(int id, string userName, string token, string? soc
         }
     }
 
-    private Whereabouts Snapshot() => new(_joinedRoom, [.. _joinedRooms], [.. _subscribedRooms], _inLobby, _lobbySubscribed);
+    private Whereabouts Snapshot() => new(_joinedRoom, Listed(_joinedRooms), Listed(_subscribedRooms), _inLobby, _lobbySubscribed);
+
+    private static IReadOnlyList<string> Listed(HashSet<string>? rooms) => rooms is null ? [] : [.. rooms];
 
     private bool Update(Action change)
     {
