@@ -165,7 +165,7 @@ internal sealed class Ledger(SqliteSession session, long nowMs)
     }
 
     // The statement and parameter names for one to three moved assets, made once: the text is the
-    // prepared command's key, so a grant or a bonus reuses it instead of building it again.
+    // prepared statement's key, so a grant or a bonus reuses it instead of building it again.
     private static readonly string[][] RowParameters = [.. Enumerable.Range(0, 3).Select(n =>
         new[] { $"@from{n}", $"@to{n}", $"@asset{n}", $"@out{n}", $"@in{n}" })];
 
