@@ -40,6 +40,7 @@ internal sealed partial class ConnectHandshake(ZoneServices zone, string remote,
     {
         var outcome = zone.Authenticator.Check(frame.User!, frame.Auth!, frame.AppKey);
         var (result, reason) = (outcome.Result, outcome.Reason);
+        var address = Address;
         string? issued = null;
         Session? session = null;
         if (result == ResultCode.Success && (zone.Identity.ReservedNameRefusal(frame.User!) ?? zone.SignIn.ReservedNameRefusal(frame.User!)) is { } reserved)
@@ -49,7 +50,7 @@ internal sealed partial class ConnectHandshake(ZoneServices zone, string remote,
 
         if (result == ResultCode.Success)
         {
-            var proof = await zone.Identity.ProveAsync(frame, outcome, Address, CancellationToken.None).ConfigureAwait(false);
+            var proof = await zone.Identity.ProveAsync(frame, outcome, address, CancellationToken.None).ConfigureAwait(false);
             (result, reason) = (proof.Result, proof.Reason);
             if (proof.Proven)
             {
@@ -59,7 +60,7 @@ internal sealed partial class ConnectHandshake(ZoneServices zone, string remote,
 
         if (result == ResultCode.Success)
         {
-            (result, session) = await zone.Sessions.OpenAsync(frame.User!, outcome.SocialId, frame.Allowance ?? 0, sink, Address).ConfigureAwait(false);
+            (result, session) = await zone.Sessions.OpenAsync(frame.User!, outcome.SocialId, frame.Allowance ?? 0, sink, address).ConfigureAwait(false);
             reason = result == ResultCode.DuplicateSocialLogin ? AccountSignIn.DuplicateReason : reason;
         }
 
