@@ -13,7 +13,7 @@ public sealed partial class MultiplayerClient
 
     private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan DisconnectTimeout = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(RoundTripSchedule.QuietIntervalSeconds);
 
     private readonly Lock _gate = new();
     private string _appKey = "";
@@ -308,7 +308,9 @@ public sealed partial class MultiplayerClient
 
     private bool WithinAllowance() => Stopwatch.GetElapsedTime(_droppedAt).TotalSeconds < _grantedAllowance;
 
-    /// <summary>Takes a frame from the server; false when the event queue is full and the link must be dropped.</summary>
+    /// <summary>Takes a frame or a notice event from the server; false when the event queue is full and the link must be dropped.</summary>
+    private bool OnMessage(object message) => message is Frame f ? OnFrame(f) : TryEnqueueFromServer(message);
+
     private bool OnFrame(Frame f)
     {
         var problem = FrameValidator.CheckFromServer(f);
