@@ -13,7 +13,9 @@ public sealed partial class MultiplayerClient
 
     private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan DisconnectTimeout = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(RoundTripSchedule.QuietIntervalSeconds);
+    // Round-trip pings: every 2 s on a quiet link, every 8 s while frames arrive (see the ping loop).
+    private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan BusyPingInterval = TimeSpan.FromSeconds(8);
 
     private readonly Lock _gate = new();
     private string _appKey = "";

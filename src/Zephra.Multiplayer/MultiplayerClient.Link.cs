@@ -29,7 +29,7 @@ public sealed partial class MultiplayerClient
         private int _writing = 1;
         private volatile bool _closed;
 
-        // True once a frame other than a ping answer arrived since the ping loop last looked.
+        // True once a frame other than a ping answer arrived since the last ping.
         private bool _heard;
 
         /// <summary>
@@ -295,28 +295,42 @@ public sealed partial class MultiplayerClient
             }
         }
 
+        /// <summary>
+        /// Pings every <see cref="PingInterval"/> while the link is quiet; when frames arrived in
+        /// that time, the next ping waits until <see cref="BusyPingInterval"/> after the last one.
+        /// A ping on a busy link would be a sizeable share of its traffic, and the measurement only
+        /// needs to stay fresh; finding a silent server is the WebSocket keep-alive's job.
+        /// </summary>
         private async Task PingLoopAsync()
         {
             using var timer = new PeriodicTimer(PingInterval);
-            var looksSincePing = 0;
             try
             {
-                do
+                while (true)
                 {
-                    var heard = Interlocked.Exchange(ref _heard, false);
-                    if (!RoundTripSchedule.IsPingDue(heard, looksSincePing))
-                    {
-                        looksSincePing++;
-                        continue;
-                    }
-
-                    looksSincePing = 1;
+                    Volatile.Write(ref _heard, false);
                     if (!TrySend(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = System.Diagnostics.Stopwatch.GetTimestamp() })))
                     {
                         return;
                     }
+
+                    if (!await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+
+                    if (Volatile.Read(ref _heard))
+                    {
+                        // One wait for the rest, rather than a look every interval.
+                        timer.Period = BusyPingInterval - PingInterval;
+                        var ticked = await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false);
+                        timer.Period = PingInterval;
+                        if (!ticked)
+                        {
+                            return;
+                        }
+                    }
                 }
-                while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false));
             }
             catch (OperationCanceledException)
             {
