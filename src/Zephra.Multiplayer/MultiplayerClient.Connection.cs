@@ -13,7 +13,9 @@ public sealed partial class MultiplayerClient
 
     private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan DisconnectTimeout = TimeSpan.FromSeconds(2);
+    // Round-trip pings: every 2 s on a quiet link, every 8 s while frames arrive (see the ping loop).
     private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan BusyPingInterval = TimeSpan.FromSeconds(8);
 
     private readonly Lock _gate = new();
     private string _appKey = "";
@@ -308,7 +310,9 @@ public sealed partial class MultiplayerClient
 
     private bool WithinAllowance() => Stopwatch.GetElapsedTime(_droppedAt).TotalSeconds < _grantedAllowance;
 
-    /// <summary>Takes a frame from the server; false when the event queue is full and the link must be dropped.</summary>
+    /// <summary>Takes a frame or a notice event from the server; false when the event queue is full and the link must be dropped.</summary>
+    private bool OnMessage(object message) => message is Frame f ? OnFrame(f) : TryEnqueueFromServer(message);
+
     private bool OnFrame(Frame f)
     {
         var problem = FrameValidator.CheckFromServer(f);

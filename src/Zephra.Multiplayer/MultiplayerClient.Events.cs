@@ -2,12 +2,39 @@ using Zephra.Multiplayer.Wire;
 
 namespace Zephra.Multiplayer;
 
-// Turns queued frames (validated answers and notices, and local events) into listener calls.
-// Runs only inside Update, on the pumping thread.
+// Turns queued frames (validated answers and notices, and local events) and the notice events
+// read straight from the wire into listener calls. Runs only inside Update, on the pumping thread.
 public sealed partial class MultiplayerClient
 {
     private static readonly IReadOnlyDictionary<string, string> NoProperties = new Dictionary<string, string>();
     private static readonly LobbyData DefaultLobby = new("lobby", "Lobby", 0);
+
+    private void Dispatch(object message)
+    {
+        switch (message)
+        {
+            case ChatEvent chat: Raise(chat); break;
+            case MoveEvent move: Raise(move); break;
+            default: Dispatch((Frame)message); break;
+        }
+    }
+
+    // The busiest events, without per-call closures.
+    private void Raise(ChatEvent chat)
+    {
+        foreach (var x in _listeners.Notify)
+        {
+            x.onChatReceived(chat);
+        }
+    }
+
+    private void Raise(MoveEvent move)
+    {
+        foreach (var x in _listeners.Notify)
+        {
+            x.onMoveCompleted(move);
+        }
+    }
 
     private void Dispatch(Frame f)
     {
@@ -15,23 +42,9 @@ public sealed partial class MultiplayerClient
         var l = _listeners;
         switch (f.Op)
         {
-            // The busiest events first, without per-call closures.
-            case WireOps.NoticeChat:
-                var chat = new ChatEvent(f.Sender!, f.Text!, f.RoomId!, f.IsLobby ?? false);
-                foreach (var x in l.Notify)
-                {
-                    x.onChatReceived(chat);
-                }
-
-                break;
-            case WireOps.NoticeMove:
-                var move = new MoveEvent(f.Sender!, f.Text!, f.NextTurn!, f.RoomId!);
-                foreach (var x in l.Notify)
-                {
-                    x.onMoveCompleted(move);
-                }
-
-                break;
+            // A notice in a shape the notice reader leaves to the general decoder.
+            case WireOps.NoticeChat: Raise(new ChatEvent(f.Sender!, f.Text!, f.RoomId!, f.IsLobby ?? false)); break;
+            case WireOps.NoticeMove: Raise(new MoveEvent(f.Sender!, f.Text!, f.NextTurn!, f.RoomId!)); break;
             case WireOps.Chat:
                 foreach (var x in l.Chat)
                 {

@@ -29,6 +29,9 @@ public sealed partial class MultiplayerClient
         private int _writing = 1;
         private volatile bool _closed;
 
+        // True once a frame other than a ping answer arrived since the last ping.
+        private bool _heard;
+
         /// <summary>
         /// Queues a frame; false when the link is closed or the outbox is full. When no write is
         /// under way the calling thread writes it at once (a write that cannot finish at once goes
@@ -67,7 +70,8 @@ public sealed partial class MultiplayerClient
                     timeout.CancelAfter(HandshakeTimeout);
                     await _socket.ConnectAsync(owner.ServerUri(), timeout.Token).ConfigureAwait(false);
                     await _socket.SendAsync(FrameCodec.Encode(hello), WebSocketMessageType.Text, true, timeout.Token).ConfigureAwait(false);
-                    var (answer, problem) = await ReceiveFrameAsync(timeout.Token).ConfigureAwait(false);
+                    var (message, problem) = await ReceiveFrameAsync(readNotices: false, timeout.Token).ConfigureAwait(false);
+                    var answer = message as Frame;
                     problem = answer is null ? problem ?? "closed during handshake"
                         : answer.Op != hello.Op ? $"unexpected '{answer.Op}' during handshake"
                         : FrameValidator.CheckFromServer(answer);
@@ -147,8 +151,8 @@ public sealed partial class MultiplayerClient
                 {
                     // No token: Abort ends a pending read, and a token would be registered and
                     // unregistered on every read.
-                    var (frame, problem) = await ReceiveFrameAsync(CancellationToken.None).ConfigureAwait(false);
-                    if (frame is null)
+                    var (message, problem) = await ReceiveFrameAsync(readNotices: true, CancellationToken.None).ConfigureAwait(false);
+                    if (message is null)
                     {
                         if (problem is null)
                         {
@@ -159,13 +163,18 @@ public sealed partial class MultiplayerClient
                         continue;
                     }
 
-                    if (frame.Op == WireOps.Disconnect)
+                    if (message is not Frame { Op: WireOps.Ping })
+                    {
+                        Volatile.Write(ref _heard, true);
+                    }
+
+                    if (message is Frame { Op: WireOps.Disconnect })
                     {
                         _disconnectAnswered.TrySetResult();
                         continue;
                     }
 
-                    if (!owner.OnFrame(frame))
+                    if (!owner.OnMessage(message))
                     {
                         // Update is not keeping up: drop the socket rather than lose events
                         // silently; the session can be recovered and the game catches up then.
@@ -185,9 +194,13 @@ public sealed partial class MultiplayerClient
             Abort();
         }
 
-        /// <summary>Reads one message: (frame, null), or (null, reason) for a bad one, or (null, null) when the socket closed.</summary>
+        /// <summary>
+        /// Reads one message: (a frame, or with <paramref name="readNotices"/> a chat or move event
+        /// read straight from the bytes, null), or (null, reason) for a bad one, or (null, null)
+        /// when the socket closed.
+        /// </summary>
         [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
-        private async ValueTask<(Frame? Frame, string? Problem)> ReceiveFrameAsync(CancellationToken ct)
+        private async ValueTask<(object? Message, string? Problem)> ReceiveFrameAsync(bool readNotices, CancellationToken ct)
         {
             // Most frames fit the link's own buffer; a longer one borrows a bigger buffer for a moment.
             var buffer = _receiveBuffer;
@@ -235,7 +248,13 @@ public sealed partial class MultiplayerClient
                     return (null, "frame too large");
                 }
 
-                return FrameCodec.TryDecode(buffer.AsSpan(0, length), out var frame, out var error) ? (frame, null) : (null, error);
+                var bytes = buffer.AsSpan(0, length);
+                if (readNotices && NoticeReader.TryRead(bytes, out var notice))
+                {
+                    return (notice, null);
+                }
+
+                return FrameCodec.TryDecode(bytes, out var frame, out var error) ? (frame, null) : (null, error);
             }
             finally
             {
@@ -276,19 +295,42 @@ public sealed partial class MultiplayerClient
             }
         }
 
+        /// <summary>
+        /// Pings every <see cref="PingInterval"/> while the link is quiet; when frames arrived in
+        /// that time, the next ping waits until <see cref="BusyPingInterval"/> after the last one.
+        /// A ping on a busy link would be a sizeable share of its traffic, and the measurement only
+        /// needs to stay fresh; finding a silent server is the WebSocket keep-alive's job.
+        /// </summary>
         private async Task PingLoopAsync()
         {
             using var timer = new PeriodicTimer(PingInterval);
             try
             {
-                do
+                while (true)
                 {
+                    Volatile.Write(ref _heard, false);
                     if (!TrySend(FrameCodec.Encode(new Frame { Op = WireOps.Ping, Timestamp = System.Diagnostics.Stopwatch.GetTimestamp() })))
                     {
                         return;
                     }
+
+                    if (!await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+
+                    if (Volatile.Read(ref _heard))
+                    {
+                        // One wait for the rest, rather than a look every interval.
+                        timer.Period = BusyPingInterval - PingInterval;
+                        var ticked = await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false);
+                        timer.Period = PingInterval;
+                        if (!ticked)
+                        {
+                            return;
+                        }
+                    }
                 }
-                while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false));
             }
             catch (OperationCanceledException)
             {

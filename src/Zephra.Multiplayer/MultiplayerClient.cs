@@ -17,9 +17,10 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
     /// <summary>Events that may wait for <see cref="Update"/> before the socket is dropped (see <see cref="EventQueueCapacity"/>).</summary>
     public const int DefaultEventQueueCapacity = 8192;
 
-    // Answers and notices wait as frames and become listener calls only inside Update, so the
-    // network side allocates nothing per event beyond the frame itself.
-    private readonly ConcurrentQueue<Frame> _events = new();
+    // Answers and notices wait as frames, or the room chat and move notices as their events, and
+    // become listener calls only inside Update, so the network side allocates nothing per event
+    // beyond what it read.
+    private readonly ConcurrentQueue<object> _events = new();
     private readonly ListenerSet _listeners = new();
     private int _waitingEvents;
     private Action? _eventsWaiting;
@@ -71,12 +72,12 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
     {
         // Reset before draining: an event queued from here on either is drained below or raises the signal again.
         Interlocked.Exchange(ref _signalRaised, 0);
-        while (_events.TryDequeue(out var frame))
+        while (_events.TryDequeue(out var message))
         {
             Interlocked.Decrement(ref _waitingEvents);
             try
             {
-                Dispatch(frame);
+                Dispatch(message);
             }
             catch (Exception ex)
             {
@@ -88,10 +89,11 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
         }
     }
 
-    private void Enqueue(Frame frame)
+    /// <summary>Queues a frame, or a notice event read straight from the wire.</summary>
+    private void Enqueue(object message)
     {
         Interlocked.Increment(ref _waitingEvents);
-        _events.Enqueue(frame);
+        _events.Enqueue(message);
         if (Volatile.Read(ref _eventsWaiting) is { } signal && Interlocked.Exchange(ref _signalRaised, 1) == 0)
         {
             try
@@ -107,15 +109,15 @@ public sealed partial class MultiplayerClient : IMultiplayerClient, IDisposable
         }
     }
 
-    /// <summary>Queues a frame from the server; false (nothing queued) when the queue is full.</summary>
-    private bool TryEnqueueFromServer(Frame frame)
+    /// <summary>Queues a frame or notice event from the server; false (nothing queued) when the queue is full.</summary>
+    private bool TryEnqueueFromServer(object message)
     {
         if (Volatile.Read(ref _waitingEvents) >= Math.Max(1, EventQueueCapacity))
         {
             return false;
         }
 
-        Enqueue(frame);
+        Enqueue(message);
         return true;
     }
 

@@ -203,6 +203,19 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public async Task TheRoundTripIsMeasuredOnceConnected()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new TestClient("dev1", server.Port);
+        Assert.Equal(-1, client.Client.GetMeasuredRoundTripMillis());
+
+        Assert.Equal(ResultCode.Success, await client.ConnectAsync());
+
+        await Eventually(() => client.Client.GetMeasuredRoundTripMillis() >= 0);
+        Assert.InRange(client.Client.GetMeasuredRoundTripMillis(), 0, (int)TestClient.Patience.TotalMilliseconds);
+    }
+
+    [Fact]
     public async Task AServerThatFallsSilentWithoutClosingIsReportedAsALostConnection()
     {
         await using var server = await TestServer.StartAsync();
