@@ -61,7 +61,9 @@ public sealed partial class Listener
             return;
         }
 
-        if (!IsReplaying && Deals.Observe(e.Message, this))
+        // A replayed hand carries its deal's commitment and reveal too: that game was checked when it
+        // was played, so they are passed over rather than checked again or logged as unknown.
+        if (IsReplaying ? DealWatcher.IsDealFrame(e.Message) : Deals.Observe(e.Message, this))
         {
             return;
         }

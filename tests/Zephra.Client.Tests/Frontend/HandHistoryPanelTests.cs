@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Zephra.Client.Frontend;
 using Zephra.Client.Protocol;
 using Zephra.Client.Table;
+using Zephra.Client.Tests.Support;
 using Zephra.Client.Tests.Table;
 using Zephra.Protocol.Fairness;
 using Zephra.Protocol.Messages;
@@ -51,6 +52,7 @@ public sealed class HandHistoryPanelTests : IDisposable
     [Fact]
     public void FromTheLobbyAHandReplaysOnTheTableThroughTheReceiverAndClosesBackToTheLobby()
     {
+        using var log = new ProtocolLogCapture();
         _t.Table.SwitchToLobbyScreen();
         _t.Host.Step();
         Assert.True(_t.Host.Click("Lobby/HandHistoryButton"));
@@ -64,10 +66,12 @@ public sealed class HandHistoryPanelTests : IDisposable
         ReplayStep[] steps =
         [
             new(0, 0, "1#" + seats.ToJsonString(), null, null),
+            new(50, 0, "140#{\"GameId\":\"g1\",\"Commitment\":\"00\"}", null, null),
             new(100, 0, "113#{\"GameStatus\":\"startGame\",\"AnimationTime\":100,\"DealerIndex\":3,\"DealerName\":\"rival1\"}", null, null),
             new(300, 0, "113#{\"GameStatus\":\"bettingRound\",\"AnimationTime\":0}", null, null),
             new(400, 0, "115#{\"Action\":\"blind\",\"PlayerName\":\"me0001\",\"Call_Amount\":500,\"BalanceChips\":9500,\"Bet_Amount\":500,\"Table_Chips\":1500}", null, null),
             new(9_000, 0, "118#{\"PlayerName\":\"me0001\",\"WinningChips\":1500,\"PlayerChips\":9500,\"IsDirectWinner\":true,\"HandRank\":\"\"}", null, null),
+            new(9_050, 0, "141#{\"GameId\":\"g1\"}", null, null),
             new(9_100, 0, "127#", null, null),
         ];
         _t.Client.QueueZoneRpcDone("getHandReplayRpc", JsonSerializer.Serialize(new HandReplayAnswer("h0", steps), HistoryMessageContext.Default.HandReplayAnswer));
@@ -81,7 +85,10 @@ public sealed class HandHistoryPanelTests : IDisposable
         Assert.Equal("rival1", _t.Seat(2).GetPlayerName());
         // A long pause is shortened; the game-finished reset is not played, so the result stays.
         _t.Host.Step(HandReplay.MaxPauseSeconds + 0.5);
-        Assert.Equal((5, 5), (replay.StepsPlayed, replay.StepCount));
+        Assert.Equal((7, 7), (replay.StepsPlayed, replay.StepCount));
+        // The deal check's own frames in the replay are passed over: not checked again, not logged as unknown.
+        Assert.DoesNotContain(log.Lines, l => l.Contains("no handler", StringComparison.Ordinal));
+        Assert.Null(_t.Listener.Deals.LastVerdict);
         Assert.Contains("hand over", _t.Host.GetText("GamePlay/TableContent/ReplayBanner/Bar/StepText"), StringComparison.Ordinal);
         // The banner keeps presses off the table while it plays.
         Assert.ThrowsAny<Exception>(() => _t.Host.Click("GamePlay/TableContent/MenuButton"));

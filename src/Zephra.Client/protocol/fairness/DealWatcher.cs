@@ -21,6 +21,10 @@ public sealed class DealWatcher
     /// <summary>The verdict of the last game checked in this run.</summary>
     public FairVerdict? LastVerdict { get; private set; }
 
+    /// <summary>True for the deal check's own codes: the commitment before a deal and the reveal after it.</summary>
+    public static bool IsDealFrame(string message) =>
+        ProtocolFrame.Matches(message, GameConstant.BROADCAST_FAIR_COMMITMENT) || ProtocolFrame.Matches(message, GameConstant.BROADCAST_FAIR_REVEAL);
+
     /// <summary>Looks at one server message; returns true when it was one of the deal's own codes (handled here).</summary>
     public bool Observe(string message, Listener listener)
     {
