@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zephra.Multiplayer.Wire;
 
 /// <summary>
@@ -97,8 +99,11 @@ public static class FrameValidator
 
     private static string? Name(string? value, string member) =>
         value is null ? $"missing {member}"
-        : value.Length == 0 || value.Length > WireLimits.MaxNameLength ? $"{member} length {value.Length} out of range"
+        : !IsName(value) ? $"{member} length {value.Length} out of range"
         : null;
+
+    /// <summary>A name member as the server may send it: present, not empty, at most <see cref="WireLimits.MaxNameLength"/> long.</summary>
+    internal static bool IsName([NotNullWhen(true)] string? value) => value is { Length: > 0 and <= WireLimits.MaxNameLength };
 
     private static string? Optional(string? value, string member, int maxLength = WireLimits.MaxNameLength) =>
         value is not null && value.Length > maxLength ? $"{member} too long" : null;

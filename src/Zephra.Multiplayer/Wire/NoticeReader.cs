@@ -119,7 +119,7 @@ public static class NoticeReader
             return false;
         }
 
-        if ((seen & OpSeen) == 0 || !WireProtocol.IsReadable(version) || !IsName(sender) || text is null || !IsName(room))
+        if ((seen & OpSeen) == 0 || !WireProtocol.IsReadable(version) || !FrameValidator.IsName(sender) || text is null || !FrameValidator.IsName(room))
         {
             return false;
         }
@@ -150,6 +150,4 @@ public static class NoticeReader
         : reader.ValueTextEquals("next"u8) ? NextSeen
         : reader.ValueTextEquals("lobby"u8) ? LobbySeen
         : 0;
-
-    private static bool IsName([NotNullWhen(true)] string? value) => value is { Length: > 0 and <= WireLimits.MaxNameLength };
 }
