@@ -20,6 +20,9 @@ public sealed record BotSettings
     /// <summary>A bot keeps at least this many boots; the house tops it up between games.</summary>
     public long TopUpInBoots { get; init; } = 40;
 
+    /// <summary>Seeds the bots' chance (each table its own stream, in the order tables are made) for runs that must repeat; null: fresh chance.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>The simulation: tables of bots alone, no think time and no pauses.</summary>
     public bool BotOnly { get; init; }
 

@@ -7,7 +7,13 @@ namespace Zephra.Server.Bots;
 /// <summary>Seats the house bots at every table it is attached to; one per server, with the server's roster. Thread-safe.</summary>
 public sealed class HouseBotSeating(BotSettings settings, BotRoster roster) : ITableAttachments
 {
-    public ITableAttachment Attach(ITableHost host) => new HouseBots(host, settings, roster, new Random());
+    private int _tables;
+
+    public ITableAttachment Attach(ITableHost host)
+    {
+        var table = Interlocked.Increment(ref _tables);
+        return new HouseBots(host, settings, roster, settings.Seed is { } seed ? new Random(unchecked(seed + table)) : new Random());
+    }
 }
 
 /// <summary>

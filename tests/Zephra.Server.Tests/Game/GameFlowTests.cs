@@ -159,4 +159,48 @@ public class GameFlowTests
         h.Advance(2);
         Assert.Equal(SeatStatus.blind, h.Table.SeatOf("dave")!.Status);
     }
+
+    /// <summary>
+    /// Three players who see, raise to the chaal limit and then only chaal: where the table has a
+    /// pot limit the hand goes to a show between all three once the pot reaches it; a No-limit
+    /// table has none, and the betting goes on past the same pot.
+    /// </summary>
+    [Theory]
+    [InlineData("LimitGame", "Boot_500_fixed", 500, true)]
+    [InlineData("LimitGame", "Boot_5000", 5_000, true)]
+    [InlineData("Muflis", "Boot_500_fixed", 500, true)]
+    [InlineData("Private", "Boot_500_fixed", 500, true)]
+    [InlineData("NoLimitGame", "Boot_5000", 5_000, false)]
+    public void ThePotLimitCallsTheShowWhereTheTableHasOne(string tableType, string boot, long bootAmount, bool limited)
+    {
+        var h = new TableHarness(tableType, boot, startingChips: 1_000_000_000);
+        h.Join("alice", "bob", "carol");
+        h.RunToBetting();
+        var potLimit = Protocol.StakeRules.PotLimitInBoots * bootAmount;
+        for (var turn = 0; turn < 200 && h.Table.Phase == TablePhase.Betting && h.Table.ViewFor("alice")!.Pot < 2 * potLimit; turn++)
+        {
+            var user = h.Table.TurnUser!;
+            if (h.Table.ViewFor(user)!.Status == SeatStatus.blind)
+            {
+                h.See(user);
+            }
+            var view = h.Table.ViewFor(user)!;
+            var stake = Protocol.StakeRules.Stake(seen: true, view.Call);
+            h.Move(user, "chaal", view.CanRaise ? Protocol.StakeRules.Raised(stake) : stake);
+        }
+
+        var shown = h.All("alice", "134#");
+        if (limited)
+        {
+            Assert.NotEqual(TablePhase.Betting, h.Table.Phase);
+            Assert.Equal(3, Assert.Single(shown).AsArray().Count);
+            Assert.InRange((long)h.Last("alice", "118#")["WinningChips"]!, potLimit, potLimit + (Protocol.StakeRules.ChaalLimitInBoots * bootAmount));
+        }
+        else
+        {
+            Assert.Equal(TablePhase.Betting, h.Table.Phase);
+            Assert.Empty(shown);
+            Assert.True(h.Table.ViewFor("alice")!.Pot >= 2 * potLimit);
+        }
+    }
 }
