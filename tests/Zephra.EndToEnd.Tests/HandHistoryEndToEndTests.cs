@@ -21,6 +21,7 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
     private const string Rival = "dev-rival-h";
     private const long Boot = 500;
     private const string Bar = "GamePlay/TableContent/ActionBar/";
+    private const string Limits = "GamePlay/TableContent/PotDetailsPanel/";
 
     private ClientScene _scene = null!;
 
@@ -43,6 +44,9 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
 
         var table = GamePlayScript.instance!;
         Until(() => table.isGameScreenActive && ServerSession.currentRoomId == room && table.MySeat is not null, "the rival's table");
+        string[] LimitsShown() => [host.GetText(Limits + "MaxChaalText") ?? string.Empty, host.GetText(Limits + "MaxPotText") ?? string.Empty];
+        Until(() => LimitsShown()[0].Length > 0, "the table's limits");
+        var limits = LimitsShown();
         var me = table.MySeat!;
         Until(() => MyTurnWith(table, table.BlindBtn), "my first turn");
         Assert.True(host.Click(Bar + "BlindBtn"));
@@ -70,6 +74,13 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
         Assert.True(host.Click("GamePlay/TableContent/MenuButton"));
         Assert.True(host.Click("GamePlay/TableContent/MenuPanel/MenuBg/LobbyButton"));
         Until(() => host.IsVisible("Lobby") && !table.isGameScreenActive, "the lobby again");
+        // A look at a No-limit table on the way, so that its limits are the last the table screen showed.
+        Assert.True(host.Click("Lobby/GameTypes/NoLimitTile"));
+        Assert.True(host.Click("Lobby/NoLimitSelectBootPanel/SelectBootPanel/Boot_5000_Btn"));
+        Until(() => table.isGameScreenActive && LimitsShown()[0] == "No Limit", "the No-limit table's limits");
+        Assert.True(host.Click("GamePlay/TableContent/MenuButton"));
+        Assert.True(host.Click("GamePlay/TableContent/MenuPanel/MenuBg/LobbyButton"));
+        Until(() => host.IsVisible("Lobby") && !table.isGameScreenActive, "the lobby after the No-limit table");
         Assert.True(host.Click("Lobby/HandHistoryButton"));
         var panel = host.Scene.Root.FindChild("HandHistory")!.GetComponent<HandHistoryPanel>()!;
         Until(() => panel.Answer is not null, "the hand history");
@@ -89,6 +100,8 @@ public sealed class HandHistoryEndToEndTests : IAsyncLifetime
         var replay = table.Owner.GetComponent<HandReplay>()!;
         Until(() => replay.IsPlaying && replay.StepCount > 0 && replay.StepsPlayed == replay.StepCount, "the whole replay", seconds: 60);
         Assert.True(host.IsVisible("GamePlay/TableContent/ReplayBanner"));
+        // The replayed table's limits, as its players saw them, not those of the table open last.
+        Assert.Equal(limits, LimitsShown());
         var replayMe = table.MySeat!;
         Assert.Equal(myCards, new[] { replayMe.card_one!.Picture!, replayMe.card_two!.Picture!, replayMe.card_three!.Picture! });
         var replayRival = table.getPlayerManager().getPlayerByName(Rival)!;

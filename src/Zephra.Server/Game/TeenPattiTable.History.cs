@@ -19,8 +19,12 @@ public sealed partial class TeenPattiTable
     {
         _journal = new HandJournal(_now);
         _journalNoted = _out.Count;
-        // The seating as it stands, so that a replay starts from a full table.
-        _journal.Steps.Add(new HandStep(0, HandStep.TextKind, TableMessages.JoinSnapshot(SeatedPlayers, string.Empty)));
+        // The seating and the limits as a joiner gets them, so that a replay starts from the whole
+        // table: without the limits a replay shows the limits panel of whatever table was open last.
+        foreach (var text in TableAsItStands(string.Empty))
+        {
+            _journal.Steps.Add(new HandStep(0, HandStep.TextKind, text));
+        }
     }
 
     /// <summary>Notes what the current command has put out so far.</summary>

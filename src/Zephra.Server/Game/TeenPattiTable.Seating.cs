@@ -58,13 +58,23 @@ public sealed partial class TeenPattiTable
     /// <summary>The join snapshot, the limits and, during a game, where it stands.</summary>
     private void SendTableTo(string user)
     {
-        Send(user, TableMessages.JoinSnapshot(SeatedPlayers, user));
-        Send(user, TableMessages.TableInfo(Config.Limits, Config.BootAmount, _game?.Pot ?? 0));
+        foreach (var text in TableAsItStands(user))
+        {
+            Send(user, text);
+        }
         if (_phase is TablePhase.Betting or TablePhase.SideShow or TablePhase.SideShowResult or TablePhase.Winner)
         {
             Send(user, TableMessages.Status(StatusNameOfPhase(), 0, null, Config.BootAmount));
         }
     }
+
+    /// <summary>
+    /// What a joiner is shown of the table: the seats (with <paramref name="viewer"/>'s own cards
+    /// once seen) and the limits. A hand's journal opens with the same, so that its replay starts
+    /// from the table a joiner would see.
+    /// </summary>
+    private string[] TableAsItStands(string viewer) =>
+        [TableMessages.JoinSnapshot(SeatedPlayers, viewer), TableMessages.TableInfo(Config.Limits, Config.BootAmount, _game?.Pot ?? 0)];
 
     private void OnLeft(string user)
     {

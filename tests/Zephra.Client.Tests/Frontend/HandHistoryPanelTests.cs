@@ -100,6 +100,77 @@ public sealed class HandHistoryPanelTests : IDisposable
         Assert.True(_t.Host.IsVisible("Lobby"));
     }
 
+    /// <summary>
+    /// A hand where the local player packs at the first turn, played live at the table and then
+    /// replayed from the lobby: after every step the limits panel is shown exactly when the live
+    /// table showed it (hidden from the betting round until the pack, then shown, as for anybody
+    /// waiting for the next game).
+    /// </summary>
+    [Fact]
+    public void AReplayShowsTheLimitsPanelExactlyWhenTheLiveTableDid()
+    {
+        JsonArray Seats(string status) =>
+            [TableFixture.PlayerJson(TableFixture.Me, 1, status: status), TableFixture.PlayerJson("rival1", 3, status: status), TableFixture.PlayerJson("rival2", 4, status: status)];
+        static string Turn(string player, string action, long bet, long pot) =>
+            "115#" + new JsonObject { ["Action"] = action, ["PlayerName"] = player, ["Call_Amount"] = 500, ["BalanceChips"] = 9_500, ["Bet_Amount"] = bet, ["Table_Chips"] = pot }.ToJsonString();
+        ReplayStep[] steps =
+        [
+            new(0, 0, "1#" + Seats("waitingForGame").ToJsonString(), null, null),
+            new(0, 0, "26#{\"MaximumBlind\":4,\"BootAmount\":500,\"MaxChaalAmount\":64000,\"MaxPotAmount\":512000,\"Table_Chips\":0}", null, null),
+            new(100, 0, "113#{\"GameStatus\":\"startGame\",\"AnimationTime\":100,\"DealerIndex\":4,\"DealerName\":\"rival2\"}", null, null),
+            new(100, 0, "114#" + Seats("blind").ToJsonString(), null, null),
+            new(300, 0, "113#{\"GameStatus\":\"bootRound\",\"AnimationTime\":100,\"BootAmount\":500}", null, null),
+            new(500, 0, "113#{\"GameStatus\":\"cardDistribution\",\"AnimationTime\":100}", null, null),
+            new(700, 0, "113#{\"GameStatus\":\"bettingRound\",\"AnimationTime\":0}", null, null),
+            new(700, 2, string.Empty, "StartGame", TableFixture.Me),
+            new(900, 0, Turn(TableFixture.Me, "packed", 0, 1_500), null, null),
+            new(900, 1, "3#{}", TableFixture.Me, "rival1"),
+            new(1_400, 0, Turn("rival1", "blind", 500, 2_000), null, null),
+            new(1_400, 1, "3#{}", "rival1", "rival2"),
+            new(1_900, 0, Turn("rival2", "packed", 0, 2_000), null, null),
+            new(1_900, 1, "3#{}", "rival2", string.Empty),
+            new(2_000, 0, "118#{\"PlayerName\":\"rival1\",\"WinningChips\":2000,\"PlayerChips\":11500,\"IsDirectWinner\":true,\"HandRank\":\"\"}", null, null),
+        ];
+        var live = new List<bool>();
+        foreach (var step in steps)
+        {
+            switch (step.Kind)
+            {
+                case 0:
+                    _t.Send(step.Text);
+                    break;
+                case 1:
+                    _t.Listener.onMoveCompleted(new Zephra.Multiplayer.MoveEvent(step.Sender!, step.Text, step.Next!, TableFixture.Room));
+                    break;
+                default:
+                    _t.Listener.onGameStarted(step.Sender!, TableFixture.Room, step.Next!);
+                    break;
+            }
+            _t.Host.Step(0.1);
+            live.Add(_t.Table.PotDetailsPanel!.ActiveSelf);
+        }
+
+        var replayed = new List<bool>();
+        void Record(int _) => replayed.Add(_t.Table.PotDetailsPanel!.ActiveSelf);
+        HandReplay.StepPlayed += Record;
+        _t.Table.SwitchToLobbyScreen();
+        _t.Host.Step();
+        Assert.True(_t.Host.Click("Lobby/HandHistoryButton"));
+        Answer(History(1));
+        Assert.True(_t.Host.Click(Panel + "Row0/ReplayButton"));
+        _t.Client.QueueZoneRpcDone("getHandReplayRpc", JsonSerializer.Serialize(new HandReplayAnswer("h0", steps), HistoryMessageContext.Default.HandReplayAnswer));
+        var replay = _t.Table.Owner.GetComponent<HandReplay>()!;
+        for (var i = 0; i < 100 && replay.StepsPlayed < steps.Length; i++)
+        {
+            _t.Host.Step(0.1);
+        }
+        HandReplay.StepPlayed -= Record;
+
+        // Hidden from the betting round (step 7) until the local pack (step 9), shown before and after.
+        Assert.Equal(Enumerable.Range(1, steps.Length).Select(n => n is < 7 or >= 9), live);
+        Assert.Equal(live, replayed);
+    }
+
     [Fact]
     public void TheProfileShowsTheStatisticsOfTheHistory()
     {

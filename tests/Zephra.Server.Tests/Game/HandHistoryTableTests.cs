@@ -41,6 +41,8 @@ public class HandHistoryTableTests
         // Alice's replay holds what she received, not bob's or carol's own cards.
         var replay = (await history.FindAsync("alice", hand.GameId))!.ReplayFor("alice")!;
         Assert.StartsWith("1#", replay.Steps[0].Text, StringComparison.Ordinal);
+        // It opens as a join does: the seats, then the table's limits (the same frame alice got when she sat down).
+        Assert.Equal(h.TextsOf("alice").First(t => t.StartsWith("26#", StringComparison.Ordinal)), replay.Steps[1].Text);
         Assert.DoesNotContain(replay.Steps, s => s.Text.StartsWith("14#", StringComparison.Ordinal));
         Assert.Contains(replay.Steps, s => s.Kind == HandStep.GameStartedKind && s.Next == "bob");
         Assert.EndsWith("127#", replay.Steps.Last(s => s.Kind == HandStep.TextKind && !s.Text.StartsWith("141#", StringComparison.Ordinal)).Text, StringComparison.Ordinal);
