@@ -208,7 +208,12 @@ public sealed partial class GamePlayScript : Behaviour
         waitTillGameStart?.SetActive(false);
     }
 
-    private void ApplyTableType()
+    /// <summary>
+    /// Shows the banners, the private panel and the controls of the table type chosen
+    /// (<see cref="Protocol.Table.CURRENT_TABLE_SELECTED"/>): at each join, and when a replay
+    /// restores the type of the hand it plays.
+    /// </summary>
+    public void ApplyTableType()
     {
         switch (Protocol.Table.CURRENT_TABLE_SELECTED)
         {

@@ -1,8 +1,13 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zephra.Client.Frontend;
 using Zephra.Client.Platform;
 using Zephra.Client.Protocol;
 using Zephra.Multiplayer;
 using Zephra.Protocol.Messages;
+using static Zephra.Protocol.ProtocolVocabulary;
 
 namespace Zephra.Client.Table;
 
@@ -31,6 +36,8 @@ public sealed class HandReplay : Behaviour
     public Text? StepText;
 
     private string _roomBefore = string.Empty;
+    private string _tableTypeBefore = string.Empty;
+    private long _tableCodeBefore;
 
     public bool IsPlaying { get; private set; }
 
@@ -54,6 +61,8 @@ public sealed class HandReplay : Behaviour
         else
         {
             _roomBefore = ServerSession.currentRoomId;
+            _tableTypeBefore = Protocol.Table.CURRENT_TABLE_SELECTED;
+            _tableCodeBefore = PrivateTable.tableCode;
         }
         IsPlaying = true;
         receiver.IsReplaying = true;
@@ -86,6 +95,8 @@ public sealed class HandReplay : Behaviour
             receiver.IsReplaying = false;
         }
         ServerSession.currentRoomId = _roomBefore;
+        Protocol.Table.CURRENT_TABLE_SELECTED = _tableTypeBefore;
+        PrivateTable.tableCode = _tableCodeBefore;
         Banner?.SetActive(false);
         Table?.SwitchToLobbyScreen();
     }
@@ -101,27 +112,60 @@ public sealed class HandReplay : Behaviour
             {
                 yield return new WaitForSeconds(wait);
             }
-            Feed(step, receiver);
+            Feed(step, receiver, Table);
             StepsPlayed++;
             ShowCount();
             StepPlayed?.Invoke(StepsPlayed);
         }
     }
 
-    private static void Feed(ReplayStep step, Listener receiver)
+    private static void Feed(ReplayStep step, Listener receiver, GamePlayScript? table)
     {
         switch (step.Kind)
         {
-            case 0 when !step.Text.StartsWith(GameConstant.LIVE_STATUS_PREFIX, StringComparison.Ordinal):
+            case ReplayStep.TextKind when !step.Text.StartsWith(GameConstant.LIVE_STATUS_PREFIX, StringComparison.Ordinal):
                 receiver.onChatReceived(new ChatEvent(ServerSession.SERVER_NAME, step.Text, ReplayRoom, false));
                 break;
-            case 1:
+            case ReplayStep.MoveKind:
                 receiver.onMoveCompleted(new MoveEvent(step.Sender ?? string.Empty, step.Text, step.Next ?? string.Empty, ReplayRoom));
                 break;
-            case 2:
+            case ReplayStep.GameStartedKind:
                 receiver.onGameStarted(step.Sender ?? string.Empty, ReplayRoom, step.Next ?? string.Empty);
                 break;
+            case ReplayStep.RoomKind when table is not null:
+                ApplyRoom(step.Text, table);
+                break;
         }
+    }
+
+    /// <summary>
+    /// The replayed hand's table type (and a private table's code), taken as a join takes the
+    /// room it found, so the banners, panels and the type's rules are those of the hand's table.
+    /// </summary>
+    private static void ApplyRoom(string text, GamePlayScript table)
+    {
+        JsonObject? room;
+        try
+        {
+            room = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            room = null;
+        }
+        var type = room?[nameof(ROOM_PROPERTIES.TableType)] is JsonValue t && t.TryGetValue(out string? name) ? name : null;
+        if (type is null || !Enum.IsDefined(typeof(GAME_TYPE), type))
+        {
+            ProtocolLog.Line("replay: room properties without a known table type dropped");
+            return;
+        }
+        Protocol.Table.CURRENT_TABLE_SELECTED = type;
+        if (room![nameof(ROOM_PROPERTIES.TableCode)] is JsonValue c && c.TryGetValue(out string? code)
+            && long.TryParse(code, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        {
+            PrivateTable.tableCode = number;
+        }
+        table.ApplyTableType();
     }
 
     private void ShowCount()

@@ -56,13 +56,23 @@ public sealed record HandHistoryAnswer(
     [property: JsonPropertyName("Hands")] HandSummary[] Hands,
     [property: JsonPropertyName("Stats")] HandStats Stats);
 
-/// <summary>One step of a replay: a table text the viewer received ("Kind" 0), a move notice (1) or a game-started notice (2), at "At" ms from the start.</summary>
+/// <summary>
+/// One step of a replay: a table text the viewer received ("Kind" 0), a move notice (1), a
+/// game-started notice (2) or the room's properties as a joiner found them (3, a JSON object of
+/// texts such as "TableType"; hands recorded before have none), at "At" ms from the start.
+/// </summary>
 public sealed record ReplayStep(
     [property: JsonPropertyName("At")] long At,
     [property: JsonPropertyName("Kind")] int Kind,
     [property: JsonPropertyName("Text")] string Text,
     [property: JsonPropertyName("Sender")] string? Sender,
-    [property: JsonPropertyName("Next")] string? Next);
+    [property: JsonPropertyName("Next")] string? Next)
+{
+    public const int TextKind = 0;
+    public const int MoveKind = 1;
+    public const int GameStartedKind = 2;
+    public const int RoomKind = 3;
+}
 
 public sealed record HandReplayAnswer(
     [property: JsonPropertyName(TAG_GAME_ID)] string GameId,

@@ -17,6 +17,12 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
 
     public bool Private => Boot.TableType == nameof(GAME_TYPE.Private);
 
+    /// <summary>
+    /// The room's own properties ("TableType", "TableBootAmount" and a private table's "TableCode"):
+    /// what a joiner learned of the table when it found the room.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> RoomProperties { get; init; } = new Dictionary<string, string>();
+
     /// <summary>A boot is locked for a joiner whose balance is below this many boots.</summary>
     public long LockBalanceMultiple { get; init; } = LockRules.DefaultBalanceMultiple;
 
@@ -37,6 +43,9 @@ public sealed record TableConfig(BootOption Boot, TableLimits Limits, TableTimin
             return null;
         }
         var turn = turnSeconds is >= 5 and <= 120 ? turnSeconds : HouseRules.DefaultTurnSeconds;
-        return new TableConfig(boot, StakeRules.LimitsFor(boot.TableType, boot.BootType, boot.Amount), timings, turn);
+        var room = Enum.GetNames<ROOM_PROPERTIES>()
+            .Where(properties.ContainsKey)
+            .ToDictionary(name => name, name => properties[name], StringComparer.Ordinal);
+        return new TableConfig(boot, StakeRules.LimitsFor(boot.TableType, boot.BootType, boot.Amount), timings, turn) { RoomProperties = room };
     }
 }

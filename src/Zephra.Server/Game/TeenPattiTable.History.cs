@@ -19,12 +19,27 @@ public sealed partial class TeenPattiTable
     {
         _journal = new HandJournal(_now);
         _journalNoted = _out.Count;
-        // The seating and the limits as a joiner gets them, so that a replay starts from the whole
-        // table: without the limits a replay shows the limits panel of whatever table was open last.
-        foreach (var text in TableAsItStands(string.Empty))
+        // The table's type, seating and limits as a joiner gets them, so that a replay starts from
+        // the whole table: without them a replay shows the banners and limits of the table open last.
+        var table = TableAsItStands(string.Empty);
+        if (table.RoomProperties.Count > 0)
+        {
+            _journal.Steps.Add(new HandStep(0, HandStep.RoomKind, RoomPropertiesText(table.RoomProperties)));
+        }
+        foreach (var text in table.Texts)
         {
             _journal.Steps.Add(new HandStep(0, HandStep.TextKind, text));
         }
+    }
+
+    private static string RoomPropertiesText(IReadOnlyDictionary<string, string> properties)
+    {
+        var json = new JsonObject();
+        foreach (var (name, value) in properties)
+        {
+            json[name] = value;
+        }
+        return json.ToJsonString();
     }
 
     /// <summary>Notes what the current command has put out so far.</summary>

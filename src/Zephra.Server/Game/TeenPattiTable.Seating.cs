@@ -58,7 +58,8 @@ public sealed partial class TeenPattiTable
     /// <summary>The join snapshot, the limits and, during a game, where it stands.</summary>
     private void SendTableTo(string user)
     {
-        foreach (var text in TableAsItStands(user))
+        // The room's properties reached the joiner with the room itself; only the texts are sent.
+        foreach (var text in TableAsItStands(user).Texts)
         {
             Send(user, text);
         }
@@ -69,12 +70,16 @@ public sealed partial class TeenPattiTable
     }
 
     /// <summary>
-    /// What a joiner is shown of the table: the seats (with <paramref name="viewer"/>'s own cards
-    /// once seen) and the limits. A hand's journal opens with the same, so that its replay starts
-    /// from the table a joiner would see.
+    /// What a joiner knows of the table: the room's properties (its type, boot and private code,
+    /// learned when it found the room), then the texts it is sent on sitting down: the seats (with
+    /// <paramref name="viewer"/>'s own cards once seen) and the limits. A hand's journal opens with
+    /// the same, so that its replay starts from the table a joiner would see.
     /// </summary>
-    private string[] TableAsItStands(string viewer) =>
-        [TableMessages.JoinSnapshot(SeatedPlayers, viewer), TableMessages.TableInfo(Config.Limits, Config.BootAmount, _game?.Pot ?? 0)];
+    private TableAsSeen TableAsItStands(string viewer) => new(
+        Config.RoomProperties,
+        [TableMessages.JoinSnapshot(SeatedPlayers, viewer), TableMessages.TableInfo(Config.Limits, Config.BootAmount, _game?.Pot ?? 0)]);
+
+    private readonly record struct TableAsSeen(IReadOnlyDictionary<string, string> RoomProperties, string[] Texts);
 
     private void OnLeft(string user)
     {

@@ -8,13 +8,17 @@ public sealed record HandPlayer(string User, string[] Cards, string HandRank, in
 
 /// <summary>
 /// What one member received during a game, in order: a text (kind 0) to everybody (To null, less
-/// Except) or to one member, a move notice (1) or a game-started notice (2); At is ms from the start.
+/// Except) or to one member, a move notice (1), a game-started notice (2) or, first, the room's
+/// properties (3); At is ms from the start.
 /// </summary>
 public sealed record HandStep(long At, int Kind, string Text, string? To = null, string[]? Except = null, string? Sender = null, string? Next = null)
 {
-    public const int TextKind = 0;
-    public const int MoveKind = 1;
-    public const int GameStartedKind = 2;
+    public const int TextKind = ReplayStep.TextKind;
+    public const int MoveKind = ReplayStep.MoveKind;
+    public const int GameStartedKind = ReplayStep.GameStartedKind;
+
+    /// <summary>The room's properties as a joiner learned them, as a JSON object of texts; older hands have none.</summary>
+    public const int RoomKind = ReplayStep.RoomKind;
 
     public bool ReachedBy(string user) => To is null ? Except is null || Array.IndexOf(Except, user) < 0 : To == user;
 }

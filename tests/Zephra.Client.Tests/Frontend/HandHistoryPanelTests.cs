@@ -171,6 +171,55 @@ public sealed class HandHistoryPanelTests : IDisposable
         Assert.Equal(live, replayed);
     }
 
+    /// <summary>
+    /// A replay opens on the hand's own table type, as a join to that room does: the Muflis or Pure
+    /// Luck banner, or the private panel with the table's code. A hand recorded without its room
+    /// keeps what the table showed; closing the replay gives the lobby its own choice back.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"TableType\":\"Muflis\",\"TableBootAmount\":\"Boot_5000\"}", true, false, false)]
+    [InlineData("{\"TableType\":\"PureLuck\",\"TableBootAmount\":\"Boot_5Cr\"}", false, true, false)]
+    [InlineData("{\"TableType\":\"Private\",\"TableBootAmount\":\"Boot_500_fixed\",\"TableCode\":\"48213\"}", false, false, true)]
+    [InlineData("{\"TableType\":\"LimitGame\",\"TableBootAmount\":\"Boot_500_fixed\"}", false, false, false)]
+    [InlineData(null, false, false, false)]
+    [InlineData("{\"TableType\":\"Poker\"}", false, false, false)]
+    [InlineData("not json", false, false, false)]
+    public void AReplayShowsTheTableTypeOfItsHand(string? room, bool muflis, bool pureLuck, bool privateTable)
+    {
+        JsonArray seats = [TableFixture.PlayerJson(TableFixture.Me, 1, status: "waitingForGame"), TableFixture.PlayerJson("rival1", 3, status: "waitingForGame")];
+        var steps = new List<ReplayStep>();
+        if (room is not null)
+        {
+            steps.Add(new(0, ReplayStep.RoomKind, room, null, null));
+        }
+        steps.Add(new(0, 0, "1#" + seats.ToJsonString(), null, null));
+        steps.Add(new(100, 0, "113#{\"GameStatus\":\"startGame\",\"AnimationTime\":100,\"DealerIndex\":3,\"DealerName\":\"rival1\"}", null, null));
+        PrivateTable.tableCode = 7;
+        _t.Table.SwitchToLobbyScreen();
+        _t.Host.Step();
+        Assert.True(_t.Host.Click("Lobby/HandHistoryButton"));
+        Answer(History(1));
+        Assert.True(_t.Host.Click(Panel + "Row0/ReplayButton"));
+        _t.Client.QueueZoneRpcDone("getHandReplayRpc", JsonSerializer.Serialize(new HandReplayAnswer("h0", [.. steps]), HistoryMessageContext.Default.HandReplayAnswer));
+        var replay = _t.Table.Owner.GetComponent<HandReplay>()!;
+        for (var i = 0; i < 20 && replay.StepsPlayed < steps.Count; i++)
+        {
+            _t.Host.Step(0.1);
+        }
+
+        Assert.Equal(steps.Count, replay.StepsPlayed);
+        Assert.Equal(muflis, _t.Table.MuflisTableTextShow!.ActiveInHierarchy);
+        Assert.Equal(pureLuck, _t.Table.PureLuckTableTextShow!.ActiveInHierarchy);
+        Assert.Equal(privateTable, _t.Table.PrivateTabelPanel!.ActiveInHierarchy);
+        if (privateTable)
+        {
+            Assert.Equal("48213", _t.Table.CodeField!.Value);
+        }
+
+        Assert.True(_t.Host.Click("GamePlay/TableContent/ReplayBanner/Bar/CloseReplayButton"));
+        Assert.Equal(("LimitGame", 7L), (Zephra.Client.Protocol.Table.CURRENT_TABLE_SELECTED, PrivateTable.tableCode));
+    }
+
     [Fact]
     public void TheProfileShowsTheStatisticsOfTheHistory()
     {

@@ -40,9 +40,10 @@ public class HandHistoryTableTests
 
         // Alice's replay holds what she received, not bob's or carol's own cards.
         var replay = (await history.FindAsync("alice", hand.GameId))!.ReplayFor("alice")!;
-        Assert.StartsWith("1#", replay.Steps[0].Text, StringComparison.Ordinal);
+        Assert.Equal(HandStep.RoomKind, replay.Steps[0].Kind);
+        Assert.StartsWith("1#", replay.Steps[1].Text, StringComparison.Ordinal);
         // It opens as a join does: the seats, then the table's limits (the same frame alice got when she sat down).
-        Assert.Equal(h.TextsOf("alice").First(t => t.StartsWith("26#", StringComparison.Ordinal)), replay.Steps[1].Text);
+        Assert.Equal(h.TextsOf("alice").First(t => t.StartsWith("26#", StringComparison.Ordinal)), replay.Steps[2].Text);
         Assert.DoesNotContain(replay.Steps, s => s.Text.StartsWith("14#", StringComparison.Ordinal));
         Assert.Contains(replay.Steps, s => s.Kind == HandStep.GameStartedKind && s.Next == "bob");
         Assert.EndsWith("127#", replay.Steps.Last(s => s.Kind == HandStep.TextKind && !s.Text.StartsWith("141#", StringComparison.Ordinal)).Text, StringComparison.Ordinal);
@@ -50,5 +51,33 @@ public class HandHistoryTableTests
         Assert.Contains(carolReplay.Steps, s => s.Text.StartsWith("14#", StringComparison.Ordinal));
         Assert.True(replay.Steps.Select(s => s.At).SequenceEqual(replay.Steps.Select(s => s.At).Order()));
         Assert.Null(await history.FindAsync("dave", hand.GameId));
+    }
+
+    // The table's type reaches a joiner with the room it found; a hand's journal must open with the
+    // same, or its replay shows the banners of whatever table was open last.
+    [Theory]
+    [InlineData("Muflis", "Boot_5000")]
+    [InlineData("LimitGame", "Boot_500_fixed")]
+    public async Task AHandsJournalOpensWithTheRoomPropertiesAJoinerFoundThenTheSeatsAndLimits(string tableType, string bootType)
+    {
+        var history = new InMemoryHandHistoryStore();
+        var h = new TableHarness(tableType, bootType, history: history);
+        h.Join("alice", "bob");
+        h.RunToBetting();
+        h.Move("bob", "packed");
+        h.Advance(5);
+
+        var hand = Assert.Single((await history.HistoryAsync("alice", 10, long.MaxValue / 2)).Hands);
+        var steps = (await history.FindAsync("alice", hand.GameId))!.ReplayFor("alice")!.Steps;
+        Assert.Equal((HandStep.RoomKind, 0L), (steps[0].Kind, steps[0].At));
+        var room = System.Text.Json.Nodes.JsonNode.Parse(steps[0].Text)!.AsObject();
+        Assert.Equal(
+            h.Room.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)),
+            room.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value!.GetValue<string>())));
+        Assert.Equal(tableType, room["TableType"]!.GetValue<string>());
+        Assert.Equal([HandStep.TextKind, HandStep.TextKind], steps.Skip(1).Take(2).Select(s => s.Kind));
+        Assert.StartsWith("1#", steps[1].Text, StringComparison.Ordinal);
+        Assert.StartsWith("26#", steps[2].Text, StringComparison.Ordinal);
+        Assert.Single(steps, s => s.Kind == HandStep.RoomKind);
     }
 }
