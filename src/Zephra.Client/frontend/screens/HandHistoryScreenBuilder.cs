@@ -104,8 +104,9 @@ public static class HandHistoryScreenBuilder
         // Full-screen and nearly clear: the table shows through, no press reaches it.
         var banner = Node(content, "ReplayBanner", 0, 0, Scene.DesignWidth, Scene.DesignHeight);
         banner.AddComponent<Image>().Color = new Rgba(0, 0, 0, 1);
-        // In the top bar, between the clock and the wallet pills.
-        var bar = Picture(banner, "Bar", ArtNames.PanelDark, 15, -322, 560, 50, sliced: true).Owner;
+        // Just under the top bar, on the table's rim between the far seats' cards: the top bar's
+        // middle holds the replayed table's Muflis or Pure Luck banner or private panel.
+        var bar = Picture(banner, "Bar", ArtNames.PanelDark, 0, -272, 560, 50, sliced: true).Owner;
         replay.StepText = Label(bar, "StepText", "", -92, 0, 350, 32, 20, PaleGold, bold: true);
         replay.StepText.ShrinkToFit = true;
         Button(bar, "CloseReplayButton", "Close replay", 190, 0, 160, 38, ArtNames.ButtonRed, replay.Close, 18);
