@@ -119,13 +119,6 @@ public sealed partial class Listener
                 cards.Three,
                 cards.HandRank);
         }
-
-        // The start of a game deals my seat in with this refresh: its cards and the seen button
-        // lie on the table from here, so the game has begun for me and "next game" no longer applies.
-        if (SeatOf(table, Me)?.getStatus() is TableStatus.Blind or TableStatus.Seen)
-        {
-            table.waitTillGameStart?.SetActive(false);
-        }
     }
 
     /// <summary>Cards of several players; elements without cards are skipped.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Zephra.Client.Platform;
 using Zephra.Client.Table;
@@ -209,7 +210,7 @@ public sealed partial class Player
         }
     }
 
-    /// <summary>The pot counts from <paramref name="from"/> to <paramref name="to"/> in half a second, every step grouped as the pot is.</summary>
+    /// <summary>The pot counts in plain digits from <paramref name="from"/> to <paramref name="to"/> in half a second and ends grouped.</summary>
     public void IncreaseClassicJackpotAmount(long from, long to)
     {
         if (TableScreen?.TotalTableChips is not { } pot)
@@ -223,7 +224,7 @@ public sealed partial class Player
 
     /// <summary>
     /// The local balance goes from <paramref name="from"/> to <paramref name="to"/>: above the limit it
-    /// shows at once, otherwise it counts for half a second, every step in table style.
+    /// shows at once, otherwise it counts in plain digits for half a second and ends in table style.
     /// </summary>
     public void DecreasePlayerBallance(long from, long to)
     {
@@ -242,20 +243,19 @@ public sealed partial class Player
         StartCount(BalanceCount, playersBalance, from, to, displayChipsFormate);
     }
 
-    // One formatter for every step and the end, so a count never flickers between two styles.
-    private void StartCount(string name, Text text, long from, long to, Func<long, string> format)
+    private void StartCount(string name, Text text, long from, long to, Func<long, string> final)
     {
         if (Owner.ActiveInHierarchy && Scene is not null)
         {
-            StartNamedCoroutine(name, Count(text, from, to, format));
+            StartNamedCoroutine(name, Count(text, from, to, final));
         }
         else
         {
-            text.Value = format(to);
+            text.Value = final(to);
         }
     }
 
-    private IEnumerator Count(Text text, long from, long to, Func<long, string> format)
+    private IEnumerator Count(Text text, long from, long to, Func<long, string> final)
     {
         double t = 0;
         double last = Scene!.Clock.Time;
@@ -263,14 +263,14 @@ public sealed partial class Player
         {
             if (t >= 1)
             {
-                text.Value = format(to);
+                text.Value = final(to);
                 yield break;
             }
 
             double now = Scene!.Clock.Time;
             t += CountRate * (now - last);
             last = now;
-            text.Value = format(CountValue(from, to, t));
+            text.Value = CountValue(from, to, t).ToString(CultureInfo.InvariantCulture);
             yield return null;
         }
     }

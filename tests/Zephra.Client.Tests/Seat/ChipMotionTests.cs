@@ -21,11 +21,8 @@ public class ChipMotionTests
 
     private static string Pot(TableFixture t) => t.Table.TotalTableChips!.Value;
 
-    // Thousands, then groups of two: "60,000", "1,23,45,67,890".
-    private const string IndianGrouped = "^[0-9]{1,2}(,[0-9]{2})*,[0-9]{3}$";
-
     [Fact]
-    public void AStakeFliesToThePotEasingInAndOutThenThePotCountsInItsGroupedFormToItsAmount()
+    public void AStakeFliesToThePotEasingInAndOutThenThePotCountsInPlainDigitsToItsGroupedAmount()
     {
         using var t = new TableFixture();
         t.JoinFullTable();
@@ -59,11 +56,8 @@ public class ChipMotionTests
 
         var during = counted.Where(c => c != "1,23,45,67,890").ToList();
         Assert.True(during.Count >= 20, "the count should take about half a second");
-        // Every step reads as the settled pot does (Indian grouping), never as bare digits.
-        Assert.All(during, c => Assert.Matches(IndianGrouped, c));
-        var values = during.Select(c => long.Parse(c.Replace(",", string.Empty, StringComparison.Ordinal), System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.Equal(values.Order(), values);
-        Assert.InRange(values[0], 1_00_000, 1_23_45_67_889);
+        Assert.All(during, c => Assert.Matches("^[0-9]+$", c));
+        Assert.Equal(during.Select(long.Parse).Order(), during.Select(long.Parse));
         Assert.Equal("1,23,45,67,890", Pot(t));
     }
 
@@ -85,9 +79,8 @@ public class ChipMotionTests
         string early = mine.playersBalance!.Value;
         if (counts)
         {
-            // On its way, and in the same grouped form it ends in.
-            Assert.Matches(IndianGrouped, early);
-            Assert.NotEqual(final, early);
+            Assert.Matches("^[0-9]+$", early);
+            Assert.NotEqual(to.ToString(System.Globalization.CultureInfo.InvariantCulture), early);
         }
         else
         {

@@ -3,7 +3,6 @@ using Zephra.Client.Frontend;
 using Zephra.Client.Protocol;
 using Zephra.Client.Seat;
 using Zephra.Client.Table;
-using Zephra.Protocol.Messages;
 
 namespace Zephra.Client.Tests.Table;
 
@@ -183,53 +182,6 @@ public class GameStatusTests
         Assert.Equal(endNotice, t.Table.waitTillGameCompelete!.ActiveSelf);
         Assert.Equal(started, GamePlayScript.newGameStarted);
         Assert.Equal(potDetails, t.Table.PotDetailsPanel!.ActiveSelf);
-    }
-
-    /// <summary>
-    /// A game's start as the server sends it: the start status, then the refresh that deals the
-    /// seated players in (their cards lie on the seats from then on), the boot round with its
-    /// refresh and commitment, then the deal. The next-game notice goes as soon as my seat is dealt
-    /// in; a seated player left out of the game keeps it until the boots are taken.
-    /// </summary>
-    [Theory]
-    [InlineData("blind", false)]
-    [InlineData("waitingForGame", true)]
-    public void TheNextGameNoticeGoesOnceMySeatIsDealtIntoTheStartingGame(string myStatusInGame, bool noticeUntilTheBoots)
-    {
-        using var t = new TableFixture();
-        t.Send("1#", new JsonArray { TableFixture.PlayerJson(TableFixture.Me, 0, status: "waitingForGame"), TableFixture.PlayerJson("p1", 1, status: "waitingForGame"), TableFixture.PlayerJson("p2", 2, status: "waitingForGame") });
-        string Refresh(string myStatus, long balance) => MessageFrame.Compose(GameConstant.BROADCAST_GAME_PLAYERS_INFO, new PlayerInfo[]
-        {
-            new(TableFixture.Me, 0, balance, myStatus, 3),
-            new("p1", 1, balance, "blind", 3),
-            new("p2", 2, balance, "blind", 3),
-        }, TableMessageContext.Default.PlayerInfoArray);
-        string Round(string status, long animationMs, int? dealer, long? boot) => MessageFrame.Compose(
-            GameConstant.RESPONSE_FOR_GAME_STATUS, new RoundStatus(status, animationMs, dealer, dealer is null ? null : "p" + dealer, boot), TableMessageContext.Default.RoundStatus);
-        var notice = t.Table.waitTillGameStart!;
-
-        t.Send(Round("startGame", 2_000, 1, null));
-        Assert.True(notice.ActiveSelf);
-        t.Send(Refresh(myStatusInGame, 10_000));
-        t.Host.Step();
-        Assert.Equal(myStatusInGame, t.Seat(0).getStatus());
-        if (myStatusInGame == "blind")
-        {
-            Assert.True(t.Seat(0).card_one!.Owner.ActiveSelf);
-        }
-
-        Assert.Equal(noticeUntilTheBoots, notice.ActiveSelf);
-        t.Host.Step(2);
-        Assert.Equal(noticeUntilTheBoots, notice.ActiveSelf);
-
-        t.Send(Round("bootRound", 2_000, null, 500));
-        t.Send(Refresh(myStatusInGame, 9_500));
-        t.Send(GameConstant.BROADCAST_FAIR_COMMITMENT + "{\"GameId\":\"g1\",\"Commitment\":\"00\"}");
-        Assert.False(notice.ActiveSelf);
-        t.Host.Step(2);
-        t.Send(Round("cardDistribution", 4_500, null, null));
-        t.Host.Step(1);
-        Assert.False(notice.ActiveSelf);
     }
 
     [Fact]
