@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Zephra.Multiplayer.Wire;
 
@@ -17,7 +18,11 @@ internal static class MultiplayerEndpoint
             KeepAliveTimeout = 3 * keepAlive,
         });
 
-        app.Map(WireProtocol.Path, async (HttpContext context, ZoneServices zone, IHostApplicationLifetime lifetime) =>
+        // The services are resolved once here: a handler with service parameters would open a
+        // request scope for every socket and keep it for the socket's whole life.
+        var zone = app.Services.GetRequiredService<ZoneServices>();
+        var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        app.Map(WireProtocol.Path, async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
@@ -27,7 +32,7 @@ internal static class MultiplayerEndpoint
 
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             var remote = $"{context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}";
-            await new ClientConnection(socket, remote, zone).RunAsync(lifetime.ApplicationStopping).ConfigureAwait(false);
+            await new ClientConnection(socket, remote, zone).RunAsync(stopping).ConfigureAwait(false);
         });
     }
 }
