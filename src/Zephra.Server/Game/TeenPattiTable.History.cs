@@ -21,12 +21,11 @@ public sealed partial class TeenPattiTable
         _journalNoted = _out.Count;
         // The table's type, seating and limits as a joiner gets them, so that a replay starts from
         // the whole table: without them a replay shows the banners and limits of the table open last.
-        var table = TableAsItStands(string.Empty);
-        if (table.RoomProperties.Count > 0)
+        if (Config.RoomProperties.Count > 0)
         {
-            _journal.Steps.Add(new HandStep(0, HandStep.RoomKind, RoomPropertiesText(table.RoomProperties)));
+            _journal.Steps.Add(new HandStep(0, HandStep.RoomKind, RoomPropertiesText(Config.RoomProperties)));
         }
-        foreach (var text in table.Texts)
+        foreach (var text in JoinTexts(string.Empty))
         {
             _journal.Steps.Add(new HandStep(0, HandStep.TextKind, text));
         }

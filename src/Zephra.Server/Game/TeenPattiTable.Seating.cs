@@ -59,7 +59,7 @@ public sealed partial class TeenPattiTable
     private void SendTableTo(string user)
     {
         // The room's properties reached the joiner with the room itself; only the texts are sent.
-        foreach (var text in TableAsItStands(user).Texts)
+        foreach (var text in JoinTexts(user))
         {
             Send(user, text);
         }
@@ -70,16 +70,13 @@ public sealed partial class TeenPattiTable
     }
 
     /// <summary>
-    /// What a joiner knows of the table: the room's properties (its type, boot and private code,
-    /// learned when it found the room), then the texts it is sent on sitting down: the seats (with
-    /// <paramref name="viewer"/>'s own cards once seen) and the limits. A hand's journal opens with
-    /// the same, so that its replay starts from the table a joiner would see.
+    /// The texts a joiner is sent on sitting down: the seats (with <paramref name="viewer"/>'s own
+    /// cards once seen) and the limits. The room's properties (<see cref="TableConfig.RoomProperties"/>)
+    /// it learned when it found the room. A hand's journal opens with both, so that its replay
+    /// starts from the table a joiner would see.
     /// </summary>
-    private TableAsSeen TableAsItStands(string viewer) => new(
-        Config.RoomProperties,
-        [TableMessages.JoinSnapshot(SeatedPlayers, viewer), TableMessages.TableInfo(Config.Limits, Config.BootAmount, _game?.Pot ?? 0)]);
-
-    private readonly record struct TableAsSeen(IReadOnlyDictionary<string, string> RoomProperties, string[] Texts);
+    private string[] JoinTexts(string viewer) =>
+        [TableMessages.JoinSnapshot(SeatedPlayers, viewer), TableMessages.TableInfo(Config.Limits, Config.BootAmount, _game?.Pot ?? 0)];
 
     private void OnLeft(string user)
     {
